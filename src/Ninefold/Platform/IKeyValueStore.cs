@@ -1,0 +1,15 @@
+namespace Ninefold.Platform;
+
+/// <summary>Integers and texts under text keys. Writes change memory at once; the file follows at the end of the frame.</summary>
+public interface IKeyValueStore
+{
+    bool HasKey(string key);
+    int GetInt(string key, int defaultValue = 0);
+    void SetInt(string key, int value);
+    string GetString(string key, string defaultValue = "");
+    void SetString(string key, string value);
+    void DeleteKey(string key);
+
+    /// <summary>Writes pending changes to lasting storage, if any.</summary>
+    void Flush();
+}

@@ -1,0 +1,22 @@
+namespace Ninefold.Platform;
+
+public enum LogLevel { Message, Warning, Error }
+
+public interface ILog
+{
+    void Message(string text);
+    void Warning(string text);
+    void Error(string text);
+}
+
+/// <summary>Keeps every line; the headless host's log, and what tests read back.</summary>
+public sealed class RecordingLog : ILog
+{
+    public readonly List<(LogLevel Level, string Text)> Lines = new();
+
+    public void Message(string text) => Lines.Add((LogLevel.Message, text));
+    public void Warning(string text) => Lines.Add((LogLevel.Warning, text));
+    public void Error(string text) => Lines.Add((LogLevel.Error, text));
+
+    public IEnumerable<string> Warnings => Lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Text);
+}
