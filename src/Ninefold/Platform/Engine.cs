@@ -1,0 +1,494 @@
+using System.Collections.Concurrent;
+
+namespace Ninefold.Platform;
+
+/// <summary>
+/// Runs the frame contract: (1) input and queued notifications, (2) first-frame calls,
+/// (3) every-frame calls in creation order, (4) timed sequences in start order,
+/// (5) deferred removals; then the host draws.
+/// </summary>
+public sealed class Engine
+{
+    private readonly List<Component> components = new();
+    private readonly List<Component> pendingFirstFrame = new();
+    private readonly List<Routine> routines = new();
+    private readonly List<SceneObject> removals = new();
+    private readonly List<SceneObject> roots = new();
+    private readonly ConcurrentQueue<Action> mainThreadQueue = new();
+    private readonly List<Component> scratch = new();
+    private long nextCreationIndex;
+    private bool componentsDirty;
+    private bool routinesDirty;
+    private SceneObject? touchTarget;
+
+    public Engine(EngineServices services)
+    {
+        Services = services;
+        Camera = new Camera();
+        Input = new InputState(this);
+        Ui = new UiSystem(this);
+    }
+
+    public EngineServices Services { get; }
+    public GameClock Clock { get; } = new();
+    public InputState Input { get; }
+    public Camera Camera { get; }
+    public UiSystem Ui { get; }
+
+    public IKeyValueStore Store => Services.Store;
+    public IRandom Random => Services.Random;
+    public ILog Log => Services.Log;
+    public IApplication App => Services.App;
+    public IAudioDevice Audio => Services.Audio;
+    public ILocalClock LocalClock => Services.LocalClock;
+
+    public int ScreenWidth { get; private set; } = 540;
+    public int ScreenHeight { get; private set; } = 960;
+
+    /// <summary>Whether the application last heard "paused".</summary>
+    public bool AppPaused { get; private set; }
+
+    internal readonly List<SpriteRenderer> Sprites = new();
+    internal readonly List<TextRenderer> Texts = new();
+    internal readonly List<MeshRenderer> Meshes = new();
+    internal readonly List<TouchArea> TouchAreas = new();
+    internal readonly List<UiCanvas> Canvases = new();
+
+    public IReadOnlyList<SpriteRenderer> SpriteRenderers => Sprites;
+    public IReadOnlyList<TextRenderer> TextRenderers => Texts;
+    public IReadOnlyList<MeshRenderer> MeshRenderers => Meshes;
+    public IReadOnlyList<UiCanvas> UiCanvases => Canvases;
+    public IReadOnlyList<SceneObject> Roots => roots;
+
+    public int RunningRoutineCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var r in routines)
+                if (r.IsRunning) n++;
+            return n;
+        }
+    }
+
+    public void SetScreenSize(int width, int height)
+    {
+        ScreenWidth = Math.Max(1, width);
+        ScreenHeight = Math.Max(1, height);
+        Camera.ScreenWidth = ScreenWidth;
+        Camera.ScreenHeight = ScreenHeight;
+    }
+
+    // ---- objects ----
+
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var obj = new SceneObject(this, name, isTemplate: false);
+        roots.Add(obj);
+        obj.SetParent(parent);
+        return obj;
+    }
+
+    /// <summary>An object that is never shown or called; copies of it are made with <see cref="Instantiate"/>.</summary>
+    public SceneObject CreateTemplate(string name) => new(this, name, isTemplate: true);
+
+    /// <summary>A live copy of an object (template or not) with copies of all its components and children.</summary>
+    public SceneObject Instantiate(SceneObject original, SceneObject? parent = null)
+    {
+        var copy = CopyTree(original);
+        roots.Add(copy);
+        copy.SetParent(parent);
+        var created = new List<Component>();
+        CollectComponents(copy, created);
+        foreach (var c in created)
+            Register(c);
+        return copy;
+    }
+
+    private SceneObject CopyTree(SceneObject original)
+    {
+        var copy = new SceneObject(this, original.Name, isTemplate: false)
+        {
+            LocalPosition = original.LocalPosition,
+            LocalScale = original.LocalScale,
+            LocalAngles = original.LocalAngles,
+        };
+        copy.SetActiveRaw(original.ActiveSelf);
+        foreach (var c in original.Components)
+        {
+            var cc = c.CloneRaw();
+            cc.Attach(copy);
+            AttachRaw(copy, cc);
+            cc.OnCopied(c);
+        }
+        foreach (var child in original.Children)
+            copy.AddChildRaw(CopyTree(child));
+        return copy;
+    }
+
+    private static void AttachRaw(SceneObject obj, Component c)
+    {
+        // AddComponent would register at once; copies register after the whole tree exists.
+        var list = (List<Component>)obj.Components;
+        list.Add(c);
+    }
+
+    private static void CollectComponents(SceneObject obj, List<Component> into)
+    {
+        into.AddRange(obj.Components);
+        foreach (var child in obj.Children)
+            CollectComponents(child, into);
+    }
+
+    internal void OnParentChanged(SceneObject obj)
+    {
+        if (obj.Parent == null)
+        {
+            if (!roots.Contains(obj))
+                roots.Add(obj);
+        }
+        else
+        {
+            roots.Remove(obj);
+        }
+    }
+
+    internal void Register(Component c)
+    {
+        c.CreationIndex = ++nextCreationIndex;
+        components.Add(c);
+        pendingFirstFrame.Add(c);
+        switch (c)
+        {
+            case SpriteRenderer s: Sprites.Add(s); break;
+            case TextRenderer t: Texts.Add(t); break;
+            case MeshRenderer m: Meshes.Add(m); break;
+            case TouchArea a: TouchAreas.Add(a); break;
+            case UiCanvas u: Canvases.Add(u); break;
+        }
+        c.OnCreated();
+    }
+
+    internal void MarkForRemoval(SceneObject obj)
+    {
+        if (obj.IsTemplate || obj.RemovalPending || obj.IsRemoved)
+            return;
+        obj.RemovalPending = true;
+        removals.Add(obj);
+    }
+
+    internal void OnActiveChanged(SceneObject root, bool nowActive)
+    {
+        scratch.Clear();
+        CollectAffected(root, scratch);
+        foreach (var c in scratch)
+        {
+            if (!c.Enabled || c.Removed)
+                continue;
+            if (nowActive)
+            {
+                c.OnShown();
+            }
+            else
+            {
+                StopRoutinesOf(c);
+                c.OnHidden();
+            }
+        }
+        scratch.Clear();
+    }
+
+    // Only the objects whose shown state follows the changed one: children hidden on their own keep quiet.
+    private static void CollectAffected(SceneObject obj, List<Component> into)
+    {
+        into.AddRange(obj.Components);
+        foreach (var child in obj.Children)
+        {
+            if (child.ActiveSelf)
+                CollectAffected(child, into);
+        }
+    }
+
+    // ---- routines ----
+
+    internal void StartRoutine(Routine routine)
+    {
+        if (routine.IsRunning || routine.IsFinished)
+            return;
+        var owner = routine.Owner;
+        if (owner.Removed || owner.ObjectOrNull == null || !owner.Object.ActiveInHierarchy)
+        {
+            Log.Warning($"A timed sequence of {owner.GetType().Name} on \"{owner.ObjectOrNull?.Name}\" was not started: its object is hidden.");
+            return;
+        }
+        routine.IsRunning = true;
+        if (!routine.InList)
+        {
+            routine.InList = true;
+            routines.Add(routine);
+        }
+        Step(routine);
+    }
+
+    internal void StopRoutine(Routine routine)
+    {
+        if (!routine.IsRunning)
+            return;
+        routine.IsRunning = false;
+        routinesDirty = true;
+    }
+
+    internal void StopRoutinesOf(Component owner)
+    {
+        foreach (var r in routines)
+        {
+            if (r.Owner == owner && r.IsRunning)
+            {
+                r.IsRunning = false;
+                routinesDirty = true;
+            }
+        }
+    }
+
+    private void Step(Routine routine)
+    {
+        bool more;
+        try
+        {
+            more = routine.Body.MoveNext();
+        }
+        catch
+        {
+            routine.IsRunning = false;
+            routine.IsFinished = true;
+            routinesDirty = true;
+            throw;
+        }
+        // The step itself may have stopped this routine.
+        if (!more)
+        {
+            routine.IsRunning = false;
+            routine.IsFinished = true;
+            routinesDirty = true;
+            return;
+        }
+        var wait = routine.Body.Current;
+        routine.WaitKind = wait.Kind;
+        routine.WaitSetFrame = Clock.FrameCount;
+        routine.ResumeAt = wait.Kind switch
+        {
+            WaitKind.GameSeconds => Clock.TimePrecise + wait.Duration,
+            WaitKind.RealSeconds => Clock.RealTimePrecise + wait.Duration,
+            _ => 0,
+        };
+    }
+
+    private bool IsDue(Routine r)
+    {
+        // Nothing resumes in the frame its wait began.
+        if (r.WaitSetFrame >= Clock.FrameCount)
+            return false;
+        return r.WaitKind switch
+        {
+            WaitKind.GameSeconds => Clock.TimePrecise >= r.ResumeAt - 1e-9,
+            WaitKind.RealSeconds => Clock.RealTimePrecise >= r.ResumeAt - 1e-9,
+            _ => true,
+        };
+    }
+
+    // ---- the frame ----
+
+    /// <summary>Posts work from any thread; it runs at the start of the next frame on the main loop.</summary>
+    public void PostToMainThread(Action action) => mainThreadQueue.Enqueue(action);
+
+    /// <summary>One frame of the contract. The host has fed this frame's input before the call.</summary>
+    public void RunFrame(float frameSeconds)
+    {
+        Clock.Advance(frameSeconds);
+
+        // (1) input and notifications from other threads
+        while (mainThreadQueue.TryDequeue(out var action))
+            action();
+        Ui.Layout();
+        Ui.DispatchPointer();
+        DispatchTouches();
+
+        // (2) first-frame calls for components created since the last frame
+        int pending = pendingFirstFrame.Count;
+        int kept = 0;
+        for (int i = 0; i < pending; i++)
+        {
+            var c = pendingFirstFrame[i];
+            if (c.Removed)
+                continue;
+            if (!c.IsActive)
+            {
+                pendingFirstFrame[kept++] = c;
+                continue;
+            }
+            c.Started = true;
+            c.OnFirstFrame();
+        }
+        // Components created during the calls above stay pending for the next frame.
+        int added = pendingFirstFrame.Count - pending;
+        for (int i = 0; i < added; i++)
+            pendingFirstFrame[kept + i] = pendingFirstFrame[pending + i];
+        pendingFirstFrame.RemoveRange(kept + added, pendingFirstFrame.Count - kept - added);
+
+        // (3) every-frame calls
+        int count = components.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = components[i];
+            if (c.Started && !c.Removed && c.IsActive)
+                c.OnFrame();
+        }
+
+        // (4) timed sequences whose wait is over
+        int rcount = routines.Count;
+        for (int i = 0; i < rcount; i++)
+        {
+            var r = routines[i];
+            if (r.IsRunning && IsDue(r))
+                Step(r);
+        }
+        if (routinesDirty)
+            CompactRoutines();
+
+        // (5) deferred removals
+        if (removals.Count > 0)
+            ProcessRemovals();
+        if (componentsDirty)
+            CompactComponents();
+
+        Input.EndFrame();
+        Store.Flush();
+    }
+
+    /// <summary>"paused" or "resumed" from the operating system; pausing also writes the store.</summary>
+    public void SendAppPause(bool paused)
+    {
+        AppPaused = paused;
+        int count = components.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = components[i];
+            if (!c.Removed && c.IsActive)
+                c.OnAppPause(paused);
+        }
+        if (paused)
+            Store.Flush();
+    }
+
+    private void DispatchTouches()
+    {
+        if (Input.PointerPressed && !Input.IsPointerOverUi)
+        {
+            var world = Input.PointerWorld;
+            TouchArea? hit = null;
+            foreach (var area in TouchAreas)
+            {
+                if (!area.Removed && area.IsActive && area.Contains(world))
+                {
+                    hit = area;
+                    break;
+                }
+            }
+            if (hit != null)
+            {
+                touchTarget = hit.Object;
+                scratch.Clear();
+                scratch.AddRange(touchTarget.Components);
+                foreach (var c in scratch)
+                    if (c.IsActive) c.OnTouchDown();
+                scratch.Clear();
+            }
+        }
+        if (Input.PointerReleased && touchTarget != null)
+        {
+            var target = touchTarget;
+            touchTarget = null;
+            scratch.Clear();
+            scratch.AddRange(target.Components);
+            foreach (var c in scratch)
+                if (c.IsActive) c.OnTouchUp();
+            scratch.Clear();
+        }
+    }
+
+    private void ProcessRemovals()
+    {
+        for (int i = 0; i < removals.Count; i++)
+        {
+            var obj = removals[i];
+            if (obj.IsRemoved)
+                continue;
+            bool wasActive = obj.ActiveInHierarchy;
+            scratch.Clear();
+            CollectComponents(obj, scratch);
+            foreach (var c in scratch)
+            {
+                StopRoutinesOf(c);
+                if (wasActive && c.Enabled && c.ObjectOrNull!.ActiveInHierarchy)
+                    c.OnHidden();
+            }
+            foreach (var c in scratch)
+            {
+                c.OnRemoved();
+                c.Removed = true;
+                Unregister(c);
+            }
+            scratch.Clear();
+            MarkRemoved(obj);
+            obj.DetachFromParentForRemoval();
+            roots.Remove(obj);
+            if (touchTarget != null && touchTarget.IsRemoved)
+                touchTarget = null;
+        }
+        removals.Clear();
+        componentsDirty = true;
+        routinesDirty = true;
+    }
+
+    private static void MarkRemoved(SceneObject obj)
+    {
+        obj.IsRemoved = true;
+        foreach (var child in obj.Children)
+            MarkRemoved(child);
+    }
+
+    private void Unregister(Component c)
+    {
+        switch (c)
+        {
+            case SpriteRenderer s: Sprites.Remove(s); break;
+            case TextRenderer t: Texts.Remove(t); break;
+            case MeshRenderer m: Meshes.Remove(m); break;
+            case TouchArea a: TouchAreas.Remove(a); break;
+            case UiCanvas u: Canvases.Remove(u); break;
+        }
+    }
+
+    private void CompactComponents()
+    {
+        components.RemoveAll(static c => c.Removed);
+        pendingFirstFrame.RemoveAll(static c => c.Removed);
+        componentsDirty = false;
+    }
+
+    private void CompactRoutines()
+    {
+        int kept = 0;
+        for (int i = 0; i < routines.Count; i++)
+        {
+            var r = routines[i];
+            // Stopped but unfinished routines leave the list; a later start puts them back at the end.
+            if (r.IsRunning && !r.Owner.Removed)
+                routines[kept++] = r;
+            else
+                r.InList = false;
+        }
+        routines.RemoveRange(kept, routines.Count - kept);
+        routinesDirty = false;
+    }
+}

@@ -1,0 +1,12 @@
+namespace Ninefold.Platform;
+
+/// <summary>What the machine provides; the desktop host and the headless host each bring their own.</summary>
+public sealed class EngineServices
+{
+    public required IKeyValueStore Store { get; init; }
+    public required IAudioDevice Audio { get; init; }
+    public required IRandom Random { get; init; }
+    public required ILog Log { get; init; }
+    public required IApplication App { get; init; }
+    public required ILocalClock LocalClock { get; init; }
+}

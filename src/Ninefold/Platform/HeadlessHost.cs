@@ -1,0 +1,104 @@
+using System.Numerics;
+
+namespace Ninefold.Platform;
+
+/// <summary>
+/// The frame contract with a fixed frame time, scripted pointer and keys, an in-memory store,
+/// recording audio and log, and a seeded random source. Nothing is drawn.
+/// </summary>
+public sealed class HeadlessHost
+{
+    private Vector2 pointer;
+    private bool pressNext, releaseNext, held;
+    private bool backDownNext, backUpNext;
+    private readonly List<Key> keysNext = new();
+
+    public HeadlessHost(int seed = 1, int width = 540, int height = 960, MemoryStore? store = null, float frameSeconds = 1f / 60f)
+    {
+        Store = store ?? new MemoryStore();
+        Audio = new RecordingAudioDevice();
+        Log = new RecordingLog();
+        App = new RecordingApplication();
+        Random = new SeededRandom(seed);
+        LocalClock = new FixedLocalClock(new DateTime(2026, 12, 23, 12, 0, 0));
+        FrameSeconds = frameSeconds;
+        Engine = new Engine(new EngineServices
+        {
+            Store = Store,
+            Audio = Audio,
+            Random = Random,
+            Log = Log,
+            App = App,
+            LocalClock = LocalClock,
+        });
+        Engine.SetScreenSize(width, height);
+    }
+
+    public Engine Engine { get; }
+    public MemoryStore Store { get; }
+    public RecordingAudioDevice Audio { get; }
+    public RecordingLog Log { get; }
+    public RecordingApplication App { get; }
+    public SeededRandom Random { get; }
+    public FixedLocalClock LocalClock { get; }
+    public float FrameSeconds { get; set; }
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Engine.Input.FeedPointer(pointer, pressNext, held, releaseNext);
+            Engine.Input.FeedBack(backDownNext, backUpNext);
+            foreach (var k in keysNext)
+                Engine.Input.FeedKey(k, true, false);
+            pressNext = releaseNext = backDownNext = backUpNext = false;
+            keysNext.Clear();
+            Engine.RunFrame(FrameSeconds);
+            Audio.Update(FrameSeconds);
+        }
+    }
+
+    /// <summary>Steps whole frames until at least the given seconds of frame time have passed.</summary>
+    public void RunSeconds(float seconds)
+    {
+        int frames = (int)MathF.Ceiling(seconds / FrameSeconds - 1e-4f);
+        Step(Math.Max(frames, 0));
+    }
+
+    // Pointer script: each call takes effect in the next frame.
+    public void PointerDown(Vector2 screen)
+    {
+        pointer = screen;
+        pressNext = true;
+        held = true;
+    }
+
+    public void PointerMove(Vector2 screen) => pointer = screen;
+
+    public void PointerUp()
+    {
+        releaseNext = true;
+        held = false;
+    }
+
+    public void PointerDownWorld(float x, float y) => PointerDown(Engine.Camera.WorldToScreen(new Vector2(x, y)));
+    public void PointerMoveWorld(float x, float y) => PointerMove(Engine.Camera.WorldToScreen(new Vector2(x, y)));
+
+    /// <summary>Press and release inside the next frame.</summary>
+    public void Tap(Vector2 screen)
+    {
+        PointerDown(screen);
+        PointerUp();
+    }
+
+    public void PressBack()
+    {
+        backDownNext = true;
+        backUpNext = true;
+    }
+
+    public void PressKey(Key key) => keysNext.Add(key);
+
+    public void Pause() => Engine.SendAppPause(true);
+    public void Resume() => Engine.SendAppPause(false);
+}

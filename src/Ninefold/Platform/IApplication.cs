@@ -1,0 +1,52 @@
+namespace Ninefold.Platform;
+
+public interface IApplication
+{
+    int TargetFrameRate { get; set; }
+    string PackageIdentifier { get; }
+    bool QuitRequested { get; }
+    void Quit();
+
+    /// <summary>Opens an address in the system's browser. Returns false when it could not.</summary>
+    bool OpenUrl(string url);
+
+    /// <summary>Sends the game to the background (on the desktop: minimises the window).</summary>
+    void MoveToBackground();
+}
+
+/// <summary>Local date and time.</summary>
+public interface ILocalClock
+{
+    DateTime Now { get; }
+}
+
+public sealed class SystemLocalClock : ILocalClock
+{
+    public DateTime Now => DateTime.Now;
+}
+
+public sealed class FixedLocalClock : ILocalClock
+{
+    public FixedLocalClock(DateTime now) => Now = now;
+    public DateTime Now { get; set; }
+}
+
+/// <summary>Remembers what the game asked of the application.</summary>
+public sealed class RecordingApplication : IApplication
+{
+    public readonly List<string> OpenedUrls = new();
+    public int TargetFrameRate { get; set; } = -1;
+    public string PackageIdentifier { get; set; } = "com.ninefold.game";
+    public bool QuitRequested { get; private set; }
+    public int MoveToBackgroundCount { get; private set; }
+
+    public void Quit() => QuitRequested = true;
+
+    public bool OpenUrl(string url)
+    {
+        OpenedUrls.Add(url);
+        return true;
+    }
+
+    public void MoveToBackground() => MoveToBackgroundCount++;
+}

@@ -1,0 +1,67 @@
+using System.Numerics;
+
+namespace Ninefold.Platform;
+
+/// <summary>Keys the game reads for keyboard play; the back key has its own flags.</summary>
+public enum Key
+{
+    None, Left, Right, Up, Down, Enter, Space, Tab, P, R, M, S, Digit1, Digit2, Digit3,
+}
+
+/// <summary>This frame's pointer and keys, fed by the host before the frame runs.</summary>
+public sealed class InputState
+{
+    private static readonly int KeyCount = Enum.GetValues<Key>().Length;
+    private readonly Engine engine;
+    private readonly bool[] keysPressed = new bool[KeyCount];
+    private readonly bool[] keysHeld = new bool[KeyCount];
+
+    internal InputState(Engine engine) => this.engine = engine;
+
+    /// <summary>Pointer position in screen pixels, origin top-left.</summary>
+    public Vector2 PointerScreen { get; private set; }
+    public bool PointerPressed { get; private set; }
+    public bool PointerHeld { get; private set; }
+    public bool PointerReleased { get; private set; }
+
+    public bool BackDown { get; private set; }
+    public bool BackUp { get; private set; }
+
+    /// <summary>True when the pointer is over a shown screen-UI control that takes pointer input.</summary>
+    public bool IsPointerOverUi { get; internal set; }
+
+    public Vector2 PointerWorld => engine.Camera.ScreenToWorld(PointerScreen);
+
+    public bool KeyPressed(Key key) => keysPressed[(int)key];
+    public bool KeyHeld(Key key) => keysHeld[(int)key];
+
+    /// <summary>A press and a release in the same frame are both kept: quick taps still click.</summary>
+    public void FeedPointer(Vector2 screen, bool pressed, bool held, bool released)
+    {
+        PointerScreen = screen;
+        PointerPressed = pressed;
+        PointerHeld = held;
+        PointerReleased = released;
+    }
+
+    public void FeedBack(bool down, bool up)
+    {
+        BackDown = down;
+        BackUp = up;
+    }
+
+    public void FeedKey(Key key, bool pressed, bool held)
+    {
+        keysPressed[(int)key] = pressed;
+        keysHeld[(int)key] = held;
+    }
+
+    internal void EndFrame()
+    {
+        PointerPressed = false;
+        PointerReleased = false;
+        BackDown = false;
+        BackUp = false;
+        Array.Clear(keysPressed);
+    }
+}
