@@ -1,0 +1,57 @@
+using System.Diagnostics;
+using Ninefold.Platform;
+using Raylib_cs;
+
+namespace Ninefold.Desktop;
+
+public sealed class DesktopApplication : IApplication
+{
+    private readonly ILog log;
+    private int targetFrameRate = 60;
+
+    public DesktopApplication(ILog log) => this.log = log;
+
+    public int TargetFrameRate
+    {
+        get => targetFrameRate;
+        set
+        {
+            targetFrameRate = value;
+            if (Raylib.IsWindowReady())
+                Raylib.SetTargetFPS(value);
+        }
+    }
+
+    public string PackageIdentifier => "com.ninefold.game";
+    public bool QuitRequested { get; private set; }
+
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Only web addresses, handed to xdg-open as one argument: never through a shell.</summary>
+    public bool OpenUrl(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+        {
+            log.Warning($"Not opening \"{url}\": only http and https addresses are opened.");
+            return false;
+        }
+        try
+        {
+            var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            start.ArgumentList.Add(uri.AbsoluteUri);
+            using var process = Process.Start(start);
+            return process != null;
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            log.Warning($"Could not open {uri.AbsoluteUri}: {e.Message}");
+            return false;
+        }
+    }
+
+    public void MoveToBackground()
+    {
+        if (Raylib.IsWindowReady())
+            Raylib.MinimizeWindow();
+    }
+}

@@ -1,0 +1,143 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Ninefold.Platform;
+using Raylib_cs;
+
+namespace Ninefold.Desktop;
+
+/// <summary>The window: runs the frame contract at 60 frames per second and draws what the game set.</summary>
+public static class DesktopHost
+{
+    public static int Run(DesktopOptions options)
+    {
+        var log = new ConsoleLog(options.Verbose);
+        var folder = options.DataDir ?? JsonFileStore.DefaultFolder();
+        JsonFileStore store;
+        try
+        {
+            store = new JsonFileStore(folder, log);
+        }
+        catch (StoreLockedException e)
+        {
+            Console.Error.WriteLine("ninefold: " + e.Message);
+            return 3;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"ninefold: the data folder {folder} cannot be used: {e.Message}");
+            return 3;
+        }
+
+        using (store)
+        {
+            Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.None);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
+            Raylib.InitWindow(options.Width, options.Height, "Ninefold");
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(270, 480);
+            var app = new DesktopApplication(log);
+            Raylib.SetTargetFPS(60);
+            var audio = RaylibAudioDevice.Open(log, options.Verbose);
+            var engine = new Engine(new EngineServices
+            {
+                Store = store,
+                Audio = audio,
+                Random = options.Seed is int s ? new SeededRandom(s) : new SeededRandom(),
+                Log = log,
+                App = app,
+                LocalClock = new SystemLocalClock(),
+            });
+            int code;
+            using (var fonts = new Fonts())
+            using (var renderer = new RaylibRenderer(engine, fonts))
+            {
+                engine.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                Scenes.SceneLoader.Build(engine, options.Scene);
+                code = Loop(engine, renderer, audio, app, options, log);
+            }
+            (audio as IDisposable)?.Dispose();
+            Raylib.CloseWindow();
+            return code;
+        }
+    }
+
+    private static int Loop(Engine engine, RaylibRenderer renderer, IAudioDevice audio, DesktopApplication app, DesktopOptions options, ILog log)
+    {
+        bool closeRequested = false;
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; closeRequested = true; });
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; closeRequested = true; });
+
+        bool paused = false;
+        int frame = 0;
+        while (true)
+        {
+            // Raylib reports the close request for one frame only: latch it.
+            if (Raylib.WindowShouldClose())
+                closeRequested = true;
+            if (closeRequested || app.QuitRequested)
+                break;
+
+            bool away = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
+            if (away != paused)
+            {
+                paused = away;
+                engine.SendAppPause(paused);
+            }
+
+            engine.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            FeedInput(engine.Input);
+            // A long stall (a dragged window, a breakpoint) must not fling the game forward.
+            engine.RunFrame(MathF.Min(Raylib.GetFrameTime(), 0.1f));
+            audio.Update(Raylib.GetFrameTime());
+
+            Raylib.BeginDrawing();
+            renderer.Draw();
+            frame++;
+            bool last = options.Frames is int n && frame >= n;
+            if (last && options.Screenshot != null)
+                SaveScreenshot(options.Screenshot, log);
+            Raylib.EndDrawing();
+            if (last)
+                break;
+        }
+
+        // A close is a pause first, so a game in progress is saved, then the store is written.
+        if (!paused)
+            engine.SendAppPause(true);
+        engine.Store.Flush();
+        return 0;
+    }
+
+    private static void SaveScreenshot(string path, ILog log)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        if (!Raylib.ExportImage(image, full))
+            log.Error($"The screenshot could not be written to {full}.");
+        Raylib.UnloadImage(image);
+    }
+
+    private static readonly (KeyboardKey Raylib, Key Game)[] KeyMap =
+    {
+        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.Enter, Key.Enter), (KeyboardKey.Space, Key.Space), (KeyboardKey.Tab, Key.Tab),
+        (KeyboardKey.P, Key.P), (KeyboardKey.R, Key.R), (KeyboardKey.M, Key.M), (KeyboardKey.S, Key.S),
+        (KeyboardKey.One, Key.Digit1), (KeyboardKey.Two, Key.Digit2), (KeyboardKey.Three, Key.Digit3),
+    };
+
+    private static void FeedInput(InputState input)
+    {
+        Vector2 pos = Raylib.GetMousePosition();
+        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        if (Raylib.GetTouchPointCount() > 0)
+            pos = Raylib.GetTouchPosition(0);
+        input.FeedPointer(pos, pressed, held, released);
+        input.FeedBack(Raylib.IsKeyPressed(KeyboardKey.Escape), Raylib.IsKeyReleased(KeyboardKey.Escape));
+        foreach (var (rk, gk) in KeyMap)
+            input.FeedKey(gk, Raylib.IsKeyPressed(rk), Raylib.IsKeyDown(rk));
+    }
+}

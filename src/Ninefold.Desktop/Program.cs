@@ -1,0 +1,33 @@
+using System.CommandLine;
+using Ninefold.Desktop;
+
+var dataDir = new Option<string?>("--data-dir") { Description = "Folder for settings and the saved game (default: $XDG_DATA_HOME/ninefold or ~/.local/share/ninefold)." };
+var seed = new Option<int?>("--seed") { Description = "Seed for the random source, for repeatable games." };
+var window = new Option<string>("--window") { Description = "Window size as WxH.", DefaultValueFactory = _ => "540x960" };
+var verbose = new Option<bool>("--verbose") { Description = "Show the game's messages and raylib's own log." };
+var frames = new Option<int?>("--frames") { Description = "Run this many frames, then exit (automation)." };
+var screenshot = new Option<string?>("--screenshot") { Description = "With --frames: save the last frame's picture to this PNG file." };
+var scene = new Option<string>("--scene") { Description = "Scene to open: game or showcase.", DefaultValueFactory = _ => "showcase" };
+
+var root = new RootCommand("Ninefold: a block puzzle on a 9 by 9 board.") { dataDir, seed, window, verbose, frames, screenshot, scene };
+root.SetAction(result =>
+{
+    if (!DesktopOptions.TryParseWindow(result.GetValue(window)!, out int w, out int h))
+    {
+        Console.Error.WriteLine($"--window wants WxH with sizes from 200 to 8000, for example 540x960; got \"{result.GetValue(window)}\".");
+        return 2;
+    }
+    var options = new DesktopOptions
+    {
+        DataDir = result.GetValue(dataDir),
+        Seed = result.GetValue(seed),
+        Width = w,
+        Height = h,
+        Verbose = result.GetValue(verbose),
+        Frames = result.GetValue(frames),
+        Screenshot = result.GetValue(screenshot),
+        Scene = result.GetValue(scene)!,
+    };
+    return DesktopHost.Run(options);
+});
+return root.Parse(args).Invoke();

@@ -1,0 +1,74 @@
+using Ninefold.Platform;
+
+namespace Ninefold.Assets.Art;
+
+/// <summary>
+/// White shapes with anti-aliased edges baked in, tinted by whoever draws them: a rounded square,
+/// a circle and a nine-slice rounded panel.
+/// </summary>
+public sealed class PrimitiveArt
+{
+    public const int Tile = 128;
+    private const int Pad = 4;
+    public const int PanelBorder = 48;
+
+    private PrimitiveArt(TextureSheet sheet)
+    {
+        Sheet = sheet;
+        int cell = Tile + 2 * Pad;
+        RoundedSquare = new Sprite("RoundedSquare", sheet, new PixelRect(Pad, Pad, Tile, Tile), Tile);
+        Circle = new Sprite("Circle", sheet, new PixelRect(cell + Pad, Pad, Tile, Tile), Tile);
+        Panel = new Sprite("Panel", sheet, new PixelRect(2 * cell + Pad, Pad, Tile, Tile), Tile);
+    }
+
+    public TextureSheet Sheet { get; }
+
+    /// <summary>One world unit wide at scale 1.</summary>
+    public Sprite RoundedSquare { get; }
+    public Sprite Circle { get; }
+
+    /// <summary>Corner radius fills the nine-slice border of <see cref="PanelBorder"/> pixels.</summary>
+    public Sprite Panel { get; }
+
+    public static PrimitiveArt Build()
+    {
+        int cell = Tile + 2 * Pad;
+        var sheet = new TextureSheet("Primitives", cell * 3, cell);
+        Paint(sheet, Pad, Pad, (x, y) => Sdf.RoundedBox(x, y, Tile / 2f, Tile / 2f, Tile * 0.18f));
+        Paint(sheet, cell + Pad, Pad, (x, y) => Sdf.Circle(x, y, Tile / 2f - 1f));
+        Paint(sheet, 2 * cell + Pad, Pad, (x, y) => Sdf.RoundedBox(x, y, Tile / 2f, Tile / 2f, PanelBorder - 2));
+        return new PrimitiveArt(sheet);
+    }
+
+    private static void Paint(TextureSheet sheet, int ox, int oy, Func<float, float, float> distance)
+    {
+        for (int y = 0; y < Tile; y++)
+        {
+            for (int x = 0; x < Tile; x++)
+            {
+                // Distance from the pixel centre, origin at the tile centre.
+                float d = distance(x + 0.5f - Tile / 2f, y + 0.5f - Tile / 2f);
+                float a = Sdf.Coverage(d);
+                // Transparent pixels keep white, so bilinear filtering never darkens the edge.
+                sheet.SetPixel(ox + x, oy + y, 255, 255, 255, (byte)MathF.Round(a * 255f));
+            }
+        }
+    }
+}
+
+/// <summary>Signed distances (negative inside) and the one-pixel edge ramp used by all generated art.</summary>
+public static class Sdf
+{
+    public static float RoundedBox(float x, float y, float halfW, float halfH, float radius)
+    {
+        float qx = MathF.Abs(x) - (halfW - radius);
+        float qy = MathF.Abs(y) - (halfH - radius);
+        float ox = MathF.Max(qx, 0f), oy = MathF.Max(qy, 0f);
+        return MathF.Sqrt(ox * ox + oy * oy) + MathF.Min(MathF.Max(qx, qy), 0f) - radius;
+    }
+
+    public static float Circle(float x, float y, float radius) => MathF.Sqrt(x * x + y * y) - radius;
+
+    /// <summary>Share of a pixel covered by the inside, from its signed distance.</summary>
+    public static float Coverage(float d) => Math.Clamp(0.5f - d, 0f, 1f);
+}
