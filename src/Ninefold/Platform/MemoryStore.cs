@@ -46,8 +46,9 @@ public class MemoryStore : IKeyValueStore
     {
         if (!Dirty)
             return;
-        Write();
+        // Cleared first: a failed write marks the store dirty again, so the next flush retries.
         Dirty = false;
+        Write();
         FlushCount++;
     }
 

@@ -1,0 +1,155 @@
+using Ninefold.Platform;
+using Xunit;
+
+namespace Ninefold.Tests.Platform;
+
+public class FrameContractTests
+{
+    private sealed class Recorder : Component
+    {
+        public List<string> Log = null!;
+        public string Tag = "";
+
+        protected internal override void OnCreated() => Log.Add($"{Tag}.created");
+        protected internal override void OnFirstFrame()
+        {
+            Log.Add($"{Tag}.first");
+            StartRoutine(Steps());
+        }
+        protected internal override void OnFrame() => Log.Add($"{Tag}.frame{Time.FrameCount}");
+        protected internal override void OnRemoved() => Log.Add($"{Tag}.removed");
+
+        private IEnumerator<Wait> Steps()
+        {
+            while (true)
+            {
+                Log.Add($"{Tag}.step{Time.FrameCount}");
+                yield return Wait.Frame;
+            }
+        }
+    }
+
+    private static Recorder Add(Engine engine, List<string> log, string tag)
+    {
+        var r = new Recorder { Log = log, Tag = tag };
+        return engine.CreateObject(tag).AddComponent(r);
+    }
+
+    [Fact]
+    public void Every_frame_calls_come_before_sequence_steps_and_first_frame_calls_before_both()
+    {
+        var host = new HeadlessHost();
+        var log = new List<string>();
+        Add(host.Engine, log, "a");
+        Add(host.Engine, log, "b");
+        host.Step(2);
+        Assert.Equal(new[]
+        {
+            "a.created", "b.created",
+            // frame 1: first-frame calls (each starts its sequence, whose first step runs at once), then every-frame calls
+            "a.first", "a.step1", "b.first", "b.step1", "a.frame1", "b.frame1",
+            // frame 2: every-frame calls in creation order, then the sequences in start order
+            "a.frame2", "b.frame2", "a.step2", "b.step2",
+        }, log);
+    }
+
+    [Fact]
+    public void A_component_made_during_a_frame_starts_on_the_next_and_removal_waits_for_the_end_of_the_frame()
+    {
+        var host = new HeadlessHost();
+        var log = new List<string>();
+        var a = Add(host.Engine, log, "a");
+        host.Step();
+        log.Clear();
+        Add(host.Engine, log, "late");
+        a.Object.Remove();
+        Assert.False(a.Object.IsRemoved);
+        host.Step();
+        Assert.Equal(new[] { "late.created", "late.first", "late.step2", "a.frame2", "late.frame2", "a.step2", "a.removed" }, log);
+        Assert.True(a.Object.IsRemoved);
+    }
+
+    private sealed class Touchy : Component
+    {
+        public int Downs, Ups;
+        protected internal override void OnTouchDown() => Downs++;
+        protected internal override void OnTouchUp() => Ups++;
+    }
+
+    [Fact]
+    public void Touches_reach_the_touch_area_under_the_pointer_unless_a_ui_control_covers_it()
+    {
+        var host = new HeadlessHost();
+        var engine = host.Engine;
+        engine.Camera.Size = 5;
+        var obj = engine.CreateObject("slot");
+        obj.LocalPosition = new System.Numerics.Vector3(1, -2, 0);
+        obj.AddComponent<TouchArea>().Size = new System.Numerics.Vector2(2, 2);
+        var touchy = obj.AddComponent<Touchy>();
+
+        host.PointerDownWorld(3.5f, -2f); // outside
+        host.Step();
+        host.PointerUp();
+        host.Step();
+        host.PointerDownWorld(1.8f, -1.2f); // inside
+        host.Step();
+        host.PointerMoveWorld(4, 4);
+        host.PointerUp(); // released elsewhere: still the same target
+        host.Step();
+        Assert.Equal((1, 1), (touchy.Downs, touchy.Ups));
+
+        // A full-screen UI image on top takes the pointer instead.
+        var canvas = engine.CreateObject("canvas");
+        canvas.AddComponent<UiCanvas>();
+        var cover = engine.CreateObject("cover", canvas);
+        cover.AddComponent<UiRect>().Stretch();
+        cover.AddComponent<UiImage>();
+        host.PointerDownWorld(1f, -2f);
+        host.Step();
+        Assert.True(engine.Input.IsPointerOverUi);
+        Assert.Equal(1, touchy.Downs);
+    }
+
+    private sealed class Holder : Component
+    {
+        public List<int> Items = new();
+        protected internal override void OnCopied(Component original) => Items = new List<int>(Items);
+    }
+
+    [Fact]
+    public void A_template_copy_is_live_and_owns_its_state_while_the_template_stays_out_of_the_frame()
+    {
+        var host = new HeadlessHost();
+        var engine = host.Engine;
+        var template = engine.CreateTemplate("block");
+        template.LocalScale = new System.Numerics.Vector3(0.5f);
+        template.AddComponent<SpriteRenderer>().Order = 3;
+        template.AddComponent<Holder>().Items.Add(1);
+        var child = engine.CreateTemplate("child");
+        child.SetParent(template);
+
+        var copy = engine.Instantiate(template);
+        copy.GetComponent<Holder>()!.Items.Add(2);
+        host.Step();
+        Assert.True(copy.ActiveInHierarchy);
+        Assert.False(template.ActiveInHierarchy);
+        Assert.Equal(3, copy.GetComponent<SpriteRenderer>()!.Order);
+        Assert.Equal(0.5f, copy.LocalScale.X);
+        Assert.Single(copy.Children);
+        Assert.Equal(new[] { 1 }, template.GetComponent<Holder>()!.Items);
+        Assert.Single(engine.SpriteRenderers);
+    }
+
+    [Fact]
+    public void Notifications_posted_from_another_thread_run_at_the_start_of_the_next_frame()
+    {
+        var host = new HeadlessHost();
+        var ran = new List<int>();
+        var worker = new Thread(() => host.Engine.PostToMainThread(() => ran.Add(Environment.CurrentManagedThreadId)));
+        worker.Start();
+        worker.Join();
+        Assert.Empty(ran);
+        host.Step();
+        Assert.Equal(new[] { Environment.CurrentManagedThreadId }, ran);
+    }
+}
