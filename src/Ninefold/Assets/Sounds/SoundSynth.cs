@@ -8,14 +8,15 @@ public static class SoundSynth
 {
     public const int SampleRate = SynthTrack.Rate;
 
-    private sealed record Entry(string Name, double Seconds, bool Loop, Action<SynthTrack> Render);
+    /// <summary>Peak is the level the sound is scaled to; long-held tones get less so they sit level with the short ones.</summary>
+    private sealed record Entry(string Name, double Seconds, bool Loop, Action<SynthTrack> Render, double Peak = 0.8);
 
     private static readonly Entry[] Bank =
     [
         new("SoundBG", 24.0, true, Background),
         new("SoundScore", 0.4, true, ScoreTicks),
         new("SoundClick", 0.06, false, Click),
-        new("SoundLose", 1.6, false, Lose),
+        new("SoundLose", 1.6, false, Lose, Peak: 0.55),
         new("SoundStop", 0.14, false, Stop),
         new("SoundCollect", 0.4, false, Coin),
         new("SoundPutFall", 0.3, false, PutFall),
@@ -26,7 +27,7 @@ public static class SoundSynth
         new("SounCollect1", 0.6, false, t => RisingChime(t, 0)),
         new("SounCollect2", 0.6, false, t => RisingChime(t, 2)),
         new("SounCollect3", 0.6, false, t => RisingChime(t, 4)),
-        new("SounReady", 0.65, false, Ready),
+        new("SounReady", 0.65, false, Ready, Peak: 0.65),
         new("SounCollect4", 0.6, false, t => RisingChime(t, 5)),
         new("SounCollect5", 0.6, false, t => RisingChime(t, 7)),
         new("SoundOverBest", 1.3, false, Fanfare),
@@ -50,7 +51,7 @@ public static class SoundSynth
         var entry = Bank[type];
         var track = new SynthTrack(entry.Seconds, entry.Loop);
         entry.Render(track);
-        var samples = track.Finish(fadeOut: Math.Min(0.04, entry.Seconds * 0.2));
+        var samples = track.Finish(entry.Peak, fadeOut: Math.Min(0.04, entry.Seconds * 0.2));
         return new SynthClip(entry.Name, samples, SampleRate, entry.Loop);
     }
 
@@ -67,6 +68,7 @@ public static class SoundSynth
     private static readonly Partial[] Chime = [new(1, 1, 0.32), new(2, 0.35, 0.18), new(3, 0.12, 0.1), new(4.2, 0.06, 0.06)];
     private static readonly Partial[] Glass = [new(1, 1, 0.4), new(2.76, 0.3, 0.15), new(5.4, 0.12, 0.07)];
     private static readonly Partial[] Mallet = [new(1, 1, 0.7), new(2, 0.18, 0.3), new(3, 0.07, 0.15), new(4, 0.04, 0.08)];
+    private static readonly Partial[] ShortMallet = [new(1, 1, 0.25), new(2, 0.18, 0.12), new(3, 0.07, 0.06), new(4, 0.04, 0.04)];
     private static readonly Partial[] SoftPluck = [new(1, 1, 0.35), new(2, 0.12, 0.15), new(3, 0.04, 0.08)];
     private static readonly Partial[] Pad = [new(1, 1), new(2, 0.3), new(3, 0.1), new(4, 0.04)];
     private static readonly Partial[] Bass = [new(1, 1, 1.6), new(2, 0.3, 0.8), new(3, 0.08, 0.4)];
@@ -239,8 +241,8 @@ public static class SoundSynth
     /// <summary>Two mallet notes a fifth apart: get set, go.</summary>
     private static void Ready(SynthTrack t)
     {
-        t.Note(0, 0.2, M(79), Mallet, 0.8, attack: 0.003, release: 0.06);
-        t.Note(0.24, 0.405, M(86), Mallet, 1.0, attack: 0.003, release: 0.15);
+        t.Note(0, 0.2, M(79), ShortMallet, 0.8, attack: 0.003, release: 0.06);
+        t.Note(0.24, 0.405, M(86), ShortMallet, 1.0, attack: 0.003, release: 0.15);
     }
 
     /// <summary>Ta-ta-ta up the C major triad, then a held chord with a bell on top.</summary>
