@@ -28,8 +28,6 @@ internal sealed class SynthTrack
         this.loop = loop;
     }
 
-    public int Length => buffer.Length;
-
     /// <summary>
     /// A note of <paramref name="seconds"/> including its release. The pitch may glide exponentially
     /// to <paramref name="freqEnd"/> over <paramref name="glide"/> seconds; vibrato fades in over 0.15 s.
