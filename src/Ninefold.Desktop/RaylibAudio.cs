@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Ninefold.Assets.Sounds;
 using Ninefold.Platform;
 using Raylib_cs;
 
@@ -133,7 +134,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         {
             if (loadedMusic) return true;
             // The stream reads from this buffer for as long as it lives.
-            musicBytes = WavBytes(clip!);
+            musicBytes = WavEncoder.Encode16(clip!.Samples, clip.SampleRate);
             music = Raylib.LoadMusicStreamFromMemory(".wav", musicBytes);
             if (!Raylib.IsMusicValid(music)) return false;
             music.Looping = true;
@@ -157,29 +158,6 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         for (int i = 0; i < samples.Length; i++)
             pcm[i] = (short)Math.Clamp((int)MathF.Round(samples[i] * 32767f), -32768, 32767);
         return pcm;
-    }
-
-    internal static byte[] WavBytes(AudioClip clip)
-    {
-        var pcm = ToPcm16(clip.Samples);
-        int dataBytes = pcm.Length * 2;
-        var bytes = new byte[44 + dataBytes];
-        using var ms = new MemoryStream(bytes);
-        using var w = new BinaryWriter(ms);
-        w.Write("RIFF"u8);
-        w.Write(36 + dataBytes);
-        w.Write("WAVEfmt "u8);
-        w.Write(16);
-        w.Write((short)1);
-        w.Write((short)1);
-        w.Write(clip.SampleRate);
-        w.Write(clip.SampleRate * 2);
-        w.Write((short)2);
-        w.Write((short)16);
-        w.Write("data"u8);
-        w.Write(dataBytes);
-        foreach (var s in pcm) w.Write(s);
-        return bytes;
     }
 }
 

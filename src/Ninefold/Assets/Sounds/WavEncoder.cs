@@ -12,7 +12,12 @@ public static class WavEncoder
     public static byte[] Encode16(SynthClip clip)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        var samples = clip.Samples;
+        return Encode16(clip.Samples, clip.SampleRate);
+    }
+
+    public static byte[] Encode16(float[] samples, int sampleRate)
+    {
+        ArgumentNullException.ThrowIfNull(samples);
         int dataBytes = checked(samples.Length * 2);
         var bytes = new byte[HeaderBytes + dataBytes];
         var span = bytes.AsSpan();
@@ -24,8 +29,8 @@ public static class WavEncoder
         BinaryPrimitives.WriteInt32LittleEndian(span[16..20], 16);
         BinaryPrimitives.WriteInt16LittleEndian(span[20..22], 1); // PCM
         BinaryPrimitives.WriteInt16LittleEndian(span[22..24], 1); // mono
-        BinaryPrimitives.WriteInt32LittleEndian(span[24..28], clip.SampleRate);
-        BinaryPrimitives.WriteInt32LittleEndian(span[28..32], clip.SampleRate * 2);
+        BinaryPrimitives.WriteInt32LittleEndian(span[24..28], sampleRate);
+        BinaryPrimitives.WriteInt32LittleEndian(span[28..32], sampleRate * 2);
         BinaryPrimitives.WriteInt16LittleEndian(span[32..34], 2);
         BinaryPrimitives.WriteInt16LittleEndian(span[34..36], 16);
         Encoding.ASCII.GetBytes("data", span[36..40]);
