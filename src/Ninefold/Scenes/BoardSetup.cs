@@ -1,0 +1,71 @@
+using System.Numerics;
+using Ninefold.Board;
+using Ninefold.Flow;
+using Ninefold.Pieces;
+using Ninefold.Platform;
+
+namespace Ninefold.Scenes;
+
+/// <summary>
+/// Builds the board half of the game scene: the registry, the block sprites, the block factory with
+/// its template, and the board, all under one object that holds the board's space.
+/// </summary>
+public static class BoardSetup
+{
+    public sealed class Parts
+    {
+        public required MainObjControl Registry { get; init; }
+        public required ColorControl Colors { get; init; }
+        public required PattemCreater Creater { get; init; }
+        public required Grid Grid { get; init; }
+        public required SceneObject BoardSpace { get; init; }
+    }
+
+    /// <summary>
+    /// The board's space: cell (row, col) at (col, row) from its origin. <paramref name="origin"/> puts
+    /// that space in the world.
+    /// </summary>
+    public static Parts Build(Engine engine, PattemTableObj table, Vector2 origin)
+    {
+        var registryObj = engine.CreateObject("MainObjControl");
+        var registry = registryObj.AddComponent<MainObjControl>();
+
+        var colors = engine.CreateObject("ColorControl").AddComponent<ColorControl>();
+
+        var space = engine.CreateObject("BoardSpace");
+        space.LocalPosition = new Vector3(origin, 0f);
+
+        var template = engine.CreateTemplate("Block");
+        template.AddComponent<SpriteRenderer>();
+        var cube = template.AddComponent<CubeUnit>();
+        cube.durationDrop = SceneValues.durationDrop;
+        cube.minScale = SceneValues.minScale;
+
+        var createrObj = engine.CreateObject("PattemCreater");
+        var creater = new PattemCreater
+        {
+            colorCtr = colors,
+            blockTemplate = template,
+            blockParent = space,
+            pattemDataSave = table,
+        };
+        createrObj.AddComponent(creater);
+
+        var gridObj = engine.CreateObject("Grid", space);
+        var grid = new Grid
+        {
+            waitDelete = SceneValues.waitDelete,
+            durationGray = SceneValues.durationGray,
+            waitUnit = SceneValues.waitUnit,
+            nonGray = SceneValues.nonGray,
+            halfGray = SceneValues.halfGray,
+            fullGray = SceneValues.fullGray,
+        };
+        gridObj.AddComponent(grid);
+
+        registry.colorControl = colors;
+        registry.pattemCreater = creater;
+        registry.grid = grid;
+        return new Parts { Registry = registry, Colors = colors, Creater = creater, Grid = grid, BoardSpace = space };
+    }
+}
