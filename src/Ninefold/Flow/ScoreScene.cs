@@ -16,8 +16,9 @@ public static class ScoreScene
     public const float BoardLeft = -0.5f;
     public const float BoardRight = 8.5f;
 
-    // Bold capitals of a system sans run about this share of their height wide, spacing included.
-    public const float CapitalWidth = 0.72f;
+    // Bold capitals of the system sans run 0.70 (EXCELLENT) to 0.84 (GOOD, all round letters) of the
+    // font size wide, spacing included; the widest keeps every word over the board.
+    public const float CapitalWidth = 0.84f;
 
     // ---- score pop-ups ----
 
