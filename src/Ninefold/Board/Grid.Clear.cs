@@ -139,12 +139,6 @@ public sealed partial class Grid
         scoreSink?.UpScoreTxt(linePoints + newCubeUnit.Count + 18 * boxes);
     }
 
-    public void CheckGrid(List<CubeUnit> newCubeUnit, float timeWait, out bool isCollect)
-    {
-        isCollect = false;
-        CheckGrid(newCubeUnit, timeWait, ref isCollect);
-    }
-
     public void DeleteCol(int c, float timeWait)
     {
         var removal = new List<CubeUnit>();

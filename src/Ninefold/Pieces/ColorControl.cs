@@ -14,7 +14,7 @@ public sealed class ColorControl : Component
     protected internal override void OnCreated()
     {
         if (preloadSprite.Length == 0)
-            preloadSprite = BlockArt.BuildSprites(BlockArt.BuildSheet()).ToArray();
+            preloadSprite = BlockArt.Sprites(BlockArt.BuildSheet());
     }
 
     public Sprite GetSpriteData(int index) => preloadSprite[index];

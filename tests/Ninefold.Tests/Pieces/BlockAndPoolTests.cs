@@ -80,6 +80,7 @@ public class BlockAndPoolTests
     {
         var f = new BoardFixture();
         f.Host.FrameSeconds = 1f / 80f; // 0.375 s and 0.75 s fall on whole frames
+        f.Host.Step(); // the first step adds the frame time of the frame it starts in
         var cube = f.Creater.CreateABlockNew(new Vector2(1, 1), 1f, 1);
         cube.minScale = 0f;
         cube.Effect();

@@ -91,7 +91,8 @@ public sealed class BoardFixture : IScoreSink
             blocks.Add(b);
         }
         Grid.CheckGrid3x3(blocks);
-        Grid.CheckGrid(blocks, 0f, out bool isCollect);
+        bool isCollect = false;
+        Grid.CheckGrid(blocks, 0f, ref isCollect);
         return (isCollect, blocks);
     }
 
