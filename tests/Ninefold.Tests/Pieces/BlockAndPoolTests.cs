@@ -79,15 +79,15 @@ public class BlockAndPoolTests
     public void A_vanishing_block_is_half_size_at_0_375_s_and_back_in_the_pool_one_frame_after_0_75_s()
     {
         var f = new BoardFixture();
-        f.Host.FrameSeconds = 1f / 80f; // 0.375 s and 0.75 s fall on whole frames
+        f.Host.FrameSeconds = 1f / 64f; // exact in binary: 0.375 s and 0.75 s fall on whole frames
         f.Host.Step(); // the first step adds the frame time of the frame it starts in
         var cube = f.Creater.CreateABlockNew(new Vector2(1, 1), 1f, 1);
         cube.minScale = 0f;
         cube.Effect();
         Assert.Equal(3, cube.render.Order);
-        f.Host.Step(29); // the first step ran at the start; 30 steps of 1/80 s make 0.375 s
+        f.Host.Step(23); // with the step at the start, 24 steps of 1/64 s make 0.375 s
         Assert.Equal(0.5f, cube.UniformScale, 3);
-        f.Host.Step(30);
+        f.Host.Step(24); // 0.75 s have passed
         Assert.DoesNotContain(cube, f.Creater.listCube);
         f.Host.Step();
         Assert.Contains(cube, f.Creater.listCube);
