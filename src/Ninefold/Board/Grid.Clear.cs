@@ -239,3 +239,19 @@ public interface IScoreSink
     void UpScoreTxt(int value);
     void ShowText(Vector2 pos, int score, int line);
 }
+
+/// <summary>The game scene's receivers: the header through the screen registry, the pop-ups through the component registry.</summary>
+public sealed class RegistryScoreSink : IScoreSink
+{
+    public void UpScoreTxt(int value)
+    {
+        if (MainCanvas.Exists && MainCanvas.Main.inGameScript != null)
+            MainCanvas.Main.inGameScript.UpScoreTxt(value);
+    }
+
+    public void ShowText(Vector2 pos, int score, int line)
+    {
+        if (MainObjControl.Exists && MainObjControl.Instant.scoreCtr != null)
+            MainObjControl.Instant.scoreCtr.ShowText(pos, score, line);
+    }
+}

@@ -33,6 +33,7 @@ public sealed partial class Grid : Component
         var registry = MainObjControl.Instant;
         pattemCreater = registry.pattemCreater;
         colorCtr = registry.colorControl;
+        scoreSink ??= new RegistryScoreSink();
     }
 
     /// <summary>True when the piece does not fit with its anchor at (row, col).</summary>
