@@ -57,7 +57,8 @@ public sealed class ScoreCtr : Component
     {
         yield return Wait.Seconds(delay);
         var text = GetText();
-        text.scoreObj.Position = new Vector3(pos.X, pos.Y, 0f);
+        // In the board's space, like the blocks: the pop-ups are children of the board.
+        text.scoreObj.LocalPosition = new Vector3(pos.X, pos.Y, 0f);
         text.scoreTxt.Text = score.ToString(CultureInfo.InvariantCulture);
         if (line >= 3)
         {
@@ -70,7 +71,7 @@ public sealed class ScoreCtr : Component
             };
             // Not Math.Clamp: a range set the wrong way round must not stop the game.
             float x = MathF.Max(min, MathF.Min(max, pos.X));
-            picture.Object.Position = new Vector3(x, pos.Y + PictureRise, 0f);
+            picture.Object.LocalPosition = new Vector3(x, pos.Y + PictureRise, 0f);
             MainAudio.Main.PlaySound(TypeAudio.SoundGood);
             StartRoutine(WaitDisable(picture));
         }
