@@ -11,7 +11,7 @@ namespace Ninefold.Scenes;
 
 /// <summary>
 /// A look-only board for the window: pieces laid on the board, the score header, and a button that
-/// fills row 4 so the clear, its pop-up, the count-up and the sounds can be tried by hand.
+/// clears 1, 3, 4 or 5 rows in turn so the clear, its pop-up, the count-up and the sounds can be tried by hand.
 /// </summary>
 public static class BoardShowcase
 {
@@ -82,7 +82,7 @@ public static class BoardShowcase
         var label = engine.CreateObject("Label", obj);
         label.AddComponent<UiRect>().Stretch();
         var text = label.AddComponent<UiText>();
-        text.Text = "Clear a line";
+        text.Text = "Clear lines";
         text.FontSize = 56;
         text.Bold = true;
         return obj.AddComponent<UiButton>();
@@ -149,15 +149,30 @@ public static class BoardShowcase
             return b;
         }
 
+        private int clicks;
+
+        // Each press clears 1, 3, 4 or 5 rows in turn, so every pop-up and grade picture can be seen.
         private void ClearRow()
         {
-            if (Board.Grid.grid[4, 6] != null || Board.Grid.grid[4, 7] != null)
+            int lines = new[] { 1, 3, 4, 5 }[clicks++ % 4];
+            Lay();
+            for (int r = 0; r < lines; r++)
             {
-                Lay();
-                return;
+                for (int c = 0; c < 8; c++)
+                {
+                    if (Board.Grid.grid[r, c] == null)
+                        Put(r, c, Engine.Random.Range(0, 9));
+                }
+                if (Board.Grid.grid[r, 8] is CubeUnit old)
+                {
+                    Board.Grid.grid[r, 8] = null;
+                    Board.Creater.SetCube(old);
+                }
             }
             int color = Engine.Random.Range(0, 9);
-            var bar = new List<CubeUnit> { Put(4, 6, color), Put(4, 7, color) };
+            var bar = new List<CubeUnit>();
+            for (int r = 0; r < lines; r++)
+                bar.Add(Put(r, 8, color));
             foreach (var b in bar)
                 b.DropDown(new Vector2(b.col, b.row + 2f), new Vector2(b.col, b.row), 0.09f);
             Board.Grid.CheckGrid3x3(bar);
