@@ -1,3 +1,5 @@
+using Ninefold.Sound;
+
 namespace Ninefold.Flow;
 
 /// <summary>The one place that puts every game-wide static back to its start value (a new scene in a test).</summary>
@@ -9,5 +11,7 @@ public static class GameStatics
         PlayModeState.ResetStatics();
         MainObjControl.ResetStatics();
         MainCanvas.ResetStatics();
+        Settings.ResetStatics();
+        MainAudio.ResetStatics();
     }
 }

@@ -1,0 +1,121 @@
+using System.Globalization;
+using Ninefold.Platform;
+
+namespace Ninefold.Flow;
+
+/// <summary>
+/// The score header: the game's score, the best score and the pause button. The score itself is
+/// always the final value; the display counts up to it after every turn, and a new best is stored
+/// only when a count-up that passed it reaches its end.
+/// </summary>
+public sealed class InGameScript : Component
+{
+    // The count-up: a short pause so the eye finds the number, then about a dozen steps.
+    private const float FirstWait = 0.2f;
+    private const float StepWait = 0.08f;
+    private const int StepCount = 12;
+
+    public UiRect? rec;
+    public SceneObject? cup;
+    public UiText scoreTxt = null!;
+    public UiText bestTxt = null!;
+    public int scoreInt;
+    public int bestInt;
+    public int lastBest;
+    public PanelGroup group = null!;
+    public SceneObject? bgGrid;
+    public bool isOverBest;
+
+    /// <summary>True from the start of a count-up until one reaches its end; a stopped one leaves it true.</summary>
+    public bool scoreRuning;
+    public Routine? scoreUp;
+
+    public void UpScoreTxt(int value)
+    {
+        if (value < 1)
+            return;
+        int old = scoreInt;
+        scoreInt = old + value;
+        if (scoreRuning)
+        {
+            StopRoutine(scoreUp);
+            ShowScore(scoreInt);
+        }
+        scoreUp = StartRoutine(ScoreUpAnim(old));
+    }
+
+    public void SetNewScore(int scoreFillLine, int numberUnit) => UpScoreTxt(scoreFillLine + numberUnit);
+
+    /// <summary>A restored game's score, shown at once; the best score is left alone.</summary>
+    public void SetScoreContinue(int value)
+    {
+        scoreInt = value;
+        ShowScore(value);
+    }
+
+    public void Reset()
+    {
+        ResetScore();
+        bestInt = lastBest = Settings.GetBest;
+        ShowBest(bestInt);
+        isOverBest = false;
+        scoreInt = 0;
+    }
+
+    public void ResetScore()
+    {
+        if (scoreRuning)
+            StopRoutine(scoreUp);
+        scoreInt = 0;
+        scoreTxt.Text = "0";
+    }
+
+    public void ResetBest()
+    {
+        bestInt = 0;
+        Settings.SetBest(0);
+    }
+
+    public void SetActive(bool isActive) => Object.SetActive(isActive);
+
+    public void Preload() => SetActive(false);
+
+    /// <summary>The header's pause button: handed to the pause screen through the screen registry.</summary>
+    public void Pause()
+    {
+        if (MainCanvas.Exists)
+            MainCanvas.Main.PauseFromHeader();
+    }
+
+    public IEnumerator<Wait> ScoreUpAnim(int fromScore)
+    {
+        scoreRuning = true;
+        int step = Math.Max(1, (scoreInt - fromScore) / StepCount);
+        int displayed = fromScore;
+        yield return Wait.Seconds(FirstWait);
+        // The total is read afresh at every step, so the display never passes it.
+        while (displayed < scoreInt)
+        {
+            yield return Wait.Seconds(StepWait);
+            displayed = Math.Min(scoreInt, displayed + step);
+            ShowScore(displayed);
+            if (displayed > bestInt)
+            {
+                bestInt = displayed;
+                ShowBest(bestInt);
+            }
+        }
+        ShowScore(scoreInt);
+        if (bestInt > lastBest)
+        {
+            Settings.SetBest(bestInt);
+            lastBest = bestInt;
+            isOverBest = true;
+        }
+        scoreRuning = false;
+    }
+
+    private void ShowScore(int value) => scoreTxt.Text = value.ToString(CultureInfo.InvariantCulture);
+
+    private void ShowBest(int value) => bestTxt.Text = value.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,6 @@
+namespace Ninefold.Flow;
+
+public sealed partial class MainObjControl
+{
+    public ScoreCtr scoreCtr = null!;
+}

@@ -1,0 +1,110 @@
+using System.Numerics;
+using Ninefold.Platform;
+
+namespace Ninefold.Flow;
+
+/// <summary>
+/// Every value the score header and the score pop-ups are built with, in one place: timings,
+/// ranges, layout, colours and the looks of the words. World values are board units (one cell);
+/// header values are reference units of the 1080 by 1920 layout.
+/// </summary>
+public static class ScoreScene
+{
+    // ---- board geometry the pop-ups keep to ----
+
+    // Columns 0 to 8 stand on whole x, so the board's outer edges are half a cell further out.
+    public const float BoardLeft = -0.5f;
+    public const float BoardRight = 8.5f;
+
+    // Bold capitals of the system sans run 0.70 (EXCELLENT) to 0.84 (GOOD, all round letters) of the
+    // font size wide, spacing included; the widest keeps every word over the board.
+    public const float CapitalWidth = 0.84f;
+
+    // ---- score pop-ups ----
+
+    /// <summary>The cleared blocks begin to burst first; the number follows a moment later, over them.</summary>
+    public const float PopupDelay = 0.15f;
+
+    /// <summary>Long enough to read a four-digit number, short enough to be gone before the next drop lands.</summary>
+    public const float PopupDuration = 1.1f;
+
+    /// <summary>No tint at the start: the look's own colours.</summary>
+    public static readonly Rgba PopupStartColor = Rgba.White;
+
+    /// <summary>The same colours, fully transparent: the fade only takes the number away.</summary>
+    public static readonly Rgba PopupEndColor = Rgba.White.WithAlpha(0f);
+
+    /// <summary>Stays readable for the first half, then goes quickly; never overshoots, so the alpha stays in 0..1.</summary>
+    public static Curve PopupFadeCurve() => new(
+        new Curve.Key(0f, 0f, 0f, 0f),
+        new Curve.Key(0.5f, 0.1f, 0.6f, 0.6f),
+        new Curve.Key(1f, 1f, 3f, 3f));
+
+    /// <summary>Above the board's blocks (0), the dragged piece (5) and its shadow; grades above numbers.</summary>
+    public const int PopupOrder = 40;
+    public const int GradeOrder = 50;
+
+    private static readonly Rgba Shade = Rgba.Hex(0x10142B, 0.55f);
+
+    /// <summary>The line score: white figures with a warm amber rim and a soft drop shadow.</summary>
+    public static readonly WordLook ScoreNumber = new("0", 0.8f, new[]
+    {
+        new WordLayer(new Vector2(0.025f, -0.06f), Shade, Shade, 0.14f),
+        new WordLayer(Vector2.Zero, Rgba.White, Rgba.Hex(0xE08A1E), 0.13f),
+    });
+
+    // Grades grow warmer and louder: fresh green, bright sky, then gold on fire orange.
+    public static readonly WordLook Good = Grade("GOOD", 1.3f, face: 0xA6F57A, body: 0x3FA34D, rim: 0x1D5A2C);
+    public static readonly WordLook Excellent = Grade("EXCELLENT", 0.95f, face: 0x8BE3FF, body: 0x2F8FD8, rim: 0x1B3F8A);
+    public static readonly WordLook Perfect = Grade("PERFECT", 1.1f, face: 0xFFE066, body: 0xF08A24, rim: 0x8A2E14);
+
+    /// <summary>Where a grade word's centre may stand so that the whole word stays over the nine columns.</summary>
+    public static (float Min, float Max) RangeOverBoard(WordLook look)
+    {
+        float outline = 0f;
+        foreach (var layer in look.Layers)
+            outline = MathF.Max(outline, layer.OutlineWidth);
+        float half = 0.5f * look.Size * (look.Word.Length * CapitalWidth + 2f * outline);
+        float min = BoardLeft + half, max = BoardRight - half;
+        // A word wider than the board stays centred on it.
+        if (min > max)
+            min = max = 0.5f * (BoardLeft + BoardRight);
+        return (min, max);
+    }
+
+    // Three stacked copies: a dark drop shadow, the body with a deep rim, and a lighter face set a
+    // little higher, so a band of the body shows under every letter like a bevel.
+    private static WordLook Grade(string word, float size, uint face, uint body, uint rim) => new(word, size, new[]
+    {
+        new WordLayer(new Vector2(0.035f, -0.09f) * size, Shade, Shade, 0.17f),
+        new WordLayer(Vector2.Zero, Rgba.Hex(body), Rgba.Hex(rim), 0.15f),
+        new WordLayer(new Vector2(0f, 0.045f) * size, Rgba.Hex(face), Rgba.Clear, 0f),
+    });
+
+    // ---- score header (screen layout) ----
+
+    /// <summary>The top strip of the portrait layout above the board.</summary>
+    public const float HeaderHeight = 420f;
+
+    /// <summary>The score reads at a glance from arm's length: the biggest text of the game screen.</summary>
+    public const float ScoreFontSize = 150f;
+    public static readonly Vector2 ScorePosition = new(0f, -150f);
+    public static readonly Vector2 ScoreSize = new(900f, 180f);
+    public static readonly Rgba ScoreColor = Rgba.White;
+
+    /// <summary>The best score sits top left beside its trophy, smaller, so it never competes with the score.</summary>
+    public const float BestFontSize = 60f;
+    public static readonly Vector2 BestPosition = new(140f, -92f);
+    public static readonly Vector2 BestSize = new(420f, 80f);
+    public static readonly Rgba BestColor = Rgba.Hex(0xC9D3F0);
+
+    public static readonly Vector2 TrophyPosition = new(90f, -92f);
+    public static readonly Vector2 TrophySize = new(76f, 76f);
+    public static readonly Rgba TrophyColor = Rgba.Hex(0xFFC93C);
+
+    /// <summary>Top right, mirrored to the trophy; 120 units is an easy target for a thumb or a mouse.</summary>
+    public static readonly Vector2 PausePosition = new(-92f, -92f);
+    public static readonly Vector2 PauseSize = new(120f, 120f);
+    public static readonly Rgba PauseButtonColor = Rgba.Hex(0x4A5B96);
+    public static readonly Rgba PauseIconColor = Rgba.White;
+}

@@ -1,0 +1,89 @@
+using System.Globalization;
+using Ninefold.Platform;
+
+namespace Ninefold.Flow;
+
+/// <summary>
+/// The game's stored values, read and written straight through to the key-value store: nothing is
+/// cached here, so two readers never disagree. Most reads create an absent key with its default.
+/// Keys of other components (coins, mode, consent, ads, leaderboard) live with their owners.
+/// </summary>
+public static class Settings
+{
+    private static IKeyValueStore? store;
+
+    /// <summary>The store every accessor uses; the scene binds the engine's store when it is built.</summary>
+    public static IKeyValueStore Store =>
+        store ?? throw new InvalidOperationException("Settings has no store yet: the scene must call Settings.Bind(engine.Store).");
+
+    public static void Bind(IKeyValueStore keyValueStore) => store = keyValueStore ?? throw new ArgumentNullException(nameof(keyValueStore));
+
+    internal static void ResetStatics() => store = null;
+
+    public static bool HasKey(string key) => Store.HasKey(key);
+
+    public static int GetBest => ReadCreating("best", 0, SetBest);
+    public static void SetBest(int value) => Store.SetInt("best", value);
+
+    public static int GetLevel => ReadCreating("level", 1, SetLevel);
+    public static void SetLevel(int value) => Store.SetInt("level", value);
+
+    public static int GetMaxLevel => ReadCreating("maxlevel", 1, SetMaxLevel);
+    public static void SetMaxLevel(int value) => Store.SetInt("maxlevel", value);
+
+    // "typemove" and "time" are plain reads: an absent key stays absent.
+    public static int GetTypeMove => Store.GetInt("typemove", 0);
+    public static void SetTypeMove(int value) => Store.SetInt("typemove", value);
+
+    public static int GetSound => ReadCreating("sound", 1, SetSound);
+    public static void SetSound(int value) => Store.SetInt("sound", value);
+
+    public static int GetBGSound => ReadCreating("soundbg", 1, SetBGSound);
+    public static void SetBGSound(int value) => Store.SetInt("soundbg", value);
+
+    public static int GetMusic => ReadCreating("music", 1, SetMusic);
+    public static void SetMusic(int value) => Store.SetInt("music", value);
+
+    public static int GetTime => Store.GetInt("time", 0);
+    public static void SetTime(int value) => Store.SetInt("time", value);
+
+    public static int GetTimePlay => ReadCreating("timeplay", 0, SetTimePlay);
+    public static void SetTimePlay(int value) => Store.SetInt("timeplay", value);
+
+    public static int GetContinue => ReadCreating("continue", 0, SetContinue);
+    public static void SetContinue(int value) => Store.SetInt("continue", value);
+
+    public static string GetContinueData
+    {
+        get
+        {
+            if (!Store.HasKey("continuedata"))
+                SetContinueData("");
+            return Store.GetString("continuedata", "");
+        }
+    }
+
+    public static void SetContinueData(string value) => Store.SetString("continuedata", value);
+
+    public static int GetStar(int index)
+    {
+        var key = StarKey(index);
+        if (!Store.HasKey(key))
+            SetStar(1, index);
+        return Store.GetInt(key, 0);
+    }
+
+    /// <summary>Value first, index second.</summary>
+    public static void SetStar(int value, int index) => Store.SetInt(StarKey(index), value);
+
+    // Plain decimal whatever the machine's culture: level 12 is always "star12".
+    private static string StarKey(int index) => "star" + index.ToString(CultureInfo.InvariantCulture);
+
+    private static int ReadCreating(string key, int defaultValue, Action<int> write)
+    {
+        if (!Store.HasKey(key))
+            write(defaultValue);
+        // The fallback is 0, not the default: a key that exists is returned as stored.
+        return Store.GetInt(key, 0);
+    }
+}
