@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Ninefold.Assets.Sounds;
 using Ninefold.Platform;
 using Raylib_cs;
+using RaySound = Raylib_cs.Sound;
 
 namespace Ninefold.Desktop;
 
@@ -48,7 +49,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     private sealed class RaylibSource : IAudioSource
     {
         private AudioClip? clip;
-        private Sound sound;
+        private RaySound sound;
         private Music music;
         private bool loadedSound, loadedMusic;
         private bool playing;
