@@ -54,15 +54,17 @@ public class OnClickButton : Component
 
     protected internal override void OnFrame()
     {
-        if (tracking && Input.PointerHeld)
-            FollowPointer();
-    }
-
-    protected internal override void OnTouchUp()
-    {
         if (!tracking)
             return;
         FollowPointer();
+        // Released here rather than in the touch-up call, so that the action may show and hide
+        // objects: the engine's touch dispatch does not allow that.
+        if (Input.PointerReleased)
+            Release();
+    }
+
+    private void Release()
+    {
         tracking = false;
         if (onPos && !running)
         {
