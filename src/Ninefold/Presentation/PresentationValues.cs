@@ -1,0 +1,62 @@
+using System.Numerics;
+using Ninefold.Platform;
+
+namespace Ninefold.Presentation;
+
+/// <summary>
+/// Every timing and size the fades, pops and button feedback are built with, in one place. The
+/// house look: fades take a fifth to a third of a second, things grow with about 10 % overshoot.
+/// </summary>
+public static class PresentationValues
+{
+    // ---- fades ----
+
+    /// <summary>Panels (pause, game over) fade and cross-fade in a quarter second: long enough to read as a fade, short enough that no tap waits on it.</summary>
+    public const float DurationSwich = 0.25f;
+
+    /// <summary>Each half of the full-screen cover. A touch slower than a panel, as the whole screen changes under it; 0.6 s in all.</summary>
+    public const float DurationFade = 0.3f;
+
+    /// <summary>The darkest shade of the night background, so a covered screen reads as the backdrop rather than a black flash.</summary>
+    public static readonly Rgba CoverColor = Rgba.Hex(0x121826);
+
+    // ---- touch-area buttons ----
+
+    /// <summary>Pressed size: big enough to show past the fingertip.</summary>
+    public const float ButtonScaleZoom = 1.2f;
+
+    /// <summary>Grows quickly under the finger...</summary>
+    public const float ButtonTimeZoomOut = 0.1f;
+
+    /// <summary>...and settles back at half that speed, which reads as a soft release.</summary>
+    public const float ButtonTimeZoomIn = 0.2f;
+
+    // ---- screen buttons ----
+
+    public static readonly Vector3 CanvasButtonScaleZoom = new(1.2f, 1.2f, 1.2f);
+
+    /// <summary>The button's action waits for this, so it stays at three frames.</summary>
+    public const float CanvasButtonTimeZoomOut = 0.05f;
+
+    public const float CanvasButtonTimeZoomIn = 0.1f;
+
+    // ---- scale changes and pulses ----
+
+    /// <summary>A nudge (a score, a coin): the house 10 % overshoot.</summary>
+    public const float ChangeScaleFactor = 1.1f;
+
+    /// <summary>Each way of the nudge; out and back in under a quarter second.</summary>
+    public const float ChangeScaleDuration = 0.1f;
+
+    /// <summary>A calling pulse (a hint, the tutorial hand): 10 % up, slow enough not to nag.</summary>
+    public static readonly Vector3 PulseScale = new(1.1f, 1.1f, 1.1f);
+
+    /// <summary>Each way of the pulse; a full breath is 1.2 s.</summary>
+    public const float PulseDuration = 0.6f;
+
+    /// <summary>Where a pop overshoots to before settling at its size.</summary>
+    public static readonly Vector3 PopOutScale = new(1.1f, 1.1f, 1.1f);
+
+    /// <summary>The whole pop, out and back: inside the third of a second things take to appear.</summary>
+    public const float PopDuration = 0.3f;
+}
