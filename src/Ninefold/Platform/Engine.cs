@@ -15,7 +15,8 @@ public sealed class Engine
     private readonly List<SceneObject> removals = new();
     private readonly List<SceneObject> roots = new();
     private readonly ConcurrentQueue<Action> mainThreadQueue = new();
-    private readonly List<Component> scratch = new();
+    // Call-backs may show, hide or remove objects while a list is being walked: each walk rents its own.
+    private readonly Stack<List<Component>> spareLists = new();
     private long nextCreationIndex;
     private bool componentsDirty;
     private bool routinesDirty;
@@ -177,9 +178,17 @@ public sealed class Engine
         removals.Add(obj);
     }
 
+    private List<Component> RentList() => spareLists.Count > 0 ? spareLists.Pop() : new List<Component>();
+
+    private void ReturnList(List<Component> list)
+    {
+        list.Clear();
+        spareLists.Push(list);
+    }
+
     internal void OnActiveChanged(SceneObject root, bool nowActive)
     {
-        scratch.Clear();
+        var scratch = RentList();
         CollectAffected(root, scratch);
         foreach (var c in scratch)
         {
@@ -195,7 +204,7 @@ public sealed class Engine
                 c.OnHidden();
             }
         }
-        scratch.Clear();
+        ReturnList(scratch);
     }
 
     // Only the objects whose shown state follows the changed one: children hidden on their own keep quiet.
@@ -397,22 +406,22 @@ public sealed class Engine
             if (hit != null)
             {
                 touchTarget = hit.Object;
-                scratch.Clear();
+                var scratch = RentList();
                 scratch.AddRange(touchTarget.Components);
                 foreach (var c in scratch)
                     if (c.IsActive) c.OnTouchDown();
-                scratch.Clear();
+                ReturnList(scratch);
             }
         }
         if (Input.PointerReleased && touchTarget != null)
         {
             var target = touchTarget;
             touchTarget = null;
-            scratch.Clear();
+            var scratch = RentList();
             scratch.AddRange(target.Components);
             foreach (var c in scratch)
                 if (c.IsActive) c.OnTouchUp();
-            scratch.Clear();
+            ReturnList(scratch);
         }
     }
 
@@ -424,7 +433,7 @@ public sealed class Engine
             if (obj.IsRemoved)
                 continue;
             bool wasActive = obj.ActiveInHierarchy;
-            scratch.Clear();
+            var scratch = RentList();
             CollectComponents(obj, scratch);
             foreach (var c in scratch)
             {
@@ -438,7 +447,7 @@ public sealed class Engine
                 c.Removed = true;
                 Unregister(c);
             }
-            scratch.Clear();
+            ReturnList(scratch);
             MarkRemoved(obj);
             obj.DetachFromParentForRemoval();
             roots.Remove(obj);

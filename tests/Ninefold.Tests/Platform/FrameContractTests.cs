@@ -110,6 +110,31 @@ public class FrameContractTests
         Assert.Equal(1, touchy.Downs);
     }
 
+    private sealed class HidesOnTouch : Component
+    {
+        public SceneObject Other = null!;
+        protected internal override void OnTouchDown() => Other.SetActive(false);
+        protected internal override void OnHidden() => Other.Remove();
+    }
+
+    [Fact]
+    public void Call_backs_may_show_hide_and_remove_objects_while_the_engine_walks_its_lists()
+    {
+        var host = new HeadlessHost();
+        var engine = host.Engine;
+        var other = engine.CreateObject("other");
+        var obj = engine.CreateObject("button");
+        obj.AddComponent<TouchArea>().Size = new System.Numerics.Vector2(20, 20);
+        obj.AddComponent(new HidesOnTouch { Other = other });
+        other.AddComponent(new HidesOnTouch { Other = obj });
+        host.Step();
+        host.PointerDownWorld(0, 0);
+        host.Step();
+        host.Step();
+        Assert.False(other.ActiveSelf);
+        Assert.True(obj.IsRemoved);
+    }
+
     private sealed class Holder : Component
     {
         public List<int> Items = new();
