@@ -148,9 +148,12 @@ public static class GameScene
         };
     }
 
+    // The sound bank is the same on every build; rendering it once spares a scene rebuilt in one process.
+    private static readonly Lazy<IReadOnlyList<SynthClip>> Clips = new(SoundSynth.BuildAll);
+
     private static MainAudio BuildSound(Engine engine)
     {
-        var clips = SoundSynth.BuildAll();
+        var clips = Clips.Value;
         var sounds = new List<InputAudio>(clips.Count);
         for (int i = 0; i < clips.Count; i++)
         {
