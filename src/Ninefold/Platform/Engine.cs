@@ -16,6 +16,8 @@ public sealed class Engine
     private readonly List<SceneObject> roots = new();
     private readonly ConcurrentQueue<Action> mainThreadQueue = new();
     private readonly List<Component> scratch = new();
+    // Its own list: a touch handler may show or hide objects, which uses the other one.
+    private readonly List<Component> touchScratch = new();
     private long nextCreationIndex;
     private bool componentsDirty;
     private bool routinesDirty;
@@ -397,22 +399,22 @@ public sealed class Engine
             if (hit != null)
             {
                 touchTarget = hit.Object;
-                scratch.Clear();
-                scratch.AddRange(touchTarget.Components);
-                foreach (var c in scratch)
+                touchScratch.Clear();
+                touchScratch.AddRange(touchTarget.Components);
+                foreach (var c in touchScratch)
                     if (c.IsActive) c.OnTouchDown();
-                scratch.Clear();
+                touchScratch.Clear();
             }
         }
         if (Input.PointerReleased && touchTarget != null)
         {
             var target = touchTarget;
             touchTarget = null;
-            scratch.Clear();
-            scratch.AddRange(target.Components);
-            foreach (var c in scratch)
+            touchScratch.Clear();
+            touchScratch.AddRange(target.Components);
+            foreach (var c in touchScratch)
                 if (c.IsActive) c.OnTouchUp();
-            scratch.Clear();
+            touchScratch.Clear();
         }
     }
 
