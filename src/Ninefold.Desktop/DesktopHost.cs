@@ -8,8 +8,14 @@ namespace Ninefold.Desktop;
 /// <summary>The window: runs the frame contract at 60 frames per second and draws what the game set.</summary>
 public static class DesktopHost
 {
+    // Set from the signal handlers; read once per frame.
+    private static volatile bool closeRequested;
+
     public static int Run(DesktopOptions options)
     {
+        // Registered before anything else, so a terminate during start-up still closes in order.
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; closeRequested = true; });
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; closeRequested = true; });
         var log = new ConsoleLog(options.Verbose);
         var folder = options.DataDir ?? JsonFileStore.DefaultFolder();
         JsonFileStore store;
@@ -63,10 +69,6 @@ public static class DesktopHost
 
     private static int Loop(Engine engine, RaylibRenderer renderer, IAudioDevice audio, DesktopApplication app, DesktopOptions options, ILog log)
     {
-        bool closeRequested = false;
-        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; closeRequested = true; });
-        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; closeRequested = true; });
-
         bool paused = false;
         int frame = 0;
         while (true)

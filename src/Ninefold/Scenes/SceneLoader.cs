@@ -5,12 +5,15 @@ namespace Ninefold.Scenes;
 /// <summary>Builds a named scene into an engine; the window and the tests both start here.</summary>
 public static class SceneLoader
 {
-    public static readonly string[] Names = { "showcase", "board" };
+    public static readonly string[] Names = { "game", "showcase", "board" };
 
     public static void Build(Engine engine, string name)
     {
         switch (name)
         {
+            case "game":
+                GameScene.Build(engine);
+                break;
             case "showcase":
                 ShowcaseScene.Build(engine);
                 break;

@@ -1,3 +1,7 @@
+using System.Numerics;
+using Ninefold.Platform;
+using Ninefold.Sound;
+
 namespace Ninefold.Scenes;
 
 /// <summary>Every tunable value of the game scene, each with the reason it has its value.</summary>
@@ -29,4 +33,142 @@ public static class SceneValues
 
     /// <summary>Blocks on the board are one unit apart; the sprite is a little smaller, leaving a thin gap.</summary>
     public const float boardBlockScale = 1f;
+
+    // ---- layout of the game screen (world units: one board cell) ----
+
+    /// <summary>The board's space sits on the world's origin, unscaled: a board cell is a world unit.</summary>
+    public static readonly Vector2 boardOrigin = Vector2.Zero;
+
+    /// <summary>Half the visible height. The 9.5-unit board panel then takes 88 % of a 9:16 portrait's width, leaving a margin each side.</summary>
+    public const float cameraSize = 9.24f;
+
+    /// <summary>
+    /// Board centred across; vertically the view's top leaves the header strip (420 of 1920
+    /// reference units, 4.04 world units here) and a 0.3-unit gap above the board panel.
+    /// </summary>
+    public static readonly Vector2 cameraPosition = new(4f, 3.85f);
+
+    /// <summary>Three slots a third of the board apart, under columns 1, 4 and 7.</summary>
+    public static readonly IReadOnlyList<float> slotX = new[] { 1f, 4f, 7f };
+
+    /// <summary>
+    /// The tray's centre line: 2.25 units under the board panel, so a five-block piece standing
+    /// upright (2.75 tall) clears it, with about a unit left under the tray.
+    /// </summary>
+    public const float slotY = -3f;
+
+    /// <summary>Tray blocks a little over half size: a five-long bar is 2.75 wide, inside its 3-unit share of the tray.</summary>
+    public const float slotScale = 0.55f;
+
+    /// <summary>A slot takes touches on its whole share of the tray, so a small piece is as easy to grab as a large one.</summary>
+    public static readonly Vector2 slotTouchSize = new(3f, 3.6f);
+
+    // ---- tray slot motion ----
+
+    /// <summary>Pop-in of a dealt piece: quick enough to feel snappy, long enough to see it grow.</summary>
+    public const float slotPopInSeconds = 0.28f;
+
+    /// <summary>Grows out of nothing, passes full size by 10 % at two thirds of the time, then settles.</summary>
+    public static Curve SlotPopInCurve() => new(
+        new Curve.Key(0f, 0f, 2.6f, 2.6f),
+        new Curve.Key(0.65f, 1.1f, 0f, 0f),
+        new Curve.Key(1f, 1f, 0f, 0f));
+
+    /// <summary>Dimming and undimming: a quarter second, noticed but never in the way.</summary>
+    public const float slotFadeSeconds = 0.25f;
+
+    /// <summary>Return flight speed: from the board's far corner (about 12 units) it reaches the 0.37 s cap, shorter trips are quicker.</summary>
+    public const float slotGoHomeSpeed = 30f;
+
+    /// <summary>The flight home starts fast and settles into the slot.</summary>
+    public static Curve SlotGoHomeCurve() => Curve.EaseOut();
+
+    // ---- dragged piece ----
+
+    /// <summary>A dragged block is a board cell's size, so what the player aims with is what lands.</summary>
+    public const float dragScale = 1f;
+
+    /// <summary>The drag starts at the tray size, so picking a piece up is one continuous movement.</summary>
+    public const float dragScaleSmall = slotScale;
+
+    /// <summary>
+    /// Held two cells above the pointer: a fingertip, about a cell and a half wide on a phone,
+    /// leaves the lower edge of the piece in sight. With a mouse it still reads as "lifted".
+    /// </summary>
+    public const float dragDistanceTouch = 2f;
+
+    /// <summary>Growth to full size: a tenth of a second, so it is done before the piece has moved far.</summary>
+    public const float dragGrowSeconds = 0.1f;
+
+    /// <summary>The dropped blocks slide into their cells at 60 units/s; the 0.09 s cap keeps every drop crisp.</summary>
+    public const float dropSpeed = 60f;
+
+    // ---- drawing orders (blocks use 0 at rest, 3 vanishing, 4 flying home, 5 dragged) ----
+
+    public const int backgroundOrder = -100;
+    public const int boardPanelOrder = -30;
+    public const int boardBoxOrder = -29;
+    public const int boardCellOrder = -28;
+
+    /// <summary>Over the board's blocks and under the vanishing and dragged ones.</summary>
+    public const int shadowOrder = 1;
+
+    /// <summary>Over the shadow, which never shares a cell with it for long.</summary>
+    public const int hintOrder = 2;
+
+    // ---- look of the board and the drag ----
+
+    /// <summary>The night sky behind everything: a soft vertical gradient of deep blue-gray.</summary>
+    public static readonly Rgba backgroundTop = Rgba.Hex(0x1F2B45);
+    public static readonly Rgba backgroundBottom = Rgba.Hex(0x0D1322);
+
+    /// <summary>The board panel is a step lighter than the sky, with rounded corners a little outside the cells.</summary>
+    public static readonly Rgba boardPanel = Rgba.Hex(0x2A3756);
+    public const float boardPanelPadding = 0.25f;
+    public const float boardPanelRadius = 0.4f;
+
+    /// <summary>The nine boxes alternate two close shades in the box modes; CLASSIC uses the first for all.</summary>
+    public static readonly Rgba boxShadeA = Rgba.Hex(0x222D48);
+    public static readonly Rgba boxShadeB = Rgba.Hex(0x2B3857);
+
+    /// <summary>Each empty cell a faint well, so the player can count cells without grid lines.</summary>
+    public static readonly Rgba cellWell = Rgba.Hex(0x000000, 0.16f);
+
+    /// <summary>The landing shadow: the piece's colour at about a third of its strength.</summary>
+    public const float shadowAlpha = 0.35f;
+
+    /// <summary>The hint's outline breathes between these opacities once every 1.2 s: seen, not flashing.</summary>
+    public const float hintMinAlpha = 0.35f;
+    public const float hintMaxAlpha = 0.95f;
+    public const float hintPeriod = 1.2f;
+
+    // ---- start of a game ----
+
+    /// <summary>The first tray comes a moment after the board appears, so the eye goes to the board first.</summary>
+    public const float firstDealDelay = 0.7f;
+
+    // ---- sound levels ----
+
+    /// <summary>
+    /// Volumes by sound: the music low under everything, frequent sounds (the drop, clicks) below the
+    /// rewards (clears, grades, a new best), which should stand out.
+    /// </summary>
+    public static float Volume(TypeAudio type) => type switch
+    {
+        TypeAudio.SoundBG => 0.35f,
+        TypeAudio.SoundScore => 0.4f,
+        TypeAudio.SoundClick => 0.6f,
+        TypeAudio.SoundStop => 0.55f,
+        TypeAudio.SoundPutFall => 0.55f,
+        TypeAudio.SoundBop => 0.55f,
+        TypeAudio.SoundPopup => 0.6f,
+        TypeAudio.SoundCollect => 0.7f,
+        TypeAudio.SoundBoom => 0.7f,
+        TypeAudio.SounReady => 0.7f,
+        TypeAudio.SoundLose => 0.8f,
+        TypeAudio.SoundFinishVideo => 0.8f,
+        TypeAudio.SoundOverBest => 0.85f,
+        TypeAudio.SoundGood or TypeAudio.SoundExelent or TypeAudio.SoundPerfect => 0.85f,
+        _ => 0.8f, // the five clearing chimes
+    };
 }

@@ -135,6 +135,34 @@ public class FrameContractTests
         Assert.True(obj.IsRemoved);
     }
 
+    private sealed class TogglesOnTouch : Component
+    {
+        public SceneObject? Other;
+        protected internal override void OnTouchDown() => Other?.SetActive(false);
+        protected internal override void OnTouchUp() => Other?.SetActive(true);
+    }
+
+    [Fact]
+    public void A_touch_handler_may_hide_and_show_other_objects_and_the_rest_of_the_touched_object_still_hears_it()
+    {
+        var host = new HeadlessHost();
+        var other = host.Engine.CreateObject("other");
+        var watcher = other.AddComponent<Touchy>();
+        var obj = host.Engine.CreateObject("slot");
+        obj.AddComponent<TouchArea>();
+        obj.AddComponent(new TogglesOnTouch { Other = other });
+        var touchy = obj.AddComponent<Touchy>();
+
+        host.PointerDownWorld(0f, 0f);
+        host.Step();
+        Assert.False(other.ActiveSelf);
+        host.PointerUp();
+        host.Step();
+        Assert.True(other.ActiveSelf);
+        Assert.Equal((1, 1), (touchy.Downs, touchy.Ups));
+        Assert.Equal((0, 0), (watcher.Downs, watcher.Ups));
+    }
+
     private sealed class Holder : Component
     {
         public List<int> Items = new();

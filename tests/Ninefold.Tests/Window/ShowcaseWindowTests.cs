@@ -34,7 +34,7 @@ public sealed class ShowcaseWindowTests : IDisposable
     {
         using var window = new RealWindow();
         var shot = Path.Combine(dir, "showcase.png");
-        var game = window.StartGame("--data-dir", Path.Combine(dir, "data"), "--frames", "120", "--screenshot", shot);
+        var game = window.StartGame("--scene", "showcase", "--data-dir", Path.Combine(dir, "data"), "--frames", "120", "--screenshot", shot);
         RealWindow.Finish(game, TimeSpan.FromSeconds(60));
 
         var png = PngImage.Load(shot);
@@ -52,7 +52,7 @@ public sealed class ShowcaseWindowTests : IDisposable
         var shot = Path.Combine(dir, "drag.png");
         var data = Path.Combine(dir, "data");
         // Long enough to do the clicks; the picture is taken while the button is still held.
-        var game = window.StartGame("--data-dir", data, "--frames", "900", "--screenshot", shot);
+        var game = window.StartGame("--scene", "showcase", "--data-dir", data, "--frames", "900", "--screenshot", shot);
         var id = window.WaitForWindow(TimeSpan.FromSeconds(30));
         Thread.Sleep(500);
 
@@ -72,7 +72,7 @@ public sealed class ShowcaseWindowTests : IDisposable
             $"the follower left its start: {png.Describe((int)start.X, (int)start.Y)}");
 
         // A SIGTERM is an orderly close: the store is written.
-        var again = window.StartGame("--data-dir", data);
+        var again = window.StartGame("--scene", "showcase", "--data-dir", data);
         window.WaitForWindow(TimeSpan.FromSeconds(30));
         Thread.Sleep(300);
         RealWindow.Terminate(again);

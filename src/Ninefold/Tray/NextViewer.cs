@@ -1,0 +1,293 @@
+using System.Numerics;
+using Ninefold.Flow;
+using Ninefold.Pieces;
+using Ninefold.Platform;
+
+namespace Ninefold.Tray;
+
+/// <summary>
+/// One slot of the tray. Holds at most one piece: turns it by the count it is dealt, centres it,
+/// pops it in, dims it when it fits nowhere, hands it to the dragged piece when touched and flies
+/// it home when a drop is refused. Positions are in the board's space, where the blocks live, so
+/// the slot object is a child of the same object as the blocks.
+/// </summary>
+public sealed class NextViewer : Component
+{
+    public enum State { Null = 0, Show = 1, Hide = 2 }
+
+    /// <summary>Drawing order of the slot's blocks while they fly home, under the dragged piece's.</summary>
+    public const int goHomeLayer = 4;
+
+    /// <summary>The longest a return flight may take, however far away the piece was let go.</summary>
+    public const float maxGoHomeSeconds = 0.37f;
+
+    public int index;
+    public float scale = 0.5f;
+    public float durationLight = 0.25f;
+    public float duration = 0.25f;
+    public Curve ac = Curve.EaseOut();
+    public float speed = 30f;
+    public Curve goHomeAc = Curve.EaseOut();
+
+    public Types myType;
+    public List<CubeUnit> listBlock = new();
+    public Vector2[] listBlockLocalPos = Array.Empty<Vector2>();
+    public List<Vector2> listBlockPos = new();
+    public bool isScaling;
+    public Routine? ScaleUpAnim;
+    public State state = State.Null;
+    public int rotateTime;
+    public Routine? gohme;
+    public bool isRunningHome;
+
+    /// <summary>The slot's position in the board's space: the centre its piece is laid around.</summary>
+    public Vector2 Pos => new(Object.LocalPosition.X, Object.LocalPosition.Y);
+
+    private static PlaneView? PlaneView => MainObjControl.Exists ? MainObjControl.Instant.planeViewCrt : null;
+
+    private static Board.Grid? Grid => MainObjControl.Exists ? MainObjControl.Instant.grid : null;
+
+    protected internal override void OnCopied(Component original)
+    {
+        listBlock = new List<CubeUnit>();
+        listBlockPos = new List<Vector2>();
+        listBlockLocalPos = Array.Empty<Vector2>();
+        ScaleUpAnim = null;
+        gohme = null;
+        isScaling = false;
+        isRunningHome = false;
+        state = State.Null;
+    }
+
+    // ---- taking, turning, centring ----
+
+    /// <summary>Takes a new piece whose blocks the factory laid around the slot at its scale; the caller sets the state.</summary>
+    public void SetPattem(List<CubeUnit> listUnit, Types type, int numberRotate)
+    {
+        myType = type;
+        listBlock = listUnit;
+        RotatePattem(numberRotate);
+        FixCenterPos();
+        var pos = Pos;
+        listBlockPos = new List<Vector2>(listBlock.Count);
+        listBlockLocalPos = new Vector2[listBlock.Count];
+        for (int i = 0; i < listBlock.Count; i++)
+        {
+            var p = listBlock[i].Position;
+            listBlockPos.Add(p);
+            listBlockLocalPos[i] = p - pos;
+        }
+        ScalePattem();
+    }
+
+    public static bool NeverTurns(Types type) => type is Types.O0 or Types.O1 or Types.I3;
+
+    public void RotatePattem(int numberRotate)
+    {
+        if (NeverTurns(myType))
+        {
+            rotateTime = 0;
+            return;
+        }
+        rotateTime = numberRotate;
+        for (int n = 0; n < numberRotate; n++)
+        {
+            foreach (var b in listBlock)
+                b.RotateUnit();
+        }
+    }
+
+    /// <summary>Puts the piece's centre of mass on the slot, whatever its shape and turn.</summary>
+    public void FixCenterPos()
+    {
+        if (listBlock.Count == 0)
+            return;
+        float sumCol = 0f, sumRow = 0f;
+        foreach (var b in listBlock)
+        {
+            sumCol += b.indexCol;
+            sumRow += b.indexRow;
+        }
+        var centre = new Vector2(sumCol / listBlock.Count, sumRow / listBlock.Count);
+        var pos = Pos;
+        foreach (var b in listBlock)
+            b.MoveCenterPos(pos, centre);
+    }
+
+    // ---- size, place, opacity ----
+
+    public void SetBlockPos(float newScale)
+    {
+        var pos = Pos;
+        float k = newScale / scale;
+        for (int i = 0; i < listBlock.Count && i < listBlockLocalPos.Length; i++)
+            listBlock[i].SetPosition(pos + listBlockLocalPos[i] * k);
+    }
+
+    public void ScaleBlock(float newScale)
+    {
+        foreach (var b in listBlock)
+            b.SetScale(newScale);
+    }
+
+    public void SetLight(float alpha)
+    {
+        foreach (var b in listBlock)
+            b.SetAlpha(alpha);
+    }
+
+    /// <summary>Parks the piece's blocks out of sight; the slot keeps them.</summary>
+    public void HideAllBlock()
+    {
+        foreach (var b in listBlock)
+            b.SetPosition(PattemCreater.ParkingPos);
+    }
+
+    /// <summary>The piece's blocks back to the pool; the state is the caller's.</summary>
+    public void SetAllBlock()
+    {
+        if (MainObjControl.Exists)
+        {
+            var creater = MainObjControl.Instant.pattemCreater;
+            foreach (var b in listBlock)
+                creater.SetCube(b);
+        }
+        listBlock = new List<CubeUnit>();
+    }
+
+    // ---- pop-in ----
+
+    public void ScalePattem()
+    {
+        if (ScaleUpAnim != null && isScaling)
+            SnapPopIn();
+        ScaleUpAnim = StartRoutine(ScaleUpBlock());
+    }
+
+    private void SnapPopIn()
+    {
+        StopRoutine(ScaleUpAnim);
+        isScaling = false;
+        SetBlockPos(scale);
+        ScaleBlock(scale);
+    }
+
+    private IEnumerator<Wait> ScaleUpBlock()
+    {
+        isScaling = true;
+        float timer = 0f;
+        while (timer < duration)
+        {
+            timer += Time.DeltaTime;
+            // Not clamped: the curve's overshoot is the point of the pop-in.
+            float s = scale * ac.Evaluate(timer / duration);
+            ScaleBlock(s);
+            SetBlockPos(s);
+            yield return Wait.Frame;
+        }
+        SetBlockPos(scale);
+        ScaleBlock(scale);
+        isScaling = false;
+    }
+
+    // ---- fade ----
+
+    public IEnumerator<Wait> StartSetLight(float fromAlpha, float toAlpha)
+    {
+        float timer = 0f;
+        while (timer < durationLight)
+        {
+            timer += Time.DeltaTime;
+            SetLight(fromAlpha + (toAlpha - fromAlpha) * MathF.Min(1f, timer / durationLight));
+            yield return Wait.Frame;
+        }
+        SetLight(toAlpha);
+    }
+
+    // ---- board tests ----
+
+    /// <summary>Marks the piece Hide (dimmed) when it fits nowhere and Show again when it fits.</summary>
+    public void CheckImpossible()
+    {
+        var grid = Grid;
+        if (state == State.Null || grid == null)
+            return;
+        bool fitsNowhere = grid.InvalidPlacePattem(listBlock);
+        if (fitsNowhere && state == State.Show)
+        {
+            StartRoutine(StartSetLight(GameDefine.pattemLightAlpha, GameDefine.pattemDarkAlpha));
+            state = State.Hide;
+        }
+        else if (!fitsNowhere && state == State.Hide)
+        {
+            StartRoutine(StartSetLight(GameDefine.pattemDarkAlpha, GameDefine.pattemLightAlpha));
+            state = State.Show;
+        }
+    }
+
+    public bool ValidMoreThanOne() => Grid!.ValidPlaceMoreThanOne(listBlock);
+
+    public Vector2 PosValid() => Grid!.PosValidPattem(listBlock);
+
+    // ---- pick-up ----
+
+    protected internal override void OnTouchDown()
+    {
+        if (state != State.Show || MainState.state != MainState.State.Ingame)
+            return;
+        var planeView = PlaneView;
+        if (planeView == null)
+            return;
+        if (ScaleUpAnim != null && isScaling)
+            SnapPopIn();
+        if (gohme != null && isRunningHome)
+        {
+            StopRoutine(gohme);
+            isRunningHome = false;
+            for (int i = 0; i < listBlock.Count && i < listBlockPos.Count; i++)
+                listBlock[i].SetPosition(listBlockPos[i]);
+            ScaleBlock(scale);
+        }
+        planeView.SetPattem(listBlock, Pos, index, scale);
+        HideAllBlock();
+        if (MainState.typePlay == MainState.TypePlay.Tutorial)
+            MainObjControl.Instant.TutorialStopFinger();
+    }
+
+    // ---- return flight ----
+
+    /// <summary>Flies the slot's parked blocks from where the dragged copy was let go back home.</summary>
+    /// <remarks>The copy's positions are read in the first step, so the caller may pool the copy right after starting this.</remarks>
+    public IEnumerator<Wait> MoveHomeBlocks(List<CubeUnit> listFingerBlock)
+    {
+        isRunningHome = true;
+        var fingerPos = new Vector2[listFingerBlock.Count];
+        for (int i = 0; i < fingerPos.Length; i++)
+            fingerPos[i] = listFingerBlock[i].Position;
+        foreach (var b in listBlock)
+            b.SetLayer(goHomeLayer);
+        float d = fingerPos.Length > 0 && listBlockPos.Count > 0
+            ? MathF.Min(Vector2.Distance(fingerPos[0], listBlockPos[0]) / speed, maxGoHomeSeconds)
+            : 0f;
+        float startSize = listFingerBlock.Count > 0 ? listFingerBlock[0].UniformScale : scale;
+        float timer = 0f;
+        int n = Math.Min(listBlock.Count, Math.Min(fingerPos.Length, listBlockPos.Count));
+        while (timer < d)
+        {
+            timer += Time.DeltaTime;
+            float k = goHomeAc.Evaluate(timer / d);
+            float size = startSize + (scale - startSize) * k;
+            for (int i = 0; i < n; i++)
+            {
+                var b = listBlock[i];
+                b.SetPosition(fingerPos[i] + (listBlockPos[i] - fingerPos[i]) * k);
+                b.SetScale(size);
+            }
+            yield return Wait.Frame;
+        }
+        for (int i = 0; i < listBlock.Count && i < listBlockPos.Count; i++)
+            listBlock[i].SetPosition(listBlockPos[i]);
+        ScaleBlock(scale);
+        isRunningHome = false;
+    }
+}

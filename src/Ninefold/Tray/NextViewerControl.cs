@@ -1,0 +1,297 @@
+using Ninefold.Flow;
+using Ninefold.Pieces;
+using Ninefold.Platform;
+
+namespace Ninefold.Tray;
+
+/// <summary>
+/// The tray: deals its three slots per mode, refills them, runs the game-over test and the hint
+/// decision. In CLASSIC and SUDOKU a deal always holds a piece that fits and never three O2.
+/// </summary>
+public sealed class NextViewerControl : Component
+{
+    /// <summary>
+    /// A deal is drawn again while none of its pieces fits, but not for ever: on a board where no
+    /// shape the draw can give fits anywhere it could never succeed. At the limit the last draw
+    /// stays and the game-over test decides, so the game ends instead of hanging.
+    /// </summary>
+    public const int maxDealAttempts = 200;
+
+    public PattemTableObj pattemTableObj = null!;
+    public NextViewer[] listView = Array.Empty<NextViewer>();
+    public Types type0, type1, type2;
+    public List<CubeUnit> listUnit0 = new();
+    public List<CubeUnit> listUnit1 = new();
+    public List<CubeUnit> listUnit2 = new();
+
+    /// <summary>Attempts the last full deal took (1 when its first draw was kept).</summary>
+    public int LastDealAttempts { get; private set; }
+
+    private MainObjControl Registry => MainObjControl.Instant;
+
+    protected internal override void OnCopied(Component original)
+    {
+        listView = (NextViewer[])listView.Clone();
+        listUnit0 = new List<CubeUnit>();
+        listUnit1 = new List<CubeUnit>();
+        listUnit2 = new List<CubeUnit>();
+    }
+
+    public void Preload()
+    {
+        listUnit0 = new List<CubeUnit>();
+        listUnit1 = new List<CubeUnit>();
+        listUnit2 = new List<CubeUnit>();
+    }
+
+    // ---- dealing ----
+
+    /// <summary>The deal of the current mode: a refill of the empty slots in SUDOKUPLUS, else a full deal of three.</summary>
+    public void GetNewPattems()
+    {
+        if (PlayModeState.CURRENT_MODE == GAMEMODE.SUDOKUPLUS)
+            GetNewPattemsSudokuPlus();
+        else
+            FullDeal(rewarded: false);
+    }
+
+    public void GetNewPattemsForRewardedVideo() => FullDeal(rewarded: true);
+
+    public void ReSetNewPattems()
+    {
+        SetAllBlock();
+        GetNewPattems();
+    }
+
+    public void ReSetNewPattemsForRewardedVideo()
+    {
+        SetAllBlock();
+        GetNewPattemsForRewardedVideo();
+    }
+
+    /// <summary>The value the shape draw is given: the score over 5, or over 2 in SUDOKUPLUS, truncated.</summary>
+    public static int LevelInput(int scoreInt, GAMEMODE mode)
+    {
+        int divisor = mode == GAMEMODE.SUDOKUPLUS ? 2 : 5;
+        return (int)MathF.Round(scoreInt / divisor);
+    }
+
+    private static int CurrentScore =>
+        MainCanvas.Exists && MainCanvas.Main.inGameScript != null ? MainCanvas.Main.inGameScript.scoreInt : 0;
+
+    private void FullDeal(bool rewarded)
+    {
+        var random = Engine.Random;
+        var creater = Registry.pattemCreater;
+        int attempt = 0;
+        bool accepted = false;
+        while (!accepted && attempt < maxDealAttempts)
+        {
+            attempt++;
+            int level = LevelInput(CurrentScore, GAMEMODE.SUDOKU);
+            SetAllBlockFromList(listUnit0);
+            SetAllBlockFromList(listUnit1);
+            SetAllBlockFromList(listUnit2);
+            if (rewarded)
+            {
+                type0 = pattemTableObj.GetType0();
+                type1 = pattemTableObj.GetType0();
+                type2 = pattemTableObj.GetType0();
+            }
+            else
+            {
+                type0 = pattemTableObj.GetFixedRandomType(level, random);
+                type1 = pattemTableObj.GetFixedRandomType(level, random);
+                type2 = pattemTableObj.GetFixedRandomType(level, random);
+            }
+            listUnit0 = creater.Create(type0, listView[0].Pos, listView[0].scale);
+            listUnit1 = creater.Create(type1, listView[1].Pos, listView[1].scale);
+            listUnit2 = creater.Create(type2, listView[2].Pos, listView[2].scale);
+            listView[0].SetPattem(listUnit0, type0, random.Range(0, 4));
+            listView[1].SetPattem(listUnit1, type1, random.Range(0, 4));
+            listView[2].SetPattem(listUnit2, type2, random.Range(0, 4));
+            accepted = !InvalidAllPattem() && NumberPattemO2(type0, type1, type2) <= 2;
+        }
+        LastDealAttempts = attempt;
+        listUnit0 = new List<CubeUnit>();
+        listUnit1 = new List<CubeUnit>();
+        listUnit2 = new List<CubeUnit>();
+        foreach (var slot in listView)
+            slot.state = NextViewer.State.Show;
+        CheckImpossiblePattem();
+        if (!accepted)
+        {
+            Engine.Log.Warning($"No deal of the tray was accepted in {maxDealAttempts} draws; the last one stays.");
+            CheckGameOver();
+        }
+    }
+
+    /// <summary>SUDOKUPLUS: every empty slot gets one draw; no test that it fits, no limit on O2.</summary>
+    public void GetNewPattemsSudokuPlus()
+    {
+        var random = Engine.Random;
+        var creater = Registry.pattemCreater;
+        int level = LevelInput(CurrentScore, GAMEMODE.SUDOKUPLUS);
+        for (int i = 0; i < 3; i++)
+        {
+            var slot = listView[i];
+            if (slot.state != NextViewer.State.Null)
+                continue;
+            SetAllBlockFromList(UnitList(i));
+            var type = pattemTableObj.GetFixedRandomType(level, random);
+            SetType(i, type);
+            var list = creater.Create(type, slot.Pos, slot.scale);
+            SetUnitList(i, list);
+            slot.SetPattem(list, type, random.Range(0, 4));
+        }
+        for (int i = 0; i < 3; i++)
+        {
+            var slot = listView[i];
+            if (slot.state != NextViewer.State.Null)
+                continue;
+            SetUnitList(i, new List<CubeUnit>());
+            slot.state = NextViewer.State.Show;
+        }
+        CheckImpossiblePattem();
+    }
+
+    private List<CubeUnit> UnitList(int i) => i switch { 0 => listUnit0, 1 => listUnit1, _ => listUnit2 };
+
+    private void SetUnitList(int i, List<CubeUnit> list)
+    {
+        switch (i)
+        {
+            case 0: listUnit0 = list; break;
+            case 1: listUnit1 = list; break;
+            default: listUnit2 = list; break;
+        }
+    }
+
+    private void SetType(int i, Types type)
+    {
+        switch (i)
+        {
+            case 0: type0 = type; break;
+            case 1: type1 = type; break;
+            default: type2 = type; break;
+        }
+    }
+
+    /// <summary>The step after an accepted drop: deal when the tray is empty, then the game-over test.</summary>
+    public void UpdatePattems()
+    {
+        if (IsEmptyAll())
+        {
+            GetNewPattems();
+            // A full deal holds a piece that fits; only the refill needs the test.
+            if (PlayModeState.CURRENT_MODE != GAMEMODE.SUDOKUPLUS)
+                return;
+        }
+        CheckGameOver();
+    }
+
+    public bool IsEmptyAll()
+    {
+        if (PlayModeState.CURRENT_MODE == GAMEMODE.SUDOKUPLUS)
+            return IsEmptyAllSudokuPlus();
+        foreach (var slot in listView)
+        {
+            if (slot.state != NextViewer.State.Null)
+                return false;
+        }
+        return true;
+    }
+
+    public bool IsEmptyAllSudokuPlus()
+    {
+        foreach (var slot in listView)
+        {
+            if (slot.state == NextViewer.State.Null)
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>True when none of the three pieces fits anywhere; all three are tested whatever their states.</summary>
+    public bool InvalidAllPattem()
+    {
+        var grid = Registry.grid;
+        bool none = true;
+        foreach (var slot in listView)
+            none &= grid.InvalidPlacePattem(slot.listBlock);
+        return none;
+    }
+
+    public static int NumberPattemO2(Types t0, Types t1, Types t2) =>
+        (t0 == Types.O2 ? 1 : 0) + (t1 == Types.O2 ? 1 : 0) + (t2 == Types.O2 ? 1 : 0);
+
+    /// <summary>Empties the tray: every piece back to the pool, every slot Null.</summary>
+    public void SetAllBlock()
+    {
+        foreach (var slot in listView)
+            slot.SetAllBlock();
+        foreach (var slot in listView)
+            slot.state = NextViewer.State.Null;
+    }
+
+    public void SetAllBlockFromList(List<CubeUnit> list)
+    {
+        var creater = Registry.pattemCreater;
+        foreach (var b in list)
+            creater.SetCube(b);
+    }
+
+    // ---- game over and hints ----
+
+    public void CheckImpossiblePattem()
+    {
+        foreach (var slot in listView)
+            slot.CheckImpossible();
+    }
+
+    /// <summary>True when no occupied slot holds a piece that fits; an empty tray counts as over too.</summary>
+    public bool IsGameOver()
+    {
+        var grid = Registry.grid;
+        foreach (var slot in listView)
+        {
+            if (slot.state != NextViewer.State.Null && !grid.InvalidPlacePattem(slot.listBlock))
+                return false;
+        }
+        return true;
+    }
+
+    public void CheckGameOver()
+    {
+        if (IsGameOver() && MainCanvas.Exists)
+            MainCanvas.Main.GameOverFromTray(true);
+    }
+
+    /// <summary>Shows the one place of the last playable piece, when that is all the player has left.</summary>
+    public void CheckHelp()
+    {
+        var help = Registry.helpCtr;
+        int found = -1;
+        for (int i = 0; i < listView.Length; i++)
+        {
+            var slot = listView[i];
+            if (slot.state == NextViewer.State.Show && !slot.ValidMoreThanOne())
+            {
+                found = i;
+                break;
+            }
+        }
+        if (found < 0)
+        {
+            help?.HideAllBlock();
+            return;
+        }
+        for (int i = 0; i < listView.Length; i++)
+        {
+            if (i != found && listView[i].state == NextViewer.State.Show)
+                return;
+        }
+        var chosen = listView[found];
+        help?.ShowHelp(chosen.listBlock, chosen.PosValid());
+    }
+}

@@ -1,0 +1,308 @@
+using System.Numerics;
+using Ninefold.Board;
+using Ninefold.Flow;
+using Ninefold.Pieces;
+using Ninefold.Platform;
+using Ninefold.Sound;
+
+namespace Ninefold.Tray;
+
+/// <summary>
+/// The piece under the finger: its own copy of a tray piece, grown above the finger, following it,
+/// tested against the board every frame, and dropped into the board or sent home on release.
+/// Block positions are in the board's space; the pointer is brought into it through
+/// <see cref="boardSpace"/>.
+/// </summary>
+public sealed class PlaneView : Component
+{
+    public enum State { Free = 0, Drag = 1 }
+
+    /// <summary>The longest the dropped blocks take to fly into their cells.</summary>
+    public const float maxDropSeconds = 0.09f;
+
+    public Camera camera = null!;
+
+    /// <summary>The object whose local space is the board's (and the blocks'); null means the world.</summary>
+    public SceneObject? boardSpace;
+
+    public float scale = 1f;
+    public float scaleSmall = 0.5f;
+    public float distanceTouch = 2f;
+    public float duration = 0.12f;
+    public float speedMoveDrop = 60f;
+
+    public List<CubeUnit> listBlock = new();
+    public Vector2[] listBlockLocalPos = Array.Empty<Vector2>();
+    public int selected;
+    public GroundView groundView = null!;
+    public Grid grid = null!;
+    public NextViewerControl nextViewerCtr = null!;
+    public PattemCreater pattemCreater = null!;
+    public ColorControl colorCtr = null!;
+    public Routine? ScaleUpAnim;
+    public bool isScaling;
+    public bool groundAcepted;
+    public Vec2 cellAcepted = new();
+    public Vec2? lastResetFillCel;
+    public Vector2 faceMousePos;
+    public bool isAuto;
+    public State state = State.Free;
+
+    /// <summary>How often the fill preview was built; it is rebuilt only when the anchor cell changes.</summary>
+    public int PreviewBuilds { get; private set; }
+
+    // The preview's last anchor, kept in one object so that following the finger allocates nothing.
+    private Vec2 previewCell = new();
+
+    protected internal override void OnCopied(Component original)
+    {
+        listBlock = new List<CubeUnit>();
+        listBlockLocalPos = Array.Empty<Vector2>();
+        cellAcepted = new Vec2();
+        previewCell = new Vec2();
+        lastResetFillCel = null;
+        state = State.Free;
+    }
+
+    protected internal override void OnFirstFrame()
+    {
+        var registry = MainObjControl.Instant;
+        groundView = registry.groundView;
+        grid = registry.grid;
+        nextViewerCtr = registry.nextViewerCtr;
+        pattemCreater = registry.pattemCreater;
+        colorCtr = registry.colorControl;
+        camera ??= Engine.Camera;
+    }
+
+    protected internal override void OnFrame()
+    {
+        Drag();
+        if (!isAuto)
+            CheckPlace();
+    }
+
+    // ---- pick-up and growth ----
+
+    /// <summary>Starts a drag from a tray slot: pos, the blocks' positions and viewScale are the slot's.</summary>
+    public void SetPattem(List<CubeUnit> listBlock0, Vector2 pos, int select, float viewScale)
+    {
+        selected = select;
+        state = State.Drag;
+        groundAcepted = false;
+        SetAllBlock();
+        listBlockLocalPos = new Vector2[listBlock0.Count];
+        for (int i = 0; i < listBlock0.Count; i++)
+        {
+            var b = listBlock0[i];
+            var copy = pattemCreater.CreateABlockNew(b.Position, scale, b.cubeColor);
+            listBlock.Add(copy);
+            copy.indexRow = b.indexRow;
+            copy.indexCol = b.indexCol;
+            copy.SetLayer(GameDefine.selectingLayer);
+            listBlockLocalPos[i] = (b.Position - pos) / viewScale;
+        }
+        ScaleBlock(scaleSmall);
+        SetBlockPos(GetFixedMousePos(), scaleSmall);
+        if (ScaleUpAnim != null && isScaling)
+            StopRoutine(ScaleUpAnim);
+        ScaleUpAnim = StartRoutine(ScaleUpBlock());
+        MainObjControl.Instant.helpCtr?.HideAllBlock();
+    }
+
+    private IEnumerator<Wait> ScaleUpBlock()
+    {
+        isScaling = true;
+        float timer = 0f;
+        while (timer < duration && listBlock.Count > 0)
+        {
+            timer += Time.DeltaTime;
+            float s = scaleSmall + (scale - scaleSmall) * MathF.Min(1f, timer / duration);
+            ScaleBlock(s);
+            SetBlockPos(GetFixedMousePos(), s);
+            yield return Wait.Frame;
+        }
+        SetBlockPos(GetFixedMousePos(), scale);
+        isScaling = false;
+    }
+
+    /// <summary>The held point in the board's space: the pointer, raised by distanceTouch.</summary>
+    public Vector2 GetFixedMousePos()
+    {
+        if (isAuto)
+            return faceMousePos;
+        var world = (camera ?? Engine.Camera).ScreenToWorld(Input.PointerScreen);
+        return ToBoardSpace(world) + new Vector2(0f, distanceTouch);
+    }
+
+    public Vector2 ToBoardSpace(Vector2 world)
+    {
+        if (boardSpace == null)
+            return world;
+        var origin = boardSpace.Position;
+        var s = boardSpace.WorldScale;
+        return new Vector2((world.X - origin.X) / s.X, (world.Y - origin.Y) / s.Y);
+    }
+
+    public void SetBlockPos(Vector2 pos, float newScale)
+    {
+        float k = MathF.Min(newScale, scale) / scale;
+        for (int i = 0; i < listBlock.Count; i++)
+            listBlock[i].SetPosition(pos + listBlockLocalPos[i] * k);
+    }
+
+    public void ScaleBlock(float newScale)
+    {
+        foreach (var b in listBlock)
+            b.SetScale(newScale);
+    }
+
+    // ---- following and the landing test ----
+
+    public void Drag()
+    {
+        if (state != State.Drag || listBlock.Count == 0 || isScaling)
+            return;
+        SetBlockPos(GetFixedMousePos(), scale);
+        CheckGround();
+    }
+
+    public void CheckPlace()
+    {
+        if (Input.PointerReleased && listBlock.Count > 0)
+            PlacePattemGround();
+    }
+
+    /// <summary>Finds the anchor cell under the first block; true when the piece fits there.</summary>
+    public bool IsInvalidGrid()
+    {
+        var p = listBlock[0].Position;
+        // Halfway values go to the even neighbour, like every rounding of the game.
+        cellAcepted.C = (int)MathF.Round(p.X);
+        cellAcepted.R = (int)MathF.Round(p.Y);
+        return !grid.InvalidPoint(listBlock, cellAcepted.R, cellAcepted.C);
+    }
+
+    public void CheckGround()
+    {
+        if (IsInvalidGrid())
+        {
+            groundAcepted = true;
+            int r = cellAcepted.R, c = cellAcepted.C;
+            groundView.SetPattem(listBlock, r, c);
+            if (lastResetFillCel == null || lastResetFillCel.R != r || lastResetFillCel.C != c)
+            {
+                var plain = colorCtr.GetSpriteData(1);
+                foreach (var b in listBlock)
+                    b.SetSprite(plain, CubeUnit.IdPlain);
+                grid.TurnOffAllFillLine();
+                grid.CheckGridFillTest(listBlock, r, c);
+                grid.CheckGrid3x3FillTest(listBlock, r, c);
+                previewCell.R = r;
+                previewCell.C = c;
+                lastResetFillCel = previewCell;
+                PreviewBuilds++;
+            }
+        }
+        else
+        {
+            groundAcepted = false;
+            grid.TurnOffAllFillLine();
+            groundView.HideFromBlock(0);
+            lastResetFillCel = null;
+            var plain = colorCtr.GetSpriteData(1);
+            foreach (var b in listBlock)
+            {
+                if (b.ID != CubeUnit.IdPlain)
+                    b.SetSprite(plain, CubeUnit.IdPlain);
+            }
+        }
+    }
+
+    // ---- the end of a drag ----
+
+    public void PlacePattemGround()
+    {
+        CheckSelectedBlock();
+        SetAllBlock();
+        groundView.HideFromBlock(0);
+        nextViewerCtr.CheckHelp();
+        state = State.Free;
+    }
+
+    public void CheckSelectedBlock()
+    {
+        var slot = nextViewerCtr.listView[selected];
+        if (!groundAcepted || isScaling || !CheckPlaceInTuto())
+        {
+            slot.gohme = slot.StartRoutine(slot.MoveHomeBlocks(listBlock));
+            if (MainState.typePlay == MainState.TypePlay.Tutorial)
+            {
+                MainObjControl.Instant.TutorialStartFinger();
+                grid.TurnOffAllFillLine();
+            }
+            return;
+        }
+
+        int R = cellAcepted.R, C = cellAcepted.C;
+        var target = new Vector2(C, R);
+        float d = MathF.Min(Vector2.Distance(listBlock[0].Position, target) / speedMoveDrop, maxDropSeconds);
+        int r0 = listBlock[0].indexRow, c0 = listBlock[0].indexCol;
+        var placed = new List<CubeUnit>(listBlock.Count);
+        foreach (var b in listBlock)
+        {
+            int row = R + b.indexRow - r0, col = C + b.indexCol - c0;
+            var from = b.Position;
+            var block = pattemCreater.CreateABlockNew(from, scale, b.cubeColor);
+            grid.PutBlock(block, row, col);
+            placed.Add(block);
+            block.DropDown(from, new Vector2(col, row), d);
+        }
+        grid.CheckGrid3x3(placed);
+        bool isCollect = false;
+        grid.CheckGrid(placed, d, ref isCollect);
+
+        slot.SetAllBlock();
+        slot.state = NextViewer.State.Null;
+
+        if (MainState.typePlay == MainState.TypePlay.Tutorial)
+        {
+            MainObjControl.Instant.TutorialNext();
+        }
+        else
+        {
+            nextViewerCtr.UpdatePattems();
+            nextViewerCtr.CheckImpossiblePattem();
+        }
+
+        if (MainAudio.Exists)
+            MainAudio.Main.PlaySound(isCollect ? TypeAudio.SounCollect1 : TypeAudio.SoundStop);
+    }
+
+    /// <summary>Outside the tutorial always true; in it, every block must complete its row or its column.</summary>
+    public bool CheckPlaceInTuto()
+    {
+        if (MainState.typePlay != MainState.TypePlay.Tutorial)
+            return true;
+        int R = cellAcepted.R, C = cellAcepted.C;
+        int r0 = listBlock[0].indexRow, c0 = listBlock[0].indexCol;
+        foreach (var b in listBlock)
+        {
+            int row = R + b.indexRow - r0, col = C + b.indexCol - c0;
+            if (!grid.IsRowFillWith(row, col) && !grid.IsColFillWith(row, col))
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>The dragged copy back to the pool.</summary>
+    public void SetAllBlock()
+    {
+        foreach (var b in listBlock)
+        {
+            b.SetLayer(GameDefine.freeLayer);
+            pattemCreater.SetCube(b);
+        }
+        listBlock.Clear();
+    }
+}

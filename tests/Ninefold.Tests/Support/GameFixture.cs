@@ -1,0 +1,127 @@
+using System.Numerics;
+using Ninefold.Flow;
+using Ninefold.Pieces;
+using Ninefold.Platform;
+using Ninefold.Scenes;
+using Ninefold.Sound;
+using Ninefold.Tray;
+
+namespace Ninefold.Tests.Support;
+
+/// <summary>The whole game scene in the headless host, with the tray dealt, and helpers to drive the pointer.</summary>
+public sealed class GameFixture
+{
+    public readonly HeadlessHost Host;
+    public readonly GameScene.Handles Game;
+
+    public GameFixture(GAMEMODE mode = GAMEMODE.SUDOKU, int seed = 1, bool waitForDeal = true)
+    {
+        GameStatics.ResetAll();
+        PlayModeState.CURRENT_MODE = mode;
+        Host = new HeadlessHost(seed);
+        Game = GameScene.Build(Host.Engine);
+        Host.Step();
+        if (waitForDeal)
+            Settle(SceneValues.firstDealDelay + 0.05f);
+    }
+
+    public NextViewer Slot(int i) => Game.Slots[i];
+    public PlaneView Plane => Game.PlaneView;
+    public Ninefold.Board.Grid Grid => Game.Grid;
+
+    /// <summary>Runs frames until every pop-in, flight and fade has had time to end.</summary>
+    public void Settle(float extraSeconds = 0f) => Host.RunSeconds(extraSeconds + 1f);
+
+    /// <summary>Rows top first (row 8 first), '#' a block, '.' empty; fewer than 9 lines leave the top rows empty.</summary>
+    public void Lay(params string[] rowsTopFirst)
+    {
+        Grid.SetAllBlock();
+        for (int i = 0; i < rowsTopFirst.Length; i++)
+        {
+            int row = rowsTopFirst.Length - 1 - i;
+            var line = rowsTopFirst[i].Replace(" ", "");
+            for (int col = 0; col < line.Length; col++)
+            {
+                if (line[col] == '#')
+                    Put(row, col);
+            }
+        }
+    }
+
+    public CubeUnit Put(int row, int col, int color = 2)
+    {
+        var b = Game.Creater.CreateABlockNew(new Vector2(col, row), 1f, color);
+        Grid.PutBlock(b, row, col);
+        return b;
+    }
+
+    /// <summary>Empties the tray and deals the given shapes (null leaves a slot empty), the way the deal hands them over.</summary>
+    public void Deal(params (Types Type, int Rotate)?[] pieces)
+    {
+        Game.Tray.SetAllBlock();
+        for (int i = 0; i < pieces.Length; i++)
+        {
+            if (pieces[i] is not var (type, rotate))
+                continue;
+            var slot = Slot(i);
+            slot.SetPattem(Game.Creater.Create(type, slot.Pos, slot.scale), type, rotate);
+            slot.state = NextViewer.State.Show;
+        }
+        Game.Tray.CheckImpossiblePattem();
+        Settle();
+    }
+
+    public bool Filled(int r, int c) => Grid.grid[r, c] != null;
+
+    public string Picture()
+    {
+        var lines = new List<string>();
+        for (int r = 8; r >= 0; r--)
+            lines.Add(new string(Enumerable.Range(0, 9).Select(c => Filled(r, c) ? '#' : '.').ToArray()));
+        return string.Join("\n", lines);
+    }
+
+    /// <summary>World position of a board-space point.</summary>
+    public Vector2 World(Vector2 board) => Game.BoardSpace.Position2 + board;
+
+    /// <summary>Touches slot i at its centre (in the next frame).</summary>
+    public void Press(int slot)
+    {
+        var p = World(Slot(slot).Pos);
+        Host.PointerDownWorld(p.X, p.Y);
+        Host.Step();
+    }
+
+    /// <summary>Where the pointer must be for the dragged piece's first block to stand on a board-space point.</summary>
+    public Vector2 PointerFor(Vector2 firstBlock)
+    {
+        var offset = Plane.listBlockLocalPos[0] + new Vector2(0f, Plane.distanceTouch);
+        return World(firstBlock - offset);
+    }
+
+    /// <summary>Moves the held pointer so that the first block stands at the point, and runs a frame.</summary>
+    public void HoldFirstBlockAt(float x, float y)
+    {
+        var p = PointerFor(new Vector2(x, y));
+        Host.PointerMoveWorld(p.X, p.Y);
+        Host.Step();
+    }
+
+    /// <summary>Picks up slot i, waits out the growth, brings the first block onto cell (row, col) and lets go.</summary>
+    public void DragAndDrop(int slot, int row, int col)
+    {
+        Press(slot);
+        Host.RunSeconds(Plane.duration + 0.05f);
+        HoldFirstBlockAt(col, row);
+        Host.PointerUp();
+        Host.Step();
+    }
+
+    public int PlayCount(TypeAudio type) => Host.Audio.SourceOf(type.ToString())?.PlayCount ?? 0;
+
+    public int GameOverCalls => Host.Log.Lines.Count(l => l.Text.StartsWith("Game over:", StringComparison.Ordinal));
+
+    /// <summary>The slot's blocks as cell offsets from the first, to compare shapes.</summary>
+    public static (int R, int C)[] Offsets(IReadOnlyList<CubeUnit> blocks) =>
+        blocks.Select(b => (b.indexRow - blocks[0].indexRow, b.indexCol - blocks[0].indexCol)).ToArray();
+}
