@@ -35,8 +35,11 @@ public static class ScreenScene
     public const float PillFontSize = 60f;
     public const float PillIconSize = 84f;
 
-    /// <summary>The icon's centre from the pill's left edge: clear of the rounded end, clear of the label.</summary>
+    /// <summary>The icon's centre from the pill's left edge: clear of the rounded end.</summary>
     public const float PillIconInset = 100f;
+
+    /// <summary>Labels sit a little right of the pill's centre: centred, yet clear of the icon for the longest one.</summary>
+    public const float PillLabelOffset = 30f;
 
     /// <summary>Round buttons: as big as a pill is tall, so both read as one family.</summary>
     public const float CircleSize = 160f;
@@ -73,12 +76,13 @@ public static class ScreenScene
     public const float ScoreFontSize = 170f;
 
     /// <summary>
-    /// The best score, centred, at a size where a bold digit is about 77 units wide: the trophy's
-    /// places (−200 for two digits to −450 for eight) then keep it a similar small gap left of the number.
+    /// The best score, centred, at a size where a bold digit is about 84 units wide: the trophy's
+    /// places (−200 for two digits to −450 for eight) step about half a digit a digit, so it keeps
+    /// the same gap of some 60 units left of the number at every length.
     /// </summary>
     public static readonly Vector2 BestPanelPosition = new(0f, -160f);
     public static readonly Vector2 BestPanelSize = new(860f, 150f);
-    public const float BestFontSize = 110f;
+    public const float BestFontSize = 120f;
     public static readonly Rgba BestColor = Rgba.Hex(0xFFE3A0);
 
     /// <summary>The trophy's height on the best score's line; its x is the screen's rule.</summary>

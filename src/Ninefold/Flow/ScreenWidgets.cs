@@ -99,9 +99,7 @@ internal static class ScreenWidgets
         var face = Face(holder, art, color, size.Y / 2f, onClick);
         Picture(face, "Icon", icon, new Vector2(-size.X / 2f + ScreenScene.PillIconInset, 0f),
             new Vector2(ScreenScene.PillIconSize), ScreenScene.IconColor);
-        // The label is centred in the room right of the icon.
-        float left = ScreenScene.PillIconInset + ScreenScene.PillIconSize / 2f;
-        Text(face, "Label", label, new Vector2(left / 2f, 0f), new Vector2(size.X - left, size.Y), ScreenScene.PillFontSize, ScreenScene.IconColor);
+        Text(face, "Label", label, new Vector2(ScreenScene.PillLabelOffset, 0f), size, ScreenScene.PillFontSize, ScreenScene.IconColor);
         return holder;
     }
 
