@@ -27,11 +27,12 @@ public static class GameOverScreenBuilder
         cover.Object.AddComponent<PanelGroup>().Alpha = ScreenScene.CoverOpacity;
 
         var top = canvas.Engine.CreateObject("Top", root);
-        var topRect = Place(top, Top, new Vector2(0f, 200f), ScreenScene.TopSize);
+        // The reset below puts it out of sight above the screen.
+        var topRect = Place(top, Top, Vector2.Zero, ScreenScene.TopSize);
         Fill(top, "Title", ScreenScene.GameOverTitle, ScreenScene.TitleFontSize, ScreenScene.TitleColor);
 
         var card = Card(root, "ScorePane", ScreenScene.ScoreCardPosition, ScreenScene.ScoreCardSize, art);
-        Text(card, "ScoreLabel", ScreenScene.ScoreLabel, ScreenScene.ScoreLabelPosition, new Vector2(600f, 70f),
+        Text(card, "ScoreLabel", ScreenScene.ScoreLabel, ScreenScene.ScoreLabelPosition, ScreenScene.ScoreLabelSize,
             ScreenScene.LabelFontSize, ScreenScene.LabelColor);
         var scoreText = Text(card, "Score", "0", ScreenScene.ScoreTextPosition, ScreenScene.ScoreTextSize,
             ScreenScene.ScoreFontSize, ScreenScene.TitleColor);

@@ -26,9 +26,9 @@ public static class PauseScreenBuilder
         cover.Color = ScreenScene.CoverColor.WithAlpha(ScreenScene.CoverOpacity);
 
         var card = Card(root, "Card", ScreenScene.PauseCardPosition, ScreenScene.PauseCardSize, art);
-        Text(card, "Title", ScreenScene.PauseTitle, ScreenScene.PauseTitlePosition, new Vector2(600f, 130f),
+        Text(card, "Title", ScreenScene.PauseTitle, ScreenScene.PauseTitlePosition, ScreenScene.PauseTitleSize,
             ScreenScene.TitleFontSize, ScreenScene.TitleColor);
-        Round(card, "CloseButton", ScreenScene.CloseButtonPosition, ScreenScene.CloseButtonSize, ScreenScene.CloseButtonSize * 0.6f,
+        Round(card, "CloseButton", ScreenScene.CloseButtonPosition, ScreenScene.CloseButtonSize, ScreenScene.CloseIconSize,
             ScreenScene.SecondaryColor, icons.Close, art, script.UnPause);
 
         var row = ScreenScene.PauseRowPositions;

@@ -69,6 +69,7 @@ public static class ScreenScene
     // Inside the score card, from its centre.
     public const string ScoreLabel = "SCORE";
     public static readonly Vector2 ScoreLabelPosition = new(0f, 225f);
+    public static readonly Vector2 ScoreLabelSize = new(600f, 70f);
 
     /// <summary>The final score: the biggest thing on the screen.</summary>
     public static readonly Vector2 ScoreTextPosition = new(0f, 70f);
@@ -114,10 +115,12 @@ public static class ScreenScene
 
     // Inside the pause card, from its centre.
     public static readonly Vector2 PauseTitlePosition = new(0f, 430f);
+    public static readonly Vector2 PauseTitleSize = new(600f, 130f);
 
     /// <summary>The close cross in the card's top-right corner, the usual place for "back to the game".</summary>
     public static readonly Vector2 CloseButtonPosition = new(330f, 450f);
     public const float CloseButtonSize = 110f;
+    public const float CloseIconSize = 66f;
 
     /// <summary>Sound, music, rate, more games in one row: 150 wide with 50 between them fits the card with room to spare.</summary>
     public static readonly Vector2[] PauseRowPositions = { new(-300f, 230f), new(-100f, 230f), new(100f, 230f), new(300f, 230f) };
