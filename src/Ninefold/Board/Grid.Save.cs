@@ -25,7 +25,11 @@ public sealed partial class Grid
                 cells[r * numberCol + c] = grid[r, c] is CubeUnit b ? b.cubeColor + 1 : 0;
         }
         int score = MainCanvas.Exists && MainCanvas.Main.inGameScript != null ? MainCanvas.Main.inGameScript.scoreInt : 0;
-        var slots = MainObjControl.Instant.nextViewerCtr.listView;
+        var tray = MainObjControl.Instant.nextViewerCtr;
+        // A board shown without a tray (a showcase) has no game to save.
+        if (tray == null)
+            return;
+        var slots = tray.listView;
         if (slots.All(s => s.state == NextViewer.State.Null))
         {
             Engine.Log.Message("dont save");

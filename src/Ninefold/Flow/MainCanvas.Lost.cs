@@ -8,10 +8,11 @@ public sealed partial class MainCanvas
     /// </summary>
     public void GameOverFromTray(bool isGray)
     {
+        Engine.Log.Message("Game over: no tray piece fits.");
         bool shown = false;
         OnGameOver(isGray, ref shown);
         if (!shown)
-            Engine.Log.Message("Game over: no tray piece fits, and this scene has no game-over screen.");
+            Engine.Log.Warning("This scene has no game-over screen; the game stays where it is.");
     }
 
     partial void OnGameOver(bool isGray, ref bool shown);

@@ -125,8 +125,12 @@ public sealed class FaderControl : Component
         group1.Alpha = 1f;
     }
 
+    /// <summary>A full-screen cover is fading in or out.</summary>
+    public bool IsCovering { get; private set; }
+
     private IEnumerator<Wait> FadeSteps(UiImage cover, Action? fn)
     {
+        IsCovering = true;
         cover.Object.SetActive(true);
         var color = cover.Color;
         cover.Color = color.WithAlpha(0f);
@@ -138,6 +142,7 @@ public sealed class FaderControl : Component
             yield return wait;
         cover.Color = color.WithAlpha(0f);
         cover.Object.SetActive(false);
+        IsCovering = false;
     }
 
     private static PanelGroup Checked(PanelGroup group)

@@ -57,7 +57,7 @@ public static class BoardShowcase
         var canvas = engine.CreateObject("Canvas");
         canvas.AddComponent<UiCanvas>();
         var header = ScoreHeaderBuilder.Build(canvas);
-        var canvasRegistry = engine.CreateObject("MainCanvas").AddComponent<MainCanvas>();
+        var canvasRegistry = engine.CreateObject("MainCanvas").AddComponent(new MainCanvas { startsGame = false });
         canvasRegistry.inGameScript = header;
         board.Registry.scoreCtr = ScorePopupBuilder.Build(board.BoardSpace);
 

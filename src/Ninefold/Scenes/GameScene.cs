@@ -5,6 +5,7 @@ using Ninefold.Board;
 using Ninefold.Flow;
 using Ninefold.Pieces;
 using Ninefold.Platform;
+using Ninefold.Presentation;
 using Ninefold.Sound;
 using Ninefold.Tray;
 
@@ -36,7 +37,9 @@ public static class GameScene
         public required ShowHelpCtr Help { get; init; }
         public required ScoreCtr ScoreCtr { get; init; }
         public required MainAudio Audio { get; init; }
-        public required GameStartUp StartUp { get; init; }
+        public required PauseScript Pause { get; init; }
+        public required LostScript Lost { get; init; }
+        public required FaderControl Fader { get; init; }
     }
 
     public static Handles Build(Engine engine)
@@ -115,16 +118,24 @@ public static class GameScene
         var canvasObj = engine.CreateObject("Canvas");
         canvasObj.AddComponent<UiCanvas>().Match = 0.5f;
         var canvas = canvasObj.AddComponent<MainCanvas>();
-        var header = ScoreHeaderBuilder.Build(canvasObj);
+        canvas.firstDealDelay = SceneValues.firstDealDelay;
+        var screenArt = ScreenArt.Build();
+        var header = ScoreHeaderBuilder.Build(canvasObj, screenArt.HeaderIcons);
+        var pause = PauseScreenBuilder.Build(canvasObj, screenArt);
+        var lost = GameOverScreenBuilder.Build(canvasObj, pause, screenArt);
+        // The fader lives apart from its cover: hiding the cover must not stop the fade that runs it.
+        var fader = engine.CreateObject("Fader").AddComponent<FaderControl>();
+        fader.CreateCover(canvasObj);
         canvas.inGameScript = header;
+        canvas.pauseScript = pause;
+        canvas.lostScript = lost;
+        canvas.faderScript = fader;
 
         registry.nextViewerCtr = tray;
         registry.planeViewCrt = planeView;
         registry.groundView = groundView;
         registry.helpCtr = help;
         registry.scoreCtr = scoreCtr;
-
-        var startUp = engine.CreateObject("GameStartUp").AddComponent<GameStartUp>();
 
         return new Handles
         {
@@ -144,7 +155,9 @@ public static class GameScene
             Help = help,
             ScoreCtr = scoreCtr,
             Audio = audio,
-            StartUp = startUp,
+            Pause = pause,
+            Lost = lost,
+            Fader = fader,
         };
     }
 

@@ -226,7 +226,7 @@ public class InGameScriptTests
         Assert.Null(ui.HitTest(new Vector2(width / 2f, height / 2f)));
 
         // No pause screen in this scene: the tap reaches the registry and nothing breaks.
-        s.Host.Engine.CreateObject("Screens").AddComponent<MainCanvas>();
+        s.Host.Engine.CreateObject("Screens").AddComponent(new MainCanvas { startsGame = false });
         s.Host.Tap(centre);
         s.Host.Step();
         Assert.Equal(MainState.State.Home, MainState.state);

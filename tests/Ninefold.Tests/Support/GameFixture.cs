@@ -14,11 +14,15 @@ public sealed class GameFixture
     public readonly HeadlessHost Host;
     public readonly GameScene.Handles Game;
 
-    public GameFixture(GAMEMODE mode = GAMEMODE.SUDOKU, int seed = 1, bool waitForDeal = true)
+    /// <summary>A later start by default ("timeplay" 1): the first start of all runs the tutorial instead of a deal.</summary>
+    public GameFixture(GAMEMODE mode = GAMEMODE.SUDOKU, int seed = 1, bool waitForDeal = true, Action<MemoryStore>? store = null)
     {
         GameStatics.ResetAll();
         PlayModeState.CURRENT_MODE = mode;
-        Host = new HeadlessHost(seed);
+        var memory = new MemoryStore();
+        memory.SetInt("timeplay", 1);
+        store?.Invoke(memory);
+        Host = new HeadlessHost(seed, store: memory);
         Game = GameScene.Build(Host.Engine);
         Host.Step();
         if (waitForDeal)

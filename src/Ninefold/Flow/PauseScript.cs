@@ -1,0 +1,133 @@
+using Ninefold.Platform;
+using Ninefold.Sound;
+
+namespace Ninefold.Flow;
+
+/// <summary>
+/// The pause panel: resume, restart, the sound and music switches, the store pages, quit. It also
+/// owns the two switches and keeps every switch button's picture in step with them. Pausing does
+/// not stop the game clock: the state blocks the tray and the panel covers the board.
+/// </summary>
+public sealed class PauseScript : Component
+{
+    public PanelGroup group = null!;
+
+    /// <summary>The sound-effects switch on this panel and the one on the game-over screen; either may be left unset.</summary>
+    public UiImage? soundIgame1;
+    public UiImage? soundIgame2;
+    public Sprite? soundOn;
+    public Sprite? soundOff;
+
+    /// <summary>The music switch on this panel, and a second one for another screen that wants it.</summary>
+    public UiImage? soundBGIgame1;
+    public UiImage? soundBGIgame2;
+    public Sprite? soundBGOn;
+    public Sprite? soundBGOff;
+
+    public bool isFading;
+
+    public void PreLoad() => CheckSound();
+
+    public void Reset() => SetActive(false);
+
+    public void SetActive(bool isActive) => group.Object.SetActive(isActive);
+
+    /// <summary>Applies both stored switches to the sound player and the buttons.</summary>
+    public void CheckSound()
+    {
+        // Anything but 0 is on: a stored value the game never writes still means "not switched off".
+        ApplySound(Settings.GetSound != 0);
+        ApplyMusic(Settings.GetBGSound != 0);
+    }
+
+    public void SoundClick()
+    {
+        // Only an exact 1 is on here, so a stranger value is repaired to on rather than read as on and switched off.
+        bool on = Settings.GetSound != 1;
+        Settings.SetSound(on ? 1 : 0);
+        ApplySound(on);
+        // After the switch: heard when sound comes on, silent when it goes off.
+        if (MainAudio.Exists)
+            MainAudio.Main.PlaySound(TypeAudio.SoundClick);
+    }
+
+    public void SoundBGClick()
+    {
+        bool on = Settings.GetBGSound != 1;
+        Settings.SetBGSound(on ? 1 : 0);
+        ApplyMusic(on);
+    }
+
+    /// <summary>The header's pause button and the back key in game.</summary>
+    public void PauseGame()
+    {
+        if (MainState.typePlay != MainState.TypePlay.Normal || MainState.state == MainState.State.Waiting || isFading)
+            return;
+        isFading = true;
+        MainCanvas.Main.faderScript.FadeInPanelFix(group, OffFading);
+        MainState.state = MainState.State.Pause;
+        if (MainAudio.Exists)
+            MainAudio.Main.PlaySound(TypeAudio.SoundClick);
+    }
+
+    /// <summary>The resume button and the back key while paused.</summary>
+    public void UnPause()
+    {
+        if (isFading)
+            return;
+        MainState.state = MainState.State.Ingame;
+        isFading = true;
+        MainCanvas.Main.faderScript.FadeOutPanelFix(group, OffFading);
+    }
+
+    public void OffFading() => isFading = false;
+
+    /// <summary>Abandons the game in progress: the screen is covered while the next one is set up.</summary>
+    public void Restart() => MainCanvas.Main.faderScript.Fade(MidleTryAgain);
+
+    public void MidleTryAgain()
+    {
+        // Quitting right after a restart must not bring the abandoned game back.
+        Settings.SetContinue(0);
+        var canvas = MainCanvas.Main;
+        canvas.ClearPlayField();
+        canvas.faderScript.FadeInPanel(canvas.inGameScript.group, null);
+        canvas.Reset(true);
+    }
+
+    public void Exit() => Engine.App.Quit();
+
+    public void RateClick() => Engine.App.OpenUrl(StoreLinks.AppPage(Engine.App.PackageIdentifier));
+
+    public void MoreClick() => Engine.App.OpenUrl(StoreLinks.DeveloperPage);
+
+    private void ApplySound(bool on)
+    {
+        Show(soundIgame1, on ? soundOn : soundOff);
+        Show(soundIgame2, on ? soundOn : soundOff);
+        if (!MainAudio.Exists)
+            return;
+        if (on)
+            MainAudio.Main.SoundOn();
+        else
+            MainAudio.Main.SoundOff();
+    }
+
+    private void ApplyMusic(bool on)
+    {
+        Show(soundBGIgame1, on ? soundBGOn : soundBGOff);
+        Show(soundBGIgame2, on ? soundBGOn : soundBGOff);
+        if (!MainAudio.Exists)
+            return;
+        if (on)
+            MainAudio.Main.SoundBgOn();
+        else
+            MainAudio.Main.SoundBgOff();
+    }
+
+    private static void Show(UiImage? image, Sprite? sprite)
+    {
+        if (image != null)
+            image.Sprite = sprite;
+    }
+}

@@ -1,0 +1,138 @@
+using System.Numerics;
+using Ninefold.Platform;
+
+namespace Ninefold.Flow;
+
+/// <summary>
+/// Every value the pause and game-over screens are built with, in one place: layout in reference
+/// units of the 1080 by 1920 layout (origin at the screen's centre, y up, unless a value says
+/// otherwise), colours and texts. The game-over screen's timings and trophy places are rules of
+/// the screen and live with <see cref="LostScript"/>.
+/// </summary>
+public static class ScreenScene
+{
+    // ---- the look both screens share ----
+
+    /// <summary>The night background's darkest shade: the board still shows through, dimmed far enough that the card reads first.</summary>
+    public static readonly Rgba CoverColor = Rgba.Hex(0x0B0F18);
+    public const float CoverOpacity = 0.8f;
+
+    /// <summary>A step lighter than the board's panel, so the card sits visibly above it.</summary>
+    public static readonly Rgba CardColor = Rgba.Hex(0x26324C);
+
+    /// <summary>Corner radius of cards: round enough to read as a soft card, small against its 860 units.</summary>
+    public const float CardCorner = 64f;
+
+    public static readonly Rgba TitleColor = Rgba.White;
+    public const float TitleFontSize = 96f;
+
+    /// <summary>Quiet labels ("SCORE"): read when looked for, never louder than the numbers.</summary>
+    public static readonly Rgba LabelColor = Rgba.Hex(0x9FB0D6);
+    public const float LabelFontSize = 48f;
+
+    /// <summary>Pills: wide enough for the longest label ("TRY AGAIN") beside its icon; 160 tall is an easy target.</summary>
+    public static readonly Vector2 PillSize = new(640f, 160f);
+    public const float PillFontSize = 60f;
+    public const float PillIconSize = 84f;
+
+    /// <summary>The icon's centre from the pill's left edge: clear of the rounded end.</summary>
+    public const float PillIconInset = 100f;
+
+    /// <summary>Labels sit a little right of the pill's centre: centred, yet clear of the icon for the longest one.</summary>
+    public const float PillLabelOffset = 30f;
+
+    /// <summary>Round buttons: as big as a pill is tall, so both read as one family.</summary>
+    public const float CircleSize = 160f;
+    public const float CircleIconSize = 96f;
+
+    // One flat fill per button; the action decides the colour: go on, start over, settings, leave.
+    public static readonly Rgba PrimaryColor = Rgba.Hex(0x2FB36E);
+    public static readonly Rgba RestartColor = Rgba.Hex(0x3E7BFA);
+    public static readonly Rgba SecondaryColor = Rgba.Hex(0x4A5B96);
+    public static readonly Rgba QuitColor = Rgba.Hex(0xC9474B);
+    public static readonly Rgba IconColor = Rgba.White;
+
+    // ---- game-over screen ----
+
+    public const string GameOverTitle = "GAME OVER";
+
+    /// <summary>
+    /// The title strip, anchored at the top with its centre 200 units above the top edge (out of
+    /// sight) or below it (in place): the screen slides it between those two.
+    /// </summary>
+    public static readonly Vector2 TopSize = new(1000f, 180f);
+
+    /// <summary>The score card, a little above the middle, so the buttons sit where the thumb rests and the bottom is left to a banner.</summary>
+    public static readonly Vector2 ScoreCardPosition = new(0f, 250f);
+    public static readonly Vector2 ScoreCardSize = new(900f, 640f);
+
+    // Inside the score card, from its centre.
+    public const string ScoreLabel = "SCORE";
+    public static readonly Vector2 ScoreLabelPosition = new(0f, 225f);
+    public static readonly Vector2 ScoreLabelSize = new(600f, 70f);
+
+    /// <summary>The final score: the biggest thing on the screen.</summary>
+    public static readonly Vector2 ScoreTextPosition = new(0f, 70f);
+    public static readonly Vector2 ScoreTextSize = new(860f, 200f);
+    public const float ScoreFontSize = 170f;
+
+    /// <summary>
+    /// The best score, centred, at a size where a bold digit is about 84 units wide: the trophy's
+    /// places (−200 for two digits to −450 for eight) step about half a digit a digit, so it keeps
+    /// the same gap of some 60 units left of the number at every length.
+    /// </summary>
+    public static readonly Vector2 BestPanelPosition = new(0f, -160f);
+    public static readonly Vector2 BestPanelSize = new(860f, 150f);
+    public const float BestFontSize = 120f;
+    public static readonly Rgba BestColor = Rgba.Hex(0xFFE3A0);
+
+    /// <summary>The trophy's height on the best score's line; its x is the screen's rule.</summary>
+    public const float TrophyY = -160f;
+    public static readonly Vector2 TrophySize = new(110f, 110f);
+    public static readonly Rgba TrophyColor = Rgba.Hex(0xFFC93C);
+
+    /// <summary>The new-best badge rides on the card's top edge like a ribbon.</summary>
+    public const string BadgeText = "NEW BEST!";
+    public static readonly Vector2 BadgePosition = new(0f, 320f);
+    public static readonly Vector2 BadgeSize = new(400f, 96f);
+    public const float BadgeFontSize = 48f;
+    public static readonly Rgba BadgeColor = Rgba.Hex(0xFFC93C);
+    public static readonly Rgba BadgeTextColor = Rgba.Hex(0x3A2A00);
+
+    public const string TryAgainLabel = "TRY AGAIN";
+    public static readonly Vector2 TryAgainPosition = new(0f, -250f);
+
+    /// <summary>More games, rate, sound, left to right: the order they pop in.</summary>
+    public static readonly Vector2[] SideButtonPositions = { new(-240f, -480f), new(0f, -480f), new(240f, -480f) };
+
+    // ---- pause screen ----
+
+    public const string PauseTitle = "PAUSED";
+
+    /// <summary>One card holds everything, centred a touch high like the game-over card.</summary>
+    public static readonly Vector2 PauseCardPosition = new(0f, 40f);
+    public static readonly Vector2 PauseCardSize = new(860f, 1100f);
+
+    // Inside the pause card, from its centre.
+    public static readonly Vector2 PauseTitlePosition = new(0f, 430f);
+    public static readonly Vector2 PauseTitleSize = new(600f, 130f);
+
+    /// <summary>The close cross in the card's top-right corner, the usual place for "back to the game".</summary>
+    public static readonly Vector2 CloseButtonPosition = new(330f, 450f);
+    public const float CloseButtonSize = 110f;
+    public const float CloseIconSize = 66f;
+
+    /// <summary>Sound, music, rate, more games in one row: 150 wide with 50 between them fits the card with room to spare.</summary>
+    public static readonly Vector2[] PauseRowPositions = { new(-300f, 230f), new(-100f, 230f), new(100f, 230f), new(300f, 230f) };
+    public const float PauseRowButtonSize = 150f;
+    public const float PauseRowIconSize = 90f;
+
+    public const string ResumeLabel = "RESUME";
+    public const string RestartLabel = "RESTART";
+    public const string QuitLabel = "QUIT";
+
+    /// <summary>The three actions stacked, the most likely on top.</summary>
+    public static readonly Vector2 ResumePosition = new(0f, 20f);
+    public static readonly Vector2 RestartPosition = new(0f, -180f);
+    public static readonly Vector2 QuitPosition = new(0f, -380f);
+}

@@ -1,0 +1,145 @@
+using System.Numerics;
+using Ninefold.Assets.Art;
+using Ninefold.Platform;
+using Ninefold.Presentation;
+
+namespace Ninefold.Flow;
+
+/// <summary>The pieces both screens are made of, so the cover, the cards and the buttons look the same everywhere.</summary>
+internal static class ScreenWidgets
+{
+    public static readonly Vector2 Centre = new(0.5f, 0.5f);
+    public static readonly Vector2 Top = new(0.5f, 1f);
+
+    public static UiRect Place(SceneObject obj, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var rect = obj.AddComponent<UiRect>();
+        rect.SetAnchors(anchor, anchor);
+        rect.Pivot = Centre;
+        rect.AnchoredPosition = position;
+        rect.SizeDelta = size;
+        return rect;
+    }
+
+    public static SceneObject Child(SceneObject parent, string name, Vector2 position, Vector2 size)
+    {
+        var obj = parent.Engine.CreateObject(name, parent);
+        Place(obj, Centre, position, size);
+        return obj;
+    }
+
+    /// <summary>A full-screen object, for a screen's root.</summary>
+    public static SceneObject Stretched(SceneObject parent, string name)
+    {
+        var obj = parent.Engine.CreateObject(name, parent);
+        obj.AddComponent<UiRect>().Stretch();
+        return obj;
+    }
+
+    /// <summary>The dark veil over the board; it takes the pointer, so nothing under it is pressed.</summary>
+    public static UiImage Cover(SceneObject parent, string name)
+    {
+        var obj = Stretched(parent, name);
+        var image = obj.AddComponent<UiImage>();
+        image.Color = ScreenScene.CoverColor;
+        image.RaycastTarget = true;
+        return image;
+    }
+
+    public static SceneObject Card(SceneObject parent, string name, Vector2 position, Vector2 size, ScreenArt art)
+    {
+        var obj = Child(parent, name, position, size);
+        Rounded(obj, art, ScreenScene.CardColor, ScreenScene.CardCorner, takesPointer: false);
+        return obj;
+    }
+
+    public static UiText Text(SceneObject parent, string name, string text, Vector2 position, Vector2 size, float fontSize, Rgba color)
+    {
+        var obj = Child(parent, name, position, size);
+        var label = obj.AddComponent<UiText>();
+        label.Text = text;
+        label.FontSize = fontSize;
+        label.Color = color;
+        label.Bold = true;
+        label.Align = TextAlign.Center;
+        return label;
+    }
+
+    /// <summary>A text filling its parent.</summary>
+    public static UiText Fill(SceneObject parent, string name, string text, float fontSize, Rgba color)
+    {
+        var obj = Stretched(parent, name);
+        var label = obj.AddComponent<UiText>();
+        label.Text = text;
+        label.FontSize = fontSize;
+        label.Color = color;
+        label.Bold = true;
+        return label;
+    }
+
+    public static UiImage Picture(SceneObject parent, string name, Sprite sprite, Vector2 position, Vector2 size, Rgba color)
+    {
+        var obj = Child(parent, name, position, size);
+        var image = obj.AddComponent<UiImage>();
+        image.Sprite = sprite;
+        image.Color = color;
+        image.RaycastTarget = false;
+        return image;
+    }
+
+    /// <summary>
+    /// A pill with an icon at its left and a label. The returned object only holds the place, so a
+    /// screen may scale it in and out; the face inside gives the press feedback.
+    /// </summary>
+    public static SceneObject Pill(SceneObject parent, string name, Vector2 position, Rgba color, Sprite icon, string label,
+        ScreenArt art, Action onClick)
+    {
+        var size = ScreenScene.PillSize;
+        var holder = Child(parent, name, position, size);
+        var face = Face(holder, art, color, size.Y / 2f, onClick);
+        Picture(face, "Icon", icon, new Vector2(-size.X / 2f + ScreenScene.PillIconInset, 0f),
+            new Vector2(ScreenScene.PillIconSize), ScreenScene.IconColor);
+        Text(face, "Label", label, new Vector2(ScreenScene.PillLabelOffset, 0f), size, ScreenScene.PillFontSize, ScreenScene.IconColor);
+        return holder;
+    }
+
+    /// <summary>A round button with a white icon; returns the holder (as for <see cref="Pill"/>) and the icon, which a switch changes.</summary>
+    public static (SceneObject Holder, UiImage Icon) Round(SceneObject parent, string name, Vector2 position, float size, float iconSize,
+        Rgba color, Sprite icon, ScreenArt art, Action onClick)
+    {
+        var holder = Child(parent, name, position, new Vector2(size));
+        var face = Face(holder, art, color, corner: 0f, onClick);
+        var image = Picture(face, "Icon", icon, Vector2.Zero, new Vector2(iconSize), ScreenScene.IconColor);
+        return (holder, image);
+    }
+
+    /// <summary>A corner of 0 makes a circle.</summary>
+    private static SceneObject Face(SceneObject holder, ScreenArt art, Rgba color, float corner, Action onClick)
+    {
+        var face = Stretched(holder, "Face");
+        if (corner > 0f)
+        {
+            Rounded(face, art, color, corner, takesPointer: true);
+        }
+        else
+        {
+            var disc = face.AddComponent<UiImage>();
+            disc.Sprite = art.Primitives.Circle;
+            disc.Color = color;
+        }
+        var button = face.AddComponent<OnClickCanvasButton>();
+        button.onClick.Add(onClick);
+        return face;
+    }
+
+    // One nine-slice panel for cards, pills and circles: a corner of half the height is a full round end.
+    private static void Rounded(SceneObject obj, ScreenArt art, Rgba color, float corner, bool takesPointer)
+    {
+        var image = obj.AddComponent<UiImage>();
+        image.Sprite = art.Primitives.Panel;
+        image.SliceBorder = PrimitiveArt.PanelBorder;
+        image.SliceBorderUnits = corner;
+        image.Color = color;
+        image.RaycastTarget = takesPointer;
+    }
+}

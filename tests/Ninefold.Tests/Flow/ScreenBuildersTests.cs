@@ -1,0 +1,146 @@
+using Ninefold.Flow;
+using Ninefold.Platform;
+using Xunit;
+
+namespace Ninefold.Tests.Flow;
+
+[Collection(GameStaticsCollection.Name)]
+public class ScreenBuildersTests
+{
+    private static void AssertOnScreen(ScreensFixture s, SceneObject root, int width, int height)
+    {
+        var rects = new List<UiRect>();
+        root.GetComponentsInChildren(rects);
+        foreach (var r in rects.Where(r => r.Object.ActiveInHierarchy && r.LayoutSize != default))
+        {
+            var (x, y, w, h) = r.ScreenRect;
+            Assert.True(x >= -0.5f && y >= -0.5f && x + w <= width + 0.5f && y + h <= height + 0.5f,
+                $"{r.Object.Name} leaves the {width}x{height} screen: {r.ScreenRect}");
+        }
+        var texts = new List<UiText>();
+        root.GetComponentsInChildren(texts);
+        Assert.All(texts, t => Assert.True(t.FontSize >= 28f, $"{t.Object.Name} is drawn at {t.FontSize}"));
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    public void Both_screens_fit_the_screen_and_read_at_a_glance(int width, int height)
+    {
+        var s = new ScreensFixture(width: width, height: height);
+        s.Pause.PauseGame();
+        s.RunUntil(() => !s.Pause.isFading);
+        s.Host.Step();
+        AssertOnScreen(s, s.Pause.Object, width, height);
+        s.Pause.UnPause();
+        s.RunUntil(() => !s.Pause.isFading);
+
+        s.EndWithScore(12345678);
+        s.GameOverAndWait();
+        s.Host.RunSeconds(2f);
+        Assert.True(s.Lost.newObj.ActiveSelf);
+        AssertOnScreen(s, s.Lost.Object, width, height);
+    }
+
+    [Theory]
+    [InlineData("PauseScreen", "SoundButton", "sound off")]
+    [InlineData("PauseScreen", "MusicButton", "music off")]
+    [InlineData("PauseScreen", "RateButton", "app page")]
+    [InlineData("PauseScreen", "MoreButton", "developer page")]
+    [InlineData("PauseScreen", "QuitButton", "quit")]
+    [InlineData("PauseScreen", "CloseButton", "resumed")]
+    [InlineData("PauseScreen", "ResumeButton", "resumed")]
+    [InlineData("PauseScreen", "RestartButton", "new game")]
+    [InlineData("GameOverScreen", "SoundButton", "sound off")]
+    [InlineData("GameOverScreen", "RateButton", "app page")]
+    [InlineData("GameOverScreen", "MoreButton", "developer page")]
+    [InlineData("GameOverScreen", "PlayButton", "new game")]
+    public void Every_button_takes_a_tap_and_does_its_job(string screen, string button, string effect)
+    {
+        var s = new ScreensFixture();
+        SceneObject root;
+        if (screen == "PauseScreen")
+        {
+            s.Pause.PauseGame();
+            s.RunUntil(() => !s.Pause.isFading);
+            root = s.Pause.Object;
+        }
+        else
+        {
+            s.GameOverAndWait();
+            root = s.Lost.Object;
+        }
+
+        s.Tap(root, button);
+        s.Host.RunSeconds(2f);
+
+        var urls = s.Host.App.OpenedUrls;
+        switch (effect)
+        {
+            case "sound off":
+                Assert.Equal(0, s.Host.Store.GetInt("sound", -9));
+                Assert.False(s.Audio.isSoundOn);
+                break;
+            case "music off":
+                Assert.Equal(0, s.Host.Store.GetInt("soundbg", -9));
+                Assert.False(s.Audio.isSoundBgOn);
+                break;
+            case "app page":
+                Assert.Equal(new[] { StoreLinks.DefaultAppPage + "?id=com.ninefold.game" }, urls);
+                break;
+            case "developer page":
+                Assert.Equal(new[] { StoreLinks.DefaultDeveloperPage }, urls);
+                break;
+            case "quit":
+                Assert.True(s.Host.App.QuitRequested);
+                break;
+            case "resumed":
+                Assert.Equal(MainState.State.Ingame, MainState.state);
+                Assert.False(s.Pause.group.Object.ActiveSelf);
+                break;
+            case "new game":
+                Assert.True(Assert.Single(s.Resets).IsIngame);
+                break;
+            default:
+                throw new ArgumentException(effect);
+        }
+        if (effect is not ("app page" or "developer page"))
+            Assert.Empty(urls);
+        if (effect != "new game")
+            Assert.Empty(s.Resets);
+    }
+
+    [Theory]
+    [InlineData(null, "com.ninefold.game", "https://play.example.com/store/apps/details?id=com.ninefold.game")]
+    [InlineData(null, "a b&c=d", "https://play.example.com/store/apps/details?id=a%20b%26c%3Dd")]
+    [InlineData("https://store.test/app?hl=en", "com.ninefold.game", "https://store.test/app?hl=en&id=com.ninefold.game")]
+    [InlineData("   ", "com.ninefold.game", "https://play.example.com/store/apps/details?id=com.ninefold.game")]
+    public void The_app_page_is_a_setting_with_the_identifier_escaped_into_its_query(string? stored, string id, string expected)
+    {
+        var s = new ScreensFixture(store =>
+        {
+            if (stored != null)
+                store.SetString(StoreLinks.AppPageKey, stored);
+        });
+        s.Host.App.PackageIdentifier = id;
+        s.Pause.RateClick();
+        Assert.Equal(new[] { expected }, s.Host.App.OpenedUrls);
+        // Read, never written: a later default still reaches this player.
+        Assert.Equal(stored != null, s.Host.Store.HasKey(StoreLinks.AppPageKey));
+    }
+
+    [Theory]
+    [InlineData(null, StoreLinks.DefaultDeveloperPage)]
+    [InlineData("https://store.test/dev/42", "https://store.test/dev/42")]
+    [InlineData("", StoreLinks.DefaultDeveloperPage)]
+    public void The_developer_page_is_a_setting(string? stored, string expected)
+    {
+        var s = new ScreensFixture(store =>
+        {
+            if (stored != null)
+                store.SetString(StoreLinks.DeveloperPageKey, stored);
+        });
+        s.Pause.MoreClick();
+        Assert.Equal(new[] { expected }, s.Host.App.OpenedUrls);
+    }
+}
