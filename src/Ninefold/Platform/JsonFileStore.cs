@@ -100,7 +100,12 @@ public sealed class JsonFileStore : MemoryStore, IDisposable
         {
             using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                using (var writer = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
+                using (var writer = new Utf8JsonWriter(fs, new JsonWriterOptions
+                {
+                    Indented = true,
+                    // Keeps the saved game's "+" readable in the file; the writer still escapes quotes and control characters.
+                    Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+                }))
                     root.WriteTo(writer);
                 fs.Flush(flushToDisk: true);
             }
