@@ -28,6 +28,11 @@ public static class DesktopHost
             return 3;
         }
 
+        // Registered before the window opens: a close asked for while the scene is still being
+        // built is an orderly close too, not the default kill.
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; closeSignalled = true; });
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; closeSignalled = true; });
+
         using (store)
         {
             Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.None);
@@ -61,18 +66,19 @@ public static class DesktopHost
         }
     }
 
+    // Set by SIGTERM and SIGINT, which may come from another thread at any time, start-up included.
+    private static volatile bool closeSignalled;
+
     private static int Loop(Engine engine, RaylibRenderer renderer, IAudioDevice audio, DesktopApplication app, DesktopOptions options, ILog log)
     {
         bool closeRequested = false;
-        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; closeRequested = true; });
-        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; closeRequested = true; });
 
         bool paused = false;
         int frame = 0;
         while (true)
         {
             // Raylib reports the close request for one frame only: latch it.
-            if (Raylib.WindowShouldClose())
+            if (Raylib.WindowShouldClose() || closeSignalled)
                 closeRequested = true;
             if (closeRequested || app.QuitRequested)
                 break;
