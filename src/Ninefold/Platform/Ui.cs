@@ -201,8 +201,10 @@ public sealed class UiSystem
             float alpha = GroupAlpha(obj, 1f, out bool interactable, out bool blocks, true, true);
             // The canvas itself is a rectangle the size of the screen with its pivot at the centre.
             var pivot = canvas.Size * 0.5f;
-            foreach (var child in obj.Children)
-                LayoutNode(child, canvas, pivot, canvas.Size, new Vector2(0.5f, 0.5f), 1f, alpha, interactable, blocks);
+            // By index: a foreach over the read-only view would allocate an enumerator every frame.
+            var children = obj.Children;
+            for (int i = 0; i < children.Count; i++)
+                LayoutNode(children[i], canvas, pivot, canvas.Size, new Vector2(0.5f, 0.5f), 1f, alpha, interactable, blocks);
         }
     }
 
@@ -262,8 +264,9 @@ public sealed class UiSystem
             rect.ScreenRect = (min.X * f, screenH - max.Y * f, (max.X - min.X) * f, (max.Y - min.Y) * f);
             drawList.Add(rect);
         }
-        foreach (var child in obj.Children)
-            LayoutNode(child, canvas, pivot, size, pivotFrac, scale, alpha, interactable, blocks);
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++)
+            LayoutNode(children[i], canvas, pivot, size, pivotFrac, scale, alpha, interactable, blocks);
     }
 
     /// <summary>The topmost rectangle under a screen point that takes pointer input, or null.</summary>

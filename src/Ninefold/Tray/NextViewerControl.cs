@@ -69,12 +69,15 @@ public sealed class NextViewerControl : Component
         GetNewPattemsForRewardedVideo();
     }
 
-    /// <summary>The value the shape draw is given: the score over 5, or over 2 in SUDOKUPLUS, truncated.</summary>
-    public static int LevelInput(int scoreInt, GAMEMODE mode)
-    {
-        int divisor = mode == GAMEMODE.SUDOKUPLUS ? 2 : 5;
-        return (int)MathF.Round(scoreInt / divisor);
-    }
+    /// <summary>The full deal's shapes follow the score over 5; the SUDOKUPLUS refill's over 2, so they get harder sooner.</summary>
+    public const int dealScoreDivisor = 5;
+    public const int refillScoreDivisor = 2;
+
+    /// <summary>The value the shape draw is given in a mode: the score over its divisor, truncated.</summary>
+    public static int LevelInput(int scoreInt, GAMEMODE mode) =>
+        LevelInput(scoreInt, mode == GAMEMODE.SUDOKUPLUS ? refillScoreDivisor : dealScoreDivisor);
+
+    private static int LevelInput(int scoreInt, int divisor) => (int)MathF.Round(scoreInt / divisor);
 
     private static int CurrentScore =>
         MainCanvas.Exists && MainCanvas.Main.inGameScript != null ? MainCanvas.Main.inGameScript.scoreInt : 0;
@@ -88,7 +91,7 @@ public sealed class NextViewerControl : Component
         while (!accepted && attempt < maxDealAttempts)
         {
             attempt++;
-            int level = LevelInput(CurrentScore, GAMEMODE.SUDOKU);
+            int level = LevelInput(CurrentScore, dealScoreDivisor);
             SetAllBlockFromList(listUnit0);
             SetAllBlockFromList(listUnit1);
             SetAllBlockFromList(listUnit2);
@@ -131,7 +134,7 @@ public sealed class NextViewerControl : Component
     {
         var random = Engine.Random;
         var creater = Registry.pattemCreater;
-        int level = LevelInput(CurrentScore, GAMEMODE.SUDOKUPLUS);
+        int level = LevelInput(CurrentScore, refillScoreDivisor);
         for (int i = 0; i < 3; i++)
         {
             var slot = listView[i];
