@@ -112,5 +112,9 @@ public sealed partial class MainCanvas
     partial void OnShowTutorial();
 
     /// <summary>The board's opening animation for a game without a saved one.</summary>
-    partial void OnStartAnim();
+    private static void OnStartAnim()
+    {
+        if (MainObjControl.Exists)
+            MainObjControl.Instant.screenCtr?.StartAnim();
+    }
 }

@@ -17,6 +17,9 @@ public sealed class BoardBackground : Component
     public MeshRenderer boxes = null!;
     public GAMEMODE shownMode;
 
+    /// <summary>The cell wells, bottom row first; the opening ripple grows them.</summary>
+    public readonly List<SceneObject> cells = new();
+
     /// <summary>Builds the background as children of <paramref name="boardSpace"/>.</summary>
     public static BoardBackground Build(SceneObject boardSpace, Sprite cellSprite, int rows = 9, int cols = 9)
     {
@@ -47,6 +50,7 @@ public sealed class BoardBackground : Component
                 sr.Sprite = cellSprite;
                 sr.Color = SceneValues.cellWell;
                 sr.Order = SceneValues.boardCellOrder;
+                bg.cells.Add(cell);
             }
         }
         bg.ApplyMode(PlayModeState.CURRENT_MODE);

@@ -131,6 +131,8 @@ public static class GameScene
         canvas.lostScript = lost;
         canvas.faderScript = fader;
 
+        var screenCtr = engine.CreateObject("ScreenCtr").AddComponent(new ScreenCtr { grid = background.cells, myR = 9, myC = 9 });
+        registry.screenCtr = screenCtr;
         registry.nextViewerCtr = tray;
         registry.planeViewCrt = planeView;
         registry.groundView = groundView;

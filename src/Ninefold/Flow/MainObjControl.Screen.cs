@@ -1,0 +1,8 @@
+using Ninefold.Presentation;
+
+namespace Ninefold.Flow;
+
+public sealed partial class MainObjControl
+{
+    public ScreenCtr? screenCtr;
+}
