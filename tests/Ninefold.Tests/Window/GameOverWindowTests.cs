@@ -1,0 +1,86 @@
+using System.Numerics;
+using Ninefold.Flow;
+using Ninefold.Platform;
+using Ninefold.Tests.Support;
+using Xunit;
+
+namespace Ninefold.Tests.Window;
+
+/// <summary>A game played to its end in the window: a crowded board is set up through the data folder's saved game.</summary>
+public sealed class GameOverWindowTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "ninefold-gameover-" + Guid.NewGuid().ToString("N"));
+
+    public GameOverWindowTests() => Directory.CreateDirectory(dir);
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    // Every third diagonal empty: no row, column or box is full, a 3 by 3 square fits nowhere,
+    // and a single block in one hole completes nothing.
+    private static string CrowdedSave()
+    {
+        var tokens = new List<string>();
+        for (int r = 0; r < 9; r++)
+            for (int c = 0; c < 9; c++)
+                tokens.Add((r + c) % 3 == 0 ? "0" : (1 + (r * 9 + c) % 9).ToString());
+        return string.Join("-", tokens) + "-+1234+O0-0+O2-0+O2-0";
+    }
+
+    private static (int X, int Y) Pixel(Camera cam, Vector2 world)
+    {
+        var p = cam.WorldToScreen(world);
+        return ((int)MathF.Round(p.X), (int)MathF.Round(p.Y));
+    }
+
+    [WindowFact]
+    public void The_last_fitting_piece_dropped_with_the_mouse_ends_the_game_on_the_game_over_screen()
+    {
+        // The same game in the headless host tells where things are.
+        var f = new GameFixture(waitForDeal: false, store: s =>
+        {
+            s.SetInt("continue", 1);
+            s.SetString("continuedata", CrowdedSave());
+            s.SetInt("best", 2000);
+        });
+        var cam = f.Host.Engine.Camera;
+        var from = Pixel(cam, f.World(f.Slot(0).Pos));
+        var to = Pixel(cam, f.World(new Vector2(0, 0 - f.Plane.distanceTouch)));
+        f.Host.PointerDown(new Vector2(from.X, from.Y));
+        f.Host.Step();
+        for (int i = 1; i <= 10; i++)
+        {
+            f.Host.PointerMove(new Vector2(from.X + (to.X - from.X) * i / 10, from.Y + (to.Y - from.Y) * i / 10));
+            f.Host.Step(2);
+        }
+        f.Host.PointerUp();
+        f.Host.RunSeconds(6f);
+        Assert.Equal(MainState.State.GameOver, MainState.state);
+        var play = f.Game.Lost.playButton.GetComponentInChildren<UiRect>()!.ScreenRect;
+        var button = ((int)(play.X + play.W * 0.8f), (int)(play.Y + play.H / 2));
+
+        using var window = new RealWindow();
+        var data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, JsonFileStore.FileName),
+            System.Text.Json.JsonSerializer.Serialize(new
+            {
+                ints = new Dictionary<string, int> { ["timeplay"] = 1, ["continue"] = 1, ["best"] = 2000 },
+                texts = new Dictionary<string, string> { ["continuedata"] = CrowdedSave() },
+            }));
+        var shot = Path.Combine(dir, "gameover.png");
+        var run = window.StartGame("--data-dir", data, "--frames", "660", "--screenshot", shot);
+        var id = window.WaitForWindow(TimeSpan.FromSeconds(30));
+        Thread.Sleep(1500);
+        window.Press(id, from.X, from.Y);
+        window.DragTo(id, from.X, from.Y, to.X, to.Y, steps: 10);
+        window.Release();
+        RealWindow.Finish(run, TimeSpan.FromSeconds(90));
+
+        var png = PngImage.Load(shot);
+        var green = ScreenScene.PrimaryColor;
+        Assert.True(png.IsNear(button.Item1, button.Item2, green.RByte, green.GByte, green.BByte),
+            $"the try-again button: {png.Describe(button.Item1, button.Item2)}");
+        var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(data, JsonFileStore.FileName)))!;
+        Assert.Equal(0, json["ints"]!["continue"]!.GetValue<int>());
+    }
+}
