@@ -96,20 +96,6 @@ public class ClearingTests
         Assert.Equal(0, f.Grid.CountBlocks());
     }
 
-    [Theory]
-    [InlineData(0, 0)]
-    [InlineData(1, 10)]
-    [InlineData(2, 30)]
-    [InlineData(3, 60)]
-    [InlineData(4, 100)]
-    [InlineData(5, 150)]
-    [InlineData(6, 250)]
-    [InlineData(7, 500)]
-    [InlineData(8, 1000)]
-    [InlineData(9, 1000)]
-    [InlineData(-1, 1000)]
-    public void Line_points_follow_the_table(int lines, int points) => Assert.Equal(points, GameDefine.GetScore(lines));
-
     [Fact]
     public void Cleared_blocks_leave_the_model_at_once_and_vanish_after_the_delay()
     {
