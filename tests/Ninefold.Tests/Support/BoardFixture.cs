@@ -33,27 +33,9 @@ public sealed class BoardFixture : IScoreSink
     public void ShowText(Vector2 pos, int score, int line) => PopUps.Add((pos, score, line));
 
     /// <summary>Rows top first (row 8 first), '#' a block, '.' empty; fewer than 9 lines leave the top rows empty.</summary>
-    public void Lay(params string[] rowsTopFirst)
-    {
-        Grid.SetAllBlock();
-        for (int i = 0; i < rowsTopFirst.Length; i++)
-        {
-            int row = rowsTopFirst.Length - 1 - i;
-            var line = rowsTopFirst[i].Replace(" ", "");
-            for (int col = 0; col < line.Length; col++)
-            {
-                if (line[col] == '#')
-                    Put(row, col);
-            }
-        }
-    }
+    public void Lay(params string[] rowsTopFirst) => BoardLayout.Lay(Grid, Creater, rowsTopFirst);
 
-    public CubeUnit Put(int row, int col, int color = 2)
-    {
-        var b = Creater.CreateABlockNew(new Vector2(col, row), 1f, color);
-        Grid.PutBlock(b, row, col);
-        return b;
-    }
+    public CubeUnit Put(int row, int col, int color = 2) => BoardLayout.Put(Grid, Creater, row, col, color);
 
     public void FillAllBut(params (int R, int C)[] holes)
     {
@@ -98,11 +80,5 @@ public sealed class BoardFixture : IScoreSink
 
     public bool Filled(int r, int c) => Grid.grid[r, c] != null;
 
-    public string Picture()
-    {
-        var lines = new List<string>();
-        for (int r = 8; r >= 0; r--)
-            lines.Add(new string(Enumerable.Range(0, 9).Select(c => Filled(r, c) ? '#' : '.').ToArray()));
-        return string.Join("\n", lines);
-    }
+    public string Picture() => BoardLayout.Picture(Grid);
 }

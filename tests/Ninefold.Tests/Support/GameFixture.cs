@@ -37,27 +37,9 @@ public sealed class GameFixture
     public void Settle(float extraSeconds = 0f) => Host.RunSeconds(extraSeconds + 1f);
 
     /// <summary>Rows top first (row 8 first), '#' a block, '.' empty; fewer than 9 lines leave the top rows empty.</summary>
-    public void Lay(params string[] rowsTopFirst)
-    {
-        Grid.SetAllBlock();
-        for (int i = 0; i < rowsTopFirst.Length; i++)
-        {
-            int row = rowsTopFirst.Length - 1 - i;
-            var line = rowsTopFirst[i].Replace(" ", "");
-            for (int col = 0; col < line.Length; col++)
-            {
-                if (line[col] == '#')
-                    Put(row, col);
-            }
-        }
-    }
+    public void Lay(params string[] rowsTopFirst) => BoardLayout.Lay(Grid, Game.Creater, rowsTopFirst);
 
-    public CubeUnit Put(int row, int col, int color = 2)
-    {
-        var b = Game.Creater.CreateABlockNew(new Vector2(col, row), 1f, color);
-        Grid.PutBlock(b, row, col);
-        return b;
-    }
+    public CubeUnit Put(int row, int col, int color = 2) => BoardLayout.Put(Grid, Game.Creater, row, col, color);
 
     /// <summary>Empties the tray and deals the given shapes (null leaves a slot empty), the way the deal hands them over.</summary>
     public void Deal(params (Types Type, int Rotate)?[] pieces)
@@ -77,13 +59,7 @@ public sealed class GameFixture
 
     public bool Filled(int r, int c) => Grid.grid[r, c] != null;
 
-    public string Picture()
-    {
-        var lines = new List<string>();
-        for (int r = 8; r >= 0; r--)
-            lines.Add(new string(Enumerable.Range(0, 9).Select(c => Filled(r, c) ? '#' : '.').ToArray()));
-        return string.Join("\n", lines);
-    }
+    public string Picture() => BoardLayout.Picture(Grid);
 
     /// <summary>World position of a board-space point.</summary>
     public Vector2 World(Vector2 board) => Game.BoardSpace.Position2 + board;
