@@ -21,6 +21,8 @@ public sealed class GameFixture
         PlayModeState.CURRENT_MODE = mode;
         var memory = new MemoryStore();
         memory.SetInt("timeplay", 1);
+        // The mode selector loads the stored mode at the first frame.
+        memory.SetString(GameModeDemo.ModeKey, mode.ToString());
         store?.Invoke(memory);
         Host = new HeadlessHost(seed, store: memory);
         Game = GameScene.Build(Host.Engine);
