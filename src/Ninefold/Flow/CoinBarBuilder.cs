@@ -61,11 +61,9 @@ public static class CoinBarBuilder
         holder.AddComponent(rotate);
 
         var price = Child(holder, "Price", ModeScene.PricePosition - ModeScene.ReDealPosition, ModeScene.PriceSize);
-        float coinX = -ModeScene.PriceSize.X / 2f + ModeScene.PriceCoinSize / 2f + 8f;
-        Picture(price, "Coin", modeArt.Coin, new Vector2(coinX, 0f), new Vector2(ModeScene.PriceCoinSize), Rgba.White);
+        Picture(price, "Coin", modeArt.Coin, ModeScene.PriceCoinPosition, new Vector2(ModeScene.PriceCoinSize), Rgba.White);
         var label = Text(price, "Amount", RewardedCoin.ReDealPrice.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            new Vector2(ModeScene.PriceCoinSize / 2f + 4f, 0f), new Vector2(ModeScene.PriceSize.X - ModeScene.PriceCoinSize, ModeScene.PriceSize.Y),
-            ModeScene.PriceFontSize, ModeScene.PriceColor);
+            ModeScene.PriceAmountPosition, ModeScene.PriceAmountSize, ModeScene.PriceFontSize, ModeScene.PriceColor);
         label.Align = TextAlign.Center;
         return rotate;
     }

@@ -16,18 +16,20 @@ public static class HomePanelBuilder
         ArgumentNullException.ThrowIfNull(demo);
         var root = Stretched(canvas, "HomePanel");
         root.AddComponent<PanelGroup>();
-        var cover = Cover(root, "Cover");
-        cover.Color = ScreenScene.CoverColor.WithAlpha(ModeScene.HomeCoverOpacity);
+        // A menu, not a glance away from the game: the loader's night sky, with nothing showing through.
+        var sky = Cover(root, "Cover");
+        sky.Sprite = modeArt.Sky;
+        sky.Color = Rgba.White;
 
         Text(root, "Title", ModeScene.HomeTitle, ModeScene.HomeTitlePosition, ModeScene.HomeTitleSize,
-            ScreenScene.TitleFontSize, ScreenScene.TitleColor);
+            ModeScene.HomeTitleFontSize, ScreenScene.TitleColor);
         Round(root, "CloseButton", ModeScene.HomeClosePosition, ScreenScene.CloseButtonSize, ScreenScene.CloseIconSize,
             ScreenScene.SecondaryColor, art.Icons.Close, art, demo.HideHomePanel);
 
         var marker = root.AddComponent<CurrentModeRing>();
         for (int i = 0; i < ModeScene.Modes.Length; i++)
         {
-            var (mode, name, text, color) = ModeScene.Modes[i];
+            var (mode, name, rule, color) = ModeScene.Modes[i];
             var holder = Child(root, name.Replace(" ", "") + "Card", new Vector2(0f, ModeScene.ModeCardY[i]), ModeScene.ModeCardSize);
             var ring = Stretched(holder, "Current");
             var ringRect = ring.GetComponent<UiRect>()!;
@@ -45,13 +47,25 @@ public static class HomePanelBuilder
                 _ => demo.PlaySudokuPlus,
             });
             Text(face, "Name", name, ModeScene.ModeNamePosition, ModeScene.ModeNameSize, ModeScene.ModeNameFontSize, ScreenScene.TitleColor);
-            var rule = Text(face, "Rule", text, ModeScene.ModeTextPosition, ModeScene.ModeTextSize, ModeScene.ModeTextFontSize, ModeScene.ModeTextColor);
-            rule.Bold = false;
+            Lines(face, "Rule", rule, ModeScene.ModeTextPosition, ModeScene.ModeTextSize, ModeScene.ModeTextLineStep,
+                ModeScene.ModeTextFontSize, ModeScene.ModeTextColor);
             if (mode == GAMEMODE.SUDOKUPLUS)
                 Picture(face, "Coin", modeArt.Coin, ModeScene.ModeCoinPosition, new Vector2(ModeScene.ModeCoinSize), Rgba.White);
         }
         root.SetActive(false);
         return root;
+    }
+
+    /// <summary>Lines of plain text, each centred on its own, stacked about <paramref name="middle"/>.</summary>
+    internal static void Lines(SceneObject parent, string name, string[] lines, Vector2 middle, Vector2 size, float step,
+        float fontSize, Rgba color)
+    {
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var position = middle + new Vector2(0f, ((lines.Length - 1) / 2f - i) * step);
+            var text = Text(parent, name + i, lines[i], position, size, fontSize, color);
+            text.Bold = false;
+        }
     }
 
     private static void Rounded(SceneObject obj, ScreenArt art, Rgba color, float corner, bool takesPointer)

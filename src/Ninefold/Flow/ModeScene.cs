@@ -14,25 +14,25 @@ public static class ModeScene
     // ---- home panel ----
 
     public const string HomeTitle = "GAME MODES";
+    public const float HomeTitleFontSize = 84f;
     public static readonly Vector2 HomeTitlePosition = new(0f, 700f);
     public static readonly Vector2 HomeTitleSize = new(760f, 130f);
 
     /// <summary>The close cross where the pause card has its own, top right: back to the pause panel.</summary>
-    public static readonly Vector2 HomeClosePosition = new(420f, 700f);
+    public static readonly Vector2 HomeClosePosition = new(425f, 700f);
 
-    /// <summary>The home panel covers the game more than a pause does: it is a menu, not a glance away.</summary>
-    public const float HomeCoverOpacity = 0.92f;
 
-    /// <summary>Three cards stacked in the middle of the screen, each a big target for the whole mode.</summary>
+    /// <summary>Three cards stacked a little under the middle, where the thumb rests, each a big target for the whole mode.</summary>
     public static readonly Vector2 ModeCardSize = new(860f, 300f);
-    public static readonly float[] ModeCardY = { 350f, 0f, -350f };
+    public static readonly float[] ModeCardY = { 290f, -60f, -410f };
 
     /// <summary>Mode name above, its rule below, both centred on the card.</summary>
     public static readonly Vector2 ModeNamePosition = new(0f, 62f);
     public static readonly Vector2 ModeNameSize = new(800f, 100f);
     public const float ModeNameFontSize = 76f;
+    /// <summary>The middle of the rule, however many lines it has.</summary>
     public static readonly Vector2 ModeTextPosition = new(0f, -52f);
-    public static readonly Vector2 ModeTextSize = new(800f, 120f);
+    public static readonly Vector2 ModeTextSize = new(800f, 50f);
     public const float ModeTextFontSize = 40f;
     public static readonly Rgba ModeTextColor = Rgba.Hex(0xF2F5FF);
 
@@ -45,12 +45,16 @@ public static class ModeScene
     public static readonly Rgba SudokuColor = Rgba.Hex(0x2FA968);
     public static readonly Rgba SudokuPlusColor = Rgba.Hex(0x8B5CF6);
 
-    public static readonly (GAMEMODE Mode, string Name, string Text, Rgba Color)[] Modes =
+    /// <summary>Each rule in lines of its own, each centred: at most about 36 characters a line at 40 units.</summary>
+    public static readonly (GAMEMODE Mode, string Name, string[] Rule, Rgba Color)[] Modes =
     {
-        (GAMEMODE.CLASSIC, "CLASSIC", "Full rows and columns clear.", ClassicColor),
-        (GAMEMODE.SUDOKU, "SUDOKU", "Rows, columns and 3 × 3 boxes\nclear.", SudokuColor),
-        (GAMEMODE.SUDOKUPLUS, "SUDOKU PLUS", "Boxes too, a new piece after every\ndrop, a coin for every 100 points.", SudokuPlusColor),
+        (GAMEMODE.CLASSIC, "CLASSIC", new[] { "Full rows and columns clear." }, ClassicColor),
+        (GAMEMODE.SUDOKU, "SUDOKU", new[] { "Rows, columns and the nine", "3 × 3 boxes clear." }, SudokuColor),
+        (GAMEMODE.SUDOKUPLUS, "SUDOKU PLUS", new[] { "Boxes too, a new piece after every", "drop, a coin for every 100 points." }, SudokuPlusColor),
     };
+
+    /// <summary>Between the rule's lines, centre to centre.</summary>
+    public const float ModeTextLineStep = 50f;
 
     /// <summary>A small coin on the coin mode's card, top right, so its reward is seen before it is read.</summary>
     public static readonly Vector2 ModeCoinPosition = new(350f, 92f);
@@ -90,6 +94,9 @@ public static class ModeScene
     public static readonly Vector2 PriceSize = new(130f, 50f);
     public const float PriceFontSize = 36f;
     public const float PriceCoinSize = 36f;
+    public static readonly Vector2 PriceCoinPosition = new(-28f, 0f);
+    public static readonly Vector2 PriceAmountPosition = new(16f, 0f);
+    public static readonly Vector2 PriceAmountSize = new(60f, 50f);
     public static readonly Rgba PriceColor = Rgba.Hex(0xFFE3A0);
 
     // ---- shop pop-up ----
@@ -99,15 +106,18 @@ public static class ModeScene
     public static readonly Vector2 ShopCardSize = new(860f, 800f);
     public static readonly Vector2 ShopTitlePosition = new(0f, 300f);
     public static readonly Vector2 ShopTitleSize = new(600f, 120f);
-    public const float ShopTitleFontSize = 84f;
+    /// <summary>A little under the screens' titles, so the title keeps clear of the close cross.</summary>
+    public const float ShopTitleFontSize = 72f;
     public static readonly Vector2 ShopClosePosition = new(340f, 320f);
     public static readonly Vector2 ShopCoinPosition = new(0f, 120f);
     public const float ShopCoinSize = 170f;
     public static readonly Vector2 ShopTextPosition = new(0f, -60f);
-    public static readonly Vector2 ShopTextSize = new(800f, 140f);
+    public static readonly Vector2 ShopTextSize = new(800f, 56f);
     public const float ShopTextFontSize = 44f;
-    public const string ShopText = "New pieces cost 25 coins.\nWatch a video to get 25.";
-    public const string VideoLabel = "WATCH VIDEO";
+    public static readonly string[] ShopText = { "New pieces cost 25 coins.", "Watch a video to get 25." };
+    public const float ShopTextLineStep = 56f;
+    /// <summary>Short, so it clears the pill's icon; the lines above say what the video brings.</summary>
+    public const string VideoLabel = "VIDEO";
     public static readonly Vector2 VideoButtonPosition = new(0f, -250f);
 
     // ---- the loader's screen ----

@@ -24,9 +24,8 @@ public static class ShopPopupBuilder
         Round(card, "CloseButton", ModeScene.ShopClosePosition, ScreenScene.CloseButtonSize, ScreenScene.CloseIconSize,
             ScreenScene.SecondaryColor, art.Icons.Close, art, wallet.CloseShopPopup);
         Picture(card, "Coin", modeArt.Coin, ModeScene.ShopCoinPosition, new Vector2(ModeScene.ShopCoinSize), Rgba.White);
-        var text = Text(card, "Text", ModeScene.ShopText, ModeScene.ShopTextPosition, ModeScene.ShopTextSize,
-            ModeScene.ShopTextFontSize, ScreenScene.LabelColor);
-        text.Bold = false;
+        HomePanelBuilder.Lines(card, "Text", ModeScene.ShopText, ModeScene.ShopTextPosition, ModeScene.ShopTextSize,
+            ModeScene.ShopTextLineStep, ModeScene.ShopTextFontSize, ScreenScene.LabelColor);
         Pill(card, "VideoButton", ModeScene.VideoButtonPosition, ScreenScene.PrimaryColor, art.Icons.Play, ModeScene.VideoLabel,
             art, wallet.ShowRewardedVideo);
 

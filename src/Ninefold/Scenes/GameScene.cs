@@ -147,6 +147,10 @@ public static class GameScene
         var lost = GameOverScreenBuilder.Build(canvasObj, pause, screenArt);
         // Over the game-over screen, where the coin mode's bonus comes in; under the shop and the home panel.
         var coins = CoinBarBuilder.BuildCounter(canvasObj, screenArt, assets.Mode);
+        // The pause panel was built before the game-over screen, which takes its switches; it moves
+        // up here so that it covers the counter, as the shop and the home panel do.
+        pause.group.Object.SetParent(null);
+        pause.group.Object.SetParent(canvasObj);
         var shop = ShopPopupBuilder.Build(canvasObj, wallet, screenArt, assets.Mode);
         var home = HomePanelBuilder.Build(canvasObj, modes, screenArt, assets.Mode);
         // The fader lives apart from its cover: hiding the cover must not stop the fade that runs it.
