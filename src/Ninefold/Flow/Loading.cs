@@ -36,6 +36,13 @@ public sealed class Loading : Component
 
     public bool IsBuilding => building?.IsRunning ?? false;
 
+    // The bar is empty from the first picture on.
+    protected internal override void OnCreated()
+    {
+        if (progress != null)
+            progress.FillAmount = 0f;
+    }
+
     protected internal override void OnFirstFrame()
     {
         progress.FillAmount = 0f;
