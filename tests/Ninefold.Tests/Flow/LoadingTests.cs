@@ -95,7 +95,8 @@ public class LoadingTests
         var host = new HeadlessHost();
         var loading = LoadingScene.Build(host.Engine);
         Assert.False(MainCanvas.Exists);
-        Assert.True(loading.Load.StepCount > 20);
+        // The table, the sounds (one step if an earlier scene made them), the pictures, the scene.
+        Assert.True(loading.Load.StepCount > 5);
 
         bool sawHiddenGame = false;
         while (!loading.Load.IsActivated)
