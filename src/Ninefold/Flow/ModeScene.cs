@@ -15,11 +15,11 @@ public static class ModeScene
 
     public const string HomeTitle = "GAME MODES";
     public const float HomeTitleFontSize = 84f;
-    public static readonly Vector2 HomeTitlePosition = new(0f, 700f);
+    public static readonly Vector2 HomeTitlePosition = new(0f, 640f);
     public static readonly Vector2 HomeTitleSize = new(760f, 130f);
 
     /// <summary>The close cross where the pause card has its own, top right: back to the pause panel.</summary>
-    public static readonly Vector2 HomeClosePosition = new(425f, 700f);
+    public static readonly Vector2 HomeClosePosition = new(425f, 640f);
 
 
     /// <summary>Three cards stacked a little under the middle, where the thumb rests, each a big target for the whole mode.</summary>
@@ -76,7 +76,7 @@ public static class ModeScene
     public static readonly Rgba CoinCountColor = Rgba.White;
 
     /// <summary>The last game's bonus, left of the pill, in the coin's gold: "+12" reads as "12 more".</summary>
-    public static readonly Vector2 PlusCoinPosition = new(-490f, -92f);
+    public static readonly Vector2 PlusCoinPosition = new(-505f, -92f);
     public static readonly Vector2 PlusCoinSize = new(140f, 80f);
     public const float PlusCoinFontSize = 48f;
     public static readonly Rgba PlusCoinColor = Rgba.Hex(0xFFC93C);

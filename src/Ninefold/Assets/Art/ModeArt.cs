@@ -13,8 +13,8 @@ public sealed class ModeArt
     public const int HandCell = 256;
     public const int IconCell = 128;
 
-    /// <summary>The hand is about two cells tall at full size; the tutorial draws it at 0.8 and 0.66 of that.</summary>
-    public const float HandPixelsPerUnit = 120f;
+    /// <summary>The hand is over two cells tall at full size; the tutorial draws it at 0.8 and 0.66 of that, a finger as wide as a third of a cell.</summary>
+    public const float HandPixelsPerUnit = 105f;
 
     /// <summary>Where the fingertip touches, in the hand's cell pixels (y down): the point the tutorial moves.</summary>
     public static readonly Vector2 HandTip = new(104f, 26f);
