@@ -9,7 +9,7 @@ public sealed class DesktopOptions
     public bool Verbose { get; init; }
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
-    public string Scene { get; init; } = "game";
+    public string Scene { get; init; } = "loading";
 
     public static bool TryParseWindow(string text, out int width, out int height)
     {

@@ -7,7 +7,7 @@ var window = new Option<string>("--window") { Description = "Window size as WxH.
 var verbose = new Option<bool>("--verbose") { Description = "Show the game's messages and raylib's own log." };
 var frames = new Option<int?>("--frames") { Description = "Run this many frames, then exit (automation)." };
 var screenshot = new Option<string?>("--screenshot") { Description = "With --frames: save the last frame's picture to this PNG file." };
-var scene = new Option<string>("--scene") { Description = "Scene to open: game or showcase.", DefaultValueFactory = _ => "game" };
+var scene = new Option<string>("--scene") { Description = "Scene to open: loading (the loader, which opens the game), game, showcase, board or screens.", DefaultValueFactory = _ => "loading" };
 
 var root = new RootCommand("Ninefold: a block puzzle on a 9 by 9 board.") { dataDir, seed, window, verbose, frames, screenshot, scene };
 root.SetAction(result =>

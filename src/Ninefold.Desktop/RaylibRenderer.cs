@@ -192,8 +192,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var tex = TextureOf(sprite.Sheet);
         var src = new Rectangle(sprite.Source.X, sprite.Source.Y, sprite.Source.Width * fill, sprite.Source.Height);
         var dest = new Rectangle(x, y, w * fill, h);
-        if (image.SliceBorder > 0 && fill >= 1f)
+        // A sliced image fills by its width, so a part-filled bar keeps its rounded ends.
+        if (image.SliceBorder > 0)
         {
+            if (fill <= 0f)
+                return;
+            w *= fill;
             int b = image.SliceBorder;
             float scale = rect.Canvas?.ScaleFactor ?? 1f;
             // Nine-slice corners are drawn at a fixed reference size, so a panel's rounding stays round.

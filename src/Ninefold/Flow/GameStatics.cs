@@ -13,5 +13,7 @@ public static class GameStatics
         MainCanvas.ResetStatics();
         Settings.ResetStatics();
         MainAudio.ResetStatics();
+        GameModeDemo.ResetStatics();
+        RewardedCoin.ResetStatics();
     }
 }

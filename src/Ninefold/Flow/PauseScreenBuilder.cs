@@ -40,6 +40,9 @@ public static class PauseScreenBuilder
 
         Pill(card, "ResumeButton", ScreenScene.ResumePosition, ScreenScene.PrimaryColor, icons.Play, ScreenScene.ResumeLabel, art, script.UnPause);
         Pill(card, "RestartButton", ScreenScene.RestartPosition, ScreenScene.RestartColor, icons.Restart, ScreenScene.RestartLabel, art, script.Restart);
+        // The home panel belongs to the mode selector; a scene without one leaves this button idle.
+        Pill(card, "ModesButton", ScreenScene.ModesPosition, ScreenScene.ModesColor, icons.Home, ScreenScene.ModesLabel, art,
+            () => GameModeDemo.Instance?.ShowHomePanel());
         Pill(card, "QuitButton", ScreenScene.QuitPosition, ScreenScene.QuitColor, icons.Power, ScreenScene.QuitLabel, art, script.Exit);
 
         script.group = group;

@@ -111,28 +111,33 @@ public static class ScreenScene
 
     /// <summary>One card holds everything, centred a touch high like the game-over card.</summary>
     public static readonly Vector2 PauseCardPosition = new(0f, 40f);
-    public static readonly Vector2 PauseCardSize = new(860f, 1100f);
+    public static readonly Vector2 PauseCardSize = new(860f, 1300f);
 
     // Inside the pause card, from its centre.
-    public static readonly Vector2 PauseTitlePosition = new(0f, 430f);
+    public static readonly Vector2 PauseTitlePosition = new(0f, 530f);
     public static readonly Vector2 PauseTitleSize = new(600f, 130f);
 
     /// <summary>The close cross in the card's top-right corner, the usual place for "back to the game".</summary>
-    public static readonly Vector2 CloseButtonPosition = new(330f, 450f);
+    public static readonly Vector2 CloseButtonPosition = new(330f, 550f);
     public const float CloseButtonSize = 110f;
     public const float CloseIconSize = 66f;
 
     /// <summary>Sound, music, rate, more games in one row: 150 wide with 50 between them fits the card with room to spare.</summary>
-    public static readonly Vector2[] PauseRowPositions = { new(-300f, 230f), new(-100f, 230f), new(100f, 230f), new(300f, 230f) };
+    public static readonly Vector2[] PauseRowPositions = { new(-300f, 330f), new(-100f, 330f), new(100f, 330f), new(300f, 330f) };
     public const float PauseRowButtonSize = 150f;
     public const float PauseRowIconSize = 90f;
 
     public const string ResumeLabel = "RESUME";
     public const string RestartLabel = "RESTART";
+    public const string ModesLabel = "MODES";
     public const string QuitLabel = "QUIT";
 
-    /// <summary>The three actions stacked, the most likely on top.</summary>
-    public static readonly Vector2 ResumePosition = new(0f, 20f);
-    public static readonly Vector2 RestartPosition = new(0f, -180f);
-    public static readonly Vector2 QuitPosition = new(0f, -380f);
+    /// <summary>The four actions stacked, the most likely on top, leaving the game last.</summary>
+    public static readonly Vector2 ResumePosition = new(0f, 120f);
+    public static readonly Vector2 RestartPosition = new(0f, -80f);
+    public static readonly Vector2 ModesPosition = new(0f, -280f);
+    public static readonly Vector2 QuitPosition = new(0f, -480f);
+
+    /// <summary>A colour of its own beside go on, start over and leave: it opens a menu rather than acting.</summary>
+    public static readonly Rgba ModesColor = Rgba.Hex(0x8B5CF6);
 }

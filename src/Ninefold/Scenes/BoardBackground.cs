@@ -9,7 +9,7 @@ namespace Ninefold.Scenes;
 /// in two alternating shades (one shade in CLASSIC, where boxes do not count), and a faint well
 /// in every cell. Built in the board's space.
 /// </summary>
-public sealed class BoardBackground : Component
+public sealed class BoardBackground : Component, IModeBackground
 {
     private const int CornerSegments = 8;
 

@@ -25,14 +25,17 @@ public static class BoardSetup
     /// The board's space: cell (row, col) at (col, row) from its origin. <paramref name="origin"/> puts
     /// that space in the world.
     /// </summary>
-    public static Parts Build(Engine engine, PattemTableObj table, Vector2 origin)
+    /// <param name="parent">The object the board's objects are built under; null builds them at the top.</param>
+    /// <param name="blockSprites">Block sprites made beforehand; null makes them here.</param>
+    public static Parts Build(Engine engine, PattemTableObj table, Vector2 origin, SceneObject? parent = null, Sprite[]? blockSprites = null)
     {
-        var registryObj = engine.CreateObject("MainObjControl");
+        var registryObj = engine.CreateObject("MainObjControl", parent);
         var registry = registryObj.AddComponent<MainObjControl>();
 
-        var colors = engine.CreateObject("ColorControl").AddComponent<ColorControl>();
+        var colors = engine.CreateObject("ColorControl", parent)
+            .AddComponent(new ColorControl { preloadSprite = blockSprites ?? Array.Empty<Sprite>() });
 
-        var space = engine.CreateObject("BoardSpace");
+        var space = engine.CreateObject("BoardSpace", parent);
         space.LocalPosition = new Vector3(origin, 0f);
 
         var template = engine.CreateTemplate("Block");
@@ -41,7 +44,7 @@ public static class BoardSetup
         cube.durationDrop = SceneValues.durationDrop;
         cube.minScale = SceneValues.minScale;
 
-        var createrObj = engine.CreateObject("PattemCreater");
+        var createrObj = engine.CreateObject("PattemCreater", parent);
         var creater = new PattemCreater
         {
             colorCtr = colors,

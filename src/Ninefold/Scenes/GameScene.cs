@@ -40,29 +40,48 @@ public static class GameScene
         public required PauseScript Pause { get; init; }
         public required LostScript Lost { get; init; }
         public required FaderControl Fader { get; init; }
+        public required GameModeDemo Modes { get; init; }
+        public required RewardedCoin Wallet { get; init; }
+        public required Tutorial Tutorial { get; init; }
+        public required SceneObject HomePanel { get; init; }
+        public required SceneObject ShopPopup { get; init; }
+        public required CoinBarBuilder.Parts Coins { get; init; }
+        public required RotateButton ReDeal { get; init; }
     }
 
-    public static Handles Build(Engine engine)
+    public static Handles Build(Engine engine) => Build(engine, GameAssets.Build());
+
+    /// <summary>
+    /// The whole scene from assets made beforehand; under <paramref name="root"/> when the loader
+    /// builds it hidden, at the top otherwise.
+    /// </summary>
+    public static Handles Build(Engine engine, GameAssets assets, SceneObject? root = null)
     {
+        ArgumentNullException.ThrowIfNull(assets);
         Settings.Bind(engine.Store);
+
+        // Created first, so their first frames (the stored mode, the coins) come before the
+        // start-up's: the first deal, 0.7 s later, and the tutorial read the mode.
+        var modes = engine.CreateObject("GameModeDemo", root).AddComponent<GameModeDemo>();
+        var wallet = engine.CreateObject("RewardedCoin", root).AddComponent<RewardedCoin>();
 
         var cam = engine.Camera;
         cam.Size = SceneValues.cameraSize;
         cam.Position = SceneValues.boardOrigin + SceneValues.cameraPosition;
         cam.Background = SceneValues.backgroundBottom;
-        BuildSky(engine);
+        BuildSky(engine, root);
 
-        var audio = BuildSound(engine);
-        var table = PattemTable.Load();
-        var parts = BoardSetup.Build(engine, table, SceneValues.boardOrigin);
+        var audio = BuildSound(engine, assets.Clips, root);
+        var table = assets.Table;
+        var parts = BoardSetup.Build(engine, table, SceneValues.boardOrigin, root, assets.BlockSprites);
         var space = parts.BoardSpace;
         var registry = parts.Registry;
-        var art = TrayArt.Build();
+        var art = assets.Tray;
 
         var background = BoardBackground.Build(space, art.Shadows[BlockArt.GrayIndex]);
 
         // Shadows come from their own flat colour set: the piece's colour without the block's bevel.
-        var shadowColors = engine.CreateObject("ShadowColors").AddComponent(new ColorControl { preloadSprite = art.Shadows });
+        var shadowColors = engine.CreateObject("ShadowColors", root).AddComponent(new ColorControl { preloadSprite = art.Shadows });
         var shadowTemplate = engine.CreateTemplate("ShadowBlock");
         var shadowRender = shadowTemplate.AddComponent<SpriteRenderer>();
         shadowRender.Color = Rgba.White.WithAlpha(SceneValues.shadowAlpha);
@@ -101,10 +120,10 @@ public static class GameScene
                 goHomeAc = SceneValues.SlotGoHomeCurve(),
             });
         }
-        var tray = engine.CreateObject("NextViewerControl")
+        var tray = engine.CreateObject("NextViewerControl", root)
             .AddComponent(new NextViewerControl { pattemTableObj = table, listView = slots });
 
-        var planeView = engine.CreateObject("PlaneView").AddComponent(new PlaneView
+        var planeView = engine.CreateObject("PlaneView", root).AddComponent(new PlaneView
         {
             camera = cam,
             boardSpace = space,
@@ -115,16 +134,27 @@ public static class GameScene
             speedMoveDrop = SceneValues.dropSpeed,
         });
 
-        var canvasObj = engine.CreateObject("Canvas");
+        var tutorial = BuildTutorial(engine, space, assets.Mode, root);
+
+        var canvasObj = engine.CreateObject("Canvas", root);
         canvasObj.AddComponent<UiCanvas>().Match = 0.5f;
         var canvas = canvasObj.AddComponent<MainCanvas>();
         canvas.firstDealDelay = SceneValues.firstDealDelay;
-        var screenArt = ScreenArt.Build();
+        var screenArt = assets.Screen;
         var header = ScoreHeaderBuilder.Build(canvasObj, screenArt.HeaderIcons);
+        var reDeal = CoinBarBuilder.BuildReDeal(header.Object, tray, screenArt, assets.Mode);
         var pause = PauseScreenBuilder.Build(canvasObj, screenArt);
         var lost = GameOverScreenBuilder.Build(canvasObj, pause, screenArt);
+        // Over the game-over screen, where the coin mode's bonus comes in; under the shop and the home panel.
+        var coins = CoinBarBuilder.BuildCounter(canvasObj, screenArt, assets.Mode);
+        // The pause panel was built before the game-over screen, which takes its switches; it moves
+        // up here so that it covers the counter, as the shop and the home panel do.
+        pause.group.Object.SetParent(null);
+        pause.group.Object.SetParent(canvasObj);
+        var shop = ShopPopupBuilder.Build(canvasObj, wallet, screenArt, assets.Mode);
+        var home = HomePanelBuilder.Build(canvasObj, modes, screenArt, assets.Mode);
         // The fader lives apart from its cover: hiding the cover must not stop the fade that runs it.
-        var fader = engine.CreateObject("Fader").AddComponent<FaderControl>();
+        var fader = engine.CreateObject("Fader", root).AddComponent<FaderControl>();
         fader.CreateCover(canvasObj);
         canvas.inGameScript = header;
         canvas.pauseScript = pause;
@@ -138,6 +168,16 @@ public static class GameScene
         registry.groundView = groundView;
         registry.helpCtr = help;
         registry.scoreCtr = scoreCtr;
+        registry.tutorial = tutorial;
+
+        modes.homePanel = home;
+        modes.bgGrid = background;
+        modes.rotateButton = reDeal.Object;
+        modes.coinText = coins.Counter;
+        modes.plusCoinText = coins.PlusLabel;
+        wallet.coinText = coins.Count;
+        wallet.plusCoinText = coins.Plus;
+        wallet.shopPopup = shop;
 
         return new Handles
         {
@@ -160,15 +200,57 @@ public static class GameScene
             Pause = pause,
             Lost = lost,
             Fader = fader,
+            Modes = modes,
+            Wallet = wallet,
+            Tutorial = tutorial,
+            HomePanel = home,
+            ShopPopup = shop,
+            Coins = coins,
+            ReDeal = reDeal,
         };
     }
 
-    // The sound bank is the same on every build; rendering it once spares a scene rebuilt in one process.
-    private static readonly Lazy<IReadOnlyList<SynthClip>> Clips = new(SoundSynth.BuildAll);
-
-    private static MainAudio BuildSound(Engine engine)
+    /// <summary>The tutorial and its hand. The hand's object stands on the fingertip, its picture a child.</summary>
+    private static Tutorial BuildTutorial(Engine engine, SceneObject space, ModeArt art, SceneObject? root)
     {
-        var clips = Clips.Value;
+        var finger = engine.CreateObject("Finger", space);
+        var picture = engine.CreateObject("Hand", finger);
+        picture.LocalPosition = new Vector3(ModeArt.HandTipOffset, 0f);
+        var render = picture.AddComponent<SpriteRenderer>();
+        render.Sprite = art.Hand;
+        render.Order = SceneValues.fingerOrder;
+        finger.SetActive(false);
+        return engine.CreateObject("Tutorial", root).AddComponent(new Tutorial
+        {
+            finger = finger,
+            durationMoveUp = SceneValues.durationMoveUp,
+            durationMoveDown = SceneValues.durationMoveDown,
+            durationScale = SceneValues.durationScale,
+            durationMoveShort = SceneValues.durationMoveShort,
+        });
+    }
+
+    /// <summary>
+    /// The build cut into steps for the loader: the assets a piece at a time, then the scene under
+    /// <paramref name="root"/>. The last step hands the scene's handles to <paramref name="built"/>.
+    /// </summary>
+    public static IReadOnlyList<Action> LoadSteps(Engine engine, SceneObject root, Action<Handles>? built = null,
+        ModeArt? modeArt = null, PrimitiveArt? primitives = null)
+    {
+        var assets = new GameAssets.Steps(modeArt, primitives);
+        var steps = new List<Action>(assets.All)
+        {
+            () =>
+            {
+                var handles = Build(engine, assets.Result, root);
+                built?.Invoke(handles);
+            },
+        };
+        return steps;
+    }
+
+    private static MainAudio BuildSound(Engine engine, IReadOnlyList<SynthClip> clips, SceneObject? root)
+    {
         var sounds = new List<InputAudio>(clips.Count);
         for (int i = 0; i < clips.Count; i++)
         {
@@ -176,13 +258,13 @@ public static class GameScene
             var clip = clips[i];
             sounds.Add(new InputAudio(type, new AudioClip(clip.Name, clip.Samples, clip.SampleRate), SceneValues.Volume(type)));
         }
-        return engine.CreateObject("MainAudio").AddComponent(new MainAudio(sounds));
+        return engine.CreateObject("MainAudio", root).AddComponent(new MainAudio(sounds));
     }
 
     /// <summary>The vertical gradient behind the scene, wide enough for any window shape.</summary>
-    private static void BuildSky(Engine engine)
+    private static void BuildSky(Engine engine, SceneObject? root)
     {
-        var sky = engine.CreateObject("Sky");
+        var sky = engine.CreateObject("Sky", root);
         sky.LocalPosition = new Vector3(engine.Camera.Position, 0f);
         var mesh = sky.AddComponent<MeshRenderer>();
         mesh.Order = SceneValues.backgroundOrder;

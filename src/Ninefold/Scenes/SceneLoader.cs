@@ -5,12 +5,16 @@ namespace Ninefold.Scenes;
 /// <summary>Builds a named scene into an engine; the window and the tests both start here.</summary>
 public static class SceneLoader
 {
-    public static readonly string[] Names = { "game", "showcase", "board", "screens" };
+    /// <summary>"loading" is the program's start: the loader, which opens the game.</summary>
+    public static readonly string[] Names = { "loading", "game", "showcase", "board", "screens" };
 
     public static void Build(Engine engine, string name)
     {
         switch (name)
         {
+            case "loading":
+                LoadingScene.Build(engine);
+                break;
             case "game":
                 GameScene.Build(engine);
                 break;

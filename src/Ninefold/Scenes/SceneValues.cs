@@ -147,6 +147,34 @@ public static class SceneValues
     /// <summary>The first tray comes a moment after the board appears, so the eye goes to the board first.</summary>
     public const float firstDealDelay = 0.7f;
 
+    // ---- tutorial hand ----
+
+    /// <summary>Over everything on the board, the pop-ups included: the hand is what the eye should follow.</summary>
+    public const int fingerOrder = 60;
+
+    /// <summary>A short, unhurried reach from its resting place to the slot.</summary>
+    public const float durationMoveShort = 0.35f;
+
+    /// <summary>Press and release: quick enough to read as a tap, slow enough to be seen.</summary>
+    public const float durationScale = 0.15f;
+
+    /// <summary>The drag itself, the part to copy, at a walking pace: a second from the tray to the hole.</summary>
+    public const float durationMoveUp = 1.0f;
+
+    /// <summary>Back to rest a little quicker than the drag, so the loop's weight stays on the drag. One loop is about 2.9 s.</summary>
+    public const float durationMoveDown = 0.6f;
+
+    // ---- loader ----
+
+    /// <summary>The name and the blocks settle in the eye before the bar moves.</summary>
+    public const float loaderDelayStart = 0.25f;
+
+    /// <summary>Long enough to read as a fill rather than a flicker; the work is done well inside it.</summary>
+    public const float loaderDuration = 1.2f;
+
+    /// <summary>The full bar is seen for a moment before the game opens; about 1.75 s from start to game.</summary>
+    public const float loaderDelay = 0.3f;
+
     // ---- sound levels ----
 
     /// <summary>

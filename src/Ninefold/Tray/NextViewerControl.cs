@@ -69,6 +69,39 @@ public sealed class NextViewerControl : Component
         GetNewPattemsForRewardedVideo();
     }
 
+    /// <summary>
+    /// The paid re-deal: for a re-deal's price in coins every piece goes and three new ones of the
+    /// catalogue's first shape come. Without enough coins the shop opens instead. Ignored once the
+    /// game is over and during the tutorial.
+    /// </summary>
+    public void RotateBlocks()
+    {
+        if (MainState.state == MainState.State.GameOver || MainState.typePlay == MainState.TypePlay.Tutorial)
+            return;
+        var wallet = RewardedCoin.Instance;
+        if (wallet == null)
+            return;
+        if (!wallet.HaveEnoughCoins())
+        {
+            wallet.ShowShopPopup();
+            return;
+        }
+        wallet.DecreaseCoins();
+        // A piece still flying home would be steered into the new deal's blocks, which come from the same pool.
+        foreach (var slot in listView)
+        {
+            if (slot.isRunningHome)
+            {
+                slot.StopRoutine(slot.gohme);
+                slot.isRunningHome = false;
+            }
+        }
+        SetAllBlock();
+        GetNewPattemsForRewardedVideo();
+        // The hint belonged to a piece that is gone.
+        CheckHelp();
+    }
+
     /// <summary>The full deal's shapes follow the score over 5; the SUDOKUPLUS refill's over 2, so they get harder sooner.</summary>
     public const int dealScoreDivisor = 5;
     public const int refillScoreDivisor = 2;
@@ -77,7 +110,7 @@ public sealed class NextViewerControl : Component
     public static int LevelInput(int scoreInt, GAMEMODE mode) =>
         LevelInput(scoreInt, mode == GAMEMODE.SUDOKUPLUS ? refillScoreDivisor : dealScoreDivisor);
 
-    private static int LevelInput(int scoreInt, int divisor) => (int)MathF.Round(scoreInt / divisor);
+    private static int LevelInput(int scoreInt, int divisor) => scoreInt / divisor;
 
     private static int CurrentScore =>
         MainCanvas.Exists && MainCanvas.Main.inGameScript != null ? MainCanvas.Main.inGameScript.scoreInt : 0;

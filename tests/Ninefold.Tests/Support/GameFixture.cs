@@ -14,15 +14,24 @@ public sealed class GameFixture
     public readonly HeadlessHost Host;
     public readonly GameScene.Handles Game;
 
-    /// <summary>A later start by default ("timeplay" 1): the first start of all runs the tutorial instead of a deal.</summary>
-    public GameFixture(GAMEMODE mode = GAMEMODE.SUDOKU, int seed = 1, bool waitForDeal = true, Action<MemoryStore>? store = null)
+    /// <summary>
+    /// A later start by default ("timeplay" 1, the mode stored): the first start of all
+    /// (<paramref name="firstStart"/>, an empty store) runs the tutorial instead of a deal.
+    /// </summary>
+    public GameFixture(GAMEMODE mode = GAMEMODE.SUDOKU, int seed = 1, bool waitForDeal = true, Action<MemoryStore>? store = null,
+        bool firstStart = false, MemoryStore? memoryStore = null, int width = 540, int height = 960)
     {
         GameStatics.ResetAll();
         PlayModeState.CURRENT_MODE = mode;
-        var memory = new MemoryStore();
-        memory.SetInt("timeplay", 1);
+        var memory = memoryStore ?? new MemoryStore();
+        if (!firstStart && memoryStore == null)
+        {
+            memory.SetInt("timeplay", 1);
+            // The mode selector loads the stored mode at the first frame.
+            memory.SetString(GameModeDemo.ModeKey, mode.ToString());
+        }
         store?.Invoke(memory);
-        Host = new HeadlessHost(seed, store: memory);
+        Host = new HeadlessHost(seed, width, height, store: memory);
         Game = GameScene.Build(Host.Engine);
         Host.Step();
         if (waitForDeal)
@@ -95,6 +104,40 @@ public sealed class GameFixture
         HoldFirstBlockAt(col, row);
         Host.PointerUp();
         Host.Step();
+    }
+
+    /// <summary>Taps the centre of a named screen button's face, as a player would, and waits out its grow.</summary>
+    public void TapButton(SceneObject root, string buttonName)
+    {
+        var face = Find(root, buttonName)?.FindChild("Face") ?? throw new InvalidOperationException($"no button {buttonName} under {root.Name}");
+        Host.Step();
+        var (x, y, w, h) = face.GetComponent<UiRect>()!.ScreenRect;
+        Host.Tap(new Vector2(x + w / 2f, y + h / 2f));
+        Host.Step(6);
+    }
+
+    public static SceneObject? Find(SceneObject root, string name)
+    {
+        if (root.Name == name)
+            return root;
+        foreach (var child in root.Children)
+        {
+            if (Find(child, name) is SceneObject found)
+                return found;
+        }
+        return null;
+    }
+
+    /// <summary>Steps frame by frame until the condition holds, or fails after the limit.</summary>
+    public void RunUntil(Func<bool> condition, float limit = 10f)
+    {
+        float start = Host.Engine.Clock.Time;
+        while (!condition())
+        {
+            if (Host.Engine.Clock.Time - start > limit)
+                throw new TimeoutException($"not reached within {limit} s");
+            Host.Step();
+        }
     }
 
     public int PlayCount(TypeAudio type) => Host.Audio.SourceOf(type.ToString())?.PlayCount ?? 0;

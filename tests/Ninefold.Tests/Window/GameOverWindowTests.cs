@@ -68,7 +68,7 @@ public sealed class GameOverWindowTests : IDisposable
                 texts = new Dictionary<string, string> { ["continuedata"] = CrowdedSave() },
             }));
         var shot = Path.Combine(dir, "gameover.png");
-        var run = window.StartGame("--data-dir", data, "--frames", "660", "--screenshot", shot);
+        var run = window.StartGame("--scene", "game", "--data-dir", data, "--frames", "660", "--screenshot", shot);
         var id = window.WaitForWindow(TimeSpan.FromSeconds(30));
         Thread.Sleep(1500);
         window.Press(id, from.X, from.Y);

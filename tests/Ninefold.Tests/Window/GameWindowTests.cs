@@ -72,7 +72,7 @@ public sealed class GameWindowTests : IDisposable
         // A later start: the very first one would open the tutorial instead of dealing.
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, JsonFileStore.FileName), "{\"ints\": {\"timeplay\": 1}}");
-        var run = window.StartGame("--data-dir", data, "--seed", Seed.ToString(), "--frames", "600", "--screenshot", shot);
+        var run = window.StartGame("--scene", "game", "--data-dir", data, "--seed", Seed.ToString(), "--frames", "600", "--screenshot", shot);
         var id = window.WaitForWindow(TimeSpan.FromSeconds(30));
         // The tray is dealt 0.7 s into the game and pops in.
         Thread.Sleep(2500);
@@ -113,7 +113,7 @@ public sealed class GameWindowTests : IDisposable
 
         // The next start brings the same board back, in its colours.
         var shot2 = Path.Combine(dir, "restored.png");
-        var second = window.StartGame("--data-dir", data, "--seed", "99", "--frames", "150", "--screenshot", shot2);
+        var second = window.StartGame("--scene", "game", "--data-dir", data, "--seed", "99", "--frames", "150", "--screenshot", shot2);
         RealWindow.Finish(second, TimeSpan.FromSeconds(60));
         var restored = PngImage.Load(shot2);
         foreach (var (r, c) in cells)
@@ -124,7 +124,7 @@ public sealed class GameWindowTests : IDisposable
         Assert.Equal(text, ReadStore(data)["texts"]!["continuedata"]!.GetValue<string>());
 
         // A game restored and then closed by a terminate (the player's close) is saved again.
-        var third = window.StartGame("--data-dir", data);
+        var third = window.StartGame("--scene", "game", "--data-dir", data);
         window.WaitForWindow(TimeSpan.FromSeconds(30));
         Thread.Sleep(1500);
         RealWindow.Terminate(third);

@@ -1,0 +1,70 @@
+using System.Numerics;
+using Ninefold.Assets.Art;
+using Ninefold.Platform;
+using Ninefold.Tray;
+using static Ninefold.Flow.ScreenWidgets;
+
+namespace Ninefold.Flow;
+
+/// <summary>Builds the coin counter with its bonus label, and the paid re-deal button with its price.</summary>
+public static class CoinBarBuilder
+{
+    private static readonly Vector2 TopRight = new(1f, 1f);
+
+    public sealed class Parts
+    {
+        public required SceneObject Counter { get; init; }
+        public required UiText Count { get; init; }
+        public required SceneObject PlusLabel { get; init; }
+        public required UiText Plus { get; init; }
+    }
+
+    /// <summary>
+    /// The counter sits on the canvas itself, not in the score header, so it stays in sight over
+    /// the game-over screen, where the coin mode's bonus is paid.
+    /// </summary>
+    public static Parts BuildCounter(SceneObject canvas, ScreenArt art, ModeArt modeArt)
+    {
+        ArgumentNullException.ThrowIfNull(canvas);
+        var counter = canvas.Engine.CreateObject("CoinCounter", canvas);
+        Place(counter, TopRight, ModeScene.CoinBarPosition, ModeScene.CoinBarSize);
+        var pill = counter.AddComponent<UiImage>();
+        pill.Sprite = art.Primitives.Panel;
+        pill.SliceBorder = PrimitiveArt.PanelBorder;
+        pill.SliceBorderUnits = ModeScene.CoinBarSize.Y / 2f;
+        pill.Color = ModeScene.CoinBarColor;
+        pill.RaycastTarget = false;
+        Picture(counter, "Coin", modeArt.Coin, ModeScene.CoinIconPosition, new Vector2(ModeScene.CoinIconSize), Rgba.White);
+        var count = Text(counter, "Count", "0", ModeScene.CoinCountPosition, ModeScene.CoinCountSize,
+            ModeScene.CoinCountFontSize, ModeScene.CoinCountColor);
+
+        var plusObj = canvas.Engine.CreateObject("PlusCoin", canvas);
+        Place(plusObj, TopRight, ModeScene.PlusCoinPosition, ModeScene.PlusCoinSize);
+        var plus = plusObj.AddComponent<UiText>();
+        // Empty until the first bonus is paid.
+        plus.Text = "";
+        plus.FontSize = ModeScene.PlusCoinFontSize;
+        plus.Color = ModeScene.PlusCoinColor;
+        plus.Bold = true;
+        plus.Align = TextAlign.Right;
+        return new Parts { Counter = counter, Count = count, PlusLabel = plusObj, Plus = plus };
+    }
+
+    /// <summary>The re-deal button in the score header, so it fades with the header; its price hangs under it.</summary>
+    public static RotateButton BuildReDeal(SceneObject header, NextViewerControl? tray, ScreenArt art, ModeArt modeArt)
+    {
+        ArgumentNullException.ThrowIfNull(header);
+        var rotate = new RotateButton { nextViewerCtr = tray };
+        var (holder, _) = Round(header, "ReDealButton", ModeScene.ReDealPosition, ModeScene.ReDealSize, ModeScene.ReDealIconSize,
+            ModeScene.ReDealColor, modeArt.ReDeal, art, rotate.OnTouch);
+        holder.GetComponent<UiRect>()!.SetAnchors(TopRight, TopRight);
+        holder.AddComponent(rotate);
+
+        var price = Child(holder, "Price", ModeScene.PricePosition - ModeScene.ReDealPosition, ModeScene.PriceSize);
+        Picture(price, "Coin", modeArt.Coin, ModeScene.PriceCoinPosition, new Vector2(ModeScene.PriceCoinSize), Rgba.White);
+        var label = Text(price, "Amount", RewardedCoin.ReDealPrice.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ModeScene.PriceAmountPosition, ModeScene.PriceAmountSize, ModeScene.PriceFontSize, ModeScene.PriceColor);
+        label.Align = TextAlign.Center;
+        return rotate;
+    }
+}

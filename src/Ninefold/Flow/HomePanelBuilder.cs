@@ -1,0 +1,96 @@
+using System.Numerics;
+using Ninefold.Assets.Art;
+using Ninefold.Platform;
+using Ninefold.Presentation;
+using static Ninefold.Flow.ScreenWidgets;
+
+namespace Ninefold.Flow;
+
+/// <summary>Builds the home panel: a card per mode, the one being played ringed, and a close cross.</summary>
+public static class HomePanelBuilder
+{
+    /// <summary>The panel is left hidden; <see cref="GameModeDemo.ShowHomePanel"/> brings it.</summary>
+    public static SceneObject Build(SceneObject canvas, GameModeDemo demo, ScreenArt art, ModeArt modeArt)
+    {
+        ArgumentNullException.ThrowIfNull(canvas);
+        ArgumentNullException.ThrowIfNull(demo);
+        var root = Stretched(canvas, "HomePanel");
+        root.AddComponent<PanelGroup>();
+        // A menu, not a glance away from the game: the loader's night sky, with nothing showing through.
+        var sky = Cover(root, "Cover");
+        sky.Sprite = modeArt.Sky;
+        sky.Color = Rgba.White;
+
+        Text(root, "Title", ModeScene.HomeTitle, ModeScene.HomeTitlePosition, ModeScene.HomeTitleSize,
+            ModeScene.HomeTitleFontSize, ScreenScene.TitleColor);
+        Round(root, "CloseButton", ModeScene.HomeClosePosition, ScreenScene.CloseButtonSize, ScreenScene.CloseIconSize,
+            ScreenScene.SecondaryColor, art.Icons.Close, art, demo.HideHomePanel);
+
+        var marker = root.AddComponent<CurrentModeRing>();
+        for (int i = 0; i < ModeScene.Modes.Length; i++)
+        {
+            var (mode, name, rule, color) = ModeScene.Modes[i];
+            var holder = Child(root, name.Replace(" ", "") + "Card", new Vector2(0f, ModeScene.ModeCardY[i]), ModeScene.ModeCardSize);
+            var ring = Stretched(holder, "Current");
+            var ringRect = ring.GetComponent<UiRect>()!;
+            ringRect.SizeDelta = new Vector2(2f * ModeScene.CurrentRingWidth);
+            Rounded(ring, art, ModeScene.CurrentRingColor, ScreenScene.CardCorner + ModeScene.CurrentRingWidth, takesPointer: false);
+            marker.rings[(int)mode] = ring;
+
+            var face = Stretched(holder, "Face");
+            Rounded(face, art, color, ScreenScene.CardCorner, takesPointer: true);
+            var button = face.AddComponent<OnClickCanvasButton>();
+            button.onClick.Add(mode switch
+            {
+                GAMEMODE.CLASSIC => demo.PlayClassicMode,
+                GAMEMODE.SUDOKU => demo.PlaySudoku,
+                _ => demo.PlaySudokuPlus,
+            });
+            Text(face, "Name", name, ModeScene.ModeNamePosition, ModeScene.ModeNameSize, ModeScene.ModeNameFontSize, ScreenScene.TitleColor);
+            Lines(face, "Rule", rule, ModeScene.ModeTextPosition, ModeScene.ModeTextSize, ModeScene.ModeTextLineStep,
+                ModeScene.ModeTextFontSize, ModeScene.ModeTextColor);
+            if (mode == GAMEMODE.SUDOKUPLUS)
+                Picture(face, "Coin", modeArt.Coin, ModeScene.ModeCoinPosition, new Vector2(ModeScene.ModeCoinSize), Rgba.White);
+        }
+        root.SetActive(false);
+        return root;
+    }
+
+    /// <summary>Lines of plain text, each centred on its own, stacked about <paramref name="middle"/>.</summary>
+    internal static void Lines(SceneObject parent, string name, string[] lines, Vector2 middle, Vector2 size, float step,
+        float fontSize, Rgba color)
+    {
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var position = middle + new Vector2(0f, ((lines.Length - 1) / 2f - i) * step);
+            var text = Text(parent, name + i, lines[i], position, size, fontSize, color);
+            text.Bold = false;
+        }
+    }
+
+    private static void Rounded(SceneObject obj, ScreenArt art, Rgba color, float corner, bool takesPointer)
+    {
+        var image = obj.AddComponent<UiImage>();
+        image.Sprite = art.Primitives.Panel;
+        image.SliceBorder = PrimitiveArt.PanelBorder;
+        image.SliceBorderUnits = corner;
+        image.Color = color;
+        image.RaycastTarget = takesPointer;
+    }
+}
+
+/// <summary>Rings the card of the mode being played each time the home panel comes up.</summary>
+public sealed class CurrentModeRing : Component
+{
+    public SceneObject?[] rings = new SceneObject?[3];
+
+    protected internal override void OnShown() => Mark();
+
+    protected internal override void OnCopied(Component original) => rings = (SceneObject?[])rings.Clone();
+
+    public void Mark()
+    {
+        for (int i = 0; i < rings.Length; i++)
+            rings[i]?.SetActive(i == (int)PlayModeState.CURRENT_MODE);
+    }
+}

@@ -1,0 +1,95 @@
+using System.Numerics;
+using Ninefold.Assets.Art;
+using Ninefold.Platform;
+using Ninefold.Presentation;
+using static Ninefold.Flow.ScreenWidgets;
+
+namespace Ninefold.Flow;
+
+/// <summary>Builds the level-select grid with its item template; left hidden and not preloaded.</summary>
+public static class LevelSelectBuilder
+{
+    public static SelectLevelScript Build(SceneObject canvas, ScreenArt art, ModeArt modeArt)
+    {
+        ArgumentNullException.ThrowIfNull(canvas);
+        var engine = canvas.Engine;
+        var root = Stretched(canvas, "SelectLevel");
+        Cover(root, "Cover").Color = ScreenScene.CoverColor.WithAlpha(ScreenScene.CoverOpacity);
+        var grid = Stretched(root, "Grid");
+        var add = grid.AddComponent(new AddSelectItem
+        {
+            row = ModeScene.LevelRows,
+            col = ModeScene.LevelCols,
+            width = ModeScene.LevelCell,
+            height = ModeScene.LevelCell,
+            itemTemplate = ItemTemplate(engine, art, modeArt),
+        });
+        var script = root.AddComponent(new SelectLevelScript { addScript = add });
+        root.SetActive(false);
+        return script;
+    }
+
+    private static SceneObject ItemTemplate(Engine engine, ScreenArt art, ModeArt modeArt)
+    {
+        var item = engine.CreateTemplate("Item");
+        var rect = item.AddComponent<UiRect>();
+        rect.SizeDelta = ModeScene.LevelItemSize;
+        var unit = item.AddComponent<ItemUnit>();
+
+        var locked = engine.CreateTemplate("Lock");
+        locked.SetParent(item);
+        locked.AddComponent<UiRect>().Stretch();
+        Face(locked, art, ModeScene.LevelLockedColor);
+        var lockIcon = engine.CreateTemplate("Icon");
+        lockIcon.SetParent(locked);
+        var lockRect = lockIcon.AddComponent<UiRect>();
+        lockRect.SizeDelta = new Vector2(ModeScene.LevelLockSize);
+        var lockImage = lockIcon.AddComponent<UiImage>();
+        lockImage.Sprite = modeArt.Lock;
+        lockImage.Color = ScreenScene.LabelColor;
+        lockImage.RaycastTarget = false;
+
+        var open = engine.CreateTemplate("Open");
+        open.SetParent(item);
+        open.AddComponent<UiRect>().Stretch();
+        Face(open, art, ModeScene.LevelOpenColor);
+        // Each copy binds its own press when it is made.
+        var button = open.AddComponent<OnClickCanvasButton>();
+        var number = engine.CreateTemplate("Number");
+        number.SetParent(open);
+        number.AddComponent<UiRect>().Stretch();
+        var text = number.AddComponent<UiText>();
+        text.FontSize = ModeScene.LevelNumberFontSize;
+        text.Bold = true;
+
+        var stars = new StarLevelControl[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var star = engine.CreateTemplate("Star" + i);
+            star.SetParent(open);
+            var starRect = star.AddComponent<UiRect>();
+            starRect.SizeDelta = new Vector2(ModeScene.LevelStarSize);
+            starRect.AnchoredPosition = new Vector2((i - 1) * ModeScene.LevelStarSpacing, ModeScene.LevelStarY);
+            var image = star.AddComponent<UiImage>();
+            image.Sprite = art.Icons.Star;
+            image.RaycastTarget = false;
+            stars[i] = star.AddComponent(new StarLevelControl { image = image });
+        }
+
+        unit.lockObj = locked;
+        unit.openObj = open;
+        unit.numberText = text;
+        unit.stars = stars;
+        unit.button = button;
+        return item;
+    }
+
+    private static void Face(SceneObject obj, ScreenArt art, Rgba color)
+    {
+        var image = obj.AddComponent<UiImage>();
+        image.Sprite = art.Primitives.Panel;
+        image.SliceBorder = PrimitiveArt.PanelBorder;
+        image.SliceBorderUnits = ScreenScene.CardCorner / 2f;
+        image.Color = color;
+    }
+}

@@ -1,0 +1,61 @@
+using System.Numerics;
+using Ninefold.Assets.Art;
+using Ninefold.Platform;
+using static Ninefold.Flow.ScreenWidgets;
+
+namespace Ninefold.Flow;
+
+/// <summary>Builds the loader's screen: the night sky, a 3 × 3 of blocks, the game's name and the bar.</summary>
+public static class LoaderScreenBuilder
+{
+    public sealed class Parts
+    {
+        public required SceneObject Root { get; init; }
+        public required PanelGroup Group { get; init; }
+        public required UiImage Track { get; init; }
+        public required UiImage Fill { get; init; }
+    }
+
+    /// <param name="sortOrder">Above the game's canvas, so the loader fades out over the opened game.</param>
+    public static Parts Build(Engine engine, PrimitiveArt primitives, ModeArt modeArt, int sortOrder = 100)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var root = engine.CreateObject("Loading");
+        root.AddComponent<UiCanvas>().SortOrder = sortOrder;
+        var group = root.AddComponent<PanelGroup>();
+
+        var sky = Stretched(root, "Sky").AddComponent<UiImage>();
+        sky.Sprite = modeArt.Sky;
+        // Takes the pointer: nothing under the loader is pressed while it shows.
+        sky.RaycastTarget = true;
+
+        var logo = Child(root, "Logo", ModeScene.LogoPosition, new Vector2(3f * ModeScene.LogoCell + 2f * ModeScene.LogoGap));
+        float step = ModeScene.LogoCell + ModeScene.LogoGap;
+        for (int i = 0; i < 9; i++)
+        {
+            int r = i / 3, c = i % 3;
+            var (cr, cg, cb) = BlockArt.Colors[ModeScene.LogoColors[i]];
+            Picture(logo, "Block" + i, primitives.RoundedSquare, new Vector2((c - 1) * step, (1 - r) * step),
+                new Vector2(ModeScene.LogoCell), Rgba.FromBytes(cr, cg, cb));
+        }
+        Text(root, "Name", ModeScene.GameName, ModeScene.NamePosition, ModeScene.NameSize, ModeScene.NameFontSize, ScreenScene.TitleColor);
+
+        var bar = Child(root, "Bar", ModeScene.BarPosition, ModeScene.BarSize);
+        var track = Bar(bar, "Track", primitives, ModeScene.BarTrackColor);
+        var fill = Bar(bar, "Fill", primitives, ModeScene.BarFillColor);
+        fill.FillAmount = 0f;
+        return new Parts { Root = root, Group = group, Track = track, Fill = fill };
+    }
+
+    // Round ends, drawn as a slice of the panel sprite; a partly filled bar keeps its round ends.
+    private static UiImage Bar(SceneObject parent, string name, PrimitiveArt primitives, Rgba color)
+    {
+        var image = Stretched(parent, name).AddComponent<UiImage>();
+        image.Sprite = primitives.Panel;
+        image.SliceBorder = PrimitiveArt.PanelBorder;
+        image.SliceBorderUnits = ModeScene.BarSize.Y / 2f;
+        image.Color = color;
+        image.RaycastTarget = false;
+        return image;
+    }
+}

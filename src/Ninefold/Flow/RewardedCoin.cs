@@ -1,0 +1,128 @@
+using System.Globalization;
+using Ninefold.Platform;
+
+namespace Ninefold.Flow;
+
+/// <summary>
+/// The coin wallet. Coins come from a one-time grant at the first start, a bonus at the end of
+/// every SUDOKUPLUS game and rewarded videos; they pay for the re-deal of the tray. Every change
+/// is stored at once. One instance for the whole run.
+/// </summary>
+public sealed partial class RewardedCoin : Component
+{
+    public const string CoinsKey = "coins";
+    public const string FirstRunKey = "open0";
+
+    /// <summary>A re-deal costs this much; a wallet holding more than one coin less can pay.</summary>
+    public const int ReDealPrice = 25;
+    public const int VideoReward = 25;
+    public const int FirstRunGrant = 100;
+
+    /// <summary>The SUDOKUPLUS bonus: one coin per this many points of the final score.</summary>
+    public const int PointsPerBonusCoin = 100;
+
+    private static RewardedCoin? instance;
+
+    public UiText? coinText;
+    public UiText? plusCoinText;
+    public SceneObject? shopPopup;
+    public int coins;
+
+    private bool duplicate;
+
+    public static RewardedCoin? Instance => instance;
+
+    internal static void ResetStatics() => instance = null;
+
+    protected internal override void OnCreated()
+    {
+        if (instance != null && !instance.Removed)
+        {
+            duplicate = true;
+            Object.Remove();
+            return;
+        }
+        instance = this;
+    }
+
+    protected internal override void OnRemoved()
+    {
+        if (instance == this)
+            instance = null;
+    }
+
+    protected internal override void OnFirstFrame()
+    {
+        if (duplicate)
+            return;
+        var store = Settings.Store;
+        coins = store.GetInt(CoinsKey, 0);
+        if (store.GetInt(FirstRunKey, 0) == 0)
+        {
+            store.SetInt(FirstRunKey, 1);
+            // The grant replaces whatever was stored: a first start has nothing to keep.
+            coins = FirstRunGrant;
+            SaveCoin();
+        }
+        ShowCoins();
+    }
+
+    public bool HaveEnoughCoins() => coins > ReDealPrice - 1;
+
+    /// <summary>Pays for one re-deal; a wallet that cannot pay stays as it is.</summary>
+    public void DecreaseCoins()
+    {
+        if (coins < ReDealPrice)
+            return;
+        coins -= ReDealPrice;
+        ShowCoins();
+        SaveCoin();
+    }
+
+    /// <summary>A rewarded video was watched to the end. Stored at once, so closing the program right after keeps the coins.</summary>
+    public void AddRewardedCoin()
+    {
+        coins += VideoReward;
+        ShowCoins();
+        SaveCoin();
+    }
+
+    /// <summary>The end-of-game bonus, SUDOKUPLUS only: a coin per hundred points, shown as "+N" also when it is 0.</summary>
+    public void AddPlusCoin()
+    {
+        if (PlayModeState.CURRENT_MODE != GAMEMODE.SUDOKUPLUS)
+            return;
+        int score = MainCanvas.Exists && MainCanvas.Main.inGameScript != null ? MainCanvas.Main.inGameScript.scoreInt : 0;
+        int bonus = score / PointsPerBonusCoin;
+        coins += bonus;
+        SaveCoin();
+        if (plusCoinText != null)
+            plusCoinText.Text = "+" + bonus.ToString(CultureInfo.InvariantCulture);
+        ShowCoins();
+    }
+
+    public void ShowCoins()
+    {
+        if (coinText != null)
+            coinText.Text = coins.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void SaveCoin() => Settings.Store.SetInt(CoinsKey, coins);
+
+    public void ShowShopPopup() => shopPopup?.SetActive(true);
+
+    public void CloseShopPopup() => shopPopup?.SetActive(false);
+
+    /// <summary>The shop's video button: the coins come later, and only if a network reports the video watched.</summary>
+    public void ShowRewardedVideo()
+    {
+        CloseShopPopup();
+        bool asked = false;
+        OnShowRewardBasedVideo(ref asked);
+        if (!asked)
+            Engine.Log.Message("No rewarded video can be shown: this build has no advertising.");
+    }
+
+    /// <summary>The advertising part of this class asks its network for the video and sets <paramref name="asked"/>.</summary>
+    partial void OnShowRewardBasedVideo(ref bool asked);
+}

@@ -1,0 +1,49 @@
+using System.Numerics;
+using Ninefold.Assets.Art;
+using Ninefold.Platform;
+using Ninefold.Presentation;
+using static Ninefold.Flow.ScreenWidgets;
+
+namespace Ninefold.Flow;
+
+/// <summary>Builds the shop pop-up: what a re-deal costs, a button for a rewarded video, and a close cross.</summary>
+public static class ShopPopupBuilder
+{
+    /// <summary>The pop-up is left hidden; the wallet shows it when a re-deal cannot be paid.</summary>
+    public static SceneObject Build(SceneObject canvas, RewardedCoin wallet, ScreenArt art, ModeArt modeArt)
+    {
+        ArgumentNullException.ThrowIfNull(canvas);
+        ArgumentNullException.ThrowIfNull(wallet);
+        var root = Stretched(canvas, "ShopPopup");
+        var cover = Cover(root, "Cover");
+        cover.Color = ScreenScene.CoverColor.WithAlpha(ScreenScene.CoverOpacity);
+
+        var card = Card(root, "Card", ModeScene.ShopCardPosition, ModeScene.ShopCardSize, art);
+        Text(card, "Title", ModeScene.ShopTitle, ModeScene.ShopTitlePosition, ModeScene.ShopTitleSize,
+            ModeScene.ShopTitleFontSize, ScreenScene.TitleColor);
+        Round(card, "CloseButton", ModeScene.ShopClosePosition, ScreenScene.CloseButtonSize, ScreenScene.CloseIconSize,
+            ScreenScene.SecondaryColor, art.Icons.Close, art, wallet.CloseShopPopup);
+        Picture(card, "Coin", modeArt.Coin, ModeScene.ShopCoinPosition, new Vector2(ModeScene.ShopCoinSize), Rgba.White);
+        HomePanelBuilder.Lines(card, "Text", ModeScene.ShopText, ModeScene.ShopTextPosition, ModeScene.ShopTextSize,
+            ModeScene.ShopTextLineStep, ModeScene.ShopTextFontSize, ScreenScene.LabelColor);
+        Pill(card, "VideoButton", ModeScene.VideoButtonPosition, ScreenScene.PrimaryColor, art.Icons.Play, ModeScene.VideoLabel,
+            art, wallet.ShowRewardedVideo);
+
+        root.AddComponent(new PopOnShow { target = card });
+        root.SetActive(false);
+        return root;
+    }
+}
+
+/// <summary>Grows a card out of its centre with the house overshoot each time its screen comes up.</summary>
+public sealed class PopOnShow : Component
+{
+    public SceneObject target = null!;
+    public Vector3 startScale = new(0.85f, 0.85f, 1f);
+
+    protected internal override void OnShown()
+    {
+        target.LocalScale = startScale;
+        StartRoutine(EffectControl.ScaleInOut(target, Vector3.One, PresentationValues.PopOutScale, PresentationValues.PopDuration));
+    }
+}

@@ -1,0 +1,290 @@
+using System.Numerics;
+using Ninefold.Board;
+using Ninefold.Pieces;
+using Ninefold.Platform;
+using Ninefold.Tray;
+
+namespace Ninefold.Flow;
+
+/// <summary>
+/// The first start's three boards. Each is nearly full and leaves a hole that the one piece in the
+/// middle slot fills, clearing lines. On the first two a hand shows the drag and only drops that
+/// complete lines are taken; the third is a normal turn that starts the score (and the best) at 0
+/// and leads straight into the first real game.
+/// </summary>
+public sealed class Tutorial : Component
+{
+    public enum State { Step0 = 0, Step1 = 1, Step2 = 2, Step3 = 3 }
+
+    /// <summary>The middle slot, where every tutorial piece is laid.</summary>
+    public const int TutorialSlot = 1;
+
+    /// <summary>Between a solved board and the next one: long enough to watch the lines clear.</summary>
+    public const float WaitNextMap = 1.4f;
+
+    // '#' a block; row 8 first, columns 0 to 8 left to right.
+    public static readonly string[] Map1 =
+    {
+        "..###....", "..###....", "..###....", "..###....", "..###....", ".........", "..###....", "..###....", "..###....",
+    };
+
+    public static readonly string[] Map2 =
+    {
+        ".........", ".........", ".........", "##.######", "##.######", "##.######", ".........", ".........", ".........",
+    };
+
+    public static readonly string[] Map3 =
+    {
+        "....##...", "....##...", "....##...", "...#.....", "...#.....", "...###...", "....##...", "....##...", "....##...",
+    };
+
+    /// <summary>Where the hand's fingertip ends its drag on maps 1 and 2: the middle of each hole.</summary>
+    public static readonly Vector2 Target1 = new(3f, 3f);
+    public static readonly Vector2 Target2 = new(2f, 4f);
+
+    /// <summary>The hand: its object's position is the fingertip.</summary>
+    public SceneObject finger = null!;
+
+    /// <summary>A reference of the scene's; nothing is done with it.</summary>
+    public SceneObject? circle;
+
+    public float durationMoveUp = 1f;
+    public float durationMoveDown = 0.6f;
+    public float durationScale = 0.15f;
+    public float durationMoveShort = 0.35f;
+
+    /// <summary>The colour index of each board's blocks: one calm colour per board, so the hole is what the eye finds.</summary>
+    public int[] mapColors = { 6, 3, 7 };
+
+    public State state;
+    public Grid grid = null!;
+    public Routine? FingerMove;
+    public Vector3 normalScale = new(0.8f, 0.8f, 1f);
+    public Vector3 smallScale = new(0.66f, 0.66f, 1f);
+
+    // Only a tutorial that was started answers the tray's calls.
+    private bool running;
+    private Routine? waitOpen;
+    private bool listening;
+
+    public bool IsRunning => running;
+
+    private static MainObjControl Registry => MainObjControl.Instant;
+
+    public void Preload()
+    {
+        if (MainState.typePlay != MainState.TypePlay.Tutorial)
+            return;
+        grid = Registry.grid;
+        finger.SetActive(false);
+        normalScale = new Vector3(0.8f, 0.8f, 1f);
+        smallScale = new Vector3(0.66f, 0.66f, 1f);
+        if (!listening && MainCanvas.Exists)
+        {
+            MainCanvas.Main.ResetDone += OnGameReset;
+            listening = true;
+        }
+    }
+
+    public void Show()
+    {
+        running = true;
+        state = State.Step0;
+        finger.SetActive(false);
+        Next();
+    }
+
+    /// <summary>An accepted drop: on to the next board.</summary>
+    public void Next()
+    {
+        if (!running)
+            return;
+        switch (state)
+        {
+            case State.Step0:
+                OpenMap1();
+                state = State.Step1;
+                break;
+            case State.Step1:
+                waitOpen = StartRoutine(WaitOpenMap2());
+                state = State.Step2;
+                break;
+            case State.Step2:
+                waitOpen = StartRoutine(WaitOpenMap3());
+                state = State.Step3;
+                // The third board is played by every rule of a normal game.
+                MainState.typePlay = MainState.TypePlay.Normal;
+                break;
+        }
+    }
+
+    /// <summary>The player touched the slot: the hand goes until the drop is refused.</summary>
+    public void StopFinger()
+    {
+        if (FingerMove == null)
+            return;
+        StopRoutine(FingerMove);
+        finger.SetActive(false);
+    }
+
+    /// <summary>A refused drop: the hand comes back and carries on where it stopped.</summary>
+    public void StartFinger()
+    {
+        if (FingerMove == null || !running)
+            return;
+        finger.SetActive(true);
+        StartRoutine(FingerMove);
+    }
+
+    public IEnumerator<Wait> WaitOpenMap2()
+    {
+        yield return Wait.Seconds(WaitNextMap);
+        OpenMap2();
+    }
+
+    public IEnumerator<Wait> WaitOpenMap3()
+    {
+        yield return Wait.Seconds(WaitNextMap);
+        OpenMap3();
+    }
+
+    public void OpenMap1()
+    {
+        LoadMap1();
+        var slot = LayPiece(Types.I1, 0);
+        StopRoutine(FingerMove);
+        FingerMove = StartRoutine(StartMoveFinger(slot.Pos, Target1));
+        // Started above already; StartFinger only shows the hand for it.
+        finger.SetActive(true);
+    }
+
+    public void OpenMap2()
+    {
+        LoadMap2();
+        var slot = LayPiece(Types.I1, 1);
+        slot.rotateTime = 1;
+        StopRoutine(FingerMove);
+        finger.SetActive(true);
+        FingerMove = StartRoutine(StartMoveFinger(slot.Pos, Target2));
+    }
+
+    public void OpenMap3()
+    {
+        LoadMap3();
+        var header = MainCanvas.Main.inGameScript;
+        header.ResetScore();
+        header.ResetBest();
+        header.lastBest = 0;
+        LayPiece(Types.O1, 0);
+        running = false;
+    }
+
+    public void LoadMap1() => LoadMap(Map1, mapColors[0]);
+
+    public void LoadMap2() => LoadMap(Map2, mapColors[1]);
+
+    public void LoadMap3() => LoadMap(Map3, mapColors[2]);
+
+    /// <summary>The hand's endless loop: approach the slot, press, drag to the hole, let go, move back, rest.</summary>
+    public IEnumerator<Wait> StartMoveFinger(Vector2 startPos, Vector2 targetPos)
+    {
+        var rest = startPos + new Vector2(0.5f, -0.5f);
+        Place(rest);
+        finger.LocalScale = normalScale;
+        while (true)
+        {
+            foreach (var wait in Move(rest, startPos, durationMoveShort))
+                yield return wait;
+            yield return Wait.Seconds(0.1f);
+
+            foreach (var wait in ScaleTo(normalScale, smallScale))
+                yield return wait;
+            finger.LocalScale = smallScale;
+            yield return Wait.Seconds(0.1f);
+
+            foreach (var wait in Move(startPos, targetPos, durationMoveUp))
+                yield return wait;
+
+            foreach (var wait in ScaleTo(smallScale, normalScale))
+                yield return wait;
+            finger.LocalScale = normalScale;
+            yield return Wait.Seconds(0.1f);
+
+            foreach (var wait in Move(targetPos, rest, durationMoveDown))
+                yield return wait;
+            yield return Wait.Seconds(0.3f);
+        }
+    }
+
+    protected internal override void OnRemoved()
+    {
+        if (listening && MainCanvas.Exists)
+            MainCanvas.Main.ResetDone -= OnGameReset;
+        listening = false;
+    }
+
+    // A new game begun while the next board was still to come (a restart in the 1.4 s after the
+    // second board) must not get that board laid over it.
+    private void OnGameReset(bool isIngame)
+    {
+        if (!isIngame)
+            return;
+        StopRoutine(waitOpen);
+        StopFinger();
+        running = false;
+    }
+
+    private IEnumerable<Wait> Move(Vector2 from, Vector2 to, float duration)
+    {
+        float timer = 0f;
+        while (timer < duration)
+        {
+            timer += Time.DeltaTime;
+            Place(Vector2.Lerp(from, to, Math.Clamp(timer / duration, 0f, 1f)));
+            yield return Wait.Frame;
+        }
+        Place(to);
+    }
+
+    private IEnumerable<Wait> ScaleTo(Vector3 from, Vector3 to)
+    {
+        float timer = 0f;
+        while (timer < durationScale)
+        {
+            timer += Time.DeltaTime;
+            finger.LocalScale = Vector3.Lerp(from, to, Math.Clamp(timer / durationScale, 0f, 1f));
+            yield return Wait.Frame;
+        }
+    }
+
+    private void Place(Vector2 p) => finger.Position = new Vector3(p, 0f);
+
+    private void LoadMap(string[] rowsTopFirst, int color)
+    {
+        var creater = Registry.pattemCreater;
+        for (int r = 0; r < grid.numberRow; r++)
+        {
+            var line = rowsTopFirst[rowsTopFirst.Length - 1 - r];
+            for (int c = 0; c < grid.numberCol; c++)
+            {
+                if (c >= line.Length || line[c] != '#')
+                    continue;
+                var block = creater.CreateABlock(new Vector2(c, r), 1f);
+                block.cubeColor = color;
+                block.SetSprite(null, CubeUnit.IdPlain);
+                grid.grid[r, c] = block;
+                block.row = r;
+                block.col = c;
+            }
+        }
+    }
+
+    private NextViewer LayPiece(Types type, int turns)
+    {
+        var slot = Registry.nextViewerCtr.listView[TutorialSlot];
+        var piece = Registry.pattemCreater.CreatePattem(type, slot.Pos, slot.scale);
+        slot.SetPattem(piece, type, turns);
+        slot.state = NextViewer.State.Show;
+        return slot;
+    }
+}
