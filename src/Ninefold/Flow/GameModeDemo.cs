@@ -14,11 +14,9 @@ public interface IModeBackground
 /// keeps the board's background and the coin objects in step with the mode, and runs the home
 /// panel whose three buttons start a new game in a mode. One instance for the whole run.
 /// </summary>
-public sealed class GameModeDemo : Component
+public sealed class GameModeDemo : SingleInstance<GameModeDemo>
 {
     public const string ModeKey = "GAMEMODE";
-
-    private static GameModeDemo? instance;
 
     /// <summary>The panel with the three mode buttons; its panel group is faded in and out.</summary>
     public SceneObject? homePanel;
@@ -36,33 +34,13 @@ public sealed class GameModeDemo : Component
 
     // A pause before the first frame must not store the start value over the player's mode.
     private bool loaded;
-    private bool duplicate;
     private Routine? panelFade;
 
-    public static GameModeDemo? Instance => instance;
-
-    internal static void ResetStatics() => instance = null;
-
-    protected internal override void OnCreated()
-    {
-        if (instance != null && !instance.Removed)
-        {
-            duplicate = true;
-            Object.Remove();
-            return;
-        }
-        instance = this;
-    }
-
-    protected internal override void OnRemoved()
-    {
-        if (instance == this)
-            instance = null;
-    }
+    internal static void ResetStatics() => ResetInstance();
 
     protected internal override void OnFirstFrame()
     {
-        if (duplicate)
+        if (IsDuplicate)
             return;
         LoadGameMode();
         SetGridBackground();
@@ -71,7 +49,7 @@ public sealed class GameModeDemo : Component
 
     protected internal override void OnAppPause(bool paused)
     {
-        if (!paused || !loaded || duplicate)
+        if (!paused || !loaded || IsDuplicate)
             return;
         Settings.Store.SetString(ModeKey, PlayModeState.CURRENT_MODE.ToString());
     }

@@ -8,7 +8,7 @@ namespace Ninefold.Flow;
 /// every SUDOKUPLUS game and rewarded videos; they pay for the re-deal of the tray. Every change
 /// is stored at once. One instance for the whole run.
 /// </summary>
-public sealed partial class RewardedCoin : Component
+public sealed partial class RewardedCoin : SingleInstance<RewardedCoin>
 {
     public const string CoinsKey = "coins";
     public const string FirstRunKey = "open0";
@@ -21,39 +21,16 @@ public sealed partial class RewardedCoin : Component
     /// <summary>The SUDOKUPLUS bonus: one coin per this many points of the final score.</summary>
     public const int PointsPerBonusCoin = 100;
 
-    private static RewardedCoin? instance;
-
     public UiText? coinText;
     public UiText? plusCoinText;
     public SceneObject? shopPopup;
     public int coins;
 
-    private bool duplicate;
-
-    public static RewardedCoin? Instance => instance;
-
-    internal static void ResetStatics() => instance = null;
-
-    protected internal override void OnCreated()
-    {
-        if (instance != null && !instance.Removed)
-        {
-            duplicate = true;
-            Object.Remove();
-            return;
-        }
-        instance = this;
-    }
-
-    protected internal override void OnRemoved()
-    {
-        if (instance == this)
-            instance = null;
-    }
+    internal static void ResetStatics() => ResetInstance();
 
     protected internal override void OnFirstFrame()
     {
-        if (duplicate)
+        if (IsDuplicate)
             return;
         var store = Settings.Store;
         coins = store.GetInt(CoinsKey, 0);

@@ -127,7 +127,7 @@ public sealed class Tutorial : Component
         finger.SetActive(false);
     }
 
-    /// <summary>A refused drop: the hand comes back and carries on where it stopped.</summary>
+    /// <summary>A refused drop: the hand comes back and carries on where it stopped (a loop already going is left as it is).</summary>
     public void StartFinger()
     {
         if (FingerMove == null || !running)
@@ -154,8 +154,7 @@ public sealed class Tutorial : Component
         var slot = LayPiece(Types.I1, 0);
         StopRoutine(FingerMove);
         FingerMove = StartRoutine(StartMoveFinger(slot.Pos, Target1));
-        // Started above already; StartFinger only shows the hand for it.
-        finger.SetActive(true);
+        StartFinger();
     }
 
     public void OpenMap2()
@@ -164,8 +163,8 @@ public sealed class Tutorial : Component
         var slot = LayPiece(Types.I1, 1);
         slot.rotateTime = 1;
         StopRoutine(FingerMove);
-        finger.SetActive(true);
         FingerMove = StartRoutine(StartMoveFinger(slot.Pos, Target2));
+        StartFinger();
     }
 
     public void OpenMap3()

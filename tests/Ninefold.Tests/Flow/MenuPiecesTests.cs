@@ -16,18 +16,8 @@ public class MenuPiecesTests
 {
     private static void AssertOnScreen(SceneObject root, int width, int height)
     {
-        var rects = new List<UiRect>();
-        root.GetComponentsInChildren(rects);
-        Assert.NotEmpty(rects);
-        foreach (var r in rects.Where(r => r.Object.ActiveInHierarchy && r.LayoutSize != default))
-        {
-            var (x, y, w, h) = r.ScreenRect;
-            Assert.True(x >= -0.5f && y >= -0.5f && x + w <= width + 0.5f && y + h <= height + 0.5f,
-                $"{r.Object.Name} leaves the {width}x{height} screen: {r.ScreenRect}");
-        }
-        var texts = new List<UiText>();
-        root.GetComponentsInChildren(texts);
-        Assert.All(texts, t => Assert.True(t.FontSize >= 28f, $"{t.Object.Name} is drawn at {t.FontSize}"));
+        Assert.NotEmpty(root.Components.Concat(root.Children.SelectMany(c => c.Components)).OfType<UiRect>());
+        UiChecks.AssertOnScreen(root, width, height);
     }
 
     [Theory]

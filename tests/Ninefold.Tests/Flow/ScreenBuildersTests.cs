@@ -1,5 +1,6 @@
 using Ninefold.Flow;
 using Ninefold.Platform;
+using Ninefold.Tests.Support;
 using Xunit;
 
 namespace Ninefold.Tests.Flow;
@@ -7,20 +8,8 @@ namespace Ninefold.Tests.Flow;
 [Collection(GameStaticsCollection.Name)]
 public class ScreenBuildersTests
 {
-    private static void AssertOnScreen(ScreensFixture s, SceneObject root, int width, int height)
-    {
-        var rects = new List<UiRect>();
-        root.GetComponentsInChildren(rects);
-        foreach (var r in rects.Where(r => r.Object.ActiveInHierarchy && r.LayoutSize != default))
-        {
-            var (x, y, w, h) = r.ScreenRect;
-            Assert.True(x >= -0.5f && y >= -0.5f && x + w <= width + 0.5f && y + h <= height + 0.5f,
-                $"{r.Object.Name} leaves the {width}x{height} screen: {r.ScreenRect}");
-        }
-        var texts = new List<UiText>();
-        root.GetComponentsInChildren(texts);
-        Assert.All(texts, t => Assert.True(t.FontSize >= 28f, $"{t.Object.Name} is drawn at {t.FontSize}"));
-    }
+    private static void AssertOnScreen(ScreensFixture s, SceneObject root, int width, int height) =>
+        UiChecks.AssertOnScreen(root, width, height);
 
     [Theory]
     [InlineData(540, 960)]

@@ -8,6 +8,7 @@ using Ninefold.Presentation;
 using Ninefold.Scenes;
 using Ninefold.Sound;
 using Ninefold.Tests.Sound;
+using Ninefold.Tests.Support;
 
 namespace Ninefold.Tests.Flow;
 
@@ -112,24 +113,7 @@ public sealed class ScreensFixture
     }
 
     /// <summary>Taps the centre of a named button's face, as a player would.</summary>
-    public void Tap(SceneObject root, string buttonName)
-    {
-        var face = Find(root, buttonName)?.FindChild("Face") ?? throw new InvalidOperationException($"no button {buttonName} under {root.Name}");
-        var (x, y, w, h) = face.GetComponent<UiRect>()!.ScreenRect;
-        Host.Tap(new Vector2(x + w / 2f, y + h / 2f));
-        // The button acts after its short grow.
-        Host.Step(6);
-    }
+    public void Tap(SceneObject root, string buttonName) => UiChecks.Tap(Host, root, buttonName);
 
-    public static SceneObject? Find(SceneObject root, string name)
-    {
-        if (root.Name == name)
-            return root;
-        foreach (var child in root.Children)
-        {
-            if (Find(child, name) is SceneObject found)
-                return found;
-        }
-        return null;
-    }
+    public static SceneObject? Find(SceneObject root, string name) => UiChecks.Find(root, name);
 }

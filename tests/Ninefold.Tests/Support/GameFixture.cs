@@ -106,27 +106,14 @@ public sealed class GameFixture
         Host.Step();
     }
 
-    /// <summary>Taps the centre of a named screen button's face, as a player would, and waits out its grow.</summary>
+    /// <summary>Taps the centre of a named screen button's face, as a player would, once a layout has placed it.</summary>
     public void TapButton(SceneObject root, string buttonName)
     {
-        var face = Find(root, buttonName)?.FindChild("Face") ?? throw new InvalidOperationException($"no button {buttonName} under {root.Name}");
         Host.Step();
-        var (x, y, w, h) = face.GetComponent<UiRect>()!.ScreenRect;
-        Host.Tap(new Vector2(x + w / 2f, y + h / 2f));
-        Host.Step(6);
+        UiChecks.Tap(Host, root, buttonName);
     }
 
-    public static SceneObject? Find(SceneObject root, string name)
-    {
-        if (root.Name == name)
-            return root;
-        foreach (var child in root.Children)
-        {
-            if (Find(child, name) is SceneObject found)
-                return found;
-        }
-        return null;
-    }
+    public static SceneObject? Find(SceneObject root, string name) => UiChecks.Find(root, name);
 
     /// <summary>Steps frame by frame until the condition holds, or fails after the limit.</summary>
     public void RunUntil(Func<bool> condition, float limit = 10f)

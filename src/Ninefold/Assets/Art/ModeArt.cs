@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ninefold.Platform;
+using static Ninefold.Assets.Art.Sdf;
 
 namespace Ninefold.Assets.Art;
 
@@ -261,52 +262,5 @@ public sealed class ModeArt
     {
         float t = Math.Clamp((x - e0) / (e1 - e0), 0f, 1f);
         return t * t * (3f - 2f * t);
-    }
-
-    private static float Min(params ReadOnlySpan<float> values)
-    {
-        float m = float.MaxValue;
-        foreach (var v in values)
-            m = MathF.Min(m, v);
-        return m;
-    }
-
-    private static float Disc(Vector2 p, Vector2 c, float r) => Vector2.Distance(p, c) - r;
-
-    private static float Ring(Vector2 p, Vector2 c, float r, float thickness) =>
-        MathF.Abs(Vector2.Distance(p, c) - r) - thickness * 0.5f;
-
-    private static float Box(Vector2 p, Vector2 c, Vector2 half, float radius) =>
-        Sdf.RoundedBox(p.X - c.X, p.Y - c.Y, half.X, half.Y, radius);
-
-    private static float Capsule(Vector2 p, Vector2 a, Vector2 b, float radius)
-    {
-        var pa = p - a;
-        var ba = b - a;
-        float h = Math.Clamp(Vector2.Dot(pa, ba) / Vector2.Dot(ba, ba), 0f, 1f);
-        return (pa - ba * h).Length() - radius;
-    }
-
-    /// <summary>A convex polygon in either winding: the largest distance to its edge lines.</summary>
-    private static float Polygon(Vector2 p, params ReadOnlySpan<Vector2> corners)
-    {
-        float area = 0f;
-        for (int i = 0; i < corners.Length; i++)
-        {
-            var a = corners[i];
-            var b = corners[(i + 1) % corners.Length];
-            area += a.X * b.Y - b.X * a.Y;
-        }
-        float side = area > 0 ? 1f : -1f;
-        float d = float.MinValue;
-        for (int i = 0; i < corners.Length; i++)
-        {
-            var a = corners[i];
-            var b = corners[(i + 1) % corners.Length];
-            var edge = Vector2.Normalize(b - a);
-            var normal = new Vector2(edge.Y, -edge.X) * side;
-            d = MathF.Max(d, Vector2.Dot(p - a, normal));
-        }
-        return d;
     }
 }

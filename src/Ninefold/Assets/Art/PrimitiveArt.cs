@@ -1,3 +1,4 @@
+using System.Numerics;
 using Ninefold.Platform;
 
 namespace Ninefold.Assets.Art;
@@ -71,4 +72,63 @@ public static class Sdf
 
     /// <summary>Share of a pixel covered by the inside, from its signed distance.</summary>
     public static float Coverage(float d) => Math.Clamp(0.5f - d, 0f, 1f);
+
+    // Shapes placed in a picture's own pixels: the union of shapes is the smallest of their distances.
+
+    public static float Min(params ReadOnlySpan<float> values)
+    {
+        float m = float.MaxValue;
+        foreach (var v in values)
+            m = MathF.Min(m, v);
+        return m;
+    }
+
+    public static float Disc(Vector2 p, Vector2 c, float r) => Vector2.Distance(p, c) - r;
+
+    public static float Ring(Vector2 p, Vector2 c, float r, float thickness) =>
+        MathF.Abs(Vector2.Distance(p, c) - r) - thickness * 0.5f;
+
+    public static float Box(Vector2 p, Vector2 c, Vector2 half, float radius) => RoundedBox(p.X - c.X, p.Y - c.Y, half.X, half.Y, radius);
+
+    public static float Capsule(Vector2 p, Vector2 a, Vector2 b, float radius)
+    {
+        var pa = p - a;
+        var ba = b - a;
+        float h = Math.Clamp(Vector2.Dot(pa, ba) / Vector2.Dot(ba, ba), 0f, 1f);
+        return (pa - ba * h).Length() - radius;
+    }
+
+    /// <summary>Close enough to a true distance for shapes this round; the edge stays about a pixel wide.</summary>
+    public static float Ellipse(Vector2 p, Vector2 c, Vector2 radii)
+    {
+        var q = (p - c) / radii;
+        return (q.Length() - 1f) * MathF.Min(radii.X, radii.Y);
+    }
+
+    /// <summary>
+    /// A convex polygon, corners in either winding: the largest distance to its edge lines. Exact
+    /// near the edges, which is all a one-pixel ramp needs; corners come out sharp.
+    /// </summary>
+    public static float Polygon(Vector2 p, params ReadOnlySpan<Vector2> corners)
+    {
+        float area = 0f;
+        for (int i = 0; i < corners.Length; i++)
+        {
+            var a = corners[i];
+            var b = corners[(i + 1) % corners.Length];
+            area += a.X * b.Y - b.X * a.Y;
+        }
+        float side = area > 0 ? 1f : -1f;
+        float d = float.MinValue;
+        for (int i = 0; i < corners.Length; i++)
+        {
+            var a = corners[i];
+            var b = corners[(i + 1) % corners.Length];
+            var edge = Vector2.Normalize(b - a);
+            // Outward normal for the polygon's winding.
+            var normal = new Vector2(edge.Y, -edge.X) * side;
+            d = MathF.Max(d, Vector2.Dot(p - a, normal));
+        }
+        return d;
+    }
 }
