@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ninefold.Platform;
+using static Ninefold.Assets.Art.Sdf;
 
 namespace Ninefold.Assets.Art;
 
@@ -67,30 +68,12 @@ public sealed class HeaderIcons
             {
                 // Coverage of the pixel from the distance at its centre: a one-pixel soft edge.
                 float d = shape(new Vector2(x + 0.5f, y + 0.5f));
-                float a = Math.Clamp(0.5f - d, 0f, 1f);
+                float a = Sdf.Coverage(d);
                 sheet.SetPixel(cell * Cell + x, y, 255, 255, 255, (byte)MathF.Round(a * 255f));
             }
         }
     }
 
-    private static float Min(params ReadOnlySpan<float> values)
-    {
-        float m = float.MaxValue;
-        foreach (var v in values)
-            m = MathF.Min(m, v);
-        return m;
-    }
-
-    private static float Disc(Vector2 p, Vector2 c, float r) => Vector2.Distance(p, c) - r;
-
-    private static float Ring(Vector2 p, Vector2 c, float r, float thickness) =>
-        MathF.Abs(Vector2.Distance(p, c) - r) - thickness * 0.5f;
-
-    private static float Box(Vector2 p, Vector2 c, Vector2 half, float radius)
-    {
-        var q = Vector2.Abs(p - c) - half + new Vector2(radius);
-        return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0f) - radius;
-    }
 
     // Close enough to a true distance for shapes this round; the edge stays about a pixel wide.
     private static float Ellipse(Vector2 p, Vector2 c, Vector2 radii)
