@@ -8,7 +8,7 @@ using RaySound = Raylib_cs.Sound;
 namespace Ninefold.Desktop;
 
 /// <summary>Sounds through raylib: short clips as sounds, looping clips as music streams (seamless loops).</summary>
-public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
+public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 {
     private readonly List<RaylibSource> sources = new();
 
@@ -119,12 +119,10 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         private bool EnsureSound()
         {
             if (loadedSound) return true;
-            var pcm = ToPcm16(clip!.Samples);
-            fixed (short* p = pcm)
-            {
-                var wave = new Wave { SampleCount = (uint)pcm.Length, SampleRate = (uint)clip.SampleRate, SampleSize = 16, Channels = 1, Data = p };
-                sound = Raylib.LoadSoundFromWave(wave);
-            }
+            // The same encoding as the looping sounds: one conversion of the game's samples for both.
+            var wave = Raylib.LoadWaveFromMemory(".wav", WavEncoder.Encode16(clip!.Samples, clip.SampleRate));
+            sound = Raylib.LoadSoundFromWave(wave);
+            Raylib.UnloadWave(wave);
             if (!Raylib.IsSoundValid(sound)) return false;
             loadedSound = true;
             Raylib.SetSoundVolume(sound, volume);
@@ -151,14 +149,6 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
             playing = false;
             musicBytes = null;
         }
-    }
-
-    internal static short[] ToPcm16(float[] samples)
-    {
-        var pcm = new short[samples.Length];
-        for (int i = 0; i < samples.Length; i++)
-            pcm[i] = (short)Math.Clamp((int)MathF.Round(samples[i] * 32767f), -32768, 32767);
-        return pcm;
     }
 }
 

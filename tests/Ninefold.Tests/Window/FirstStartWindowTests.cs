@@ -9,14 +9,8 @@ using Xunit;
 
 namespace Ninefold.Tests.Window;
 
-public sealed class FirstStartWindowTests : IDisposable
+public sealed class FirstStartWindowTests : WindowTestFolder
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "ninefold-first-" + Guid.NewGuid().ToString("N"));
-
-    public FirstStartWindowTests() => Directory.CreateDirectory(dir);
-
-    public void Dispose() => Directory.Delete(dir, recursive: true);
-
     // The game's camera in the default 540 x 960 window.
     private static (int X, int Y) Screen(Vector2 world)
     {
@@ -25,21 +19,6 @@ public sealed class FirstStartWindowTests : IDisposable
         cam.Position = SceneValues.boardOrigin + SceneValues.cameraPosition;
         var p = cam.WorldToScreen(world);
         return ((int)MathF.Round(p.X), (int)MathF.Round(p.Y));
-    }
-
-    private static JsonNode? ReadStore(string data)
-    {
-        var path = Path.Combine(data, JsonFileStore.FileName);
-        if (!File.Exists(path))
-            return null;
-        try
-        {
-            return JsonNode.Parse(File.ReadAllText(path));
-        }
-        catch (System.Text.Json.JsonException)
-        {
-            return null;
-        }
     }
 
     [WindowFact]

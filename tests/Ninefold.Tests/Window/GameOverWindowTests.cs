@@ -7,14 +7,8 @@ using Xunit;
 namespace Ninefold.Tests.Window;
 
 /// <summary>A game played to its end in the window: a crowded board is set up through the data folder's saved game.</summary>
-public sealed class GameOverWindowTests : IDisposable
+public sealed class GameOverWindowTests : WindowTestFolder
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "ninefold-gameover-" + Guid.NewGuid().ToString("N"));
-
-    public GameOverWindowTests() => Directory.CreateDirectory(dir);
-
-    public void Dispose() => Directory.Delete(dir, recursive: true);
-
     // Every third diagonal empty: no row, column or box is full, a 3 by 3 square fits nowhere,
     // and a single block in one hole completes nothing.
     private static string CrowdedSave()
@@ -24,6 +18,14 @@ public sealed class GameOverWindowTests : IDisposable
             for (int c = 0; c < 9; c++)
                 tokens.Add((r + c) % 3 == 0 ? "0" : (1 + (r * 9 + c) % 9).ToString());
         return string.Join("-", tokens) + "-+1234+O0-0+O2-0+O2-0";
+    }
+
+    private static void Crowded(IKeyValueStore s)
+    {
+        s.SetInt("timeplay", 1);
+        s.SetInt("continue", 1);
+        s.SetString("continuedata", CrowdedSave());
+        s.SetInt("best", 2000);
     }
 
     private static (int X, int Y) Pixel(Camera cam, Vector2 world)
@@ -36,12 +38,7 @@ public sealed class GameOverWindowTests : IDisposable
     public void The_last_fitting_piece_dropped_with_the_mouse_ends_the_game_on_the_game_over_screen()
     {
         // The same game in the headless host tells where things are.
-        var f = new GameFixture(waitForDeal: false, store: s =>
-        {
-            s.SetInt("continue", 1);
-            s.SetString("continuedata", CrowdedSave());
-            s.SetInt("best", 2000);
-        });
+        var f = new GameFixture(waitForDeal: false, store: Crowded);
         var cam = f.Host.Engine.Camera;
         var from = Pixel(cam, f.World(f.Slot(0).Pos));
         var to = Pixel(cam, f.World(new Vector2(0, 0 - f.Plane.distanceTouch)));
@@ -60,13 +57,7 @@ public sealed class GameOverWindowTests : IDisposable
 
         using var window = new RealWindow();
         var data = Path.Combine(dir, "data");
-        Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, JsonFileStore.FileName),
-            System.Text.Json.JsonSerializer.Serialize(new
-            {
-                ints = new Dictionary<string, int> { ["timeplay"] = 1, ["continue"] = 1, ["best"] = 2000 },
-                texts = new Dictionary<string, string> { ["continuedata"] = CrowdedSave() },
-            }));
+        SeedStore(data, Crowded);
         var shot = Path.Combine(dir, "gameover.png");
         var run = window.StartGame("--scene", "game", "--data-dir", data, "--frames", "660", "--screenshot", shot);
         var id = window.WaitForWindow(TimeSpan.FromSeconds(30));
@@ -80,7 +71,7 @@ public sealed class GameOverWindowTests : IDisposable
         var green = ScreenScene.PrimaryColor;
         Assert.True(png.IsNear(button.Item1, button.Item2, green.RByte, green.GByte, green.BByte),
             $"the try-again button: {png.Describe(button.Item1, button.Item2)}");
-        var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(data, JsonFileStore.FileName)))!;
+        var json = ReadStore(data)!;
         Assert.Equal(0, json["ints"]!["continue"]!.GetValue<int>());
     }
 }

@@ -10,15 +10,9 @@ using Xunit;
 namespace Ninefold.Tests.Window;
 
 [Collection(GameStaticsCollection.Name)]
-public sealed class GameWindowTests : IDisposable
+public sealed class GameWindowTests : WindowTestFolder
 {
     private const int Seed = 11;
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "ninefold-game-window-" + Guid.NewGuid().ToString("N"));
-
-    public GameWindowTests() => Directory.CreateDirectory(dir);
-
-    public void Dispose() => Directory.Delete(dir, recursive: true);
-
     /// <summary>The same game in the headless host: same seed, same window size, same deal.</summary>
     private static (HeadlessHost Host, GameScene.Handles Game) Replica()
     {
@@ -70,8 +64,7 @@ public sealed class GameWindowTests : IDisposable
         var shot = Path.Combine(dir, "drop.png");
         var data = Path.Combine(dir, "data");
         // A later start: the very first one would open the tutorial instead of dealing.
-        Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, JsonFileStore.FileName), "{\"ints\": {\"timeplay\": 1}}");
+        SeedStore(data, s => s.SetInt("timeplay", 1));
         var run = window.StartGame("--scene", "game", "--data-dir", data, "--seed", Seed.ToString(), "--frames", "600", "--screenshot", shot);
         var id = window.WaitForWindow(TimeSpan.FromSeconds(30));
         // The tray is dealt 0.7 s into the game and pops in.
@@ -103,7 +96,7 @@ public sealed class GameWindowTests : IDisposable
         }
 
         // Leaving the window saved the game: the board as dropped, and the tray.
-        var saved = ReadStore(data);
+        var saved = ReadStore(data)!;
         Assert.Equal(1, saved["ints"]!["continue"]!.GetValue<int>());
         var text = saved["texts"]!["continuedata"]!.GetValue<string>();
         var tokens = text.Split('+')[0].Split('-');
@@ -121,7 +114,7 @@ public sealed class GameWindowTests : IDisposable
             var (x, y) = Pixel(cam, game.BoardSpace.Position2 + new Vector2(c, r));
             Assert.True(restored.IsNear(x, y, cr, cg, cb), $"restored cell ({r},{c}): {restored.Describe(x, y)}");
         }
-        Assert.Equal(text, ReadStore(data)["texts"]!["continuedata"]!.GetValue<string>());
+        Assert.Equal(text, ReadStore(data)!["texts"]!["continuedata"]!.GetValue<string>());
 
         // A game restored and then closed by a terminate (the player's close) is saved again.
         var third = window.StartGame("--scene", "game", "--data-dir", data);
@@ -129,11 +122,8 @@ public sealed class GameWindowTests : IDisposable
         Thread.Sleep(1500);
         RealWindow.Terminate(third);
         RealWindow.Finish(third, TimeSpan.FromSeconds(30));
-        var after = ReadStore(data);
+        var after = ReadStore(data)!;
         Assert.Equal(1, after["ints"]!["continue"]!.GetValue<int>());
         Assert.Equal(text, after["texts"]!["continuedata"]!.GetValue<string>());
     }
-
-    private static System.Text.Json.Nodes.JsonNode ReadStore(string data) =>
-        System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(data, JsonFileStore.FileName)))!;
 }

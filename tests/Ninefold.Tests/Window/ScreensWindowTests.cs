@@ -5,14 +5,8 @@ using Xunit;
 
 namespace Ninefold.Tests.Window;
 
-public sealed class ScreensWindowTests : IDisposable
+public sealed class ScreensWindowTests : WindowTestFolder
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "ninefold-screens-" + Guid.NewGuid().ToString("N"));
-
-    public ScreensWindowTests() => Directory.CreateDirectory(dir);
-
-    public void Dispose() => Directory.Delete(dir, recursive: true);
-
     private PngImage Shot(int frames)
     {
         using var window = new RealWindow();

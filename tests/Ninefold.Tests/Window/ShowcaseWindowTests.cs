@@ -6,14 +6,8 @@ using Xunit;
 
 namespace Ninefold.Tests.Window;
 
-public sealed class ShowcaseWindowTests : IDisposable
+public sealed class ShowcaseWindowTests : WindowTestFolder
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "ninefold-window-" + Guid.NewGuid().ToString("N"));
-
-    public ShowcaseWindowTests() => Directory.CreateDirectory(dir);
-
-    public void Dispose() => Directory.Delete(dir, recursive: true);
-
     // The window's camera at its default size: 540 x 960 pixels, 8 world units above and below the centre.
     private static Vector2 Screen(Vector2 world)
     {
@@ -77,7 +71,7 @@ public sealed class ShowcaseWindowTests : IDisposable
         Thread.Sleep(300);
         RealWindow.Terminate(again);
         RealWindow.Finish(again, TimeSpan.FromSeconds(30));
-        var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(data, JsonFileStore.FileName)))!;
+        var json = ReadStore(data)!;
         Assert.Equal(1, json["ints"]![ShowcaseScene.TapKey]!.GetValue<int>());
     }
 
