@@ -13,7 +13,6 @@ public sealed class Engine
     private readonly List<Component> pendingFirstFrame = new();
     private readonly List<Routine> routines = new();
     private readonly List<SceneObject> removals = new();
-    private readonly List<SceneObject> roots = new();
     private readonly ConcurrentQueue<Action> mainThreadQueue = new();
     // Call-backs may show, hide or remove objects while a list is being walked: each walk rents its own.
     private readonly Stack<List<Component>> spareLists = new();
@@ -59,7 +58,6 @@ public sealed class Engine
     public IReadOnlyList<TextRenderer> TextRenderers => Texts;
     public IReadOnlyList<MeshRenderer> MeshRenderers => Meshes;
     public IReadOnlyList<UiCanvas> UiCanvases => Canvases;
-    public IReadOnlyList<SceneObject> Roots => roots;
 
     public int RunningRoutineCount
     {
@@ -85,7 +83,6 @@ public sealed class Engine
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
         var obj = new SceneObject(this, name, isTemplate: false);
-        roots.Add(obj);
         obj.SetParent(parent);
         return obj;
     }
@@ -97,7 +94,6 @@ public sealed class Engine
     public SceneObject Instantiate(SceneObject original, SceneObject? parent = null)
     {
         var copy = CopyTree(original);
-        roots.Add(copy);
         copy.SetParent(parent);
         var created = new List<Component>();
         CollectComponents(copy, created);
@@ -139,19 +135,6 @@ public sealed class Engine
         into.AddRange(obj.Components);
         foreach (var child in obj.Children)
             CollectComponents(child, into);
-    }
-
-    internal void OnParentChanged(SceneObject obj)
-    {
-        if (obj.Parent == null)
-        {
-            if (!roots.Contains(obj))
-                roots.Add(obj);
-        }
-        else
-        {
-            roots.Remove(obj);
-        }
     }
 
     internal void Register(Component c)
@@ -450,7 +433,6 @@ public sealed class Engine
             ReturnList(scratch);
             MarkRemoved(obj);
             obj.DetachFromParentForRemoval();
-            roots.Remove(obj);
             if (touchTarget != null && touchTarget.IsRemoved)
                 touchTarget = null;
         }

@@ -53,7 +53,4 @@ public class MemoryStore : IKeyValueStore
     }
 
     protected virtual void Write() { }
-
-    public IReadOnlyDictionary<string, int> AllInts => Ints;
-    public IReadOnlyDictionary<string, string> AllTexts => Texts;
 }

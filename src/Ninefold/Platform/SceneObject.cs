@@ -135,8 +135,6 @@ public sealed class SceneObject
         parent?.children.Remove(this);
         parent = newParent;
         newParent?.children.Add(this);
-        if (!IsTemplate)
-            Engine.OnParentChanged(this);
         if (keepWorldPosition)
             Position = world;
         bool nowActive = ActiveInHierarchy;

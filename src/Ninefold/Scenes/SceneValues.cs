@@ -31,9 +31,6 @@ public static class SceneValues
     public const float halfGray = 0.5f;
     public const float fullGray = 1f;
 
-    /// <summary>Blocks on the board are one unit apart; the sprite is a little smaller, leaving a thin gap.</summary>
-    public const float boardBlockScale = 1f;
-
     // ---- layout of the game screen (world units: one board cell) ----
 
     /// <summary>The board's space sits on the world's origin, unscaled: a board cell is a world unit.</summary>
