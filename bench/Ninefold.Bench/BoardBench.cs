@@ -21,8 +21,8 @@ public class BoardBench
     [GlobalSetup]
     public void Setup()
     {
-        GameStatics.ResetAll();
         host = new HeadlessHost(seed: 3);
+        using var scope = host.Engine.Enter();
         parts = BoardSetup.Build(host.Engine, PattemTable.Load(), Vector2.Zero);
         host.Step();
         parts.Grid.Preload();
@@ -55,6 +55,8 @@ public class BoardBench
     [Benchmark]
     public bool DropAndClear()
     {
+        // The clear reads the mode of the game on this thread.
+        using var scope = host.Engine.Enter();
         var block = parts.Creater.CreateABlockNew(new Vector2(4, 4), 1f, 2);
         parts.Grid.PutBlock(block, 4, 4);
         dropped.Clear();

@@ -23,8 +23,8 @@ public class GameDragBench
     [GlobalSetup]
     public void Setup()
     {
-        GameStatics.ResetAll();
         host = new HeadlessHost(seed: 5);
+        using var scope = host.Engine.Enter();
         var game = GameScene.Build(host.Engine);
         host.RunSeconds(1.5f);
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Ninefold.Flow;
 using Ninefold.Pieces;
 using Ninefold.Platform;
 
@@ -7,14 +6,14 @@ namespace Ninefold.Board;
 
 public sealed partial class Grid
 {
-    /// <summary>Where the points of a turn and the pop-ups go; the score header and pop-ups when the scene has them.</summary>
+    /// <summary>Where the points of a turn and the pop-ups go; nothing hears them when it is null.</summary>
     public IScoreSink? scoreSink;
 
     private readonly List<Vector2> centrePoints = new();
     private readonly List<int> clearedCols = new();
     private readonly List<Vector2> clearedLineCentres = new();
 
-    public static bool BoxesCount => PlayModeState.CURRENT_MODE != GAMEMODE.CLASSIC;
+    public bool BoxesCount => rules.BoxesCount;
 
     public bool IsInList(int r, int c, List<CubeUnit> newCubeUnit)
     {
@@ -230,28 +229,5 @@ public sealed partial class Grid
             b.Effect();
             yield return Wait.Seconds(0.03f);
         }
-    }
-}
-
-/// <summary>The score header and the pop-ups, as the board sees them.</summary>
-public interface IScoreSink
-{
-    void UpScoreTxt(int value);
-    void ShowText(Vector2 pos, int score, int line);
-}
-
-/// <summary>The game scene's receivers: the header through the screen registry, the pop-ups through the component registry.</summary>
-public sealed class RegistryScoreSink : IScoreSink
-{
-    public void UpScoreTxt(int value)
-    {
-        if (MainCanvas.Exists && MainCanvas.Main.inGameScript != null)
-            MainCanvas.Main.inGameScript.UpScoreTxt(value);
-    }
-
-    public void ShowText(Vector2 pos, int score, int line)
-    {
-        if (MainObjControl.Exists && MainObjControl.Instant.scoreCtr != null)
-            MainObjControl.Instant.scoreCtr.ShowText(pos, score, line);
     }
 }

@@ -1,12 +1,13 @@
 using System.Numerics;
-using Ninefold.Flow;
 using Ninefold.Pieces;
-using Ninefold.Tray;
 
 namespace Ninefold.Board;
 
 public sealed partial class Grid
 {
+    /// <summary>The state, score, tray and store the saved game is written from and restored into; null where no game is kept.</summary>
+    public ISavedGameParts? savedGame;
+
     protected internal override void OnAppPause(bool paused)
     {
         if (paused)
@@ -16,7 +17,9 @@ public sealed partial class Grid
     /// <summary>Writes the game in progress (board, score, tray) when the application goes to the background.</summary>
     public void SaveData()
     {
-        if (MainState.state != MainState.State.Ingame && MainState.state != MainState.State.Pause)
+        var parts = savedGame;
+        // A board shown without a tray (a showcase) has no game to save.
+        if (parts == null || !parts.CanSave || !parts.HasTray)
             return;
         var cells = new int[SavedGameText.Cells];
         for (int r = 0; r < numberRow; r++)
@@ -24,26 +27,19 @@ public sealed partial class Grid
             for (int c = 0; c < numberCol; c++)
                 cells[r * numberCol + c] = grid[r, c] is CubeUnit b ? b.cubeColor + 1 : 0;
         }
-        int score = MainCanvas.Exists && MainCanvas.Main.inGameScript != null ? MainCanvas.Main.inGameScript.scoreInt : 0;
-        var tray = MainObjControl.Instant.nextViewerCtr;
-        // A board shown without a tray (a showcase) has no game to save.
-        if (tray == null)
-            return;
-        var slots = tray.listView;
-        if (slots.All(s => s.state == NextViewer.State.Null))
+        var fields = new SavedGameText.Slot?[3];
+        bool any = false;
+        for (int i = 0; i < 3; i++)
+        {
+            fields[i] = parts.SlotToSave(i);
+            any |= fields[i] != null;
+        }
+        if (!any)
         {
             Engine.Log.Message("dont save");
             return;
         }
-        var fields = new SavedGameText.Slot?[3];
-        for (int i = 0; i < 3; i++)
-        {
-            var slot = slots[i];
-            if (slot.state != NextViewer.State.Null)
-                fields[i] = new SavedGameText.Slot(slot.myType.ToString(), slot.rotateTime);
-        }
-        Settings.SetContinueData(new SavedGameText(cells, score, fields).Format());
-        Settings.SetContinue(1);
+        parts.WriteSavedGame(new SavedGameText(cells, parts.Score, fields).Format());
     }
 
     /// <summary>
@@ -52,9 +48,9 @@ public sealed partial class Grid
     /// </summary>
     public bool LoadDataSave()
     {
-        var text = Settings.GetContinueData;
-        Settings.SetContinue(0);
-        Settings.SetContinueData("");
+        var parts = savedGame ?? throw new InvalidOperationException("This board keeps no saved game: the scene sets its savedGame.");
+        var text = parts.ReadSavedGame();
+        parts.ClearSavedGame();
         if (!SavedGameText.TryParse(text, IsKnownShape, out var game, out var error))
         {
             Engine.Log.Warning($"The saved game could not be read ({error}); a new game starts instead.");
@@ -72,20 +68,11 @@ public sealed partial class Grid
                 PutBlock(block, r, c);
             }
         }
-        if (MainCanvas.Exists && MainCanvas.Main.inGameScript != null)
-            MainCanvas.Main.inGameScript.SetScoreContinue(game!.Score);
-        var slots = MainObjControl.Instant.nextViewerCtr.listView;
+        parts.SetScoreContinue(game!.Score);
         for (int i = 0; i < 3; i++)
         {
-            if (game!.Slots[i] is not SavedGameText.Slot saved)
-                continue;
-            var slot = slots[i];
-            var type = pattemCreater.GetTypeFromString(saved.Name);
-            var piece = pattemCreater.Create(type, slot.Pos, slot.scale);
-            slot.state = NextViewer.State.Show;
-            slot.SetPattem(piece, type, saved.RotateTime);
-            slot.FixCenterPos();
-            slot.CheckImpossible();
+            if (game.Slots[i] is SavedGameText.Slot saved)
+                parts.RestoreSlot(i, pattemCreater.GetTypeFromString(saved.Name), saved.RotateTime);
         }
         return true;
     }

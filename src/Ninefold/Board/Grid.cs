@@ -1,5 +1,4 @@
 using System.Numerics;
-using Ninefold.Flow;
 using Ninefold.Pieces;
 using Ninefold.Platform;
 
@@ -19,21 +18,20 @@ public sealed partial class Grid : Component
     /// <summary>Extra seconds before cleared blocks start vanishing; a scene value.</summary>
     public float waitDelete;
 
-    public PattemCreater pattemCreater = null!;
+    public required PattemCreater pattemCreater;
     public float durationGray, nonGray, halfGray, fullGray, waitUnit;
     public List<fillData> listFill = new();
     public List<fillData> listGrid3x3Fill = new();
-    public ColorControl colorCtr = null!;
+    public required ColorControl colorCtr;
+
+    /// <summary>Whether boxes clear in the mode being played.</summary>
+    public required IBoardRules rules;
 
     public void Preload()
     {
         grid = new CubeUnit?[numberRow, numberCol];
         listFill = new List<fillData>();
         listGrid3x3Fill = new List<fillData>();
-        var registry = MainObjControl.Instant;
-        pattemCreater = registry.pattemCreater;
-        colorCtr = registry.colorControl;
-        scoreSink ??= new RegistryScoreSink();
     }
 
     /// <summary>True when the piece does not fit with its anchor at (row, col).</summary>

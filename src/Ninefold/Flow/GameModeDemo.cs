@@ -36,12 +36,8 @@ public sealed class GameModeDemo : SingleInstance<GameModeDemo>
     private bool loaded;
     private Routine? panelFade;
 
-    internal static void ResetStatics() => ResetInstance();
-
     protected internal override void OnFirstFrame()
     {
-        if (IsDuplicate)
-            return;
         LoadGameMode();
         SetGridBackground();
         ShowOrHideSudokuCoins();
@@ -49,7 +45,7 @@ public sealed class GameModeDemo : SingleInstance<GameModeDemo>
 
     protected internal override void OnAppPause(bool paused)
     {
-        if (!paused || !loaded || IsDuplicate)
+        if (!paused || !loaded)
             return;
         Settings.Store.SetString(ModeKey, PlayModeState.CURRENT_MODE.ToString());
     }
@@ -79,15 +75,15 @@ public sealed class GameModeDemo : SingleInstance<GameModeDemo>
     /// <summary>Switches to a mode and starts a new game in it; the mode is stored at the next pause, not here.</summary>
     public void OnPlayMode(GAMEMODE gameMode)
     {
-        var canvas = MainCanvas.Exists ? MainCanvas.Main : null;
+        var canvas = MainCanvas.mainCanvas;
         // A second button pressed while the first one's restart covers the screen would start a third game.
-        if (canvas?.faderScript != null && canvas.faderScript.IsCovering)
+        if (canvas != null && canvas.faderScript.IsCovering)
             return;
         PlayModeState.CURRENT_MODE = gameMode;
         SetGridBackground();
         ShowOrHideSudokuCoins();
         HideHomePanel();
-        canvas?.pauseScript?.Restart();
+        canvas?.pauseScript.Restart();
     }
 
     public void ShowHomePanel()

@@ -12,7 +12,7 @@ public static class GameOverScreenBuilder
     /// The screen is left hidden and rewound. Its more-games, rate and sound buttons are the pause
     /// screen's operations, and its sound button becomes that screen's second sound switch.
     /// </summary>
-    public static LostScript Build(SceneObject canvas, PauseScript pause, ScreenArt? art = null)
+    public static LostScript Build(SceneObject canvas, PauseScript pause, IInterstitialAds ads, ScreenArt? art = null)
     {
         ArgumentNullException.ThrowIfNull(canvas);
         ArgumentNullException.ThrowIfNull(pause);
@@ -20,7 +20,7 @@ public static class GameOverScreenBuilder
 
         var root = Stretched(canvas, "GameOverScreen");
         var group = root.AddComponent<PanelGroup>();
-        var script = root.AddComponent<LostScript>();
+        var script = root.AddComponent(new LostScript { ads = ads ?? throw new ArgumentNullException(nameof(ads)) });
 
         var cover = Cover(root, "CenterBG");
         // The veil's own opacity, kept apart from its colour, which the screen fades in and out.

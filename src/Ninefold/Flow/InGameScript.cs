@@ -83,8 +83,7 @@ public sealed class InGameScript : Component
     /// <summary>The header's pause button: handed to the pause screen through the screen registry.</summary>
     public void Pause()
     {
-        if (MainCanvas.Exists)
-            MainCanvas.Main.PauseFromHeader();
+        MainCanvas.mainCanvas?.PauseFromHeader();
     }
 
     public IEnumerator<Wait> ScoreUpAnim(int fromScore)

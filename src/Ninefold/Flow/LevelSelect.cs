@@ -165,8 +165,7 @@ public sealed class ItemUnit : Component
     {
         foreach (var wait in TweenLoop.Run(Time, timeZoomOut, realTime: false, p => Object.LocalScale = Vector3.Lerp(Vector3.One, scaleZoom, p)))
             yield return wait;
-        if (MainAudio.Exists)
-            MainAudio.Main.PlaySound(TypeAudio.SoundClick);
+        MainAudio.Instance?.PlaySound(TypeAudio.SoundClick);
         foreach (var wait in TweenLoop.Run(Time, timeZoomIn, realTime: false, p => Object.LocalScale = Vector3.Lerp(scaleZoom, Vector3.One, p)))
             yield return wait;
         Object.LocalScale = Vector3.One;

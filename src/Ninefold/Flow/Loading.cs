@@ -39,8 +39,7 @@ public sealed class Loading : Component
     // The bar is empty from the first picture on.
     protected internal override void OnCreated()
     {
-        if (progress != null)
-            progress.FillAmount = 0f;
+        progress.FillAmount = 0f;
     }
 
     protected internal override void OnFirstFrame()

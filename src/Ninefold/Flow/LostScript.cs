@@ -12,7 +12,7 @@ namespace Ninefold.Flow;
 /// pop in, a badge marks a new best, four buttons follow. Try again is taken only once all that has
 /// ended; it plays the choreography backwards and starts the next game.
 /// </summary>
-public sealed partial class LostScript : Component
+public sealed class LostScript : Component
 {
     // The choreography's beats, in game seconds.
     private const float GrayWait = 1.0f;
@@ -29,6 +29,9 @@ public sealed partial class LostScript : Component
     public UiText scoreText = null!;
     public UiText bestText = null!;
     public PanelGroup group = null!;
+
+    /// <summary>Where the interstitial is asked for at every game over.</summary>
+    public IInterstitialAds ads = null!;
 
     /// <summary>Set by the self-playing demo: try again is taken at once.</summary>
     public bool isAuto;
@@ -155,8 +158,7 @@ public sealed partial class LostScript : Component
         {
             yield return Wait.Seconds(GrayWait);
             PlaySound(TypeAudio.SoundLose);
-            if (MainObjControl.Exists)
-                MainObjControl.Instant.grid?.GrayScaleMap(true);
+            MainObjControl.Instance?.grid.GrayScaleMap(true);
             yield return Wait.Seconds(AfterGrayWait);
         }
         else
@@ -167,8 +169,8 @@ public sealed partial class LostScript : Component
         StartRoutine(WaitState());
         var canvas = MainCanvas.Main;
         canvas.faderScript.SwichPanelFix(canvas.inGameScript.group, group, null);
-        OnShowAds();
-        OnAddPlusCoin();
+        ads.showAds();
+        RewardedCoin.Instance?.AddPlusCoin();
     }
 
     /// <summary>The entry: 1.05 seconds from the cross-fade to taking try again.</summary>
@@ -241,25 +243,11 @@ public sealed partial class LostScript : Component
         MainCanvas.Main.faderScript.FadeOutPanelFix(group, Next);
     }
 
-    /// <summary>Where the interstitial is asked for; the advertising part of this class answers.</summary>
-    partial void OnShowAds();
-
-    /// <summary>Where the coin mode's bonus is paid; the wallet's part of this class answers.</summary>
-    partial void OnAddPlusCoin();
-
     private SceneObject[] Buttons() => new[] { playButton, moreButton, rateButton, soundButton };
 
-    private static void PlaySound(TypeAudio type)
-    {
-        if (MainAudio.Exists)
-            MainAudio.Main.PlaySound(type);
-    }
+    private static void PlaySound(TypeAudio type) => MainAudio.Instance?.PlaySound(type);
 
-    private static void StopScoreSound()
-    {
-        if (MainAudio.Exists)
-            MainAudio.Main.StopSound(TypeAudio.SoundScore);
-    }
+    private static void StopScoreSound() => MainAudio.Instance?.StopSound(TypeAudio.SoundScore);
 
     private static void RunAtOnce(IEnumerator<Wait> steps)
     {

@@ -1,28 +1,77 @@
+using Ninefold.Board;
+using Ninefold.Pieces;
 using Ninefold.Platform;
+using Ninefold.Presentation;
+using Ninefold.Tray;
 
 namespace Ninefold.Flow;
 
-/// <summary>Registry of the scene's game components; the scene owns them, this only refers to them.</summary>
-public sealed partial class MainObjControl : Component
+/// <summary>
+/// Registry of the scene's game components; the scene owns them, this only refers to them. One per
+/// game. The board's three are there in every scene that has a board; the rest only in the game
+/// scene, which checks them with <see cref="RequireWired"/> when it is built.
+/// </summary>
+public sealed class MainObjControl : SingleInstance<MainObjControl>
 {
-    private static MainObjControl? main;
+    public ColorControl colorControl = null!;
+    public PattemCreater pattemCreater = null!;
+    public Grid grid = null!;
 
-    public static MainObjControl Instant => main ?? throw new InvalidOperationException("The game scene has no MainObjControl yet.");
+    public NextViewerControl? nextViewerCtr;
+    public PlaneView? planeViewCrt;
+    public GroundView? groundView;
+    public ShowHelpCtr? helpCtr;
+    public ScoreCtr? scoreCtr;
+    public ScreenCtr? screenCtr;
 
-    public static bool Exists => main != null;
+    /// <summary>The first start's three boards; a scene without it plays no tutorial.</summary>
+    public Tutorial? tutorial;
 
-    protected internal override void OnCreated()
+    /// <summary>The live registry of the game running on this thread.</summary>
+    public static MainObjControl Instant => Instance ?? throw new InvalidOperationException("This game has no MainObjControl: the scene builds one with its board.");
+
+    protected override void OnInstanceCreated()
     {
         Engine.App.TargetFrameRate = 60;
         Engine.Clock.TimeScale = 1f;
-        main = this;
     }
 
-    protected internal override void OnRemoved()
+    /// <summary>Fails the game scene's build, naming what it left out: the game scene has every part.</summary>
+    public void RequireWired()
     {
-        if (main == this)
-            main = null;
+        Require(colorControl, nameof(colorControl));
+        Require(pattemCreater, nameof(pattemCreater));
+        Require(grid, nameof(grid));
+        Require(nextViewerCtr, nameof(nextViewerCtr));
+        Require(planeViewCrt, nameof(planeViewCrt));
+        Require(groundView, nameof(groundView));
+        Require(helpCtr, nameof(helpCtr));
+        Require(scoreCtr, nameof(scoreCtr));
+        Require(screenCtr, nameof(screenCtr));
+        Require(tutorial, nameof(tutorial));
     }
 
-    internal static void ResetStatics() => main = null;
+    private static void Require(object? collaborator, string name)
+    {
+        if (collaborator == null)
+            throw new InvalidOperationException($"The game scene's MainObjControl has no {name}: the scene must set it when it is built.");
+    }
+
+    /// <summary>Start-up of the game components, board first: the tray, the tutorial and the pop-up pools read it.</summary>
+    public void Preload()
+    {
+        grid.Preload();
+        nextViewerCtr?.Preload();
+        tutorial?.Preload();
+        scoreCtr?.Preload();
+    }
+
+    /// <summary>The player touched a tray slot during the tutorial: the hand goes away.</summary>
+    public void TutorialStopFinger() => tutorial?.StopFinger();
+
+    /// <summary>A tutorial drop was refused: the hand shows the move again.</summary>
+    public void TutorialStartFinger() => tutorial?.StartFinger();
+
+    /// <summary>A tutorial drop was accepted: on to the next board.</summary>
+    public void TutorialNext() => tutorial?.Next();
 }

@@ -47,8 +47,7 @@ public sealed class PauseScript : Component
         Settings.SetSound(on ? 1 : 0);
         ApplySound(on);
         // After the switch: heard when sound comes on, silent when it goes off.
-        if (MainAudio.Exists)
-            MainAudio.Main.PlaySound(TypeAudio.SoundClick);
+        MainAudio.Instance?.PlaySound(TypeAudio.SoundClick);
     }
 
     public void SoundBGClick()
@@ -66,8 +65,7 @@ public sealed class PauseScript : Component
         isFading = true;
         MainCanvas.Main.faderScript.FadeInPanelFix(group, OffFading);
         MainState.state = MainState.State.Pause;
-        if (MainAudio.Exists)
-            MainAudio.Main.PlaySound(TypeAudio.SoundClick);
+        MainAudio.Instance?.PlaySound(TypeAudio.SoundClick);
     }
 
     /// <summary>The resume button and the back key while paused.</summary>
@@ -105,24 +103,26 @@ public sealed class PauseScript : Component
     {
         Show(soundIgame1, on ? soundOn : soundOff);
         Show(soundIgame2, on ? soundOn : soundOff);
-        if (!MainAudio.Exists)
+        var audio = MainAudio.Instance;
+        if (audio == null)
             return;
         if (on)
-            MainAudio.Main.SoundOn();
+            audio.SoundOn();
         else
-            MainAudio.Main.SoundOff();
+            audio.SoundOff();
     }
 
     private void ApplyMusic(bool on)
     {
         Show(soundBGIgame1, on ? soundBGOn : soundBGOff);
         Show(soundBGIgame2, on ? soundBGOn : soundBGOff);
-        if (!MainAudio.Exists)
+        var audio = MainAudio.Instance;
+        if (audio == null)
             return;
         if (on)
-            MainAudio.Main.SoundBgOn();
+            audio.SoundBgOn();
         else
-            MainAudio.Main.SoundBgOff();
+            audio.SoundBgOff();
     }
 
     private static void Show(UiImage? image, Sprite? sprite)

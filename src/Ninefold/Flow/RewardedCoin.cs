@@ -8,7 +8,7 @@ namespace Ninefold.Flow;
 /// every SUDOKUPLUS game and rewarded videos; they pay for the re-deal of the tray. Every change
 /// is stored at once. One instance for the whole run.
 /// </summary>
-public sealed partial class RewardedCoin : SingleInstance<RewardedCoin>
+public sealed class RewardedCoin : SingleInstance<RewardedCoin>
 {
     public const string CoinsKey = "coins";
     public const string FirstRunKey = "open0";
@@ -26,12 +26,11 @@ public sealed partial class RewardedCoin : SingleInstance<RewardedCoin>
     public SceneObject? shopPopup;
     public int coins;
 
-    internal static void ResetStatics() => ResetInstance();
+    /// <summary>Where the shop's VIDEO button asks for a rewarded video; the game scene sets it.</summary>
+    public IRewardedVideoAds videoAds = null!;
 
     protected internal override void OnFirstFrame()
     {
-        if (IsDuplicate)
-            return;
         var store = Settings.Store;
         coins = store.GetInt(CoinsKey, 0);
         if (store.GetInt(FirstRunKey, 0) == 0)
@@ -69,7 +68,7 @@ public sealed partial class RewardedCoin : SingleInstance<RewardedCoin>
     {
         if (PlayModeState.CURRENT_MODE != GAMEMODE.SUDOKUPLUS)
             return;
-        int score = MainCanvas.Exists && MainCanvas.Main.inGameScript != null ? MainCanvas.Main.inGameScript.scoreInt : 0;
+        int score = MainCanvas.mainCanvas?.inGameScript.scoreInt ?? 0;
         int bonus = score / PointsPerBonusCoin;
         coins += bonus;
         SaveCoin();
@@ -94,12 +93,6 @@ public sealed partial class RewardedCoin : SingleInstance<RewardedCoin>
     public void ShowRewardedVideo()
     {
         CloseShopPopup();
-        bool asked = false;
-        OnShowRewardBasedVideo(ref asked);
-        if (!asked)
-            Engine.Log.Message("No rewarded video can be shown: this build has no advertising.");
+        videoAds.ShowRewardBasedVideo();
     }
-
-    /// <summary>The advertising part of this class asks its network for the video and sets <paramref name="asked"/>.</summary>
-    partial void OnShowRewardBasedVideo(ref bool asked);
 }

@@ -10,15 +10,8 @@ namespace Ninefold.Flow;
 /// </summary>
 public static class Settings
 {
-    private static IKeyValueStore? store;
-
-    /// <summary>The store every accessor uses; the scene binds the engine's store when it is built.</summary>
-    public static IKeyValueStore Store =>
-        store ?? throw new InvalidOperationException("Settings has no store yet: the scene must call Settings.Bind(engine.Store).");
-
-    public static void Bind(IKeyValueStore keyValueStore) => store = keyValueStore ?? throw new ArgumentNullException(nameof(keyValueStore));
-
-    internal static void ResetStatics() => store = null;
+    /// <summary>The store of the game running on this thread.</summary>
+    public static IKeyValueStore Store => Engine.Current.Store;
 
     public static bool HasKey(string key) => Store.HasKey(key);
 

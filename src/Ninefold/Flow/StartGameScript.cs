@@ -20,8 +20,7 @@ public sealed class StartGameScript : Component
     {
         if (!Input.PointerPressed || MainState.state != MainState.State.Home || Input.IsPointerOverUi)
             return;
-        if (MainAudio.Exists)
-            MainAudio.Main.PlaySound(TypeAudio.SoundClick);
+        MainAudio.Instance?.PlaySound(TypeAudio.SoundClick);
         MainState.SetState(MainState.State.Ingame);
         if (faderScript != null && inGameScript != null)
             faderScript.SwichPanel(group, inGameScript.group, null);

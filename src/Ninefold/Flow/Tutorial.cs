@@ -79,9 +79,9 @@ public sealed class Tutorial : Component
         finger.SetActive(false);
         normalScale = new Vector3(0.8f, 0.8f, 1f);
         smallScale = new Vector3(0.66f, 0.66f, 1f);
-        if (!listening && MainCanvas.Exists)
+        if (!listening && MainCanvas.mainCanvas is MainCanvas canvas)
         {
-            MainCanvas.Main.ResetDone += OnGameReset;
+            canvas.ResetDone += OnGameReset;
             listening = true;
         }
     }
@@ -217,8 +217,8 @@ public sealed class Tutorial : Component
 
     protected internal override void OnRemoved()
     {
-        if (listening && MainCanvas.Exists)
-            MainCanvas.Main.ResetDone -= OnGameReset;
+        if (listening && MainCanvas.mainCanvas is MainCanvas canvas)
+            canvas.ResetDone -= OnGameReset;
         listening = false;
     }
 
@@ -280,7 +280,8 @@ public sealed class Tutorial : Component
 
     private NextViewer LayPiece(Types type, int turns)
     {
-        var slot = Registry.nextViewerCtr.listView[TutorialSlot];
+        var tray = Registry.nextViewerCtr ?? throw new InvalidOperationException("The tutorial needs the registry's tray.");
+        var slot = tray.listView[TutorialSlot];
         var piece = Registry.pattemCreater.CreatePattem(type, slot.Pos, slot.scale);
         slot.SetPattem(piece, type, turns);
         slot.state = NextViewer.State.Show;

@@ -24,11 +24,7 @@ public sealed class PattemCreater : Component
     /// <summary>How many blocks were ever made; the pool only grows to the most in use at once.</summary>
     public int CreatedCount { get; private set; }
 
-    protected internal override void OnCreated()
-    {
-        if (pattemDataSave != null)
-            BuildDataInfor();
-    }
+    protected internal override void OnCreated() => BuildDataInfor();
 
     public void BuildDataInfor()
     {

@@ -16,6 +16,7 @@ public sealed class Engine
     private readonly ConcurrentQueue<Action> mainThreadQueue = new();
     // Call-backs may show, hide or remove objects while a list is being walked: each walk rents its own.
     private readonly Stack<List<Component>> spareLists = new();
+    [ThreadStatic] private static Engine? current;
     private long nextCreationIndex;
     private bool componentsDirty;
     private bool routinesDirty;
@@ -30,6 +31,36 @@ public sealed class Engine
     }
 
     public EngineServices Services { get; }
+
+    /// <summary>The game values and single instances of this engine's game.</summary>
+    public EngineLocals Locals { get; } = new();
+
+    /// <summary>
+    /// The engine whose game is running on this thread: during a frame, a pause notification, a
+    /// component's creation, showing or hiding, a sequence's first step, and inside <see cref="Enter"/>.
+    /// </summary>
+    public static Engine Current => current ?? throw new InvalidOperationException(
+        "No game engine is running on this thread: game state is reached only from a frame, a scene build or inside engine.Enter().");
+
+    /// <summary>Whether some engine runs on this thread now.</summary>
+    public static bool HasCurrent => current != null;
+
+    /// <summary>Makes this engine the current one until the scope is disposed; scopes nest.</summary>
+    public Scope Enter()
+    {
+        var previous = current;
+        current = this;
+        return new Scope(previous);
+    }
+
+    public readonly struct Scope : IDisposable
+    {
+        private readonly Engine? previous;
+
+        internal Scope(Engine? previous) => this.previous = previous;
+
+        public void Dispose() => current = previous;
+    }
     public GameClock Clock { get; } = new();
     public InputState Input { get; }
     public Camera Camera { get; }
@@ -139,6 +170,7 @@ public sealed class Engine
 
     internal void Register(Component c)
     {
+        using var scope = Enter();
         c.CreationIndex = ++nextCreationIndex;
         components.Add(c);
         pendingFirstFrame.Add(c);
@@ -171,6 +203,7 @@ public sealed class Engine
 
     internal void OnActiveChanged(SceneObject root, bool nowActive)
     {
+        using var scope = Enter();
         var scratch = RentList();
         CollectAffected(root, scratch);
         foreach (var c in scratch)
@@ -213,6 +246,7 @@ public sealed class Engine
             Log.Warning($"A timed sequence of {owner.GetType().Name} on \"{owner.ObjectOrNull?.Name}\" was not started: its object is hidden.");
             return;
         }
+        using var scope = Enter();
         routine.IsRunning = true;
         if (!routine.InList)
         {
@@ -296,6 +330,7 @@ public sealed class Engine
     /// <summary>One frame of the contract. The host has fed this frame's input before the call.</summary>
     public void RunFrame(float frameSeconds)
     {
+        using var scope = Enter();
         Clock.Advance(frameSeconds);
 
         // (1) input and notifications from other threads
@@ -360,6 +395,7 @@ public sealed class Engine
     /// <summary>"paused" or "resumed" from the operating system; pausing also writes the store.</summary>
     public void SendAppPause(bool paused)
     {
+        using var scope = Enter();
         AppPaused = paused;
         int count = components.Count;
         for (int i = 0; i < count; i++)

@@ -1,35 +1,46 @@
 namespace Ninefold.Platform;
 
 /// <summary>
-/// A component of which one lives at a time, reached through <see cref="Instance"/>: the first one
-/// created keeps the place, and a later copy removes its own object at once.
+/// A component of which one lives in each engine, reached through <see cref="Instance"/>: the
+/// first one created in an engine keeps the place, and a later copy in the same engine switches
+/// itself off and removes its own object at once. An instance in another engine belongs to
+/// another game and is left alone.
 /// </summary>
 public abstract class SingleInstance<T> : Component where T : SingleInstance<T>
 {
-    private static T? instance;
-
-    public static T? Instance => instance;
+    /// <summary>The live instance of the game running on this thread, if it has one.</summary>
+    public static T? Instance => Engine.Current.Locals.GetOrCreate<InstanceSlot<T>>().Value;
 
     /// <summary>A later copy, on its way out: it takes no part in anything.</summary>
     protected bool IsDuplicate { get; private set; }
 
-    protected internal override void OnCreated()
+    protected internal sealed override void OnCreated()
     {
-        if (instance != null && !instance.Removed)
+        var slot = Engine.Locals.GetOrCreate<InstanceSlot<T>>();
+        if (slot.Value != null && !slot.Value.Removed)
         {
             IsDuplicate = true;
+            // Switched off, it gets no first frame, no frames and no pause before its removal.
+            Enabled = false;
+            Engine.Log.Message($"A second {typeof(T).Name} in this game removes itself; the first one stays.");
             Object.Remove();
             return;
         }
-        instance = (T)this;
+        slot.Value = (T)this;
+        OnInstanceCreated();
     }
 
-    protected internal override void OnRemoved()
+    protected internal sealed override void OnRemoved()
     {
-        if (instance == this)
-            instance = null;
+        var slot = Engine.Locals.GetOrCreate<InstanceSlot<T>>();
+        if (slot.Value == this)
+            slot.Value = null;
+        if (!IsDuplicate)
+            OnInstanceRemoved();
     }
 
-    /// <summary>For a new scene in a test.</summary>
-    internal static void ResetInstance() => instance = null;
+    /// <summary>Creation of the instance that keeps the place (never of a duplicate).</summary>
+    protected virtual void OnInstanceCreated() { }
+
+    protected virtual void OnInstanceRemoved() { }
 }

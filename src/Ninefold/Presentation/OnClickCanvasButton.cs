@@ -78,8 +78,7 @@ public sealed class OnClickCanvasButton : Component, IUiPointerHandler
         foreach (var action in onClick.ToArray())
             action();
         // A scene without a sound player (a test, a tool) clicks silently.
-        if (MainAudio.Exists)
-            MainAudio.Main.PlaySound(TypeAudio.SoundClick);
+        MainAudio.Instance?.PlaySound(TypeAudio.SoundClick);
         e = 0f;
         while (e < timeZoomIn)
         {

@@ -57,6 +57,11 @@ public static class BoardSetup
         var gridObj = engine.CreateObject("Grid", space);
         var grid = new Grid
         {
+            pattemCreater = creater,
+            colorCtr = colors,
+            rules = GameLink.Shared,
+            scoreSink = GameLink.Shared,
+            savedGame = GameLink.Shared,
             waitDelete = SceneValues.waitDelete,
             durationGray = SceneValues.durationGray,
             waitUnit = SceneValues.waitUnit,

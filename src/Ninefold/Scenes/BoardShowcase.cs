@@ -28,7 +28,7 @@ public static class BoardShowcase
 
     public static Handles Build(Engine engine)
     {
-        Settings.Bind(engine.Store);
+        using var scope = engine.Enter();
         engine.Camera.Size = CameraSize;
         engine.Camera.Position = Vector2.Zero;
         engine.Camera.Background = Rgba.Hex(0x161C2A);
@@ -57,9 +57,10 @@ public static class BoardShowcase
         var canvas = engine.CreateObject("Canvas");
         canvas.AddComponent<UiCanvas>();
         var header = ScoreHeaderBuilder.Build(canvas);
-        var canvasRegistry = engine.CreateObject("MainCanvas").AddComponent(new MainCanvas { startsGame = false });
-        canvasRegistry.inGameScript = header;
-        board.Registry.scoreCtr = ScorePopupBuilder.Build(board.BoardSpace);
+        var popups = ScorePopupBuilder.Build(board.BoardSpace);
+        board.Registry.scoreCtr = popups;
+        // No screen registry here: the points go straight to this header and its pop-ups.
+        board.Grid.scoreSink = new HeaderScoreSink(header, popups);
 
         var button = BuildButton(engine, canvas, art);
         engine.CreateObject("Showcase").AddComponent(new Driver { Board = board, Audio = audio, Header = header, Button = button });
@@ -99,7 +100,7 @@ public static class BoardShowcase
         protected internal override void OnFirstFrame()
         {
             Board.Grid.Preload();
-            Board.Registry.scoreCtr.Preload();
+            Board.Registry.scoreCtr!.Preload();
             MainState.state = MainState.State.Ingame;
             Header.Reset();
             if (Settings.GetSound == 1) Audio.SoundOn(); else Audio.SoundOff();
@@ -181,4 +182,21 @@ public static class BoardShowcase
             Audio.PlaySound(collect ? TypeAudio.SounCollect1 : TypeAudio.SoundStop);
         }
     }
+}
+
+/// <summary>A board's points and pop-ups handed straight to one header and one pop-up pool.</summary>
+public sealed class HeaderScoreSink : IScoreSink
+{
+    private readonly InGameScript header;
+    private readonly ScoreCtr popups;
+
+    public HeaderScoreSink(InGameScript header, ScoreCtr popups)
+    {
+        this.header = header;
+        this.popups = popups;
+    }
+
+    public void UpScoreTxt(int value) => header.UpScoreTxt(value);
+
+    public void ShowText(Vector2 pos, int score, int line) => popups.ShowText(pos, score, line);
 }

@@ -6,6 +6,7 @@ using Ninefold.Flow;
 using Ninefold.Pieces;
 using Ninefold.Platform;
 using Ninefold.Presentation;
+using Ninefold.Services;
 using Ninefold.Sound;
 using Ninefold.Tray;
 
@@ -58,12 +59,13 @@ public static class GameScene
     public static Handles Build(Engine engine, GameAssets assets, SceneObject? root = null)
     {
         ArgumentNullException.ThrowIfNull(assets);
-        Settings.Bind(engine.Store);
+        using var scope = engine.Enter();
+        var ads = new NoAdNetwork(engine.Log);
 
         // Created first, so their first frames (the stored mode, the coins) come before the
         // start-up's: the first deal, 0.7 s later, and the tutorial read the mode.
         var modes = engine.CreateObject("GameModeDemo", root).AddComponent<GameModeDemo>();
-        var wallet = engine.CreateObject("RewardedCoin", root).AddComponent<RewardedCoin>();
+        var wallet = engine.CreateObject("RewardedCoin", root).AddComponent(new RewardedCoin { videoAds = ads });
 
         var cam = engine.Camera;
         cam.Size = SceneValues.cameraSize;
@@ -144,7 +146,7 @@ public static class GameScene
         var header = ScoreHeaderBuilder.Build(canvasObj, screenArt.HeaderIcons);
         var reDeal = CoinBarBuilder.BuildReDeal(header.Object, tray, screenArt, assets.Mode);
         var pause = PauseScreenBuilder.Build(canvasObj, screenArt);
-        var lost = GameOverScreenBuilder.Build(canvasObj, pause, screenArt);
+        var lost = GameOverScreenBuilder.Build(canvasObj, pause, ads, screenArt);
         // Over the game-over screen, where the coin mode's bonus comes in; under the shop and the home panel.
         var coins = CoinBarBuilder.BuildCounter(canvasObj, screenArt, assets.Mode);
         // The pause panel was built before the game-over screen, which takes its switches; it moves
@@ -178,6 +180,10 @@ public static class GameScene
         wallet.coinText = coins.Count;
         wallet.plusCoinText = coins.Plus;
         wallet.shopPopup = shop;
+
+        // The game scene has every part: one left out fails here, not at some later frame.
+        canvas.RequireWired();
+        registry.RequireWired();
 
         return new Handles
         {

@@ -23,6 +23,7 @@ public static class LoadingScene
 
     public static Handles Build(Engine engine)
     {
+        using var scope = engine.Enter();
         var cam = engine.Camera;
         cam.Background = SceneValues.backgroundBottom;
         // The loader's own pictures are few and quick; the game gets them too, so they are made once.

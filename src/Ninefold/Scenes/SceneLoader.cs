@@ -10,6 +10,7 @@ public static class SceneLoader
 
     public static void Build(Engine engine, string name)
     {
+        using var scope = engine.Enter();
         switch (name)
         {
             case "loading":

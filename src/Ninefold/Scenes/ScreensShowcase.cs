@@ -3,6 +3,7 @@ using Ninefold.Assets.Art;
 using Ninefold.Flow;
 using Ninefold.Platform;
 using Ninefold.Presentation;
+using Ninefold.Services;
 
 namespace Ninefold.Scenes;
 
@@ -31,6 +32,7 @@ public static class ScreensShowcase
 
     public static Handles Build(Engine engine)
     {
+        using var scope = engine.Enter();
         var board = BoardShowcase.Build(engine);
         // Under the screens here; it would only show through the veil.
         board.ClearButton.Object.SetActive(false);
@@ -38,15 +40,21 @@ public static class ScreensShowcase
 
         var art = ScreenArt.Build();
         var pause = PauseScreenBuilder.Build(canvas, art);
-        var lost = GameOverScreenBuilder.Build(canvas, pause, art);
+        var lost = GameOverScreenBuilder.Build(canvas, pause, new NoAdNetwork(engine.Log), art);
         var fader = engine.CreateObject("Fader").AddComponent<FaderControl>();
         // Last on the canvas, so the cover is drawn over both screens.
         fader.CreateCover(canvas);
 
-        var registry = MainCanvas.Main;
-        registry.lostScript = lost;
-        registry.pauseScript = pause;
-        registry.faderScript = fader;
+        // Screens alone: the registry takes them, but no game starts behind them.
+        var registry = engine.CreateObject("MainCanvas").AddComponent(new MainCanvas
+        {
+            startsGame = false,
+            inGameScript = board.Header,
+            lostScript = lost,
+            pauseScript = pause,
+            faderScript = fader,
+        });
+        registry.RequireWired();
 
         engine.CreateObject("ScreensShowcase").AddComponent(new Driver { Board = board, Lost = lost, Pause = pause, Fader = fader });
         return new Handles { Board = board, Lost = lost, Pause = pause, Fader = fader };
@@ -72,8 +80,7 @@ public static class ScreensShowcase
 
         protected internal override void OnRemoved()
         {
-            if (MainCanvas.Exists)
-                MainCanvas.Main.ResetDone -= NewGame;
+            MainCanvas.mainCanvas?.ResetDone -= NewGame;
         }
 
         protected internal override void OnFrame()

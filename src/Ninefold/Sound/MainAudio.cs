@@ -6,10 +6,8 @@ namespace Ninefold.Sound;
 /// Plays the game's sounds by name, one source per sound, and obeys the two switches: effects and
 /// music. Both switches start off, so nothing is heard until start-up applies the stored ones.
 /// </summary>
-public sealed class MainAudio : Component
+public sealed class MainAudio : SingleInstance<MainAudio>
 {
-    private static MainAudio? main;
-
     public InputAudio[] listInputAudio = Array.Empty<InputAudio>();
     public Dictionary<TypeAudio, AudioSource> audioDict = new();
     public Dictionary<TypeAudio, float> vollumeData = new();
@@ -25,23 +23,13 @@ public sealed class MainAudio : Component
     /// <summary>The scene's sounds, in scene order; each type at most once.</summary>
     public MainAudio(IEnumerable<InputAudio> sounds) => listInputAudio = sounds.ToArray();
 
-    public static MainAudio Main => main ?? throw new InvalidOperationException("The game scene has no MainAudio yet.");
+    /// <summary>The sound player of the game running on this thread.</summary>
+    public static MainAudio Main => Instance ?? throw new InvalidOperationException("This game has no MainAudio: the scene builds one with its sounds.");
 
-    public static bool Exists => main != null;
-
-    internal static void ResetStatics() => main = null;
-
-    protected internal override void OnCreated()
+    protected override void OnInstanceCreated()
     {
         AddComponienAudioSources();
         SetBGMusic();
-        main = this;
-    }
-
-    protected internal override void OnRemoved()
-    {
-        if (main == this)
-            main = null;
     }
 
     protected internal override void OnCopied(Component original)

@@ -43,9 +43,9 @@ public sealed class NextViewer : Component
     /// <summary>The slot's position in the board's space: the centre its piece is laid around.</summary>
     public Vector2 Pos => new(Object.LocalPosition.X, Object.LocalPosition.Y);
 
-    private static PlaneView? PlaneView => MainObjControl.Exists ? MainObjControl.Instant.planeViewCrt : null;
+    private static PlaneView? PlaneView => MainObjControl.Instance?.planeViewCrt;
 
-    private static Board.Grid? Grid => MainObjControl.Exists ? MainObjControl.Instant.grid : null;
+    private static Board.Grid? Grid => MainObjControl.Instance?.grid;
 
     protected internal override void OnCopied(Component original)
     {
@@ -146,11 +146,10 @@ public sealed class NextViewer : Component
     /// <summary>The piece's blocks back to the pool; the state is the caller's.</summary>
     public void SetAllBlock()
     {
-        if (MainObjControl.Exists)
+        if (MainObjControl.Instance is MainObjControl registry)
         {
-            var creater = MainObjControl.Instant.pattemCreater;
             foreach (var b in listBlock)
-                creater.SetCube(b);
+                registry.pattemCreater.SetCube(b);
         }
         listBlock = new List<CubeUnit>();
     }

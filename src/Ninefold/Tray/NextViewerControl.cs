@@ -112,8 +112,7 @@ public sealed class NextViewerControl : Component
 
     private static int LevelInput(int scoreInt, int divisor) => scoreInt / divisor;
 
-    private static int CurrentScore =>
-        MainCanvas.Exists && MainCanvas.Main.inGameScript != null ? MainCanvas.Main.inGameScript.scoreInt : 0;
+    private static int CurrentScore => MainCanvas.mainCanvas?.inGameScript.scoreInt ?? 0;
 
     private void FullDeal(bool rewarded)
     {
@@ -299,8 +298,8 @@ public sealed class NextViewerControl : Component
 
     public void CheckGameOver()
     {
-        if (IsGameOver() && MainCanvas.Exists)
-            MainCanvas.Main.GameOverFromTray(true);
+        if (IsGameOver())
+            MainCanvas.mainCanvas?.GameOverFromTray(true);
     }
 
     /// <summary>Shows the one place of the last playable piece, when that is all the player has left.</summary>

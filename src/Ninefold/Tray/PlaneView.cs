@@ -67,12 +67,11 @@ public sealed class PlaneView : Component
     protected internal override void OnFirstFrame()
     {
         var registry = MainObjControl.Instant;
-        groundView = registry.groundView;
+        groundView = registry.groundView ?? throw new InvalidOperationException("The dragged piece needs the registry's groundView.");
         grid = registry.grid;
-        nextViewerCtr = registry.nextViewerCtr;
+        nextViewerCtr = registry.nextViewerCtr ?? throw new InvalidOperationException("The dragged piece needs the registry's nextViewerCtr.");
         pattemCreater = registry.pattemCreater;
         colorCtr = registry.colorControl;
-        camera ??= Engine.Camera;
     }
 
     protected internal override void OnFrame()
@@ -131,7 +130,7 @@ public sealed class PlaneView : Component
     {
         if (isAuto)
             return faceMousePos;
-        var world = (camera ?? Engine.Camera).ScreenToWorld(Input.PointerScreen);
+        var world = camera.ScreenToWorld(Input.PointerScreen);
         return ToBoardSpace(world) + new Vector2(0f, distanceTouch);
     }
 
@@ -275,8 +274,7 @@ public sealed class PlaneView : Component
             nextViewerCtr.CheckImpossiblePattem();
         }
 
-        if (MainAudio.Exists)
-            MainAudio.Main.PlaySound(isCollect ? TypeAudio.SounCollect1 : TypeAudio.SoundStop);
+        MainAudio.Instance?.PlaySound(isCollect ? TypeAudio.SounCollect1 : TypeAudio.SoundStop);
     }
 
     /// <summary>Outside the tutorial always true; in it, every block must complete its row or its column.</summary>

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using Ninefold.Assets.Art;
 using Ninefold.Platform;
+using Ninefold.Tests.Support;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -167,60 +168,23 @@ public class BlockArtTests
     }
 
     [Fact]
-    public void Sheet_encodes_to_a_png_that_decodes_to_the_same_pixels()
+    public void Sheet_written_as_a_png_reads_back_with_the_same_pixels()
     {
-        byte[] png = PngWriter.Encode(Sheet);
-        File.WriteAllBytes(Path.Combine(Path.GetTempPath(), "blockalias.png"), png); // for looking at
+        // Kept beside the other test output for looking at the art.
+        var path = Path.Combine(Path.GetTempPath(), "blockalias.png");
+        File.WriteAllBytes(path, PngWriter.Encode(Sheet));
 
-        Assert.Equal(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 }, png[..8]);
-        int pos = 8, width = 0, height = 0;
-        using var idat = new MemoryStream();
-        var types = new List<string>();
-        while (pos < png.Length)
+        var png = PngImage.Load(path);
+        Assert.Equal((Sheet.Width, Sheet.Height), (png.Width, png.Height));
+        for (int y = 0; y < png.Height; y++)
         {
-            int length = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(pos));
-            string type = System.Text.Encoding.ASCII.GetString(png, pos + 4, 4);
-            byte[] data = png[(pos + 8)..(pos + 8 + length)];
-            uint crc = BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(pos + 8 + length));
-            Assert.Equal(Crc32(png.AsSpan(pos + 4, 4 + length)), crc);
-            types.Add(type);
-            if (type == "IHDR")
+            for (int x = 0; x < png.Width; x++)
             {
-                width = BinaryPrimitives.ReadInt32BigEndian(data);
-                height = BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(4));
-                Assert.Equal(new byte[] { 8, 6, 0, 0, 0 }, data[8..]);
+                int i = (y * Sheet.Width + x) * 4;
+                var expected = (Sheet.Pixels[i], Sheet.Pixels[i + 1], Sheet.Pixels[i + 2], Sheet.Pixels[i + 3]);
+                if (png[x, y] != expected)
+                    Assert.Fail($"pixel ({x}, {y}): {png[x, y]}, drawn {expected}");
             }
-            if (type == "IDAT")
-                idat.Write(data);
-            pos += 12 + length;
         }
-        Assert.Equal("IHDR", types[0]);
-        Assert.Equal("IEND", types[^1]);
-        Assert.Equal((Sheet.Width, Sheet.Height), (width, height));
-
-        idat.Position = 0;
-        using var inflated = new MemoryStream();
-        using (var z = new ZLibStream(idat, CompressionMode.Decompress))
-            z.CopyTo(inflated);
-        byte[] raw = inflated.ToArray();
-        int stride = width * 4;
-        Assert.Equal(height * (stride + 1), raw.Length);
-        for (int y = 0; y < height; y++)
-        {
-            Assert.Equal(0, raw[y * (stride + 1)]);
-            Assert.True(raw.AsSpan(y * (stride + 1) + 1, stride).SequenceEqual(Sheet.Pixels.AsSpan(y * stride, stride)), $"row {y}");
-        }
-    }
-
-    private static uint Crc32(ReadOnlySpan<byte> data)
-    {
-        uint crc = 0xFFFFFFFF;
-        foreach (byte b in data)
-        {
-            crc ^= b;
-            for (int k = 0; k < 8; k++)
-                crc = (crc & 1) != 0 ? 0xEDB88320 ^ (crc >> 1) : crc >> 1;
-        }
-        return ~crc;
     }
 }

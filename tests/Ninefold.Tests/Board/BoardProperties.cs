@@ -37,7 +37,7 @@ public class BoardProperties
     [Fact]
     public void The_scan_agrees_with_brute_force_and_no_line_or_box_stays_full_after_a_drop()
     {
-        var f = new BoardFixture();
+        using var f = new BoardFixture();
         Cases.Sample(c =>
         {
             PlayModeState.CURRENT_MODE = c.Mode;

@@ -43,7 +43,7 @@ public class ClearingTests
     [MemberData(nameof(Cases))]
     public void A_drop_clears_rows_columns_and_boxes_and_scores_the_turn(Case c)
     {
-        var f = new BoardFixture(c.Mode);
+        using var f = new BoardFixture(c.Mode);
         f.Lay(c.Board);
         var (collect, _) = f.Drop(f.Piece(c.Piece), c.Row, c.Col);
         Assert.True(c.Points == f.Scores.Single(), $"{c.Name}: points {f.Scores.Single()}");
@@ -61,7 +61,7 @@ public class ClearingTests
         }
         if (c.After.Length > 0)
         {
-            var expected = new BoardFixture(c.Mode);
+            using var expected = new BoardFixture(c.Mode);
             expected.Lay(c.After);
             Assert.True(expected.Picture() == f.Picture(), $"{c.Name}:\n{f.Picture()}");
         }
@@ -88,7 +88,7 @@ public class ClearingTests
     [Fact]
     public void Eight_lines_at_once_score_the_top_prize()
     {
-        var f = new BoardFixture(GAMEMODE.CLASSIC);
+        using var f = new BoardFixture(GAMEMODE.CLASSIC);
         f.FillAllBut((4, 4));
         f.Drop(f.Piece((0, 0)), 4, 4);
         // All 9 rows and 9 columns clear at once: 18 lines are worth what 8 are.
@@ -99,7 +99,7 @@ public class ClearingTests
     [Fact]
     public void Cleared_blocks_leave_the_model_at_once_and_vanish_after_the_delay()
     {
-        var f = new BoardFixture(GAMEMODE.CLASSIC);
+        using var f = new BoardFixture(GAMEMODE.CLASSIC);
         f.Lay("########.");
         int pooled = f.Creater.listCube.Count;
         f.Drop(f.Piece((0, 0)), 0, 8);
@@ -114,7 +114,7 @@ public class ClearingTests
     public void A_line_cleared_without_new_blocks_in_it_pops_up_at_the_lines_centre()
     {
         // Only a restored board can hold a full line before a drop.
-        var f = new BoardFixture(GAMEMODE.CLASSIC);
+        using var f = new BoardFixture(GAMEMODE.CLASSIC);
         f.Lay("#########");
         f.Drop(f.Piece((0, 0)), 5, 5);
         var pop = Assert.Single(f.PopUps);
@@ -129,7 +129,7 @@ public class ClearingTests
     [InlineData(81, 56)]
     public void DeleteSomeBlock_removes_seventy_percent_rounded_down(int blocks, int removed)
     {
-        var f = new BoardFixture();
+        using var f = new BoardFixture();
         for (int i = 0; i < blocks; i++)
             f.Put(i / 9, i % 9);
         f.Grid.DeleteSomeBlock();

@@ -25,7 +25,7 @@ public class PlacementTests
     public void Scans_find_where_a_piece_fits_first_and_how_often(string name, (int, int)[] holes, (int, int)[] offsets,
         bool invalidPlace, bool moreThanOne, int row, int col)
     {
-        var f = new BoardFixture();
+        using var f = new BoardFixture();
         if (holes.Length > 0)
             f.FillAllBut(holes);
         var piece = f.Piece(offsets);
@@ -43,14 +43,14 @@ public class PlacementTests
     [InlineData(-1, 0, true)]
     public void InvalidPoint_checks_every_block_against_the_edges(int row, int col, bool invalid)
     {
-        var f = new BoardFixture();
+        using var f = new BoardFixture();
         Assert.Equal(invalid, f.Grid.InvalidPoint(f.Piece((0, 0), (0, 1)), row, col));
     }
 
     [Fact]
     public void A_rotated_anchor_at_the_corner_needs_a_cell_outside_the_board()
     {
-        var f = new BoardFixture();
+        using var f = new BoardFixture();
         Assert.True(f.Grid.InvalidPoint(f.Piece((1, 1), (0, 0)), 0, 0));
         Assert.False(f.Grid.InvalidPoint(f.Piece((1, 1), (0, 0)), 1, 1));
     }
@@ -58,7 +58,7 @@ public class PlacementTests
     [Fact]
     public void SetAllBlock_empties_every_cell_and_pools_every_block()
     {
-        var f = new BoardFixture();
+        using var f = new BoardFixture();
         f.FillAllBut((4, 4));
         int pooled = f.Creater.listCube.Count;
         f.Grid.SetAllBlock();

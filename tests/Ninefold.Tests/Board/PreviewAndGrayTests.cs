@@ -19,7 +19,7 @@ public class PreviewAndGrayTests
     [Fact]
     public void A_position_completing_row_2_and_column_6_recolours_both_and_lists_the_crossing_twice()
     {
-        var f = new BoardFixture(GAMEMODE.CLASSIC);
+        using var f = new BoardFixture(GAMEMODE.CLASSIC);
         // Row 2 and column 6 each miss only (2,6).
         f.Lay("......#..", "......#..", "......#..", "......#..", "......#..", "......#..", "######.##", "......#..", "......#..");
         var piece = f.Piece((0, 0));
@@ -41,7 +41,7 @@ public class PreviewAndGrayTests
     [Fact]
     public void A_board_block_in_two_previewed_lines_is_listed_twice_and_restored_by_cell()
     {
-        var f = new BoardFixture(GAMEMODE.CLASSIC);
+        using var f = new BoardFixture(GAMEMODE.CLASSIC);
         // Row 0 and column 0 both miss only their far ends, which a corner piece fills.
         f.Lay("#........", "#........", "#........", "#........", "#........", "#........", "#........", ".........", "########.");
         var piece = f.Piece((0, 0), (1, -8));
@@ -64,7 +64,7 @@ public class PreviewAndGrayTests
     [InlineData(GAMEMODE.SUDOKU, 8)]
     public void A_box_is_previewed_outside_CLASSIC_only(GAMEMODE mode, int listed)
     {
-        var f = new BoardFixture(mode);
+        using var f = new BoardFixture(mode);
         f.Lay("###......", "###......", "##.......");
         var piece = f.Piece((0, 0));
         Preview(f, piece, 0, 2);
@@ -77,7 +77,7 @@ public class PreviewAndGrayTests
     [InlineData(false, true)]
     public void IsRowFillWith_ignores_the_named_cell(bool namedFilled, bool expected)
     {
-        var f = new BoardFixture();
+        using var f = new BoardFixture();
         for (int c = 0; c < 9; c++)
             if (c != 5 || namedFilled)
                 f.Put(3, c);
@@ -90,7 +90,7 @@ public class PreviewAndGrayTests
     [Fact]
     public void Gray_in_reaches_every_block_of_a_partly_filled_board_and_gray_out_gives_the_colours_back()
     {
-        var f = new BoardFixture();
+        using var f = new BoardFixture();
         f.Lay("#.#.#.#.#", E, "..##.....", E, "########.");
         int blocks = f.Grid.CountBlocks();
         f.Grid.GrayScaleMap(true);
@@ -111,7 +111,7 @@ public class PreviewAndGrayTests
     [Fact]
     public void Gray_in_starts_one_block_every_waitUnit()
     {
-        var f = new BoardFixture();
+        using var f = new BoardFixture();
         f.FillAllBut();
         f.Grid.waitUnit = 0.1f;
         f.Grid.GrayScaleMap(true);

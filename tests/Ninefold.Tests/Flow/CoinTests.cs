@@ -8,7 +8,6 @@ using Xunit;
 
 namespace Ninefold.Tests.Flow;
 
-[Collection(GameStaticsCollection.Name)]
 public class CoinTests
 {
     private static GameFixture Game(GAMEMODE mode, int? coins, int? open0 = 1) => new(mode, store: s =>
@@ -29,7 +28,7 @@ public class CoinTests
     [InlineData(null, 1, 0)]
     public void The_first_start_grants_100_coins_once(int? coins, int? open0, int expected)
     {
-        var f = Game(GAMEMODE.CLASSIC, coins, open0);
+        using var f = Game(GAMEMODE.CLASSIC, coins, open0);
         Assert.Equal(expected, f.Game.Wallet.coins);
         Assert.Equal(expected.ToString(), f.Game.Coins.Count.Text);
         Assert.Equal(1, f.Host.Store.GetInt(RewardedCoin.FirstRunKey, -1));
@@ -39,14 +38,14 @@ public class CoinTests
         // The next start keeps what the wallet holds, a spend included.
         f.Game.Wallet.DecreaseCoins();
         int left = f.Game.Wallet.coins;
-        var again = new GameFixture(GAMEMODE.CLASSIC, memoryStore: f.Host.Store);
+        using var again = new GameFixture(GAMEMODE.CLASSIC, memoryStore: f.Host.Store);
         Assert.Equal(left, again.Game.Wallet.coins);
     }
 
     [Fact]
     public void Twenty_five_coins_pay_for_one_re_deal_and_the_next_press_opens_the_shop()
     {
-        var f = Game(GAMEMODE.CLASSIC, 25);
+        using var f = Game(GAMEMODE.CLASSIC, 25);
         f.Deal((Types.O2, 0), (Types.I2, 1), (Types.L0, 2));
         var header = f.Game.Header.Object;
 
@@ -74,7 +73,7 @@ public class CoinTests
     [Fact]
     public void Twenty_four_coins_open_the_shop_and_change_nothing_else()
     {
-        var f = Game(GAMEMODE.SUDOKUPLUS, 24);
+        using var f = Game(GAMEMODE.SUDOKUPLUS, 24);
         var before = TrayTypes(f);
         f.Game.Tray.RotateBlocks();
         Assert.True(f.Game.ShopPopup.ActiveInHierarchy);
@@ -90,7 +89,7 @@ public class CoinTests
     [InlineData("tutorial", false)]
     public void The_re_deal_is_ignored_once_the_game_is_over_and_in_the_tutorial(string when, bool dealt)
     {
-        var f = Game(GAMEMODE.CLASSIC, 60);
+        using var f = Game(GAMEMODE.CLASSIC, 60);
         f.Deal((Types.O2, 0), (Types.I2, 1), (Types.L0, 2));
         switch (when)
         {
@@ -113,7 +112,7 @@ public class CoinTests
     [Fact]
     public void A_piece_flying_home_is_not_steered_into_the_new_deal()
     {
-        var f = Game(GAMEMODE.CLASSIC, 100);
+        using var f = Game(GAMEMODE.CLASSIC, 100);
         f.Deal((Types.O2, 0), (Types.I2, 1), (Types.L0, 2));
         // A drop refused far from home, and the re-deal before the piece is back.
         f.Press(0);
@@ -140,7 +139,7 @@ public class CoinTests
     [InlineData(GAMEMODE.CLASSIC, 1299, 50, "")]
     public void The_coin_mode_pays_its_bonus_when_the_game_over_screen_comes(GAMEMODE mode, int score, int coinsAfter, string label)
     {
-        var f = Game(mode, 50);
+        using var f = Game(mode, 50);
         f.Game.Header.UpScoreTxt(score);
         f.Settle(1f);
         f.Game.Canvas.GameOverFromTray(true);
@@ -165,7 +164,7 @@ public class CoinTests
                 store.SetInt("timeplay", 1);
                 store.SetInt(RewardedCoin.FirstRunKey, 1);
                 store.SetInt(RewardedCoin.CoinsKey, 10);
-                var f = new GameFixture(GAMEMODE.CLASSIC, memoryStore: store);
+                using var f = new GameFixture(GAMEMODE.CLASSIC, memoryStore: store);
                 f.Game.Wallet.AddRewardedCoin();
                 Assert.Equal("35", f.Game.Coins.Count.Text);
                 // The frame ends; then the program is gone, with no pause and no closing flush.
@@ -183,7 +182,7 @@ public class CoinTests
     [Fact]
     public void The_video_button_closes_the_shop_and_without_an_ad_network_pays_nothing()
     {
-        var f = Game(GAMEMODE.CLASSIC, 10);
+        using var f = Game(GAMEMODE.CLASSIC, 10);
         f.Game.Tray.RotateBlocks();
         Assert.True(f.Game.ShopPopup.ActiveInHierarchy);
         f.TapButton(f.Game.ShopPopup, "VideoButton");
@@ -199,7 +198,7 @@ public class CoinTests
     [InlineData(0, 0)]
     public void A_spend_takes_25_coins_only_from_a_wallet_that_holds_them(int coins, int after)
     {
-        var f = Game(GAMEMODE.CLASSIC, coins);
+        using var f = Game(GAMEMODE.CLASSIC, coins);
         Assert.Equal(coins > 24, f.Game.Wallet.HaveEnoughCoins());
         f.Game.Wallet.DecreaseCoins();
         Assert.Equal(after, f.Game.Wallet.coins);

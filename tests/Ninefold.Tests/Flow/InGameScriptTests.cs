@@ -5,31 +5,32 @@ using Xunit;
 
 namespace Ninefold.Tests.Flow;
 
-[Collection(GameStaticsCollection.Name)]
 public class InGameScriptTests
 {
     private const float Frame = 1f / 60f;
     private const float Eps = 1e-4f;
 
     /// <summary>A canvas with the built header, reset as at the start of a game.</summary>
-    private sealed class Scene
+    private sealed class Scene : IDisposable
     {
+        private readonly Engine.Scope scope;
         public readonly HeadlessHost Host;
         public readonly InGameScript Header;
 
         public Scene(int? storedBest = null, int width = 540, int height = 960)
         {
-            GameStatics.ResetAll();
             Host = new HeadlessHost(width: width, height: height);
             if (storedBest is int best)
                 Host.Store.SetInt("best", best);
-            Settings.Bind(Host.Store);
+            scope = Host.Engine.Enter();
             var canvas = Host.Engine.CreateObject("Canvas");
             canvas.AddComponent<UiCanvas>();
             Header = ScoreHeaderBuilder.Build(canvas);
             Host.Step();
             Header.Reset();
         }
+
+        public void Dispose() => scope.Dispose();
 
         public string Score => Header.scoreTxt.Text;
         public string Best => Header.bestTxt.Text;
@@ -74,7 +75,7 @@ public class InGameScriptTests
     [MemberData(nameof(CountUps))]
     public void Count_up_shows_each_step_on_time(int from, int gain, int[] expected)
     {
-        var s = new Scene();
+        using var s = new Scene();
         if (from > 0)
             s.Header.SetScoreContinue(from);
         float start = s.Now;
@@ -92,7 +93,7 @@ public class InGameScriptTests
     [Fact]
     public void A_second_turn_jumps_to_the_total_then_counts_from_the_previous_total()
     {
-        var s = new Scene();
+        using var s = new Scene();
         s.Header.UpScoreTxt(60);
         var first = s.Watch(0.5f, s.Now);
         Assert.Equal(new[] { "5", "10", "15" }, first.Select(x => x.Score));
@@ -111,7 +112,7 @@ public class InGameScriptTests
     [Fact]
     public void A_best_passed_during_the_count_up_shows_at_once_and_is_stored_at_its_end()
     {
-        var s = new Scene(storedBest: 50);
+        using var s = new Scene(storedBest: 50);
         Assert.Equal("50", s.Best);
 
         s.Header.UpScoreTxt(60);
@@ -130,7 +131,7 @@ public class InGameScriptTests
     [Fact]
     public void A_restart_during_the_count_up_stores_nothing_and_shows_the_stored_best()
     {
-        var s = new Scene(storedBest: 50);
+        using var s = new Scene(storedBest: 50);
         s.Header.UpScoreTxt(60);
         while (s.Score != "55")
             s.Host.Step();
@@ -155,7 +156,7 @@ public class InGameScriptTests
     [Fact]
     public void Hiding_the_header_stops_its_count_up_for_good()
     {
-        var s = new Scene();
+        using var s = new Scene();
         s.Header.UpScoreTxt(24);
         s.Watch(0.45f, s.Now);
         string shown = s.Score;
@@ -176,7 +177,7 @@ public class InGameScriptTests
     [InlineData(-3)]
     public void A_turn_worth_nothing_changes_nothing(int value)
     {
-        var s = new Scene();
+        using var s = new Scene();
         s.Header.UpScoreTxt(value);
         s.Host.RunSeconds(1f);
         Assert.Equal(0, s.Header.scoreInt);
@@ -188,7 +189,7 @@ public class InGameScriptTests
     [Fact]
     public void Reset_best_stores_zero_and_a_restored_score_shows_at_once()
     {
-        var s = new Scene(storedBest: 300);
+        using var s = new Scene(storedBest: 300);
         s.Header.SetScoreContinue(140);
         Assert.Equal("140", s.Score);
         Assert.Equal("300", s.Best);
@@ -204,7 +205,7 @@ public class InGameScriptTests
     [InlineData(1080, 1920)]
     public void The_built_header_fits_the_screen_and_its_pause_button_takes_the_tap(int width, int height)
     {
-        var s = new Scene(storedBest: 1234, width, height);
+        using var s = new Scene(storedBest: 1234, width, height);
         Assert.Equal("0", s.Score);
         Assert.Equal("1234", s.Best);
 
@@ -225,8 +226,7 @@ public class InGameScriptTests
         // The rest of the header lets touches through to the board.
         Assert.Null(ui.HitTest(new Vector2(width / 2f, height / 2f)));
 
-        // No pause screen in this scene: the tap reaches the registry and nothing breaks.
-        s.Host.Engine.CreateObject("Screens").AddComponent(new MainCanvas { startsGame = false });
+        // No screens in this scene: the tap finds no registry to pause and nothing breaks.
         s.Host.Tap(centre);
         s.Host.Step();
         Assert.Equal(MainState.State.Home, MainState.state);

@@ -6,7 +6,6 @@ using Xunit;
 
 namespace Ninefold.Tests.Flow;
 
-[Collection(GameStaticsCollection.Name)]
 public class LoadingTests
 {
     private sealed class Probe
@@ -19,7 +18,6 @@ public class LoadingTests
         /// <summary>A loader over a scene of <paramref name="steps"/> one-frame steps that build one object.</summary>
         public Probe(int steps, float delayStart, float duration, float delay)
         {
-            GameStatics.ResetAll();
             Host = new HeadlessHost();
             var engine = Host.Engine;
             Load = new SceneLoad(engine, "MainScene", root =>
@@ -91,10 +89,10 @@ public class LoadingTests
     [Fact]
     public void The_loading_scene_builds_the_game_hidden_behind_its_bar_and_opens_it_on_the_first_start_s_tutorial()
     {
-        GameStatics.ResetAll();
         var host = new HeadlessHost();
+        using var scope = host.Engine.Enter();
         var loading = LoadingScene.Build(host.Engine);
-        Assert.False(MainCanvas.Exists);
+        Assert.Null(MainCanvas.mainCanvas);
         // The table, the sounds (one step if an earlier scene made them), the pictures, the scene.
         Assert.True(loading.Load.StepCount > 5);
 

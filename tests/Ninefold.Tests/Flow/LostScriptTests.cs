@@ -7,7 +7,6 @@ using Xunit;
 
 namespace Ninefold.Tests.Flow;
 
-[Collection(GameStaticsCollection.Name)]
 public class LostScriptTests
 {
     private const float Frame = ScreensFixture.Frame;
@@ -19,7 +18,7 @@ public class LostScriptTests
     [Fact]
     public void The_board_grays_with_the_losing_sound_then_the_screen_enters_and_takes_try_again_after_about_3_65_seconds()
     {
-        var s = new ScreensFixture(store => store.SetInt("continue", 1));
+        using var s = new ScreensFixture(store => store.SetInt("continue", 1));
         s.EndWithScore(40);
         float start = s.Now;
 
@@ -67,7 +66,7 @@ public class LostScriptTests
     [Fact]
     public void Try_again_runs_the_exit_once_clears_the_field_and_starts_the_next_game_after_the_fade()
     {
-        var s = new ScreensFixture();
+        using var s = new ScreensFixture();
         s.EndWithScore(40);
         s.GameOverAndWait();
         Assert.Equal(5, s.Grid.CountBlocks());
@@ -105,7 +104,7 @@ public class LostScriptTests
     [MemberData(nameof(Steps))]
     public void The_final_score_counts_up_in_steps_every_twentieth_of_a_second_with_the_score_sound(int score, int step)
     {
-        var s = new ScreensFixture();
+        using var s = new ScreensFixture();
         s.EndWithScore(score);
         s.Lost.GameOver(true);
         s.RunUntil(() => s.Lost.scorePane.LocalScale.X > 0f);
@@ -135,7 +134,7 @@ public class LostScriptTests
     [Fact]
     public void Score_450_shows_14_28_and_ends_448_450()
     {
-        var s = new ScreensFixture();
+        using var s = new ScreensFixture();
         s.EndWithScore(450);
         var seen = new List<string>();
         s.Lost.GameOver(true);
@@ -152,7 +151,7 @@ public class LostScriptTests
     [Fact]
     public void A_final_score_of_0_shows_0_without_steps_or_badge()
     {
-        var s = new ScreensFixture();
+        using var s = new ScreensFixture();
         s.GameOverAndWait();
         var texts = new HashSet<string>();
         for (int i = 0; i < 120; i++)
@@ -181,7 +180,7 @@ public class LostScriptTests
     [MemberData(nameof(Bests))]
     public void The_best_shows_beside_its_trophy_and_a_new_best_earns_the_badge_after_the_count(int score, int storedBest, string best, float x, bool newBest)
     {
-        var s = new ScreensFixture(store => store.SetInt("best", storedBest));
+        using var s = new ScreensFixture(store => store.SetInt("best", storedBest));
         s.Header.Reset();
         if (score > 0)
             s.EndWithScore(score);
@@ -214,7 +213,7 @@ public class LostScriptTests
     [Fact]
     public void In_demo_play_the_state_is_GameOver_at_once_and_a_reset_mid_count_rewinds_the_screen_and_silences_it()
     {
-        var s = new ScreensFixture();
+        using var s = new ScreensFixture();
         s.EndWithScore(90);
         s.Lost.isAuto = true;
         s.Lost.GameOver(true);

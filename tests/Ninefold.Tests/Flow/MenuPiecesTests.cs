@@ -11,7 +11,6 @@ using Xunit;
 
 namespace Ninefold.Tests.Flow;
 
-[Collection(GameStaticsCollection.Name)]
 public class MenuPiecesTests
 {
     private static void AssertOnScreen(SceneObject root, int width, int height)
@@ -25,7 +24,7 @@ public class MenuPiecesTests
     [InlineData(1080, 1920)]
     public void The_home_panel_the_shop_the_coins_and_the_loader_fit_the_screen_and_read_at_a_glance(int width, int height)
     {
-        var f = new GameFixture(GAMEMODE.CLASSIC, width: width, height: height);
+        using var f = new GameFixture(GAMEMODE.CLASSIC, width: width, height: height);
         AssertOnScreen(f.Game.Coins.Counter, width, height);
         AssertOnScreen(f.Game.ReDeal.Object, width, height);
         f.Game.Modes.ShowHomePanel();
@@ -36,7 +35,6 @@ public class MenuPiecesTests
         f.Settle();
         AssertOnScreen(f.Game.ShopPopup, width, height);
 
-        GameStatics.ResetAll();
         var host = new HeadlessHost(width: width, height: height);
         var loader = LoadingScene.Build(host.Engine);
         host.Step();
@@ -63,9 +61,8 @@ public class MenuPiecesTests
     [Fact]
     public void The_level_grid_numbers_its_items_opens_them_up_to_the_highest_level_and_shows_the_stars_earned()
     {
-        GameStatics.ResetAll();
         var host = new HeadlessHost();
-        Settings.Bind(host.Store);
+        using var scope = host.Engine.Enter();
         host.Store.SetInt("maxlevel", 3);
         host.Store.SetInt("star1", 3);
         host.Store.SetInt("star2", 1);
@@ -111,10 +108,9 @@ public class MenuPiecesTests
     [InlineData(MainState.State.Pause, false, false)]
     public void The_title_panel_starts_play_from_home_only(MainState.State state, bool onControl, bool starts)
     {
-        GameStatics.ResetAll();
         var host = new HeadlessHost();
         var engine = host.Engine;
-        Settings.Bind(host.Store);
+        using var scope = host.Engine.Enter();
         var audio = engine.CreateObject("MainAudio").AddComponent(new MainAudio(TestSounds.All()));
         audio.SoundOn();
         var canvas = engine.CreateObject("Canvas");

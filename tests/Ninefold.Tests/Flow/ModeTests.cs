@@ -8,7 +8,6 @@ using Xunit;
 
 namespace Ninefold.Tests.Flow;
 
-[Collection(GameStaticsCollection.Name)]
 public class ModeTests
 {
     private static MemoryStore Stored(string? mode)
@@ -40,7 +39,7 @@ public class ModeTests
     [InlineData("SUDOKU PLUS", GAMEMODE.SUDOKU)]
     public void The_start_up_loads_the_stored_mode_with_its_background_and_coins(string? stored, GAMEMODE expected)
     {
-        var f = new GameFixture(memoryStore: Stored(stored));
+        using var f = new GameFixture(memoryStore: Stored(stored));
         Assert.Equal(expected, PlayModeState.CURRENT_MODE);
         Assert.Equal(expected != GAMEMODE.CLASSIC, BoxesShown(f));
         Assert.Equal(expected != GAMEMODE.SUDOKU, CoinsShown(f));
@@ -51,7 +50,7 @@ public class ModeTests
     [Fact]
     public void The_mode_is_stored_when_the_application_is_paused_and_not_when_it_is_chosen()
     {
-        var f = new GameFixture(memoryStore: Stored("CLASSIC"));
+        using var f = new GameFixture(memoryStore: Stored("CLASSIC"));
         f.Game.Modes.PlaySudokuPlus();
         f.Settle(2f);
         Assert.Equal(GAMEMODE.SUDOKUPLUS, PlayModeState.CURRENT_MODE);
@@ -60,7 +59,7 @@ public class ModeTests
         Assert.Equal("CLASSIC", f.Host.Store.GetString(GameModeDemo.ModeKey));
 
         // The program killed now, without a pause: the next start has the older mode.
-        var killed = new GameFixture(memoryStore: f.Host.Store);
+        using var killed = new GameFixture(memoryStore: f.Host.Store);
         Assert.Equal(GAMEMODE.CLASSIC, PlayModeState.CURRENT_MODE);
         killed.Game.Modes.PlaySudokuPlus();
         killed.Host.Pause();
@@ -70,8 +69,8 @@ public class ModeTests
     [Fact]
     public void A_pause_before_the_mode_is_loaded_does_not_store_the_start_value_over_it()
     {
-        GameStatics.ResetAll();
         var host = new HeadlessHost(store: Stored("CLASSIC"));
+        using var scope = host.Engine.Enter();
         GameScene.Build(host.Engine);
         host.Pause();
         Assert.Equal("CLASSIC", host.Store.GetString(GameModeDemo.ModeKey));
@@ -88,7 +87,7 @@ public class ModeTests
     [InlineData("SUDOKUPLUSCard", GAMEMODE.SUDOKUPLUS)]
     public void Choosing_a_mode_on_the_home_panel_starts_a_new_game_in_it(string card, GAMEMODE mode)
     {
-        var f = new GameFixture(GAMEMODE.SUDOKU);
+        using var f = new GameFixture(GAMEMODE.SUDOKU);
         f.Put(8, 8);
         f.Game.Header.UpScoreTxt(40);
         f.Game.Header.Pause();
@@ -125,7 +124,7 @@ public class ModeTests
     [Fact]
     public void The_home_panel_closes_back_to_the_pause_panel_and_a_second_choice_during_the_restart_is_ignored()
     {
-        var f = new GameFixture(GAMEMODE.SUDOKU);
+        using var f = new GameFixture(GAMEMODE.SUDOKU);
         f.Game.Header.Pause();
         f.Settle();
         f.Game.Modes.ShowHomePanel();
@@ -151,7 +150,7 @@ public class ModeTests
     [Fact]
     public void Without_a_panel_or_a_background_the_mode_selector_still_switches_and_a_second_one_removes_itself()
     {
-        var f = new GameFixture(GAMEMODE.SUDOKU);
+        using var f = new GameFixture(GAMEMODE.SUDOKU);
         var first = f.Game.Modes;
         var copy = f.Host.Engine.CreateObject("AnotherGameModeDemo").AddComponent<GameModeDemo>();
         var wallet = f.Host.Engine.CreateObject("AnotherWallet").AddComponent<RewardedCoin>();

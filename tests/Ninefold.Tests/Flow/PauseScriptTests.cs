@@ -5,13 +5,12 @@ using Xunit;
 
 namespace Ninefold.Tests.Flow;
 
-[Collection(GameStaticsCollection.Name)]
 public class PauseScriptTests
 {
     [Fact]
     public void Pause_fades_the_panel_in_once_with_a_click_and_resume_fades_it_out()
     {
-        var s = new ScreensFixture();
+        using var s = new ScreensFixture();
         s.Pause.PauseGame();
         Assert.Equal(MainState.State.Pause, MainState.state);
         Assert.True(s.Pause.isFading);
@@ -45,7 +44,7 @@ public class PauseScriptTests
     [InlineData("fading out")]
     public void Pause_is_ignored_while_the_game_over_screen_enters_during_the_tutorial_and_during_a_fade(string when)
     {
-        var s = new ScreensFixture();
+        using var s = new ScreensFixture();
         var expected = MainState.State.Waiting;
         switch (when)
         {
@@ -82,7 +81,7 @@ public class PauseScriptTests
     [Fact]
     public void The_header_pause_button_opens_the_panel_and_the_header_count_up_runs_on_while_it_is_open()
     {
-        var s = new ScreensFixture();
+        using var s = new ScreensFixture();
         s.Header.UpScoreTxt(120);
         s.Header.Pause();
         Assert.Equal(MainState.State.Pause, MainState.state);
@@ -105,7 +104,7 @@ public class PauseScriptTests
     public void The_sound_switch_applies_the_stored_value_and_flips_it_with_the_click_heard_only_when_sound_comes_on(
         int? stored, bool onAtStart, int storedAfter, bool clickHeard)
     {
-        var s = new ScreensFixture(store =>
+        using var s = new ScreensFixture(store =>
         {
             if (stored is int v)
                 store.SetInt("sound", v);
@@ -124,7 +123,7 @@ public class PauseScriptTests
     [Fact]
     public void A_fresh_install_switched_off_and_on_again_stores_0_then_1_and_clicks_only_the_second_time()
     {
-        var s = new ScreensFixture();
+        using var s = new ScreensFixture();
         Assert.Equal(1, s.Host.Store.GetInt("sound", -9));
         s.Pause.SoundClick();
         Assert.Equal(0, s.Host.Store.GetInt("sound", -9));
@@ -140,7 +139,7 @@ public class PauseScriptTests
     [InlineData(2, true, 1)]
     public void The_music_switch_works_the_same_way_without_a_click(int? stored, bool onAtStart, int storedAfter)
     {
-        var s = new ScreensFixture(store =>
+        using var s = new ScreensFixture(store =>
         {
             if (stored is int v)
                 store.SetInt("soundbg", v);
@@ -167,7 +166,7 @@ public class PauseScriptTests
     [Fact]
     public void Restart_clears_continue_and_the_play_field_and_resets_while_the_screen_is_covered()
     {
-        var s = new ScreensFixture(store => store.SetInt("continue", 1));
+        using var s = new ScreensFixture(store => store.SetInt("continue", 1));
         s.Pause.PauseGame();
         s.RunUntil(() => !s.Pause.isFading);
 
@@ -191,7 +190,7 @@ public class PauseScriptTests
     [Fact]
     public void Quit_asks_the_application_to_quit()
     {
-        var s = new ScreensFixture();
+        using var s = new ScreensFixture();
         s.Pause.Exit();
         Assert.True(s.Host.App.QuitRequested);
     }

@@ -7,17 +7,17 @@ using Xunit;
 
 namespace Ninefold.Tests.Flow;
 
-[Collection(GameStaticsCollection.Name)]
-public class ScoreCtrTests
+public class ScoreCtrTests : IDisposable
 {
+    private readonly Engine.Scope scope;
+
     private readonly HeadlessHost host;
     private readonly ScoreCtr ctr;
 
     public ScoreCtrTests()
     {
-        GameStatics.ResetAll();
         host = new HeadlessHost();
-        Settings.Bind(host.Store);
+        scope = host.Engine.Enter();
         host.Engine.CreateObject("Audio").AddComponent(new MainAudio(TestSounds.All())).SoundOn();
         ctr = ScorePopupBuilder.Build(host.Engine.CreateObject("Popups"));
         // Round numbers, so the clamping cases read plainly.
@@ -27,6 +27,8 @@ public class ScoreCtrTests
         ctr.Preload();
         host.Step();
     }
+
+    public void Dispose() => scope.Dispose();
 
     private IEnumerable<SceneObject> Shown(Func<SceneObject, bool> kind) =>
         ctr.Object.Children.Where(o => o.ActiveSelf && kind(o));

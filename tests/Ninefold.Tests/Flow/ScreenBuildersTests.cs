@@ -5,7 +5,6 @@ using Xunit;
 
 namespace Ninefold.Tests.Flow;
 
-[Collection(GameStaticsCollection.Name)]
 public class ScreenBuildersTests
 {
     private static void AssertOnScreen(ScreensFixture s, SceneObject root, int width, int height) =>
@@ -16,7 +15,7 @@ public class ScreenBuildersTests
     [InlineData(1080, 1920)]
     public void Both_screens_fit_the_screen_and_read_at_a_glance(int width, int height)
     {
-        var s = new ScreensFixture(width: width, height: height);
+        using var s = new ScreensFixture(width: width, height: height);
         s.Pause.PauseGame();
         s.RunUntil(() => !s.Pause.isFading);
         s.Host.Step();
@@ -46,7 +45,7 @@ public class ScreenBuildersTests
     [InlineData("GameOverScreen", "PlayButton", "new game")]
     public void Every_button_takes_a_tap_and_does_its_job(string screen, string button, string effect)
     {
-        var s = new ScreensFixture();
+        using var s = new ScreensFixture();
         SceneObject root;
         if (screen == "PauseScreen")
         {
@@ -106,7 +105,7 @@ public class ScreenBuildersTests
     [InlineData("   ", "com.ninefold.game", "https://play.example.com/store/apps/details?id=com.ninefold.game")]
     public void The_app_page_is_a_setting_with_the_identifier_escaped_into_its_query(string? stored, string id, string expected)
     {
-        var s = new ScreensFixture(store =>
+        using var s = new ScreensFixture(store =>
         {
             if (stored != null)
                 store.SetString(StoreLinks.AppPageKey, stored);
@@ -124,7 +123,7 @@ public class ScreenBuildersTests
     [InlineData("", StoreLinks.DefaultDeveloperPage)]
     public void The_developer_page_is_a_setting(string? stored, string expected)
     {
-        var s = new ScreensFixture(store =>
+        using var s = new ScreensFixture(store =>
         {
             if (stored != null)
                 store.SetString(StoreLinks.DeveloperPageKey, stored);

@@ -17,8 +17,10 @@ namespace Ninefold.Tests.Flow;
 /// headless host at 60 frames a second, a game in progress with a few blocks on the board. Every
 /// reset the screens ask for is recorded with what the player saw at that moment.
 /// </summary>
-public sealed class ScreensFixture
+public sealed class ScreensFixture : IDisposable
 {
+    private readonly Engine.Scope scope;
+
     public const float Frame = 1f / 60f;
 
     public readonly HeadlessHost Host;
@@ -30,6 +32,7 @@ public sealed class ScreensFixture
     public readonly MainCanvas Canvas;
     public readonly MainAudio Audio;
     public readonly ScreenArt Art;
+    public readonly RecordingAds Ads = new();
     public readonly List<Reset> Resets = new();
 
     /// <summary>What was true when the reset ran: the argument, the time, whether the cover hid the screen, the board's blocks, the stored "continue".</summary>
@@ -37,12 +40,12 @@ public sealed class ScreensFixture
 
     public ScreensFixture(Action<MemoryStore>? store = null, int width = 540, int height = 960)
     {
-        GameStatics.ResetAll();
         var memory = new MemoryStore();
         store?.Invoke(memory);
         Host = new HeadlessHost(width: width, height: height, store: memory);
         var engine = Host.Engine;
-        Settings.Bind(Host.Store);
+        // The test's own calls into the game reach this one until it is disposed.
+        scope = engine.Enter();
         Audio = engine.CreateObject("MainAudio").AddComponent(new MainAudio(TestSounds.All()));
 
         var board = BoardSetup.Build(engine, PattemTable.Load(), Vector2.Zero);
@@ -53,15 +56,18 @@ public sealed class ScreensFixture
         Art = ScreenArt.Build();
         Header = ScoreHeaderBuilder.Build(canvasObj, Art.HeaderIcons);
         Pause = PauseScreenBuilder.Build(canvasObj, Art);
-        Lost = GameOverScreenBuilder.Build(canvasObj, Pause, Art);
+        Lost = GameOverScreenBuilder.Build(canvasObj, Pause, Ads, Art);
         Fader = engine.CreateObject("Fader").AddComponent<FaderControl>();
         Fader.CreateCover(canvasObj);
 
-        Canvas = engine.CreateObject("MainCanvas").AddComponent(new MainCanvas { startsGame = false });
-        Canvas.inGameScript = Header;
-        Canvas.lostScript = Lost;
-        Canvas.pauseScript = Pause;
-        Canvas.faderScript = Fader;
+        Canvas = engine.CreateObject("MainCanvas").AddComponent(new MainCanvas
+        {
+            startsGame = false,
+            inGameScript = Header,
+            lostScript = Lost,
+            pauseScript = Pause,
+            faderScript = Fader,
+        });
         Canvas.ResetDone += isIngame => Resets.Add(new Reset(isIngame, Now, CoverShut, Grid.CountBlocks(), Host.Store.GetInt("continue", -1)));
 
         Host.Step();
@@ -74,6 +80,8 @@ public sealed class ScreensFixture
         for (int c = 0; c < 5; c++)
             Grid.PutBlock(board.Creater.CreateABlockNew(new Vector2(c, 0), 1f, c), 0, c);
     }
+
+    public void Dispose() => scope.Dispose();
 
     public float Now => Host.Engine.Clock.Time;
 

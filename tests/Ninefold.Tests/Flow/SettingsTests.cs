@@ -4,16 +4,17 @@ using Xunit;
 
 namespace Ninefold.Tests.Flow;
 
-[Collection(GameStaticsCollection.Name)]
-public class SettingsTests
+public class SettingsTests : IDisposable
 {
     private readonly MemoryStore store = new();
+    private readonly Engine.Scope scope;
 
     public SettingsTests()
     {
-        GameStatics.ResetAll();
-        Settings.Bind(store);
+        scope = new HeadlessHost(store: store).Engine.Enter();
     }
+
+    public void Dispose() => scope.Dispose();
 
     private static readonly Dictionary<string, (Func<int> Get, Action<int> Set)> IntAccessors = new()
     {
@@ -97,10 +98,16 @@ public class SettingsTests
     }
 
     [Fact]
-    public void Without_a_bound_store_the_error_says_what_to_do()
+    public void Without_a_game_on_the_thread_the_error_says_so_and_touches_no_other_game()
     {
-        GameStatics.ResetAll();
-        var error = Assert.Throws<InvalidOperationException>(() => Settings.GetBest);
-        Assert.Contains("Settings.Bind", error.Message);
+        store.SetInt("best", 480);
+        Exception? error = null;
+        var other = new Thread(() => error = Record.Exception(() => Settings.SetBest(7)));
+        other.Start();
+        other.Join();
+
+        var refused = Assert.IsType<InvalidOperationException>(error);
+        Assert.Contains("No game engine is running on this thread", refused.Message);
+        Assert.Equal(480, store.GetInt("best", 0));
     }
 }

@@ -33,7 +33,7 @@ public class StartUpAndSavedGameTests
     [Fact]
     public void A_later_start_without_a_saved_game_opens_the_board_and_deals_0_7_s_later()
     {
-        var f = new GameFixture(waitForDeal: false);
+        using var f = new GameFixture(waitForDeal: false);
         Assert.Equal(MainState.State.Ingame, MainState.state);
         Assert.Equal(MainState.TypePlay.Normal, MainState.typePlay);
         Assert.Equal(1, f.Game.Registry.screenCtr!.StartAnimCount);
@@ -46,7 +46,7 @@ public class StartUpAndSavedGameTests
     [Fact]
     public void The_first_start_of_all_sets_the_tutorial_and_deals_nothing()
     {
-        var f = new GameFixture(waitForDeal: false, store: s => s.DeleteKey("timeplay"));
+        using var f = new GameFixture(waitForDeal: false, store: s => s.DeleteKey("timeplay"));
         f.Host.RunSeconds(2f);
         Assert.Equal(MainState.TypePlay.Tutorial, MainState.typePlay);
         Assert.Equal(1, f.Host.Store.GetInt("timeplay"));
@@ -57,7 +57,7 @@ public class StartUpAndSavedGameTests
     public void A_start_with_a_saved_game_restores_board_score_and_tray_at_once_and_consumes_the_save()
     {
         var text = Saved(Tokens((0, 0, 4), (0, 1, 9), (8, 8, 1)), 120, "L0-1", "", "T1-2");
-        var f = new GameFixture(waitForDeal: false, store: WithSave(text));
+        using var f = new GameFixture(waitForDeal: false, store: WithSave(text));
         Assert.Equal(0, f.Game.Registry.screenCtr!.StartAnimCount);
         Assert.Equal(new[] { 3, 8, 0 }, new[] { f.Grid.grid[0, 0]!.cubeColor, f.Grid.grid[0, 1]!.cubeColor, f.Grid.grid[8, 8]!.cubeColor });
         Assert.Equal(3, f.Grid.CountBlocks());
@@ -93,7 +93,7 @@ public class StartUpAndSavedGameTests
     [MemberData(nameof(Malformed))]
     public void A_saved_game_that_cannot_be_read_gives_a_fresh_game_and_a_warning(string name, string text)
     {
-        var f = new GameFixture(waitForDeal: false, store: WithSave(text));
+        using var f = new GameFixture(waitForDeal: false, store: WithSave(text));
         Assert.True(f.Grid.CountBlocks() == 0, name);
         Assert.Single(f.Host.Log.Warnings, w => w.Contains("saved game"));
         Assert.Equal(0, f.Host.Store.GetInt("continue"));
@@ -106,7 +106,7 @@ public class StartUpAndSavedGameTests
     [Fact]
     public void Pausing_writes_the_tray_as_it_is_and_an_empty_tray_or_another_screen_writes_nothing()
     {
-        var f = new GameFixture();
+        using var f = new GameFixture();
         f.Put(2, 3, color: 6);
         f.Slot(0).SetAllBlock();
         f.Slot(0).state = NextViewer.State.Null;
@@ -131,13 +131,13 @@ public class StartUpAndSavedGameTests
 
         // (The game statics follow the newest scene, so the second scene comes after the first is done.)
         // The restore puts exactly that one piece back, into the middle slot.
-        var g = new GameFixture(waitForDeal: false, store: WithSave(text));
+        using var g = new GameFixture(waitForDeal: false, store: WithSave(text));
         Assert.Equal(new[] { NextViewer.State.Null, NextViewer.State.Show, NextViewer.State.Null }, g.Game.Slots.Select(s => s.state));
 
 
         foreach (var state in new[] { MainState.State.Home, MainState.State.GameOver, MainState.State.Waiting })
         {
-            var h = new GameFixture();
+            using var h = new GameFixture();
             h.Host.Store.DeleteKey("continuedata");
             MainState.state = state;
             h.Host.Pause();
@@ -157,7 +157,7 @@ public class StartUpAndSavedGameTests
             .Sample((cells, score, slots) =>
             {
                 var text = Saved(cells, score, slots[0], slots[1], slots[2]);
-                var f = new GameFixture(waitForDeal: false, store: WithSave(text));
+                using var f = new GameFixture(waitForDeal: false, store: WithSave(text));
                 for (int i = 0; i < 81; i++)
                     Assert.Equal(cells[i], f.Grid.grid[i / 9, i % 9] is CubeUnit b ? b.cubeColor + 1 : 0);
                 Assert.Equal(score, f.Game.Header.scoreInt);
@@ -169,7 +169,7 @@ public class StartUpAndSavedGameTests
     [Fact]
     public void Reset_keeps_the_state_for_the_first_game_and_sets_Ingame_for_every_later_one()
     {
-        var f = new GameFixture();
+        using var f = new GameFixture();
         MainState.state = MainState.State.Pause;
         f.Game.Canvas.Reset(false);
         Assert.Equal(MainState.State.Pause, MainState.state);
@@ -180,7 +180,7 @@ public class StartUpAndSavedGameTests
     [Fact]
     public void A_lost_game_clears_the_saved_game_flag()
     {
-        var f = new GameFixture(store: s => s.SetInt("continue", 1));
+        using var f = new GameFixture(store: s => s.SetInt("continue", 1));
         f.Host.Store.SetInt("continue", 1);
         f.Game.Lost.GameOver(true);
         Assert.Equal(0, f.Host.Store.GetInt("continue"));
@@ -190,7 +190,7 @@ public class StartUpAndSavedGameTests
     [Fact]
     public void Restart_from_the_pause_screen_clears_the_saved_game_and_deals_a_fresh_tray()
     {
-        var f = new GameFixture();
+        using var f = new GameFixture();
         f.Put(4, 4);
         f.Host.Store.SetInt("continue", 1);
         f.Game.Pause.PauseGame();

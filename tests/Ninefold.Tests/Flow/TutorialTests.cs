@@ -8,7 +8,6 @@ using Xunit;
 
 namespace Ninefold.Tests.Flow;
 
-[Collection(GameStaticsCollection.Name)]
 public class TutorialTests
 {
     // Where the first block of each board's piece goes for the drop that fills the hole.
@@ -36,7 +35,7 @@ public class TutorialTests
     [Fact]
     public void The_first_start_lays_the_first_board_with_its_piece_in_the_middle_slot_and_the_hand_and_deals_nothing()
     {
-        var f = FirstStart();
+        using var f = FirstStart();
         Assert.Equal(MainState.TypePlay.Tutorial, MainState.typePlay);
         Assert.Equal(1, f.Host.Store.GetInt("timeplay", -1));
         Assert.Equal(Picture(Tutorial.Map1), f.Picture());
@@ -54,7 +53,7 @@ public class TutorialTests
     [Fact]
     public void The_hand_loops_from_the_slot_to_the_hole_pressing_on_the_way_and_resting_between_loops()
     {
-        var f = FirstStart();
+        using var f = FirstStart();
         var tut = Tut(f);
         var slot = f.Slot(1).Pos;
         var rest = slot + new Vector2(0.5f, -0.5f);
@@ -78,7 +77,7 @@ public class TutorialTests
     [Fact]
     public void A_drop_that_completes_nothing_is_refused_and_the_hand_that_the_touch_hid_comes_back_where_it_stopped()
     {
-        var f = FirstStart();
+        using var f = FirstStart();
         var tut = Tut(f);
         // A second after the board came, the hand is half way through its drag.
         f.Press(1);
@@ -112,7 +111,7 @@ public class TutorialTests
     public void Three_boards_follow_each_other_and_the_third_starts_the_real_game_with_only_its_own_points(
         GAMEMODE mode, int thirdPoints, string boardAfter)
     {
-        var f = FirstStart(mode);
+        using var f = FirstStart(mode);
         Assert.Equal(mode, PlayModeState.CURRENT_MODE);
         var header = f.Game.Header;
 
@@ -156,7 +155,7 @@ public class TutorialTests
     public void During_the_first_two_boards_the_pause_and_the_re_deal_do_nothing_and_on_the_third_the_pause_works()
     {
         // CLASSIC, so the re-deal button is on the screen to be pressed.
-        var f = FirstStart(GAMEMODE.CLASSIC);
+        using var f = FirstStart(GAMEMODE.CLASSIC);
         var pause = f.Game.Pause;
         void AssertBothIgnored()
         {
@@ -186,7 +185,7 @@ public class TutorialTests
     [Fact]
     public void A_restart_before_the_third_board_comes_keeps_it_off_the_new_game()
     {
-        var f = FirstStart();
+        using var f = FirstStart();
         f.DragAndDrop(1, Drop1.Row, Drop1.Col);
         f.Host.RunSeconds(Tutorial.WaitNextMap + 0.05f);
         f.DragAndDrop(1, Drop2.Row, Drop2.Col);
@@ -209,12 +208,12 @@ public class TutorialTests
     [InlineData(false)]
     public void The_second_start_plays_normally(bool pausedBeforeClosing)
     {
-        var f = FirstStart();
+        using var f = FirstStart();
         var memory = f.Host.Store;
         if (pausedBeforeClosing)
             f.Host.Pause();
 
-        var second = new GameFixture(waitForDeal: true, memoryStore: memory);
+        using var second = new GameFixture(waitForDeal: true, memoryStore: memory);
         Assert.Equal(MainState.TypePlay.Normal, MainState.typePlay);
         Assert.False(HandShown(second));
         if (pausedBeforeClosing)

@@ -11,7 +11,7 @@ public class BlockAndPoolTests
     [Fact]
     public void The_pool_is_last_in_first_out_and_resets_opacity_angle_and_layer()
     {
-        var f = new BoardFixture();
+        using var f = new BoardFixture();
         var a = f.Creater.GetCube();
         var b = f.Creater.GetCube();
         Assert.NotSame(a, b);
@@ -36,7 +36,7 @@ public class BlockAndPoolTests
     [Fact]
     public void SetSprite_with_the_gray_code_shows_the_gray_block_and_the_plain_code_the_colour_again()
     {
-        var f = new BoardFixture();
+        using var f = new BoardFixture();
         var cube = f.Creater.CreateABlockNew(Vector2.Zero, 1f, 4);
         cube.SetSprite(null, CubeUnit.IdGray);
         Assert.Same(f.Parts.Colors.GetSpriteData(9), cube.render.Sprite);
@@ -48,7 +48,7 @@ public class BlockAndPoolTests
     [Fact]
     public void Create_lays_out_the_cells_at_the_given_scale_in_one_colour()
     {
-        var f = new BoardFixture();
+        using var f = new BoardFixture();
         var infor = new PattemInfor(Types.I1, new[] { true, true, true });
         f.Creater.dataInfor = ShapeCatalogue.BuildDataInfor(new[] { infor });
         var piece = f.Creater.Create(Types.I1, new Vector2(2, 3), 0.5f);
@@ -61,7 +61,7 @@ public class BlockAndPoolTests
     [Fact]
     public void A_quarter_turn_moves_the_block_about_the_layout_origin_and_four_bring_it_back()
     {
-        var f = new BoardFixture();
+        using var f = new BoardFixture();
         var cube = f.Creater.CreateABlockNew(new Vector2(4, 4), 1f, 1);
         cube.scale = 1f;
         cube.indexRow = 0;
@@ -78,7 +78,7 @@ public class BlockAndPoolTests
     [Fact]
     public void A_vanishing_block_is_half_size_at_0_375_s_and_back_in_the_pool_one_frame_after_0_75_s()
     {
-        var f = new BoardFixture();
+        using var f = new BoardFixture();
         f.Host.FrameSeconds = 1f / 64f; // exact in binary: 0.375 s and 0.75 s fall on whole frames
         f.Host.Step(); // the first step adds the frame time of the frame it starts in
         var cube = f.Creater.CreateABlockNew(new Vector2(1, 1), 1f, 1);
@@ -97,7 +97,7 @@ public class BlockAndPoolTests
     [Fact]
     public void A_landing_block_moves_then_settles_to_full_size()
     {
-        var f = new BoardFixture();
+        using var f = new BoardFixture();
         var cube = f.Creater.CreateABlockNew(new Vector2(0, 0), 0.6f, 1);
         cube.durationDrop = 0.1f;
         cube.DropDown(new Vector2(0, 0), new Vector2(3, 6), 0.05f);

@@ -4,8 +4,10 @@ using Xunit;
 
 namespace Ninefold.Tests.Presentation;
 
-public class FaderControlTests
+public class FaderControlTests : IDisposable
 {
+    private readonly Engine.Scope scope;
+
     // Frames of 1/64 s and quarter-second fades keep every fraction exact: the loop's first step adds
     // one frame, so after k more frames the fraction is (k + 1) / 16.
     private const float Frame = 1f / 64f;
@@ -19,6 +21,7 @@ public class FaderControlTests
 
     public FaderControlTests()
     {
+        scope = host.Engine.Enter();
         var engine = host.Engine;
         var canvas = engine.CreateObject("Canvas");
         canvas.AddComponent<UiCanvas>();
@@ -29,6 +32,8 @@ public class FaderControlTests
         // One frame first, so the frame time a sequence's first step reads is set.
         host.Step();
     }
+
+    public void Dispose() => scope.Dispose();
 
     private PanelGroup Panel(SceneObject canvas, string name, bool shown)
     {

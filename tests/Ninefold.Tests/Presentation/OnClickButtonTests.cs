@@ -6,8 +6,10 @@ using Xunit;
 
 namespace Ninefold.Tests.Presentation;
 
-public class OnClickButtonTests
+public class OnClickButtonTests : IDisposable
 {
+    private readonly Engine.Scope scope;
+
     private sealed class CountingButton : OnClickButton
     {
         public int Clicks;
@@ -28,6 +30,7 @@ public class OnClickButtonTests
 
     public OnClickButtonTests()
     {
+        scope = host.Engine.Enter();
         // A 2 by 2 button at the centre; (2, 3) is well off it.
         var obj = host.Engine.CreateObject("Button");
         obj.LocalScale = Rest;
@@ -35,6 +38,8 @@ public class OnClickButtonTests
         button = obj.AddComponent<CountingButton>();
         host.Step();
     }
+
+    public void Dispose() => scope.Dispose();
 
     /// <summary>Runs "down x y", "move x y", "up", "tap x y" and "step n", separated by semicolons.</summary>
     private void Play(string script)

@@ -9,9 +9,10 @@ using Xunit;
 
 namespace Ninefold.Tests.Presentation;
 
-[Collection(GameStaticsCollection.Name)]
-public class OnClickCanvasButtonTests
+public class OnClickCanvasButtonTests : IDisposable
 {
+    private readonly Engine.Scope scope;
+
     private const float Frame = 1f / 60f;
     private static readonly Vector2 Centre = new(270f, 480f);
 
@@ -22,7 +23,7 @@ public class OnClickCanvasButtonTests
 
     public OnClickCanvasButtonTests()
     {
-        GameStatics.ResetAll();
+        scope = host.Engine.Enter();
         var engine = host.Engine;
         var canvas = engine.CreateObject("Canvas");
         canvas.AddComponent<UiCanvas>();
@@ -35,6 +36,8 @@ public class OnClickCanvasButtonTests
         button.onClick.Add(() => clickedAt.Add(engine.Clock.RealTimePrecise));
         host.Step();
     }
+
+    public void Dispose() => scope.Dispose();
 
     private double TapAndStep()
     {

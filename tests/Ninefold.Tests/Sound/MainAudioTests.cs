@@ -6,18 +6,21 @@ using Xunit;
 
 namespace Ninefold.Tests.Sound;
 
-[Collection(GameStaticsCollection.Name)]
-public class MainAudioTests
+public class MainAudioTests : IDisposable
 {
+    private readonly Engine.Scope scope;
+
     private readonly HeadlessHost host;
     private readonly MainAudio audio;
 
     public MainAudioTests()
     {
-        GameStatics.ResetAll();
         host = new HeadlessHost();
+        scope = host.Engine.Enter();
         audio = host.Engine.CreateObject("Audio").AddComponent(new MainAudio(TestSounds.All()));
     }
+
+    public void Dispose() => scope.Dispose();
 
     private RecordingAudioDevice.RecordingSource Source(TypeAudio type) =>
         host.Audio.SourceOf(type.ToString()) ?? throw new InvalidOperationException($"no source for {type}");
@@ -142,8 +145,8 @@ public class MainAudioTests
     [Fact]
     public void A_sound_the_scene_did_not_list_is_silent_and_a_doubled_one_is_refused()
     {
-        GameStatics.ResetAll();
         var small = new HeadlessHost();
+        using var smallScope = small.Engine.Enter();
         var partial = small.Engine.CreateObject("Audio").AddComponent(new MainAudio(new[]
         {
             new InputAudio(TypeAudio.SoundClick, TestSounds.Clip(TypeAudio.SoundClick), 1f),
@@ -159,7 +162,9 @@ public class MainAudioTests
             new InputAudio(TypeAudio.SoundClick, TestSounds.Clip(TypeAudio.SoundClick), 1f),
             new InputAudio(TypeAudio.SoundClick, TestSounds.Clip(TypeAudio.SoundClick), 0.5f),
         };
-        var error = Assert.Throws<InvalidOperationException>(() => small.Engine.CreateObject("Audio2").AddComponent(new MainAudio(doubled)));
+        // A game of its own: in the first one a second sound player would only remove itself.
+        var other = new HeadlessHost();
+        var error = Assert.Throws<InvalidOperationException>(() => other.Engine.CreateObject("Audio2").AddComponent(new MainAudio(doubled)));
         Assert.Contains("SoundClick", error.Message);
     }
 }

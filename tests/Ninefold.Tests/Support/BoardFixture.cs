@@ -8,8 +8,10 @@ using Ninefold.Scenes;
 namespace Ninefold.Tests.Support;
 
 /// <summary>The board half of the game scene in the headless host, with helpers to lay out boards and pieces.</summary>
-public sealed class BoardFixture : IScoreSink
+public sealed class BoardFixture : IScoreSink, IDisposable
 {
+    private readonly Engine.Scope scope;
+
     public readonly HeadlessHost Host;
     public readonly BoardSetup.Parts Parts;
     public readonly List<int> Scores = new();
@@ -20,14 +22,17 @@ public sealed class BoardFixture : IScoreSink
 
     public BoardFixture(GAMEMODE mode = GAMEMODE.SUDOKU, int seed = 1)
     {
-        GameStatics.ResetAll();
-        PlayModeState.CURRENT_MODE = mode;
         Host = new HeadlessHost(seed);
+        // The test's own calls into the game reach this one until it is disposed.
+        scope = Host.Engine.Enter();
+        PlayModeState.CURRENT_MODE = mode;
         Parts = BoardSetup.Build(Host.Engine, PattemTable.Load(), Vector2.Zero);
         Host.Step();
         Grid.Preload();
         Grid.scoreSink = this;
     }
+
+    public void Dispose() => scope.Dispose();
 
     public void UpScoreTxt(int value) => Scores.Add(value);
     public void ShowText(Vector2 pos, int score, int line) => PopUps.Add((pos, score, line));

@@ -9,8 +9,10 @@ using Ninefold.Tray;
 namespace Ninefold.Tests.Support;
 
 /// <summary>The whole game scene in the headless host, with the tray dealt, and helpers to drive the pointer.</summary>
-public sealed class GameFixture
+public sealed class GameFixture : IDisposable
 {
+    private readonly Engine.Scope scope;
+
     public readonly HeadlessHost Host;
     public readonly GameScene.Handles Game;
 
@@ -21,8 +23,6 @@ public sealed class GameFixture
     public GameFixture(GAMEMODE mode = GAMEMODE.SUDOKU, int seed = 1, bool waitForDeal = true, Action<MemoryStore>? store = null,
         bool firstStart = false, MemoryStore? memoryStore = null, int width = 540, int height = 960)
     {
-        GameStatics.ResetAll();
-        PlayModeState.CURRENT_MODE = mode;
         var memory = memoryStore ?? new MemoryStore();
         if (!firstStart && memoryStore == null)
         {
@@ -32,11 +32,15 @@ public sealed class GameFixture
         }
         store?.Invoke(memory);
         Host = new HeadlessHost(seed, width, height, store: memory);
+        // The test's own calls into the game reach this one until it is disposed.
+        scope = Host.Engine.Enter();
         Game = GameScene.Build(Host.Engine);
         Host.Step();
         if (waitForDeal)
             Settle(SceneValues.firstDealDelay + 0.05f);
     }
+
+    public void Dispose() => scope.Dispose();
 
     public NextViewer Slot(int i) => Game.Slots[i];
     public PlaneView Plane => Game.PlaneView;

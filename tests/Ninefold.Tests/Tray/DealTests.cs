@@ -7,13 +7,12 @@ using Xunit;
 
 namespace Ninefold.Tests.Tray;
 
-[Collection(GameStaticsCollection.Name)]
 public class DealTests
 {
     [Fact]
     public void The_first_tray_is_dealt_0_7_s_after_the_start_in_the_current_mode()
     {
-        var f = new GameFixture(waitForDeal: false);
+        using var f = new GameFixture(waitForDeal: false);
         Assert.Equal(MainState.State.Ingame, MainState.state);
         Assert.True(f.Game.Header.Object.ActiveSelf);
         f.Host.RunSeconds(0.6f);
@@ -39,7 +38,7 @@ public class DealTests
     [InlineData(GAMEMODE.SUDOKU)]
     public void A_deal_always_holds_a_piece_that_fits_never_three_O2_and_dims_the_rest(GAMEMODE mode)
     {
-        var f = new GameFixture(mode);
+        using var f = new GameFixture(mode);
         int dimmed = 0, twoO2 = 0, deals = 0, attempts = 0;
         for (int seed = 1; seed <= 300; seed++)
         {
@@ -83,7 +82,7 @@ public class DealTests
     [InlineData(true)]
     public void A_deal_on_a_board_where_nothing_can_fit_gives_up_after_its_limit_and_ends_the_game(bool rewarded)
     {
-        var f = new GameFixture(GAMEMODE.SUDOKU);
+        using var f = new GameFixture(GAMEMODE.SUDOKU);
         for (int r = 0; r < 9; r++)
             for (int c = 0; c < 9; c++)
                 f.Put(r, c);
@@ -104,7 +103,7 @@ public class DealTests
     [Fact]
     public void The_rewarded_deal_gives_three_of_the_first_catalogue_shape()
     {
-        var f = new GameFixture();
+        using var f = new GameFixture();
         f.Game.Tray.ReSetNewPattemsForRewardedVideo();
         var first = f.Game.Tray.pattemTableObj.GetType0();
         Assert.All(f.Game.Slots, s => Assert.Equal(first, s.myType));
@@ -114,7 +113,7 @@ public class DealTests
     [Fact]
     public void SUDOKUPLUS_refills_only_the_emptied_slot_and_keeps_the_others_as_they_were()
     {
-        var f = new GameFixture(GAMEMODE.SUDOKUPLUS);
+        using var f = new GameFixture(GAMEMODE.SUDOKUPLUS);
         var keep0 = f.Slot(0).listBlock.ToArray();
         var keep2 = f.Slot(2).listBlock.ToArray();
         var look0 = (f.Slot(0).myType, f.Slot(0).rotateTime, keep0[0].cubeColor, Positions(keep0));

@@ -9,7 +9,6 @@ using Xunit;
 
 namespace Ninefold.Tests.Tray;
 
-[Collection(GameStaticsCollection.Name)]
 public class DragTests
 {
     private static GameFixture Holding(Types type, int rotate = 0, GAMEMODE mode = GAMEMODE.SUDOKU)
@@ -34,7 +33,7 @@ public class DragTests
     public void The_first_block_is_rounded_to_its_nearest_cell_and_the_shadow_covers_the_piece_there(float x, float y, int row, int col)
     {
         // A bar of two: its first block is the left one, half a cell left of the held point.
-        var f = Holding(Types.I0);
+        using var f = Holding(Types.I0);
         f.HoldFirstBlockAt(x, y);
 
         var first = f.Plane.listBlock[0].Position;
@@ -50,7 +49,7 @@ public class DragTests
     [Fact]
     public void A_piece_sticking_out_by_one_cell_shows_no_shadow_nor_preview_and_is_refused()
     {
-        var f = Holding(Types.I1);
+        using var f = Holding(Types.I1);
         f.Lay("######...");
         f.HoldFirstBlockAt(6f, 0f);
         Assert.True(f.Plane.groundAcepted);
@@ -74,7 +73,7 @@ public class DragTests
     [Fact]
     public void A_release_during_the_growth_is_refused_even_over_a_free_place()
     {
-        var f = new GameFixture();
+        using var f = new GameFixture();
         f.Deal(null, (Types.O0, 0), null);
         f.Press(1);
         var p = f.World(new Vector2(4f, 2f));
@@ -92,7 +91,7 @@ public class DragTests
     [Fact]
     public void A_drop_that_completes_a_row_and_a_column_clears_both_scores_and_plays_the_clear()
     {
-        var f = new GameFixture();
+        using var f = new GameFixture();
         // L0's blocks: (0,0) (0,1) (1,0) (2,0). Row 0 lacks columns 0 and 1, column 0 lacks rows 0 to 2.
         f.Lay("#........", "#........", "#........", "#........", "#........", "#........", ".........", ".........", "..#######");
         f.Deal(null, (Types.L0, 0), (Types.O2, 0));
@@ -126,7 +125,7 @@ public class DragTests
     [Fact]
     public void A_drop_that_completes_nothing_plays_the_stop_and_its_blocks_land_within_0_09_s()
     {
-        var f = Holding(Types.T0, rotate: 2);
+        using var f = Holding(Types.T0, rotate: 2);
         // However slow the flight is set, the cap keeps it short.
         f.Plane.speedMoveDrop = 0.5f;
         f.HoldFirstBlockAt(4.45f, 4.4f);
@@ -150,7 +149,7 @@ public class DragTests
     [Fact]
     public void The_fill_preview_is_rebuilt_only_when_the_anchor_cell_changes()
     {
-        var f = Holding(Types.O0);
+        using var f = Holding(Types.O0);
         f.Lay("", "", "", "", "", "", "", "", "####.####");
         int builds = f.Plane.PreviewBuilds;
 
@@ -181,7 +180,7 @@ public class DragTests
     [Fact]
     public void A_five_block_piece_takes_five_shadow_blocks_from_a_pool_of_nine()
     {
-        var f = Holding(Types.I3);
+        using var f = Holding(Types.I3);
         f.HoldFirstBlockAt(2f, 3f);
         Assert.Equal(new[] { new Vector2(2, 3), new Vector2(3, 3), new Vector2(4, 3), new Vector2(5, 3), new Vector2(6, 3) }, ShadowCells(f));
         Assert.Equal(GroundView.initialBlocks, f.Game.GroundView.listBlock.Count);
@@ -191,7 +190,7 @@ public class DragTests
     [Fact]
     public void In_the_tutorial_only_a_drop_that_completes_lines_is_taken_and_the_tray_is_left_to_the_tutorial()
     {
-        var f = new GameFixture(GAMEMODE.SUDOKU);
+        using var f = new GameFixture(GAMEMODE.SUDOKU);
         // The first tutorial board: columns 2 to 4 full but for row 3.
         f.Lay("..###....", "..###....", "..###....", "..###....", "..###....", ".........", "..###....", "..###....", "..###....");
         f.Deal(null, (Types.I1, 0), null);

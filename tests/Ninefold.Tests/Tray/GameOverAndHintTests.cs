@@ -8,7 +8,6 @@ using Xunit;
 
 namespace Ninefold.Tests.Tray;
 
-[Collection(GameStaticsCollection.Name)]
 public class GameOverAndHintTests
 {
     // Two free cells in every row and column, none side by side: single blocks fit (and complete
@@ -27,7 +26,7 @@ public class GameOverAndHintTests
     [InlineData(Types.O0, Types.O0, 0)]
     public void In_CLASSIC_the_game_over_test_follows_the_first_and_second_placement_not_the_third(Types second, Types third, int overAfter)
     {
-        var f = new GameFixture(GAMEMODE.CLASSIC);
+        using var f = new GameFixture(GAMEMODE.CLASSIC);
         f.Lay(SingleCells);
         AssertNoFullLine(f);
         f.Deal((Types.O0, 0), (second, 0), (third, 0));
@@ -62,7 +61,7 @@ public class GameOverAndHintTests
         int over = 0;
         for (int seed = 1; seed <= 12; seed++)
         {
-            var f = new GameFixture(GAMEMODE.SUDOKUPLUS, seed);
+            using var f = new GameFixture(GAMEMODE.SUDOKUPLUS, seed);
             f.Lay(LoneCells);
             f.Deal((Types.O0, 0), (Types.O1, 0), (Types.O1, 0));
             f.DragAndDrop(0, 0, 0);
@@ -94,7 +93,7 @@ public class GameOverAndHintTests
     [InlineData(Types.O0, false)]  // the player still has another playable piece
     public void A_hint_shows_the_single_place_of_the_last_playable_piece(Types? other, bool shown)
     {
-        var f = new GameFixture(GAMEMODE.CLASSIC);
+        using var f = new GameFixture(GAMEMODE.CLASSIC);
         f.Lay(OneSquarePlace);
         AssertNoFullLine(f);
         f.Deal((Types.O0, 0), (Types.O1, 0), other is Types t ? (t, 0) : null);
@@ -109,7 +108,7 @@ public class GameOverAndHintTests
     [Fact]
     public void The_hint_goes_at_a_pick_up_comes_back_at_the_release_and_reuses_its_blocks()
     {
-        var f = new GameFixture(GAMEMODE.CLASSIC);
+        using var f = new GameFixture(GAMEMODE.CLASSIC);
         f.Lay(OneSquarePlace);
         f.Deal((Types.O0, 0), (Types.O1, 0), null);
         f.DragAndDrop(0, 4, 4);
@@ -134,7 +133,7 @@ public class GameOverAndHintTests
     [Fact]
     public void A_last_piece_with_two_places_clears_an_earlier_hint()
     {
-        var f = new GameFixture(GAMEMODE.CLASSIC);
+        using var f = new GameFixture(GAMEMODE.CLASSIC);
         f.Lay(OneSquarePlace);
         f.Deal((Types.O0, 0), (Types.O0, 0), null);
         f.Game.Help.ShowHelp(f.Slot(1).listBlock, new Vector2(0, 0));

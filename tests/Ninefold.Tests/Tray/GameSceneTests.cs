@@ -11,7 +11,6 @@ using Xunit;
 
 namespace Ninefold.Tests.Tray;
 
-[Collection(GameStaticsCollection.Name)]
 public class GameSceneTests
 {
     [Theory]
@@ -19,7 +18,6 @@ public class GameSceneTests
     [InlineData(1080, 1920)]
     public void Header_board_and_tray_stack_up_inside_a_portrait_window_without_overlapping(int width, int height)
     {
-        GameStatics.ResetAll();
         var later = new MemoryStore();
         later.SetInt("timeplay", 1);
         var host = new HeadlessHost(1, width, height, later);
@@ -50,7 +48,7 @@ public class GameSceneTests
     [Fact]
     public void The_scene_fills_the_registries_starts_the_game_and_the_music()
     {
-        var f = new GameFixture();
+        using var f = new GameFixture();
         var registry = MainObjControl.Instant;
         Assert.Same(f.Game.Tray, registry.nextViewerCtr);
         Assert.Same(f.Game.PlaneView, registry.planeViewCrt);
@@ -69,7 +67,6 @@ public class GameSceneTests
     [Fact]
     public void Stored_switches_that_are_off_keep_the_game_silent()
     {
-        GameStatics.ResetAll();
         var store = new MemoryStore();
         store.SetInt("sound", 0);
         store.SetInt("soundbg", 0);
@@ -86,7 +83,7 @@ public class GameSceneTests
     [InlineData(GAMEMODE.SUDOKUPLUS, true)]
     public void The_nine_boxes_alternate_two_shades_only_where_boxes_count(GAMEMODE mode, bool checkered)
     {
-        var f = new GameFixture(mode, waitForDeal: false);
+        using var f = new GameFixture(mode, waitForDeal: false);
         var bg = f.Game.Background;
         for (int br = 0; br < 3; br++)
         {
@@ -101,7 +98,7 @@ public class GameSceneTests
     [Fact]
     public void The_board_is_drawn_under_its_blocks_and_the_shadow_between_them_and_the_dragged_piece()
     {
-        var f = new GameFixture();
+        using var f = new GameFixture();
         f.Deal(null, (Types.O1, 0), null);
         f.Put(0, 0);
         f.Press(1);

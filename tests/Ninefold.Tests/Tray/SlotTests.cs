@@ -10,13 +10,12 @@ using Xunit;
 
 namespace Ninefold.Tests.Tray;
 
-[Collection(GameStaticsCollection.Name)]
 public class SlotTests
 {
     [Fact]
     public void Shapes_that_never_turn_stay_as_drawn_and_store_no_turn()
     {
-        var f = new GameFixture();
+        using var f = new GameFixture();
         f.Deal((Types.O1, 3), (Types.I3, 1), (Types.O0, 2));
         foreach (var (slot, type) in new[] { (0, Types.O1), (1, Types.I3), (2, Types.O0) })
         {
@@ -33,7 +32,7 @@ public class SlotTests
     [InlineData(4)]
     public void A_turned_piece_is_its_shape_given_quarter_turns_and_is_centred_on_the_slot(int turns)
     {
-        var f = new GameFixture();
+        using var f = new GameFixture();
         f.Deal(null, (Types.L0, turns));
         var slot = f.Slot(1);
         var plain = GameFixture.Offsets(f.Game.Creater.Create(Types.L0, Vector2.Zero, 1f));
@@ -53,7 +52,7 @@ public class SlotTests
     [Fact]
     public void A_dealt_piece_pops_in_from_nothing_past_full_size_and_settles_on_it()
     {
-        var f = new GameFixture();
+        using var f = new GameFixture();
         f.Game.Tray.SetAllBlock();
         var slot = f.Slot(0);
         slot.SetPattem(f.Game.Creater.Create(Types.I2, slot.Pos, slot.scale), Types.I2, 0);
@@ -87,7 +86,7 @@ public class SlotTests
     [MemberData(nameof(PickUpCases))]
     public void Only_a_Show_slot_is_picked_up_and_only_in_game(MainState.State game, NextViewer.State slotState, bool picked)
     {
-        var f = new GameFixture();
+        using var f = new GameFixture();
         f.Deal((Types.O1, 0), (Types.O1, 0), (Types.O1, 0));
         var slot = f.Slot(1);
         slot.state = slotState;
@@ -113,7 +112,7 @@ public class SlotTests
     [Fact]
     public void A_piece_touched_during_its_pop_in_is_dragged_from_its_full_size_layout()
     {
-        var f = new GameFixture();
+        using var f = new GameFixture();
         f.Game.Tray.SetAllBlock();
         var slot = f.Slot(2);
         slot.SetPattem(f.Game.Creater.Create(Types.L1, slot.Pos, slot.scale), Types.L1, 1);
@@ -138,7 +137,7 @@ public class SlotTests
     [Fact]
     public void A_piece_that_fits_nowhere_dims_cannot_be_picked_up_and_comes_back_when_room_is_made()
     {
-        var f = new GameFixture(GAMEMODE.CLASSIC);
+        using var f = new GameFixture(GAMEMODE.CLASSIC);
         // One free cell in every row and column, none side by side: a bar of two fits nowhere.
         f.Lay("#######.#", "######.##", "#####.###", "####.####", "###.#####", "##.######", "#.#######", ".########", "########.");
         f.Deal((Types.O0, 0), (Types.I0, 0), null);
@@ -165,7 +164,7 @@ public class SlotTests
     [InlineData(7.5f, 8f)] // the far top corner, beyond the cap's reach
     public void A_refused_drop_flies_home_in_at_most_0_37_s_and_plays_nothing(float x, float y)
     {
-        var f = new GameFixture();
+        using var f = new GameFixture();
         f.Lay("########.", "########.", "########.", "########.", "########.", "########.", "########.");
         f.Deal((Types.O1, 0), null, null);
         int blocks = f.Grid.CountBlocks();
@@ -201,7 +200,7 @@ public class SlotTests
     [Fact]
     public void Touching_a_piece_on_its_way_home_snaps_it_home_and_starts_a_new_drag()
     {
-        var f = new GameFixture();
+        using var f = new GameFixture();
         f.Deal(null, (Types.T0, 0), null);
         var slot = f.Slot(1);
         var home = slot.listBlockPos.ToArray();

@@ -38,7 +38,7 @@ public sealed class GameOverWindowTests : WindowTestFolder
     public void The_last_fitting_piece_dropped_with_the_mouse_ends_the_game_on_the_game_over_screen()
     {
         // The same game in the headless host tells where things are.
-        var f = new GameFixture(waitForDeal: false, store: Crowded);
+        using var f = new GameFixture(waitForDeal: false, store: Crowded);
         var cam = f.Host.Engine.Camera;
         var from = Pixel(cam, f.World(f.Slot(0).Pos));
         var to = Pixel(cam, f.World(new Vector2(0, 0 - f.Plane.distanceTouch)));

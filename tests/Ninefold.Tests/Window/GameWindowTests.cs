@@ -9,14 +9,12 @@ using Xunit;
 
 namespace Ninefold.Tests.Window;
 
-[Collection(GameStaticsCollection.Name)]
 public sealed class GameWindowTests : WindowTestFolder
 {
     private const int Seed = 11;
     /// <summary>The same game in the headless host: same seed, same window size, same deal.</summary>
     private static (HeadlessHost Host, GameScene.Handles Game) Replica()
     {
-        GameStatics.ResetAll();
         var store = new MemoryStore();
         store.SetInt("timeplay", 1);
         var host = new HeadlessHost(Seed, 540, 960, store);

@@ -2,9 +2,9 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using Ninefold.Platform;
 
-namespace Ninefold.Assets.Art;
+namespace Ninefold.Tests.Support;
 
-/// <summary>Minimal PNG encoder (8-bit RGBA, no filtering) for screenshots and art previews.</summary>
+/// <summary>Minimal PNG encoder (8-bit RGBA, no filtering), to look at generated art.</summary>
 public static class PngWriter
 {
     private static readonly byte[] Signature = { 137, 80, 78, 71, 13, 10, 26, 10 };

@@ -1,0 +1,13 @@
+namespace Ninefold.Flow;
+
+/// <summary>What the game-over screen asks of advertising: an interstitial, which the pacing rules may refuse.</summary>
+public interface IInterstitialAds
+{
+    void showAds();
+}
+
+/// <summary>What the shop asks of advertising: a rewarded video. The coins come later, and only if it was watched.</summary>
+public interface IRewardedVideoAds
+{
+    void ShowRewardBasedVideo();
+}

@@ -1,6 +1,0 @@
-namespace Ninefold.Flow;
-
-public sealed partial class LostScript
-{
-    partial void OnAddPlusCoin() => RewardedCoin.Instance?.AddPlusCoin();
-}

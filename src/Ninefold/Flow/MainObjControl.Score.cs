@@ -1,6 +1,0 @@
-namespace Ninefold.Flow;
-
-public sealed partial class MainObjControl
-{
-    public ScoreCtr scoreCtr = null!;
-}

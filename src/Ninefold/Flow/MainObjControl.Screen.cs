@@ -1,8 +1,0 @@
-using Ninefold.Presentation;
-
-namespace Ninefold.Flow;
-
-public sealed partial class MainObjControl
-{
-    public ScreenCtr? screenCtr;
-}
