@@ -99,6 +99,8 @@ public static class DesktopHost
             if (last && options.Screenshot != null)
                 SaveScreenshot(options.Screenshot, log);
             Raylib.EndDrawing();
+            if (frame == 1)
+                log.Message("First frame drawn.");
             if (last)
                 break;
         }

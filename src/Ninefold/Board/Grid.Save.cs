@@ -74,6 +74,7 @@ public sealed partial class Grid
             if (game.Slots[i] is SavedGameText.Slot saved)
                 parts.RestoreSlot(i, pattemCreater.GetTypeFromString(saved.Name), saved.RotateTime);
         }
+        Engine.Log.Message("Saved game restored.");
         return true;
     }
 

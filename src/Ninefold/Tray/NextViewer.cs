@@ -187,6 +187,9 @@ public sealed class NextViewer : Component
         SetBlockPos(scale);
         ScaleBlock(scale);
         isScaling = false;
+        // The moment every dealt piece stands still in its slot; tools driving the window wait for it.
+        if (MainObjControl.Instance?.nextViewerCtr is NextViewerControl tray && !tray.AnySlotPoppingIn)
+            Engine.Log.Message("Tray ready.");
     }
 
     // ---- fade ----

@@ -112,6 +112,17 @@ public sealed class NextViewerControl : Component
 
     private static int LevelInput(int scoreInt, int divisor) => scoreInt / divisor;
 
+    /// <summary>Whether a slot's piece is still popping in.</summary>
+    public bool AnySlotPoppingIn
+    {
+        get
+        {
+            foreach (var slot in listView)
+                if (slot.isScaling) return true;
+            return false;
+        }
+    }
+
     private static int CurrentScore => MainCanvas.mainCanvas?.inGameScript.scoreInt ?? 0;
 
     private void FullDeal(bool rewarded)

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Xunit;
 
 namespace Ninefold.Tests.Support;
@@ -63,23 +64,35 @@ public sealed class RealWindow : IDisposable
         }
     }
 
+    /// <summary>Display numbers tried for a free one before giving up with the reason.</summary>
+    private const int DisplayTries = 64;
+
     public RealWindow()
     {
         if (Find("Xvfb") is string xvfbPath)
         {
-            for (int n = 90 + Random.Shared.Next(200); ; n++)
+            int first = 90 + Random.Shared.Next(200);
+            for (int n = first; ; n++)
             {
+                if (n - first >= DisplayTries)
+                    throw new InvalidOperationException($"No free X display between :{first} and :{n - 1} for Xvfb (each had a socket or lock file, or Xvfb would not start on it).");
                 if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock"))
                     continue;
                 var start = new ProcessStartInfo(xvfbPath) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
                 foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
                     start.ArgumentList.Add(a);
-                xvfb = Process.Start(start)!;
+                var started = Process.Start(start)!;
+                started.BeginErrorReadLine();
+                started.BeginOutputReadLine();
                 var deadline = DateTime.UtcNow.AddSeconds(10);
-                while (!File.Exists($"/tmp/.X11-unix/X{n}") && DateTime.UtcNow < deadline && !xvfb.HasExited)
+                while (!File.Exists($"/tmp/.X11-unix/X{n}") && DateTime.UtcNow < deadline && !started.HasExited)
                     Thread.Sleep(50);
-                if (xvfb.HasExited)
+                if (started.HasExited || !File.Exists($"/tmp/.X11-unix/X{n}"))
+                {
+                    Stop(started);
                     continue;
+                }
+                xvfb = started;
                 Display = $":{n}";
                 break;
             }
@@ -90,14 +103,16 @@ public sealed class RealWindow : IDisposable
         }
     }
 
-    public Process StartGame(params string[] args)
+    /// <summary>Starts the game on this screen with its messages on, so a test can wait for them.</summary>
+    public GameRun StartGame(params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         start.ArgumentList.Add(DesktopDll);
         foreach (var a in args)
             start.ArgumentList.Add(a);
+        start.ArgumentList.Add("--verbose");
         start.Environment["DISPLAY"] = Display;
-        return Process.Start(start)!;
+        return new GameRun(Process.Start(start)!);
     }
 
     /// <summary>Runs xdotool against this screen; returns its output.</summary>
@@ -160,33 +175,120 @@ public sealed class RealWindow : IDisposable
         Release();
     }
 
-    public static void Terminate(Process game)
-    {
-        if (game.HasExited)
-            return;
-        using var kill = Process.Start("kill", new[] { "-TERM", game.Id.ToString() });
-        kill?.WaitForExit(5000);
-    }
+    public static void Terminate(GameRun game) => game.Terminate();
 
-    public static string Finish(Process game, TimeSpan timeout)
-    {
-        if (!game.WaitForExit((int)timeout.TotalMilliseconds))
-        {
-            game.Kill(entireProcessTree: true);
-            throw new TimeoutException("The game did not exit in time.");
-        }
-        var err = game.StandardError.ReadToEnd();
-        Assert.True(game.ExitCode == 0, $"the game exited with {game.ExitCode}: {err}");
-        return err;
-    }
+    public static string Finish(GameRun game, TimeSpan timeout) => game.Finish(timeout);
 
     public void Dispose()
     {
-        if (xvfb != null && !xvfb.HasExited)
+        if (xvfb != null)
         {
-            xvfb.Kill();
-            xvfb.WaitForExit(5000);
+            Stop(xvfb);
+            xvfb.Dispose();
         }
-        xvfb?.Dispose();
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    private const int SIGTERM = 15;
+
+    internal static void SendTerminate(int pid) => kill(pid, SIGTERM);
+
+    /// <summary>Ends a process the orderly way, so Xvfb takes its socket and lock file with it; a kill only if it will not go.</summary>
+    internal static void Stop(Process process)
+    {
+        if (process.HasExited)
+            return;
+        kill(process.Id, SIGTERM);
+        if (!process.WaitForExit(5000))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit(5000);
+        }
+    }
+}
+
+/// <summary>The game's process with its messages collected as they come, so a test waits for what it needs.</summary>
+public sealed class GameRun
+{
+    private readonly Process process;
+    private readonly List<string> lines = new();
+
+    public GameRun(Process process)
+    {
+        this.process = process;
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data == null)
+                return;
+            lock (lines)
+            {
+                lines.Add(e.Data);
+                Monitor.PulseAll(lines);
+            }
+        };
+        // raylib's own log goes to the standard output under --verbose; it is read only so the pipe never fills.
+        process.OutputDataReceived += (_, _) => { };
+        process.BeginErrorReadLine();
+        process.BeginOutputReadLine();
+    }
+
+    public bool HasExited => process.HasExited;
+    public int ExitCode => process.ExitCode;
+
+    /// <summary>Everything the game wrote to its error stream so far.</summary>
+    public string Messages
+    {
+        get
+        {
+            lock (lines)
+                return string.Join("\n", lines);
+        }
+    }
+
+    /// <summary>Waits until the game has written the message <paramref name="count"/> times; fails with what it did write.</summary>
+    public void WaitForLog(string message, int count = 1, TimeSpan? timeout = null)
+    {
+        var deadline = DateTime.UtcNow + (timeout ?? TimeSpan.FromSeconds(60));
+        var line = "ninefold: " + message;
+        lock (lines)
+        {
+            while (lines.Count(l => l == line) < count)
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || process.HasExited)
+                    throw new TimeoutException($"The game did not say \"{message}\" {count} time(s); it said:\n{string.Join("\n", lines.Where(l => l.StartsWith("ninefold:", StringComparison.Ordinal)))}");
+                Monitor.Wait(lines, left < TimeSpan.FromMilliseconds(200) ? left : TimeSpan.FromMilliseconds(200));
+            }
+        }
+    }
+
+    public bool WaitForExit(int milliseconds)
+    {
+        if (!process.WaitForExit(milliseconds))
+            return false;
+        // The asynchronous readers have the last lines once this returns.
+        process.WaitForExit();
+        return true;
+    }
+
+    /// <summary>A terminate, which the game turns into an orderly close; <see cref="Finish"/> waits for it.</summary>
+    public void Terminate()
+    {
+        if (!process.HasExited)
+            RealWindow.SendTerminate(process.Id);
+    }
+
+    public string Finish(TimeSpan timeout)
+    {
+        if (!WaitForExit((int)timeout.TotalMilliseconds))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("The game did not exit in time.");
+        }
+        var err = Messages;
+        Assert.True(process.ExitCode == 0, $"the game exited with {process.ExitCode}: {err}");
+        return err;
     }
 }

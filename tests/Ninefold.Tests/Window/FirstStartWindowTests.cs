@@ -29,15 +29,8 @@ public sealed class FirstStartWindowTests : WindowTestFolder
         var game = window.StartGame("--data-dir", data);
         var id = window.WaitForWindow(TimeSpan.FromSeconds(30));
 
-        // The store is first written by the game's own start-up, after the loader has opened it.
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (ReadStore(data)?["ints"]?["timeplay"] == null)
-        {
-            Assert.True(DateTime.UtcNow < deadline, "the game scene never started");
-            Thread.Sleep(50);
-        }
-        // The piece pops into the middle slot.
-        Thread.Sleep(800);
+        // The loader opens the game, whose first board's piece pops into the middle slot.
+        game.WaitForLog("Tray ready.");
 
         // The I1 from the middle slot; its left block onto row 3, column 2. The piece is held two
         // cells above the pointer, its left block a cell left of its centre.
@@ -47,8 +40,8 @@ public sealed class FirstStartWindowTests : WindowTestFolder
         window.DragTo(id, slot.X, slot.Y, target.X, target.Y);
         window.Release();
 
-        // The second board comes 1.4 s after the first is solved; then the program is closed.
-        Thread.Sleep(2500);
+        // The second board comes 1.4 s after the first is solved, its piece popping in; then the program is closed.
+        game.WaitForLog("Tray ready.", count: 2);
         RealWindow.Terminate(game);
         RealWindow.Finish(game, TimeSpan.FromSeconds(30));
 

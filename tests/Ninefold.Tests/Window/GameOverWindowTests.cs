@@ -61,7 +61,8 @@ public sealed class GameOverWindowTests : WindowTestFolder
         var shot = Path.Combine(dir, "gameover.png");
         var run = window.StartGame("--scene", "game", "--data-dir", data, "--frames", "660", "--screenshot", shot);
         var id = window.WaitForWindow(TimeSpan.FromSeconds(30));
-        Thread.Sleep(1500);
+        // The crowded board comes back from the saved game, its pieces popping into the tray.
+        run.WaitForLog("Tray ready.");
         window.Press(id, from.X, from.Y);
         window.DragTo(id, from.X, from.Y, to.X, to.Y, steps: 10);
         window.Release();

@@ -66,7 +66,7 @@ public sealed class GameWindowTests : WindowTestFolder
         var run = window.StartGame("--scene", "game", "--data-dir", data, "--seed", Seed.ToString(), "--frames", "600", "--screenshot", shot);
         var id = window.WaitForWindow(TimeSpan.FromSeconds(30));
         // The tray is dealt 0.7 s into the game and pops in.
-        Thread.Sleep(2500);
+        run.WaitForLog("Tray ready.");
         window.Press(id, from.X, from.Y);
         window.DragTo(id, from.X, from.Y, to.X, to.Y);
         window.Release();
@@ -116,8 +116,7 @@ public sealed class GameWindowTests : WindowTestFolder
 
         // A game restored and then closed by a terminate (the player's close) is saved again.
         var third = window.StartGame("--scene", "game", "--data-dir", data);
-        window.WaitForWindow(TimeSpan.FromSeconds(30));
-        Thread.Sleep(1500);
+        third.WaitForLog("Saved game restored.");
         RealWindow.Terminate(third);
         RealWindow.Finish(third, TimeSpan.FromSeconds(30));
         var after = ReadStore(data)!;

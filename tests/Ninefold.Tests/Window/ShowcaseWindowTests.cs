@@ -48,7 +48,7 @@ public sealed class ShowcaseWindowTests : WindowTestFolder
         // Long enough to do the clicks; the picture is taken while the button is still held.
         var game = window.StartGame("--scene", "showcase", "--data-dir", data, "--frames", "900", "--screenshot", shot);
         var id = window.WaitForWindow(TimeSpan.FromSeconds(30));
-        Thread.Sleep(500);
+        game.WaitForLog("First frame drawn.");
 
         // The button sits at the right of the top panel.
         window.Click(id, 405, 85);
@@ -67,8 +67,7 @@ public sealed class ShowcaseWindowTests : WindowTestFolder
 
         // A SIGTERM is an orderly close: the store is written.
         var again = window.StartGame("--scene", "showcase", "--data-dir", data);
-        window.WaitForWindow(TimeSpan.FromSeconds(30));
-        Thread.Sleep(300);
+        again.WaitForLog("First frame drawn.");
         RealWindow.Terminate(again);
         RealWindow.Finish(again, TimeSpan.FromSeconds(30));
         var json = ReadStore(data)!;
@@ -84,7 +83,7 @@ public sealed class ShowcaseWindowTests : WindowTestFolder
         window.WaitForWindow(TimeSpan.FromSeconds(30));
         var second = window.StartGame("--data-dir", data, "--frames", "5");
         Assert.True(second.WaitForExit(30000));
-        var err = second.StandardError.ReadToEnd();
+        var err = second.Messages;
         Assert.Equal(3, second.ExitCode);
         Assert.Contains("already running", err);
         RealWindow.Terminate(first);
