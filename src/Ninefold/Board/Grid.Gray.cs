@@ -45,10 +45,9 @@ public sealed partial class Grid
 
     public IEnumerator<Wait> GrayBlock(CubeUnit unit, float targetGray, bool isGrayIn)
     {
-        float t = 0f;
-        while (t < durationGray)
+        var tween = new Tween(Time, durationGray, TweenEnd.Reached);
+        while (tween.Step(out _))
         {
-            t += Time.DeltaTime;
             unit.SetSprite(null, CubeUnit.IdGray);
             yield return Wait.Frame;
         }

@@ -140,18 +140,12 @@ public sealed class ScoreCtr : Component
 
     public IEnumerator<Wait> FadeOut(ScoreData textData)
     {
-        float t = 0f;
-        while (true)
+        var tween = new Tween(Time, duration, TweenEnd.Reached);
+        while (tween.Step(out _))
         {
-            if (t >= duration)
-            {
-                SetText(textData);
-                yield break;
-            }
-            t += Time.DeltaTime;
-            float k = t / duration;
-            mat.Color = Rgba.Lerp(startColor, endColor, ac.Evaluate(k));
+            mat.Color = Rgba.Lerp(startColor, endColor, ac.Evaluate(tween.RawFraction));
             yield return Wait.Frame;
         }
+        SetText(textData);
     }
 }

@@ -235,11 +235,10 @@ public sealed class Tutorial : Component
 
     private IEnumerable<Wait> Move(Vector2 from, Vector2 to, float duration)
     {
-        float timer = 0f;
-        while (timer < duration)
+        var tween = new Tween(Time, duration, TweenEnd.Reached);
+        while (tween.Step(out float p))
         {
-            timer += Time.DeltaTime;
-            Place(Vector2.Lerp(from, to, Math.Clamp(timer / duration, 0f, 1f)));
+            Place(Vector2.Lerp(from, to, p));
             yield return Wait.Frame;
         }
         Place(to);
@@ -247,11 +246,10 @@ public sealed class Tutorial : Component
 
     private IEnumerable<Wait> ScaleTo(Vector3 from, Vector3 to)
     {
-        float timer = 0f;
-        while (timer < durationScale)
+        var tween = new Tween(Time, durationScale, TweenEnd.Reached);
+        while (tween.Step(out float p))
         {
-            timer += Time.DeltaTime;
-            finger.LocalScale = Vector3.Lerp(from, to, Math.Clamp(timer / durationScale, 0f, 1f));
+            finger.LocalScale = Vector3.Lerp(from, to, p);
             yield return Wait.Frame;
         }
     }

@@ -98,20 +98,18 @@ public sealed class CubeUnit : Component
 
     private IEnumerator<Wait> StartDrop(Vector2 startPos, Vector2 targetPos, float durationMove)
     {
-        float t = 0f;
-        while (t < durationMove)
+        var move = new Tween(Time, durationMove, TweenEnd.Reached);
+        while (move.Step(out float p))
         {
-            t += Time.DeltaTime;
-            SetPosition(Vector2.Lerp(startPos, targetPos, Math.Clamp(t / durationMove, 0f, 1f)));
+            SetPosition(Vector2.Lerp(startPos, targetPos, p));
             yield return Wait.Frame;
         }
         SetPosition(targetPos);
-        t = 0f;
-        while (t < durationDrop)
+        var settle = new Tween(Time, durationDrop, TweenEnd.Reached);
+        while (settle.Step(out float q))
         {
-            t += Time.DeltaTime;
             // From the current scale each frame: an ease-out toward full size.
-            Object.LocalScale = Vector3.Lerp(Object.LocalScale, Vector3.One, Math.Clamp(t / durationDrop, 0f, 1f));
+            Object.LocalScale = Vector3.Lerp(Object.LocalScale, Vector3.One, q);
             yield return Wait.Frame;
         }
         Object.LocalScale = Vector3.One;
@@ -121,22 +119,18 @@ public sealed class CubeUnit : Component
     {
         SetLayer(3);
         duration = 0.75f;
-        float t = 0f;
         float z0 = Object.LocalAngles.Z;
         float z1 = z0 - 360f;
-        while (true)
+        var tween = new Tween(Time, duration, TweenEnd.Reached);
+        while (tween.Step(out float p))
         {
-            if (t >= duration)
-            {
-                creater?.SetCube(this);
-                yield break;
-            }
-            t += Time.DeltaTime;
-            SetScale(1f + (minScale - 1f) * t / duration);
+            // Not clamped: the last frame may shrink a little past minScale.
+            SetScale(1f + (minScale - 1f) * tween.RawFraction);
             var angles = Object.LocalAngles;
-            angles.Z = (z0 + (z1 - z0) * MathF.Min(t / duration, 1f)) % 360f;
+            angles.Z = (z0 + (z1 - z0) * p) % 360f;
             Object.LocalAngles = angles;
             yield return Wait.Frame;
         }
+        creater?.SetCube(this);
     }
 }

@@ -46,10 +46,10 @@ public sealed class ScreenCtr : Component
         for (int i = 0; i < n; i++)
             maxDistance = MathF.Max(maxDistance, Distance(i, centre));
         float total = maxDistance * rippleDelay + growSeconds;
-        float t = 0f;
-        while (t < total)
+        var tween = new Tween(Time, total, TweenEnd.Reached);
+        while (tween.Step(out _))
         {
-            t += Time.DeltaTime;
+            float t = tween.Elapsed;
             for (int i = 0; i < n; i++)
             {
                 float local = (t - Distance(i, centre) * rippleDelay) / growSeconds;

@@ -174,12 +174,11 @@ public sealed class NextViewer : Component
     private IEnumerator<Wait> ScaleUpBlock()
     {
         isScaling = true;
-        float timer = 0f;
-        while (timer < duration)
+        var tween = new Tween(Time, duration, TweenEnd.Reached);
+        while (tween.Step(out _))
         {
-            timer += Time.DeltaTime;
             // Not clamped: the curve's overshoot is the point of the pop-in.
-            float s = scale * ac.Evaluate(timer / duration);
+            float s = scale * ac.Evaluate(tween.RawFraction);
             ScaleBlock(s);
             SetBlockPos(s);
             yield return Wait.Frame;
@@ -196,11 +195,10 @@ public sealed class NextViewer : Component
 
     public IEnumerator<Wait> StartSetLight(float fromAlpha, float toAlpha)
     {
-        float timer = 0f;
-        while (timer < durationLight)
+        var tween = new Tween(Time, durationLight, TweenEnd.Reached);
+        while (tween.Step(out float p))
         {
-            timer += Time.DeltaTime;
-            SetLight(fromAlpha + (toAlpha - fromAlpha) * MathF.Min(1f, timer / durationLight));
+            SetLight(fromAlpha + (toAlpha - fromAlpha) * p);
             yield return Wait.Frame;
         }
         SetLight(toAlpha);
@@ -272,12 +270,11 @@ public sealed class NextViewer : Component
             ? MathF.Min(Vector2.Distance(fingerPos[0], listBlockPos[0]) / speed, maxGoHomeSeconds)
             : 0f;
         float startSize = listFingerBlock.Count > 0 ? listFingerBlock[0].UniformScale : scale;
-        float timer = 0f;
         int n = Math.Min(listBlock.Count, Math.Min(fingerPos.Length, listBlockPos.Count));
-        while (timer < d)
+        var tween = new Tween(Time, d, TweenEnd.Reached);
+        while (tween.Step(out _))
         {
-            timer += Time.DeltaTime;
-            float k = goHomeAc.Evaluate(timer / d);
+            float k = goHomeAc.Evaluate(tween.RawFraction);
             float size = startSize + (scale - startSize) * k;
             for (int i = 0; i < n; i++)
             {

@@ -112,11 +112,10 @@ public sealed class PlaneView : Component
     private IEnumerator<Wait> ScaleUpBlock()
     {
         isScaling = true;
-        float timer = 0f;
-        while (timer < duration && listBlock.Count > 0)
+        var tween = new Tween(Time, duration, TweenEnd.Reached);
+        while (listBlock.Count > 0 && tween.Step(out float p))
         {
-            timer += Time.DeltaTime;
-            float s = scaleSmall + (scale - scaleSmall) * MathF.Min(1f, timer / duration);
+            float s = scaleSmall + (scale - scaleSmall) * p;
             ScaleBlock(s);
             SetBlockPos(GetFixedMousePos(), s);
             yield return Wait.Frame;
