@@ -28,12 +28,7 @@ public static class CoinBarBuilder
         ArgumentNullException.ThrowIfNull(canvas);
         var counter = canvas.Engine.CreateObject("CoinCounter", canvas);
         Place(counter, TopRight, ModeScene.CoinBarPosition, ModeScene.CoinBarSize);
-        var pill = counter.AddComponent<UiImage>();
-        pill.Sprite = art.Primitives.Panel;
-        pill.SliceBorder = PrimitiveArt.PanelBorder;
-        pill.SliceBorderUnits = ModeScene.CoinBarSize.Y / 2f;
-        pill.Color = ModeScene.CoinBarColor;
-        pill.RaycastTarget = false;
+        art.Primitives.AddRoundedPanel(counter, ModeScene.CoinBarColor, ModeScene.CoinBarSize.Y / 2f, takesPointer: false);
         Picture(counter, "Coin", modeArt.Coin, ModeScene.CoinIconPosition, new Vector2(ModeScene.CoinIconSize), Rgba.White);
         var count = Text(counter, "Count", "0", ModeScene.CoinCountPosition, ModeScene.CoinCountSize,
             ModeScene.CoinCountFontSize, ModeScene.CoinCountColor);

@@ -44,12 +44,7 @@ public static class GameOverScreenBuilder
             ScreenScene.TrophySize, ScreenScene.TrophyColor);
 
         var badge = Child(card, "NewBest", ScreenScene.BadgePosition, ScreenScene.BadgeSize);
-        var badgeFace = badge.AddComponent<UiImage>();
-        badgeFace.Sprite = art.Primitives.Panel;
-        badgeFace.SliceBorder = PrimitiveArt.PanelBorder;
-        badgeFace.SliceBorderUnits = ScreenScene.BadgeSize.Y / 2f;
-        badgeFace.Color = ScreenScene.BadgeColor;
-        badgeFace.RaycastTarget = false;
+        art.Primitives.AddRoundedPanel(badge, ScreenScene.BadgeColor, ScreenScene.BadgeSize.Y / 2f, takesPointer: false);
         Fill(badge, "Label", ScreenScene.BadgeText, ScreenScene.BadgeFontSize, ScreenScene.BadgeTextColor);
 
         var icons = art.Icons;

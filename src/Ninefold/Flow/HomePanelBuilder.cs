@@ -68,15 +68,8 @@ public static class HomePanelBuilder
         }
     }
 
-    private static void Rounded(SceneObject obj, ScreenArt art, Rgba color, float corner, bool takesPointer)
-    {
-        var image = obj.AddComponent<UiImage>();
-        image.Sprite = art.Primitives.Panel;
-        image.SliceBorder = PrimitiveArt.PanelBorder;
-        image.SliceBorderUnits = corner;
-        image.Color = color;
-        image.RaycastTarget = takesPointer;
-    }
+    private static void Rounded(SceneObject obj, ScreenArt art, Rgba color, float corner, bool takesPointer) =>
+        art.Primitives.AddRoundedPanel(obj, color, corner, takesPointer);
 }
 
 /// <summary>Rings the card of the mode being played each time the home panel comes up.</summary>

@@ -84,12 +84,6 @@ public static class LevelSelectBuilder
         return item;
     }
 
-    private static void Face(SceneObject obj, ScreenArt art, Rgba color)
-    {
-        var image = obj.AddComponent<UiImage>();
-        image.Sprite = art.Primitives.Panel;
-        image.SliceBorder = PrimitiveArt.PanelBorder;
-        image.SliceBorderUnits = ScreenScene.CardCorner / 2f;
-        image.Color = color;
-    }
+    private static void Face(SceneObject obj, ScreenArt art, Rgba color) =>
+        art.Primitives.AddRoundedPanel(obj, color, ScreenScene.CardCorner / 2f);
 }

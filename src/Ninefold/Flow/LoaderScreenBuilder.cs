@@ -50,12 +50,6 @@ public static class LoaderScreenBuilder
     // Round ends, drawn as a slice of the panel sprite; a partly filled bar keeps its round ends.
     private static UiImage Bar(SceneObject parent, string name, PrimitiveArt primitives, Rgba color)
     {
-        var image = Stretched(parent, name).AddComponent<UiImage>();
-        image.Sprite = primitives.Panel;
-        image.SliceBorder = PrimitiveArt.PanelBorder;
-        image.SliceBorderUnits = ModeScene.BarSize.Y / 2f;
-        image.Color = color;
-        image.RaycastTarget = false;
-        return image;
+        return primitives.AddRoundedPanel(Stretched(parent, name), color, ModeScene.BarSize.Y / 2f, takesPointer: false);
     }
 }

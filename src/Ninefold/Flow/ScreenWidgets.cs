@@ -133,13 +133,6 @@ internal static class ScreenWidgets
     }
 
     // One nine-slice panel for cards, pills and circles: a corner of half the height is a full round end.
-    private static void Rounded(SceneObject obj, ScreenArt art, Rgba color, float corner, bool takesPointer)
-    {
-        var image = obj.AddComponent<UiImage>();
-        image.Sprite = art.Primitives.Panel;
-        image.SliceBorder = PrimitiveArt.PanelBorder;
-        image.SliceBorderUnits = corner;
-        image.Color = color;
-        image.RaycastTarget = takesPointer;
-    }
+    private static void Rounded(SceneObject obj, ScreenArt art, Rgba color, float corner, bool takesPointer) =>
+        art.Primitives.AddRoundedPanel(obj, color, corner, takesPointer);
 }

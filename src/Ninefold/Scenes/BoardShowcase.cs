@@ -75,11 +75,7 @@ public static class BoardShowcase
         rect.Pivot = new Vector2(0.5f, 0f);
         rect.AnchoredPosition = new Vector2(0, 90);
         rect.SizeDelta = new Vector2(440, 140);
-        var img = obj.AddComponent<UiImage>();
-        img.Sprite = art.Panel;
-        img.SliceBorder = PrimitiveArt.PanelBorder;
-        img.SliceBorderUnits = 70;
-        img.Color = Rgba.Hex(0x3E7BFA);
+        art.AddRoundedPanel(obj, Rgba.Hex(0x3E7BFA), 70);
         var label = engine.CreateObject("Label", obj);
         label.AddComponent<UiRect>().Stretch();
         var text = label.AddComponent<UiText>();

@@ -102,11 +102,7 @@ public static class ShowcaseScene
         rect.AnchoredPosition = new Vector2(0, -60);
         rect.SizeDelta = new Vector2(900, 220);
         panel.AddComponent<PanelGroup>().Alpha = 0.92f;
-        var img = panel.AddComponent<UiImage>();
-        img.Sprite = art.Panel;
-        img.SliceBorder = PrimitiveArt.PanelBorder;
-        img.SliceBorderUnits = 48;
-        img.Color = Rgba.Hex(0x2B3A55);
+        art.AddRoundedPanel(panel, Rgba.Hex(0x2B3A55), 48);
 
         var label = engine.CreateObject("Label", panel);
         var lr = label.AddComponent<UiRect>();
@@ -127,11 +123,7 @@ public static class ShowcaseScene
         br.Pivot = new Vector2(1, 0.5f);
         br.AnchoredPosition = new Vector2(-40, 0);
         br.SizeDelta = new Vector2(280, 130);
-        var bimg = buttonObj.AddComponent<UiImage>();
-        bimg.Sprite = art.Panel;
-        bimg.SliceBorder = PrimitiveArt.PanelBorder;
-        bimg.SliceBorderUnits = 60;
-        bimg.Color = Rgba.Hex(0x3E7BFA);
+        art.AddRoundedPanel(buttonObj, Rgba.Hex(0x3E7BFA), 60);
         var button = buttonObj.AddComponent<UiButton>();
         var blabel = engine.CreateObject("Text", buttonObj);
         blabel.AddComponent<UiRect>().Stretch();

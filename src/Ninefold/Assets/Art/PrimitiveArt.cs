@@ -13,6 +13,21 @@ public sealed class PrimitiveArt
     private const int Pad = 4;
     public const int PanelBorder = 48;
 
+    /// <summary>
+    /// A rounded panel on the object: the panel sprite cut in nine, so cards, pills and bars of any
+    /// size keep their corners; a corner of half the height is a full round end.
+    /// </summary>
+    public UiImage AddRoundedPanel(SceneObject obj, Rgba color, float corner, bool takesPointer = true)
+    {
+        var image = obj.AddComponent<UiImage>();
+        image.Sprite = Panel;
+        image.SliceBorder = PanelBorder;
+        image.SliceBorderUnits = corner;
+        image.Color = color;
+        image.RaycastTarget = takesPointer;
+        return image;
+    }
+
     private PrimitiveArt(TextureSheet sheet)
     {
         Sheet = sheet;
