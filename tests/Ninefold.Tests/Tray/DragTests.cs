@@ -109,7 +109,7 @@ public class DragTests
         Assert.Empty(ShadowCells(f));
 
         // The line points pop up over the cleared lines, a moment after the drop.
-        f.Host.RunSeconds(ScoreScene.PopupDelay + 0.05f);
+        f.Host.RunSeconds(ScoreLayout.PopupDelay + 0.05f);
         Assert.Contains(f.Game.ScoreCtr.Object.Children, o => o.ActiveSelf && o.Children.Count > 0
             && o.Children[0].GetComponent<WordPicture>()?.Text == "30");
 

@@ -75,16 +75,16 @@ public sealed class FirstStartWindowTests : WindowTestFolder
 
         // Reference units to pixels of the 540 x 960 window: half size, y down from the centre.
         (int X, int Y) Pixel(Vector2 p) => ((int)(270 + p.X * 0.5f), (int)(480 - p.Y * 0.5f));
-        float step = ModeScene.LogoCell + ModeScene.LogoGap;
-        var (r, g, b) = Ninefold.Assets.Art.BlockArt.Colors[ModeScene.LogoColors[0]];
-        var block = Pixel(ModeScene.LogoPosition + new Vector2(-step, step));
+        float step = ModeLayout.LogoCell + ModeLayout.LogoGap;
+        var (r, g, b) = Ninefold.Assets.Art.BlockArt.Colors[ModeLayout.LogoColors[0]];
+        var block = Pixel(ModeLayout.LogoPosition + new Vector2(-step, step));
         Assert.True(png.IsNear(block.X, block.Y, r, g, b), $"top-left logo block: {png.Describe(block.X, block.Y)}");
         // The bar's right end: its track, not yet filled.
-        var end = Pixel(ModeScene.BarPosition + new Vector2(ModeScene.BarSize.X / 2f - 30f, 0f));
-        var track = ModeScene.BarTrackColor;
+        var end = Pixel(ModeLayout.BarPosition + new Vector2(ModeLayout.BarSize.X / 2f - 30f, 0f));
+        var track = ModeLayout.BarTrackColor;
         Assert.True(png.IsNear(end.X, end.Y, track.RByte, track.GByte, track.BByte), $"bar track: {png.Describe(end.X, end.Y)}");
         // The name, white on the sky, crosses the middle of the screen.
-        var name = Pixel(ModeScene.NamePosition);
+        var name = Pixel(ModeLayout.NamePosition);
         var row = Enumerable.Range(name.X - 200, 400).Count(x => png[x, name.Y].R > 230 && png[x, name.Y].G > 230);
         Assert.True(row > 20, $"{row} white pixels across the name");
     }

@@ -69,7 +69,7 @@ public sealed class GameOverWindowTests : WindowTestFolder
         RealWindow.Finish(run, TimeSpan.FromSeconds(90));
 
         var png = PngImage.Load(shot);
-        var green = ScreenScene.PrimaryColor;
+        var green = ScreenLayout.PrimaryColor;
         Assert.True(png.IsNear(button.Item1, button.Item2, green.RByte, green.GByte, green.BByte),
             $"the try-again button: {png.Describe(button.Item1, button.Item2)}");
         var json = ReadStore(data)!;

@@ -26,15 +26,15 @@ public sealed class ScreensWindowTests : WindowTestFolder
     public void The_window_draws_the_pause_panel_and_then_the_whole_game_over_screen()
     {
         var pause = Shot(200);
-        var card = ScreenScene.PauseCardPosition;
+        var card = ScreenLayout.PauseCardPosition;
         // Right of the label, inside the fill of the pill.
-        AssertColour(pause, Pixel(card.X + 270f, card.Y + ScreenScene.ResumePosition.Y), ScreenScene.PrimaryColor, "resume pill");
-        AssertColour(pause, Pixel(card.X + 270f, card.Y + ScreenScene.QuitPosition.Y), ScreenScene.QuitColor, "quit pill");
-        AssertColour(pause, Pixel(card.X - 400f, card.Y - 500f), ScreenScene.CardColor, "pause card");
+        AssertColour(pause, Pixel(card.X + 270f, card.Y + ScreenLayout.ResumePosition.Y), ScreenLayout.PrimaryColor, "resume pill");
+        AssertColour(pause, Pixel(card.X + 270f, card.Y + ScreenLayout.QuitPosition.Y), ScreenLayout.QuitColor, "quit pill");
+        AssertColour(pause, Pixel(card.X - 400f, card.Y - 500f), ScreenLayout.CardColor, "pause card");
 
         var over = Shot(620);
-        AssertColour(over, Pixel(270f, ScreenScene.TryAgainPosition.Y), ScreenScene.PrimaryColor, "try-again pill");
-        var score = ScreenScene.ScoreCardPosition;
-        AssertColour(over, Pixel(score.X + 400f, score.Y - 280f), ScreenScene.CardColor, "score card");
+        AssertColour(over, Pixel(270f, ScreenLayout.TryAgainPosition.Y), ScreenLayout.PrimaryColor, "try-again pill");
+        var score = ScreenLayout.ScoreCardPosition;
+        AssertColour(over, Pixel(score.X + 400f, score.Y - 280f), ScreenLayout.CardColor, "score card");
     }
 }

@@ -21,24 +21,24 @@ public static class HomePanelBuilder
         sky.Sprite = modeArt.Sky;
         sky.Color = Rgba.White;
 
-        Text(root, "Title", ModeScene.HomeTitle, ModeScene.HomeTitlePosition, ModeScene.HomeTitleSize,
-            ModeScene.HomeTitleFontSize, ScreenScene.TitleColor);
-        Round(root, "CloseButton", ModeScene.HomeClosePosition, ScreenScene.CloseButtonSize, ScreenScene.CloseIconSize,
-            ScreenScene.SecondaryColor, art.Icons.Close, art, demo.HideHomePanel);
+        Text(root, "Title", ModeLayout.HomeTitle, ModeLayout.HomeTitlePosition, ModeLayout.HomeTitleSize,
+            ModeLayout.HomeTitleFontSize, ScreenLayout.TitleColor);
+        Round(root, "CloseButton", ModeLayout.HomeClosePosition, ScreenLayout.CloseButtonSize, ScreenLayout.CloseIconSize,
+            ScreenLayout.SecondaryColor, art.Icons.Close, art, demo.HideHomePanel);
 
         var marker = root.AddComponent<CurrentModeRing>();
-        for (int i = 0; i < ModeScene.Modes.Length; i++)
+        for (int i = 0; i < ModeLayout.Modes.Length; i++)
         {
-            var (mode, name, rule, color) = ModeScene.Modes[i];
-            var holder = Child(root, name.Replace(" ", "") + "Card", new Vector2(0f, ModeScene.ModeCardY[i]), ModeScene.ModeCardSize);
+            var (mode, name, rule, color) = ModeLayout.Modes[i];
+            var holder = Child(root, name.Replace(" ", "") + "Card", new Vector2(0f, ModeLayout.ModeCardY[i]), ModeLayout.ModeCardSize);
             var ring = Stretched(holder, "Current");
             var ringRect = ring.GetComponent<UiRect>()!;
-            ringRect.SizeDelta = new Vector2(2f * ModeScene.CurrentRingWidth);
-            Rounded(ring, art, ModeScene.CurrentRingColor, ScreenScene.CardCorner + ModeScene.CurrentRingWidth, takesPointer: false);
+            ringRect.SizeDelta = new Vector2(2f * ModeLayout.CurrentRingWidth);
+            Rounded(ring, art, ModeLayout.CurrentRingColor, ScreenLayout.CardCorner + ModeLayout.CurrentRingWidth, takesPointer: false);
             marker.rings[(int)mode] = ring;
 
             var face = Stretched(holder, "Face");
-            Rounded(face, art, color, ScreenScene.CardCorner, takesPointer: true);
+            Rounded(face, art, color, ScreenLayout.CardCorner, takesPointer: true);
             var button = face.AddComponent<OnClickCanvasButton>();
             button.onClick.Add(mode switch
             {
@@ -46,11 +46,11 @@ public static class HomePanelBuilder
                 GAMEMODE.SUDOKU => demo.PlaySudoku,
                 _ => demo.PlaySudokuPlus,
             });
-            Text(face, "Name", name, ModeScene.ModeNamePosition, ModeScene.ModeNameSize, ModeScene.ModeNameFontSize, ScreenScene.TitleColor);
-            Lines(face, "Rule", rule, ModeScene.ModeTextPosition, ModeScene.ModeTextSize, ModeScene.ModeTextLineStep,
-                ModeScene.ModeTextFontSize, ModeScene.ModeTextColor);
+            Text(face, "Name", name, ModeLayout.ModeNamePosition, ModeLayout.ModeNameSize, ModeLayout.ModeNameFontSize, ScreenLayout.TitleColor);
+            Lines(face, "Rule", rule, ModeLayout.ModeTextPosition, ModeLayout.ModeTextSize, ModeLayout.ModeTextLineStep,
+                ModeLayout.ModeTextFontSize, ModeLayout.ModeTextColor);
             if (mode == GAMEMODE.SUDOKUPLUS)
-                Picture(face, "Coin", modeArt.Coin, ModeScene.ModeCoinPosition, new Vector2(ModeScene.ModeCoinSize), Rgba.White);
+                Picture(face, "Coin", modeArt.Coin, ModeLayout.ModeCoinPosition, new Vector2(ModeLayout.ModeCoinSize), Rgba.White);
         }
         root.SetActive(false);
         return root;

@@ -8,7 +8,7 @@ namespace Ninefold.Flow;
 /// ranges, layout, colours and the looks of the words. World values are board units (one cell);
 /// header values are reference units of the 1080 by 1920 layout.
 /// </summary>
-public static class ScoreScene
+public static class ScoreLayout
 {
     // ---- board geometry the pop-ups keep to ----
 

@@ -27,19 +27,19 @@ public static class CoinBarBuilder
     {
         ArgumentNullException.ThrowIfNull(canvas);
         var counter = canvas.Engine.CreateObject("CoinCounter", canvas);
-        Place(counter, TopRight, ModeScene.CoinBarPosition, ModeScene.CoinBarSize);
-        art.Primitives.AddRoundedPanel(counter, ModeScene.CoinBarColor, ModeScene.CoinBarSize.Y / 2f, takesPointer: false);
-        Picture(counter, "Coin", modeArt.Coin, ModeScene.CoinIconPosition, new Vector2(ModeScene.CoinIconSize), Rgba.White);
-        var count = Text(counter, "Count", "0", ModeScene.CoinCountPosition, ModeScene.CoinCountSize,
-            ModeScene.CoinCountFontSize, ModeScene.CoinCountColor);
+        Place(counter, TopRight, ModeLayout.CoinBarPosition, ModeLayout.CoinBarSize);
+        art.Primitives.AddRoundedPanel(counter, ModeLayout.CoinBarColor, ModeLayout.CoinBarSize.Y / 2f, takesPointer: false);
+        Picture(counter, "Coin", modeArt.Coin, ModeLayout.CoinIconPosition, new Vector2(ModeLayout.CoinIconSize), Rgba.White);
+        var count = Text(counter, "Count", "0", ModeLayout.CoinCountPosition, ModeLayout.CoinCountSize,
+            ModeLayout.CoinCountFontSize, ModeLayout.CoinCountColor);
 
         var plusObj = canvas.Engine.CreateObject("PlusCoin", canvas);
-        Place(plusObj, TopRight, ModeScene.PlusCoinPosition, ModeScene.PlusCoinSize);
+        Place(plusObj, TopRight, ModeLayout.PlusCoinPosition, ModeLayout.PlusCoinSize);
         var plus = plusObj.AddComponent<UiText>();
         // Empty until the first bonus is paid.
         plus.Text = "";
-        plus.FontSize = ModeScene.PlusCoinFontSize;
-        plus.Color = ModeScene.PlusCoinColor;
+        plus.FontSize = ModeLayout.PlusCoinFontSize;
+        plus.Color = ModeLayout.PlusCoinColor;
         plus.Bold = true;
         plus.Align = TextAlign.Right;
         return new Parts { Counter = counter, Count = count, PlusLabel = plusObj, Plus = plus };
@@ -50,15 +50,15 @@ public static class CoinBarBuilder
     {
         ArgumentNullException.ThrowIfNull(header);
         var rotate = new RotateButton { nextViewerCtr = tray };
-        var (holder, _) = Round(header, "ReDealButton", ModeScene.ReDealPosition, ModeScene.ReDealSize, ModeScene.ReDealIconSize,
-            ModeScene.ReDealColor, modeArt.ReDeal, art, rotate.OnTouch);
+        var (holder, _) = Round(header, "ReDealButton", ModeLayout.ReDealPosition, ModeLayout.ReDealSize, ModeLayout.ReDealIconSize,
+            ModeLayout.ReDealColor, modeArt.ReDeal, art, rotate.OnTouch);
         holder.GetComponent<UiRect>()!.SetAnchors(TopRight, TopRight);
         holder.AddComponent(rotate);
 
-        var price = Child(holder, "Price", ModeScene.PricePosition - ModeScene.ReDealPosition, ModeScene.PriceSize);
-        Picture(price, "Coin", modeArt.Coin, ModeScene.PriceCoinPosition, new Vector2(ModeScene.PriceCoinSize), Rgba.White);
+        var price = Child(holder, "Price", ModeLayout.PricePosition - ModeLayout.ReDealPosition, ModeLayout.PriceSize);
+        Picture(price, "Coin", modeArt.Coin, ModeLayout.PriceCoinPosition, new Vector2(ModeLayout.PriceCoinSize), Rgba.White);
         var label = Text(price, "Amount", RewardedCoin.ReDealPrice.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            ModeScene.PriceAmountPosition, ModeScene.PriceAmountSize, ModeScene.PriceFontSize, ModeScene.PriceColor);
+            ModeLayout.PriceAmountPosition, ModeLayout.PriceAmountSize, ModeLayout.PriceFontSize, ModeLayout.PriceColor);
         label.Align = TextAlign.Center;
         return rotate;
     }

@@ -9,7 +9,7 @@ namespace Ninefold.Flow;
 /// layout (origin at the screen's centre, y up, unless a value says it is anchored elsewhere),
 /// colours and texts. Cards, pills, round buttons and the cover share the pause screen's look.
 /// </summary>
-public static class ModeScene
+public static class ModeLayout
 {
     // ---- home panel ----
 

@@ -29,20 +29,20 @@ public static class LoaderScreenBuilder
         // Takes the pointer: nothing under the loader is pressed while it shows.
         sky.RaycastTarget = true;
 
-        var logo = Child(root, "Logo", ModeScene.LogoPosition, new Vector2(3f * ModeScene.LogoCell + 2f * ModeScene.LogoGap));
-        float step = ModeScene.LogoCell + ModeScene.LogoGap;
+        var logo = Child(root, "Logo", ModeLayout.LogoPosition, new Vector2(3f * ModeLayout.LogoCell + 2f * ModeLayout.LogoGap));
+        float step = ModeLayout.LogoCell + ModeLayout.LogoGap;
         for (int i = 0; i < 9; i++)
         {
             int r = i / 3, c = i % 3;
-            var (cr, cg, cb) = BlockArt.Colors[ModeScene.LogoColors[i]];
+            var (cr, cg, cb) = BlockArt.Colors[ModeLayout.LogoColors[i]];
             Picture(logo, "Block" + i, primitives.RoundedSquare, new Vector2((c - 1) * step, (1 - r) * step),
-                new Vector2(ModeScene.LogoCell), Rgba.FromBytes(cr, cg, cb));
+                new Vector2(ModeLayout.LogoCell), Rgba.FromBytes(cr, cg, cb));
         }
-        Text(root, "Name", ModeScene.GameName, ModeScene.NamePosition, ModeScene.NameSize, ModeScene.NameFontSize, ScreenScene.TitleColor);
+        Text(root, "Name", ModeLayout.GameName, ModeLayout.NamePosition, ModeLayout.NameSize, ModeLayout.NameFontSize, ScreenLayout.TitleColor);
 
-        var bar = Child(root, "Bar", ModeScene.BarPosition, ModeScene.BarSize);
-        var track = Bar(bar, "Track", primitives, ModeScene.BarTrackColor);
-        var fill = Bar(bar, "Fill", primitives, ModeScene.BarFillColor);
+        var bar = Child(root, "Bar", ModeLayout.BarPosition, ModeLayout.BarSize);
+        var track = Bar(bar, "Track", primitives, ModeLayout.BarTrackColor);
+        var fill = Bar(bar, "Fill", primitives, ModeLayout.BarFillColor);
         fill.FillAmount = 0f;
         return new Parts { Root = root, Group = group, Track = track, Fill = fill };
     }
@@ -50,6 +50,6 @@ public static class LoaderScreenBuilder
     // Round ends, drawn as a slice of the panel sprite; a partly filled bar keeps its round ends.
     private static UiImage Bar(SceneObject parent, string name, PrimitiveArt primitives, Rgba color)
     {
-        return primitives.AddRoundedPanel(Stretched(parent, name), color, ModeScene.BarSize.Y / 2f, takesPointer: false);
+        return primitives.AddRoundedPanel(Stretched(parent, name), color, ModeLayout.BarSize.Y / 2f, takesPointer: false);
     }
 }

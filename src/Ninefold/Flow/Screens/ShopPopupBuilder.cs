@@ -16,17 +16,17 @@ public static class ShopPopupBuilder
         ArgumentNullException.ThrowIfNull(wallet);
         var root = Stretched(canvas, "ShopPopup");
         var cover = Cover(root, "Cover");
-        cover.Color = ScreenScene.CoverColor.WithAlpha(ScreenScene.CoverOpacity);
+        cover.Color = ScreenLayout.CoverColor.WithAlpha(ScreenLayout.CoverOpacity);
 
-        var card = Card(root, "Card", ModeScene.ShopCardPosition, ModeScene.ShopCardSize, art);
-        Text(card, "Title", ModeScene.ShopTitle, ModeScene.ShopTitlePosition, ModeScene.ShopTitleSize,
-            ModeScene.ShopTitleFontSize, ScreenScene.TitleColor);
-        Round(card, "CloseButton", ModeScene.ShopClosePosition, ScreenScene.CloseButtonSize, ScreenScene.CloseIconSize,
-            ScreenScene.SecondaryColor, art.Icons.Close, art, wallet.CloseShopPopup);
-        Picture(card, "Coin", modeArt.Coin, ModeScene.ShopCoinPosition, new Vector2(ModeScene.ShopCoinSize), Rgba.White);
-        HomePanelBuilder.Lines(card, "Text", ModeScene.ShopText, ModeScene.ShopTextPosition, ModeScene.ShopTextSize,
-            ModeScene.ShopTextLineStep, ModeScene.ShopTextFontSize, ScreenScene.LabelColor);
-        Pill(card, "VideoButton", ModeScene.VideoButtonPosition, ScreenScene.PrimaryColor, art.Icons.Play, ModeScene.VideoLabel,
+        var card = Card(root, "Card", ModeLayout.ShopCardPosition, ModeLayout.ShopCardSize, art);
+        Text(card, "Title", ModeLayout.ShopTitle, ModeLayout.ShopTitlePosition, ModeLayout.ShopTitleSize,
+            ModeLayout.ShopTitleFontSize, ScreenLayout.TitleColor);
+        Round(card, "CloseButton", ModeLayout.ShopClosePosition, ScreenLayout.CloseButtonSize, ScreenLayout.CloseIconSize,
+            ScreenLayout.SecondaryColor, art.Icons.Close, art, wallet.CloseShopPopup);
+        Picture(card, "Coin", modeArt.Coin, ModeLayout.ShopCoinPosition, new Vector2(ModeLayout.ShopCoinSize), Rgba.White);
+        HomePanelBuilder.Lines(card, "Text", ModeLayout.ShopText, ModeLayout.ShopTextPosition, ModeLayout.ShopTextSize,
+            ModeLayout.ShopTextLineStep, ModeLayout.ShopTextFontSize, ScreenLayout.LabelColor);
+        Pill(card, "VideoButton", ModeLayout.VideoButtonPosition, ScreenLayout.PrimaryColor, art.Icons.Play, ModeLayout.VideoLabel,
             art, wallet.ShowRewardedVideo);
 
         root.AddComponent(new PopOnShow { target = card });

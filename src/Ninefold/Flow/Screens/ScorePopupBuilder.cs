@@ -10,37 +10,37 @@ public static class ScorePopupBuilder
     {
         var engine = host.Engine;
         var ctr = host.AddComponent<ScoreCtr>();
-        ctr.delay = ScoreScene.PopupDelay;
-        ctr.duration = ScoreScene.PopupDuration;
-        ctr.startColor = ScoreScene.PopupStartColor;
-        ctr.endColor = ScoreScene.PopupEndColor;
-        ctr.ac = ScoreScene.PopupFadeCurve();
-        ctr.good = ScoreScene.Good;
-        ctr.exellent = ScoreScene.Excellent;
-        ctr.perfect = ScoreScene.Perfect;
-        (ctr.minGood, ctr.maxGood) = ScoreScene.RangeOverBoard(ScoreScene.Good);
-        (ctr.minExcelent, ctr.maxExcelent) = ScoreScene.RangeOverBoard(ScoreScene.Excellent);
-        (ctr.minPerfect, ctr.maxPerfect) = ScoreScene.RangeOverBoard(ScoreScene.Perfect);
+        ctr.delay = ScoreLayout.PopupDelay;
+        ctr.duration = ScoreLayout.PopupDuration;
+        ctr.startColor = ScoreLayout.PopupStartColor;
+        ctr.endColor = ScoreLayout.PopupEndColor;
+        ctr.ac = ScoreLayout.PopupFadeCurve();
+        ctr.good = ScoreLayout.Good;
+        ctr.exellent = ScoreLayout.Excellent;
+        ctr.perfect = ScoreLayout.Perfect;
+        (ctr.minGood, ctr.maxGood) = ScoreLayout.RangeOverBoard(ScoreLayout.Good);
+        (ctr.minExcelent, ctr.maxExcelent) = ScoreLayout.RangeOverBoard(ScoreLayout.Excellent);
+        (ctr.minPerfect, ctr.maxPerfect) = ScoreLayout.RangeOverBoard(ScoreLayout.Perfect);
 
         var scoreTemplate = engine.CreateTemplate("ScorePopup");
         var textObj = engine.CreateTemplate("Text");
         textObj.SetParent(scoreTemplate);
         var number = textObj.AddComponent<WordPicture>();
-        WordPicture.AddLayers(textObj, ScoreScene.ScoreNumber.Layers.Count);
-        number.Order = ScoreScene.PopupOrder;
+        WordPicture.AddLayers(textObj, ScoreLayout.ScoreNumber.Layers.Count);
+        number.Order = ScoreLayout.PopupOrder;
         number.Color = ctr.startColor;
         number.Material = ctr.mat;
-        number.Look = ScoreScene.ScoreNumber;
+        number.Look = ScoreLayout.ScoreNumber;
         ctr.scoreTemplate = scoreTemplate;
 
         var imageTemplate = engine.CreateTemplate("GradePopup");
         var picture = imageTemplate.AddComponent<WordPicture>();
-        int layers = Math.Max(ScoreScene.Good.Layers.Count,
-            Math.Max(ScoreScene.Excellent.Layers.Count, ScoreScene.Perfect.Layers.Count));
+        int layers = Math.Max(ScoreLayout.Good.Layers.Count,
+            Math.Max(ScoreLayout.Excellent.Layers.Count, ScoreLayout.Perfect.Layers.Count));
         WordPicture.AddLayers(imageTemplate, layers);
-        picture.Order = ScoreScene.GradeOrder;
+        picture.Order = ScoreLayout.GradeOrder;
         picture.Color = ctr.startColor;
-        picture.Look = ScoreScene.Good;
+        picture.Look = ScoreLayout.Good;
         ctr.imageTemplate = imageTemplate;
         return ctr;
     }

@@ -14,14 +14,14 @@ public static class LevelSelectBuilder
         ArgumentNullException.ThrowIfNull(canvas);
         var engine = canvas.Engine;
         var root = Stretched(canvas, "SelectLevel");
-        Cover(root, "Cover").Color = ScreenScene.CoverColor.WithAlpha(ScreenScene.CoverOpacity);
+        Cover(root, "Cover").Color = ScreenLayout.CoverColor.WithAlpha(ScreenLayout.CoverOpacity);
         var grid = Stretched(root, "Grid");
         var add = grid.AddComponent(new AddSelectItem
         {
-            row = ModeScene.LevelRows,
-            col = ModeScene.LevelCols,
-            width = ModeScene.LevelCell,
-            height = ModeScene.LevelCell,
+            row = ModeLayout.LevelRows,
+            col = ModeLayout.LevelCols,
+            width = ModeLayout.LevelCell,
+            height = ModeLayout.LevelCell,
             itemTemplate = ItemTemplate(engine, art, modeArt),
         });
         var script = root.AddComponent(new SelectLevelScript { addScript = add });
@@ -33,33 +33,33 @@ public static class LevelSelectBuilder
     {
         var item = engine.CreateTemplate("Item");
         var rect = item.AddComponent<UiRect>();
-        rect.SizeDelta = ModeScene.LevelItemSize;
+        rect.SizeDelta = ModeLayout.LevelItemSize;
         var unit = item.AddComponent<ItemUnit>();
 
         var locked = engine.CreateTemplate("Lock");
         locked.SetParent(item);
         locked.AddComponent<UiRect>().Stretch();
-        Face(locked, art, ModeScene.LevelLockedColor);
+        Face(locked, art, ModeLayout.LevelLockedColor);
         var lockIcon = engine.CreateTemplate("Icon");
         lockIcon.SetParent(locked);
         var lockRect = lockIcon.AddComponent<UiRect>();
-        lockRect.SizeDelta = new Vector2(ModeScene.LevelLockSize);
+        lockRect.SizeDelta = new Vector2(ModeLayout.LevelLockSize);
         var lockImage = lockIcon.AddComponent<UiImage>();
         lockImage.Sprite = modeArt.Lock;
-        lockImage.Color = ScreenScene.LabelColor;
+        lockImage.Color = ScreenLayout.LabelColor;
         lockImage.RaycastTarget = false;
 
         var open = engine.CreateTemplate("Open");
         open.SetParent(item);
         open.AddComponent<UiRect>().Stretch();
-        Face(open, art, ModeScene.LevelOpenColor);
+        Face(open, art, ModeLayout.LevelOpenColor);
         // Each copy binds its own press when it is made.
         var button = open.AddComponent<OnClickCanvasButton>();
         var number = engine.CreateTemplate("Number");
         number.SetParent(open);
         number.AddComponent<UiRect>().Stretch();
         var text = number.AddComponent<UiText>();
-        text.FontSize = ModeScene.LevelNumberFontSize;
+        text.FontSize = ModeLayout.LevelNumberFontSize;
         text.Bold = true;
 
         var stars = new StarLevelControl[3];
@@ -68,8 +68,8 @@ public static class LevelSelectBuilder
             var star = engine.CreateTemplate("Star" + i);
             star.SetParent(open);
             var starRect = star.AddComponent<UiRect>();
-            starRect.SizeDelta = new Vector2(ModeScene.LevelStarSize);
-            starRect.AnchoredPosition = new Vector2((i - 1) * ModeScene.LevelStarSpacing, ModeScene.LevelStarY);
+            starRect.SizeDelta = new Vector2(ModeLayout.LevelStarSize);
+            starRect.AnchoredPosition = new Vector2((i - 1) * ModeLayout.LevelStarSpacing, ModeLayout.LevelStarY);
             var image = star.AddComponent<UiImage>();
             image.Sprite = art.Icons.Star;
             image.RaycastTarget = false;
@@ -85,5 +85,5 @@ public static class LevelSelectBuilder
     }
 
     private static void Face(SceneObject obj, ScreenArt art, Rgba color) =>
-        art.Primitives.AddRoundedPanel(obj, color, ScreenScene.CardCorner / 2f);
+        art.Primitives.AddRoundedPanel(obj, color, ScreenLayout.CardCorner / 2f);
 }

@@ -41,7 +41,7 @@ internal static class ScreenWidgets
     {
         var obj = Stretched(parent, name);
         var image = obj.AddComponent<UiImage>();
-        image.Color = ScreenScene.CoverColor;
+        image.Color = ScreenLayout.CoverColor;
         image.RaycastTarget = true;
         return image;
     }
@@ -49,7 +49,7 @@ internal static class ScreenWidgets
     public static SceneObject Card(SceneObject parent, string name, Vector2 position, Vector2 size, ScreenArt art)
     {
         var obj = Child(parent, name, position, size);
-        Rounded(obj, art, ScreenScene.CardColor, ScreenScene.CardCorner, takesPointer: false);
+        Rounded(obj, art, ScreenLayout.CardColor, ScreenLayout.CardCorner, takesPointer: false);
         return obj;
     }
 
@@ -94,12 +94,12 @@ internal static class ScreenWidgets
     public static SceneObject Pill(SceneObject parent, string name, Vector2 position, Rgba color, Sprite icon, string label,
         ScreenArt art, Action onClick)
     {
-        var size = ScreenScene.PillSize;
+        var size = ScreenLayout.PillSize;
         var holder = Child(parent, name, position, size);
         var face = Face(holder, art, color, size.Y / 2f, onClick);
-        Picture(face, "Icon", icon, new Vector2(-size.X / 2f + ScreenScene.PillIconInset, 0f),
-            new Vector2(ScreenScene.PillIconSize), ScreenScene.IconColor);
-        Text(face, "Label", label, new Vector2(ScreenScene.PillLabelOffset, 0f), size, ScreenScene.PillFontSize, ScreenScene.IconColor);
+        Picture(face, "Icon", icon, new Vector2(-size.X / 2f + ScreenLayout.PillIconInset, 0f),
+            new Vector2(ScreenLayout.PillIconSize), ScreenLayout.IconColor);
+        Text(face, "Label", label, new Vector2(ScreenLayout.PillLabelOffset, 0f), size, ScreenLayout.PillFontSize, ScreenLayout.IconColor);
         return holder;
     }
 
@@ -109,7 +109,7 @@ internal static class ScreenWidgets
     {
         var holder = Child(parent, name, position, new Vector2(size));
         var face = Face(holder, art, color, corner: 0f, onClick);
-        var image = Picture(face, "Icon", icon, Vector2.Zero, new Vector2(iconSize), ScreenScene.IconColor);
+        var image = Picture(face, "Icon", icon, Vector2.Zero, new Vector2(iconSize), ScreenLayout.IconColor);
         return (holder, image);
     }
 

@@ -24,35 +24,35 @@ public static class ScoreHeaderBuilder
         var rec = header.AddComponent<UiRect>();
         rec.SetAnchors(TopLeft, TopRight);
         rec.Pivot = Top;
-        rec.SizeDelta = new Vector2(0f, ScoreScene.HeaderHeight);
+        rec.SizeDelta = new Vector2(0f, ScoreLayout.HeaderHeight);
         var group = header.AddComponent<PanelGroup>();
         var script = header.AddComponent<InGameScript>();
 
-        var score = Text(header, "Score", Top, new Vector2(0.5f, 1f), ScoreScene.ScorePosition, ScoreScene.ScoreSize,
-            ScoreScene.ScoreFontSize, ScoreScene.ScoreColor, TextAlign.Center);
+        var score = Text(header, "Score", Top, new Vector2(0.5f, 1f), ScoreLayout.ScorePosition, ScoreLayout.ScoreSize,
+            ScoreLayout.ScoreFontSize, ScoreLayout.ScoreColor, TextAlign.Center);
 
         var cup = engine.CreateObject("Trophy", header);
-        Place(cup, TopLeft, new Vector2(0.5f, 0.5f), ScoreScene.TrophyPosition, ScoreScene.TrophySize);
+        Place(cup, TopLeft, new Vector2(0.5f, 0.5f), ScoreLayout.TrophyPosition, ScoreLayout.TrophySize);
         var trophy = cup.AddComponent<UiImage>();
         trophy.Sprite = icons.Trophy;
-        trophy.Color = ScoreScene.TrophyColor;
+        trophy.Color = ScoreLayout.TrophyColor;
         trophy.RaycastTarget = false;
 
-        var best = Text(header, "Best", TopLeft, new Vector2(0f, 0.5f), ScoreScene.BestPosition, ScoreScene.BestSize,
-            ScoreScene.BestFontSize, ScoreScene.BestColor, TextAlign.Left);
+        var best = Text(header, "Best", TopLeft, new Vector2(0f, 0.5f), ScoreLayout.BestPosition, ScoreLayout.BestSize,
+            ScoreLayout.BestFontSize, ScoreLayout.BestColor, TextAlign.Left);
 
         var pause = engine.CreateObject("PauseButton", header);
-        Place(pause, TopRight, new Vector2(0.5f, 0.5f), ScoreScene.PausePosition, ScoreScene.PauseSize);
+        Place(pause, TopRight, new Vector2(0.5f, 0.5f), ScoreLayout.PausePosition, ScoreLayout.PauseSize);
         var face = pause.AddComponent<UiImage>();
         face.Sprite = icons.Circle;
-        face.Color = ScoreScene.PauseButtonColor;
+        face.Color = ScoreLayout.PauseButtonColor;
         var button = pause.AddComponent<UiButton>();
         button.AddListener(script.Pause);
         var iconObj = engine.CreateObject("Icon", pause);
         iconObj.AddComponent<UiRect>().Stretch();
         var icon = iconObj.AddComponent<UiImage>();
         icon.Sprite = icons.Pause;
-        icon.Color = ScoreScene.PauseIconColor;
+        icon.Color = ScoreLayout.PauseIconColor;
         icon.RaycastTarget = false;
 
         script.rec = rec;

@@ -9,7 +9,7 @@ namespace Ninefold.Flow;
 /// otherwise), colours and texts. The game-over screen's timings and trophy places are rules of
 /// the screen and live with <see cref="LostScript"/>.
 /// </summary>
-public static class ScreenScene
+public static class ScreenLayout
 {
     // ---- the look both screens share ----
 

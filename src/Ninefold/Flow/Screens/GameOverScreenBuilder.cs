@@ -1,0 +1,79 @@
+using System.Numerics;
+using Ninefold.Assets.Art;
+using Ninefold.Platform;
+using static Ninefold.Flow.ScreenWidgets;
+
+namespace Ninefold.Flow;
+
+/// <summary>Builds the game-over screen under a screen canvas, every field of its component wired.</summary>
+public static class GameOverScreenBuilder
+{
+    /// <summary>
+    /// The screen is left hidden and rewound. Its more-games, rate and sound buttons are the pause
+    /// screen's operations, and its sound button becomes that screen's second sound switch.
+    /// </summary>
+    public static LostScript Build(SceneObject canvas, PauseScript pause, IInterstitialAds ads, ScreenArt? art = null)
+    {
+        ArgumentNullException.ThrowIfNull(canvas);
+        ArgumentNullException.ThrowIfNull(pause);
+        art ??= ScreenArt.Build();
+
+        var root = Stretched(canvas, "GameOverScreen");
+        var group = root.AddComponent<PanelGroup>();
+        var script = root.AddComponent(new LostScript { ads = ads ?? throw new ArgumentNullException(nameof(ads)) });
+
+        var cover = Cover(root, "CenterBG");
+        // The veil's own opacity, kept apart from its colour, which the screen fades in and out.
+        cover.Object.AddComponent<PanelGroup>().Alpha = ScreenLayout.CoverOpacity;
+
+        var top = canvas.Engine.CreateObject("Top", root);
+        // The reset below puts it out of sight above the screen.
+        var topRect = Place(top, Top, Vector2.Zero, ScreenLayout.TopSize);
+        Fill(top, "Title", ScreenLayout.GameOverTitle, ScreenLayout.TitleFontSize, ScreenLayout.TitleColor);
+
+        var card = Card(root, "ScorePane", ScreenLayout.ScoreCardPosition, ScreenLayout.ScoreCardSize, art);
+        Text(card, "ScoreLabel", ScreenLayout.ScoreLabel, ScreenLayout.ScoreLabelPosition, ScreenLayout.ScoreLabelSize,
+            ScreenLayout.LabelFontSize, ScreenLayout.LabelColor);
+        var scoreText = Text(card, "Score", "0", ScreenLayout.ScoreTextPosition, ScreenLayout.ScoreTextSize,
+            ScreenLayout.ScoreFontSize, ScreenLayout.TitleColor);
+
+        var bestPanel = Child(card, "BestPanel", ScreenLayout.BestPanelPosition, ScreenLayout.BestPanelSize);
+        var bestText = Fill(bestPanel, "Best", "0", ScreenLayout.BestFontSize, ScreenLayout.BestColor);
+
+        var cup = Picture(card, "Cup", art.HeaderIcons.Trophy, new Vector2(LostScript.TrophyX(1, false), ScreenLayout.TrophyY),
+            ScreenLayout.TrophySize, ScreenLayout.TrophyColor);
+
+        var badge = Child(card, "NewBest", ScreenLayout.BadgePosition, ScreenLayout.BadgeSize);
+        art.Primitives.AddRoundedPanel(badge, ScreenLayout.BadgeColor, ScreenLayout.BadgeSize.Y / 2f, takesPointer: false);
+        Fill(badge, "Label", ScreenLayout.BadgeText, ScreenLayout.BadgeFontSize, ScreenLayout.BadgeTextColor);
+
+        var icons = art.Icons;
+        var play = Pill(root, "PlayButton", ScreenLayout.TryAgainPosition, ScreenLayout.PrimaryColor, icons.Play,
+            ScreenLayout.TryAgainLabel, art, script.TryAgainButton);
+        var side = ScreenLayout.SideButtonPositions;
+        var (more, _) = Round(root, "MoreButton", side[0], ScreenLayout.CircleSize, ScreenLayout.CircleIconSize,
+            ScreenLayout.SecondaryColor, icons.Grid, art, pause.MoreClick);
+        var (rate, _) = Round(root, "RateButton", side[1], ScreenLayout.CircleSize, ScreenLayout.CircleIconSize,
+            ScreenLayout.SecondaryColor, icons.Star, art, pause.RateClick);
+        var (sound, soundIcon) = Round(root, "SoundButton", side[2], ScreenLayout.CircleSize, ScreenLayout.CircleIconSize,
+            ScreenLayout.SecondaryColor, icons.SoundOn, art, pause.SoundClick);
+        pause.soundIgame2 = soundIcon;
+
+        script.scoreText = scoreText;
+        script.bestText = bestText;
+        script.group = group;
+        script.scorePane = card;
+        script.bestPanel = bestPanel;
+        script.cup = cup.Object;
+        script.cupRect = cup.Object.GetComponent<UiRect>()!;
+        script.playButton = play;
+        script.moreButton = more;
+        script.rateButton = rate;
+        script.soundButton = sound;
+        script.newObj = badge;
+        script.topRect = topRect;
+        script.centerBG = cover.Object;
+        script.Reset();
+        return script;
+    }
+}

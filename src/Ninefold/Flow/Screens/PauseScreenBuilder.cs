@@ -1,0 +1,58 @@
+using System.Numerics;
+using Ninefold.Assets.Art;
+using Ninefold.Platform;
+using static Ninefold.Flow.ScreenWidgets;
+
+namespace Ninefold.Flow;
+
+/// <summary>Builds the pause panel under a screen canvas, every field of its component wired.</summary>
+public static class PauseScreenBuilder
+{
+    /// <summary>
+    /// The panel is left hidden; its switch buttons show "on" until start-up applies the stored
+    /// switches. Build it before the game-over screen, which hands it that screen's sound switch.
+    /// </summary>
+    public static PauseScript Build(SceneObject canvas, ScreenArt? art = null)
+    {
+        ArgumentNullException.ThrowIfNull(canvas);
+        art ??= ScreenArt.Build();
+        var icons = art.Icons;
+
+        var root = Stretched(canvas, "PauseScreen");
+        var group = root.AddComponent<PanelGroup>();
+        var script = root.AddComponent<PauseScript>();
+
+        var cover = Cover(root, "Cover");
+        cover.Color = ScreenLayout.CoverColor.WithAlpha(ScreenLayout.CoverOpacity);
+
+        var card = Card(root, "Card", ScreenLayout.PauseCardPosition, ScreenLayout.PauseCardSize, art);
+        Text(card, "Title", ScreenLayout.PauseTitle, ScreenLayout.PauseTitlePosition, ScreenLayout.PauseTitleSize,
+            ScreenLayout.TitleFontSize, ScreenLayout.TitleColor);
+        Round(card, "CloseButton", ScreenLayout.CloseButtonPosition, ScreenLayout.CloseButtonSize, ScreenLayout.CloseIconSize,
+            ScreenLayout.SecondaryColor, icons.Close, art, script.UnPause);
+
+        var row = ScreenLayout.PauseRowPositions;
+        float size = ScreenLayout.PauseRowButtonSize, icon = ScreenLayout.PauseRowIconSize;
+        var (_, soundIcon) = Round(card, "SoundButton", row[0], size, icon, ScreenLayout.SecondaryColor, icons.SoundOn, art, script.SoundClick);
+        var (_, musicIcon) = Round(card, "MusicButton", row[1], size, icon, ScreenLayout.SecondaryColor, icons.MusicOn, art, script.SoundBGClick);
+        Round(card, "RateButton", row[2], size, icon, ScreenLayout.SecondaryColor, icons.Star, art, script.RateClick);
+        Round(card, "MoreButton", row[3], size, icon, ScreenLayout.SecondaryColor, icons.Grid, art, script.MoreClick);
+
+        Pill(card, "ResumeButton", ScreenLayout.ResumePosition, ScreenLayout.PrimaryColor, icons.Play, ScreenLayout.ResumeLabel, art, script.UnPause);
+        Pill(card, "RestartButton", ScreenLayout.RestartPosition, ScreenLayout.RestartColor, icons.Restart, ScreenLayout.RestartLabel, art, script.Restart);
+        // The home panel belongs to the mode selector; a scene without one leaves this button idle.
+        Pill(card, "ModesButton", ScreenLayout.ModesPosition, ScreenLayout.ModesColor, icons.Home, ScreenLayout.ModesLabel, art,
+            () => GameModeDemo.Instance?.ShowHomePanel());
+        Pill(card, "QuitButton", ScreenLayout.QuitPosition, ScreenLayout.QuitColor, icons.Power, ScreenLayout.QuitLabel, art, script.Exit);
+
+        script.group = group;
+        script.soundIgame1 = soundIcon;
+        script.soundBGIgame1 = musicIcon;
+        script.soundOn = icons.SoundOn;
+        script.soundOff = icons.SoundOff;
+        script.soundBGOn = icons.MusicOn;
+        script.soundBGOff = icons.MusicOff;
+        script.SetActive(false);
+        return script;
+    }
+}
