@@ -39,6 +39,13 @@ public abstract class SingleInstance<T> : Component where T : SingleInstance<T>
             OnInstanceRemoved();
     }
 
+    /// <summary>For a scene's check of what it set when it was built: a collaborator left out fails the build, naming it.</summary>
+    protected static void Require(object? collaborator, string name)
+    {
+        if (collaborator == null)
+            throw new InvalidOperationException($"The scene's {typeof(T).Name} has no {name}: the scene must set it when it is built.");
+    }
+
     /// <summary>Creation of the instance that keeps the place (never of a duplicate).</summary>
     protected virtual void OnInstanceCreated() { }
 

@@ -124,4 +124,25 @@ public class OneGamePerEngineTests
         Assert.Contains("No game engine is running on this thread", Assert.IsType<InvalidOperationException>(error).Message);
         Assert.Equal(MainState.State.Ingame, MainState.state);
     }
+
+    [Theory]
+    [InlineData("lostScript")]
+    [InlineData("tutorial")]
+    public void A_registry_left_without_a_collaborator_fails_the_scene_build_naming_it(string missing)
+    {
+        using var f = new GameFixture(waitForDeal: false);
+        var canvas = f.Game.Canvas;
+        var registry = f.Game.Registry;
+        if (missing == "lostScript")
+            canvas.lostScript = null!;
+        else
+            registry.tutorial = null;
+
+        var error = Assert.Throws<InvalidOperationException>(() =>
+        {
+            canvas.RequireWired();
+            registry.RequireWired();
+        });
+        Assert.Contains($"has no {missing}", error.Message);
+    }
 }

@@ -41,12 +41,6 @@ public sealed class MainCanvas : SingleInstance<MainCanvas>
         Require(faderScript, nameof(faderScript));
     }
 
-    private static void Require(object? collaborator, string name)
-    {
-        if (collaborator == null)
-            throw new InvalidOperationException($"The scene's MainCanvas has no {name}: the scene must set it when it is built.");
-    }
-
     protected internal override void OnFirstFrame()
     {
         if (!startsGame)

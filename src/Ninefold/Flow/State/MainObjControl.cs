@@ -51,12 +51,6 @@ public sealed class MainObjControl : SingleInstance<MainObjControl>
         Require(tutorial, nameof(tutorial));
     }
 
-    private static void Require(object? collaborator, string name)
-    {
-        if (collaborator == null)
-            throw new InvalidOperationException($"The game scene's MainObjControl has no {name}: the scene must set it when it is built.");
-    }
-
     /// <summary>Start-up of the game components, board first: the tray, the tutorial and the pop-up pools read it.</summary>
     public void Preload()
     {
