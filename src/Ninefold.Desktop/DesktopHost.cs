@@ -67,6 +67,8 @@ public static class DesktopHost
         }
     }
 
+    private const float AutomationFrameSeconds = 1f / 60f;
+
     private static int Loop(Engine engine, RaylibRenderer renderer, IAudioDevice audio, DesktopApplication app, DesktopOptions options, ILog log)
     {
         bool paused = false;
@@ -88,8 +90,10 @@ public static class DesktopHost
 
             engine.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             FeedInput(engine.Input);
-            // A long stall (a dragged window, a breakpoint) must not fling the game forward.
-            engine.RunFrame(MathF.Min(Raylib.GetFrameTime(), 0.1f));
+            // A long stall (a dragged window, a breakpoint) must not fling the game forward. A run of
+            // a set number of frames steps exactly 1/60 s each, so frame N shows the same moment of
+            // the game however busy the machine is.
+            engine.RunFrame(options.Frames != null ? AutomationFrameSeconds : MathF.Min(Raylib.GetFrameTime(), 0.1f));
             audio.Update(Raylib.GetFrameTime());
 
             Raylib.BeginDrawing();

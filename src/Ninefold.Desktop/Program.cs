@@ -5,7 +5,7 @@ var dataDir = new Option<string?>("--data-dir") { Description = "Folder for sett
 var seed = new Option<int?>("--seed") { Description = "Seed for the random source, for repeatable games." };
 var window = new Option<string>("--window") { Description = "Window size as WxH.", DefaultValueFactory = _ => "540x960" };
 var verbose = new Option<bool>("--verbose") { Description = "Show the game's messages and raylib's own log." };
-var frames = new Option<int?>("--frames") { Description = "Run this many frames, then exit (automation)." };
+var frames = new Option<int?>("--frames") { Description = "Run this many frames of exactly 1/60 s of game time each, then exit (automation)." };
 var screenshot = new Option<string?>("--screenshot") { Description = "With --frames: save the last frame's picture to this PNG file." };
 var scene = new Option<string>("--scene") { Description = "Scene to open: loading (the loader, which opens the game), game, showcase, board or screens.", DefaultValueFactory = _ => "loading" };
 
