@@ -27,12 +27,20 @@ public sealed class DesktopApplication : IApplication
 
     public void Quit() => QuitRequested = true;
 
-    /// <summary>Only web addresses, handed to xdg-open as one argument: never through a shell.</summary>
+    /// <summary>The game's own documents, shipped beside the program.</summary>
+    public static string DocumentsFolder => Path.Combine(AppContext.BaseDirectory, "Documents");
+
+    public string BundledDocumentUrl(string fileName) => new Uri(Path.Combine(DocumentsFolder, fileName)).AbsoluteUri;
+
+    /// <summary>
+    /// Web addresses, and files only from the game's own documents, handed to xdg-open as one
+    /// argument: never through a shell.
+    /// </summary>
     public bool OpenUrl(string url)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !(IsWeb(uri) || IsOwnDocument(uri)))
         {
-            log.Warning($"Not opening \"{url}\": only http and https addresses are opened.");
+            log.Warning($"Not opening \"{url}\": only http and https addresses and the game's own documents are opened.");
             return false;
         }
         try
@@ -47,6 +55,17 @@ public sealed class DesktopApplication : IApplication
             log.Warning($"Could not open {uri.AbsoluteUri}: {e.Message}");
             return false;
         }
+    }
+
+    private static bool IsWeb(Uri uri) => uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp;
+
+    private static bool IsOwnDocument(Uri uri)
+    {
+        if (!uri.IsFile)
+            return false;
+        var path = Path.GetFullPath(uri.LocalPath);
+        var folder = Path.GetFullPath(DocumentsFolder) + Path.DirectorySeparatorChar;
+        return path.StartsWith(folder, StringComparison.Ordinal) && File.Exists(path);
     }
 
     public void MoveToBackground()

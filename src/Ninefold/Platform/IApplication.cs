@@ -12,6 +12,9 @@ public interface IApplication
 
     /// <summary>Sends the game to the background (on the desktop: minimises the window).</summary>
     void MoveToBackground();
+
+    /// <summary>The address of a document that ships with the game (the privacy policy), for <see cref="OpenUrl"/>.</summary>
+    string BundledDocumentUrl(string fileName);
 }
 
 /// <summary>Local date and time.</summary>
@@ -45,8 +48,13 @@ public sealed class RecordingApplication : IApplication
     public bool OpenUrl(string url)
     {
         OpenedUrls.Add(url);
-        return true;
+        return CanOpenUrls;
     }
 
     public void MoveToBackground() => MoveToBackgroundCount++;
+
+    /// <summary>Set to false to try what the game does when the browser cannot be opened.</summary>
+    public bool CanOpenUrls { get; set; } = true;
+
+    public string BundledDocumentUrl(string fileName) => "file:///opt/ninefold/documents/" + fileName;
 }

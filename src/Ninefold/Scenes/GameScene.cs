@@ -48,6 +48,8 @@ public static class GameScene
         public required SceneObject ShopPopup { get; init; }
         public required CoinBarBuilder.Parts Coins { get; init; }
         public required RotateButton ReDeal { get; init; }
+        public required PrivacyPolicy Privacy { get; init; }
+        public required ListenBackButton Back { get; init; }
     }
 
     public static Handles Build(Engine engine) => Build(engine, GameAssets.Build());
@@ -155,6 +157,11 @@ public static class GameScene
         pause.group.Object.SetParent(canvasObj);
         var shop = ShopPopupBuilder.Build(canvasObj, wallet, screenArt, assets.Mode);
         var home = HomePanelBuilder.Build(canvasObj, modes, screenArt, assets.Mode);
+        // Over every other panel and the tutorial: nothing is played before the player has answered.
+        var privacy = engine.CreateObject("PrivacyPolicy", root).AddComponent<PrivacyPolicy>();
+        privacy.dataPrivacy = ConsentPanelBuilder.Build(canvasObj, screenArt, privacy.AcceptPolicy, privacy.OpenPrivacyPolicy);
+        // The game's states answer the back key; see ListenBackButton.
+        var back = engine.CreateObject("ListenBackButton", root).AddComponent<ListenBackButton>();
         // The fader lives apart from its cover: hiding the cover must not stop the fade that runs it.
         var fader = engine.CreateObject("Fader", root).AddComponent<FaderControl>();
         fader.CreateCover(canvasObj);
@@ -213,6 +220,8 @@ public static class GameScene
             ShopPopup = shop,
             Coins = coins,
             ReDeal = reDeal,
+            Privacy = privacy,
+            Back = back,
         };
     }
 

@@ -43,6 +43,8 @@ public static class LoadingScene
             sceneLoad = load,
             group = screen.Group,
         });
+        // No game state yet while the bar fills: the back key leaves. The game scene answers it by its states.
+        screen.Root.AddComponent(new Services.BackButton { until = load });
         handles = new Handles { Loading = loading, Load = load, Screen = screen };
         return handles;
     }

@@ -17,13 +17,17 @@ public sealed class GameFixture : IDisposable
     public readonly GameScene.Handles Game;
 
     /// <summary>
-    /// A later start by default ("timeplay" 1, the mode stored): the first start of all
-    /// (<paramref name="firstStart"/>, an empty store) runs the tutorial instead of a deal.
+    /// A later start by default ("timeplay" 1, the mode stored, consent given): the first start of all
+    /// (<paramref name="firstStart"/>, an empty store but for the consent) runs the tutorial instead of a deal;
+    /// <paramref name="consented"/> false leaves the consent panel up.
     /// </summary>
     public GameFixture(GAMEMODE mode = GAMEMODE.SUDOKU, int seed = 1, bool waitForDeal = true, Action<MemoryStore>? store = null,
-        bool firstStart = false, MemoryStore? memoryStore = null, int width = 540, int height = 960)
+        bool firstStart = false, MemoryStore? memoryStore = null, int width = 540, int height = 960, bool consented = true)
     {
         var memory = memoryStore ?? new MemoryStore();
+        // A player who has answered the consent panel; without it the panel covers the game.
+        if (consented && memoryStore == null)
+            memory.SetInt("userconsent", 1);
         if (!firstStart && memoryStore == null)
         {
             memory.SetInt("timeplay", 1);

@@ -22,15 +22,19 @@ public sealed class FirstStartWindowTests : WindowTestFolder
     }
 
     [WindowFact]
-    public void The_first_start_goes_through_the_loader_to_the_tutorial_and_a_real_drag_solves_its_first_board()
+    public void The_first_start_goes_through_the_loader_and_the_consent_panel_to_the_tutorial_and_a_real_drag_solves_its_first_board()
     {
         using var window = new RealWindow();
         var data = Path.Combine(dir, "data");
         var game = window.StartGame("--data-dir", data);
         var id = window.WaitForWindow(TimeSpan.FromSeconds(30));
 
-        // The loader opens the game, whose first board's piece pops into the middle slot.
+        // The loader opens the game, whose first board's piece pops into the middle slot under the
+        // consent panel; ACCEPT, in the middle of the card, lets the player through.
         game.WaitForLog("Tray ready.");
+        var accept = ConsentLayout.CardPosition + ConsentLayout.AcceptPosition;
+        window.Click(id, (int)(270 + accept.X * 0.5f), (int)(480 - accept.Y * 0.5f));
+        game.WaitForLog("Privacy policy accepted.");
 
         // The I1 from the middle slot; its left block onto row 3, column 2. The piece is held two
         // cells above the pointer, its left block a cell left of its centre.
@@ -48,6 +52,7 @@ public sealed class FirstStartWindowTests : WindowTestFolder
         var store = ReadStore(data)!;
         var ints = store["ints"]!;
         Assert.Equal(1, ints["timeplay"]!.GetValue<int>());
+        Assert.Equal(1, ints["userconsent"]!.GetValue<int>());
         Assert.Equal(100, ints[RewardedCoin.CoinsKey]!.GetValue<int>());
         // Three columns cleared: 60 points and the three blocks, counted up and stored as the best.
         Assert.Equal(63, ints["best"]!.GetValue<int>());

@@ -23,6 +23,7 @@ public sealed class GameOverWindowTests : WindowTestFolder
     private static void Crowded(IKeyValueStore s)
     {
         s.SetInt("timeplay", 1);
+        s.SetInt("userconsent", 1);
         s.SetInt("continue", 1);
         s.SetString("continuedata", CrowdedSave());
         s.SetInt("best", 2000);

@@ -17,6 +17,7 @@ public sealed class GameWindowTests : WindowTestFolder
     {
         var store = new MemoryStore();
         store.SetInt("timeplay", 1);
+        store.SetInt("userconsent", 1);
         var host = new HeadlessHost(Seed, 540, 960, store);
         var game = GameScene.Build(host.Engine);
         host.RunSeconds(1.5f);
@@ -62,7 +63,11 @@ public sealed class GameWindowTests : WindowTestFolder
         var shot = Path.Combine(dir, "drop.png");
         var data = Path.Combine(dir, "data");
         // A later start: the very first one would open the tutorial instead of dealing.
-        SeedStore(data, s => s.SetInt("timeplay", 1));
+        SeedStore(data, s =>
+        {
+            s.SetInt("timeplay", 1);
+            s.SetInt("userconsent", 1);
+        });
         var run = window.StartGame("--scene", "game", "--data-dir", data, "--seed", Seed.ToString(), "--frames", "600", "--screenshot", shot);
         var id = window.WaitForWindow(TimeSpan.FromSeconds(30));
         // The tray is dealt 0.7 s into the game and pops in.

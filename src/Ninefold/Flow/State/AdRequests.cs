@@ -11,3 +11,9 @@ public interface IRewardedVideoAds
 {
     void ShowRewardBasedVideo();
 }
+
+/// <summary>An ad network the consent panel starts once the player has accepted.</summary>
+public interface IAdNetworkStart
+{
+    void InitSDK();
+}
