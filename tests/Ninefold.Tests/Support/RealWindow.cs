@@ -169,6 +169,40 @@ public sealed class RealWindow : IDisposable
         Thread.Sleep(60);
     }
 
+    /// <summary>
+    /// Holds a key down long enough for the game's once-per-frame polling to see it. Sent to the
+    /// focused window, the game's: the window library ignores events sent to a window directly.
+    /// </summary>
+    public void Key(string window, string key)
+    {
+        Xdotool("windowfocus", "--sync", window);
+        Xdotool("keydown", key);
+        Thread.Sleep(60);
+        Xdotool("keyup", key);
+        Thread.Sleep(60);
+    }
+
+    /// <summary>
+    /// Presses a key until the game says the message (a press can land in a moment where the game
+    /// rightly ignores it: a fade, the back key's guard); fails after a bounded number of tries.
+    /// </summary>
+    public void KeyUntil(string window, string key, GameRun game, string message, int count = 1, int tries = 20)
+    {
+        for (int i = 0; i < tries; i++)
+        {
+            Key(window, key);
+            try
+            {
+                game.WaitForLog(message, count, TimeSpan.FromSeconds(0.5));
+                return;
+            }
+            catch (TimeoutException) when (!game.HasExited)
+            {
+            }
+        }
+        throw new TimeoutException($"{tries} presses of {key} and the game never said \"{message}\":\n{game.Messages}");
+    }
+
     public void Click(string window, int x, int y)
     {
         Press(window, x, y);

@@ -11,7 +11,7 @@ public sealed class GameOverWindowTests : WindowTestFolder
 {
     // Every third diagonal empty: no row, column or box is full, a 3 by 3 square fits nowhere,
     // and a single block in one hole completes nothing.
-    private static string CrowdedSave()
+    internal static string CrowdedSave()
     {
         var tokens = new List<string>();
         for (int r = 0; r < 9; r++)
@@ -20,7 +20,7 @@ public sealed class GameOverWindowTests : WindowTestFolder
         return string.Join("-", tokens) + "-+1234+O0-0+O2-0+O2-0";
     }
 
-    private static void Crowded(IKeyValueStore s)
+    internal static void Crowded(IKeyValueStore s)
     {
         s.SetInt("timeplay", 1);
         s.SetInt("userconsent", 1);

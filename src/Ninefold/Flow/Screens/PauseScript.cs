@@ -66,6 +66,7 @@ public sealed class PauseScript : Component
         MainCanvas.Main.faderScript.FadeInPanelFix(group, OffFading);
         MainState.state = MainState.State.Pause;
         MainAudio.Instance?.PlaySound(TypeAudio.SoundClick);
+        Engine.Log.Message("Game paused.");
     }
 
     /// <summary>The resume button and the back key while paused.</summary>
@@ -75,10 +76,17 @@ public sealed class PauseScript : Component
             return;
         MainState.state = MainState.State.Ingame;
         isFading = true;
-        MainCanvas.Main.faderScript.FadeOutPanelFix(group, OffFading);
+        MainCanvas.Main.faderScript.FadeOutPanelFix(group, Resumed);
     }
 
     public void OffFading() => isFading = false;
+
+    // The panel has gone and the board takes touches again.
+    private void Resumed()
+    {
+        OffFading();
+        Engine.Log.Message("Game resumed.");
+    }
 
     /// <summary>Abandons the game in progress: the screen is covered while the next one is set up.</summary>
     public void Restart() => MainCanvas.Main.faderScript.Fade(MidleTryAgain);

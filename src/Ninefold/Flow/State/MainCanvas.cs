@@ -95,6 +95,8 @@ public sealed class MainCanvas : SingleInstance<MainCanvas>
         if (!faderScript.IsCovering)
             faderScript.Reset();
         EffectGrid();
+        if (isIngame)
+            Engine.Log.Message("New game.");
         ResetDone?.Invoke(isIngame);
     }
 
