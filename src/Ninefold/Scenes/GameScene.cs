@@ -50,6 +50,7 @@ public static class GameScene
         public required RotateButton ReDeal { get; init; }
         public required PrivacyPolicy Privacy { get; init; }
         public required ListenBackButton Back { get; init; }
+        public required Notice Notice { get; init; }
     }
 
     public static Handles Build(Engine engine) => Build(engine, GameAssets.Build());
@@ -160,6 +161,10 @@ public static class GameScene
         // Over every other panel and the tutorial: nothing is played before the player has answered.
         var privacy = engine.CreateObject("PrivacyPolicy", root).AddComponent<PrivacyPolicy>();
         privacy.dataPrivacy = ConsentPanelBuilder.Build(canvasObj, screenArt, privacy.AcceptPolicy, privacy.OpenPrivacyPolicy);
+        // Over the panels, so a link that cannot be opened says so where it was pressed.
+        var notice = NoticeBuilder.Build(canvasObj, screenArt, engine.CreateObject("Notice", root));
+        pause.notice = notice;
+        privacy.cannotOpen = notice.CannotOpen;
         // The game's states answer the back key; see ListenBackButton.
         var back = engine.CreateObject("ListenBackButton", root).AddComponent<ListenBackButton>();
         // The fader lives apart from its cover: hiding the cover must not stop the fade that runs it.
@@ -222,6 +227,7 @@ public static class GameScene
             ReDeal = reDeal,
             Privacy = privacy,
             Back = back,
+            Notice = notice,
         };
     }
 

@@ -194,4 +194,23 @@ public class ConsentAndBackKeyTests
         // The first start's tutorial: the game's back key answers, and pausing is held back there.
         Assert.False(opened.App.QuitRequested);
     }
+
+    [Theory]
+    [InlineData("RateButton")]
+    [InlineData("MoreButton")]
+    public void A_store_link_the_system_cannot_open_is_shown_to_the_player_with_its_address(string button)
+    {
+        using var f = new GameFixture();
+        f.Host.App.CanOpenUrls = false;
+        f.Game.Pause.PauseGame();
+        f.Settle();
+        f.TapButton(f.Game.Pause.group.Object, button);
+        f.Host.Step(10);
+
+        var address = f.Host.App.OpenedUrls.Single();
+        Assert.True(f.Game.Notice.IsShowing);
+        Assert.Equal("The browser could not be opened. The address is: " + address, f.Game.Notice.Shown);
+        f.Host.RunSeconds(4.5f);
+        Assert.False(f.Game.Notice.IsShowing);
+    }
 }

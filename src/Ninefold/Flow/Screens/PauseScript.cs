@@ -103,9 +103,18 @@ public sealed class PauseScript : Component
 
     public void Exit() => Engine.App.Quit();
 
-    public void RateClick() => Engine.App.OpenUrl(StoreLinks.AppPage(Engine.App.PackageIdentifier));
+    /// <summary>Says on screen when an address cannot be opened; absent, only the log says it.</summary>
+    public Notice? notice;
 
-    public void MoreClick() => Engine.App.OpenUrl(StoreLinks.DeveloperPage);
+    public void RateClick() => Open(StoreLinks.AppPage(Engine.App.PackageIdentifier));
+
+    public void MoreClick() => Open(StoreLinks.DeveloperPage);
+
+    private void Open(string address)
+    {
+        if (!Engine.App.OpenUrl(address))
+            notice?.CannotOpen(address);
+    }
 
     private void ApplySound(bool on)
     {

@@ -52,6 +52,20 @@ public static class ScreenLayout
     public static readonly Rgba QuitColor = Rgba.Hex(0xC9474B);
     public static readonly Rgba IconColor = Rgba.White;
 
+    // ---- notice ----
+
+    /// <summary>Above the tray, over the board's lower rows: seen at once, clear of every button.</summary>
+    public static readonly Vector2 NoticePosition = new(0f, -420f);
+    public static readonly Vector2 NoticeSize = new(1040f, 170f);
+    public static readonly Vector2 NoticeLineSize = new(1000f, 60f);
+    public static readonly Vector2 NoticeTextPosition = new(0f, 32f);
+    public static readonly Vector2 NoticeDetailPosition = new(0f, -34f);
+    public const float NoticeFontSize = 40f;
+
+    /// <summary>Small enough for a store address of some 65 characters, never below the smallest text of the game.</summary>
+    public const float NoticeDetailFontSize = 28f;
+    public static readonly Rgba NoticeColor = Rgba.Hex(0x0B0F18).WithAlpha(0.92f);
+
     // ---- game-over screen ----
 
     public const string GameOverTitle = "GAME OVER";

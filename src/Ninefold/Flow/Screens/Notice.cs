@@ -1,0 +1,81 @@
+using Ninefold.Assets.Art;
+using Ninefold.Platform;
+using static Ninefold.Flow.ScreenWidgets;
+
+namespace Ninefold.Flow;
+
+/// <summary>
+/// A short message to the player in a strip near the bottom of the screen, over the game: it fades
+/// in, stays a few seconds and fades out. A new message replaces the one on show.
+/// </summary>
+public sealed class Notice : Component
+{
+    public const float FadeSeconds = 0.2f;
+    public const float ShowSeconds = 3.5f;
+
+    public PanelGroup group = null!;
+    public UiText text = null!;
+
+    /// <summary>A second, smaller line: an address, a reason.</summary>
+    public UiText detail = null!;
+
+    private Routine? showing;
+
+    /// <summary>The text shown last, for tools and tests.</summary>
+    public string? Shown { get; private set; }
+
+    public bool IsShowing => group.Object.ActiveSelf;
+
+    public void Show(string message, string detailLine = "")
+    {
+        Shown = detailLine.Length > 0 ? message + " " + detailLine : message;
+        text.Text = message;
+        detail.Text = detailLine;
+        StopRoutine(showing);
+        group.Object.SetActive(true);
+        showing = StartRoutine(Run());
+    }
+
+    /// <summary>An address the system could not open: the player learns it, and can type it in by hand.</summary>
+    public void CannotOpen(string address) => Show("The browser could not be opened. The address is:", address);
+
+    private IEnumerator<Wait> Run()
+    {
+        float from = group.Alpha;
+        var fadeIn = new Tween(Time, FadeSeconds, TweenEnd.Passed, realTime: true);
+        while (fadeIn.Step(out float p))
+        {
+            group.Alpha = from + (1f - from) * p;
+            yield return Wait.Frame;
+        }
+        yield return Wait.RealSeconds(ShowSeconds);
+        var fadeOut = new Tween(Time, FadeSeconds, TweenEnd.Passed, realTime: true);
+        while (fadeOut.Step(out float p))
+        {
+            group.Alpha = 1f - p;
+            yield return Wait.Frame;
+        }
+        group.Object.SetActive(false);
+    }
+}
+
+/// <summary>Builds the notice strip: a dark rounded band with a message and, under it, a smaller line.</summary>
+public static class NoticeBuilder
+{
+    public static Notice Build(SceneObject canvas, ScreenArt art, SceneObject? owner = null)
+    {
+        ArgumentNullException.ThrowIfNull(canvas);
+        var strip = Child(canvas, "Notice", ScreenLayout.NoticePosition, ScreenLayout.NoticeSize);
+        var group = strip.AddComponent<PanelGroup>();
+        group.BlocksRaycasts = false;
+        group.Alpha = 0f;
+        art.Primitives.AddRoundedPanel(strip, ScreenLayout.NoticeColor, ScreenLayout.NoticeSize.Y / 2f, takesPointer: false);
+        var text = Text(strip, "Text", "", ScreenLayout.NoticeTextPosition, ScreenLayout.NoticeLineSize, ScreenLayout.NoticeFontSize, ScreenLayout.TitleColor);
+        var detail = Text(strip, "Detail", "", ScreenLayout.NoticeDetailPosition, ScreenLayout.NoticeLineSize, ScreenLayout.NoticeDetailFontSize,
+            ScreenLayout.LabelColor);
+        strip.SetActive(false);
+        // The sequence lives on an object that stays shown, so hiding the strip never cuts it short.
+        var host = owner ?? canvas.Engine.CreateObject("NoticeControl");
+        return host.AddComponent(new Notice { group = group, text = text, detail = detail });
+    }
+}
