@@ -14,7 +14,7 @@ root.SetAction(result =>
 {
     if (!DesktopOptions.TryParseWindow(result.GetValue(window)!, out int w, out int h))
     {
-        Console.Error.WriteLine($"--window wants WxH with sizes from 200 to 8000, for example 540x960; got \"{result.GetValue(window)}\".");
+        Console.Error.WriteLine($"ninefold: --window wants WxH with sizes from 200 to 8000, for example 540x960; got \"{result.GetValue(window)}\".");
         return 2;
     }
     var options = new DesktopOptions
@@ -28,6 +28,19 @@ root.SetAction(result =>
         Screenshot = result.GetValue(screenshot),
         Scene = result.GetValue(scene)!,
     };
+    // Checked before anything opens or is written.
+    if (options.Problem() is string problem)
+    {
+        Console.Error.WriteLine("ninefold: " + problem);
+        return 2;
+    }
     return DesktopHost.Run(options);
 });
-return root.Parse(args).Invoke();
+var parsed = root.Parse(args);
+if (parsed.Errors.Count > 0)
+{
+    // One line for a bad command line, not the whole help.
+    Console.Error.WriteLine($"ninefold: {parsed.Errors[0].Message} (see --help)");
+    return 2;
+}
+return parsed.Invoke();

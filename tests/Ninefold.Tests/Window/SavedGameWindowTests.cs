@@ -1,0 +1,82 @@
+using System.Diagnostics;
+using Ninefold.Tests.Support;
+using Xunit;
+
+namespace Ninefold.Tests.Window;
+
+public sealed class SavedGameWindowTests : WindowTestFolder
+{
+    // A crowded board of colour 3, score 480, three pieces; any valid game will do.
+    private static readonly string Saved =
+        string.Concat(Enumerable.Range(0, 81).Select(i => (i % 9 < 5 && i / 9 < 4 ? "4" : "0") + "-")) + "+480+L0-1+O1-0+T1-2";
+
+    [WindowFact]
+    public void A_game_restored_while_another_window_has_the_focus_is_still_saved_when_the_program_is_terminated()
+    {
+        if (RealWindow.Find("xmessage") == null)
+            throw new InvalidOperationException("needs xmessage (x11-utils) for a second window");
+        using var window = new RealWindow();
+        var data = Path.Combine(dir, "data");
+        SeedStore(data, s =>
+        {
+            s.SetInt("timeplay", 1);
+            s.SetInt("continue", 1);
+            s.SetString("continuedata", Saved);
+        });
+        var seeded = File.GetLastWriteTimeUtc(Path.Combine(data, "settings.json"));
+
+        var other = StartOther(window.Display);
+        try
+        {
+            var otherId = WaitForName(window, "^other$");
+            // Through the loader, as a player starts it: the focus goes while it loads the game.
+            var game = window.StartGame("--data-dir", data);
+            window.WaitForWindow(TimeSpan.FromSeconds(30));
+            window.Xdotool("windowfocus", otherId);
+            Assert.Equal(otherId, window.Xdotool("getwindowfocus"));
+
+            // The restore rewrites the store at the end of the first frame.
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while (File.GetLastWriteTimeUtc(Path.Combine(data, "settings.json")) <= seeded)
+            {
+                Assert.True(DateTime.UtcNow < deadline, "the game never restored its saved game");
+                Thread.Sleep(50);
+            }
+            RealWindow.Terminate(game);
+            RealWindow.Finish(game, TimeSpan.FromSeconds(30));
+        }
+        finally
+        {
+            if (!other.HasExited)
+                other.Kill();
+            other.WaitForExit(5000);
+            other.Dispose();
+        }
+
+        var store = ReadStore(data)!;
+        Assert.Equal(1, store["ints"]!["continue"]!.GetValue<int>());
+        Assert.Equal(Saved, store["texts"]!["continuedata"]!.GetValue<string>());
+    }
+
+    private static Process StartOther(string display)
+    {
+        var start = new ProcessStartInfo("xmessage") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "-name", "other", "-title", "other", "another window" })
+            start.ArgumentList.Add(a);
+        start.Environment["DISPLAY"] = display;
+        return Process.Start(start)!;
+    }
+
+    private static string WaitForName(RealWindow window, string name)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        while (DateTime.UtcNow < deadline)
+        {
+            var id = window.Xdotool("search", "--onlyvisible", "--name", name).Split('\n')[0];
+            if (id.Length > 0)
+                return id;
+            Thread.Sleep(100);
+        }
+        throw new TimeoutException($"no window named {name} appeared");
+    }
+}
