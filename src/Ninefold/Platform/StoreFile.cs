@@ -35,6 +35,7 @@ public static class StoreFile
             bytes = bytes[Bom.Length..];
         var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { MaxDepth = 64 });
         var seen = new HashSet<string>(StringComparer.Ordinal);
+        var seenSections = new HashSet<string>(StringComparer.Ordinal);
         // A value counts only once the token after it was read whole: a file cut inside "4321"
         // must not keep 43.
         string? pendingKey = null;
@@ -57,6 +58,8 @@ public static class StoreFile
                 var section = reader.GetString()!;
                 reader.Read();
                 bool ints = section == IntsSection, texts = section == TextsSection;
+                if ((ints || texts) && !seenSections.Add(section))
+                    result.Problems.Add($"the part \"{section}\" is there more than once; both were read");
                 if (!ints && !texts)
                 {
                     result.Problems.Add($"the part \"{Short(section)}\" is not one the game knows");
