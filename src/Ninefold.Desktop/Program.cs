@@ -2,10 +2,10 @@ using System.CommandLine;
 using Ninefold.Desktop;
 
 var dataDir = new Option<string?>("--data-dir") { Description = "Folder for settings and the saved game (default: $XDG_DATA_HOME/ninefold or ~/.local/share/ninefold)." };
-var seed = new Option<int?>("--seed") { Description = "Seed for the random source, for repeatable games." };
+var seed = new Option<int?>("--seed") { Description = "Seed for the random source, for repeatable games.", CustomParser = r => WholeNumber(r, "--seed") };
 var window = new Option<string>("--window") { Description = "Window size as WxH.", DefaultValueFactory = _ => "540x960" };
 var verbose = new Option<bool>("--verbose") { Description = "Show the game's messages and raylib's own log." };
-var frames = new Option<int?>("--frames") { Description = "Run this many frames of exactly 1/60 s of game time each, then exit (automation)." };
+var frames = new Option<int?>("--frames") { Description = "Run this many frames of exactly 1/60 s of game time each, then exit (automation).", CustomParser = r => WholeNumber(r, "--frames") };
 var screenshot = new Option<string?>("--screenshot") { Description = "With --frames: save the last frame's picture to this PNG file." };
 var scene = new Option<string>("--scene") { Description = "Scene to open: loading (the loader, which opens the game), game, showcase, board or screens.", DefaultValueFactory = _ => "loading" };
 
@@ -44,3 +44,12 @@ if (parsed.Errors.Count > 0)
     return 2;
 }
 return parsed.Invoke();
+
+static int? WholeNumber(System.CommandLine.Parsing.ArgumentResult result, string option)
+{
+    var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+    if (int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int value))
+        return value;
+    result.AddError($"{option} wants a whole number; got \"{text}\".");
+    return null;
+}

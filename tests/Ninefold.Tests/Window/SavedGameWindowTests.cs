@@ -58,6 +58,63 @@ public sealed class SavedGameWindowTests : WindowTestFolder
         Assert.Equal(Saved, store["texts"]!["continuedata"]!.GetValue<string>());
     }
 
+    [WindowFact]
+    public void A_hang_up_closes_the_game_in_order_and_keeps_the_game_in_progress()
+    {
+        using var window = new RealWindow();
+        var data = Path.Combine(dir, "data");
+        SeedStore(data, s =>
+        {
+            s.SetInt("timeplay", 1);
+            s.SetInt("continue", 1);
+            s.SetString("continuedata", Saved);
+        });
+        var seeded = File.GetLastWriteTimeUtc(Path.Combine(data, "settings.json"));
+        var game = window.StartGame("--scene", "game", "--data-dir", data);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (File.GetLastWriteTimeUtc(Path.Combine(data, "settings.json")) <= seeded)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the game never restored its saved game");
+            Thread.Sleep(50);
+        }
+        using (var hup = Process.Start("kill", new[] { "-HUP", game.Id.ToString() }))
+            hup.WaitForExit(5000);
+        RealWindow.Finish(game, TimeSpan.FromSeconds(30));
+        var store = ReadStore(data)!;
+        Assert.Equal(1, store["ints"]!["continue"]!.GetValue<int>());
+        Assert.Equal(Saved, store["texts"]!["continuedata"]!.GetValue<string>());
+        // Only the closing pause stores the mode.
+        Assert.Equal("SUDOKU", store["texts"]!["GAMEMODE"]!.GetValue<string>());
+    }
+
+    [WindowFact]
+    public void A_screenshot_that_cannot_be_written_is_reported_and_the_game_still_closes_in_order()
+    {
+        using var window = new RealWindow();
+        var data = Path.Combine(dir, "data");
+        SeedStore(data, s =>
+        {
+            s.SetInt("timeplay", 1);
+            s.SetInt("continue", 1);
+            s.SetString("continuedata", Saved);
+        });
+        var game = window.StartGame("--scene", "game", "--data-dir", data, "--frames", "20", "--screenshot", "/proc/ninefold-none/shot.png");
+        if (!game.WaitForExit(60_000))
+        {
+            game.Kill(entireProcessTree: true);
+            throw new TimeoutException("The game did not exit in time.");
+        }
+        var err = game.StandardError.ReadToEnd();
+        Assert.Equal(1, game.ExitCode);
+        Assert.Contains("screenshot could not be written", err);
+        Assert.DoesNotContain("Unhandled exception", err);
+        var store = ReadStore(data)!;
+        Assert.Equal(1, store["ints"]!["continue"]!.GetValue<int>());
+        Assert.Equal(Saved, store["texts"]!["continuedata"]!.GetValue<string>());
+        // Only the closing pause stores the mode.
+        Assert.Equal("SUDOKU", store["texts"]!["GAMEMODE"]!.GetValue<string>());
+    }
+
     private static Process StartOther(string display)
     {
         var start = new ProcessStartInfo("xmessage") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
