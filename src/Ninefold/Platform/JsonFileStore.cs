@@ -116,27 +116,22 @@ public sealed class JsonFileStore : MemoryStore, IDisposable
 
     private void Load()
     {
-        var info = new FileInfo(FilePath);
-        if (info.LinkTarget == null && !info.Exists)
-            return;
-        if (info.LinkTarget != null)
+        byte[]? bytes;
+        try
         {
-            // A settings file kept elsewhere through a link stays there: writes go to the file it names.
-            var final = info.ResolveLinkTarget(returnFinalTarget: true);
-            if (final is FileInfo file && file.Exists && FileKinds.IsRegular(file.FullName))
+            bytes = ReadFile(out var refusal);
+            if (bytes == null)
             {
-                target = file.FullName;
-            }
-            else
-            {
-                SetAside($"it is a link to {final?.FullName ?? info.LinkTarget}, which is not a file", copy: null);
+                if (refusal != null)
+                    SetAside(refusal, copy: null);
                 return;
             }
         }
-        var bytes = FileKinds.ReadRegular(target, MaxFileBytes, out var refusal);
-        if (bytes == null)
+        catch (IOException e)
         {
-            SetAside(refusal!, copy: null);
+            // A link loop, a read error of the disk: not readable, so kept aside like any such file.
+            target = FilePath;
+            SetAside(e.Message, copy: null);
             return;
         }
         var contents = StoreFile.Read(bytes);
@@ -151,6 +146,27 @@ public sealed class JsonFileStore : MemoryStore, IDisposable
             Dirty = true;
             Flush();
         }
+    }
+
+    /// <summary>The file's bytes; null with no reason when there is no file, null with a reason when it is not one to read.</summary>
+    private byte[]? ReadFile(out string? refusal)
+    {
+        refusal = null;
+        var info = new FileInfo(FilePath);
+        if (info.LinkTarget == null && !info.Exists)
+            return null;
+        if (info.LinkTarget != null)
+        {
+            // A settings file kept elsewhere through a link stays there: writes go to the file it names.
+            var final = info.ResolveLinkTarget(returnFinalTarget: true);
+            if (final is not FileInfo file || !file.Exists || !FileKinds.IsRegular(file.FullName))
+            {
+                refusal = $"it is a link to {final?.FullName ?? info.LinkTarget}, which is not a file";
+                return null;
+            }
+            target = file.FullName;
+        }
+        return FileKinds.ReadRegular(target, MaxFileBytes, out refusal);
     }
 
     /// <summary>

@@ -149,6 +149,18 @@ public sealed class StoreFaultTests : IDisposable
     }
 
     [Fact]
+    public void A_settings_link_that_loops_is_kept_aside_and_a_plain_file_takes_its_place()
+    {
+        File.CreateSymbolicLink(Settings, Settings);
+        using (var store = new JsonFileStore(folder, log))
+            store.SetInt("best", 8);
+        Assert.Single(log.Warnings);
+        Assert.Single(Aside());
+        Assert.Null(new FileInfo(Settings).LinkTarget);
+        Assert.Equal(8, OnDisk(Settings)["ints"]!["best"]!.GetValue<int>());
+    }
+
+    [Fact]
     public void Writes_follow_no_planted_link_and_keep_a_linked_settings_file_where_it_is()
     {
         var victim = Path.Combine(outside, "victim");
