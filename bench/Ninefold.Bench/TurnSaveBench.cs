@@ -23,8 +23,8 @@ public class TurnSaveBench
     [GlobalSetup]
     public void Setup()
     {
-        GameStatics.ResetAll();
         host = new HeadlessHost(seed: 5);
+        using var scope = host.Engine.Enter();
         game = GameScene.Build(host.Engine);
         host.RunSeconds(1.5f);
         for (int r = 0; r < 5; r++)
@@ -55,7 +55,11 @@ public class TurnSaveBench
     }
 
     [Benchmark]
-    public void BuildSavedGame() => game.Grid.SaveData();
+    public void BuildSavedGame()
+    {
+        using var scope = host.Engine.Enter();
+        game.Grid.SaveData();
+    }
 
     [Benchmark]
     public void WriteSettingsFile()

@@ -3,7 +3,6 @@ using Ninefold.Board;
 using Ninefold.Flow;
 using Ninefold.Pieces;
 using Ninefold.Platform;
-using Ninefold.Tests.Flow;
 using Ninefold.Tests.Support;
 using Ninefold.Tray;
 using Xunit;
@@ -11,7 +10,6 @@ using Xunit;
 namespace Ninefold.Tests.Board;
 
 /// <summary>The saved game through crashes and odd texts, in the whole game scene.</summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class SavedGameFaultTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "ninefold-saved-" + Guid.NewGuid().ToString("N"));
@@ -61,7 +59,7 @@ public sealed class SavedGameFaultTests : IDisposable
         WithSave(text)(store);
         store.SetInt("timeplay", 1);
         store.Flush();
-        var f = new GameFixture(waitForDeal: false, memoryStore: store);
+        using var f = new GameFixture(waitForDeal: false, memoryStore: store);
         // Between the restore and the first turn a crash keeps the game as it was restored.
         Assert.Equal(text, TextOnDisk());
 
@@ -94,7 +92,7 @@ public sealed class SavedGameFaultTests : IDisposable
         var store = new SnapshotStore();
         store.SetInt("timeplay", 1);
         WithSave(text)(store);
-        var f = new GameFixture(waitForDeal: false, memoryStore: store);
+        using var f = new GameFixture(waitForDeal: false, memoryStore: store);
         Assert.Equal((0, ""), store.Writes[0]);
         Assert.Equal((1, text), store.Writes[^1]);
         Assert.Equal(Types.L0, f.Slot(0).myType);
@@ -112,7 +110,7 @@ public sealed class SavedGameFaultTests : IDisposable
     [MemberData(nameof(OddSaves))]
     public void An_odd_save_the_reader_accepts_is_restored_and_written_back_as_applied(string name, string text, string written)
     {
-        var f = new GameFixture(waitForDeal: false, store: WithSave(text));
+        using var f = new GameFixture(waitForDeal: false, store: WithSave(text));
         Assert.Equal(written, f.Host.Store.GetString("continuedata"));
         Assert.Equal(1, f.Host.Store.GetInt("continue"));
         Assert.Equal(MainState.State.Ingame, MainState.state);
@@ -123,9 +121,10 @@ public sealed class SavedGameFaultTests : IDisposable
     [Fact]
     public void A_rotation_count_applies_as_its_remainder_so_the_piece_looks_as_after_that_many_turns()
     {
-        var once = new GameFixture(waitForDeal: false, store: WithSave(EmptyBoard + "+0+L0-1++"));
-        var shape = GameFixture.Offsets(once.Slot(0).listBlock);
-        var many = new GameFixture(waitForDeal: false, store: WithSave(EmptyBoard + "+0+L0-999999997++"));
+        (int R, int C)[] shape;
+        using (var once = new GameFixture(waitForDeal: false, store: WithSave(EmptyBoard + "+0+L0-1++")))
+            shape = GameFixture.Offsets(once.Slot(0).listBlock);
+        using var many = new GameFixture(waitForDeal: false, store: WithSave(EmptyBoard + "+0+L0-999999997++"));
         Assert.Equal(shape, GameFixture.Offsets(many.Slot(0).listBlock));
         Assert.Equal(1, many.Slot(0).rotateTime);
     }
@@ -138,7 +137,7 @@ public sealed class SavedGameFaultTests : IDisposable
     {
         var tokens = new int[81];
         tokens[40] = 5;
-        var f = new GameFixture(mode, waitForDeal: false, store: WithSave(Board(tokens) + "+250+++"));
+        using var f = new GameFixture(mode, waitForDeal: false, store: WithSave(Board(tokens) + "+250+++"));
         Assert.Equal(1, f.Grid.CountBlocks());
         Assert.Equal(250, f.Game.Header.scoreInt);
         Assert.All(f.Game.Slots, s => Assert.NotEqual(NextViewer.State.Null, s.state));
@@ -158,7 +157,7 @@ public sealed class SavedGameFaultTests : IDisposable
         var tokens = new int[81];
         tokens[0] = 4;
         tokens[80] = 9;
-        var f = new GameFixture(waitForDeal: false, store: WithSave(Board(tokens) + "+321+Hexa-2+T1-1+"));
+        using var f = new GameFixture(waitForDeal: false, store: WithSave(Board(tokens) + "+321+Hexa-2+T1-1+"));
         Assert.Equal(2, f.Grid.CountBlocks());
         Assert.Equal(321, f.Game.Header.scoreInt);
         Assert.Equal((Types.O0, 0, NextViewer.State.Show), (f.Slot(0).myType, f.Slot(0).rotateTime, f.Slot(0).state));
@@ -170,7 +169,6 @@ public sealed class SavedGameFaultTests : IDisposable
     }
 }
 
-[Collection(GameStaticsCollection.Name)]
 public sealed class SaveProblemNoteTests
 {
     private sealed class FlakyStore : MemoryStore
@@ -184,7 +182,7 @@ public sealed class SaveProblemNoteTests
     {
         var store = new FlakyStore();
         store.SetInt("timeplay", 1);
-        var f = new GameFixture(memoryStore: store);
+        using var f = new GameFixture(memoryStore: store);
         var note = GameFixture.Find(f.Game.Canvas.Object, "SaveProblem")!.GetComponent<UiText>()!;
         Assert.Equal("", note.Text);
 

@@ -4,7 +4,6 @@ using Xunit;
 
 namespace Ninefold.Tests.Flow;
 
-[Collection(GameStaticsCollection.Name)]
 public class WalletLimitTests
 {
     private static GameFixture Game(GAMEMODE mode, int coins) => new(mode, store: s =>
@@ -19,7 +18,7 @@ public class WalletLimitTests
     [InlineData(2_147_483_647, 2_147_483_647)]
     public void A_video_fills_the_wallet_up_to_the_largest_count_and_never_past_it(int coins, int after)
     {
-        var f = Game(GAMEMODE.CLASSIC, coins);
+        using var f = Game(GAMEMODE.CLASSIC, coins);
         f.Game.Wallet.AddRewardedCoin();
         Assert.Equal(after, f.Game.Wallet.coins);
         Assert.Equal(after, f.Host.Store.GetInt(RewardedCoin.CoinsKey));
@@ -29,7 +28,7 @@ public class WalletLimitTests
     [Fact]
     public void The_end_of_game_bonus_on_a_nearly_full_wallet_stops_at_the_largest_count()
     {
-        var f = Game(GAMEMODE.SUDOKUPLUS, int.MaxValue - 3);
+        using var f = Game(GAMEMODE.SUDOKUPLUS, int.MaxValue - 3);
         f.Game.Header.scoreInt = 50_000;
         f.Game.Wallet.AddPlusCoin();
         Assert.Equal(int.MaxValue, f.Game.Wallet.coins);

@@ -23,8 +23,6 @@ public sealed class SavedGameWindowTests : WindowTestFolder
             s.SetInt("continue", 1);
             s.SetString("continuedata", Saved);
         });
-        var seeded = File.GetLastWriteTimeUtc(Path.Combine(data, "settings.json"));
-
         var other = StartOther(window.Display);
         try
         {
@@ -35,15 +33,9 @@ public sealed class SavedGameWindowTests : WindowTestFolder
             window.Xdotool("windowfocus", otherId);
             Assert.Equal(otherId, window.Xdotool("getwindowfocus"));
 
-            // The restore rewrites the store at the end of the first frame.
-            var deadline = DateTime.UtcNow.AddSeconds(30);
-            while (File.GetLastWriteTimeUtc(Path.Combine(data, "settings.json")) <= seeded)
-            {
-                Assert.True(DateTime.UtcNow < deadline, "the game never restored its saved game");
-                Thread.Sleep(50);
-            }
-            RealWindow.Terminate(game);
-            RealWindow.Finish(game, TimeSpan.FromSeconds(30));
+            game.WaitForLog("Saved game restored.");
+            game.Terminate();
+            game.Finish(TimeSpan.FromSeconds(30));
         }
         finally
         {
@@ -69,17 +61,10 @@ public sealed class SavedGameWindowTests : WindowTestFolder
             s.SetInt("continue", 1);
             s.SetString("continuedata", Saved);
         });
-        var seeded = File.GetLastWriteTimeUtc(Path.Combine(data, "settings.json"));
         var game = window.StartGame("--scene", "game", "--data-dir", data);
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (File.GetLastWriteTimeUtc(Path.Combine(data, "settings.json")) <= seeded)
-        {
-            Assert.True(DateTime.UtcNow < deadline, "the game never restored its saved game");
-            Thread.Sleep(50);
-        }
-        using (var hup = Process.Start("kill", new[] { "-HUP", game.Id.ToString() }))
-            hup.WaitForExit(5000);
-        RealWindow.Finish(game, TimeSpan.FromSeconds(30));
+        game.WaitForLog("Saved game restored.");
+        game.Signal(1);
+        game.Finish(TimeSpan.FromSeconds(30));
         var store = ReadStore(data)!;
         Assert.Equal(1, store["ints"]!["continue"]!.GetValue<int>());
         Assert.Equal(Saved, store["texts"]!["continuedata"]!.GetValue<string>());
@@ -100,11 +85,8 @@ public sealed class SavedGameWindowTests : WindowTestFolder
         });
         var game = window.StartGame("--scene", "game", "--data-dir", data, "--frames", "20", "--screenshot", "/proc/ninefold-none/shot.png");
         if (!game.WaitForExit(60_000))
-        {
-            game.Kill(entireProcessTree: true);
-            throw new TimeoutException("The game did not exit in time.");
-        }
-        var err = game.StandardError.ReadToEnd();
+            game.Finish(TimeSpan.Zero);
+        var err = game.Messages;
         Assert.Equal(1, game.ExitCode);
         Assert.Contains("screenshot could not be written", err);
         Assert.DoesNotContain("Unhandled exception", err);
