@@ -48,6 +48,8 @@ public sealed class SavedGameWindowTests : WindowTestFolder
         var store = ReadStore(data)!;
         Assert.Equal(1, store["ints"]!["continue"]!.GetValue<int>());
         Assert.Equal(Saved, store["texts"]!["continuedata"]!.GetValue<string>());
+        // The closing pause ran although the window was away: only it stores the mode.
+        Assert.Equal("SUDOKU", store["texts"]?["GAMEMODE"]?.GetValue<string>());
     }
 
     [WindowFact]
@@ -69,7 +71,7 @@ public sealed class SavedGameWindowTests : WindowTestFolder
         Assert.Equal(1, store["ints"]!["continue"]!.GetValue<int>());
         Assert.Equal(Saved, store["texts"]!["continuedata"]!.GetValue<string>());
         // Only the closing pause stores the mode.
-        Assert.Equal("SUDOKU", store["texts"]!["GAMEMODE"]!.GetValue<string>());
+        Assert.Equal("SUDOKU", store["texts"]?["GAMEMODE"]?.GetValue<string>());
     }
 
     [WindowFact]
@@ -94,7 +96,7 @@ public sealed class SavedGameWindowTests : WindowTestFolder
         Assert.Equal(1, store["ints"]!["continue"]!.GetValue<int>());
         Assert.Equal(Saved, store["texts"]!["continuedata"]!.GetValue<string>());
         // Only the closing pause stores the mode.
-        Assert.Equal("SUDOKU", store["texts"]!["GAMEMODE"]!.GetValue<string>());
+        Assert.Equal("SUDOKU", store["texts"]?["GAMEMODE"]?.GetValue<string>());
     }
 
     private static Process StartOther(string display)
