@@ -280,13 +280,14 @@ public sealed class JsonFileStore : MemoryStore, IDisposable
         }
     }
 
-    private string ForPlayer(Exception e) => e switch
+    // Short enough for one line on a narrow window; the log has the details.
+    private static string ForPlayer(Exception e) => e switch
     {
-        UnauthorizedAccessException => $"{Folder} may not be written",
-        DirectoryNotFoundException => $"{Folder} is missing",
+        UnauthorizedAccessException => "the data folder is not writable",
+        DirectoryNotFoundException => "the data folder is missing",
         IOException { HResult: 28 or 122 } => "the disk is full",
-        IOException { HResult: 30 } => $"{Folder} is read-only",
-        _ => e.Message,
+        IOException { HResult: 30 } => "the disk is read-only",
+        _ => "the settings file cannot be written",
     };
 
     public void Dispose()

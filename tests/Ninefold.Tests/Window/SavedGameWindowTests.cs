@@ -99,6 +99,21 @@ public sealed class SavedGameWindowTests : WindowTestFolder
         Assert.Equal("SUDOKU", store["texts"]?["GAMEMODE"]?.GetValue<string>());
     }
 
+    [WindowFact]
+    public void A_settings_file_that_is_a_fifo_neither_holds_up_the_start_nor_is_read()
+    {
+        using var window = new RealWindow();
+        var data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(data);
+        using (var mkfifo = Process.Start("mkfifo", new[] { Path.Combine(data, "settings.json") }))
+            mkfifo.WaitForExit();
+        var game = window.StartGame("--scene", "game", "--data-dir", data, "--frames", "5");
+        var messages = game.Finish(TimeSpan.FromSeconds(60));
+        Assert.Contains("not a regular file", messages);
+        // Kept aside, and a store of the game's own written in its place.
+        Assert.NotNull(ReadStore(data));
+    }
+
     private static Process StartOther(string display)
     {
         var start = new ProcessStartInfo("xmessage") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };

@@ -53,7 +53,7 @@ public static class SaveProblemBuilder
     private static readonly Vector2 Bottom = new(0.5f, 0f);
     private static readonly Vector2 Position = new(0f, 70f);
     private static readonly Vector2 Size = new(1040f, 64f);
-    private const float FontSize = 34f;
+    private const float FontSize = 28f;
     private static readonly Rgba Color = Rgba.Hex(0xFFD27A);
 
     public static SaveProblemNote Build(SceneObject canvas)
