@@ -255,17 +255,31 @@ public sealed class JsonFileStore : MemoryStore, IDisposable
         }
     }
 
-    /// <summary>A new file that did not exist, links never followed; its mode set past the umask.</summary>
+    /// <summary>
+    /// A new file that did not exist, links never followed; its mode set past the umask. A write
+    /// that fails part way (a full disk) removes the file it made, so nothing half written stays.
+    /// </summary>
     private static void WriteNew(string path, byte[] bytes, UnixFileMode mode)
     {
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
         if (!OperatingSystem.IsWindows())
             options.UnixCreateMode = mode;
-        using var fs = new FileStream(path, options);
-        if (!OperatingSystem.IsWindows())
-            File.SetUnixFileMode(fs.SafeFileHandle, mode);
-        fs.Write(bytes);
-        fs.Flush(flushToDisk: true);
+        var fs = new FileStream(path, options);
+        try
+        {
+            using (fs)
+            {
+                if (!OperatingSystem.IsWindows())
+                    File.SetUnixFileMode(fs.SafeFileHandle, mode);
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+        }
+        catch
+        {
+            TryDelete(path);
+            throw;
+        }
     }
 
     private static void TryDelete(string path)
