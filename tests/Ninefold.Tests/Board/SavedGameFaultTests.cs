@@ -58,6 +58,7 @@ public sealed class SavedGameFaultTests : IDisposable
         var store = new JsonFileStore(folder, new RecordingLog());
         WithSave(text)(store);
         store.SetInt("timeplay", 1);
+        store.SetInt("userconsent", 1);
         store.Flush();
         using var f = new GameFixture(waitForDeal: false, memoryStore: store);
         // Between the restore and the first turn a crash keeps the game as it was restored.
@@ -91,6 +92,7 @@ public sealed class SavedGameFaultTests : IDisposable
         var text = EmptyBoard + "+5+L0-1++";
         var store = new SnapshotStore();
         store.SetInt("timeplay", 1);
+        store.SetInt("userconsent", 1);
         WithSave(text)(store);
         using var f = new GameFixture(waitForDeal: false, memoryStore: store);
         Assert.Equal((0, ""), store.Writes[0]);
@@ -182,6 +184,7 @@ public sealed class SaveProblemNoteTests
     {
         var store = new FlakyStore();
         store.SetInt("timeplay", 1);
+        store.SetInt("userconsent", 1);
         using var f = new GameFixture(memoryStore: store);
         var note = GameFixture.Find(f.Game.Canvas.Object, "SaveProblem")!.GetComponent<UiText>()!;
         Assert.Equal("", note.Text);

@@ -20,6 +20,7 @@ public sealed class SavedGameWindowTests : WindowTestFolder
         SeedStore(data, s =>
         {
             s.SetInt("timeplay", 1);
+            s.SetInt("userconsent", 1);
             s.SetInt("continue", 1);
             s.SetString("continuedata", Saved);
         });
@@ -60,6 +61,7 @@ public sealed class SavedGameWindowTests : WindowTestFolder
         SeedStore(data, s =>
         {
             s.SetInt("timeplay", 1);
+            s.SetInt("userconsent", 1);
             s.SetInt("continue", 1);
             s.SetString("continuedata", Saved);
         });
@@ -82,6 +84,7 @@ public sealed class SavedGameWindowTests : WindowTestFolder
         SeedStore(data, s =>
         {
             s.SetInt("timeplay", 1);
+            s.SetInt("userconsent", 1);
             s.SetInt("continue", 1);
             s.SetString("continuedata", Saved);
         });
