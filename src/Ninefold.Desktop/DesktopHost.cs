@@ -8,14 +8,28 @@ namespace Ninefold.Desktop;
 /// <summary>The window: runs the frame contract at 60 frames per second and draws what the game set.</summary>
 public static class DesktopHost
 {
-    // Set from the signal handlers; read once per frame.
+    // Set from the signal handlers; read between the start-up steps and once per frame.
     private static volatile bool closeRequested;
+
+    /// <summary>
+    /// The first terminate, interrupt or hang-up asks for an orderly close; a second one, while
+    /// the first is still waiting to be seen, is not held back, so nothing can leave the program
+    /// deaf to its signals.
+    /// </summary>
+    private static void OnSignal(PosixSignalContext context)
+    {
+        if (closeRequested)
+            return;
+        context.Cancel = true;
+        closeRequested = true;
+    }
 
     public static int Run(DesktopOptions options)
     {
         // Registered before anything else, so a terminate during start-up still closes in order.
-        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; closeRequested = true; });
-        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; closeRequested = true; });
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var sighup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal);
         var log = new ConsoleLog(options.Verbose);
         var folder = options.DataDir ?? JsonFileStore.DefaultFolder();
         JsonFileStore store;
@@ -36,6 +50,8 @@ public static class DesktopHost
 
         using (store)
         {
+            if (closeRequested)
+                return 0;
             Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.None);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
             Raylib.InitWindow(options.Width, options.Height, "Ninefold");
@@ -58,7 +74,9 @@ public static class DesktopHost
             using (var renderer = new RaylibRenderer(engine, fonts))
             {
                 engine.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                Scenes.SceneLoader.Build(engine, options.Scene);
+                // A close asked for while the window opened skips the scene; the loop then ends at once.
+                if (!closeRequested)
+                    Scenes.SceneLoader.Build(engine, options.Scene);
                 code = Loop(engine, renderer, audio, app, options, log);
             }
             (audio as IDisposable)?.Dispose();
@@ -73,6 +91,7 @@ public static class DesktopHost
     {
         bool paused = false;
         int frame = 0;
+        int code = 0;
         while (true)
         {
             // Raylib reports the close request for one frame only: latch it.
@@ -100,8 +119,8 @@ public static class DesktopHost
             renderer.Draw();
             frame++;
             bool last = options.Frames is int n && frame >= n;
-            if (last && options.Screenshot != null)
-                SaveScreenshot(options.Screenshot, log);
+            if (last && options.Screenshot != null && !SaveScreenshot(options.Screenshot, log))
+                code = 1;
             Raylib.EndDrawing();
             if (frame == 1)
                 log.Message("First frame drawn.");
@@ -110,21 +129,35 @@ public static class DesktopHost
         }
 
         // A close is a pause first, so a game in progress is saved, then the store is written.
-        if (!paused)
-            engine.SendAppPause(true);
+        // Sent even when the window was already away: a game restored since then has not been saved.
+        engine.SendAppPause(true);
         engine.Store.Flush();
-        return 0;
+        return code;
     }
 
-    private static void SaveScreenshot(string path, ILog log)
+    /// <summary>False, after one error line, when the picture could not be written; the close goes on.</summary>
+    private static bool SaveScreenshot(string path, ILog log)
     {
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        if (!Raylib.ExportImage(image, full))
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            if (Raylib.ExportImage(image, full))
+                return true;
             log.Error($"The screenshot could not be written to {full}.");
-        Raylib.UnloadImage(image);
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"The screenshot could not be written to {full}: {e.Message}");
+            return false;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 
     private static readonly (KeyboardKey Raylib, Key Game)[] KeyMap =

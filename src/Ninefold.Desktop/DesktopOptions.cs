@@ -11,6 +11,49 @@ public sealed class DesktopOptions
     public string? Screenshot { get; init; }
     public string Scene { get; init; } = "loading";
 
+    /// <summary>What is wrong with these options, in one line; null when they can be used.</summary>
+    public string? Problem()
+    {
+        if (Array.IndexOf(Scenes.SceneLoader.Names, Scene) < 0)
+            return $"--scene wants one of {string.Join(", ", Scenes.SceneLoader.Names)}; got \"{Scene}\".";
+        if (DataDir != null)
+        {
+            if (string.IsNullOrWhiteSpace(DataDir))
+                return "--data-dir wants a folder; got an empty name.";
+            if (PathProblem(DataDir) is string bad)
+                return $"--data-dir \"{DataDir}\" {bad}.";
+            if (File.Exists(DataDir))
+                return $"--data-dir \"{DataDir}\" is a file, not a folder.";
+        }
+        if (Frames is int n && n < 1)
+            return $"--frames wants a number of frames of at least 1; got {n}.";
+        if (Screenshot != null)
+        {
+            if (Frames == null)
+                return "--screenshot saves the last of the frames that --frames runs: give --frames too.";
+            if (string.IsNullOrWhiteSpace(Screenshot))
+                return "--screenshot wants a file name; got an empty name.";
+            if (PathProblem(Screenshot) is string bad)
+                return $"--screenshot \"{Screenshot}\" {bad}.";
+            if (Directory.Exists(Screenshot) || Screenshot.EndsWith(Path.DirectorySeparatorChar))
+                return $"--screenshot \"{Screenshot}\" is a folder; it wants a file name.";
+        }
+        return null;
+    }
+
+    private static string? PathProblem(string path)
+    {
+        try
+        {
+            Path.GetFullPath(path);
+            return path.Contains('\0') ? "is not a usable path" : null;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return "is not a usable path";
+        }
+    }
+
     public static bool TryParseWindow(string text, out int width, out int height)
     {
         width = height = 0;

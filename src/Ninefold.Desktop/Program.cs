@@ -2,10 +2,10 @@ using System.CommandLine;
 using Ninefold.Desktop;
 
 var dataDir = new Option<string?>("--data-dir") { Description = "Folder for settings and the saved game (default: $XDG_DATA_HOME/ninefold or ~/.local/share/ninefold)." };
-var seed = new Option<int?>("--seed") { Description = "Seed for the random source, for repeatable games." };
+var seed = new Option<int?>("--seed") { Description = "Seed for the random source, for repeatable games.", CustomParser = r => WholeNumber(r, "--seed") };
 var window = new Option<string>("--window") { Description = "Window size as WxH.", DefaultValueFactory = _ => "540x960" };
 var verbose = new Option<bool>("--verbose") { Description = "Show the game's messages and raylib's own log." };
-var frames = new Option<int?>("--frames") { Description = "Run this many frames of exactly 1/60 s of game time each, then exit (automation)." };
+var frames = new Option<int?>("--frames") { Description = "Run this many frames of exactly 1/60 s of game time each, then exit (automation).", CustomParser = r => WholeNumber(r, "--frames") };
 var screenshot = new Option<string?>("--screenshot") { Description = "With --frames: save the last frame's picture to this PNG file." };
 var scene = new Option<string>("--scene") { Description = "Scene to open: loading (the loader, which opens the game), game, showcase, board or screens.", DefaultValueFactory = _ => "loading" };
 
@@ -14,7 +14,7 @@ root.SetAction(result =>
 {
     if (!DesktopOptions.TryParseWindow(result.GetValue(window)!, out int w, out int h))
     {
-        Console.Error.WriteLine($"--window wants WxH with sizes from 200 to 8000, for example 540x960; got \"{result.GetValue(window)}\".");
+        Console.Error.WriteLine($"ninefold: --window wants WxH with sizes from 200 to 8000, for example 540x960; got \"{result.GetValue(window)}\".");
         return 2;
     }
     var options = new DesktopOptions
@@ -28,6 +28,28 @@ root.SetAction(result =>
         Screenshot = result.GetValue(screenshot),
         Scene = result.GetValue(scene)!,
     };
+    // Checked before anything opens or is written.
+    if (options.Problem() is string problem)
+    {
+        Console.Error.WriteLine("ninefold: " + problem);
+        return 2;
+    }
     return DesktopHost.Run(options);
 });
-return root.Parse(args).Invoke();
+var parsed = root.Parse(args);
+if (parsed.Errors.Count > 0)
+{
+    // One line for a bad command line, not the whole help.
+    Console.Error.WriteLine($"ninefold: {parsed.Errors[0].Message} (see --help)");
+    return 2;
+}
+return parsed.Invoke();
+
+static int? WholeNumber(System.CommandLine.Parsing.ArgumentResult result, string option)
+{
+    var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+    if (int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int value))
+        return value;
+    result.AddError($"{option} wants a whole number; got \"{text}\".");
+    return null;
+}

@@ -36,6 +36,9 @@ public interface ISavedGameParts
     /// <summary>Puts a restored piece into a slot, turned and centred, dimmed if it fits nowhere.</summary>
     void RestoreSlot(int index, Types type, int rotateTime);
 
+    /// <summary>The game was restored with an empty tray: deal it as after the last piece was placed.</summary>
+    void DealEmptyTray();
+
     /// <summary>The stored text ("continuedata"; made empty when absent).</summary>
     string ReadSavedGame();
 

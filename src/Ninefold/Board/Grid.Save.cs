@@ -14,7 +14,11 @@ public sealed partial class Grid
             SaveData();
     }
 
-    /// <summary>Writes the game in progress (board, score, tray) when the application goes to the background.</summary>
+    /// <summary>
+    /// Writes the game in progress (board, score, tray): when the application goes to the
+    /// background, at the end of every turn and right after a restore, so a crash loses at most
+    /// the turn in flight.
+    /// </summary>
     public void SaveData()
     {
         var parts = savedGame;
@@ -51,7 +55,9 @@ public sealed partial class Grid
         var parts = savedGame ?? throw new InvalidOperationException("This board keeps no saved game: the scene sets its savedGame.");
         var text = parts.ReadSavedGame();
         parts.ClearSavedGame();
-        if (!SavedGameText.TryParse(text, IsKnownShape, out var game, out var error))
+        // On disk before the game is rebuilt: a text that brings the game down is not read twice.
+        Engine.Store.Flush();
+        if (!SavedGameText.TryParse(text, out var game, out var error))
         {
             Engine.Log.Warning($"The saved game could not be read ({error}); a new game starts instead.");
             return false;
@@ -69,12 +75,23 @@ public sealed partial class Grid
             }
         }
         parts.SetScoreContinue(game!.Score);
+        bool anyPiece = false;
         for (int i = 0; i < 3; i++)
         {
-            if (game.Slots[i] is SavedGameText.Slot saved)
-                parts.RestoreSlot(i, pattemCreater.GetTypeFromString(saved.Name), saved.RotateTime);
+            if (game.Slots[i] is not SavedGameText.Slot saved)
+                continue;
+            var type = pattemCreater.GetTypeFromString(saved.Name);
+            if (!IsKnownShape(saved.Name))
+                Engine.Log.Warning($"Tray slot {i} of the saved game names the shape \"{saved.Name}\", which the shape table does not list; it holds {type} instead.");
+            // Four turns are none: a count of any size turns the piece at most three times.
+            parts.RestoreSlot(i, type, saved.RotateTime % 4);
+            anyPiece = true;
         }
+        // A game saved with nothing left in the tray goes on as one whose tray was just emptied.
+        if (!anyPiece)
+            parts.DealEmptyTray();
         Engine.Log.Message("Saved game restored.");
+        SaveData();
         return true;
     }
 

@@ -48,10 +48,11 @@ public sealed class SavedGameText
     }
 
     /// <summary>
-    /// Reads a whole saved game, or nothing: any deviation from the format (or a shape the
-    /// catalogue lacks) gives false and a reason, so a broken save can never leave half a game.
+    /// Reads a whole saved game, or nothing: any deviation from the format gives false and a
+    /// reason, so a broken save can never leave half a game. It reads every text the writer can
+    /// write, whatever the score or the rotation count; the shape names are the caller's to judge.
     /// </summary>
-    public static bool TryParse(string text, Func<string, bool> isKnownShape, out SavedGameText? game, out string error)
+    public static bool TryParse(string text, out SavedGameText? game, out string error)
     {
         game = null;
         if (string.IsNullOrEmpty(text))
@@ -75,16 +76,17 @@ public sealed class SavedGameText
         var cells = new int[Cells];
         for (int i = 0; i < Cells; i++)
         {
-            if (!IsDecimal(tokens[i]) || !int.TryParse(tokens[i], NumberStyles.None, CultureInfo.InvariantCulture, out int v) || v > 9)
+            if (!TryNumber(tokens[i], negative: false, out int v) || v > 9)
             {
-                error = $"cell {i} holds \"{tokens[i]}\", not a colour from 0 to 9";
+                error = $"cell {i} holds \"{Short(tokens[i])}\", not a colour from 0 to 9";
                 return false;
             }
             cells[i] = v;
         }
-        if (!IsDecimal(fields[1]) || !int.TryParse(fields[1], NumberStyles.None, CultureInfo.InvariantCulture, out int score))
+        // The writer writes the header's score as it is, so the reader takes any 32-bit value.
+        if (!TryNumber(fields[1], negative: true, out int score))
         {
-            error = $"the score \"{fields[1]}\" is not a decimal number";
+            error = $"the score \"{Short(fields[1])}\" is not a decimal number";
             return false;
         }
         var slots = new Slot?[3];
@@ -96,19 +98,14 @@ public sealed class SavedGameText
             int dash = f.IndexOf('-');
             if (dash <= 0 || dash != f.LastIndexOf('-'))
             {
-                error = $"tray slot {i} \"{f}\" is not a shape name, \"-\" and a rotation count";
+                error = $"tray slot {i} \"{Short(f)}\" is not a shape name, \"-\" and a rotation count";
                 return false;
             }
             var name = f[..dash];
             var number = f[(dash + 1)..];
-            if (!IsDecimal(number) || !int.TryParse(number, NumberStyles.None, CultureInfo.InvariantCulture, out int rotate))
+            if (!TryNumber(number, negative: false, out int rotate))
             {
-                error = $"tray slot {i} has the rotation count \"{number}\", not a decimal number";
-                return false;
-            }
-            if (!isKnownShape(name))
-            {
-                error = $"tray slot {i} names the shape \"{name}\", which the shape table does not list";
+                error = $"tray slot {i} has the rotation count \"{Short(number)}\", not a decimal number";
                 return false;
             }
             slots[i] = new Slot(name, rotate);
@@ -118,15 +115,21 @@ public sealed class SavedGameText
         return true;
     }
 
-    private static bool IsDecimal(string s)
+    /// <summary>Decimal digits (a leading "-" only where allowed) that fit a 32-bit integer.</summary>
+    private static bool TryNumber(string s, bool negative, out int value)
     {
-        if (s.Length == 0 || s.Length > 9)
+        value = 0;
+        int start = negative && s.StartsWith('-') ? 1 : 0;
+        if (s.Length == start || s.Length - start > 10)
             return false;
-        foreach (var ch in s)
+        for (int i = start; i < s.Length; i++)
         {
-            if (ch is < '0' or > '9')
+            if (s[i] is < '0' or > '9')
                 return false;
         }
-        return true;
+        return int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
     }
+
+    // A damaged text can be long; the warning quotes only its start.
+    private static string Short(string s) => s.Length <= 24 ? s : string.Concat(s.AsSpan(0, 24), "…");
 }

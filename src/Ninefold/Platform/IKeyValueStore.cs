@@ -12,4 +12,7 @@ public interface IKeyValueStore
 
     /// <summary>Writes pending changes to lasting storage, if any.</summary>
     void Flush();
+
+    /// <summary>Why changes cannot reach lasting storage right now, in words for the player; null while they can.</summary>
+    string? WriteProblem => null;
 }

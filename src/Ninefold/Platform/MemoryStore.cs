@@ -44,7 +44,7 @@ public class MemoryStore : IKeyValueStore
 
     public void Flush()
     {
-        if (!Dirty)
+        if (!Dirty || !ReadyToWrite())
             return;
         // Cleared first: a failed write marks the store dirty again, so the next flush retries.
         Dirty = false;
@@ -53,4 +53,9 @@ public class MemoryStore : IKeyValueStore
     }
 
     protected virtual void Write() { }
+
+    /// <summary>False while a store that failed to write waits before its next attempt.</summary>
+    protected virtual bool ReadyToWrite() => true;
+
+    public virtual string? WriteProblem => null;
 }

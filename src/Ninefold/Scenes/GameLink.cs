@@ -45,6 +45,8 @@ public sealed class GameLink : IScoreSink, IBoardRules, ISavedGameParts
         slot.CheckImpossible();
     }
 
+    public void DealEmptyTray() => Tray.UpdatePattems();
+
     public string ReadSavedGame() => Settings.GetContinueData;
 
     public void WriteSavedGame(string text)

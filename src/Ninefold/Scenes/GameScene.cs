@@ -167,6 +167,7 @@ public static class GameScene
         privacy.cannotOpen = notice.CannotOpen;
         // The game's states answer the back key; see ListenBackButton.
         var back = engine.CreateObject("ListenBackButton", root).AddComponent<ListenBackButton>();
+        SaveProblemBuilder.Build(canvasObj);
         // The fader lives apart from its cover: hiding the cover must not stop the fade that runs it.
         var fader = engine.CreateObject("Fader", root).AddComponent<FaderControl>();
         fader.CreateCover(canvasObj);

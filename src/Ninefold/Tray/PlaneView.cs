@@ -271,6 +271,8 @@ public sealed class PlaneView : Component
         {
             nextViewerCtr.UpdatePattems();
             nextViewerCtr.CheckImpossiblePattem();
+            // The turn has settled (cleared, scored, dealt): saved now, a crash costs only the next one.
+            grid.SaveData();
         }
 
         MainAudio.Instance?.PlaySound(isCollect ? TypeAudio.SounCollect1 : TypeAudio.SoundStop);

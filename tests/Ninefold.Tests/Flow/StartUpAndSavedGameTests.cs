@@ -54,7 +54,7 @@ public class StartUpAndSavedGameTests
     }
 
     [Fact]
-    public void A_start_with_a_saved_game_restores_board_score_and_tray_at_once_and_consumes_the_save()
+    public void A_start_with_a_saved_game_restores_board_score_and_tray_at_once_and_saves_it_again()
     {
         var text = Saved(Tokens((0, 0, 4), (0, 1, 9), (8, 8, 1)), 120, "L0-1", "", "T1-2");
         using var f = new GameFixture(waitForDeal: false, store: WithSave(text));
@@ -65,8 +65,9 @@ public class StartUpAndSavedGameTests
         Assert.Equal((Types.L0, 1, NextViewer.State.Show), (f.Slot(0).myType, f.Slot(0).rotateTime, f.Slot(0).state));
         Assert.Equal(NextViewer.State.Null, f.Slot(1).state);
         Assert.Equal((Types.T1, 2), (f.Slot(2).myType, f.Slot(2).rotateTime));
-        Assert.Equal(0, f.Host.Store.GetInt("continue"));
-        Assert.Equal("", f.Host.Store.GetString("continuedata"));
+        // Consumed, then written back as restored, so a crash before the first turn keeps it.
+        Assert.Equal(1, f.Host.Store.GetInt("continue"));
+        Assert.Equal(text, f.Host.Store.GetString("continuedata"));
 
         // No deal follows: the empty middle slot stays empty.
         f.Host.RunSeconds(1.5f);
@@ -85,7 +86,6 @@ public class StartUpAndSavedGameTests
         { "80 cells", string.Concat(Enumerable.Repeat("0-", 80)) + "+0+O1-0++" },
         { "not a number", "a-" + string.Concat(Enumerable.Repeat("0-", 80)) + "+0+O1-0++" },
         { "slot without a dash", Board(new int[81]) + "+0+O1++" },
-        { "unknown shape", Board(new int[81]) + "+0+Hexa-1++" },
         { "colour above 9", "12-" + string.Concat(Enumerable.Repeat("0-", 80)) + "+0+O1-0++" },
     };
 

@@ -52,7 +52,7 @@ public sealed class StoreTests : IDisposable
 
             using (var onDisk = new JsonFileStoreReader(store.FilePath))
                 Assert.Equal(10, onDisk.Best);
-            Assert.True(File.Exists(store.FilePath + ".new"), "the new file was written but not renamed");
+            Assert.Empty(Directory.GetFiles(folder, "*.new"));
             Assert.True(store.Dirty, "the value still waits to be written");
             Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("power cut"));
             store.BeforeRename = null;

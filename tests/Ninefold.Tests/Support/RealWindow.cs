@@ -229,6 +229,8 @@ public sealed class RealWindow : IDisposable
 
     internal static void SendTerminate(int pid) => kill(pid, SIGTERM);
 
+    internal static void SendSignal(int pid, int signal) => kill(pid, signal);
+
     /// <summary>Ends a process the orderly way, so Xvfb takes its socket and lock file with it; a kill only if it will not go.</summary>
     internal static void Stop(Process process)
     {
@@ -312,6 +314,13 @@ public sealed class GameRun
     {
         if (!process.HasExited)
             RealWindow.SendTerminate(process.Id);
+    }
+
+    /// <summary>Any other signal, by its number (1 is a hang-up).</summary>
+    public void Signal(int signal)
+    {
+        if (!process.HasExited)
+            RealWindow.SendSignal(process.Id, signal);
     }
 
     public string Finish(TimeSpan timeout)

@@ -59,7 +59,7 @@ public sealed class FirstStartWindowTests : WindowTestFolder
         // Closed on the second board: it was saved as the game in progress, with its turned piece.
         Assert.Equal(1, ints["continue"]!.GetValue<int>());
         var text = store["texts"]!["continuedata"]!.GetValue<string>();
-        Assert.True(SavedGameText.TryParse(text, _ => true, out var saved, out var error), error);
+        Assert.True(SavedGameText.TryParse(text, out var saved, out var error), error);
         var board = string.Join("\n", Enumerable.Range(0, 9).Reverse().Select(r =>
             new string(Enumerable.Range(0, 9).Select(c => saved!.CellTokens[r * 9 + c] != 0 ? '#' : '.').ToArray())));
         Assert.Equal(string.Join("\n", Tutorial.Map2), board);

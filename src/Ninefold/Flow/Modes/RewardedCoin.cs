@@ -58,7 +58,7 @@ public sealed class RewardedCoin : SingleInstance<RewardedCoin>
     /// <summary>A rewarded video was watched to the end. Stored at once, so closing the program right after keeps the coins.</summary>
     public void AddRewardedCoin()
     {
-        coins += VideoReward;
+        coins = AddCoins(coins, VideoReward);
         ShowCoins();
         SaveCoin();
     }
@@ -70,12 +70,15 @@ public sealed class RewardedCoin : SingleInstance<RewardedCoin>
             return;
         int score = MainCanvas.mainCanvas?.inGameScript.scoreInt ?? 0;
         int bonus = score / PointsPerBonusCoin;
-        coins += bonus;
+        coins = AddCoins(coins, bonus);
         SaveCoin();
         if (plusCoinText != null)
             plusCoinText.Text = "+" + bonus.ToString(CultureInfo.InvariantCulture);
         ShowCoins();
     }
+
+    /// <summary>A full wallet stays full: past the largest count it would turn negative.</summary>
+    public static int AddCoins(int coins, int gain) => (int)Math.Clamp((long)coins + gain, int.MinValue, int.MaxValue);
 
     public void ShowCoins()
     {

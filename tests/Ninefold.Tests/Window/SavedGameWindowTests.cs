@@ -1,0 +1,141 @@
+using System.Diagnostics;
+using Ninefold.Tests.Support;
+using Xunit;
+
+namespace Ninefold.Tests.Window;
+
+public sealed class SavedGameWindowTests : WindowTestFolder
+{
+    // A crowded board of colour 3, score 480, three pieces; any valid game will do.
+    private static readonly string Saved =
+        string.Concat(Enumerable.Range(0, 81).Select(i => (i % 9 < 5 && i / 9 < 4 ? "4" : "0") + "-")) + "+480+L0-1+O1-0+T1-2";
+
+    [WindowFact]
+    public void A_game_restored_while_another_window_has_the_focus_is_still_saved_when_the_program_is_terminated()
+    {
+        if (RealWindow.Find("xmessage") == null)
+            throw new InvalidOperationException("needs xmessage (x11-utils) for a second window");
+        using var window = new RealWindow();
+        var data = Path.Combine(dir, "data");
+        SeedStore(data, s =>
+        {
+            s.SetInt("timeplay", 1);
+            s.SetInt("userconsent", 1);
+            s.SetInt("continue", 1);
+            s.SetString("continuedata", Saved);
+        });
+        var other = StartOther(window.Display);
+        try
+        {
+            var otherId = WaitForName(window, "^other$");
+            // Through the loader, as a player starts it: the focus goes while it loads the game.
+            var game = window.StartGame("--data-dir", data);
+            window.WaitForWindow(TimeSpan.FromSeconds(30));
+            window.Xdotool("windowfocus", otherId);
+            Assert.Equal(otherId, window.Xdotool("getwindowfocus"));
+
+            game.WaitForLog("Saved game restored.");
+            game.Terminate();
+            game.Finish(TimeSpan.FromSeconds(30));
+        }
+        finally
+        {
+            if (!other.HasExited)
+                other.Kill();
+            other.WaitForExit(5000);
+            other.Dispose();
+        }
+
+        var store = ReadStore(data)!;
+        Assert.Equal(1, store["ints"]!["continue"]!.GetValue<int>());
+        Assert.Equal(Saved, store["texts"]!["continuedata"]!.GetValue<string>());
+        // The closing pause ran although the window was away: only it stores the mode.
+        Assert.Equal("SUDOKU", store["texts"]?["GAMEMODE"]?.GetValue<string>());
+    }
+
+    [WindowFact]
+    public void A_hang_up_closes_the_game_in_order_and_keeps_the_game_in_progress()
+    {
+        using var window = new RealWindow();
+        var data = Path.Combine(dir, "data");
+        SeedStore(data, s =>
+        {
+            s.SetInt("timeplay", 1);
+            s.SetInt("userconsent", 1);
+            s.SetInt("continue", 1);
+            s.SetString("continuedata", Saved);
+        });
+        var game = window.StartGame("--scene", "game", "--data-dir", data);
+        game.WaitForLog("Saved game restored.");
+        game.Signal(1);
+        game.Finish(TimeSpan.FromSeconds(30));
+        var store = ReadStore(data)!;
+        Assert.Equal(1, store["ints"]!["continue"]!.GetValue<int>());
+        Assert.Equal(Saved, store["texts"]!["continuedata"]!.GetValue<string>());
+        // Only the closing pause stores the mode.
+        Assert.Equal("SUDOKU", store["texts"]?["GAMEMODE"]?.GetValue<string>());
+    }
+
+    [WindowFact]
+    public void A_screenshot_that_cannot_be_written_is_reported_and_the_game_still_closes_in_order()
+    {
+        using var window = new RealWindow();
+        var data = Path.Combine(dir, "data");
+        SeedStore(data, s =>
+        {
+            s.SetInt("timeplay", 1);
+            s.SetInt("userconsent", 1);
+            s.SetInt("continue", 1);
+            s.SetString("continuedata", Saved);
+        });
+        var game = window.StartGame("--scene", "game", "--data-dir", data, "--frames", "20", "--screenshot", "/proc/ninefold-none/shot.png");
+        if (!game.WaitForExit(60_000))
+            game.Finish(TimeSpan.Zero);
+        var err = game.Messages;
+        Assert.Equal(1, game.ExitCode);
+        Assert.Contains("screenshot could not be written", err);
+        Assert.DoesNotContain("Unhandled exception", err);
+        var store = ReadStore(data)!;
+        Assert.Equal(1, store["ints"]!["continue"]!.GetValue<int>());
+        Assert.Equal(Saved, store["texts"]!["continuedata"]!.GetValue<string>());
+        // Only the closing pause stores the mode.
+        Assert.Equal("SUDOKU", store["texts"]?["GAMEMODE"]?.GetValue<string>());
+    }
+
+    [WindowFact]
+    public void A_settings_file_that_is_a_fifo_neither_holds_up_the_start_nor_is_read()
+    {
+        using var window = new RealWindow();
+        var data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(data);
+        using (var mkfifo = Process.Start("mkfifo", new[] { Path.Combine(data, "settings.json") }))
+            mkfifo.WaitForExit();
+        var game = window.StartGame("--scene", "game", "--data-dir", data, "--frames", "5");
+        var messages = game.Finish(TimeSpan.FromSeconds(60));
+        Assert.Contains("not a regular file", messages);
+        // Kept aside, and a store of the game's own written in its place.
+        Assert.NotNull(ReadStore(data));
+    }
+
+    private static Process StartOther(string display)
+    {
+        var start = new ProcessStartInfo("xmessage") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "-name", "other", "-title", "other", "another window" })
+            start.ArgumentList.Add(a);
+        start.Environment["DISPLAY"] = display;
+        return Process.Start(start)!;
+    }
+
+    private static string WaitForName(RealWindow window, string name)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        while (DateTime.UtcNow < deadline)
+        {
+            var id = window.Xdotool("search", "--onlyvisible", "--name", name).Split('\n')[0];
+            if (id.Length > 0)
+                return id;
+            Thread.Sleep(100);
+        }
+        throw new TimeoutException($"no window named {name} appeared");
+    }
+}
