@@ -59,6 +59,8 @@ public static class DesktopHost
             Raylib.SetWindowMinSize(270, 480);
             var app = new DesktopApplication(log);
             Raylib.SetTargetFPS(60);
+            // Beside the settings; a history that cannot be opened says so and the game plays without it.
+            using var history = new Ninefold.Services.SqliteGameHistory(folder, log);
             var audio = RaylibAudioDevice.Open(log, options.Verbose);
             var engine = new Engine(new EngineServices
             {
@@ -68,6 +70,7 @@ public static class DesktopHost
                 Log = log,
                 App = app,
                 LocalClock = new SystemLocalClock(),
+                History = history,
             });
             int code;
             using (var fonts = new Fonts())
@@ -80,6 +83,7 @@ public static class DesktopHost
                 code = Loop(engine, renderer, audio, app, options, log);
             }
             (audio as IDisposable)?.Dispose();
+            history.Flush();
             Raylib.CloseWindow();
             return code;
         }

@@ -10,6 +10,12 @@ public interface IScoreSink
     void ShowText(Vector2 pos, int score, int line);
 }
 
+/// <summary>Hears what each drop cleared, for the history of the game.</summary>
+public interface IClearCounter
+{
+    void Cleared(int lines, int boxes);
+}
+
 /// <summary>The rule of the mode being played that the board needs.</summary>
 public interface IBoardRules
 {

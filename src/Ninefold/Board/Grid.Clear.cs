@@ -9,6 +9,9 @@ public sealed partial class Grid
     /// <summary>Where the points of a turn and the pop-ups go; nothing hears them when it is null.</summary>
     public IScoreSink? scoreSink;
 
+    /// <summary>Counts the lines and boxes of every drop for the game's history; null where none is kept.</summary>
+    public IClearCounter? clearCounter;
+
     private readonly List<Vector2> centrePoints = new();
     private readonly List<int> clearedCols = new();
     private readonly List<Vector2> clearedLineCentres = new();
@@ -136,6 +139,7 @@ public sealed partial class Grid
             scoreSink?.ShowText(centre, linePoints, lines);
         }
         scoreSink?.UpScoreTxt(linePoints + newCubeUnit.Count + 18 * boxes);
+        clearCounter?.Cleared(lines, boxes);
     }
 
     public void DeleteCol(int c, float timeWait)

@@ -9,4 +9,7 @@ public sealed class EngineServices
     public required ILog Log { get; init; }
     public required IApplication App { get; init; }
     public required ILocalClock LocalClock { get; init; }
+
+    /// <summary>Where finished games are kept; none in a host that keeps no history.</summary>
+    public IGameHistory? History { get; init; }
 }

@@ -13,7 +13,8 @@ public sealed class HeadlessHost
     private bool backDownNext, backUpNext;
     private readonly List<Key> keysNext = new();
 
-    public HeadlessHost(int seed = 1, int width = 540, int height = 960, MemoryStore? store = null, float frameSeconds = 1f / 60f)
+    public HeadlessHost(int seed = 1, int width = 540, int height = 960, MemoryStore? store = null, float frameSeconds = 1f / 60f,
+        IGameHistory? history = null)
     {
         Store = store ?? new MemoryStore();
         Audio = new RecordingAudioDevice();
@@ -30,6 +31,7 @@ public sealed class HeadlessHost
             Log = Log,
             App = App,
             LocalClock = LocalClock,
+            History = history,
         });
         Engine.SetScreenSize(width, height);
     }

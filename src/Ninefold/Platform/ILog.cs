@@ -14,9 +14,16 @@ public sealed class RecordingLog : ILog
 {
     public readonly List<(LogLevel Level, string Text)> Lines = new();
 
-    public void Message(string text) => Lines.Add((LogLevel.Message, text));
-    public void Warning(string text) => Lines.Add((LogLevel.Warning, text));
-    public void Error(string text) => Lines.Add((LogLevel.Error, text));
+    // A worker thread (the history's writer, a service's completion) may log too.
+    public void Message(string text) => Add(LogLevel.Message, text);
+    public void Warning(string text) => Add(LogLevel.Warning, text);
+    public void Error(string text) => Add(LogLevel.Error, text);
+
+    private void Add(LogLevel level, string text)
+    {
+        lock (Lines)
+            Lines.Add((level, text));
+    }
 
     public IEnumerable<string> Warnings => Lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Text);
 }

@@ -165,6 +165,13 @@ public static class GameScene
         var notice = NoticeBuilder.Build(canvasObj, screenArt, engine.CreateObject("Notice", root));
         pause.notice = notice;
         privacy.cannotOpen = notice.CannotOpen;
+        // The history of finished games, where the host keeps one.
+        if (engine.Services.History is IGameHistory history)
+        {
+            var recorder = engine.CreateObject("GameRecorder", root).AddComponent(new GameRecorder { history = history, notice = notice });
+            registry.recorder = recorder;
+            parts.Grid.clearCounter = recorder;
+        }
         // The game's states answer the back key; see ListenBackButton.
         var back = engine.CreateObject("ListenBackButton", root).AddComponent<ListenBackButton>();
         SaveProblemBuilder.Build(canvasObj);

@@ -87,6 +87,7 @@ public sealed class NextViewerControl : Component
             return;
         }
         wallet.DecreaseCoins();
+        Registry.recorder?.ReDealBought();
         // A piece still flying home would be steered into the new deal's blocks, which come from the same pool.
         foreach (var slot in listView)
         {

@@ -276,6 +276,7 @@ public sealed class PlaneView : Component
         }
 
         MainAudio.Instance?.PlaySound(isCollect ? TypeAudio.SounCollect1 : TypeAudio.SoundStop);
+        MainObjControl.Instant.recorder?.PiecePlaced();
     }
 
     /// <summary>Outside the tutorial always true; in it, every block must complete its row or its column.</summary>

@@ -22,7 +22,8 @@ public sealed class GameFixture : IDisposable
     /// <paramref name="consented"/> false leaves the consent panel up.
     /// </summary>
     public GameFixture(GAMEMODE mode = GAMEMODE.SUDOKU, int seed = 1, bool waitForDeal = true, Action<MemoryStore>? store = null,
-        bool firstStart = false, MemoryStore? memoryStore = null, int width = 540, int height = 960, bool consented = true)
+        bool firstStart = false, MemoryStore? memoryStore = null, int width = 540, int height = 960, bool consented = true,
+        IGameHistory? history = null)
     {
         var memory = memoryStore ?? new MemoryStore();
         // A player who has answered the consent panel; without it the panel covers the game.
@@ -35,7 +36,7 @@ public sealed class GameFixture : IDisposable
             memory.SetString(GameModeDemo.ModeKey, mode.ToString());
         }
         store?.Invoke(memory);
-        Host = new HeadlessHost(seed, width, height, store: memory);
+        Host = new HeadlessHost(seed, width, height, store: memory, history: history);
         // The test's own calls into the game reach this one until it is disposed.
         scope = Host.Engine.Enter();
         Game = GameScene.Build(Host.Engine);

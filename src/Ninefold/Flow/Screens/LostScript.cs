@@ -92,6 +92,7 @@ public sealed class LostScript : Component
         group.Alpha = 0f;
         MainState.state = isAuto ? MainState.State.GameOver : MainState.State.Waiting;
         score = MainCanvas.Main.inGameScript.scoreInt;
+        MainObjControl.Instance?.recorder?.GameOver(score);
         StartRoutine(WaitSwitch(isGray));
     }
 

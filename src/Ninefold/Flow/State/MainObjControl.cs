@@ -24,6 +24,9 @@ public sealed class MainObjControl : SingleInstance<MainObjControl>
     public ScoreCtr? scoreCtr;
     public ScreenCtr? screenCtr;
 
+    /// <summary>Counts what happens in a game and writes it to the history; null where none is kept.</summary>
+    public GameRecorder? recorder;
+
     /// <summary>The first start's three boards; a scene without it plays no tutorial.</summary>
     public Tutorial? tutorial;
 

@@ -1,0 +1,32 @@
+namespace Ninefold.Platform;
+
+/// <summary>One finished game, as the history keeps it. Mode is the mode's name ("CLASSIC", …).</summary>
+public sealed record GameResult(
+    string Mode, int Score, int Lines, int Boxes, int Pieces, int ReDeals,
+    DateTime Started, DateTime Ended, long Seed, string EndReason);
+
+/// <summary>A player's figures in one mode.</summary>
+public sealed record ModeStats(int Games, int Best, double Average, double Median, DateOnly? BestDay, int BestDayTotal);
+
+/// <summary>
+/// The history of every game played. Writes never hold up a frame; a history that cannot be kept
+/// says so once and the game plays on without it.
+/// </summary>
+public interface IGameHistory
+{
+    /// <summary>Why the history is not kept, once it has failed; null while it works.</summary>
+    string? Problem { get; }
+
+    void Record(GameResult game);
+
+    /// <summary>The best games of a mode, best first; ties by the earlier end.</summary>
+    IReadOnlyList<GameResult> Top(string mode, int count);
+
+    /// <summary>The last games of a mode, oldest first.</summary>
+    IReadOnlyList<GameResult> Recent(string mode, int count);
+
+    ModeStats Stats(string mode);
+
+    /// <summary>Waits until every recorded game has been written (a close, a test).</summary>
+    void Flush();
+}
