@@ -193,6 +193,8 @@ public static class GameScene
         wallet.coinText = coins.Count;
         wallet.plusCoinText = coins.Plus;
         wallet.shopPopup = shop;
+        wallet.coinBurst = coins.Burst;
+        tutorial.celebration = BuildTutorialConfetti(canvasObj, screenArt.Primitives);
 
         // The game scene has every part: one left out fails here, not at some later frame.
         canvas.RequireWired();
@@ -250,6 +252,17 @@ public static class GameScene
             durationScale = SceneValues.durationScale,
             durationMoveShort = SceneValues.durationMoveShort,
         });
+    }
+
+    /// <summary>A strip along the screen's top edge that confetti falls from when the guided boards are done.</summary>
+    private static ParticlePlayer BuildTutorialConfetti(SceneObject canvas, PrimitiveArt primitives)
+    {
+        var strip = canvas.Engine.CreateObject("TutorialConfetti", canvas);
+        var rect = strip.AddComponent<UiRect>();
+        rect.SetAnchors(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
+        rect.AnchoredPosition = new Vector2(0f, 20f);
+        rect.SizeDelta = Vector2.Zero;
+        return ParticleLooks.TutorialDone(strip, primitives.RoundedSquare);
     }
 
     /// <summary>

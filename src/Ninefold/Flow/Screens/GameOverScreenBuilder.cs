@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ninefold.Assets.Art;
 using Ninefold.Platform;
+using Ninefold.Presentation;
 using static Ninefold.Flow.ScreenWidgets;
 
 namespace Ninefold.Flow;
@@ -46,6 +47,9 @@ public static class GameOverScreenBuilder
         var badge = Child(card, "NewBest", ScreenLayout.BadgePosition, ScreenLayout.BadgeSize);
         art.Primitives.AddRoundedPanel(badge, ScreenLayout.BadgeColor, ScreenLayout.BadgeSize.Y / 2f, takesPointer: false);
         Fill(badge, "Label", ScreenLayout.BadgeText, ScreenLayout.BadgeFontSize, ScreenLayout.BadgeTextColor);
+        // The badge bursts each time the screen shows it.
+        ParticleLooks.NewBest(badge, art.Primitives.Sparkle, art.Primitives.RoundedSquare);
+        badge.AddComponent<PlayParticlesWhenShown>();
 
         var icons = art.Icons;
         var play = Pill(root, "PlayButton", ScreenLayout.TryAgainPosition, ScreenLayout.PrimaryColor, icons.Play,
