@@ -70,7 +70,7 @@ public static class DesktopHost
                 LocalClock = new SystemLocalClock(),
             });
             int code;
-            using (var fonts = new Fonts())
+            using (var fonts = new Fonts(log))
             using (var renderer = new RaylibRenderer(engine, fonts))
             {
                 engine.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

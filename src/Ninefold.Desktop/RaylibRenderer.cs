@@ -139,6 +139,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 float a = k * MathF.PI / 8f;
                 Raylib.DrawTextEx(font, t.Text, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * o, size, 0, oc);
             }
+            // A second, inner ring: where two outer copies only meet edge to edge (inside an O's
+            // loop) their soft edges leave a see-through seam otherwise.
+            for (int k = 0; k < 8; k++)
+            {
+                float a = (k + 0.5f) * MathF.PI / 4f;
+                Raylib.DrawTextEx(font, t.Text, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * (o * 0.5f), size, 0, oc);
+            }
         }
         Raylib.DrawTextEx(font, t.Text, pos, size, 0, ToColor(t.Color));
     }

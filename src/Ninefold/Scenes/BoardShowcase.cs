@@ -12,12 +12,15 @@ namespace Ninefold.Scenes;
 /// <summary>
 /// A look-only board for the window: pieces laid on the board, the score header, and a button that
 /// clears 1, 3, 4 or 5 rows in turn so the clear, its pop-up, the count-up and the sounds can be tried by hand.
+/// On its own it clears three rows at <see cref="AutoClearAt"/>, so a run of a fixed number of frames
+/// pictures a three-line clear: about frame 60 + 6 per tenth of a second after it.
 /// </summary>
 public static class BoardShowcase
 {
     /// <summary>Board cell (0, 0) sits here in the world; the camera centres the board.</summary>
     public static readonly Vector2 BoardOrigin = new(-4f, -4f);
     public const float CameraSize = 8f;
+    public const float AutoClearAt = 1f;
 
     public sealed class Handles
     {
@@ -103,6 +106,16 @@ public static class BoardShowcase
             if (Settings.GetBGSound == 1) Audio.SoundBgOn(); else Audio.SoundBgOff();
             Lay();
             Button.AddListener(ClearRow);
+            StartRoutine(AutoClear());
+        }
+
+        private IEnumerator<Wait> AutoClear()
+        {
+            yield return Wait.Seconds(AutoClearAt);
+            if (clicks > 0)
+                yield break;
+            clicks = 1;
+            ClearRow();
         }
 
         // A few pieces in their own colours, with row 4 missing two cells.
