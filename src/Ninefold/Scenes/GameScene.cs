@@ -135,6 +135,7 @@ public static class GameScene
             scale = SceneValues.dragScale,
             scaleSmall = SceneValues.dragScaleSmall,
             distanceTouch = SceneValues.dragDistanceTouch,
+            distanceMouse = SceneValues.dragDistanceMouse,
             duration = SceneValues.dragGrowSeconds,
             speedMoveDrop = SceneValues.dropSpeed,
         });

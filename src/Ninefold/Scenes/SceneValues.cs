@@ -89,10 +89,16 @@ public static class SceneValues
     public const float dragScaleSmall = slotScale;
 
     /// <summary>
-    /// Held two cells above the pointer: a fingertip, about a cell and a half wide on a phone,
-    /// leaves the lower edge of the piece in sight. With a mouse it still reads as "lifted".
+    /// Held two cells above a finger: a fingertip, about a cell and a half wide on a phone,
+    /// leaves the lower edge of the piece in sight.
     /// </summary>
     public const float dragDistanceTouch = 2f;
+
+    /// <summary>
+    /// Half a cell above a mouse pointer: the arrow hides nothing, so the piece sits where the
+    /// player points, just enough above it that the arrow's tip stays in sight on its lowest block.
+    /// </summary>
+    public const float dragDistanceMouse = 0.5f;
 
     /// <summary>Growth to full size: a tenth of a second, so it is done before the piece has moved far.</summary>
     public const float dragGrowSeconds = 0.1f;

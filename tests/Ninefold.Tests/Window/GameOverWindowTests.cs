@@ -42,7 +42,7 @@ public sealed class GameOverWindowTests : WindowTestFolder
         using var f = new GameFixture(waitForDeal: false, store: Crowded);
         var cam = f.Host.Engine.Camera;
         var from = Pixel(cam, f.World(f.Slot(0).Pos));
-        var to = Pixel(cam, f.World(new Vector2(0, 0 - f.Plane.distanceTouch)));
+        var to = Pixel(cam, f.World(new Vector2(0, 0 - f.Plane.distanceMouse)));
         f.Host.PointerDown(new Vector2(from.X, from.Y));
         f.Host.Step();
         for (int i = 1; i <= 10; i++)
