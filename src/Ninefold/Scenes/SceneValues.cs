@@ -130,6 +130,9 @@ public static class SceneValues
     public const float boardPanelPadding = 0.25f;
     public const float boardPanelRadius = 0.4f;
 
+    /// <summary>The panel's rim fades over this many screen pixels, as the baked edges of the cards and buttons do.</summary>
+    public const float boardPanelEdgePixels = 1.5f;
+
     /// <summary>The nine boxes alternate two close shades in the box modes; CLASSIC uses the first for all.</summary>
     public static readonly Rgba boxShadeA = Rgba.Hex(0x222D48);
     public static readonly Rgba boxShadeB = Rgba.Hex(0x2B3857);
