@@ -78,7 +78,7 @@ public static class BoardShowcase
         rect.Pivot = new Vector2(0.5f, 0f);
         rect.AnchoredPosition = new Vector2(0, 90);
         rect.SizeDelta = new Vector2(440, 140);
-        art.AddRoundedPanel(obj, Rgba.Hex(0x3E7BFA), 70);
+        art.AddRoundedPanel(obj, ScreenLayout.RestartColor, 70);
         var label = engine.CreateObject("Label", obj);
         label.AddComponent<UiRect>().Stretch();
         var text = label.AddComponent<UiText>();

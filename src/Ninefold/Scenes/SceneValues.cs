@@ -140,8 +140,12 @@ public static class SceneValues
     /// <summary>Each empty cell a faint well, so the player can count cells without grid lines.</summary>
     public static readonly Rgba cellWell = Rgba.Hex(0x000000, 0.16f);
 
-    /// <summary>The landing shadow: the piece's colour at about a third of its strength.</summary>
-    public const float shadowAlpha = 0.35f;
+    /// <summary>
+    /// The landing shadow: the piece's colour, lifted halfway to white (<see cref="Ninefold.Assets.Art.TrayArt.ShadowLift"/>),
+    /// at 60 %: at a third of plain strength the red and violet shadows all but vanished on the
+    /// dark cells (1.3:1); now every colour stands at 3:1 or more against both box shades.
+    /// </summary>
+    public const float shadowAlpha = 0.6f;
 
     /// <summary>The hint's outline breathes between these opacities once every 1.2 s: seen, not flashing.</summary>
     public const float hintMinAlpha = 0.35f;

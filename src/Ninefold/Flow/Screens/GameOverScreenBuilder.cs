@@ -25,7 +25,7 @@ public static class GameOverScreenBuilder
 
         var cover = Cover(root, "CenterBG");
         // The veil's own opacity, kept apart from its colour, which the screen fades in and out.
-        cover.Object.AddComponent<PanelGroup>().Alpha = ScreenLayout.CoverOpacity;
+        cover.Object.AddComponent<PanelGroup>().Alpha = ScreenLayout.GameOverCoverOpacity;
 
         var top = canvas.Engine.CreateObject("Top", root);
         // The reset below puts it out of sight above the screen.
