@@ -41,7 +41,7 @@ public static class ModeLayout
     public static readonly Rgba CurrentRingColor = Rgba.White;
 
     /// <summary>One flat colour each, told apart at a glance: blue for the plain game, green for the default, violet for the coin mode; each deep enough for its light label at 4.5:1.</summary>
-    public static readonly Rgba ClassicColor = Rgba.Hex(0x2F6BE8);
+    public static readonly Rgba ClassicColor = Rgba.Hex(0x2B66E0);
     public static readonly Rgba SudokuColor = Rgba.Hex(0x1B7F47);
     public static readonly Rgba SudokuPlusColor = Rgba.Hex(0x7C4DEB);
 
@@ -150,6 +150,6 @@ public static class ModeLayout
     public const float LevelStarY = -62f;
     public const float LevelStarSpacing = 48f;
     public const float LevelLockSize = 90f;
-    public static readonly Rgba LevelOpenColor = Rgba.Hex(0x2F6BE8);
+    public static readonly Rgba LevelOpenColor = Rgba.Hex(0x2B66E0);
     public static readonly Rgba LevelLockedColor = Rgba.Hex(0x26324C);
 }
