@@ -176,6 +176,7 @@ public static class GameScene
         canvas.pauseScript = pause;
         canvas.lostScript = lost;
         canvas.faderScript = fader;
+        pause.CheckMotion();
 
         var screenCtr = engine.CreateObject("ScreenCtr").AddComponent(new ScreenCtr { grid = background.cells, myR = 9, myC = 9 });
         registry.screenCtr = screenCtr;

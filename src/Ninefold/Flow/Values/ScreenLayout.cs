@@ -143,10 +143,13 @@ public static class ScreenLayout
     public const float CloseButtonSize = 110f;
     public const float CloseIconSize = 66f;
 
-    /// <summary>Sound, music, rate, more games in one row: 150 wide with 50 between them fits the card with room to spare.</summary>
-    public static readonly Vector2[] PauseRowPositions = { new(-300f, 330f), new(-100f, 330f), new(100f, 330f), new(300f, 330f) };
-    public const float PauseRowButtonSize = 150f;
-    public const float PauseRowIconSize = 90f;
+    /// <summary>
+    /// Sound, music, motion, rate, more games in one row: 136 wide with 34 between them fits the
+    /// 860-unit card with 73 to spare each side; still a thumb's width at 540 by 960.
+    /// </summary>
+    public static readonly Vector2[] PauseRowPositions = { new(-340f, 330f), new(-170f, 330f), new(0f, 330f), new(170f, 330f), new(340f, 330f) };
+    public const float PauseRowButtonSize = 136f;
+    public const float PauseRowIconSize = 84f;
 
     public const string ResumeLabel = "RESUME";
     public const string RestartLabel = "RESTART";
