@@ -9,6 +9,9 @@ public sealed partial class Grid
     /// <summary>Where the points of a turn and the pop-ups go; nothing hears them when it is null.</summary>
     public IScoreSink? scoreSink;
 
+    /// <summary>Light over each cleared line; decoration only, so a board without it clears the same.</summary>
+    public ILineSweep? lineSweep;
+
     private readonly List<Vector2> centrePoints = new();
     private readonly List<int> clearedCols = new();
     private readonly List<Vector2> clearedLineCentres = new();
@@ -102,6 +105,7 @@ public sealed partial class Grid
                 u.SetSprite(null, CubeUnit.IdMarked);
             }
             DeleteCol(col, timeWait);
+            lineSweep?.SweepColumn(col, waitDelete + timeWait);
             clearedLineCentres.Add(new Vector2(col, (numberRow - 1) / 2f));
             lines++;
             clearedCols.Add(col);
@@ -118,6 +122,7 @@ public sealed partial class Grid
                 u.SetSprite(null, CubeUnit.IdMarked);
             }
             DeleteRow(row, timeWait);
+            lineSweep?.SweepRow(row, waitDelete + timeWait);
             clearedLineCentres.Add(new Vector2((numberCol - 1) / 2f, row));
             lines++;
         }

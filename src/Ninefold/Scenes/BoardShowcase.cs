@@ -42,6 +42,7 @@ public static class BoardShowcase
 
         var board = BoardSetup.Build(engine, PattemTable.Load(), BoardOrigin);
         var art = PrimitiveArt.Build();
+        board.Grid.lineSweep = LineSweep.Build(board.BoardSpace, art.Streak);
         for (int r = 0; r < 9; r++)
         {
             for (int c = 0; c < 9; c++)

@@ -84,6 +84,7 @@ public static class GameScene
         var art = assets.Tray;
 
         var background = BoardBackground.Build(space, art.Shadows[BlockArt.GrayIndex]);
+        parts.Grid.lineSweep = LineSweep.Build(space, assets.Screen.Primitives.Streak);
 
         // Shadows come from their own flat colour set: the piece's colour without the block's bevel.
         var shadowColors = engine.CreateObject("ShadowColors", root).AddComponent(new ColorControl { preloadSprite = art.Shadows });

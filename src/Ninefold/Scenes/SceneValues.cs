@@ -119,6 +119,20 @@ public static class SceneValues
     /// <summary>Over the shadow, which never shares a cell with it for long.</summary>
     public const int hintOrder = 2;
 
+    /// <summary>Over the vanishing blocks (3), under the dragged piece (5).</summary>
+    public const int sweepOrder = 4;
+
+    // ---- light over a cleared line ----
+
+    /// <summary>A third of a second along the line: over before the blocks have half shrunk, so it marks the moment without holding it.</summary>
+    public const float sweepSeconds = 0.32f;
+
+    /// <summary>The band is a cell and a half wide, soft on both sides.</summary>
+    public const float sweepWidth = 1.5f;
+
+    /// <summary>Bright enough to read over the palest block, never a flash.</summary>
+    public const float sweepAlpha = 0.7f;
+
     // ---- look of the board and the drag ----
 
     /// <summary>The night sky behind everything: a soft vertical gradient of deep blue-gray.</summary>

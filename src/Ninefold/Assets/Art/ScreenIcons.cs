@@ -161,7 +161,7 @@ public sealed class ScreenIcons
 
     // A ball on the move: speed lines trail it to the left.
     private static float MotionOnShape(Vector2 p) => Min(
-        Disc(p, new Vector2(82, 64), 20),
+        Disc(p, new Vector2(82, 64), 24),
         Capsule(p, new Vector2(22, 44), new Vector2(50, 44), 5),
         Capsule(p, new Vector2(14, 64), new Vector2(50, 64), 5),
         Capsule(p, new Vector2(22, 84), new Vector2(50, 84), 5));
