@@ -41,16 +41,16 @@ public class ContrastTests
     {
         var (fill, label) = button switch
         {
-            "try again / resume" => (ScreenScene.PrimaryColor, ScreenScene.IconColor),
-            "restart" => (ScreenScene.RestartColor, ScreenScene.IconColor),
-            "modes" => (ScreenScene.ModesColor, ScreenScene.IconColor),
-            "quit" => (ScreenScene.QuitColor, ScreenScene.IconColor),
-            "switches" => (ScreenScene.SecondaryColor, ScreenScene.IconColor),
-            "mode CLASSIC" => (ModeScene.ClassicColor, ModeScene.ModeTextColor),
-            "mode SUDOKU" => (ModeScene.SudokuColor, ModeScene.ModeTextColor),
-            "mode SUDOKU PLUS" => (ModeScene.SudokuPlusColor, ModeScene.ModeTextColor),
-            "re-deal icon" => (ModeScene.ReDealColor, Rgba.White),
-            "new-best badge" => (ScreenScene.BadgeColor, ScreenScene.BadgeTextColor),
+            "try again / resume" => (ScreenLayout.PrimaryColor, ScreenLayout.IconColor),
+            "restart" => (ScreenLayout.RestartColor, ScreenLayout.IconColor),
+            "modes" => (ScreenLayout.ModesColor, ScreenLayout.IconColor),
+            "quit" => (ScreenLayout.QuitColor, ScreenLayout.IconColor),
+            "switches" => (ScreenLayout.SecondaryColor, ScreenLayout.IconColor),
+            "mode CLASSIC" => (ModeLayout.ClassicColor, ModeLayout.ModeTextColor),
+            "mode SUDOKU" => (ModeLayout.SudokuColor, ModeLayout.ModeTextColor),
+            "mode SUDOKU PLUS" => (ModeLayout.SudokuPlusColor, ModeLayout.ModeTextColor),
+            "re-deal icon" => (ModeLayout.ReDealColor, Rgba.White),
+            "new-best badge" => (ScreenLayout.BadgeColor, ScreenLayout.BadgeTextColor),
             _ => throw new ArgumentException(button),
         };
         double ratio = Ratio(fill, label);

@@ -71,8 +71,7 @@ public sealed class PauseScript : Component
         bool reduced = Settings.GetReducedMotion == 0;
         Settings.SetReducedMotion(reduced ? 1 : 0);
         ApplyMotion(reduced);
-        if (MainAudio.Exists)
-            MainAudio.Main.PlaySound(TypeAudio.SoundClick);
+        MainAudio.Instance?.PlaySound(TypeAudio.SoundClick);
     }
 
     private void ApplyMotion(bool reduced)
