@@ -49,10 +49,10 @@ public static class ParticleLooks
             bits.MaxParticles = 12;
             bits.Duration = 0.1f;
             bits.LifetimeMin = 1.1f; bits.LifetimeMax = 1.5f;
-            bits.SpeedMin = 500f; bits.SpeedMax = 900f;
-            bits.Direction = 90f; bits.Spread = 120f;
-            bits.Gravity = new Vector2(0f, -1500f);
-            bits.Damping = 0.8f;
+            bits.SpeedMin = 700f; bits.SpeedMax = 1300f;
+            bits.Direction = 90f; bits.Spread = 150f;
+            bits.Gravity = new Vector2(0f, -1800f);
+            bits.Damping = 1.2f;
             bits.SizeStart = bits.SizeEnd = 26f;
             bits.SizeRandomMin = 0.7f; bits.SizeRandomMax = 1.3f;
             bits.ColorStart = bits.ColorEnd = ConfettiColours[i];
