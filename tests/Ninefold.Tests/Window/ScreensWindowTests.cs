@@ -25,9 +25,7 @@ public sealed class ScreensWindowTests : WindowTestFolder
     [WindowFact]
     public void The_window_draws_the_pause_panel_and_then_the_whole_game_over_screen()
     {
-        // The panel is in by 0.5 s and shuts at 4 s; 120 frames stays inside that even when a
-        // loaded machine stretches the frames to 30 ms.
-        var pause = Shot(120);
+        var pause = Shot(200);
         var card = ScreenLayout.PauseCardPosition;
         // Right of the label, inside the fill of the pill.
         AssertColour(pause, Pixel(card.X + 270f, card.Y + ScreenLayout.ResumePosition.Y), ScreenLayout.PrimaryColor, "resume pill");
