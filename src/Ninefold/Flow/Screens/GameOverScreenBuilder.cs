@@ -46,10 +46,10 @@ public static class GameOverScreenBuilder
 
         var badge = Child(card, "NewBest", ScreenLayout.BadgePosition, ScreenLayout.BadgeSize);
         art.Primitives.AddRoundedPanel(badge, ScreenLayout.BadgeColor, ScreenLayout.BadgeSize.Y / 2f, takesPointer: false);
-        Fill(badge, "Label", ScreenLayout.BadgeText, ScreenLayout.BadgeFontSize, ScreenLayout.BadgeTextColor);
-        // The badge bursts each time the screen shows it.
+        // The badge bursts each time the screen shows it; built before the label, so the words stay on top.
         ParticleLooks.NewBest(badge, art.Primitives.Sparkle, art.Primitives.RoundedSquare);
         badge.AddComponent<PlayParticlesWhenShown>();
+        Fill(badge, "Label", ScreenLayout.BadgeText, ScreenLayout.BadgeFontSize, ScreenLayout.BadgeTextColor);
 
         var icons = art.Icons;
         var play = Pill(root, "PlayButton", ScreenLayout.TryAgainPosition, ScreenLayout.PrimaryColor, icons.Play,
