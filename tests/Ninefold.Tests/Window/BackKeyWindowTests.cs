@@ -21,7 +21,7 @@ public sealed class BackKeyWindowTests : WindowTestFolder
         using var f = new GameFixture(waitForDeal: false, store: GameOverWindowTests.Crowded);
         var cam = f.Host.Engine.Camera;
         var from = Pixel(cam, f.World(f.Slot(0).Pos));
-        var to = Pixel(cam, f.World(new Vector2(0, 0 - f.Plane.distanceTouch)));
+        var to = Pixel(cam, f.World(new Vector2(0, 0 - f.Plane.distanceMouse)));
 
         using var window = new RealWindow();
         var data = Path.Combine(dir, "data");
