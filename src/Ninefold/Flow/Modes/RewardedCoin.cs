@@ -91,6 +91,9 @@ public sealed class RewardedCoin : SingleInstance<RewardedCoin>
     // The bonus belongs to the game that earned it: the label goes once the next game is under way.
     private IEnumerator<Wait> ClearPlusLabelInNextGame()
     {
+        // Paid while its game is still on (not the game-over screen's way): wait for that game to end first.
+        while (MainState.state == MainState.State.Ingame)
+            yield return Wait.Frame;
         while (MainState.state != MainState.State.Ingame)
             yield return Wait.Frame;
         if (plusCoinText != null)
