@@ -73,7 +73,7 @@ public static class DesktopHost
                 History = history,
             });
             int code;
-            using (var fonts = new Fonts())
+            using (var fonts = new Fonts(log))
             using (var renderer = new RaylibRenderer(engine, fonts))
             {
                 engine.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -178,9 +178,10 @@ public static class DesktopHost
         bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
         bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
-        if (Raylib.GetTouchPointCount() > 0)
+        bool touch = Raylib.GetTouchPointCount() > 0;
+        if (touch)
             pos = Raylib.GetTouchPosition(0);
-        input.FeedPointer(pos, pressed, held, released);
+        input.FeedPointer(pos, pressed, held, released, touch);
         input.FeedBack(Raylib.IsKeyPressed(KeyboardKey.Escape), Raylib.IsKeyReleased(KeyboardKey.Escape));
         foreach (var (rk, gk) in KeyMap)
             input.FeedKey(gk, Raylib.IsKeyPressed(rk), Raylib.IsKeyDown(rk));

@@ -1,9 +1,13 @@
 using System.Diagnostics;
+using Ninefold.Platform;
 using Raylib_cs;
 
 namespace Ninefold.Desktop;
 
-/// <summary>A sans-serif family from the system through fontconfig, raylib's own font when none is found.</summary>
+/// <summary>
+/// A rounded family from the system through fontconfig (Quicksand, else Comfortaa), the system's
+/// sans-serif when neither is there, raylib's own font when there is none at all, with a warning.
+/// </summary>
 public sealed class Fonts : IDisposable
 {
     // Loaded at the largest size we draw, filtered bilinearly, so scaled-down text stays smooth.
@@ -13,12 +17,42 @@ public sealed class Fonts : IDisposable
 
     public Font Regular { get; }
     public Font Bold { get; }
-    private readonly bool ownRegular, ownBold;
+    private bool ownRegular, ownBold;
 
-    public Fonts()
+    /// <summary>Rounded faces first, friendlier at a glance; fontconfig names them by family.</summary>
+    public static readonly string[] RoundedFamilies = { "Quicksand", "Comfortaa" };
+
+    /// <summary>The family the game's text is drawn in, or null for raylib's own font.</summary>
+    public string? Family { get; }
+
+    public Fonts(ILog log)
     {
-        (Regular, ownRegular) = Load("sans-serif");
-        (Bold, ownBold) = Load("sans-serif:bold");
+        foreach (var family in RoundedFamilies)
+        {
+            var bold = FindFile($"{family}:bold", family);
+            var regular = FindFile(family, family);
+            if (bold == null || regular == null)
+                continue;
+            (Bold, ownBold) = Load(bold);
+            (Regular, ownRegular) = Load(regular);
+            if (ownBold && ownRegular)
+            {
+                Family = family;
+                return;
+            }
+            Dispose();
+        }
+        (Regular, ownRegular) = Load(FindFile("sans-serif", null));
+        (Bold, ownBold) = Load(FindFile("sans-serif:bold", null));
+        if (ownBold)
+        {
+            Family = "sans-serif";
+            log.Warning("No rounded font was found (install fonts-quicksand or fonts-comfortaa); the text uses the system's sans-serif.");
+        }
+        else
+        {
+            log.Warning("No font was found through fontconfig (install fontconfig and fonts-quicksand); the text uses raylib's small built-in font.");
+        }
     }
 
     private static int[] BuildCodepoints()
@@ -29,9 +63,8 @@ public sealed class Fonts : IDisposable
         return list.ToArray();
     }
 
-    private static (Font, bool) Load(string pattern)
+    private static (Font, bool) Load(string? path)
     {
-        var path = FindFile(pattern);
         if (path != null && File.Exists(path))
         {
             var font = Raylib.LoadFontEx(path, AtlasSize, Codepoints, Codepoints.Length);
@@ -44,19 +77,27 @@ public sealed class Fonts : IDisposable
         return (Raylib.GetFontDefault(), false);
     }
 
-    private static string? FindFile(string pattern)
+    /// <summary>
+    /// The file fontconfig picks for a pattern. fc-match always answers with something, so when a
+    /// family is wanted, the answer counts only if it is that family.
+    /// </summary>
+    private static string? FindFile(string pattern, string? family)
     {
         try
         {
             var start = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             start.ArgumentList.Add("-f");
-            start.ArgumentList.Add("%{file}");
+            start.ArgumentList.Add("%{family}\n%{file}");
             start.ArgumentList.Add(pattern);
             using var p = Process.Start(start);
             if (p == null) return null;
-            var output = p.StandardOutput.ReadToEnd().Trim();
+            var output = p.StandardOutput.ReadToEnd().Trim().Split('\n');
             p.WaitForExit(2000);
-            return output.Length > 0 ? output : null;
+            if (output.Length < 2 || output[1].Trim().Length == 0)
+                return null;
+            if (family != null && !output[0].Split(',').Any(f => f.Trim().Equals(family, StringComparison.OrdinalIgnoreCase)))
+                return null;
+            return output[1].Trim();
         }
         catch (System.ComponentModel.Win32Exception)
         {
@@ -68,5 +109,6 @@ public sealed class Fonts : IDisposable
     {
         if (ownRegular) Raylib.UnloadFont(Regular);
         if (ownBold) Raylib.UnloadFont(Bold);
+        ownRegular = ownBold = false;
     }
 }

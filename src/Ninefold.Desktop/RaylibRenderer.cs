@@ -68,6 +68,14 @@ public sealed unsafe class RaylibRenderer : IDisposable
             if (m.Triangles.Length == 0 || !m.IsActive) continue;
             Add(ref n, m.Order, m.DrawSequence, 2, i);
         }
+        var systems = engine.Particles;
+        for (int i = 0; i < systems.Count; i++)
+        {
+            var ps = systems[i];
+            // Systems on a screen-UI object are drawn with their rectangle.
+            if (ps.AliveCount == 0 || ps.Sprite == null || !ps.IsActive || ps.Object.GetComponent<UiRect>() != null) continue;
+            Add(ref n, ps.Order, ps.DrawSequence, 3, i);
+        }
         Array.Sort(items, 0, n, Comparer);
         float ppu = cam.PixelsPerUnit;
         for (int i = 0; i < n; i++)
@@ -78,6 +86,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 case 0: DrawSprite(sprites[it.Index], cam, ppu); break;
                 case 1: DrawWorldText(texts[it.Index], cam, ppu); break;
                 case 2: DrawMesh(meshes[it.Index], cam, ppu); break;
+                case 3: DrawWorldParticles(systems[it.Index], cam, ppu); break;
             }
         }
     }
@@ -130,6 +139,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 float a = k * MathF.PI / 8f;
                 Raylib.DrawTextEx(font, t.Text, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * o, size, 0, oc);
             }
+            // A second, inner ring: where two outer copies only meet edge to edge (inside an O's
+            // loop) their soft edges leave a see-through seam otherwise.
+            for (int k = 0; k < 8; k++)
+            {
+                float a = (k + 0.5f) * MathF.PI / 4f;
+                Raylib.DrawTextEx(font, t.Text, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * (o * 0.5f), size, 0, oc);
+            }
         }
         Raylib.DrawTextEx(font, t.Text, pos, size, 0, ToColor(t.Color));
     }
@@ -161,6 +177,34 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
+    private void DrawWorldParticles(ParticleSystem ps, Camera cam, float ppu)
+    {
+        var obj = ps.Object;
+        var scale = obj.WorldScale;
+        DrawParticles(ps, cam.WorldToScreen(obj.Position2), new Vector2(scale.X * ppu, scale.Y * ppu), obj.WorldAngle, 1f);
+    }
+
+    // Particles are relative to their object; y goes up in both spaces, down on the screen.
+    private void DrawParticles(ParticleSystem ps, Vector2 origin, Vector2 unit, float angle, float alpha)
+    {
+        var sprite = ps.Sprite!;
+        var tex = TextureOf(sprite.Sheet);
+        var src = new Rectangle(sprite.Source.X, sprite.Source.Y, sprite.Source.Width, sprite.Source.Height);
+        float aspect = sprite.Source.Height / (float)sprite.Source.Width;
+        var all = ps.Particles;
+        for (int i = 0; i < all.Length; i++)
+        {
+            ref readonly var p = ref all[i];
+            var (size, color) = ps.Look(p);
+            if (size <= 0f || color.A <= 0f) continue;
+            var local = SceneObject.Rotate(p.Position, angle);
+            var at = origin + new Vector2(local.X * unit.X, -local.Y * unit.Y);
+            float w = size * MathF.Abs(unit.X), h = w * aspect;
+            Raylib.DrawTexturePro(tex, src, new Rectangle(at.X, at.Y, w, h), new Vector2(w / 2, h / 2), -(angle + p.Rotation),
+                ToColor(color.WithAlpha(color.A * alpha)));
+        }
+    }
+
     private void DrawUi()
     {
         var list = engine.Ui.DrawList;
@@ -176,6 +220,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
             var text = obj.GetComponent<UiText>();
             if (text != null && text.Enabled && text.Text.Length > 0 && text.Color.A > 0f)
                 DrawUiText(text, rect, x, y, w, h);
+            var ps = obj.GetComponent<ParticleSystem>();
+            if (ps != null && ps.AliveCount > 0 && ps.Sprite != null && ps.IsActive)
+            {
+                float k = (rect.Canvas?.ScaleFactor ?? 1f) * rect.WorldScale;
+                DrawParticles(ps, new Vector2(x + w / 2, y + h / 2), new Vector2(k, k), 0f, rect.EffectiveAlpha);
+            }
         }
     }
 

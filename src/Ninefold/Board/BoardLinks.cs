@@ -16,6 +16,13 @@ public interface IClearCounter
     void Cleared(int lines, int boxes);
 }
 
+/// <summary>A short light run along a cleared line, starting when its blocks begin to vanish.</summary>
+public interface ILineSweep
+{
+    void SweepRow(int row, float delay);
+    void SweepColumn(int col, float delay);
+}
+
 /// <summary>The rule of the mode being played that the board needs.</summary>
 public interface IBoardRules
 {

@@ -12,6 +12,9 @@ public sealed partial class Grid
     /// <summary>Counts the lines and boxes of every drop for the game's history; null where none is kept.</summary>
     public IClearCounter? clearCounter;
 
+    /// <summary>Light over each cleared line; decoration only, so a board without it clears the same.</summary>
+    public ILineSweep? lineSweep;
+
     private readonly List<Vector2> centrePoints = new();
     private readonly List<int> clearedCols = new();
     private readonly List<Vector2> clearedLineCentres = new();
@@ -105,6 +108,7 @@ public sealed partial class Grid
                 u.SetSprite(null, CubeUnit.IdMarked);
             }
             DeleteCol(col, timeWait);
+            lineSweep?.SweepColumn(col, waitDelete + timeWait);
             clearedLineCentres.Add(new Vector2(col, (numberRow - 1) / 2f));
             lines++;
             clearedCols.Add(col);
@@ -121,6 +125,7 @@ public sealed partial class Grid
                 u.SetSprite(null, CubeUnit.IdMarked);
             }
             DeleteRow(row, timeWait);
+            lineSweep?.SweepRow(row, waitDelete + timeWait);
             clearedLineCentres.Add(new Vector2((numberCol - 1) / 2f, row));
             lines++;
         }

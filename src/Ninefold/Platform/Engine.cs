@@ -79,16 +79,21 @@ public sealed class Engine
     /// <summary>Whether the application last heard "paused".</summary>
     public bool AppPaused { get; private set; }
 
+    /// <summary>The player asked for less motion: decoration (bursts, sweeps, shakes) stays still or short.</summary>
+    public bool ReducedMotion { get; set; }
+
     internal readonly List<SpriteRenderer> Sprites = new();
     internal readonly List<TextRenderer> Texts = new();
     internal readonly List<MeshRenderer> Meshes = new();
     internal readonly List<TouchArea> TouchAreas = new();
     internal readonly List<UiCanvas> Canvases = new();
+    internal readonly List<ParticleSystem> ParticleSystems = new();
 
     public IReadOnlyList<SpriteRenderer> SpriteRenderers => Sprites;
     public IReadOnlyList<TextRenderer> TextRenderers => Texts;
     public IReadOnlyList<MeshRenderer> MeshRenderers => Meshes;
     public IReadOnlyList<UiCanvas> UiCanvases => Canvases;
+    public IReadOnlyList<ParticleSystem> Particles => ParticleSystems;
 
     public int RunningRoutineCount
     {
@@ -181,6 +186,7 @@ public sealed class Engine
             case MeshRenderer m: Meshes.Add(m); break;
             case TouchArea a: TouchAreas.Add(a); break;
             case UiCanvas u: Canvases.Add(u); break;
+            case ParticleSystem p: ParticleSystems.Add(p); break;
         }
         c.OnCreated();
     }
@@ -493,6 +499,7 @@ public sealed class Engine
             case MeshRenderer m: Meshes.Remove(m); break;
             case TouchArea a: TouchAreas.Remove(a); break;
             case UiCanvas u: Canvases.Remove(u); break;
+            case ParticleSystem p: ParticleSystems.Remove(p); break;
         }
     }
 

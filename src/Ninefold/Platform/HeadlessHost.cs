@@ -45,11 +45,14 @@ public sealed class HeadlessHost
     public FixedLocalClock LocalClock { get; }
     public float FrameSeconds { get; set; }
 
+    /// <summary>The scripted pointer is a finger rather than a mouse.</summary>
+    public bool PointerIsTouch { get; set; }
+
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++)
         {
-            Engine.Input.FeedPointer(pointer, pressNext, held, releaseNext);
+            Engine.Input.FeedPointer(pointer, pressNext, held, releaseNext, PointerIsTouch);
             Engine.Input.FeedBack(backDownNext, backUpNext);
             foreach (var k in keysNext)
                 Engine.Input.FeedKey(k, true, false);

@@ -24,6 +24,9 @@ public sealed class InputState
     public bool PointerHeld { get; private set; }
     public bool PointerReleased { get; private set; }
 
+    /// <summary>The pointer is a finger on a touch screen rather than a mouse; the host says which.</summary>
+    public bool PointerIsTouch { get; private set; }
+
     public bool BackDown { get; private set; }
     public bool BackUp { get; private set; }
 
@@ -36,8 +39,9 @@ public sealed class InputState
     public bool KeyHeld(Key key) => keysHeld[(int)key];
 
     /// <summary>A press and a release in the same frame are both kept: quick taps still click.</summary>
-    public void FeedPointer(Vector2 screen, bool pressed, bool held, bool released)
+    public void FeedPointer(Vector2 screen, bool pressed, bool held, bool released, bool touch = false)
     {
+        PointerIsTouch = touch;
         PointerScreen = screen;
         PointerPressed = pressed;
         PointerHeld = held;

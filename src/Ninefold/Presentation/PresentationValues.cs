@@ -20,6 +20,12 @@ public static class PresentationValues
     /// <summary>The darkest shade of the night background, so a covered screen reads as the backdrop rather than a black flash.</summary>
     public static readonly Rgba CoverColor = Rgba.Hex(0x121826);
 
+    // ---- refusal ----
+
+    /// <summary>A head-shake of a third of a second, 18 units each way at first: read as "not now", never as a fault.</summary>
+    public const float RefusalSeconds = 0.35f;
+    public const float RefusalAmplitude = 18f;
+
     // ---- touch-area buttons ----
 
     /// <summary>Pressed size: big enough to show past the fingertip.</summary>

@@ -17,6 +17,9 @@ public sealed class BoardBackground : Component, IModeBackground
     public MeshRenderer boxes = null!;
     public GAMEMODE shownMode;
 
+    private Vector2 panelMin, panelMax;
+    private float edgeForPixelsPerUnit;
+
     /// <summary>The cell wells, bottom row first; the opening ripple grows them.</summary>
     public readonly List<SceneObject> cells = new();
 
@@ -31,8 +34,9 @@ public sealed class BoardBackground : Component, IModeBackground
         var panelObj = engine.CreateObject("Panel", obj);
         bg.panel = panelObj.AddComponent<MeshRenderer>();
         bg.panel.Order = SceneValues.boardPanelOrder;
-        RoundedRect(bg.panel, new Vector2(-0.5f - pad, -0.5f - pad), new Vector2(cols - 0.5f + pad, rows - 0.5f + pad),
-            SceneValues.boardPanelRadius, SceneValues.boardPanel);
+        bg.panelMin = new Vector2(-0.5f - pad, -0.5f - pad);
+        bg.panelMax = new Vector2(cols - 0.5f + pad, rows - 0.5f + pad);
+        bg.FitEdge(engine.Camera.PixelsPerUnit);
 
         var boxObj = engine.CreateObject("Boxes", obj);
         bg.boxes = boxObj.AddComponent<MeshRenderer>();
@@ -55,6 +59,21 @@ public sealed class BoardBackground : Component, IModeBackground
         }
         bg.ApplyMode(PlayModeState.CURRENT_MODE);
         return bg;
+    }
+
+    // The soft edge is about a pixel and a half wide on screen, whatever the window's size.
+    protected internal override void OnFrame()
+    {
+        float ppu = Engine.Camera.PixelsPerUnit;
+        if (MathF.Abs(ppu - edgeForPixelsPerUnit) > 0.01f)
+            FitEdge(ppu);
+    }
+
+    private void FitEdge(float pixelsPerUnit)
+    {
+        edgeForPixelsPerUnit = pixelsPerUnit;
+        RoundedRect(panel, panelMin, panelMax, SceneValues.boardPanelRadius, SceneValues.boardPanel,
+            SceneValues.boardPanelEdgePixels / MathF.Max(1f, pixelsPerUnit));
     }
 
     /// <summary>Colours the boxes for a mode: checkered where boxes count, plain in CLASSIC.</summary>
@@ -107,8 +126,12 @@ public sealed class BoardBackground : Component, IModeBackground
         }
     }
 
-    /// <summary>A filled rectangle with rounded corners, as a fan around its centre.</summary>
-    public static void RoundedRect(MeshRenderer mesh, Vector2 min, Vector2 max, float radius, Rgba colour)
+    /// <summary>
+    /// A filled rectangle with rounded corners, as a fan around its centre, ringed by a band
+    /// <paramref name="fringe"/> wide that fades from the colour to nothing: the mesh's own
+    /// anti-aliased edge, centred on the outline, since triangles are drawn without smoothing.
+    /// </summary>
+    public static void RoundedRect(MeshRenderer mesh, Vector2 min, Vector2 max, float radius, Rgba colour, float fringe = 0f)
     {
         var centres = new[]
         {
@@ -117,25 +140,43 @@ public sealed class BoardBackground : Component, IModeBackground
             new Vector2(min.X + radius, min.Y + radius),
             new Vector2(max.X - radius, min.Y + radius),
         };
-        var verts = new List<Vector2> { (min + max) * 0.5f };
+        int rim = 4 * (CornerSegments + 1);
+        var verts = new Vector2[1 + 2 * rim];
+        var colours = new Rgba[verts.Length];
+        verts[0] = (min + max) * 0.5f;
+        colours[0] = colour;
+        int k = 1;
         for (int corner = 0; corner < 4; corner++)
         {
             for (int s = 0; s <= CornerSegments; s++)
             {
                 float a = (corner + s / (float)CornerSegments) * MathF.PI * 0.5f;
-                verts.Add(centres[corner] + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius);
+                var normal = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                verts[k] = centres[corner] + normal * (radius - fringe * 0.5f);
+                colours[k] = colour;
+                verts[k + rim] = centres[corner] + normal * (radius + fringe * 0.5f);
+                colours[k + rim] = colour.WithAlpha(0f);
+                k++;
             }
         }
-        int rim = verts.Count - 1;
-        var tris = new int[rim * 3];
+        var tris = new int[rim * 9];
         for (int i = 0; i < rim; i++)
         {
-            tris[i * 3] = 0;
-            tris[i * 3 + 1] = 1 + i;
-            tris[i * 3 + 2] = 1 + (i + 1) % rim;
+            int a = 1 + i, b = 1 + (i + 1) % rim;
+            int t = i * 9;
+            tris[t] = 0;
+            tris[t + 1] = a;
+            tris[t + 2] = b;
+            // The fringe's quad between this rim step and the one outside it.
+            tris[t + 3] = a;
+            tris[t + 4] = a + rim;
+            tris[t + 5] = b + rim;
+            tris[t + 6] = a;
+            tris[t + 7] = b + rim;
+            tris[t + 8] = b;
         }
-        mesh.Vertices = verts.ToArray();
-        mesh.Colors = Enumerable.Repeat(colour, verts.Count).ToArray();
+        mesh.Vertices = verts;
+        mesh.Colors = colours;
         mesh.Triangles = tris;
     }
 }

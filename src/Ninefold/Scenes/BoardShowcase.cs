@@ -12,12 +12,15 @@ namespace Ninefold.Scenes;
 /// <summary>
 /// A look-only board for the window: pieces laid on the board, the score header, and a button that
 /// clears 1, 3, 4 or 5 rows in turn so the clear, its pop-up, the count-up and the sounds can be tried by hand.
+/// On its own it clears three rows at <see cref="AutoClearAt"/>, so a run of a fixed number of frames
+/// pictures a three-line clear: about frame 60 + 6 per tenth of a second after it.
 /// </summary>
 public static class BoardShowcase
 {
     /// <summary>Board cell (0, 0) sits here in the world; the camera centres the board.</summary>
     public static readonly Vector2 BoardOrigin = new(-4f, -4f);
     public const float CameraSize = 8f;
+    public const float AutoClearAt = 1f;
 
     public sealed class Handles
     {
@@ -39,6 +42,7 @@ public static class BoardShowcase
 
         var board = BoardSetup.Build(engine, PattemTable.Load(), BoardOrigin);
         var art = PrimitiveArt.Build();
+        board.Grid.lineSweep = LineSweep.Build(board.BoardSpace, art.Streak);
         for (int r = 0; r < 9; r++)
         {
             for (int c = 0; c < 9; c++)
@@ -75,7 +79,7 @@ public static class BoardShowcase
         rect.Pivot = new Vector2(0.5f, 0f);
         rect.AnchoredPosition = new Vector2(0, 90);
         rect.SizeDelta = new Vector2(440, 140);
-        art.AddRoundedPanel(obj, Rgba.Hex(0x3E7BFA), 70);
+        art.AddRoundedPanel(obj, ScreenLayout.RestartColor, 70);
         var label = engine.CreateObject("Label", obj);
         label.AddComponent<UiRect>().Stretch();
         var text = label.AddComponent<UiText>();
@@ -103,6 +107,16 @@ public static class BoardShowcase
             if (Settings.GetBGSound == 1) Audio.SoundBgOn(); else Audio.SoundBgOff();
             Lay();
             Button.AddListener(ClearRow);
+            StartRoutine(AutoClear());
+        }
+
+        private IEnumerator<Wait> AutoClear()
+        {
+            yield return Wait.Seconds(AutoClearAt);
+            if (clicks > 0)
+                yield break;
+            clicks = 1;
+            ClearRow();
         }
 
         // A few pieces in their own colours, with row 4 missing two cells.

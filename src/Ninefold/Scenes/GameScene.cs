@@ -84,6 +84,7 @@ public static class GameScene
         var art = assets.Tray;
 
         var background = BoardBackground.Build(space, art.Shadows[BlockArt.GrayIndex]);
+        parts.Grid.lineSweep = LineSweep.Build(space, assets.Screen.Primitives.Streak);
 
         // Shadows come from their own flat colour set: the piece's colour without the block's bevel.
         var shadowColors = engine.CreateObject("ShadowColors", root).AddComponent(new ColorControl { preloadSprite = art.Shadows });
@@ -135,6 +136,7 @@ public static class GameScene
             scale = SceneValues.dragScale,
             scaleSmall = SceneValues.dragScaleSmall,
             distanceTouch = SceneValues.dragDistanceTouch,
+            distanceMouse = SceneValues.dragDistanceMouse,
             duration = SceneValues.dragGrowSeconds,
             speedMoveDrop = SceneValues.dropSpeed,
         });
@@ -182,6 +184,7 @@ public static class GameScene
         canvas.pauseScript = pause;
         canvas.lostScript = lost;
         canvas.faderScript = fader;
+        pause.CheckMotion();
 
         var screenCtr = engine.CreateObject("ScreenCtr").AddComponent(new ScreenCtr { grid = background.cells, myR = 9, myC = 9 });
         registry.screenCtr = screenCtr;
@@ -200,6 +203,8 @@ public static class GameScene
         wallet.coinText = coins.Count;
         wallet.plusCoinText = coins.Plus;
         wallet.shopPopup = shop;
+        wallet.coinBurst = coins.Burst;
+        tutorial.celebration = BuildTutorialConfetti(canvasObj, screenArt.Primitives);
 
         // The game scene has every part: one left out fails here, not at some later frame.
         canvas.RequireWired();
@@ -257,6 +262,17 @@ public static class GameScene
             durationScale = SceneValues.durationScale,
             durationMoveShort = SceneValues.durationMoveShort,
         });
+    }
+
+    /// <summary>A strip along the screen's top edge that confetti falls from when the guided boards are done.</summary>
+    private static ParticlePlayer BuildTutorialConfetti(SceneObject canvas, PrimitiveArt primitives)
+    {
+        var strip = canvas.Engine.CreateObject("TutorialConfetti", canvas);
+        var rect = strip.AddComponent<UiRect>();
+        rect.SetAnchors(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
+        rect.AnchoredPosition = new Vector2(0f, 20f);
+        rect.SizeDelta = Vector2.Zero;
+        return ParticleLooks.TutorialDone(strip, primitives.RoundedSquare);
     }
 
     /// <summary>

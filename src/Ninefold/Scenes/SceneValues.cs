@@ -89,10 +89,16 @@ public static class SceneValues
     public const float dragScaleSmall = slotScale;
 
     /// <summary>
-    /// Held two cells above the pointer: a fingertip, about a cell and a half wide on a phone,
-    /// leaves the lower edge of the piece in sight. With a mouse it still reads as "lifted".
+    /// Held two cells above a finger: a fingertip, about a cell and a half wide on a phone,
+    /// leaves the lower edge of the piece in sight.
     /// </summary>
     public const float dragDistanceTouch = 2f;
+
+    /// <summary>
+    /// Half a cell above a mouse pointer: the arrow hides nothing, so the piece sits where the
+    /// player points, just enough above it that the arrow's tip stays in sight on its lowest block.
+    /// </summary>
+    public const float dragDistanceMouse = 0.5f;
 
     /// <summary>Growth to full size: a tenth of a second, so it is done before the piece has moved far.</summary>
     public const float dragGrowSeconds = 0.1f;
@@ -113,6 +119,20 @@ public static class SceneValues
     /// <summary>Over the shadow, which never shares a cell with it for long.</summary>
     public const int hintOrder = 2;
 
+    /// <summary>Over the vanishing blocks (3), under the dragged piece (5).</summary>
+    public const int sweepOrder = 4;
+
+    // ---- light over a cleared line ----
+
+    /// <summary>A third of a second along the line: over before the blocks have half shrunk, so it marks the moment without holding it.</summary>
+    public const float sweepSeconds = 0.32f;
+
+    /// <summary>The band is a cell and a half wide, soft on both sides.</summary>
+    public const float sweepWidth = 1.5f;
+
+    /// <summary>Bright enough to read over the palest block, never a flash.</summary>
+    public const float sweepAlpha = 0.7f;
+
     // ---- look of the board and the drag ----
 
     /// <summary>The night sky behind everything: a soft vertical gradient of deep blue-gray.</summary>
@@ -124,6 +144,9 @@ public static class SceneValues
     public const float boardPanelPadding = 0.25f;
     public const float boardPanelRadius = 0.4f;
 
+    /// <summary>The panel's rim fades over this many screen pixels, as the baked edges of the cards and buttons do.</summary>
+    public const float boardPanelEdgePixels = 1.5f;
+
     /// <summary>The nine boxes alternate two close shades in the box modes; CLASSIC uses the first for all.</summary>
     public static readonly Rgba boxShadeA = Rgba.Hex(0x222D48);
     public static readonly Rgba boxShadeB = Rgba.Hex(0x2B3857);
@@ -131,8 +154,12 @@ public static class SceneValues
     /// <summary>Each empty cell a faint well, so the player can count cells without grid lines.</summary>
     public static readonly Rgba cellWell = Rgba.Hex(0x000000, 0.16f);
 
-    /// <summary>The landing shadow: the piece's colour at about a third of its strength.</summary>
-    public const float shadowAlpha = 0.35f;
+    /// <summary>
+    /// The landing shadow: the piece's colour, lifted halfway to white (<see cref="Ninefold.Assets.Art.TrayArt.ShadowLift"/>),
+    /// at 60 %: at a third of plain strength the red and violet shadows all but vanished on the
+    /// dark cells (1.3:1); now every colour stands at 3:1 or more against both box shades.
+    /// </summary>
+    public const float shadowAlpha = 0.6f;
 
     /// <summary>The hint's outline breathes between these opacities once every 1.2 s: seen, not flashing.</summary>
     public const float hintMinAlpha = 0.35f;

@@ -73,6 +73,7 @@ public static class ScreensShowcase
         {
             Lost.Preload();
             Pause.CheckSound();
+            Pause.CheckMotion();
             MainCanvas.Main.ResetDone += NewGame;
             GiveScore();
             StartRoutine(Tour());

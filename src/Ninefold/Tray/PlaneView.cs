@@ -28,6 +28,9 @@ public sealed class PlaneView : Component
     public float scale = 1f;
     public float scaleSmall = 0.5f;
     public float distanceTouch = 2f;
+
+    /// <summary>How far the piece rides above a mouse pointer, which hides nothing under it.</summary>
+    public float distanceMouse = 0.5f;
     public float duration = 0.12f;
     public float speedMoveDrop = 60f;
 
@@ -124,13 +127,16 @@ public sealed class PlaneView : Component
         isScaling = false;
     }
 
-    /// <summary>The held point in the board's space: the pointer, raised by distanceTouch.</summary>
+    /// <summary>How far above the pointer the piece is held now: a finger hides what is under it, a mouse does not.</summary>
+    public float HeldDistance => Input.PointerIsTouch ? distanceTouch : distanceMouse;
+
+    /// <summary>The held point in the board's space: the pointer, raised by <see cref="HeldDistance"/>.</summary>
     public Vector2 GetFixedMousePos()
     {
         if (isAuto)
             return faceMousePos;
         var world = camera.ScreenToWorld(Input.PointerScreen);
-        return ToBoardSpace(world) + new Vector2(0f, distanceTouch);
+        return ToBoardSpace(world) + new Vector2(0f, HeldDistance);
     }
 
     public Vector2 ToBoardSpace(Vector2 world)

@@ -168,6 +168,20 @@ public class BlockArtTests
     }
 
     [Fact]
+    public void Green_sky_and_mint_step_apart_in_lightness_so_they_part_even_at_tray_size()
+    {
+        // At some 28 pixels a tray block's hue blurs first; lightness carries. Colours 3, 5 and 4.
+        var labs = new[] { 3, 5, 4 }.Select(i => { var (r, g, b) = Face(i); return ColorScience.Lab(r, g, b); }).ToArray();
+        for (int k = 0; k + 1 < labs.Length; k++)
+        {
+            double step = labs[k + 1].L - labs[k].L;
+            Assert.True(step >= 10, $"lightness {labs[k].L:F1} then {labs[k + 1].L:F1}: only {step:F1} apart");
+        }
+        Assert.True(ColorScience.DeltaE2000(labs[0], labs[2]) >= 17.5, "green and mint too close");
+        Assert.True(ColorScience.DeltaE2000(labs[1], labs[2]) >= 17.5, "sky and mint too close");
+    }
+
+    [Fact]
     public void Sheet_written_as_a_png_reads_back_with_the_same_pixels()
     {
         // Kept beside the other test output for looking at the art.

@@ -132,7 +132,7 @@ public class CoinTests
     }
 
     // The SUDOKUPLUS bonus at the end of a game: a coin per 100 points, truncated; the label shows
-    // "+0" too. In CLASSIC nothing is paid and the label keeps what it showed.
+    // "+0" too, until the next game begins. In CLASSIC nothing is paid and the label keeps what it showed.
     [Theory]
     [InlineData(GAMEMODE.SUDOKUPLUS, 1299, 62, "+12")]
     [InlineData(GAMEMODE.SUDOKUPLUS, 99, 50, "+0")]
@@ -150,6 +150,14 @@ public class CoinTests
         Assert.Equal(label, f.Game.Coins.Plus.Text);
         // In sight over the game-over screen.
         Assert.True(f.Game.Coins.Counter.ActiveInHierarchy);
+        // Gold bursts out of the counter only when coins were paid.
+        Assert.Equal(coinsAfter > 50, f.Game.Coins.Burst.allParticles.Any(ps => ps.Elapsed > 0f));
+
+        // The label belongs to the game that earned it: gone once the next game is on.
+        f.Game.Lost.TryAgainButton();
+        f.RunUntil(() => MainState.state == MainState.State.Ingame);
+        f.Host.Step();
+        Assert.Equal("", f.Game.Coins.Plus.Text);
     }
 
     [Fact]

@@ -194,4 +194,39 @@ public class PauseScriptTests
         s.Pause.Exit();
         Assert.True(s.Host.App.QuitRequested);
     }
+
+    [Fact]
+    public void The_motion_switch_is_stored_calms_the_particles_and_is_applied_at_the_next_start()
+    {
+        var s = new ScreensFixture();
+        var burst = s.Host.Engine.CreateObject("Burst").AddComponent<ParticleSystem>();
+        burst.Bursts = new[] { new ParticleBurst(0f, 5) };
+        s.Pause.SetActive(true);
+        s.Host.Step();
+        var icon = ScreensFixture.Find(s.Pause.group.Object, "MotionButton")!.GetComponentInChildren<UiImage>()!;
+
+        s.Tap(s.Pause.group.Object, "MotionButton");
+        s.Host.RunSeconds(0.5f);
+        Assert.Equal(1, s.Host.Store.GetInt("reducedmotion", -1));
+        Assert.True(s.Host.Engine.ReducedMotion);
+        Assert.Same(s.Art.Icons.MotionOff, FindIcon(icon));
+        burst.Play();
+        Assert.Equal(0, burst.AliveCount);
+
+        s.Tap(s.Pause.group.Object, "MotionButton");
+        s.Host.RunSeconds(0.5f);
+        Assert.Equal(0, s.Host.Store.GetInt("reducedmotion", -1));
+        Assert.False(s.Host.Engine.ReducedMotion);
+        Assert.Same(s.Art.Icons.MotionOn, FindIcon(icon));
+        burst.Play();
+        Assert.Equal(5, burst.AliveCount);
+
+        // The next start reads the stored choice.
+        var again = new ScreensFixture(store => store.SetInt("reducedmotion", 1));
+        again.Pause.CheckMotion();
+        Assert.True(again.Host.Engine.ReducedMotion);
+    }
+
+    // The round button's face is a disc image; its icon is the face's child.
+    private static Sprite? FindIcon(UiImage face) => face.Object.FindChild("Icon")?.GetComponent<UiImage>()?.Sprite;
 }

@@ -104,6 +104,34 @@ public class ScoreCtrTests : IDisposable
         Assert.Equal(x, Assert.Single(Shown(IsNumber)).Position.X, 4);
     }
 
+    [Theory]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void The_number_reads_above_the_grade_word_with_a_gap_between_digits_and_capitals(int line)
+    {
+        ctr.ShowText(new Vector2(4f, 2f), 60, line);
+        UntilShown();
+
+        var number = Assert.Single(Shown(IsNumber)).GetComponentInChildren<WordPicture>()!;
+        var grade = Assert.Single(Shown(IsGrade)).GetComponent<WordPicture>()!;
+        // Every layer's letters, outline included: capitals and digits stand about 0.7 of the size.
+        static (float Low, float High) Extent(WordPicture word)
+        {
+            float low = float.MaxValue, high = float.MinValue;
+            foreach (var layer in word.Layers.Where(l => l.Text.Length > 0))
+            {
+                float half = layer.Size * (0.35f + layer.Outline);
+                low = MathF.Min(low, layer.Object.Position.Y - half);
+                high = MathF.Max(high, layer.Object.Position.Y + half);
+            }
+            return (low, high);
+        }
+        var digits = Extent(number);
+        var capitals = Extent(grade);
+        Assert.True(digits.Low - capitals.High >= 0.1f, $"{line} lines: digits from {digits.Low:F2}, word up to {capitals.High:F2}");
+    }
+
     [Fact]
     public void Three_quick_clears_grow_each_pool_to_three()
     {

@@ -131,12 +131,16 @@ public class TutorialTests
         f.DragAndDrop(1, Drop2.Row, Drop2.Col);
         Assert.Equal(0, f.Grid.CountBlocks());
         Assert.Equal(MainState.TypePlay.Normal, MainState.typePlay);
+        // The guided part is done: confetti.
+        Assert.Contains(f.Game.Tutorial.celebration!.allParticles, ps => ps.IsEmitting);
         f.Host.RunSeconds(Tutorial.WaitNextMap + 0.05f);
         Assert.Equal(Picture(Tutorial.Map3), f.Picture());
         Assert.False(HandShown(f));
         Assert.Equal(0, header.scoreInt);
         Assert.Equal("0", header.scoreTxt.Text);
         Assert.Equal(0, f.Host.Store.GetInt("best", -1));
+        // The best of the guided boards is gone from the header too.
+        Assert.Equal("0", header.bestTxt.Text);
         Assert.Equal(Ninefold.Pieces.Types.O1, f.Slot(1).myType);
         f.Settle();
 
@@ -162,7 +166,12 @@ public class TutorialTests
             var pieceBefore = f.Slot(1).listBlock.ToArray();
             f.TapButton(f.Game.Header.Object, "ReDealButton");
             f.Game.Header.Pause();
+            // Idle, but not mute: the button shakes its head, and comes back to rest.
+            var refusal = f.Game.Header.pauseRefusal!;
+            Assert.True(refusal.IsShaking);
             f.Host.RunSeconds(0.5f);
+            Assert.False(refusal.IsShaking);
+            Assert.Equal(ScoreLayout.PausePosition, refusal.Object.GetComponent<UiRect>()!.AnchoredPosition);
             Assert.Equal(MainState.State.Ingame, MainState.state);
             Assert.False(pause.group.Object.ActiveSelf);
             Assert.False(f.Game.ShopPopup.ActiveSelf);

@@ -93,7 +93,7 @@ public sealed class GameFixture : IDisposable
     /// <summary>Where the pointer must be for the dragged piece's first block to stand on a board-space point.</summary>
     public Vector2 PointerFor(Vector2 firstBlock)
     {
-        var offset = Plane.listBlockLocalPos[0] + new Vector2(0f, Plane.distanceTouch);
+        var offset = Plane.listBlockLocalPos[0] + new Vector2(0f, Plane.HeldDistance);
         return World(firstBlock - offset);
     }
 

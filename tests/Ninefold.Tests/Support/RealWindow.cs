@@ -64,38 +64,25 @@ public sealed class RealWindow : IDisposable
         }
     }
 
-    /// <summary>Display numbers tried for a free one before giving up with the reason.</summary>
-    private const int DisplayTries = 64;
-
     public RealWindow()
     {
         if (Find("Xvfb") is string xvfbPath)
         {
-            int first = 90 + Random.Shared.Next(200);
-            for (int n = first; ; n++)
+            // Xvfb picks a free display itself and names it on the given descriptor: no two tests
+            // running side by side can take the same one, and no stale lock file misleads the choice.
+            var start = new ProcessStartInfo(xvfbPath) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
+                start.ArgumentList.Add(a);
+            var started = Process.Start(start)!;
+            started.BeginErrorReadLine();
+            var read = started.StandardOutput.ReadLineAsync();
+            if (!read.Wait(TimeSpan.FromSeconds(20)) || !int.TryParse(read.Result, out int n))
             {
-                if (n - first >= DisplayTries)
-                    throw new InvalidOperationException($"No free X display between :{first} and :{n - 1} for Xvfb (each had a socket or lock file, or Xvfb would not start on it).");
-                if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock"))
-                    continue;
-                var start = new ProcessStartInfo(xvfbPath) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-                foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
-                    start.ArgumentList.Add(a);
-                var started = Process.Start(start)!;
-                started.BeginErrorReadLine();
-                started.BeginOutputReadLine();
-                var deadline = DateTime.UtcNow.AddSeconds(10);
-                while (!File.Exists($"/tmp/.X11-unix/X{n}") && DateTime.UtcNow < deadline && !started.HasExited)
-                    Thread.Sleep(50);
-                if (started.HasExited || !File.Exists($"/tmp/.X11-unix/X{n}"))
-                {
-                    Stop(started);
-                    continue;
-                }
-                xvfb = started;
-                Display = $":{n}";
-                break;
+                Stop(started);
+                throw new InvalidOperationException("Xvfb did not name a display within 20 s; the real-window tests need a working Xvfb.");
             }
+            xvfb = started;
+            Display = $":{n}";
         }
         else
         {
@@ -112,6 +99,8 @@ public sealed class RealWindow : IDisposable
             start.ArgumentList.Add(a);
         start.ArgumentList.Add("--verbose");
         start.Environment["DISPLAY"] = Display;
+        // Mesa's software renderer takes a thread per core by default; the window tests run side by side.
+        start.Environment["LP_NUM_THREADS"] = "2";
         return new GameRun(Process.Start(start)!);
     }
 
@@ -128,18 +117,19 @@ public sealed class RealWindow : IDisposable
         return output.Trim();
     }
 
-    /// <summary>The window id of the game, waiting until it is mapped.</summary>
-    public string WaitForWindow(TimeSpan timeout)
+    /// <summary>The window id of the game, waiting until it is mapped; a game that ends first fails at once with what it said.</summary>
+    public string WaitForWindow(GameRun game, TimeSpan? timeout = null)
     {
-        var deadline = DateTime.UtcNow + timeout;
-        while (DateTime.UtcNow < deadline)
+        var deadline = DateTime.UtcNow + (timeout ?? TimeSpan.FromSeconds(90));
+        while (DateTime.UtcNow < deadline && !game.HasExited)
         {
             var id = Xdotool("search", "--onlyvisible", "--name", "^Ninefold$").Split('\n')[0];
             if (id.Length > 0)
                 return id;
             Thread.Sleep(100);
         }
-        throw new TimeoutException("The Ninefold window did not appear.");
+        throw new TimeoutException((game.HasExited ? $"The game ended (code {game.ExitCode}) before its window appeared" : "The Ninefold window did not appear")
+            + $"; it said:\n{game.Messages}");
     }
 
     /// <summary>Holds the button down long enough for the game's once-per-frame polling to see it.</summary>

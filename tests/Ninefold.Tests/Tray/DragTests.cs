@@ -46,6 +46,21 @@ public class DragTests
         Assert.Equal(expected, ShadowCells(f));
     }
 
+    [Theory]
+    [InlineData(false, 0.5f)]
+    [InlineData(true, 2f)]
+    public void The_piece_rides_half_a_cell_above_a_mouse_and_two_cells_above_a_finger(bool touch, float above)
+    {
+        var f = Holding(Types.O0);
+        f.Host.PointerIsTouch = touch;
+        var pointer = f.World(new Vector2(4f, 3f));
+        f.Host.PointerMoveWorld(pointer.X, pointer.Y);
+        f.Host.Step();
+
+        var held = f.Plane.listBlock[0].Position - f.Plane.listBlockLocalPos[0];
+        Assert.True(Vector2.Distance(new Vector2(4f, 3f + above), held) < 1e-3f, $"held point {held}");
+    }
+
     [Fact]
     public void A_piece_sticking_out_by_one_cell_shows_no_shadow_nor_preview_and_is_refused()
     {

@@ -21,13 +21,13 @@ public sealed class BackKeyWindowTests : WindowTestFolder
         using var f = new GameFixture(waitForDeal: false, store: GameOverWindowTests.Crowded);
         var cam = f.Host.Engine.Camera;
         var from = Pixel(cam, f.World(f.Slot(0).Pos));
-        var to = Pixel(cam, f.World(new Vector2(0, 0 - f.Plane.distanceTouch)));
+        var to = Pixel(cam, f.World(new Vector2(0, 0 - f.Plane.distanceMouse)));
 
         using var window = new RealWindow();
         var data = Path.Combine(dir, "data");
         SeedStore(data, GameOverWindowTests.Crowded);
         var game = window.StartGame("--scene", "game", "--data-dir", data);
-        var id = window.WaitForWindow(TimeSpan.FromSeconds(30));
+        var id = window.WaitForWindow(game);
         game.WaitForLog("Tray ready.");
 
         window.KeyUntil(id, "Escape", game, "Game paused.");

@@ -27,7 +27,7 @@ public sealed class FirstStartWindowTests : WindowTestFolder
         using var window = new RealWindow();
         var data = Path.Combine(dir, "data");
         var game = window.StartGame("--data-dir", data);
-        var id = window.WaitForWindow(TimeSpan.FromSeconds(30));
+        var id = window.WaitForWindow(game);
 
         // The loader opens the game, whose first board's piece pops into the middle slot under the
         // consent panel; ACCEPT, in the middle of the card, lets the player through.
@@ -36,10 +36,10 @@ public sealed class FirstStartWindowTests : WindowTestFolder
         window.Click(id, (int)(270 + accept.X * 0.5f), (int)(480 - accept.Y * 0.5f));
         game.WaitForLog("Privacy policy accepted.");
 
-        // The I1 from the middle slot; its left block onto row 3, column 2. The piece is held two
-        // cells above the pointer, its left block a cell left of its centre.
+        // The I1 from the middle slot; its left block onto row 3, column 2. The piece is held half
+        // a cell above the mouse pointer, its left block a cell left of its centre.
         var slot = Screen(new Vector2(SceneValues.slotX[1], SceneValues.slotY));
-        var target = Screen(new Vector2(2f, 3f) + new Vector2(1f, -SceneValues.dragDistanceTouch));
+        var target = Screen(new Vector2(2f, 3f) + new Vector2(1f, -SceneValues.dragDistanceMouse));
         window.Press(id, slot.X, slot.Y);
         window.DragTo(id, slot.X, slot.Y, target.X, target.Y);
         window.Release();

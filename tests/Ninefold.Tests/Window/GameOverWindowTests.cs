@@ -42,7 +42,7 @@ public sealed class GameOverWindowTests : WindowTestFolder
         using var f = new GameFixture(waitForDeal: false, store: Crowded);
         var cam = f.Host.Engine.Camera;
         var from = Pixel(cam, f.World(f.Slot(0).Pos));
-        var to = Pixel(cam, f.World(new Vector2(0, 0 - f.Plane.distanceTouch)));
+        var to = Pixel(cam, f.World(new Vector2(0, 0 - f.Plane.distanceMouse)));
         f.Host.PointerDown(new Vector2(from.X, from.Y));
         f.Host.Step();
         for (int i = 1; i <= 10; i++)
@@ -61,7 +61,7 @@ public sealed class GameOverWindowTests : WindowTestFolder
         SeedStore(data, Crowded);
         var shot = Path.Combine(dir, "gameover.png");
         var run = window.StartGame("--scene", "game", "--data-dir", data, "--frames", "660", "--screenshot", shot);
-        var id = window.WaitForWindow(TimeSpan.FromSeconds(30));
+        var id = window.WaitForWindow(run);
         // The crowded board comes back from the saved game, its pieces popping into the tray.
         run.WaitForLog("Tray ready.");
         window.Press(id, from.X, from.Y);

@@ -38,7 +38,7 @@ public sealed class GameWindowTests : WindowTestFolder
         var cam = host.Engine.Camera;
         var slot = game.Slots[1];
         var from = Pixel(cam, game.BoardSpace.Position2 + slot.Pos);
-        var to = Pixel(cam, game.BoardSpace.Position2 + new Vector2(4.2f, 4.3f - game.PlaneView.distanceTouch));
+        var to = Pixel(cam, game.BoardSpace.Position2 + new Vector2(4.2f, 4.3f - game.PlaneView.distanceMouse));
         int colour = slot.listBlock[0].cubeColor;
 
         // The replica plays the same pointer and tells which cells the piece takes.
@@ -69,7 +69,7 @@ public sealed class GameWindowTests : WindowTestFolder
             s.SetInt("userconsent", 1);
         });
         var run = window.StartGame("--scene", "game", "--data-dir", data, "--seed", Seed.ToString(), "--frames", "600", "--screenshot", shot);
-        var id = window.WaitForWindow(TimeSpan.FromSeconds(30));
+        var id = window.WaitForWindow(run);
         // The tray is dealt 0.7 s into the game and pops in.
         run.WaitForLog("Tray ready.");
         window.Press(id, from.X, from.Y);

@@ -30,7 +30,7 @@ public sealed class SavedGameWindowTests : WindowTestFolder
             var otherId = WaitForName(window, "^other$");
             // Through the loader, as a player starts it: the focus goes while it loads the game.
             var game = window.StartGame("--data-dir", data);
-            window.WaitForWindow(TimeSpan.FromSeconds(30));
+            window.WaitForWindow(game);
             window.Xdotool("windowfocus", otherId);
             Assert.Equal(otherId, window.Xdotool("getwindowfocus"));
 

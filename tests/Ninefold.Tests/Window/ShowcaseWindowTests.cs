@@ -47,7 +47,7 @@ public sealed class ShowcaseWindowTests : WindowTestFolder
         var data = Path.Combine(dir, "data");
         // Long enough to do the clicks; the picture is taken while the button is still held.
         var game = window.StartGame("--scene", "showcase", "--data-dir", data, "--frames", "900", "--screenshot", shot);
-        var id = window.WaitForWindow(TimeSpan.FromSeconds(30));
+        var id = window.WaitForWindow(game);
         game.WaitForLog("First frame drawn.");
 
         // The button sits at the right of the top panel.
@@ -80,7 +80,7 @@ public sealed class ShowcaseWindowTests : WindowTestFolder
         using var window = new RealWindow();
         var data = Path.Combine(dir, "data");
         var first = window.StartGame("--data-dir", data);
-        window.WaitForWindow(TimeSpan.FromSeconds(30));
+        window.WaitForWindow(first);
         var second = window.StartGame("--data-dir", data, "--frames", "5");
         Assert.True(second.WaitForExit(30000));
         var err = second.Messages;

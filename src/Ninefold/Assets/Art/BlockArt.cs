@@ -33,16 +33,18 @@ public static class BlockArt
 
     /// <summary>
     /// Piece colours, chosen for lightness steps as well as hue so that they stay apart under
-    /// red-green colour blindness: red/green and orange/green differ by 20+ in lightness.
+    /// red-green colour blindness: red/green and orange/green differ by 20+ in lightness. Green,
+    /// sky and mint, close in hue, stand a dozen lightness steps apart (about 69, 81 and 93), which
+    /// still tells them apart when a tray block is only some 28 pixels wide.
     /// </summary>
     public static readonly (byte R, byte G, byte B)[] Colors =
     {
         (0xD0, 0x1E, 0x33), // 0 red
         (0xF7, 0x77, 0x09), // 1 orange
         (0xF9, 0xE8, 0x52), // 2 yellow
-        (0x51, 0xC3, 0x80), // 3 green
-        (0x66, 0xFF, 0xDF), // 4 aqua
-        (0x71, 0xE1, 0xFD), // 5 sky
+        (0x4E, 0xBE, 0x7D), // 3 green
+        (0x8C, 0xFF, 0xDD), // 4 aqua
+        (0x5B, 0xDA, 0xED), // 5 sky
         (0x70, 0x9D, 0xFF), // 6 blue
         (0x87, 0x39, 0xF3), // 7 violet
         (0xC5, 0x35, 0x74), // 8 raspberry

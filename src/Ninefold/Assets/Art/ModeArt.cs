@@ -163,13 +163,8 @@ public sealed class ModeArt
                 float faceD = Vector2.Distance(p, c) - 44f;
                 float light = Math.Clamp(((c.X - p.X) + (c.Y - p.Y)) / 90f + 0.35f, 0f, 1f);
                 rgb = Vector3.Lerp(rgb, Vector3.Lerp(face, faceLight, light), Sdf.Coverage(faceD));
-                // The board's nine boxes, embossed: three by three squares a shade darker than the face.
-                float grid = float.MaxValue;
-                for (int i = -1; i <= 1; i++)
-                {
-                    for (int j = -1; j <= 1; j++)
-                        grid = MathF.Min(grid, Box(p, c + new Vector2(i * 17f, j * 17f), new Vector2(6.5f), 2f));
-                }
+                // One block embossed in the middle: a grid of nine read as a waffle at counter size.
+                float grid = Box(p, c, new Vector2(17f), 6f);
                 rgb = Vector3.Lerp(rgb, emboss, Sdf.Coverage(grid));
                 Set(sheet, ox + x, oy + y, rgb, a);
             }

@@ -35,6 +35,9 @@ public sealed class PrimitiveArt
         RoundedSquare = new Sprite("RoundedSquare", sheet, new PixelRect(Pad, Pad, Tile, Tile), Tile);
         Circle = new Sprite("Circle", sheet, new PixelRect(cell + Pad, Pad, Tile, Tile), Tile);
         Panel = new Sprite("Panel", sheet, new PixelRect(2 * cell + Pad, Pad, Tile, Tile), Tile);
+        Glow = new Sprite("Glow", sheet, new PixelRect(3 * cell + Pad, Pad, Tile, Tile), Tile);
+        Sparkle = new Sprite("Sparkle", sheet, new PixelRect(4 * cell + Pad, Pad, Tile, Tile), Tile);
+        Streak = new Sprite("Streak", sheet, new PixelRect(5 * cell + Pad, Pad, Tile, Tile), Tile);
     }
 
     public TextureSheet Sheet { get; }
@@ -46,14 +49,59 @@ public sealed class PrimitiveArt
     /// <summary>Corner radius fills the nine-slice border of <see cref="PanelBorder"/> pixels.</summary>
     public Sprite Panel { get; }
 
+    /// <summary>A soft round light, brightest in the middle: sparks and the glow behind them.</summary>
+    public Sprite Glow { get; }
+
+    /// <summary>A four-pointed twinkle with a bright core.</summary>
+    public Sprite Sparkle { get; }
+
+    /// <summary>A band of light, soft across and crisp along: the sweep over a cleared line.</summary>
+    public Sprite Streak { get; }
+
     public static PrimitiveArt Build()
     {
         int cell = Tile + 2 * Pad;
-        var sheet = new TextureSheet("Primitives", cell * 3, cell);
+        var sheet = new TextureSheet("Primitives", cell * 6, cell);
         Paint(sheet, Pad, Pad, (x, y) => Sdf.RoundedBox(x, y, Tile / 2f, Tile / 2f, Tile * 0.18f));
         Paint(sheet, cell + Pad, Pad, (x, y) => Sdf.Circle(x, y, Tile / 2f - 1f));
         Paint(sheet, 2 * cell + Pad, Pad, (x, y) => Sdf.RoundedBox(x, y, Tile / 2f, Tile / 2f, PanelBorder - 2));
+        PaintAlpha(sheet, 3 * cell + Pad, Pad, (x, y) =>
+        {
+            float r = MathF.Min(1f, MathF.Sqrt(x * x + y * y) / (Tile / 2f));
+            float k = 1f - r;
+            return k * k;
+        });
+        PaintAlpha(sheet, 4 * cell + Pad, Pad, (x, y) =>
+        {
+            float h = Tile / 2f - 2f;
+            var p = new Vector2(x, y);
+            float star = Sdf.Min(
+                Sdf.Polygon(p, new Vector2(0, -h), new Vector2(h * 0.16f, 0), new Vector2(0, h), new Vector2(-h * 0.16f, 0)),
+                Sdf.Polygon(p, new Vector2(-h, 0), new Vector2(0, h * 0.16f), new Vector2(h, 0), new Vector2(0, -h * 0.16f)),
+                Sdf.Circle(x, y, h * 0.2f));
+            float core = MathF.Max(0f, 1f - MathF.Sqrt(x * x + y * y) / (h * 0.55f));
+            return MathF.Max(Sdf.Coverage(star), core * core * 0.8f);
+        });
+        PaintAlpha(sheet, 5 * cell + Pad, Pad, (x, y) =>
+        {
+            float across = x / (Tile * 0.22f);
+            float soft = MathF.Exp(-across * across);
+            return soft * Sdf.Coverage(MathF.Abs(y) - (Tile / 2f - 1f));
+        });
         return new PrimitiveArt(sheet);
+    }
+
+    // Opacity straight from a function of the pixel's centre, for lights that have no hard edge.
+    private static void PaintAlpha(TextureSheet sheet, int ox, int oy, Func<float, float, float> alpha)
+    {
+        for (int y = 0; y < Tile; y++)
+        {
+            for (int x = 0; x < Tile; x++)
+            {
+                float a = Math.Clamp(alpha(x + 0.5f - Tile / 2f, y + 0.5f - Tile / 2f), 0f, 1f);
+                sheet.SetPixel(ox + x, oy + y, 255, 255, 255, (byte)MathF.Round(a * 255f));
+            }
+        }
     }
 
     private static void Paint(TextureSheet sheet, int ox, int oy, Func<float, float, float> distance)

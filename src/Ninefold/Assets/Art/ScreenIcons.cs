@@ -15,7 +15,7 @@ public sealed class ScreenIcons
     public const int Cell = 128;
 
     private const int Columns = 6;
-    private const int Rows = 2;
+    private const int Rows = 3;
 
     private readonly TextureSheet sheet;
 
@@ -33,6 +33,8 @@ public sealed class ScreenIcons
     public Sprite Home { get; private init; } = null!;
     public Sprite Close { get; private init; } = null!;
     public Sprite Power { get; private init; } = null!;
+    public Sprite MotionOn { get; private init; } = null!;
+    public Sprite MotionOff { get; private init; } = null!;
 
     public static ScreenIcons Build()
     {
@@ -50,6 +52,8 @@ public sealed class ScreenIcons
             Home = Draw(sheet, 8, "IconHome", HomeShape),
             Close = Draw(sheet, 9, "IconClose", CloseShape),
             Power = Draw(sheet, 10, "IconPower", PowerShape),
+            MotionOn = Draw(sheet, 11, "IconMotionOn", MotionOnShape),
+            MotionOff = Draw(sheet, 12, "IconMotionOff", MotionOffShape),
         };
         sheet.MarkChanged();
         return icons;
@@ -153,6 +157,24 @@ public sealed class ScreenIcons
         float arc = angle > -125f && angle < -55f ? MathF.Max(ring, 4f) : ring;
         float bar = Capsule(p, new Vector2(64, 22), new Vector2(64, 62), 6.5f);
         return MathF.Min(arc, bar);
+    }
+
+    // A ball on the move: speed lines trail it to the left.
+    private static float MotionOnShape(Vector2 p) => Min(
+        Disc(p, new Vector2(82, 64), 24),
+        Capsule(p, new Vector2(22, 44), new Vector2(50, 44), 5),
+        Capsule(p, new Vector2(14, 64), new Vector2(50, 64), 5),
+        Capsule(p, new Vector2(22, 84), new Vector2(50, 84), 5));
+
+    // The same ball at rest: no trail, a slash through it, cut back as on the music switch.
+    private static float MotionOffShape(Vector2 p)
+    {
+        var a = new Vector2(34, 24);
+        var b = new Vector2(104, 104);
+        float slash = Capsule(p, a, b, 5);
+        float cut = Capsule(p, a, b, 11);
+        float still = Min(Disc(p, new Vector2(68, 64), 22), Capsule(p, new Vector2(20, 64), new Vector2(34, 64), 5));
+        return MathF.Min(MathF.Max(still, -cut), slash);
     }
 
     // ---- drawing and distance helpers ----

@@ -16,6 +16,9 @@ public sealed class TrayArt
     /// <summary>Outline width of the hint in sprite pixels: about 7 % of a block, thick enough to see at 540 by 960.</summary>
     public const float OutlinePixels = 9f;
 
+    /// <summary>Share of white mixed into a shadow's colour, so dark pieces still leave a plain mark on the dark board.</summary>
+    public const float ShadowLift = 0.55f;
+
     private TrayArt(TextureSheet sheet, Sprite[] shadows, Sprite outline)
     {
         Sheet = sheet;
@@ -39,7 +42,7 @@ public sealed class TrayArt
         var shadows = new Sprite[BlockArt.SpriteCount];
         for (int i = 0; i < BlockArt.SpriteCount; i++)
         {
-            var c = i == BlockArt.GrayIndex ? BlockArt.Gray : BlockArt.Colors[i];
+            var c = i == BlockArt.GrayIndex ? BlockArt.Gray : Lift(BlockArt.Colors[i]);
             Paint(sheet, i, c.R, c.G, c.B, (x, y) => Sdf.RoundedBox(x, y, half, half, radius));
             shadows[i] = new Sprite($"Shadow_{i}", sheet, Rect(i), BlockArt.PixelsPerUnit);
         }
@@ -53,6 +56,12 @@ public sealed class TrayArt
         var outline = new Sprite("HintOutline", sheet, Rect(o), BlockArt.PixelsPerUnit);
         sheet.MarkChanged();
         return new TrayArt(sheet, shadows, outline);
+    }
+
+    public static (byte R, byte G, byte B) Lift((byte R, byte G, byte B) c)
+    {
+        static byte Up(byte v) => (byte)MathF.Round(v + (255 - v) * ShadowLift);
+        return (Up(c.R), Up(c.G), Up(c.B));
     }
 
     private static PixelRect Rect(int index) => new(index * Cell + Pad, Pad, Tile, Tile);

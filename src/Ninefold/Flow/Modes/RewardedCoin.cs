@@ -1,5 +1,6 @@
 using System.Globalization;
 using Ninefold.Platform;
+using Ninefold.Presentation;
 
 namespace Ninefold.Flow;
 
@@ -24,10 +25,16 @@ public sealed class RewardedCoin : SingleInstance<RewardedCoin>
     public UiText? coinText;
     public UiText? plusCoinText;
     public SceneObject? shopPopup;
+
+    /// <summary>Gold out of the counter when a bonus is paid.</summary>
+    public ParticlePlayer? coinBurst;
     public int coins;
 
     /// <summary>Where the shop's VIDEO button asks for a rewarded video; the game scene sets it.</summary>
     public IRewardedVideoAds videoAds = null!;
+
+    /// <summary>How long the "+N" label stays after a bonus once the next game has begun.</summary>
+    private Routine? plusLabelTimer;
 
     protected internal override void OnFirstFrame()
     {
@@ -75,6 +82,22 @@ public sealed class RewardedCoin : SingleInstance<RewardedCoin>
         if (plusCoinText != null)
             plusCoinText.Text = "+" + bonus.ToString(CultureInfo.InvariantCulture);
         ShowCoins();
+        if (bonus > 0)
+            coinBurst?.Play();
+        StopRoutine(plusLabelTimer);
+        plusLabelTimer = StartRoutine(ClearPlusLabelInNextGame());
+    }
+
+    // The bonus belongs to the game that earned it: the label goes once the next game is under way.
+    private IEnumerator<Wait> ClearPlusLabelInNextGame()
+    {
+        // Paid while its game is still on (not the game-over screen's way): wait for that game to end first.
+        while (MainState.state == MainState.State.Ingame)
+            yield return Wait.Frame;
+        while (MainState.state != MainState.State.Ingame)
+            yield return Wait.Frame;
+        if (plusCoinText != null)
+            plusCoinText.Text = "";
     }
 
     /// <summary>A full wallet stays full: past the largest count it would turn negative.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ninefold.Assets.Art;
 using Ninefold.Platform;
+using Ninefold.Presentation;
 using Ninefold.Tray;
 using static Ninefold.Flow.ScreenWidgets;
 
@@ -17,6 +18,7 @@ public static class CoinBarBuilder
         public required UiText Count { get; init; }
         public required SceneObject PlusLabel { get; init; }
         public required UiText Plus { get; init; }
+        public required ParticlePlayer Burst { get; init; }
     }
 
     /// <summary>
@@ -42,7 +44,8 @@ public static class CoinBarBuilder
         plus.Color = ModeLayout.PlusCoinColor;
         plus.Bold = true;
         plus.Align = TextAlign.Right;
-        return new Parts { Counter = counter, Count = count, PlusLabel = plusObj, Plus = plus };
+        var burst = ParticleLooks.CoinsPaid(counter.FindChild("Coin")!, art.Primitives.Sparkle);
+        return new Parts { Counter = counter, Count = count, PlusLabel = plusObj, Plus = plus, Burst = burst };
     }
 
     /// <summary>The re-deal button in the score header, so it fades with the header; its price hangs under it.</summary>

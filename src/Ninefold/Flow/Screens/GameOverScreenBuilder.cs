@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ninefold.Assets.Art;
 using Ninefold.Platform;
+using Ninefold.Presentation;
 using static Ninefold.Flow.ScreenWidgets;
 
 namespace Ninefold.Flow;
@@ -24,7 +25,7 @@ public static class GameOverScreenBuilder
 
         var cover = Cover(root, "CenterBG");
         // The veil's own opacity, kept apart from its colour, which the screen fades in and out.
-        cover.Object.AddComponent<PanelGroup>().Alpha = ScreenLayout.CoverOpacity;
+        cover.Object.AddComponent<PanelGroup>().Alpha = ScreenLayout.GameOverCoverOpacity;
 
         var top = canvas.Engine.CreateObject("Top", root);
         // The reset below puts it out of sight above the screen.
@@ -45,6 +46,9 @@ public static class GameOverScreenBuilder
 
         var badge = Child(card, "NewBest", ScreenLayout.BadgePosition, ScreenLayout.BadgeSize);
         art.Primitives.AddRoundedPanel(badge, ScreenLayout.BadgeColor, ScreenLayout.BadgeSize.Y / 2f, takesPointer: false);
+        // The badge bursts each time the screen shows it; built before the label, so the words stay on top.
+        ParticleLooks.NewBest(badge, art.Primitives.Sparkle, art.Primitives.RoundedSquare);
+        badge.AddComponent<PlayParticlesWhenShown>();
         Fill(badge, "Label", ScreenLayout.BadgeText, ScreenLayout.BadgeFontSize, ScreenLayout.BadgeTextColor);
 
         var icons = art.Icons;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Ninefold.Platform;
+using Ninefold.Presentation;
 
 namespace Ninefold.Flow;
 
@@ -23,6 +24,9 @@ public sealed class InGameScript : Component
     public int bestInt;
     public int lastBest;
     public PanelGroup group = null!;
+
+    /// <summary>The pause button's "not now" during the guided boards; a header without it stays still.</summary>
+    public RefusalShake? pauseRefusal;
     public SceneObject? bgGrid;
     public bool isOverBest;
 
@@ -74,6 +78,8 @@ public sealed class InGameScript : Component
     {
         bestInt = 0;
         Settings.SetBest(0);
+        // What the header shows is the best it holds: a best of the guided boards must not linger.
+        ShowBest(bestInt);
     }
 
     public void SetActive(bool isActive) => Object.SetActive(isActive);
@@ -83,6 +89,9 @@ public sealed class InGameScript : Component
     /// <summary>The header's pause button: handed to the pause screen through the screen registry.</summary>
     public void Pause()
     {
+        // The guided boards keep the pause idle; the button says so instead of doing nothing.
+        if (MainState.typePlay == MainState.TypePlay.Tutorial)
+            pauseRefusal?.Play();
         MainCanvas.mainCanvas?.PauseFromHeader();
     }
 

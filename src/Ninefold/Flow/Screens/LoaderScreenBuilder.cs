@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ninefold.Assets.Art;
 using Ninefold.Platform;
+using Ninefold.Presentation;
 using static Ninefold.Flow.ScreenWidgets;
 
 namespace Ninefold.Flow;
@@ -38,6 +39,7 @@ public static class LoaderScreenBuilder
             Picture(logo, "Block" + i, primitives.RoundedSquare, new Vector2((c - 1) * step, (1 - r) * step),
                 new Vector2(ModeLayout.LogoCell), Rgba.FromBytes(cr, cg, cb));
         }
+        ParticleLooks.LogoTwinkle(logo, primitives.Sparkle, 1.5f * ModeLayout.LogoCell + ModeLayout.LogoGap);
         Text(root, "Name", ModeLayout.GameName, ModeLayout.NamePosition, ModeLayout.NameSize, ModeLayout.NameFontSize, ScreenLayout.TitleColor);
 
         var bar = Child(root, "Bar", ModeLayout.BarPosition, ModeLayout.BarSize);

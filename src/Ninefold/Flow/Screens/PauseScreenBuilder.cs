@@ -35,8 +35,9 @@ public static class PauseScreenBuilder
         float size = ScreenLayout.PauseRowButtonSize, icon = ScreenLayout.PauseRowIconSize;
         var (_, soundIcon) = Round(card, "SoundButton", row[0], size, icon, ScreenLayout.SecondaryColor, icons.SoundOn, art, script.SoundClick);
         var (_, musicIcon) = Round(card, "MusicButton", row[1], size, icon, ScreenLayout.SecondaryColor, icons.MusicOn, art, script.SoundBGClick);
-        Round(card, "RateButton", row[2], size, icon, ScreenLayout.SecondaryColor, icons.Star, art, script.RateClick);
-        Round(card, "MoreButton", row[3], size, icon, ScreenLayout.SecondaryColor, icons.Grid, art, script.MoreClick);
+        var (_, motionIcon) = Round(card, "MotionButton", row[2], size, icon, ScreenLayout.SecondaryColor, icons.MotionOn, art, script.MotionClick);
+        Round(card, "RateButton", row[3], size, icon, ScreenLayout.SecondaryColor, icons.Star, art, script.RateClick);
+        Round(card, "MoreButton", row[4], size, icon, ScreenLayout.SecondaryColor, icons.Grid, art, script.MoreClick);
 
         Pill(card, "ResumeButton", ScreenLayout.ResumePosition, ScreenLayout.PrimaryColor, icons.Play, ScreenLayout.ResumeLabel, art, script.UnPause);
         Pill(card, "RestartButton", ScreenLayout.RestartPosition, ScreenLayout.RestartColor, icons.Restart, ScreenLayout.RestartLabel, art, script.Restart);
@@ -52,6 +53,9 @@ public static class PauseScreenBuilder
         script.soundOff = icons.SoundOff;
         script.soundBGOn = icons.MusicOn;
         script.soundBGOff = icons.MusicOff;
+        script.motionIcon = motionIcon;
+        script.motionOn = icons.MotionOn;
+        script.motionOff = icons.MotionOff;
         script.SetActive(false);
         return script;
     }

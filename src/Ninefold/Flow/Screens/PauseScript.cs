@@ -24,6 +24,11 @@ public sealed class PauseScript : Component
     public Sprite? soundBGOn;
     public Sprite? soundBGOff;
 
+    /// <summary>The reduced-motion switch: its icon shows motion on (the default) or off.</summary>
+    public UiImage? motionIcon;
+    public Sprite? motionOn;
+    public Sprite? motionOff;
+
     public bool isFading;
 
     public void PreLoad() => CheckSound();
@@ -55,6 +60,24 @@ public sealed class PauseScript : Component
         bool on = Settings.GetBGSound != 1;
         Settings.SetBGSound(on ? 1 : 0);
         ApplyMusic(on);
+    }
+
+    /// <summary>Applies the stored reduced-motion choice to the engine and the switch's icon.</summary>
+    public void CheckMotion() => ApplyMotion(Settings.GetReducedMotion != 0);
+
+    /// <summary>Less motion: decoration (bursts, sweeps, shakes) stays still; the game's own timings do not change.</summary>
+    public void MotionClick()
+    {
+        bool reduced = Settings.GetReducedMotion == 0;
+        Settings.SetReducedMotion(reduced ? 1 : 0);
+        ApplyMotion(reduced);
+        MainAudio.Instance?.PlaySound(TypeAudio.SoundClick);
+    }
+
+    private void ApplyMotion(bool reduced)
+    {
+        Engine.ReducedMotion = reduced;
+        Show(motionIcon, reduced ? motionOff : motionOn);
     }
 
     /// <summary>The header's pause button and the back key in game.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ninefold.Assets.Art;
 using Ninefold.Platform;
+using Ninefold.Presentation;
 
 namespace Ninefold.Flow;
 
@@ -48,6 +49,7 @@ public static class ScoreHeaderBuilder
         face.Color = ScoreLayout.PauseButtonColor;
         var button = pause.AddComponent<UiButton>();
         button.AddListener(script.Pause);
+        script.pauseRefusal = pause.AddComponent<RefusalShake>();
         var iconObj = engine.CreateObject("Icon", pause);
         iconObj.AddComponent<UiRect>().Stretch();
         var icon = iconObj.AddComponent<UiImage>();

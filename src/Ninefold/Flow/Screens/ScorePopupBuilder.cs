@@ -25,6 +25,7 @@ public static class ScorePopupBuilder
         var scoreTemplate = engine.CreateTemplate("ScorePopup");
         var textObj = engine.CreateTemplate("Text");
         textObj.SetParent(scoreTemplate);
+        textObj.LocalPosition = new System.Numerics.Vector3(0f, ScoreLayout.NumberRise, 0f);
         var number = textObj.AddComponent<WordPicture>();
         WordPicture.AddLayers(textObj, ScoreLayout.ScoreNumber.Layers.Count);
         number.Order = ScoreLayout.PopupOrder;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Ninefold.Board;
 using Ninefold.Pieces;
 using Ninefold.Platform;
+using Ninefold.Presentation;
 using Ninefold.Tray;
 
 namespace Ninefold.Flow;
@@ -44,6 +45,9 @@ public sealed class Tutorial : Component
 
     /// <summary>The hand: its object's position is the fingertip.</summary>
     public SceneObject finger = null!;
+
+    /// <summary>Confetti when the guided boards are done; a scene without it just goes on.</summary>
+    public ParticlePlayer? celebration;
 
     /// <summary>A reference of the scene's; nothing is done with it.</summary>
     public SceneObject? circle;
@@ -110,6 +114,7 @@ public sealed class Tutorial : Component
                 state = State.Step2;
                 break;
             case State.Step2:
+                celebration?.Play();
                 waitOpen = StartRoutine(WaitOpenMap3());
                 state = State.Step3;
                 // The third board is played by every rule of a normal game.

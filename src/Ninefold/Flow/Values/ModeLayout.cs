@@ -40,10 +40,10 @@ public static class ModeLayout
     public const float CurrentRingWidth = 12f;
     public static readonly Rgba CurrentRingColor = Rgba.White;
 
-    /// <summary>One flat colour each, told apart at a glance: blue for the plain game, green for the default, violet for the coin mode.</summary>
-    public static readonly Rgba ClassicColor = Rgba.Hex(0x3E7BFA);
-    public static readonly Rgba SudokuColor = Rgba.Hex(0x2FA968);
-    public static readonly Rgba SudokuPlusColor = Rgba.Hex(0x8B5CF6);
+    /// <summary>One flat colour each, told apart at a glance: blue for the plain game, green for the default, violet for the coin mode; each deep enough for its light label at 4.5:1.</summary>
+    public static readonly Rgba ClassicColor = Rgba.Hex(0x2B66E0);
+    public static readonly Rgba SudokuColor = Rgba.Hex(0x1B7F47);
+    public static readonly Rgba SudokuPlusColor = Rgba.Hex(0x7C4DEB);
 
     /// <summary>Each rule in lines of its own, each centred: at most about 36 characters a line at 40 units.</summary>
     public static readonly (GAMEMODE Mode, string Name, string[] Rule, Rgba Color)[] Modes =
@@ -87,7 +87,7 @@ public static class ModeLayout
     public static readonly Vector2 ReDealPosition = new(-92f, -250f);
     public const float ReDealSize = 120f;
     public const float ReDealIconSize = 80f;
-    public static readonly Rgba ReDealColor = Rgba.Hex(0xE08A1E);
+    public static readonly Rgba ReDealColor = Rgba.Hex(0xB8620F);
 
     /// <summary>Its price under it: a small coin and "25", so the cost is known before the press.</summary>
     public static readonly Vector2 PricePosition = new(-92f, -342f);
@@ -150,6 +150,6 @@ public static class ModeLayout
     public const float LevelStarY = -62f;
     public const float LevelStarSpacing = 48f;
     public const float LevelLockSize = 90f;
-    public static readonly Rgba LevelOpenColor = Rgba.Hex(0x3E7BFA);
+    public static readonly Rgba LevelOpenColor = Rgba.Hex(0x2B66E0);
     public static readonly Rgba LevelLockedColor = Rgba.Hex(0x26324C);
 }

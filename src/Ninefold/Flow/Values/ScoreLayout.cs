@@ -40,6 +40,15 @@ public static class ScoreLayout
         new Curve.Key(0.5f, 0.1f, 0.6f, 0.6f),
         new Curve.Key(1f, 1f, 3f, 3f));
 
+    /// <summary>
+    /// The number stands this far above the pop-up's place, and a grade word's letters this far
+    /// below its own (which is 0.7 above the pop-up's): number on top, word under it, a gap of about
+    /// a fifth of a cell between the digits and the capitals of the tallest word (GOOD), and both
+    /// still on the cleared line.
+    /// </summary>
+    public const float NumberRise = 1.0f;
+    public const float GradeDrop = -1.05f;
+
     /// <summary>Above the board's blocks (0), the dragged piece (5) and its shadow; grades above numbers.</summary>
     public const int PopupOrder = 40;
     public const int GradeOrder = 50;
@@ -73,13 +82,17 @@ public static class ScoreLayout
     }
 
     // Three stacked copies: a dark drop shadow, the body with a deep rim, and a lighter face set a
-    // little higher, so a band of the body shows under every letter like a bevel.
+    // little higher, so a band of the body shows under every letter like a bevel. The rim is wide
+    // enough to close the rounded face's loops (O, D): a thinner one leaves a slit of board showing.
     private static WordLook Grade(string word, float size, uint face, uint body, uint rim) => new(word, size, new[]
     {
-        new WordLayer(new Vector2(0.035f, -0.09f) * size, Shade, Shade, 0.17f),
-        new WordLayer(Vector2.Zero, Rgba.Hex(body), Rgba.Hex(rim), 0.15f),
-        new WordLayer(new Vector2(0f, 0.045f) * size, Rgba.Hex(face), Rgba.Clear, 0f),
+        new WordLayer(new Vector2(0.035f, -0.09f) * size + Drop, Shade, Shade, 0.2f),
+        new WordLayer(Drop, Rgba.Hex(body), Rgba.Hex(rim), 0.18f),
+        new WordLayer(new Vector2(0f, 0.045f) * size + Drop, Rgba.Hex(face), Rgba.Clear, 0f),
     });
+
+    // A property, not a field: the looks above are made before a later field would be set.
+    private static Vector2 Drop => new(0f, GradeDrop);
 
     // ---- score header (screen layout) ----
 

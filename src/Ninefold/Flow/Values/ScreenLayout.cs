@@ -17,6 +17,12 @@ public static class ScreenLayout
     public static readonly Rgba CoverColor = Rgba.Hex(0x0B0F18);
     public const float CoverOpacity = 0.8f;
 
+    /// <summary>
+    /// The game is over, nothing under the card is played any more: the grayed board and the
+    /// dimmed tray fade almost to the sky, so the card and its buttons read alone.
+    /// </summary>
+    public const float GameOverCoverOpacity = 0.94f;
+
     /// <summary>A step lighter than the board's panel, so the card sits visibly above it.</summary>
     public static readonly Rgba CardColor = Rgba.Hex(0x26324C);
 
@@ -46,8 +52,9 @@ public static class ScreenLayout
     public const float CircleIconSize = 96f;
 
     // One flat fill per button; the action decides the colour: go on, start over, settings, leave.
-    public static readonly Rgba PrimaryColor = Rgba.Hex(0x2FB36E);
-    public static readonly Rgba RestartColor = Rgba.Hex(0x3E7BFA);
+    // Each is deep enough that its white label reads at 4.5:1 or better.
+    public static readonly Rgba PrimaryColor = Rgba.Hex(0x1E8449);
+    public static readonly Rgba RestartColor = Rgba.Hex(0x2F6BE8);
     public static readonly Rgba SecondaryColor = Rgba.Hex(0x4A5B96);
     public static readonly Rgba QuitColor = Rgba.Hex(0xC9474B);
     public static readonly Rgba IconColor = Rgba.White;
@@ -136,10 +143,13 @@ public static class ScreenLayout
     public const float CloseButtonSize = 110f;
     public const float CloseIconSize = 66f;
 
-    /// <summary>Sound, music, rate, more games in one row: 150 wide with 50 between them fits the card with room to spare.</summary>
-    public static readonly Vector2[] PauseRowPositions = { new(-300f, 330f), new(-100f, 330f), new(100f, 330f), new(300f, 330f) };
-    public const float PauseRowButtonSize = 150f;
-    public const float PauseRowIconSize = 90f;
+    /// <summary>
+    /// Sound, music, motion, rate, more games in one row: 136 wide with 34 between them fits the
+    /// 860-unit card with 73 to spare each side; still a thumb's width at 540 by 960.
+    /// </summary>
+    public static readonly Vector2[] PauseRowPositions = { new(-340f, 330f), new(-170f, 330f), new(0f, 330f), new(170f, 330f), new(340f, 330f) };
+    public const float PauseRowButtonSize = 136f;
+    public const float PauseRowIconSize = 84f;
 
     public const string ResumeLabel = "RESUME";
     public const string RestartLabel = "RESTART";
@@ -153,5 +163,5 @@ public static class ScreenLayout
     public static readonly Vector2 QuitPosition = new(0f, -480f);
 
     /// <summary>A colour of its own beside go on, start over and leave: it opens a menu rather than acting.</summary>
-    public static readonly Rgba ModesColor = Rgba.Hex(0x8B5CF6);
+    public static readonly Rgba ModesColor = Rgba.Hex(0x7C4DEB);
 }
