@@ -51,6 +51,9 @@ public static class GameScene
         public required PrivacyPolicy Privacy { get; init; }
         public required ListenBackButton Back { get; init; }
         public required Notice Notice { get; init; }
+        public required LeaderboardDemo Leaderboard { get; init; }
+        public required LeaderboardScreen LeaderboardScreen { get; init; }
+        public required LocalGameServices GameServices { get; init; }
     }
 
     public static Handles Build(Engine engine) => Build(engine, GameAssets.Build());
@@ -167,6 +170,16 @@ public static class GameScene
         var notice = NoticeBuilder.Build(canvasObj, screenArt, engine.CreateObject("Notice", root));
         pause.notice = notice;
         privacy.cannotOpen = notice.CannotOpen;
+        // The leaderboard: the game's own screen over the history, and the button on the pause and game-over cards.
+        var board = LeaderboardScreenBuilder.Build(canvasObj, screenArt, engine.Services.History, engine.CreateObject("LeaderboardScreen", root));
+        var gameServices = engine.CreateObject("LocalGameServices", root).AddComponent(new LocalGameServices { screen = board });
+        board.playerName = () => gameServices.PlayerName;
+        var leaderboard = engine.CreateObject("LeaderboardDemo", root).AddComponent(new LeaderboardDemo
+        {
+            services = gameServices,
+            dependencyCheck = gameServices,
+        });
+        LeaderboardButtons.Add(pause.group.Object, lost.scorePane, screenArt, leaderboard.ShowLeaderboardUI);
         // The history of finished games, where the host keeps one.
         if (engine.Services.History is IGameHistory history)
         {
@@ -241,6 +254,9 @@ public static class GameScene
             Privacy = privacy,
             Back = back,
             Notice = notice,
+            Leaderboard = leaderboard,
+            LeaderboardScreen = board,
+            GameServices = gameServices,
         };
     }
 

@@ -35,6 +35,7 @@ public sealed class ScreenIcons
     public Sprite Power { get; private init; } = null!;
     public Sprite MotionOn { get; private init; } = null!;
     public Sprite MotionOff { get; private init; } = null!;
+    public Sprite Leaderboard { get; private init; } = null!;
 
     public static ScreenIcons Build()
     {
@@ -54,6 +55,7 @@ public sealed class ScreenIcons
             Power = Draw(sheet, 10, "IconPower", PowerShape),
             MotionOn = Draw(sheet, 11, "IconMotionOn", MotionOnShape),
             MotionOff = Draw(sheet, 12, "IconMotionOff", MotionOffShape),
+            Leaderboard = Draw(sheet, 13, "IconLeaderboard", LeaderboardShape),
         };
         sheet.MarkChanged();
         return icons;
@@ -135,6 +137,12 @@ public sealed class ScreenIcons
             Box(p, new Vector2(64 - o, 64 + o), new Vector2(half), 6),
             Box(p, new Vector2(64 + o, 64 + o), new Vector2(half), 6));
     }
+
+    // Three bars on one baseline, the tallest in the middle: a podium of scores.
+    private static float LeaderboardShape(Vector2 p) => Min(
+        Box(p, new Vector2(36, 78), new Vector2(12, 22), 4),
+        Box(p, new Vector2(64, 64), new Vector2(12, 36), 4),
+        Box(p, new Vector2(92, 86), new Vector2(12, 14), 4));
 
     private static float HomeShape(Vector2 p)
     {

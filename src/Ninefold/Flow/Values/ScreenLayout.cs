@@ -141,6 +141,11 @@ public static class ScreenLayout
     /// <summary>The close cross in the card's top-right corner, the usual place for "back to the game".</summary>
     public static readonly Vector2 CloseButtonPosition = new(330f, 550f);
     public const float CloseButtonSize = 110f;
+
+    /// <summary>The leaderboard button: the close cross's size, mirrored to the pause card's top left, and in the score card's top right.</summary>
+    public static readonly Vector2 PauseLeaderboardPosition = new(-330f, 550f);
+    public static readonly Vector2 ScoreCardLeaderboardPosition = new(370f, 240f);
+    public const float LeaderboardIconSize = 72f;
     public const float CloseIconSize = 66f;
 
     /// <summary>

@@ -1,0 +1,18 @@
+using Ninefold.Assets.Art;
+using Ninefold.Platform;
+using static Ninefold.Flow.ScreenWidgets;
+
+namespace Ninefold.Flow;
+
+/// <summary>The leaderboard's round button: on the pause card's top left, across from its close cross, and on the game-over score card.</summary>
+public static class LeaderboardButtons
+{
+    public static void Add(SceneObject pauseScreen, SceneObject scoreCard, ScreenArt art, Action show)
+    {
+        var pauseCard = pauseScreen.FindChild("Card") ?? throw new InvalidOperationException("The pause screen has no card.");
+        Round(pauseCard, "LeaderboardButton", ScreenLayout.PauseLeaderboardPosition, ScreenLayout.CloseButtonSize, ScreenLayout.LeaderboardIconSize,
+            ScreenLayout.SecondaryColor, art.Icons.Leaderboard, art, show);
+        Round(scoreCard, "LeaderboardButton", ScreenLayout.ScoreCardLeaderboardPosition, ScreenLayout.CloseButtonSize, ScreenLayout.LeaderboardIconSize,
+            ScreenLayout.SecondaryColor, art.Icons.Leaderboard, art, show);
+    }
+}
