@@ -20,6 +20,9 @@ public sealed class LeaderboardScreen : Component
     public UiText[] dates = Array.Empty<UiText>();
     public UiText[] stats = Array.Empty<UiText>();
     public UiRect[] bars = Array.Empty<UiRect>();
+
+    /// <summary>Where the rows would stand, when there are none to show.</summary>
+    public UiText empty = null!;
     public IGameHistory? history;
 
     /// <summary>The player's name as the board shows it.</summary>
@@ -60,15 +63,16 @@ public sealed class LeaderboardScreen : Component
     {
         foreach (var line in stats)
             line.Text = "";
+        empty.Text = "";
         if (history == null)
         {
-            stats[0].Text = LeaderboardLayout.NoHistory;
+            empty.Text = LeaderboardLayout.NoHistory;
             return;
         }
         var s = history.Stats(mode.ToString());
         if (s.Games == 0)
         {
-            stats[0].Text = LeaderboardLayout.NoGames;
+            empty.Text = LeaderboardLayout.NoGames;
             return;
         }
         var c = CultureInfo.InvariantCulture;
@@ -141,6 +145,8 @@ public static class LeaderboardScreenBuilder
             screen.dates[i] = Text(card, "Date" + i, "", new Vector2(LeaderboardLayout.DateX, y), LeaderboardLayout.DateSize,
                 LeaderboardLayout.RowFontSize, ScreenLayout.TitleColor);
         }
+        var middle = LeaderboardLayout.FirstRowPosition - new Vector2(0f, (n - 1) * LeaderboardLayout.RowStep / 2f);
+        screen.empty = Text(card, "Empty", "", middle, LeaderboardLayout.LineSize, LeaderboardLayout.StatsFontSize, ScreenLayout.LabelColor);
         screen.stats = new UiText[3];
         for (int i = 0; i < 3; i++)
         {
