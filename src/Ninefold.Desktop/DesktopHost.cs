@@ -170,6 +170,7 @@ public static class DesktopHost
         (KeyboardKey.Enter, Key.Enter), (KeyboardKey.Space, Key.Space), (KeyboardKey.Tab, Key.Tab),
         (KeyboardKey.P, Key.P), (KeyboardKey.R, Key.R), (KeyboardKey.M, Key.M), (KeyboardKey.S, Key.S),
         (KeyboardKey.One, Key.Digit1), (KeyboardKey.Two, Key.Digit2), (KeyboardKey.Three, Key.Digit3),
+        (KeyboardKey.Backspace, Key.Backspace),
     };
 
     private static void FeedInput(InputState input)
@@ -185,5 +186,11 @@ public static class DesktopHost
         input.FeedBack(Raylib.IsKeyPressed(KeyboardKey.Escape), Raylib.IsKeyReleased(KeyboardKey.Escape));
         foreach (var (rk, gk) in KeyMap)
             input.FeedKey(gk, Raylib.IsKeyPressed(rk), Raylib.IsKeyDown(rk));
+        // The queue keeps every character typed since the last frame, in order.
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c <= char.MaxValue)
+                input.FeedChar((char)c);
+        }
     }
 }

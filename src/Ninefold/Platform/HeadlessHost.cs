@@ -12,6 +12,7 @@ public sealed class HeadlessHost
     private bool pressNext, releaseNext, held;
     private bool backDownNext, backUpNext;
     private readonly List<Key> keysNext = new();
+    private readonly System.Text.StringBuilder typedNext = new();
 
     public HeadlessHost(int seed = 1, int width = 540, int height = 960, MemoryStore? store = null, float frameSeconds = 1f / 60f,
         IGameHistory? history = null)
@@ -56,6 +57,9 @@ public sealed class HeadlessHost
             Engine.Input.FeedBack(backDownNext, backUpNext);
             foreach (var k in keysNext)
                 Engine.Input.FeedKey(k, true, false);
+            for (int c = 0; c < typedNext.Length; c++)
+                Engine.Input.FeedChar(typedNext[c]);
+            typedNext.Clear();
             pressNext = releaseNext = backDownNext = backUpNext = false;
             keysNext.Clear();
             Engine.RunFrame(FrameSeconds);
@@ -103,6 +107,9 @@ public sealed class HeadlessHost
     }
 
     public void PressKey(Key key) => keysNext.Add(key);
+
+    /// <summary>Types the characters in the next frame.</summary>
+    public void Type(string text) => typedNext.Append(text);
 
     public void Pause() => Engine.SendAppPause(true);
     public void Resume() => Engine.SendAppPause(false);

@@ -5,7 +5,7 @@ namespace Ninefold.Platform;
 /// <summary>Keys the game reads for keyboard play; the back key has its own flags.</summary>
 public enum Key
 {
-    None, Left, Right, Up, Down, Enter, Space, Tab, P, R, M, S, Digit1, Digit2, Digit3,
+    None, Left, Right, Up, Down, Enter, Space, Tab, P, R, M, S, Digit1, Digit2, Digit3, Backspace,
 }
 
 /// <summary>This frame's pointer and keys, fed by the host before the frame runs.</summary>
@@ -15,6 +15,9 @@ public sealed class InputState
     private readonly Engine engine;
     private readonly bool[] keysPressed = new bool[KeyCount];
     private readonly bool[] keysHeld = new bool[KeyCount];
+    // The characters typed this frame, for a text the player enters; more than this in one frame are dropped.
+    private readonly char[] typed = new char[32];
+    private int typedCount;
 
     internal InputState(Engine engine) => this.engine = engine;
 
@@ -36,6 +39,15 @@ public sealed class InputState
     public Vector2 PointerWorld => engine.Camera.ScreenToWorld(PointerScreen);
 
     public bool KeyPressed(Key key) => keysPressed[(int)key];
+
+    /// <summary>The characters typed this frame, in order.</summary>
+    public ReadOnlySpan<char> Typed => typed.AsSpan(0, typedCount);
+
+    public void FeedChar(char c)
+    {
+        if (typedCount < typed.Length)
+            typed[typedCount++] = c;
+    }
     public bool KeyHeld(Key key) => keysHeld[(int)key];
 
     /// <summary>A press and a release in the same frame are both kept: quick taps still click.</summary>
@@ -67,5 +79,6 @@ public sealed class InputState
         BackDown = false;
         BackUp = false;
         Array.Clear(keysPressed);
+        typedCount = 0;
     }
 }

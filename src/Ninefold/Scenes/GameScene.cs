@@ -174,6 +174,7 @@ public static class GameScene
         var board = LeaderboardScreenBuilder.Build(canvasObj, screenArt, engine.Services.History, engine.CreateObject("LeaderboardScreen", root));
         var gameServices = engine.CreateObject("LocalGameServices", root).AddComponent(new LocalGameServices { screen = board });
         board.playerName = () => gameServices.PlayerName;
+        board.renamePlayer = name => gameServices.PlayerName = name;
         var leaderboard = engine.CreateObject("LeaderboardDemo", root).AddComponent(new LeaderboardDemo
         {
             services = gameServices,

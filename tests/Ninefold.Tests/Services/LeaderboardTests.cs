@@ -146,4 +146,32 @@ public class LeaderboardTests
         f.TapButton(f.Game.Lost.scorePane, "LeaderboardButton");
         f.RunUntil(() => f.Game.LeaderboardScreen.IsShowing, limit: 3f);
     }
+
+    [Fact]
+    public void A_tap_on_the_name_lets_the_player_type_another_kept_on_enter_and_at_the_next_start()
+    {
+        using var f = new GameFixture();
+        var screen = f.Game.LeaderboardScreen;
+        screen.Show();
+        f.Settle();
+        f.TapButton(screen.panel, "NameButton");
+        Assert.True(screen.IsEditingName);
+        for (int i = 0; i < 30; i++)
+        {
+            f.Host.PressKey(Key.Backspace);
+            f.Host.Step();
+        }
+        // A control character is not taken; the name stops at its longest.
+        f.Host.Type("Grace\u0007 Hopper the compiler pioneer");
+        f.Host.Step();
+        Assert.Equal("Name: Grace Hopper the com_", screen.subtitle.Text);
+        f.Host.PressKey(Key.Enter);
+        f.Host.Step();
+        Assert.False(screen.IsEditingName);
+        Assert.Equal("Grace Hopper the com", f.Host.Store.GetString(LocalGameServices.PlayerNameKey, ""));
+        Assert.EndsWith("Grace Hopper the com", screen.subtitle.Text);
+
+        using var again = new GameFixture(memoryStore: f.Host.Store);
+        Assert.Equal("Grace Hopper the com", again.Game.GameServices.PlayerName);
+    }
 }

@@ -25,10 +25,66 @@ public sealed class LeaderboardScreen : Component
     public UiText empty = null!;
     public IGameHistory? history;
 
-    /// <summary>The player's name as the board shows it.</summary>
+    /// <summary>The player's name as the board shows it, and where a new one goes.</summary>
     public Func<string> playerName = () => "";
+    public Action<string>? renamePlayer;
+
+    public const int MaxNameLength = 20;
+
+    private readonly System.Text.StringBuilder editedName = new();
+    private bool editing;
 
     public bool IsShowing => panel.ActiveSelf;
+    public bool IsEditingName => editing;
+
+    /// <summary>A tap on the name: the player types a new one, Enter keeps it, a close leaves the old one.</summary>
+    public void EditName()
+    {
+        if (renamePlayer == null || !IsShowing)
+            return;
+        editing = true;
+        editedName.Clear().Append(playerName());
+        ShowEditedName();
+    }
+
+    protected internal override void OnFrame()
+    {
+        if (!editing)
+            return;
+        if (!IsShowing)
+        {
+            editing = false;
+            return;
+        }
+        bool changed = false;
+        foreach (char c in Input.Typed)
+        {
+            // Letters, digits, spaces and marks; never a control character.
+            if (!char.IsControl(c) && editedName.Length < MaxNameLength)
+            {
+                editedName.Append(c);
+                changed = true;
+            }
+        }
+        if (Input.KeyPressed(Key.Backspace) && editedName.Length > 0)
+        {
+            editedName.Length--;
+            changed = true;
+        }
+        if (Input.KeyPressed(Key.Enter))
+        {
+            editing = false;
+            var name = editedName.ToString().Trim();
+            if (name.Length > 0)
+                renamePlayer!(name);
+            Fill();
+            return;
+        }
+        if (changed)
+            ShowEditedName();
+    }
+
+    private void ShowEditedName() => subtitle.Text = "Name: " + editedName + "_";
 
     public void Show()
     {
@@ -36,7 +92,11 @@ public sealed class LeaderboardScreen : Component
         panel.SetActive(true);
     }
 
-    public void Hide() => panel.SetActive(false);
+    public void Hide()
+    {
+        editing = false;
+        panel.SetActive(false);
+    }
 
     public void Fill()
     {
@@ -128,8 +188,11 @@ public static class LeaderboardScreenBuilder
         var screen = owner.AddComponent(new LeaderboardScreen { panel = root, history = history });
         Round(card, "CloseButton", LeaderboardLayout.ClosePosition, ScreenLayout.CloseButtonSize, ScreenLayout.CloseIconSize,
             ScreenLayout.SecondaryColor, art.Icons.Close, art, screen.Hide);
-        screen.subtitle = Text(card, "Subtitle", "", LeaderboardLayout.SubtitlePosition, LeaderboardLayout.LineSize,
-            LeaderboardLayout.SubtitleFontSize, ScreenLayout.LabelColor);
+        // The mode and the player's name; a tap on it lets the player type another name.
+        var nameHolder = Child(card, "NameButton", LeaderboardLayout.SubtitlePosition, LeaderboardLayout.LineSize);
+        screen.subtitle = Fill(nameHolder, "Face", "", LeaderboardLayout.SubtitleFontSize, ScreenLayout.LabelColor);
+        screen.subtitle.RaycastTarget = true;
+        screen.subtitle.Object.AddComponent<Presentation.OnClickCanvasButton>().onClick.Add(screen.EditName);
 
         int n = LeaderboardLayout.Rows;
         screen.ranks = new UiText[n];
