@@ -23,7 +23,10 @@ public class GameDragBench
     [GlobalSetup]
     public void Setup()
     {
-        host = new HeadlessHost(seed: 5);
+        // A player who has answered the consent panel, which would otherwise cover the tray.
+        var store = new MemoryStore();
+        store.SetInt("userconsent", 1);
+        host = new HeadlessHost(seed: 5, store: store);
         using var scope = host.Engine.Enter();
         var game = GameScene.Build(host.Engine);
         host.RunSeconds(1.5f);
