@@ -104,7 +104,10 @@ public sealed class RealWindow : IDisposable
     }
 
     /// <summary>Starts the game on this screen with its messages on, so a test can wait for them.</summary>
-    public GameRun StartGame(params string[] args)
+    public GameRun StartGame(params string[] args) => StartGame(new Dictionary<string, string>(), args);
+
+    /// <summary>The same, with extra environment (a sound server to play into, say).</summary>
+    public GameRun StartGame(IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         start.ArgumentList.Add(DesktopDll);
@@ -112,6 +115,8 @@ public sealed class RealWindow : IDisposable
             start.ArgumentList.Add(a);
         start.ArgumentList.Add("--verbose");
         start.Environment["DISPLAY"] = Display;
+        foreach (var (key, value) in environment)
+            start.Environment[key] = value;
         return new GameRun(Process.Start(start)!);
     }
 
