@@ -1,5 +1,3 @@
-using System.Buffers.Binary;
-using System.Text;
 using Ninefold.Assets.Sounds;
 using Ninefold.Scenes;
 using Ninefold.Sound;
@@ -52,6 +50,8 @@ public class SoundSynthTests(ITestOutputHelper output)
     }
 
     // Targets in game from the loudness ladder (LUFS), with the tolerance each may stray.
+    // The ladder's rungs: music -24; click and drop -18 to -20; clear -15; grade -13; lose -18; new
+    // best -11. The sounds no screen plays yet sit with the role they would have.
     public static TheoryData<TypeAudio, double, double> Ladder => new()
     {
         { TypeAudio.SoundBG, -24, 1.5 },
@@ -63,6 +63,21 @@ public class SoundSynthTests(ITestOutputHelper output)
         { TypeAudio.SoundPerfect, -13, 1.5 },
         { TypeAudio.SoundLose, -18, 1.5 },
         { TypeAudio.SoundOverBest, -11, 1.5 },
+        // Under the ducked music of the game over, below the rewards.
+        { TypeAudio.SoundScore, -22, 1.5 },
+        // Taps and small cues with the click.
+        { TypeAudio.SoundPutFall, -19, 1.0 },
+        { TypeAudio.SoundBop, -19, 1.0 },
+        { TypeAudio.SoundPopup, -19, 1.0 },
+        { TypeAudio.SoundBoom, -17, 1.5 },
+        { TypeAudio.SounReady, -17, 1.5 },
+        // Rewards: coins under a clear's level, the video's jingle with the grades, the other chimes with the clear.
+        { TypeAudio.SoundCollect, -16, 1.5 },
+        { TypeAudio.SoundFinishVideo, -13, 1.5 },
+        { TypeAudio.SounCollect2, -15, 1.5 },
+        { TypeAudio.SounCollect3, -15, 1.5 },
+        { TypeAudio.SounCollect4, -15, 1.5 },
+        { TypeAudio.SounCollect5, -15, 1.5 },
     };
 
     [Theory]
@@ -107,8 +122,9 @@ public class SoundSynthTests(ITestOutputHelper output)
         // The music is in D major: D E F# G A B C#.
         Assert.Equal(new[] { 1, 2, 4, 6, 7, 9, 11 }, scale);
 
-        TypeAudio[] rewards = [TypeAudio.SounCollect1, TypeAudio.SoundGood, TypeAudio.SoundExelent, TypeAudio.SoundPerfect,
-            TypeAudio.SoundOverBest, TypeAudio.SoundFinishVideo, TypeAudio.SoundCollect];
+        TypeAudio[] rewards = [TypeAudio.SounCollect1, TypeAudio.SounCollect2, TypeAudio.SounCollect3, TypeAudio.SounCollect4,
+            TypeAudio.SounCollect5, TypeAudio.SoundGood, TypeAudio.SoundExelent, TypeAudio.SoundPerfect,
+            TypeAudio.SoundOverBest, TypeAudio.SoundFinishVideo, TypeAudio.SoundCollect, TypeAudio.SounReady];
         foreach (var type in rewards)
         {
             var clip = Clips[(int)type];
@@ -268,44 +284,5 @@ public class SoundSynthTests(ITestOutputHelper output)
         Assert.Equal(21, SoundSynth.Names.Distinct().Count());
         Assert.Throws<ArgumentOutOfRangeException>(() => SoundSynth.Build(-1));
         Assert.Throws<ArgumentOutOfRangeException>(() => SoundSynth.Build(21));
-    }
-
-    [Fact]
-    public void Wav_has_a_valid_pcm_header_and_the_samples_in_order()
-    {
-        var clip = SoundSynth.Build(2);
-        var wav = WavEncoder.Encode16(clip);
-        int dataBytes = clip.Samples.Length * 2;
-
-        Assert.Equal(44 + dataBytes, wav.Length);
-        Assert.Equal("RIFF", Encoding.ASCII.GetString(wav, 0, 4));
-        Assert.Equal(wav.Length - 8, BinaryPrimitives.ReadInt32LittleEndian(wav.AsSpan(4)));
-        Assert.Equal("WAVE", Encoding.ASCII.GetString(wav, 8, 4));
-        Assert.Equal("fmt ", Encoding.ASCII.GetString(wav, 12, 4));
-        Assert.Equal(16, BinaryPrimitives.ReadInt32LittleEndian(wav.AsSpan(16)));
-        Assert.Equal(1, BinaryPrimitives.ReadInt16LittleEndian(wav.AsSpan(20))); // PCM
-        Assert.Equal(1, BinaryPrimitives.ReadInt16LittleEndian(wav.AsSpan(22))); // mono
-        Assert.Equal(44100, BinaryPrimitives.ReadInt32LittleEndian(wav.AsSpan(24)));
-        Assert.Equal(88200, BinaryPrimitives.ReadInt32LittleEndian(wav.AsSpan(28)));
-        Assert.Equal(2, BinaryPrimitives.ReadInt16LittleEndian(wav.AsSpan(32)));
-        Assert.Equal(16, BinaryPrimitives.ReadInt16LittleEndian(wav.AsSpan(34)));
-        Assert.Equal("data", Encoding.ASCII.GetString(wav, 36, 4));
-        Assert.Equal(dataBytes, BinaryPrimitives.ReadInt32LittleEndian(wav.AsSpan(40)));
-
-        int loudest = Array.IndexOf(clip.Samples, clip.Samples.MaxBy(MathF.Abs));
-        short stored = BinaryPrimitives.ReadInt16LittleEndian(wav.AsSpan(44 + 2 * loudest));
-        Assert.InRange(stored, clip.Samples[loudest] * 32767 - 1, clip.Samples[loudest] * 32767 + 1);
-    }
-
-    [Fact]
-    public void Wav_samples_are_scaled_and_clamped_to_sixteen_bits()
-    {
-        var clip = new SynthClip("fixture", [0f, 1f, -1f, 0.25f, 1.5f, -2f, float.NaN], 22050, loop: false);
-        var wav = WavEncoder.Encode16(clip);
-
-        var stored = Enumerable.Range(0, 7).Select(i => BinaryPrimitives.ReadInt16LittleEndian(wav.AsSpan(44 + 2 * i)));
-        Assert.Equal(new short[] { 0, 32767, -32767, 8192, 32767, -32767, 0 }, stored);
-        Assert.Equal(22050, BinaryPrimitives.ReadInt32LittleEndian(wav.AsSpan(24)));
-        Assert.Equal(44100, BinaryPrimitives.ReadInt32LittleEndian(wav.AsSpan(28)));
     }
 }

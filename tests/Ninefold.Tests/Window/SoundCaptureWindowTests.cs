@@ -152,6 +152,7 @@ public sealed class SoundCaptureWindowTests(ITestOutputHelper output) : WindowTe
         }
         RealWindow.Finish(musicRun, TimeSpan.FromSeconds(30));
         capture.StopRecording();
+        music = capture.Left();
         int onset = Bursts(music)[0].Start;
         double musicLufs = Lufs(music, onset, onset + 9 * Rate);
         // The same nine seconds of the clip at its volume, as the game made them.
@@ -164,6 +165,18 @@ public sealed class SoundCaptureWindowTests(ITestOutputHelper output) : WindowTe
             + $"lose {lose:F2}, new best {best:F2} LUFS");
         // Sent to the speakers as made: the host's path (mixer, stream, raylib's centre pan) adds less than 1 LU.
         Assert.InRange(musicLufs - made, -1, 1);
+
+        // At quit the music fades out rather than stopping mid-waveform: where the recording falls to
+        // digital silence, the step into it is under -50 dBFS and the last millisecond is nearly silent.
+        int end = Array.FindLastIndex(music, v => v != 0f);
+        Assert.True(end > onset + 9 * Rate, "the music was heard to the end");
+        double lastStep = Math.Abs(music[end]);
+        double lastMs = music.AsSpan(end - Rate / 1000, Rate / 1000).ToArray().Max(v => Math.Abs((double)v));
+        double playingPeak = music.AsSpan(onset, end - onset - Rate / 10).ToArray().Max(v => Math.Abs((double)v));
+        output.WriteLine($"music at quit: last step {20 * Math.Log10(lastStep):F1} dBFS, last millisecond's peak "
+            + $"{20 * Math.Log10(lastMs):F1} dBFS (playing peak {20 * Math.Log10(playingPeak):F1} dBFS)");
+        Assert.True(lastStep < Audible, $"the music stops with a step of {20 * Math.Log10(lastStep):F1} dBFS");
+        Assert.True(lastMs < Audible * 3, $"the music's last millisecond peaks at {20 * Math.Log10(lastMs):F1} dBFS: cut, not faded");
         Assert.True(best > cleared + 2, $"new best {best:F1} over clear {cleared:F1}");
         Assert.True(cleared > drop + 2, $"clear {cleared:F1} over drop {drop:F1}");
         Assert.True(drop > musicLufs + 4, $"drop {drop:F1} over music {musicLufs:F1}");
