@@ -285,4 +285,16 @@ public class SoundSynthTests(ITestOutputHelper output)
         Assert.Throws<ArgumentOutOfRangeException>(() => SoundSynth.Build(-1));
         Assert.Throws<ArgumentOutOfRangeException>(() => SoundSynth.Build(21));
     }
+
+    [Fact]
+    public void Sounds_built_on_several_threads_at_once_are_the_same_as_built_alone()
+    {
+        // The loader may build the bank on worker threads: nothing may be shared while rendering.
+        int[] types = [0, 4, 11, 17, 18, 0, 3, 20];
+        var built = new SynthClip[types.Length];
+        Parallel.For(0, types.Length, new ParallelOptions { MaxDegreeOfParallelism = 8 },
+            i => built[i] = SoundSynth.Build(types[i], SceneValues.Volume((TypeAudio)types[i])));
+        for (int i = 0; i < types.Length; i++)
+            Assert.Equal(Clips[types[i]].Samples, built[i].Samples);
+    }
 }
