@@ -33,6 +33,7 @@ public sealed class SoundCaptureWindowTests(ITestOutputHelper output) : WindowTe
     private static void Seed(IKeyValueStore s, bool music)
     {
         s.SetInt("timeplay", 1);
+        s.SetInt("userconsent", 1);
         s.SetInt("continue", 1);
         s.SetString("continuedata", Board());
         s.SetInt("best", 100);
