@@ -106,13 +106,20 @@ public sealed class SoundCaptureWindowTests(ITestOutputHelper output) : WindowTe
 
             before = capture.Left().Length;
             Drag(window, id, slot1, clear);
-            capture.WaitFor(s => Bursts(s, before).Count >= 1, TimeSpan.FromSeconds(10), "the clear");
+            var afterClear = capture.WaitFor(s => Bursts(s, before) is { Count: >= 1 } b && s.Length - b[0].End > Rate / 10,
+                TimeSpan.FromSeconds(10), "the clear");
+            int clearEnd = Bursts(afterClear, before)[0].End;
 
-            // The game ends by itself; the best is stored as the count-up ends, the badge's fanfare follows.
-            WaitForStore(data, json => json["ints"]?["best"]?.GetValue<int>() > 1234, "the new best stored");
-            int stored = capture.Left().Length;
-            capture.WaitFor(s => Bursts(s, stored) is { Count: > 0 } b && s.Length - b[^1].End > Rate / 2,
-                TimeSpan.FromSeconds(15), "the new-best fanfare and the quiet after it");
+            // The game ends by itself: the lose sound as the board greys, the count-up's ticks, then
+            // the new best's fanfare (the longest of the three at the end), and quiet after it.
+            run.WaitForLog("Game over: no tray piece fits.");
+            capture.WaitFor(s => Bursts(s, clearEnd + Rate / 10) is { Count: >= 3 } b
+                    && b[^1].End - b[^1].Start > Rate && s.Length - b[^1].End > Rate / 2,
+                TimeSpan.FromSeconds(20), "the game over's sounds and the quiet after them");
+        }
+        catch (TimeoutException e)
+        {
+            throw new TimeoutException($"{e.Message}\nThe game said:\n{run.Messages}", e);
         }
         finally
         {
@@ -193,16 +200,5 @@ public sealed class SoundCaptureWindowTests(ITestOutputHelper output) : WindowTe
         window.Press(id, from.X, from.Y);
         window.DragTo(id, from.X, from.Y, to.X, to.Y, steps: 10);
         window.Release();
-    }
-
-    private static void WaitForStore(string data, Func<System.Text.Json.Nodes.JsonNode, bool> condition, string what)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (!(ReadStore(data) is { } json && condition(json)))
-        {
-            if (DateTime.UtcNow > deadline)
-                throw new TimeoutException($"The store never showed {what}.");
-            Thread.Sleep(50);
-        }
     }
 }
