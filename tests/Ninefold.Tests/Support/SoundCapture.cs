@@ -134,25 +134,31 @@ public sealed class SoundCapture : IDisposable
 
     public void StopRecording()
     {
-        if (recorder == null || recorder.HasExited)
-            return;
         // An interrupt lets the recorder write its header's lengths before it goes.
-        using (var kill = Process.Start("kill", new[] { "-INT", recorder.Id.ToString() }))
-            kill?.WaitForExit(5000);
-        if (!recorder.WaitForExit(5000))
-            recorder.Kill();
+        if (recorder != null)
+            Stop(recorder, "-INT");
     }
 
     public void Dispose()
     {
         StopRecording();
         recorder?.Dispose();
-        if (!server.HasExited)
-        {
-            server.Kill();
-            server.WaitForExit(5000);
-        }
+        Stop(server, "-TERM");
         server.Dispose();
+    }
+
+    /// <summary>Asks the process (by its id) to end, and makes sure it has.</summary>
+    private static void Stop(Process process, string signal)
+    {
+        if (process.HasExited)
+            return;
+        using (var kill = Process.Start("kill", new[] { signal, process.Id.ToString() }))
+            kill?.WaitForExit(5000);
+        if (!process.WaitForExit(5000))
+        {
+            process.Kill();
+            process.WaitForExit(5000);
+        }
     }
 
     private bool Answers()
