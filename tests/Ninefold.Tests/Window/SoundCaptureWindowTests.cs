@@ -96,9 +96,9 @@ public sealed class SoundCaptureWindowTests(ITestOutputHelper output) : WindowTe
         var run = window.StartGame(capture.Environment, "--scene", "game", "--data-dir", data);
         try
         {
-            var id = window.WaitForWindow(TimeSpan.FromSeconds(30));
             // The board comes back from the saved game, its pieces popping into the tray.
-            run.WaitForLog("Tray ready.");
+            run.WaitForLog("Tray ready.", timeout: TimeSpan.FromSeconds(90));
+            var id = window.WaitForWindow(TimeSpan.FromSeconds(30));
 
             int before = capture.Left().Length;
             Drag(window, id, slot0, plain);
@@ -150,7 +150,7 @@ public sealed class SoundCaptureWindowTests(ITestOutputHelper output) : WindowTe
         float[] music;
         try
         {
-            window.WaitForWindow(TimeSpan.FromSeconds(30));
+            musicRun.WaitForLog("Tray ready.", timeout: TimeSpan.FromSeconds(90));
             music = capture.WaitFor(s => Bursts(s) is { Count: > 0 } b && s.Length - b[0].Start > 9 * Rate,
                 TimeSpan.FromSeconds(40), "nine seconds of music");
         }
