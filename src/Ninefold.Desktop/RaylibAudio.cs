@@ -1,16 +1,36 @@
+using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using Ninefold.Assets.Sounds;
 using Ninefold.Platform;
 using Raylib_cs;
-using RaySound = Raylib_cs.Sound;
 
 namespace Ninefold.Desktop;
 
-/// <summary>Sounds through raylib: short clips as sounds, looping clips as music streams (seamless loops).</summary>
-public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
+/// <summary>
+/// Sounds through raylib: the game's own mixer fills one float stream from raylib's audio thread,
+/// so every clip plays straight from the buffer it was synthesized into, in the device's sample
+/// format, with nothing converted or copied at load.
+/// </summary>
+public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 {
-    private readonly List<RaylibSource> sources = new();
+    private const int Rate = 44100;
+
+    /// <summary>Longest wait at quit for the sounds to fade out; they take 25 ms.</summary>
+    private static readonly TimeSpan QuitFade = TimeSpan.FromMilliseconds(250);
+
+    // raylib's stream callback carries no context: the one open device is reached through here.
+    private static volatile AudioMixer? live;
+
+    private readonly AudioMixer mixer;
+    private AudioStream stream;
+    private bool open;
+
+    private RaylibAudioDevice(AudioMixer mixer, AudioStream stream)
+    {
+        this.mixer = mixer;
+        this.stream = stream;
+        open = true;
+    }
 
     public static IAudioDevice Open(ILog log, bool verbose)
     {
@@ -22,133 +42,67 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             log.Warning("No sound device could be opened; the game plays silently.");
             return new SilentAudioDevice();
         }
-        return new RaylibAudioDevice();
+        // Blocks of about 23 ms: short enough that a sound starts with its frame, long enough to ride out a slow one.
+        Raylib.SetAudioStreamBufferSizeDefault(1024);
+        var stream = Raylib.LoadAudioStream(Rate, 32, 1);
+        if (!Raylib.IsAudioStreamValid(stream))
+        {
+            Raylib.CloseAudioDevice();
+            log.Warning("No sound stream could be opened; the game plays silently.");
+            return new SilentAudioDevice();
+        }
+        var mixer = new AudioMixer(Rate);
+        live = mixer;
+        Raylib.SetAudioStreamCallback(stream, &Fill);
+        Raylib.PlayAudioStream(stream);
+        return new RaylibAudioDevice(mixer, stream);
     }
 
-    public IAudioSource CreateSource()
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void Fill(void* buffer, uint frames)
     {
-        var s = new RaylibSource();
-        sources.Add(s);
-        return s;
+        var output = new Span<float>(buffer, (int)frames);
+        var mixer = live;
+        if (mixer == null)
+        {
+            output.Clear();
+            return;
+        }
+        try
+        {
+            mixer.Render(output);
+        }
+        catch (Exception)
+        {
+            // Nothing may escape into raylib's thread; a silent block is the safe answer.
+            output.Clear();
+        }
     }
+
+    public IAudioSource CreateSource() => mixer.CreateSource();
 
     public void Update(float realSeconds)
     {
-        foreach (var s in sources)
-            s.Update();
     }
 
+    /// <summary>Fades every sound out (loops included, so the music never stops mid-waveform), then closes the device.</summary>
     public void Dispose()
     {
-        foreach (var s in sources)
-            s.Unload();
-        sources.Clear();
+        if (!open)
+            return;
+        open = false;
+        mixer.StopAll();
+        var clock = Stopwatch.StartNew();
+        while (mixer.IsSounding && clock.Elapsed < QuitFade)
+            Thread.Sleep(1);
+        // Two more blocks, so the device has played the end of the fade before the stream stops.
+        long quietFrom = mixer.BlocksRendered;
+        while (mixer.BlocksRendered < quietFrom + 2 && clock.Elapsed < QuitFade)
+            Thread.Sleep(1);
+        Raylib.StopAudioStream(stream);
+        live = null;
+        Raylib.UnloadAudioStream(stream);
         Raylib.CloseAudioDevice();
-    }
-
-    private sealed class RaylibSource : IAudioSource
-    {
-        private AudioClip? clip;
-        private RaySound sound;
-        private Music music;
-        private bool loadedSound, loadedMusic;
-        private bool playing;
-        private float volume = 1f;
-        private byte[]? musicBytes;
-
-        public AudioClip? Clip
-        {
-            get => clip;
-            set
-            {
-                if (clip == value) return;
-                Unload();
-                clip = value;
-            }
-        }
-
-        public bool Loop { get; set; }
-        public bool PlayOnCreation { get; set; }
-
-        public float Volume
-        {
-            get => volume;
-            set
-            {
-                volume = Math.Clamp(value, 0f, 1f);
-                if (loadedSound) Raylib.SetSoundVolume(sound, volume);
-                if (loadedMusic) Raylib.SetMusicVolume(music, volume);
-            }
-        }
-
-        public bool IsPlaying =>
-            loadedMusic ? playing && Raylib.IsMusicStreamPlaying(music)
-            : loadedSound && Raylib.IsSoundPlaying(sound);
-
-        public void Play()
-        {
-            if (clip == null || clip.Samples.Length == 0)
-                return;
-            if (Loop)
-            {
-                if (!EnsureMusic()) return;
-                Raylib.StopMusicStream(music);
-                Raylib.PlayMusicStream(music);
-                playing = true;
-            }
-            else
-            {
-                if (!EnsureSound()) return;
-                Raylib.PlaySound(sound);
-            }
-        }
-
-        public void Stop()
-        {
-            playing = false;
-            if (loadedMusic) Raylib.StopMusicStream(music);
-            if (loadedSound) Raylib.StopSound(sound);
-        }
-
-        public void Update()
-        {
-            if (loadedMusic && playing)
-                Raylib.UpdateMusicStream(music);
-        }
-
-        private bool EnsureSound()
-        {
-            if (loadedSound) return true;
-            // The same encoding as the looping sounds: one conversion of the game's samples for both.
-            var wave = Raylib.LoadWaveFromMemory(".wav", WavEncoder.Encode16(clip!.Samples, clip.SampleRate));
-            sound = Raylib.LoadSoundFromWave(wave);
-            Raylib.UnloadWave(wave);
-            if (!Raylib.IsSoundValid(sound)) return false;
-            loadedSound = true;
-            Raylib.SetSoundVolume(sound, volume);
-            return true;
-        }
-
-        private bool EnsureMusic()
-        {
-            if (loadedMusic) return true;
-            // The stream reads from this buffer for as long as it lives.
-            musicBytes = WavEncoder.Encode16(clip!.Samples, clip.SampleRate);
-            music = Raylib.LoadMusicStreamFromMemory(".wav", musicBytes);
-            if (!Raylib.IsMusicValid(music)) return false;
-            music.Looping = true;
-            loadedMusic = true;
-            Raylib.SetMusicVolume(music, volume);
-            return true;
-        }
-
-        public void Unload()
-        {
-            if (loadedSound) { Raylib.UnloadSound(sound); loadedSound = false; }
-            if (loadedMusic) { Raylib.UnloadMusicStream(music); loadedMusic = false; }
-            playing = false;
-            musicBytes = null;
-        }
     }
 }
 

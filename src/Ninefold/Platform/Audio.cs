@@ -27,8 +27,13 @@ public interface IAudioSource
     bool PlayOnCreation { get; set; }
     bool IsPlaying { get; }
 
+    /// <summary>Playback speed and so pitch: 1 plays the clip as it was made.</summary>
+    float Pitch { get; set; }
+
     /// <summary>Plays from the start; a sound that is playing restarts.</summary>
     void Play();
+
+    /// <summary>Stops the sound; a device that can fades it out first, so it never ends mid-waveform.</summary>
     void Stop();
 }
 
@@ -52,6 +57,7 @@ public sealed class AudioSource : Component
     public bool Loop { get => Source.Loop; set => Source.Loop = value; }
     public bool PlayOnCreation { get => Source.PlayOnCreation; set => Source.PlayOnCreation = value; }
     public bool IsPlaying => Source.IsPlaying;
+    public float Pitch { get => Source.Pitch; set => Source.Pitch = value; }
 
     public void Play() => Source.Play();
     public void Stop() => Source.Stop();
@@ -63,21 +69,32 @@ public sealed class AudioSource : Component
 
 public enum AudioEventKind { Play, Stop, Volume }
 
-/// <summary>The headless host's audio: plays nothing, remembers everything.</summary>
+/// <summary>
+/// The headless host's audio: remembers everything, and plays nothing unless it is given a device
+/// to pass every call on to (a mixer, when a test listens to what comes out).
+/// </summary>
 public sealed class RecordingAudioDevice : IAudioDevice
 {
     public readonly List<RecordingSource> Sources = new();
     public readonly List<(AudioEventKind Kind, string Clip, float Volume)> Events = new();
+    private readonly IAudioDevice? output;
+
+    public RecordingAudioDevice(IAudioDevice? output = null) => this.output = output;
+
     public double Now { get; private set; }
 
     public IAudioSource CreateSource()
     {
-        var s = new RecordingSource(this);
+        var s = new RecordingSource(this, output?.CreateSource());
         Sources.Add(s);
         return s;
     }
 
-    public void Update(float realSeconds) => Now += realSeconds;
+    public void Update(float realSeconds)
+    {
+        Now += realSeconds;
+        output?.Update(realSeconds);
+    }
 
     public IEnumerable<string> Played => Events.Where(e => e.Kind == AudioEventKind.Play).Select(e => e.Clip);
 
@@ -86,13 +103,39 @@ public sealed class RecordingAudioDevice : IAudioDevice
     public sealed class RecordingSource : IAudioSource
     {
         private readonly RecordingAudioDevice device;
+        private readonly IAudioSource? output;
         private float volume = 1f;
+        private float pitch = 1f;
+        private bool loop;
+        private AudioClip? clip;
         private double startedAt = double.NaN;
 
-        internal RecordingSource(RecordingAudioDevice device) => this.device = device;
+        internal RecordingSource(RecordingAudioDevice device, IAudioSource? output)
+        {
+            this.device = device;
+            this.output = output;
+        }
 
-        public AudioClip? Clip { get; set; }
-        public bool Loop { get; set; }
+        public AudioClip? Clip
+        {
+            get => clip;
+            set
+            {
+                clip = value;
+                if (output != null) output.Clip = value;
+            }
+        }
+
+        public bool Loop
+        {
+            get => loop;
+            set
+            {
+                loop = value;
+                if (output != null) output.Loop = value;
+            }
+        }
+
         public bool PlayOnCreation { get; set; }
         public int PlayCount { get; private set; }
 
@@ -102,7 +145,18 @@ public sealed class RecordingAudioDevice : IAudioDevice
             set
             {
                 volume = Math.Clamp(value, 0f, 1f);
+                if (output != null) output.Volume = volume;
                 device.Events.Add((AudioEventKind.Volume, Clip?.Name ?? "", volume));
+            }
+        }
+
+        public float Pitch
+        {
+            get => pitch;
+            set
+            {
+                pitch = value;
+                if (output != null) output.Pitch = value;
             }
         }
 
@@ -116,12 +170,14 @@ public sealed class RecordingAudioDevice : IAudioDevice
         {
             PlayCount++;
             startedAt = device.Now;
+            output?.Play();
             device.Events.Add((AudioEventKind.Play, Clip?.Name ?? "", volume));
         }
 
         public void Stop()
         {
             startedAt = double.NaN;
+            output?.Stop();
             device.Events.Add((AudioEventKind.Stop, Clip?.Name ?? "", volume));
         }
     }
@@ -140,6 +196,7 @@ public sealed class SilentAudioDevice : IAudioDevice
         public bool Loop { get; set; }
         public bool PlayOnCreation { get; set; }
         public bool IsPlaying => false;
+        public float Pitch { get; set; } = 1f;
         public void Play() { }
         public void Stop() { }
     }

@@ -14,11 +14,12 @@ public sealed class HeadlessHost
     private readonly List<Key> keysNext = new();
     private readonly System.Text.StringBuilder typedNext = new();
 
+    /// <param name="audioOutput">A device every sound call is also passed on to, for a test that listens to the output.</param>
     public HeadlessHost(int seed = 1, int width = 540, int height = 960, MemoryStore? store = null, float frameSeconds = 1f / 60f,
-        IGameHistory? history = null)
+        IGameHistory? history = null, IAudioDevice? audioOutput = null)
     {
         Store = store ?? new MemoryStore();
-        Audio = new RecordingAudioDevice();
+        Audio = new RecordingAudioDevice(audioOutput);
         Log = new RecordingLog();
         App = new RecordingApplication();
         Random = new SeededRandom(seed);

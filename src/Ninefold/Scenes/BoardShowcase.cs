@@ -36,8 +36,8 @@ public static class BoardShowcase
         engine.Camera.Position = Vector2.Zero;
         engine.Camera.Background = Rgba.Hex(0x161C2A);
 
-        var sounds = SoundSynth.BuildAll()
-            .Select((c, i) => new InputAudio((TypeAudio)i, new AudioClip(c.Name, c.Samples, c.SampleRate), 0.8f));
+        var sounds = SoundSynth.BuildAll(i => SceneValues.Volume((TypeAudio)i))
+            .Select((c, i) => new InputAudio((TypeAudio)i, new AudioClip(c.Name, c.Samples, c.SampleRate), SceneValues.Volume((TypeAudio)i)));
         var audio = engine.CreateObject("MainAudio").AddComponent(new MainAudio(sounds));
 
         var board = BoardSetup.Build(engine, PattemTable.Load(), BoardOrigin);

@@ -2,6 +2,7 @@ using Ninefold.Assets.Art;
 using Ninefold.Assets.Sounds;
 using Ninefold.Pieces;
 using Ninefold.Platform;
+using Ninefold.Sound;
 
 namespace Ninefold.Scenes;
 
@@ -20,7 +21,7 @@ public sealed class GameAssets
     public required ModeArt Mode { get; init; }
 
     // The sound bank is the same on every build; rendering it once spares a scene rebuilt in one process.
-    private static readonly Lazy<IReadOnlyList<SynthClip>> CachedClips = new(SoundSynth.BuildAll);
+    private static readonly Lazy<IReadOnlyList<SynthClip>> CachedClips = new(() => SoundSynth.BuildAll(i => SceneValues.Volume((TypeAudio)i)));
 
     public static GameAssets Build() => new()
     {
@@ -62,7 +63,7 @@ public sealed class GameAssets
                 for (int i = 0; i < clips.Length; i++)
                 {
                     int type = i;
-                    list.Add(() => clips[type] = SoundSynth.Build(type));
+                    list.Add(() => clips[type] = SoundSynth.Build(type, SceneValues.Volume((TypeAudio)type)));
                 }
             }
             list.Add(() => blocks = BlockArt.Sprites(BlockArt.BuildSheet()));

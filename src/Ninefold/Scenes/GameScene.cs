@@ -320,7 +320,13 @@ public static class GameScene
             var clip = clips[i];
             sounds.Add(new InputAudio(type, new AudioClip(clip.Name, clip.Samples, clip.SampleRate), SceneValues.Volume(type)));
         }
-        return engine.CreateObject("MainAudio", root).AddComponent(new MainAudio(sounds));
+        return engine.CreateObject("MainAudio", root).AddComponent(new MainAudio(sounds)
+        {
+            musicDuckDb = SceneValues.musicDuckDb,
+            musicDuckSeconds = SceneValues.musicDuckSeconds,
+            focusFadeSeconds = SceneValues.focusFadeSeconds,
+            dropPitchSpread = SceneValues.dropPitchSpread,
+        });
     }
 
     /// <summary>The vertical gradient behind the scene, wide enough for any window shape.</summary>

@@ -202,25 +202,26 @@ public static class SceneValues
     // ---- sound levels ----
 
     /// <summary>
-    /// Volumes by sound: the music low under everything, frequent sounds (the drop, clicks) below the
-    /// rewards (clears, grades, a new best), which should stand out.
+    /// Volumes by sound. How loud each sound is heard is set where it is made, by loudness for its
+    /// role; a clip is levelled for the volume given here. Effects play at full volume; the music
+    /// at half, which leaves its source room to be ducked and faded without reaching zero early.
     /// </summary>
     public static float Volume(TypeAudio type) => type switch
     {
-        TypeAudio.SoundBG => 0.35f,
-        TypeAudio.SoundScore => 0.4f,
-        TypeAudio.SoundClick => 0.6f,
-        TypeAudio.SoundStop => 0.55f,
-        TypeAudio.SoundPutFall => 0.55f,
-        TypeAudio.SoundBop => 0.55f,
-        TypeAudio.SoundPopup => 0.6f,
-        TypeAudio.SoundCollect => 0.7f,
-        TypeAudio.SoundBoom => 0.7f,
-        TypeAudio.SounReady => 0.7f,
-        TypeAudio.SoundLose => 0.8f,
-        TypeAudio.SoundFinishVideo => 0.8f,
-        TypeAudio.SoundOverBest => 0.85f,
-        TypeAudio.SoundGood or TypeAudio.SoundExelent or TypeAudio.SoundPerfect => 0.85f,
-        _ => 0.8f, // the five clearing chimes
+        TypeAudio.SoundBG => 0.5f,
+        _ => 1f,
     };
+
+    /// <summary>How far the music steps back under the pause panel and the game-over screen: 9 dB.</summary>
+    public const float musicDuckDb = -9f;
+
+    /// <summary>Seconds for the music to step back or return when a panel opens or closes.</summary>
+    public const float musicDuckSeconds = 0.25f;
+
+    /// <summary>Seconds for all of the game's sound to fade when the window loses the focus, and to return.</summary>
+    public const float focusFadeSeconds = 0.15f;
+
+    /// <summary>How far one drop's pitch may stray from the next, as a share of its frequency (about a third of a semitone).</summary>
+    public const float dropPitchSpread = 0.02f;
+
 }

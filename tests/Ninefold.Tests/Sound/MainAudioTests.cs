@@ -167,4 +167,23 @@ public class MainAudioTests : IDisposable
         var error = Assert.Throws<InvalidOperationException>(() => other.Engine.CreateObject("Audio2").AddComponent(new MainAudio(doubled)));
         Assert.Contains("SoundClick", error.Message);
     }
+
+    [Fact]
+    public void Each_drop_is_pitched_slightly_differently_and_nothing_else_is()
+    {
+        audio.SoundOn();
+        var pitches = new List<float>();
+        for (int i = 0; i < 20; i++)
+        {
+            audio.PlaySound(TypeAudio.SoundStop);
+            pitches.Add(Source(TypeAudio.SoundStop).Pitch);
+        }
+        // About a third of a semitone either way at most: the same sound, never the same twice.
+        Assert.All(pitches, p => Assert.InRange(p, 0.97f, 1.03f));
+        Assert.True(pitches.Distinct().Count() >= 15);
+        Assert.True(pitches.Max() - pitches.Min() > 0.01f);
+
+        audio.PlaySound(TypeAudio.SounCollect1);
+        Assert.Equal(1f, Source(TypeAudio.SounCollect1).Pitch);
+    }
 }

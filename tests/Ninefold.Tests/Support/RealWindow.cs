@@ -91,7 +91,10 @@ public sealed class RealWindow : IDisposable
     }
 
     /// <summary>Starts the game on this screen with its messages on, so a test can wait for them.</summary>
-    public GameRun StartGame(params string[] args)
+    public GameRun StartGame(params string[] args) => StartGame(new Dictionary<string, string>(), args);
+
+    /// <summary>The same, with extra environment (a sound server to play into, say).</summary>
+    public GameRun StartGame(IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         start.ArgumentList.Add(DesktopDll);
@@ -101,6 +104,8 @@ public sealed class RealWindow : IDisposable
         start.Environment["DISPLAY"] = Display;
         // Mesa's software renderer takes a thread per core by default; the window tests run side by side.
         start.Environment["LP_NUM_THREADS"] = "2";
+        foreach (var (key, value) in environment)
+            start.Environment[key] = value;
         return new GameRun(Process.Start(start)!);
     }
 

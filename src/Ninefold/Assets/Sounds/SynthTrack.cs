@@ -7,26 +7,47 @@ namespace Ninefold.Assets.Sounds;
 /// <summary>One sine component of a note: frequency ratio, level, and decay time in seconds (0 = held).</summary>
 internal readonly record struct Partial(double Ratio, double Level, double Decay = 0);
 
+/// <summary>Repeats of a note: each tap <see cref="Delay"/> seconds after the last, <see cref="Gain"/> times as loud.</summary>
+internal readonly record struct Echo(double Delay, double Gain, int Taps)
+{
+    public static readonly Echo None = new(0, 0, 0);
+}
+
 /// <summary>
-/// A mixing buffer. A looping track wraps every note past its end round to its start,
-/// so the rendered loop is exactly periodic and its seam is an ordinary sample step.
+/// A mixing buffer: notes are added straight into the clip's own samples, so a sound costs its
+/// final buffer and nothing else. A looping track wraps every note past its end round to its
+/// start, so the rendered loop is exactly periodic and its seam is an ordinary sample step.
+/// Holds no shared state: tracks can be rendered on several threads at once.
 /// </summary>
 internal sealed class SynthTrack
 {
-    public const int Rate = 44100;
     private const int TableSize = 4096;
     private const int Chains = 4;
     private const int ChunkSize = 2048; // a whole number of phasor groups for any vector width up to 512 bits
     private static readonly float[] SineTable = BuildSineTable();
 
-    private readonly double[] buffer;
+    private readonly float[] buffer;
     private readonly bool loop;
 
-    public SynthTrack(double seconds, bool loop)
+    public SynthTrack(float[] buffer, int rate, bool loop)
     {
-        buffer = new double[(int)Math.Round(seconds * Rate)];
+        ArgumentNullException.ThrowIfNull(buffer);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(rate);
+        this.buffer = buffer;
+        Rate = rate;
         this.loop = loop;
     }
+
+    public SynthTrack(double seconds, int rate, bool loop)
+        : this(new float[(int)Math.Round(seconds * rate)], rate, loop)
+    {
+    }
+
+    public int Rate { get; }
+
+    public float[] Samples => buffer;
+
+    public double Seconds => buffer.Length / (double)Rate;
 
     /// <summary>
     /// A note of <paramref name="seconds"/> including its release. The pitch may glide exponentially
@@ -35,18 +56,21 @@ internal sealed class SynthTrack
     [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs once at start-up: skip the slow first JIT tier
     public void Note(double start, double seconds, double freq, Partial[] partials, double level,
         double attack = 0.005, double release = 0.05, double freqEnd = 0, double glide = 0,
-        double vibratoCents = 0, double vibratoRate = 5.5, double phase = 0)
+        double vibratoCents = 0, double vibratoRate = 5.5, double phase = 0, Echo echo = default)
     {
         int first = (int)Math.Round(start * Rate);
+        if (!loop && first >= buffer.Length)
+            return;
         int count = Math.Min((int)Math.Round(seconds * Rate), loop ? buffer.Length : buffer.Length - first);
         if (count <= 0)
             return;
 
         double topFreq = Math.Max(freq, freqEnd) * (1 + vibratoCents / 1200.0);
         var pitch = new Pitch(freq, freqEnd > 0 ? Math.Log(freqEnd / freq) : 0, Math.Max(1, (int)(glide * Rate)),
-            vibratoCents / 1200.0 * Math.Log(2), vibratoRate);
-        var steady = new List<Phasor>(partials.Length);
-        var bending = new List<BendingPartial>();
+            vibratoCents / 1200.0 * Math.Log(2), vibratoRate, Rate);
+        Span<Phasor> phasors = stackalloc Phasor[partials.Length];
+        Span<BendingPartial> bends = stackalloc BendingPartial[partials.Length];
+        int steadyCount = 0, bendCount = 0;
         for (int p = 0; p < partials.Length; p++)
         {
             var partial = partials[p];
@@ -56,18 +80,18 @@ internal sealed class SynthTrack
             double decayStep = partial.Decay > 0 ? Math.Exp(-1.0 / (partial.Decay * Rate)) : 1.0;
             double startPhase = phase * (p + 1);
             if (pitch.Bends)
-                bending.Add(new BendingPartial(partial.Ratio, partial.Level, decayStep, startPhase));
+                bends[bendCount++] = new BendingPartial(partial.Ratio, partial.Level, decayStep, startPhase);
             else
-                steady.Add(new Phasor(2 * Math.PI * partial.Ratio * freq / Rate, decayStep, partial.Level, 2 * Math.PI * startPhase));
+                phasors[steadyCount++] = new Phasor(2 * Math.PI * partial.Ratio * freq / Rate, decayStep, partial.Level, 2 * Math.PI * startPhase);
         }
-        var phasors = steady.ToArray();
-        var bends = bending.ToArray();
+        phasors = phasors[..steadyCount];
+        bends = bends[..bendCount];
         var envelope = new Envelope(count, Math.Max(1, (int)(attack * Rate)), Math.Clamp((int)(release * Rate), 1, count));
+        int echoStep = (int)Math.Round(echo.Delay * Rate);
 
         // Chunks small enough to stay in the first-level cache; only the mix touches the big buffer.
         Span<double> chunk = stackalloc double[ChunkSize];
-        Span<double> steps = stackalloc double[bends.Length > 0 ? ChunkSize : 0];
-        int target = first % buffer.Length;
+        Span<double> steps = stackalloc double[bendCount > 0 ? ChunkSize : 0];
         for (int offset = 0; offset < count; offset += ChunkSize)
         {
             int length = Math.Min(ChunkSize, count - offset);
@@ -82,29 +106,53 @@ internal sealed class SynthTrack
             }
             envelope.Apply(chunk[..length], offset);
 
-            int straight = Math.Min(length, buffer.Length - target);
+            long at = (long)first + offset;
+            MixAt(at, chunk[..length], level);
+            double tapLevel = level;
+            for (int tap = 1; tap <= echo.Taps; tap++)
+            {
+                tapLevel *= echo.Gain;
+                MixAt(at + (long)tap * echoStep, chunk[..length], tapLevel);
+            }
+        }
+    }
+
+    private void MixAt(long at, ReadOnlySpan<double> chunk, double level)
+    {
+        int n = buffer.Length;
+        if (!loop)
+        {
+            if (at >= n)
+                return;
+            int len = (int)Math.Min(chunk.Length, n - at);
+            MixInto(buffer.AsSpan((int)at, len), chunk[..len], level);
+            return;
+        }
+        int target = (int)(at % n);
+        while (chunk.Length > 0)
+        {
+            int straight = Math.Min(chunk.Length, n - target);
             MixInto(buffer.AsSpan(target, straight), chunk[..straight], level);
-            if (straight < length)
-                MixInto(buffer.AsSpan(0, length - straight), chunk[straight..length], level);
-            target = (target + length) % buffer.Length;
+            chunk = chunk[straight..];
+            target = 0;
         }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void MixInto(Span<double> into, ReadOnlySpan<double> from, double level)
+    private static void MixInto(Span<float> into, ReadOnlySpan<double> from, double level)
     {
-        int lanes = Vector<double>.Count;
+        int lanes = Vector<float>.Count;
         int whole = from.Length / lanes * lanes;
         var scale = new Vector<double>(level);
-        var intoBlocks = MemoryMarshal.Cast<double, Vector<double>>(into[..whole]);
+        var intoBlocks = MemoryMarshal.Cast<float, Vector<float>>(into[..whole]);
         var fromBlocks = MemoryMarshal.Cast<double, Vector<double>>(from[..whole]);
-        for (int b = 0; b < fromBlocks.Length; b++)
-            intoBlocks[b] += scale * fromBlocks[b];
+        for (int b = 0; b < intoBlocks.Length; b++)
+            intoBlocks[b] += Vector.Narrow(scale * fromBlocks[2 * b], scale * fromBlocks[2 * b + 1]);
         for (int i = whole; i < from.Length; i++)
-            into[i] += level * from[i];
+            into[i] += (float)(level * from[i]);
     }
 
-    private readonly record struct Pitch(double Freq, double GlideLog, int GlideSamples, double VibratoDepth, double VibratoRate)
+    private readonly record struct Pitch(double Freq, double GlideLog, int GlideSamples, double VibratoDepth, double VibratoRate, int Rate)
     {
         public bool Bends => GlideLog != 0 || VibratoDepth != 0;
 
@@ -256,64 +304,86 @@ internal sealed class SynthTrack
                 env *= Smooth(left / (double)releaseN);
             amp *= decayStep;
 
-            buffer[index] += env * band;
+            buffer[index] += (float)(env * band);
             if (++index == buffer.Length)
                 index = 0;
         }
     }
 
-    /// <summary>Echo taps at whole multiples of <paramref name="delay"/>; on a loop they wrap like notes do.</summary>
+    /// <summary>
+    /// Fades the ends of a one-shot, then scales the whole track so that, played at
+    /// <paramref name="volume"/>, it measures <paramref name="lufs"/>. Returns the gain applied.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void Echo(double delay, double gain, int taps)
-    {
-        var dry = (double[])buffer.Clone();
-        int n = buffer.Length;
-        int d = (int)Math.Round(delay * Rate);
-        double g = 1;
-        for (int tap = 1; tap <= taps; tap++)
-        {
-            g *= gain;
-            long shift = (long)d * tap;
-            if (loop)
-            {
-                int s = (int)(shift % n);
-                for (int i = 0; i < n; i++)
-                {
-                    int j = i + s;
-                    buffer[j >= n ? j - n : j] += g * dry[i];
-                }
-            }
-            else
-            {
-                for (long i = 0; i + shift < n; i++)
-                    buffer[i + shift] += g * dry[i];
-            }
-        }
-    }
-
-    /// <summary>Fades (one-shots only), then scales to <paramref name="peak"/>.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public float[] Finish(double peak = 0.8, double fadeIn = 0.002, double fadeOut = 0.02)
+    public double Finish(double lufs, double volume = 1, double fadeIn = 0.002, double fadeOut = 0.02)
     {
         int n = buffer.Length;
-        if (!loop)
+        if (!loop && n > 0)
         {
             int inN = Math.Clamp((int)(fadeIn * Rate), 1, n);
             int outN = Math.Clamp((int)(fadeOut * Rate), 1, n);
             for (int i = 0; i < inN; i++)
-                buffer[i] *= Smooth(i / (double)inN);
+                buffer[i] *= (float)Smooth(i / (double)inN);
             for (int i = 0; i < outN; i++)
-                buffer[n - 1 - i] *= Smooth(i / (double)outN);
+                buffer[n - 1 - i] *= (float)Smooth(i / (double)outN);
         }
 
-        double max = 0;
-        foreach (double v in buffer)
-            max = Math.Max(max, Math.Abs(v));
-        double scale = max > 0 ? peak / max : 0;
-        var samples = new float[n];
-        for (int i = 0; i < n; i++)
-            samples[i] = (float)(buffer[i] * scale);
-        return samples;
+        double total = 1;
+        // A dense sound brought up to its loudness may pass full scale: round its peaks off and level
+        // it again, a few times, so it keeps its loudness without clipping.
+        for (int pass = 0; pass < 4; pass++)
+        {
+            double measured = Loudness.Integrated(buffer, Rate, loop);
+            if (double.IsNegativeInfinity(measured) || volume <= 0)
+                return total;
+            double gain = Math.Pow(10, (lufs - 20 * Math.Log10(volume) - measured) / 20);
+            Scale((float)gain);
+            total *= gain;
+            if (Peak() <= Ceiling)
+                return total;
+            SoftLimit();
+        }
+        float peak = Peak();
+        if (peak > Ceiling)
+        {
+            Scale(Ceiling / peak);
+            total *= Ceiling / peak;
+        }
+        return total;
+    }
+
+    private const float Ceiling = 0.97f;
+    private const float Knee = 0.6f;
+
+    private void Scale(float gain)
+    {
+        var scale = new Vector<float>(gain);
+        var blocks = MemoryMarshal.Cast<float, Vector<float>>(buffer.AsSpan());
+        for (int b = 0; b < blocks.Length; b++)
+            blocks[b] *= scale;
+        for (int i = blocks.Length * Vector<float>.Count; i < buffer.Length; i++)
+            buffer[i] *= gain;
+    }
+
+    private float Peak()
+    {
+        float peak = 0;
+        foreach (float v in buffer)
+            peak = MathF.Max(peak, MathF.Abs(v));
+        return peak;
+    }
+
+    /// <summary>Leaves everything under the knee alone and bends what lies above it smoothly under the ceiling.</summary>
+    private void SoftLimit()
+    {
+        const float room = Ceiling - Knee;
+        for (int i = 0; i < buffer.Length; i++)
+        {
+            float v = buffer[i];
+            float a = MathF.Abs(v);
+            if (a > Knee)
+                buffer[i] = MathF.CopySign(Knee + room * MathF.Tanh((a - Knee) / room), v);
+        }
     }
 
     public static double Midi(double note) => 440.0 * Math.Pow(2, (note - 69) / 12.0);
@@ -321,7 +391,7 @@ internal sealed class SynthTrack
     /// <summary>Smoothstep from 0 at x = 0 to 1 at x = 1, flat at both ends, no trigonometry.</summary>
     private static double Smooth(double x) => x * x * (3 - 2 * x);
 
-    private static double OnePole(double hz) => 1 - Math.Exp(-2 * Math.PI * hz / Rate);
+    private double OnePole(double hz) => 1 - Math.Exp(-2 * Math.PI * hz / Rate);
 
     /// <summary>sin(2π·cycles) from a table; linear interpolation keeps the error near 1e-6.</summary>
     private static double Sin(double cycles)

@@ -65,6 +65,7 @@ public sealed class LostScript : Component
         scoreText.Text = "0";
         SetActive(false);
         pressed = false;
+        MainAudio.Instance?.DuckMusic(false);
         if (counting)
         {
             counting = false;
@@ -90,6 +91,8 @@ public sealed class LostScript : Component
         Settings.SetContinue(0);
         SetActive(true);
         group.Alpha = 0f;
+        // The music steps back for the end of the game and its sounds.
+        MainAudio.Instance?.DuckMusic(true);
         MainState.state = isAuto ? MainState.State.GameOver : MainState.State.Waiting;
         score = MainCanvas.Main.inGameScript.scoreInt;
         MainObjControl.Instance?.recorder?.GameOver(score);

@@ -35,7 +35,12 @@ public sealed class PauseScript : Component
 
     public void Reset() => SetActive(false);
 
-    public void SetActive(bool isActive) => group.Object.SetActive(isActive);
+    public void SetActive(bool isActive)
+    {
+        group.Object.SetActive(isActive);
+        if (!isActive)
+            DuckMusic(false);
+    }
 
     /// <summary>Applies both stored switches to the sound player and the buttons.</summary>
     public void CheckSound()
@@ -88,6 +93,7 @@ public sealed class PauseScript : Component
         isFading = true;
         MainCanvas.Main.faderScript.FadeInPanelFix(group, OffFading);
         MainState.state = MainState.State.Pause;
+        DuckMusic(true);
         MainAudio.Instance?.PlaySound(TypeAudio.SoundClick);
         Engine.Log.Message("Game paused.");
     }
@@ -100,7 +106,11 @@ public sealed class PauseScript : Component
         MainState.state = MainState.State.Ingame;
         isFading = true;
         MainCanvas.Main.faderScript.FadeOutPanelFix(group, Resumed);
+        DuckMusic(false);
     }
+
+    // The music steps back while the panel covers the game.
+    private static void DuckMusic(bool ducked) => MainAudio.Instance?.DuckMusic(ducked);
 
     public void OffFading() => isFading = false;
 
