@@ -81,6 +81,23 @@ public class PlacesHintsAndTimingsTests
         Assert.Equal(expected, shown);
     }
 
+    [Fact]
+    public void A_re_deal_takes_away_the_hint_of_the_piece_it_replaced()
+    {
+        var f = new GameFixture(GAMEMODE.CLASSIC);
+        f.Lay(SquareArea(2));
+        f.Deal((Types.O0, 0), (Types.O1, 0), null);
+        f.DragAndDrop(0, 4, 4);
+        Assert.Equal(4, f.Game.Help.listBlockActive.Count(o => o.ActiveInHierarchy));
+
+        RewardedCoin.Instance!.coins = 100;
+        f.Game.Tray.RotateBlocks();
+        Assert.Equal(75, RewardedCoin.Instance.coins);
+        // Three new single blocks, each with many places: nothing left to hint.
+        Assert.All(f.Game.Slots, s => Assert.Equal(NextViewer.State.Show, s.state));
+        Assert.DoesNotContain(f.Game.Help.listBlockActive, o => o.ActiveInHierarchy);
+    }
+
     public sealed record HoldCase(float X, float Y, int? Row, int? Col);
 
     // The first block's centre is rounded to the nearest cell, halves to the even one; a cell off the board is refused.
