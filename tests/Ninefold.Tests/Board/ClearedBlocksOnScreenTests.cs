@@ -9,7 +9,6 @@ using Xunit;
 namespace Ninefold.Tests.Board;
 
 /// <summary>What the player sees of a clear: when the blocks start to go, that they all go, and where the points pop up.</summary>
-[Collection(GameStaticsCollection.Name)]
 public class ClearedBlocksOnScreenTests
 {
     private const string E = ".........";
@@ -35,7 +34,7 @@ public class ClearedBlocksOnScreenTests
     [MemberData(nameof(Clears))]
     public void Every_cleared_block_waits_for_the_landing_and_the_hold_then_vanishes_into_the_pool(ClearCase c)
     {
-        var f = new BoardFixture(c.Mode);
+        using var f = new BoardFixture(c.Mode);
         f.Lay(c.Board);
         f.Grid.waitDelete = Hold;
         var before = AllBlocks(f);
@@ -74,7 +73,7 @@ public class ClearedBlocksOnScreenTests
     [Fact]
     public void A_vanishing_block_makes_one_clockwise_turn_while_it_shrinks()
     {
-        var f = new BoardFixture(GAMEMODE.CLASSIC);
+        using var f = new BoardFixture(GAMEMODE.CLASSIC);
         var b = f.Put(4, 4);
         b.minScale = 0f;
         b.Effect();
@@ -97,7 +96,7 @@ public class ClearedBlocksOnScreenTests
     [Fact]
     public void A_single_block_that_clears_nothing_scores_one_point_on_the_header()
     {
-        var f = new GameFixture(GAMEMODE.CLASSIC);
+        using var f = new GameFixture(GAMEMODE.CLASSIC);
         f.Deal(null, (Types.O0, 0), null);
         f.DragAndDrop(1, 4, 4);
         Assert.True(f.Filled(4, 4));
@@ -109,7 +108,7 @@ public class ClearedBlocksOnScreenTests
     [Fact]
     public void Each_pop_up_stands_over_its_own_clear_whatever_was_cleared_before()
     {
-        var f = new BoardFixture(GAMEMODE.CLASSIC);
+        using var f = new BoardFixture(GAMEMODE.CLASSIC);
         f.Lay("########.");
         f.Drop(f.Piece((0, 0)), 0, 8);
         Assert.Equal(new Vector2(8, 0), f.PopUps[0].Pos);
@@ -127,7 +126,7 @@ public class ClearedBlocksOnScreenTests
     [InlineData(17)]
     public void Each_grayed_block_gets_the_level_its_draw_gives_and_shows_the_gray_block(int seed)
     {
-        var f = new BoardFixture();
+        using var f = new BoardFixture();
         f.FillAllBut((2, 2), (5, 7));
         // Three distinct levels of the test's own, so a swapped level cannot pass for another.
         (f.Grid.nonGray, f.Grid.halfGray, f.Grid.fullGray) = (0.2f, 0.55f, 0.9f);

@@ -8,7 +8,6 @@ using Xunit;
 namespace Ninefold.Tests.Flow;
 
 /// <summary>What the player sees at the end of a game and after starting again.</summary>
-[Collection(GameStaticsCollection.Name)]
 public class EndAndRestartOnScreenTests
 {
     private static readonly Vector2 Parked = new(0f, -100f);
@@ -16,7 +15,7 @@ public class EndAndRestartOnScreenTests
     [Fact]
     public void A_lost_board_turns_gray_after_one_second_and_is_all_gray_before_the_screen_shows()
     {
-        var f = new GameFixture(GAMEMODE.CLASSIC);
+        using var f = new GameFixture(GAMEMODE.CLASSIC);
         for (int r = 0; r < 9; r++)
             for (int c = 0; c < 9; c++)
                 f.Put(r, c, color: (r + c) % 9);
@@ -40,7 +39,7 @@ public class EndAndRestartOnScreenTests
     [Fact]
     public void Restart_after_the_game_was_saved_starts_afresh_and_the_abandoned_game_never_comes_back()
     {
-        var f = new GameFixture();
+        using var f = new GameFixture();
         f.Lay("#.#.#.#..", "##.......");
         f.Host.Pause();
         Assert.Equal(1, f.Host.Store.GetInt("continue"));
@@ -55,7 +54,7 @@ public class EndAndRestartOnScreenTests
         Assert.All(f.Game.Slots, s => Assert.Equal(NextViewer.State.Show, s.state));
 
         // Closed at once: the next start is a fresh game too.
-        var next = new GameFixture(memoryStore: f.Host.Store);
+        using var next = new GameFixture(memoryStore: f.Host.Store);
         Assert.Equal(0, next.Grid.CountBlocks());
         Assert.Equal(1, next.Game.Registry.screenCtr!.StartAnimCount);
     }
@@ -63,7 +62,7 @@ public class EndAndRestartOnScreenTests
     [Fact]
     public void A_game_saved_while_the_pause_panel_is_open_comes_back()
     {
-        var f = new GameFixture();
+        using var f = new GameFixture();
         f.Lay("#.#.#.#..");
         f.Game.Pause.PauseGame();
         f.Settle();
@@ -71,7 +70,7 @@ public class EndAndRestartOnScreenTests
         f.Host.Pause();
         Assert.Equal(1, f.Host.Store.GetInt("continue"));
 
-        var next = new GameFixture(waitForDeal: false, memoryStore: f.Host.Store);
+        using var next = new GameFixture(waitForDeal: false, memoryStore: f.Host.Store);
         Assert.Equal(f.Picture(), next.Picture());
     }
 
@@ -81,7 +80,7 @@ public class EndAndRestartOnScreenTests
     [MemberData(nameof(Routes))]
     public void After_a_new_game_begins_no_dragged_piece_and_no_hint_is_left_on_screen(string route)
     {
-        var f = new GameFixture();
+        using var f = new GameFixture();
         f.Lay("#.#.#.#..");
         // A piece in the hand and a hint on the board when the game is left (a pick-up hides the hint, so it comes after).
         f.Press(0);
@@ -119,7 +118,7 @@ public class EndAndRestartOnScreenTests
     [Fact]
     public void The_game_over_buttons_pop_in_past_full_size_one_after_another_and_settle_at_it()
     {
-        var s = new ScreensFixture();
+        using var s = new ScreensFixture();
         var buttons = new[] { s.Lost.playButton, s.Lost.moreButton, s.Lost.rateButton, s.Lost.soundButton };
         Assert.All(buttons, b => Assert.Equal(new Vector3(0.1f, 1f, 1f), b.LocalScale));
         var shownAt = new float?[4];
@@ -159,7 +158,7 @@ public class EndAndRestartOnScreenTests
     [InlineData(GAMEMODE.SUDOKU, GAMEMODE.SUDOKUPLUS)]
     public void The_coin_counter_its_bonus_label_and_the_re_deal_button_each_show_only_outside_SUDOKU(GAMEMODE start, GAMEMODE? chosen)
     {
-        var f = new GameFixture(start);
+        using var f = new GameFixture(start);
         if (chosen is GAMEMODE mode)
         {
             f.Game.Modes.OnPlayMode(mode);

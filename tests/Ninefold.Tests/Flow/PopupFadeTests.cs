@@ -7,7 +7,6 @@ using Xunit;
 
 namespace Ninefold.Tests.Flow;
 
-[Collection(GameStaticsCollection.Name)]
 public class PopupFadeTests
 {
     private const float Frame = 1f / 60f;
@@ -15,9 +14,8 @@ public class PopupFadeTests
     [Fact]
     public void A_score_pop_up_waits_its_delay_then_fades_over_its_whole_duration_and_goes_back_to_the_pool()
     {
-        GameStatics.ResetAll();
         var host = new HeadlessHost();
-        Settings.Bind(host.Store);
+        using var scope = host.Engine.Enter();
         host.Engine.CreateObject("Audio").AddComponent(new MainAudio(TestSounds.All())).SoundOn();
         var ctr = ScorePopupBuilder.Build(host.Engine.CreateObject("Popups"));
         // Values of the test's own: a straight fade from opaque to clear over 0.6 s, after 0.2 s.

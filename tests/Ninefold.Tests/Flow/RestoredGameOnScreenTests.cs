@@ -8,7 +8,6 @@ using Xunit;
 namespace Ninefold.Tests.Flow;
 
 /// <summary>A continued game looks as it was left: every block in its cell in its colour, every piece in its slot, turned as it was.</summary>
-[Collection(GameStaticsCollection.Name)]
 public class RestoredGameOnScreenTests
 {
     public sealed record SavedCase(string Name, (int R, int C, int Token)[] Cells, int Score, string[] Slots);
@@ -43,7 +42,7 @@ public class RestoredGameOnScreenTests
     [MemberData(nameof(Saved))]
     public void A_continued_game_shows_each_block_in_its_cell_and_colour_and_each_piece_in_its_slot_turned_as_saved(SavedCase c)
     {
-        var f = new GameFixture(waitForDeal: false, store: s =>
+        using var f = new GameFixture(waitForDeal: false, store: s =>
         {
             s.SetInt("continue", 1);
             s.SetString("continuedata", Text(c));

@@ -8,7 +8,6 @@ using Xunit;
 namespace Ninefold.Tests.Tray;
 
 /// <summary>The deal's rules counted from what lands in the slots, with shape tables made for each rule.</summary>
-[Collection(GameStaticsCollection.Name)]
 public class DealRulesTests
 {
     /// <summary>The shipped catalogue with the given shapes moved to its front, and the given levels.</summary>
@@ -26,7 +25,7 @@ public class DealRulesTests
     [InlineData(GAMEMODE.SUDOKU)]
     public void A_deal_of_three_O2_is_drawn_again_and_two_are_kept(GAMEMODE mode)
     {
-        var f = new GameFixture(mode);
+        using var f = new GameFixture(mode);
         // Half O2, half single blocks: an eighth of all draws are three O2.
         f.Game.Tray.pattemTableObj = Table(new[] { Types.O0, Types.O2 }, new LevelData(Level.Level_1, int.MaxValue, new[] { 50, 50 }));
         int twoO2 = 0, attempts = 0;
@@ -55,7 +54,7 @@ public class DealRulesTests
     [InlineData(GAMEMODE.SUDOKUPLUS, 499, Types.I0)]
     public void The_deal_picks_its_level_from_the_score_over_5_and_the_SUDOKUPLUS_refill_from_the_score_over_2(GAMEMODE mode, int score, Types expected)
     {
-        var f = new GameFixture(mode);
+        using var f = new GameFixture(mode);
         // Below 100 only single blocks; from 100 on bars of two (the first position keeps one draw value in 100 000).
         f.Game.Tray.pattemTableObj = Table(new[] { Types.O0, Types.I0 },
             new LevelData(Level.Level_1, 100, new[] { 1 }),
@@ -71,7 +70,7 @@ public class DealRulesTests
     [InlineData(GAMEMODE.SUDOKU)]
     public void On_a_board_with_one_free_cell_every_deal_holds_a_single_block_and_none_gives_up(GAMEMODE mode)
     {
-        var f = new GameFixture(mode);
+        using var f = new GameFixture(mode);
         int attempts = 0;
         for (int seed = 1; seed <= 30; seed++)
         {

@@ -10,7 +10,6 @@ using Xunit;
 namespace Ninefold.Tests.Tray;
 
 /// <summary>Where a piece can go, when the game says so, where it is held, and how long its moves take.</summary>
-[Collection(GameStaticsCollection.Name)]
 public class PlacesHintsAndTimingsTests
 {
     private const float Frame = 1f / 60f;
@@ -32,7 +31,7 @@ public class PlacesHintsAndTimingsTests
     [MemberData(nameof(Places))]
     public void The_first_place_is_the_lowest_row_then_the_lowest_column_and_two_places_are_more_than_one(PlaceCase c)
     {
-        var f = new BoardFixture();
+        using var f = new BoardFixture();
         f.FillAllBut(c.Free);
         var piece = f.Piece((0, 0));
         Assert.True(c.MoreThanOne == f.Grid.ValidPlaceMoreThanOne(piece), $"{c.Name}: more than one place");
@@ -63,7 +62,7 @@ public class PlacesHintsAndTimingsTests
     [InlineData(1, 4, false)]
     public void After_a_release_the_last_playable_piece_is_hinted_only_when_it_has_one_place_in_whichever_slot(int slot, int areaRows, bool hinted)
     {
-        var f = new GameFixture(GAMEMODE.CLASSIC);
+        using var f = new GameFixture(GAMEMODE.CLASSIC);
         f.Lay(SquareArea(areaRows));
         int other = slot == 0 ? 1 : 0;
         var pieces = new (Types, int)?[3];
@@ -84,7 +83,7 @@ public class PlacesHintsAndTimingsTests
     [Fact]
     public void A_re_deal_takes_away_the_hint_of_the_piece_it_replaced()
     {
-        var f = new GameFixture(GAMEMODE.CLASSIC);
+        using var f = new GameFixture(GAMEMODE.CLASSIC);
         f.Lay(SquareArea(2));
         f.Deal((Types.O0, 0), (Types.O1, 0), null);
         f.DragAndDrop(0, 4, 4);
@@ -120,7 +119,7 @@ public class PlacesHintsAndTimingsTests
     [MemberData(nameof(Holds))]
     public void A_held_block_is_rounded_to_its_cell_at_the_edges_and_at_halves_and_lands_there(HoldCase c)
     {
-        var f = new GameFixture(GAMEMODE.CLASSIC);
+        using var f = new GameFixture(GAMEMODE.CLASSIC);
         f.Deal(null, (Types.O0, 0), null);
         f.Press(1);
         f.Host.RunSeconds(f.Plane.duration + 0.05f);
@@ -146,7 +145,7 @@ public class PlacesHintsAndTimingsTests
     [InlineData(60f, 0.3f, 0.005f)]   // well inside one frame
     public void The_dropped_blocks_fly_into_their_cells_in_the_distance_over_the_speed_but_never_over_0_09_s(float speed, float off, float flight)
     {
-        var f = new GameFixture(GAMEMODE.CLASSIC);
+        using var f = new GameFixture(GAMEMODE.CLASSIC);
         f.Deal(null, (Types.O0, 0), null);
         f.Press(1);
         f.Host.RunSeconds(f.Plane.duration + 0.05f);
@@ -170,7 +169,7 @@ public class PlacesHintsAndTimingsTests
     [InlineData(1000f, 0f)]     // a flight shorter than a frame
     public void A_refused_piece_flies_home_in_the_distance_over_the_speed_but_never_over_0_37_s(float speed, float capped)
     {
-        var f = new GameFixture(GAMEMODE.CLASSIC);
+        using var f = new GameFixture(GAMEMODE.CLASSIC);
         f.Lay("#########");
         f.Deal(null, (Types.O0, 0), null);
         var slot = f.Slot(1);
@@ -194,7 +193,7 @@ public class PlacesHintsAndTimingsTests
     [Fact]
     public void A_piece_that_no_longer_fits_dims_to_0_38_over_the_fade_time_and_comes_back_the_same_way()
     {
-        var f = new GameFixture(GAMEMODE.CLASSIC);
+        using var f = new GameFixture(GAMEMODE.CLASSIC);
         const float fade = 0.5f;
         f.Slot(0).durationLight = fade;
         f.Deal((Types.O2, 0), (Types.O0, 0), null);
@@ -233,7 +232,7 @@ public class PlacesHintsAndTimingsTests
             foreach (int c in new[] { 1, 4, 7 })
                 tokens[r * 9 + c] = 3;
         var text = string.Concat(tokens.Select(t => t + "-")) + "+40+O2-0+O0-0+";
-        var f = new GameFixture(waitForDeal: false, store: s =>
+        using var f = new GameFixture(waitForDeal: false, store: s =>
         {
             s.SetInt("continue", 1);
             s.SetString("continuedata", text);
@@ -252,7 +251,7 @@ public class PlacesHintsAndTimingsTests
     [Fact]
     public void A_picked_up_piece_grows_from_its_small_size_to_full_size_spreading_with_its_size()
     {
-        var f = new GameFixture(GAMEMODE.CLASSIC);
+        using var f = new GameFixture(GAMEMODE.CLASSIC);
         f.Deal(null, (Types.I2, 0), null);
         const float grow = 0.4f, small = 0.5f;
         f.Plane.duration = grow;

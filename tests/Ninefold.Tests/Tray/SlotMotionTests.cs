@@ -10,7 +10,6 @@ using Xunit;
 namespace Ninefold.Tests.Tray;
 
 /// <summary>How a slot's piece moves: growing out of the slot's centre, and flying home from where it was let go.</summary>
-[Collection(GameStaticsCollection.Name)]
 public class SlotMotionTests
 {
     private const float Frame = 1f / 60f;
@@ -18,7 +17,7 @@ public class SlotMotionTests
     [Fact]
     public void A_dealt_piece_spreads_with_its_size_around_the_slot_centre_while_it_pops_in()
     {
-        var f = new GameFixture(GAMEMODE.CLASSIC);
+        using var f = new GameFixture(GAMEMODE.CLASSIC);
         var slot = f.Slot(1);
         // A straight ramp of the test's own, so each frame's size is known: t / duration of full size.
         slot.ac = Curve.Linear();
@@ -46,7 +45,7 @@ public class SlotMotionTests
     [Fact]
     public void A_refused_piece_flies_home_along_the_slots_curve_shrinking_as_it_goes_drawn_over_the_board()
     {
-        var f = new GameFixture(GAMEMODE.CLASSIC);
+        using var f = new GameFixture(GAMEMODE.CLASSIC);
         f.Lay("#########");
         f.Deal(null, (Types.I2, 0), null);
         var slot = f.Slot(1);

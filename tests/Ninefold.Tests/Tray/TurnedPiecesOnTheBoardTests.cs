@@ -13,7 +13,6 @@ namespace Ninefold.Tests.Tray;
 /// landing cells and the hint must all be the cells the piece covers, anchor cell plus each
 /// block's offset from the first block's.
 /// </summary>
-[Collection(GameStaticsCollection.Name)]
 public class TurnedPiecesOnTheBoardTests
 {
     private static readonly Vector2 Parked = new(0f, -100f);
@@ -37,7 +36,7 @@ public class TurnedPiecesOnTheBoardTests
     [MemberData(nameof(Shapes))]
     public void A_turned_piece_shows_its_shadow_previews_its_lines_lands_and_is_hinted_on_the_cells_it_covers(Types shape)
     {
-        var f = new GameFixture(GAMEMODE.CLASSIC);
+        using var f = new GameFixture(GAMEMODE.CLASSIC);
         int anchorsOffRow = 0;
         for (int turns = 0; turns < 4; turns++)
         {
@@ -102,7 +101,7 @@ public class TurnedPiecesOnTheBoardTests
     [Fact]
     public void The_shadow_never_leaves_a_block_behind_from_a_bigger_piece_or_an_earlier_cell()
     {
-        var f = new GameFixture(GAMEMODE.CLASSIC);
+        using var f = new GameFixture(GAMEMODE.CLASSIC);
         foreach (var (shape, blocks) in new[] { (Types.I3, 5), (Types.O0, 1), (Types.Plus, 5), (Types.I0, 2) })
         {
             f.Deal(null, (shape, 0), null);
@@ -131,7 +130,7 @@ public class TurnedPiecesOnTheBoardTests
     [InlineData(GAMEMODE.SUDOKUPLUS, 8)]
     public void Dragging_a_piece_that_would_fill_a_box_lights_the_box_outside_CLASSIC(GAMEMODE mode, int lit)
     {
-        var f = new GameFixture(mode);
+        using var f = new GameFixture(mode);
         // Box (3,3) full but for its middle cell; no row or column is near full.
         f.Lay(".........", ".........", ".........", "...###...", "...#.#...", "...###...", ".........", ".........", ".........");
         f.Deal(null, (Types.O0, 0), null);
