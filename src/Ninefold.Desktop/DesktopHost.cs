@@ -62,6 +62,8 @@ public static class DesktopHost
             // Beside the settings; a history that cannot be opened says so and the game plays without it.
             using var history = new Ninefold.Services.SqliteGameHistory(folder, log);
             var audio = RaylibAudioDevice.Open(log, options.Verbose);
+            // No cookies and no stored credentials: an ad or configuration request names nobody.
+            using var http = new HttpClient(new SocketsHttpHandler { UseCookies = false, MaxAutomaticRedirections = 3 });
             var engine = new Engine(new EngineServices
             {
                 Store = store,
@@ -71,6 +73,7 @@ public static class DesktopHost
                 App = app,
                 LocalClock = new SystemLocalClock(),
                 History = history,
+                Network = new NetworkAccess { Http = http, ConfigUrl = options.ConfigUrl, AdFeedUrl = options.AdFeedUrl },
             });
             int code;
             using (var fonts = new Fonts(log))

@@ -10,6 +10,8 @@ public sealed class DesktopOptions
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
     public string Scene { get; init; } = "loading";
+    public string? ConfigUrl { get; init; }
+    public string? AdFeedUrl { get; init; }
 
     /// <summary>What is wrong with these options, in one line; null when they can be used.</summary>
     public string? Problem()

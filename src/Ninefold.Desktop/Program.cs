@@ -9,7 +9,10 @@ var frames = new Option<int?>("--frames") { Description = "Run this many frames 
 var screenshot = new Option<string?>("--screenshot") { Description = "With --frames: save the last frame's picture to this PNG file." };
 var scene = new Option<string>("--scene") { Description = "Scene to open: loading (the loader, which opens the game), game, showcase, board or screens.", DefaultValueFactory = _ => "loading" };
 
-var root = new RootCommand("Ninefold: a block puzzle on a 9 by 9 board.") { dataDir, seed, window, verbose, frames, screenshot, scene };
+var configUrl = new Option<string?>("--config-url") { Description = "Address of the remote configuration (http or https); wins over the stored setting remote_config_url." };
+var adFeedUrl = new Option<string?>("--ad-feed-url") { Description = "Address of the main ad network's feed (http or https); wins over the stored setting ad_feed_url." };
+
+var root = new RootCommand("Ninefold: a block puzzle on a 9 by 9 board.") { dataDir, seed, window, verbose, frames, screenshot, scene, configUrl, adFeedUrl };
 root.SetAction(result =>
 {
     if (!DesktopOptions.TryParseWindow(result.GetValue(window)!, out int w, out int h))
@@ -27,6 +30,8 @@ root.SetAction(result =>
         Frames = result.GetValue(frames),
         Screenshot = result.GetValue(screenshot),
         Scene = result.GetValue(scene)!,
+        ConfigUrl = result.GetValue(configUrl),
+        AdFeedUrl = result.GetValue(adFeedUrl),
     };
     // Checked before anything opens or is written.
     if (options.Problem() is string problem)

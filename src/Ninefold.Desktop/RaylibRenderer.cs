@@ -42,6 +42,28 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Raylib.ClearBackground(ToColor(cam.Background));
         DrawWorld(cam);
         DrawUi();
+        UnloadReleased();
+    }
+
+    private readonly List<TextureSheet> released = new();
+
+    // Pictures made at run time (downloaded ads) come and go: their GPU copies go with them.
+    private void UnloadReleased()
+    {
+        foreach (var (sheet, _) in textures)
+        {
+            if (sheet.Released)
+                released.Add(sheet);
+        }
+        if (released.Count == 0)
+            return;
+        foreach (var sheet in released)
+        {
+            Raylib.UnloadTexture(textures[sheet].Texture);
+            textures.Remove(sheet);
+            sheet.HostHandle = null;
+        }
+        released.Clear();
     }
 
     private void DrawWorld(Camera cam)

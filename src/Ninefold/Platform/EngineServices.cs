@@ -12,4 +12,7 @@ public sealed class EngineServices
 
     /// <summary>Where finished games are kept; none in a host that keeps no history.</summary>
     public IGameHistory? History { get; init; }
+
+    /// <summary>The network for the service stand-ins; none keeps them offline.</summary>
+    public NetworkAccess? Network { get; init; }
 }

@@ -30,6 +30,11 @@ public sealed class TextureSheet
 
     public void MarkChanged() => Version++;
 
+    /// <summary>No longer drawn (a picture made at run time and done with): the host lets its GPU copy go.</summary>
+    public bool Released { get; private set; }
+
+    public void Release() => Released = true;
+
     public void SetPixel(int x, int y, byte r, byte g, byte b, byte a)
     {
         int i = (y * Width + x) * 4;

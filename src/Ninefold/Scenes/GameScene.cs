@@ -54,6 +54,7 @@ public static class GameScene
         public required LeaderboardDemo Leaderboard { get; init; }
         public required LeaderboardScreen LeaderboardScreen { get; init; }
         public required LocalGameServices GameServices { get; init; }
+        public required AdServices.Parts Ads { get; init; }
     }
 
     public static Handles Build(Engine engine) => Build(engine, GameAssets.Build());
@@ -66,12 +67,11 @@ public static class GameScene
     {
         ArgumentNullException.ThrowIfNull(assets);
         using var scope = engine.Enter();
-        var ads = new NoAdNetwork(engine.Log);
-
         // Created first, so their first frames (the stored mode, the coins) come before the
         // start-up's: the first deal, 0.7 s later, and the tutorial read the mode.
         var modes = engine.CreateObject("GameModeDemo", root).AddComponent<GameModeDemo>();
-        var wallet = engine.CreateObject("RewardedCoin", root).AddComponent(new RewardedCoin { videoAds = ads });
+        var ads = AdServices.Build(engine, root, assets.Screen, assets.Mode);
+        var wallet = engine.CreateObject("RewardedCoin", root).AddComponent(new RewardedCoin { videoAds = ads.MainAds });
 
         var cam = engine.Camera;
         cam.Size = SceneValues.cameraSize;
@@ -154,7 +154,7 @@ public static class GameScene
         var header = ScoreHeaderBuilder.Build(canvasObj, screenArt.HeaderIcons);
         var reDeal = CoinBarBuilder.BuildReDeal(header.Object, tray, screenArt, assets.Mode);
         var pause = PauseScreenBuilder.Build(canvasObj, screenArt);
-        var lost = GameOverScreenBuilder.Build(canvasObj, pause, ads, screenArt);
+        var lost = GameOverScreenBuilder.Build(canvasObj, pause, ads.Control, screenArt);
         // Over the game-over screen, where the coin mode's bonus comes in; under the shop and the home panel.
         var coins = CoinBarBuilder.BuildCounter(canvasObj, screenArt, assets.Mode);
         // The pause panel was built before the game-over screen, which takes its switches; it moves
@@ -181,6 +181,9 @@ public static class GameScene
             dependencyCheck = gameServices,
         });
         LeaderboardButtons.Add(pause.group.Object, lost.scorePane, screenArt, leaderboard.ShowLeaderboardUI);
+        privacy.videoAds = ads.SecondAds;
+        privacy.mobileAds = ads.MainAds;
+        ads.Control.cannotOpen = notice.CannotOpen;
         // The history of finished games, where the host keeps one.
         if (engine.Services.History is IGameHistory history)
         {
@@ -258,6 +261,7 @@ public static class GameScene
             Leaderboard = leaderboard,
             LeaderboardScreen = board,
             GameServices = gameServices,
+            Ads = ads,
         };
     }
 

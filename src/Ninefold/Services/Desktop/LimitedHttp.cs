@@ -1,0 +1,61 @@
+using System.Net.Http.Headers;
+
+namespace Ninefold.Services.Desktop;
+
+/// <summary>A fetch that did not give a usable answer; the message says why, for the log.</summary>
+public sealed class FetchFailedException : Exception
+{
+    public FetchFailedException(string message) : base(message) { }
+    public FetchFailedException(string message, Exception inner) : base(message, inner) { }
+}
+
+/// <summary>
+/// GET with a time limit for the whole request and a cap on the body, read a piece at a time so
+/// a larger answer is refused without being held whole. The request carries nothing about the
+/// player or the machine: no cookies, no identifiers, a plain user agent.
+/// </summary>
+public static class LimitedHttp
+{
+    private static readonly ProductInfoHeaderValue Agent = new("Ninefold", "1.0");
+
+    public static async Task<byte[]> GetAsync(HttpClient http, Uri address, int maxBytes, TimeSpan timeout)
+    {
+        using var cancel = new CancellationTokenSource(timeout);
+        try
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, address);
+            request.Headers.UserAgent.Clear();
+            request.Headers.UserAgent.Add(Agent);
+            using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode)
+                throw new FetchFailedException($"{address} answered HTTP {(int)response.StatusCode}");
+            if (response.Content.Headers.ContentLength is long declared && declared > maxBytes)
+                throw new FetchFailedException($"{address} sends {declared} bytes, more than the {maxBytes} allowed");
+            await using var body = await response.Content.ReadAsStreamAsync(cancel.Token).ConfigureAwait(false);
+            var buffer = new byte[Math.Min(maxBytes + 1, 16 * 1024)];
+            using var kept = new MemoryStream();
+            while (true)
+            {
+                int n = await body.ReadAsync(buffer, cancel.Token).ConfigureAwait(false);
+                if (n == 0)
+                    break;
+                if (kept.Length + n > maxBytes)
+                    throw new FetchFailedException($"{address} sends more than the {maxBytes} bytes allowed");
+                kept.Write(buffer, 0, n);
+            }
+            return kept.ToArray();
+        }
+        catch (OperationCanceledException e) when (cancel.IsCancellationRequested)
+        {
+            throw new FetchFailedException($"{address} did not answer within {timeout.TotalSeconds:0.#} s", e);
+        }
+        catch (HttpRequestException e)
+        {
+            throw new FetchFailedException($"{address} could not be reached: {e.Message}", e);
+        }
+        catch (IOException e)
+        {
+            throw new FetchFailedException($"the answer of {address} broke off: {e.Message}", e);
+        }
+    }
+}

@@ -1,0 +1,53 @@
+using Ninefold.Platform;
+
+namespace Ninefold.Services.Desktop;
+
+/// <summary>How a stand-in network is told to behave, for trying the ads by hand.</summary>
+public enum FillMode
+{
+    /// <summary>As the network is: the feed decides (main), house ads always ready (second).</summary>
+    Normal,
+    /// <summary>Every load succeeds (the main network then shows a test creative of its own when it has no feed).</summary>
+    Fill,
+    /// <summary>Every load fails.</summary>
+    Fail,
+    /// <summary>Loads take much longer than usual.</summary>
+    Slow,
+}
+
+/// <summary>The stored settings of the service stand-ins (all texts; empty or absent is the default).</summary>
+public static class ServiceSettings
+{
+    public const string ConfigUrlKey = "remote_config_url";
+    public const string AdFeedUrlKey = "ad_feed_url";
+    public const string MainFillKey = "ad_main_fill";
+    public const string HouseFillKey = "ad_house_fill";
+
+    /// <summary>The last activated remote values, kept for the next run.</summary>
+    public const string ActiveConfigKey = "remote_config_active";
+
+    public static FillMode ReadFill(IKeyValueStore store, string key) =>
+        store.GetString(key, "").Trim().ToLowerInvariant() switch
+        {
+            "fill" => FillMode.Fill,
+            "fail" => FillMode.Fail,
+            "slow" => FillMode.Slow,
+            _ => FillMode.Normal,
+        };
+
+    /// <summary>An address from the command line wins; then the stored one; empty means none.</summary>
+    public static string Address(string? given, IKeyValueStore store, string key) =>
+        (given ?? store.GetString(key, "")).Trim();
+
+    /// <summary>Only absolute http and https addresses are ever fetched.</summary>
+    public static bool TryWebAddress(string text, out Uri uri)
+    {
+        if (Uri.TryCreate(text, UriKind.Absolute, out var parsed) && (parsed.Scheme == Uri.UriSchemeHttp || parsed.Scheme == Uri.UriSchemeHttps))
+        {
+            uri = parsed;
+            return true;
+        }
+        uri = null!;
+        return false;
+    }
+}
