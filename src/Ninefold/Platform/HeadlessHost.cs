@@ -16,7 +16,7 @@ public sealed class HeadlessHost
 
     /// <param name="audioOutput">A device every sound call is also passed on to, for a test that listens to the output.</param>
     public HeadlessHost(int seed = 1, int width = 540, int height = 960, MemoryStore? store = null, float frameSeconds = 1f / 60f,
-        IGameHistory? history = null, IAudioDevice? audioOutput = null)
+        IGameHistory? history = null, IAudioDevice? audioOutput = null, NetworkAccess? network = null)
     {
         Store = store ?? new MemoryStore();
         Audio = new RecordingAudioDevice(audioOutput);
@@ -34,6 +34,7 @@ public sealed class HeadlessHost
             App = App,
             LocalClock = LocalClock,
             History = history,
+            Network = network,
         });
         Engine.SetScreenSize(width, height);
     }
