@@ -100,7 +100,8 @@ public sealed class AdsFixture : IDisposable
     public readonly VideoAdDemo Video;
     public readonly RewardedCoin Wallet;
 
-    public AdsFixture(Action<MemoryStore>? store = null, Action<FakeConfig>? config = null, DateTime? now = null, bool consent = true)
+    public AdsFixture(Action<MemoryStore>? store = null, Action<FakeConfig>? config = null, DateTime? now = null, bool consent = true,
+        NetworkAccess? network = null, Func<Engine, IRemoteConfigService>? service = null, Func<Engine, IMainAdNetwork>? main = null)
     {
         var memory = new MemoryStore();
         memory.SetInt(RewardedCoin.FirstRunKey, 1);
@@ -111,13 +112,13 @@ public sealed class AdsFixture : IDisposable
         // The service is started by hand in most tests: no dependencies, no start of its own.
         ConfigService.Status = DependencyStatus.UnavailableMissing;
         config?.Invoke(ConfigService);
-        Host = new HeadlessHost(store: memory, frameSeconds: 0.25f);
+        Host = new HeadlessHost(store: memory, frameSeconds: 0.25f, network: network);
         Host.LocalClock.Now = now ?? new DateTime(2026, 12, 23, 12, 0, 0, DateTimeKind.Local);
         scope = Host.Engine.Enter();
         var e = Host.Engine;
         Wallet = e.CreateObject("RewardedCoin").AddComponent(new RewardedCoin { videoAds = new Ninefold.Tests.Support.RecordingAds() });
-        Config = e.CreateObject("RemoteConfigDemo").AddComponent(new RemoteConfigDemo { service = ConfigService });
-        Ads = e.CreateObject("MobileAdsDemoScript").AddComponent(new MobileAdsDemoScript { network = Main });
+        Config = e.CreateObject("RemoteConfigDemo").AddComponent(new RemoteConfigDemo { service = service?.Invoke(e) ?? ConfigService });
+        Ads = e.CreateObject("MobileAdsDemoScript").AddComponent(new MobileAdsDemoScript { network = main?.Invoke(e) ?? Main });
         Video = e.CreateObject("VideoAdDemo").AddComponent(new VideoAdDemo { network = Second });
         Host.Step();
     }
@@ -130,6 +131,21 @@ public sealed class AdsFixture : IDisposable
     }
 
     public void RunTo(float gameClock) => Host.RunSeconds(gameClock - Host.Engine.Clock.Time);
+
+    /// <summary>Steps frames, with a little real time between them, until the condition holds (answers come from other threads).</summary>
+    public void StepUntil(Func<bool> condition, double seconds = 15)
+    {
+        var limit = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > limit)
+                throw new TimeoutException($"not reached within {seconds} s");
+            Host.Step();
+            Thread.Sleep(2);
+        }
+    }
+
+    public bool Logged(string text) => Host.Log.Lines.Any(l => l.Text == text);
 
     public void Dispose() => scope.Dispose();
 }

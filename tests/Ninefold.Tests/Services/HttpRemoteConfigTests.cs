@@ -1,0 +1,120 @@
+using System.Text;
+using Ninefold.Platform;
+using Ninefold.Services.Desktop;
+using Ninefold.Tests.Support;
+using Xunit;
+
+namespace Ninefold.Tests.Services;
+
+/// <summary>The desktop remote configuration against a real HTTP server on the loopback address.</summary>
+public class HttpRemoteConfigTests
+{
+    private static AdsFixture Fixture(LoopbackServer server, HttpClient http, MemoryStore? kept = null, string path = "/config.json") =>
+        new(store: s =>
+            {
+                s.SetString(ServiceSettings.ConfigUrlKey, server.Url(path));
+                if (kept != null)
+                    s.SetString(ServiceSettings.ActiveConfigKey, kept.GetString(ServiceSettings.ActiveConfigKey, ""));
+            },
+            network: new NetworkAccess { Http = http },
+            service: e => new HttpRemoteConfig(e, e.Services.Network));
+
+    [Fact]
+    public void Fetched_values_are_used_and_kept_for_the_next_run()
+    {
+        using var server = new LoopbackServer();
+        using var http = new HttpClient();
+        server.Json("/config.json", """{"interstitial_ads_interval": 60, "banner_max_clicks": "3", "is_enable_adaptive_banner": true, "unknown": 1.5}""");
+        MemoryStore store;
+        using (var f = Fixture(server, http))
+        {
+            f.StepUntil(() => f.Main.Initialized > 0);
+            Assert.True(f.Logged("Config params updated: True"));
+            Assert.Equal((60, 3, true), (f.Config.interstitialAdsInterval, f.Config.bannerMaxClicks, f.Config.isEnableAdaptiveBanner));
+            Assert.Equal(180, f.Config.lockedDaysTotal);
+            Assert.Equal(1, server.Requests);
+            store = f.Host.Store;
+        }
+
+        // The next run cannot reach the server: what was last activated serves.
+        server.Json("/config.json", "{}", status: 500);
+        using (var f = Fixture(server, http, kept: store))
+        {
+            f.StepUntil(() => f.Main.Initialized > 0);
+            Assert.True(f.Logged("Config params failed to update"));
+            Assert.Equal((60, 3, true), (f.Config.interstitialAdsInterval, f.Config.bannerMaxClicks, f.Config.isEnableAdaptiveBanner));
+        }
+    }
+
+    [Fact]
+    public void The_request_names_nobody()
+    {
+        using var server = new LoopbackServer();
+        using var http = new HttpClient();
+        server.Json("/config.json", "{}");
+        using var f = Fixture(server, http);
+        f.StepUntil(() => f.Main.Initialized > 0);
+        Assert.Subset(new HashSet<string>(StringComparer.OrdinalIgnoreCase) { "Host", "User-Agent", "Connection", "Accept-Encoding" },
+            server.HeaderNames.ToHashSet(StringComparer.OrdinalIgnoreCase));
+    }
+
+    public static TheoryData<string> BadAnswers => new() { "500", "malformed", "array", "nested", "null value", "10 MB", "10 MB declared", "no answer" };
+
+    [Theory]
+    [MemberData(nameof(BadAnswers))]
+    public void A_bad_answer_is_a_failed_fetch_with_the_defaults_and_the_main_network_still_starts(string answer)
+    {
+        using var server = new LoopbackServer();
+        using var http = new HttpClient();
+        var huge = new string(' ', 10 * 1024 * 1024) + "{}";
+        switch (answer)
+        {
+            case "500": server.Json("/config.json", """{"interstitial_ads_interval": 60}""", status: 500); break;
+            case "malformed": server.Json("/config.json", """{"interstitial_ads_interval": 60"""); break;
+            case "array": server.Json("/config.json", "[60]"); break;
+            case "nested": server.Json("/config.json", """{"interstitial_ads_interval": {"value": 60}}"""); break;
+            case "null value": server.Json("/config.json", """{"interstitial_ads_interval": null}"""); break;
+            case "10 MB declared": server.Json("/config.json", huge); break;
+            case "10 MB":
+                // Sent in chunks, with no length up front: only reading with a limit stops it.
+                server.On("/config.json", async (c, s) =>
+                {
+                    c.Response.SendChunked = true;
+                    var piece = Encoding.UTF8.GetBytes(new string(' ', 64 * 1024));
+                    for (int i = 0; i < 160; i++)
+                        await c.Response.OutputStream.WriteAsync(piece, s);
+                });
+                break;
+            case "no answer": server.On("/config.json", (c, s) => Task.Delay(TimeSpan.FromSeconds(8), s)); break;
+        }
+        using var f = Fixture(server, http);
+        f.StepUntil(() => f.Main.Initialized > 0, seconds: 20);
+        Assert.True(f.Logged("Config params failed to update"));
+        Assert.Equal((5, 180, false), (f.Config.bannerMaxClicks, f.Config.interstitialAdsInterval, f.Config.isEnableAdaptiveBanner));
+        Assert.Equal("", f.Host.Store.GetString(ServiceSettings.ActiveConfigKey, ""));
+    }
+
+    [Fact]
+    public void The_game_keeps_running_frames_while_the_answer_is_held_back()
+    {
+        using var server = new LoopbackServer();
+        using var http = new HttpClient();
+        var gate = new TaskCompletionSource();
+        server.On("/config.json", async (c, s) =>
+        {
+            await gate.Task.WaitAsync(s);
+            var body = Encoding.UTF8.GetBytes("""{"interstitial_ads_interval": 90}""");
+            await c.Response.OutputStream.WriteAsync(body, s);
+        });
+        using var f = Fixture(server, http);
+        f.StepUntil(() => server.Requests == 1);
+        long before = f.Host.Engine.Clock.FrameCount;
+        // Were a frame waiting for the answer, these would never end.
+        f.Host.Step(120);
+        Assert.Equal(before + 120, f.Host.Engine.Clock.FrameCount);
+        Assert.Equal(0, f.Main.Initialized);
+        gate.SetResult();
+        f.StepUntil(() => f.Main.Initialized > 0);
+        Assert.Equal(90, f.Config.interstitialAdsInterval);
+    }
+}
