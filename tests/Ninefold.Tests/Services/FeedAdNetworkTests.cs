@@ -1,0 +1,180 @@
+using Ninefold.Assets.Art;
+using Ninefold.Platform;
+using Ninefold.Services.Desktop;
+using Ninefold.Tests.Support;
+using Xunit;
+
+namespace Ninefold.Tests.Services;
+
+/// <summary>The desktop main network against a loopback ad feed, shown on the ad screen.</summary>
+public class FeedAdNetworkTests
+{
+    private static readonly ScreenArt Art = ScreenArt.Build();
+    private static readonly ModeArt Mode = ModeArt.Build(Rgba.White, Rgba.Black);
+
+    private sealed class Feed : IDisposable
+    {
+        public readonly LoopbackServer Server = new();
+        public readonly HttpClient Http = new();
+        public readonly AdsFixture F;
+        public AdScreen Screen = null!;
+        public FeedAdNetwork Network = null!;
+
+        public Feed(Action<LoopbackServer> serve, string fill = "")
+        {
+            serve(Server);
+            F = new AdsFixture(store: s =>
+                {
+                    s.SetString(ServiceSettings.AdFeedUrlKey, Server.Url("/feed.json"));
+                    s.SetString(ServiceSettings.MainFillKey, fill);
+                },
+                network: new NetworkAccess { Http = Http },
+                main: e =>
+                {
+                    Screen = AdScreen.Build(e, null, Art, Mode);
+                    return Network = new FeedAdNetwork(e, e.Services.Network, Screen);
+                });
+        }
+
+        public void Dispose()
+        {
+            F.Dispose();
+            Http.Dispose();
+            Server.Dispose();
+        }
+    }
+
+    private static byte[] Png(int w, int h)
+    {
+        var rgba = new byte[w * h * 4];
+        for (int i = 0; i < rgba.Length; i += 4)
+        {
+            rgba[i] = 200;
+            rgba[i + 3] = 255;
+        }
+        return PngWriter.Encode(w, h, rgba);
+    }
+
+    private const string FeedJson = """
+        {"banner": {"image": "/b.png", "click": "https://ads.example.com/b"},
+         "interstitial": {"image": "/i.png", "click": "https://ads.example.com/i"},
+         "rewarded": {"image": "/r.png"}}
+        """;
+
+    private static void Everything(LoopbackServer s)
+    {
+        s.Json("/feed.json", FeedJson);
+        s.Bytes("/b.png", Png(64, 10), "image/png");
+        s.Bytes("/i.png", Png(54, 96), "image/png");
+        s.Bytes("/r.png", Png(54, 96), "image/png");
+    }
+
+    [Fact]
+    public void A_feed_with_png_creatives_fills_all_three_and_the_interstitial_shows_its_picture()
+    {
+        using var feed = new Feed(Everything);
+        var f = feed.F;
+        f.StartMain();
+        f.StepUntil(() => f.Ads.interstitial!.IsLoaded() && f.Ads.rewardBasedVideo!.IsLoaded() && feed.Screen.IsShowingBanner);
+        // The main banner loaded: the second network's is told to hide.
+        Assert.Equal(1, f.Second.BannerHides);
+
+        f.Ads.ShowInterstitialNow();
+        Assert.True(feed.Screen.IsShowingFullScreen);
+        Assert.Empty(f.Second.Shows);
+        var creative = GameFixture.Find(feed.Screen.Object, "Creative")!;
+        Assert.NotNull(creative);
+        f.Host.RunSeconds(2.5f);
+        Assert.False(feed.Screen.IsCloseShown);
+        // The game under the ad got its pause.
+        Assert.True(f.Host.Engine.AppPaused);
+        f.Host.RunSeconds(1f);
+        Assert.True(feed.Screen.IsCloseShown);
+        var first = f.Ads.interstitial;
+        feed.Screen.CloseFull();
+        // Closed: a new interstitial is asked for.
+        f.StepUntil(() => f.Ads.interstitial != first);
+        Assert.False(f.Host.Engine.AppPaused);
+    }
+
+    [Fact]
+    public void A_banner_tap_opens_its_address_and_counts_as_an_opening()
+    {
+        using var feed = new Feed(Everything);
+        var f = feed.F;
+        f.StartMain();
+        f.StepUntil(() => feed.Screen.IsShowingBanner);
+        var banner = GameFixture.Find(feed.Screen.Object, "Banner")!.GetComponent<UiButton>()!;
+        banner.Click();
+        f.StepUntil(() => f.Ads.bannerClickCount == 1);
+        Assert.Equal(new[] { "https://ads.example.com/b" }, f.Host.App.OpenedUrls);
+    }
+
+    [Fact]
+    public void A_rewarded_video_from_the_feed_counts_down_and_pays_when_run_to_the_end()
+    {
+        using var feed = new Feed(Everything);
+        var f = feed.F;
+        f.StartMain();
+        f.StepUntil(() => f.Ads.rewardBasedVideo!.IsLoaded());
+        f.Ads.ShowRewardBasedVideo();
+        f.Host.Step();
+        Assert.Equal("Reward in 15 s", feed.Screen.Countdown);
+        f.Host.RunSeconds(10f);
+        Assert.Equal("Reward in 5 s", feed.Screen.Countdown);
+        Assert.Equal(10, f.Wallet.coins);
+        f.Host.RunSeconds(5.5f);
+        f.StepUntil(() => f.Wallet.coins == 35);
+        Assert.False(feed.Screen.IsShowingFullScreen);
+        f.Host.Step(10);
+        Assert.Equal(35, f.Wallet.coins);
+    }
+
+    // Feeds that cannot fill the interstitial: each load fails and the second network is asked instead.
+    public static TheoryData<string> BadFeeds => new() { "no address", "500", "malformed", "wrong types", "oversized image", "not an image", "file address", "forced fail" };
+
+    [Theory]
+    [MemberData(nameof(BadFeeds))]
+    public void A_feed_that_cannot_fill_falls_back_to_the_second_network(string bad)
+    {
+        using var feed = new Feed(s =>
+        {
+            switch (bad)
+            {
+                case "no address": break;
+                case "500": s.Json("/feed.json", FeedJson, status: 500); break;
+                case "malformed": s.Json("/feed.json", "{\"interstitial\": "); break;
+                case "wrong types": s.Json("/feed.json", """{"interstitial": {"image": 5}, "banner": [1]}"""); break;
+                case "file address": s.Json("/feed.json", """{"interstitial": {"image": "file:///etc/passwd"}}"""); break;
+                default:
+                    Everything(s);
+                    s.Bytes("/i.png", bad == "not an image" ? "GIF89a not really"u8.ToArray() : Png(3000, 2), "image/png");
+                    break;
+            }
+        }, fill: bad == "forced fail" ? "fail" : "");
+        var f = feed.F;
+        if (bad == "no address")
+            f.Host.Store.SetString(ServiceSettings.AdFeedUrlKey, "");
+        f.StartMain();
+        f.StepUntil(() => f.Second.BannerShows > 0 || bad is not ("no address" or "500" or "malformed" or "wrong types" or "forced fail"));
+        // Let every load come back.
+        for (int i = 0; i < 50; i++) { f.Host.Step(); Thread.Sleep(5); }
+        Assert.False(f.Ads.interstitial!.IsLoaded());
+        f.Ads.ShowInterstitialNow();
+        Assert.Equal(new[] { "Interstitial_Android" }, f.Second.Shows);
+        Assert.False(feed.Screen.IsShowingFullScreen);
+    }
+
+    [Fact]
+    public void A_network_told_to_fill_shows_its_own_test_creative_without_a_feed()
+    {
+        using var feed = new Feed(_ => { }, fill: "fill");
+        var f = feed.F;
+        f.Host.Store.SetString(ServiceSettings.AdFeedUrlKey, "");
+        f.StartMain();
+        f.StepUntil(() => f.Ads.interstitial!.IsLoaded());
+        f.Ads.ShowInterstitialNow();
+        Assert.True(feed.Screen.IsShowingFullScreen);
+        Assert.Equal(0, feed.Server.Requests);
+    }
+}
