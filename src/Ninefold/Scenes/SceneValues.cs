@@ -40,10 +40,12 @@ public static class SceneValues
     public const float cameraSize = 9.24f;
 
     /// <summary>
-    /// Board centred across; vertically the view's top leaves the header strip (420 of 1920
-    /// reference units, 4.04 world units here) and a 0.3-unit gap above the board panel.
+    /// Board centred across. Vertically the view's bottom leaves the 150-unit ad banner (1.44
+    /// world units here) clear of the tallest tray piece, an upright five at the slots' scale;
+    /// the board panel then reaches 0.2 units into the header strip (420 of 1920 reference units),
+    /// below the score, where the strip is empty.
     /// </summary>
-    public static readonly Vector2 cameraPosition = new(4f, 3.85f);
+    public static readonly Vector2 cameraPosition = new(4f, 3.35f);
 
     /// <summary>Three slots a third of the board apart, under columns 1, 4 and 7.</summary>
     public static readonly IReadOnlyList<float> slotX = new[] { 1f, 4f, 7f };

@@ -111,7 +111,11 @@ public sealed class RewardedCoin : SingleInstance<RewardedCoin>
 
     public void SaveCoin() => Settings.Store.SetInt(CoinsKey, coins);
 
-    public void ShowShopPopup() => shopPopup?.SetActive(true);
+    public void ShowShopPopup()
+    {
+        shopPopup?.SetActive(true);
+        Engine.Log.Message("The shop offers a video for coins.");
+    }
 
     public void CloseShopPopup() => shopPopup?.SetActive(false);
 

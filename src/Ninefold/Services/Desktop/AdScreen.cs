@@ -100,6 +100,7 @@ public sealed class AdScreen : Component
         if (IsShowingFullScreen)
             return false;
         Open(look, onClick, _ => onClosed());
+        Engine.Log.Message("An interstitial is showing.");
         close.SetActive(false);
         countdown.Object.SetActive(false);
         bar.SetActive(false);
@@ -113,6 +114,7 @@ public sealed class AdScreen : Component
         if (IsShowingFullScreen)
             return false;
         Open(look, null, onEnded);
+        Engine.Log.Message("A rewarded video is showing.");
         close.SetActive(true);
         countdown.Object.SetActive(true);
         bar.SetActive(true);
@@ -158,6 +160,7 @@ public sealed class AdScreen : Component
         HoldGame();
         yield return Wait.RealSeconds(AdLayout.CloseDelaySeconds);
         close.SetActive(true);
+        Engine.Log.Message("The ad's close control is shown.");
     }
 
     private IEnumerator<Wait> RewardedRun(float seconds)
@@ -200,6 +203,7 @@ public sealed class AdScreen : Component
         creative.Sprite = null;
         full.SetActive(false);
         ReleaseGame();
+        Engine.Log.Message(completed ? "The ad ran to its end." : "The ad was closed.");
         ended(completed);
     }
 

@@ -59,6 +59,7 @@ public sealed class HouseAdNetwork : ISecondAdNetwork
                 return;
             }
             ready.Add(placement);
+            engine.Log.Message($"House ad ready: {placement}.");
             listener.OnAdLoaded(placement);
         });
     }

@@ -1,0 +1,110 @@
+using Ninefold.Flow;
+using Ninefold.Platform;
+using Ninefold.Tests.Support;
+using Xunit;
+
+namespace Ninefold.Tests.Services;
+
+/// <summary>The whole game scene with its own networks: no configuration address, house ads after consent.</summary>
+public class GameAdsTests
+{
+    private static GameFixture Game(int coins = 10) => new(GAMEMODE.CLASSIC, store: s =>
+    {
+        s.SetInt("userconsent", 1);
+        s.SetInt(RewardedCoin.FirstRunKey, 1);
+        s.SetInt(RewardedCoin.CoinsKey, coins);
+    });
+
+    private static void RunClockTo(GameFixture f, float seconds)
+    {
+        f.Host.FrameSeconds = 0.5f;
+        f.Host.RunSeconds(seconds - f.Host.Engine.Clock.Time);
+        f.Host.FrameSeconds = 1f / 60f;
+    }
+
+    [Fact]
+    public void Without_an_address_the_configuration_reports_it_and_the_house_ads_still_serve()
+    {
+        using var f = Game();
+        Assert.Contains(f.Host.Log.Lines, l => l.Level == LogLevel.Error && l.Text.EndsWith(": UnavailableMissing", StringComparison.Ordinal));
+        Assert.True(f.Game.Ads.HouseNetwork.Initialized);
+        Assert.True(f.Game.Ads.HouseNetwork.IsReady("Interstitial_Android"));
+        Assert.True(f.Game.Ads.HouseNetwork.IsReady("Rewarded_Android"));
+    }
+
+    [Fact]
+    public void A_game_over_before_the_interval_shows_no_ad_and_one_after_it_shows_the_house_interstitial()
+    {
+        using var f = Game();
+        var screen = f.Game.Ads.Screen;
+        f.Game.Lost.GameOver(true);
+        f.Host.RunSeconds(4f);
+        Assert.Equal(MainState.State.GameOver, MainState.state);
+        Assert.False(screen.IsShowingFullScreen);
+
+        f.Game.Lost.TryAgainButton();
+        RunClockTo(f, 181f);
+        Assert.Equal(MainState.State.Ingame, MainState.state);
+        f.Game.Lost.GameOver(true);
+        f.Host.RunSeconds(3f);
+        Assert.True(screen.IsShowingFullScreen);
+        Assert.Equal("SUDOKU PLUS", GameFixture.Find(screen.Object, "Title")!.GetComponent<UiText>()!.Text);
+        // The close control comes after three seconds, and closing leaves the game-over screen as it was.
+        Assert.False(screen.IsCloseShown);
+        f.Host.RunSeconds(3.1f);
+        Assert.True(screen.IsCloseShown);
+        f.TapButton(screen.Object, "CloseButton");
+        f.Host.RunSeconds(0.5f);
+        Assert.False(screen.IsShowingFullScreen);
+        Assert.Equal(MainState.State.GameOver, MainState.state);
+        Assert.True(f.Game.Lost.Object.ActiveInHierarchy);
+        // The interstitial placement is loaded again for the next time.
+        f.Host.RunSeconds(2f);
+        Assert.True(f.Game.Ads.HouseNetwork.IsReady("Interstitial_Android"));
+    }
+
+    [Fact]
+    public void The_shops_video_runs_to_its_end_and_pays_25_coins_that_are_stored()
+    {
+        using var f = Game(coins: 10);
+        var screen = f.Game.Ads.Screen;
+        f.Game.Wallet.ShowShopPopup();
+        f.TapButton(f.Game.ShopPopup, "VideoButton");
+        f.Host.RunSeconds(0.5f);
+        Assert.False(f.Game.ShopPopup.ActiveInHierarchy);
+        Assert.True(screen.IsShowingFullScreen);
+        // The game under the video is saved, as at any pause.
+        Assert.Equal(1, f.Host.Store.GetInt("continue", 0));
+        f.Host.RunSeconds(14f);
+        Assert.Equal(10, f.Game.Wallet.coins);
+        f.Host.RunSeconds(1f);
+        Assert.False(screen.IsShowingFullScreen);
+        Assert.Equal("35", f.Game.Coins.Count.Text);
+        Assert.Equal(35, f.Host.Store.GetInt(RewardedCoin.CoinsKey, 0));
+    }
+
+    [Fact]
+    public void A_video_closed_early_pays_nothing_and_the_next_one_is_ready_again()
+    {
+        using var f = Game(coins: 10);
+        var screen = f.Game.Ads.Screen;
+        f.Game.Wallet.ShowRewardedVideo();
+        f.Host.RunSeconds(5f);
+        f.TapButton(screen.Object, "CloseButton");
+        f.Host.RunSeconds(0.5f);
+        Assert.False(screen.IsShowingFullScreen);
+        Assert.Equal(10, f.Game.Wallet.coins);
+        f.Host.RunSeconds(2f);
+        Assert.True(f.Game.Ads.HouseNetwork.IsReady("Rewarded_Android"));
+    }
+
+    [Fact]
+    public void A_full_window_ad_takes_the_pointer_from_the_board()
+    {
+        using var f = Game();
+        f.Game.Wallet.ShowRewardedVideo();
+        f.Host.RunSeconds(0.5f);
+        f.Press(0);
+        Assert.Empty(f.Plane.listBlock);
+    }
+}

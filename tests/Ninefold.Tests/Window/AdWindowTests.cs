@@ -1,0 +1,155 @@
+using System.Numerics;
+using Ninefold.Flow;
+using Ninefold.Platform;
+using Ninefold.Services.Desktop;
+using Ninefold.Tests.Support;
+using Xunit;
+
+namespace Ninefold.Tests.Window;
+
+/// <summary>
+/// The ads as a player meets them in the window: a configuration served on the loopback address
+/// sets the interstitial interval to 0, the main network has no feed, and the house ads fill in.
+/// </summary>
+public sealed class AdWindowTests : WindowTestFolder
+{
+    // As in the game-over test: every third diagonal empty, and an O0 that fits into a hole.
+    private static string CrowdedSave()
+    {
+        var tokens = new List<string>();
+        for (int r = 0; r < 9; r++)
+            for (int c = 0; c < 9; c++)
+                tokens.Add((r + c) % 3 == 0 ? "0" : (1 + (r * 9 + c) % 9).ToString());
+        return string.Join("-", tokens) + "-+1234+O0-0+O2-0+O2-0";
+    }
+
+    private static void Crowded(IKeyValueStore s)
+    {
+        s.SetInt("timeplay", 1);
+        s.SetInt("userconsent", 1);
+        s.SetInt("continue", 1);
+        s.SetString("continuedata", CrowdedSave());
+        s.SetInt("best", 2000);
+    }
+
+    private static (int X, int Y) Pixel(Camera cam, Vector2 world)
+    {
+        var p = cam.WorldToScreen(world);
+        return ((int)MathF.Round(p.X), (int)MathF.Round(p.Y));
+    }
+
+    private static (int X, int Y) Centre(SceneObject obj)
+    {
+        var (x, y, w, h) = obj.GetComponentInChildren<UiRect>()!.ScreenRect;
+        return ((int)(x + w / 2), (int)(y + h / 2));
+    }
+
+    [WindowFact]
+    public void A_game_over_shows_the_house_interstitial_and_its_close_control_returns_to_the_game_over_screen()
+    {
+        using var server = new LoopbackServer();
+        server.Json("/config.json", """{"interstitial_ads_interval": 0}""");
+
+        // Where things are, from the same game in the headless host.
+        (int X, int Y) from, to, close, play;
+        using (var f = new GameFixture(waitForDeal: false, store: Crowded))
+        {
+            var cam = f.Host.Engine.Camera;
+            from = Pixel(cam, f.World(f.Slot(0).Pos));
+            to = Pixel(cam, f.World(new Vector2(0, 0 - f.Plane.distanceTouch)));
+            var screen = f.Game.Ads.Screen;
+            f.Host.RunSeconds(2f);
+            f.Game.Ads.SecondAds.ShowInterstitial("video");
+            f.Host.RunSeconds(3.5f);
+            close = Centre(GameFixture.Find(screen.Object, "CloseButton")!);
+            screen.CloseFull();
+            f.Game.Lost.GameOver(true);
+            f.Host.RunSeconds(6f);
+            var rect = f.Game.Lost.playButton.GetComponentInChildren<UiRect>()!.ScreenRect;
+            play = ((int)(rect.X + rect.W * 0.8f), (int)(rect.Y + rect.H / 2));
+        }
+
+        using var window = new RealWindow();
+        foreach (var closeIt in new[] { false, true })
+        {
+            var data = Path.Combine(dir, "data" + closeIt);
+            SeedStore(data, Crowded);
+            var shot = Path.Combine(dir, closeIt ? "after.png" : "interstitial.png");
+            var run = window.StartGame("--scene", "game", "--data-dir", data, "--frames", "1100", "--screenshot", shot,
+                "--config-url", server.Url("/config.json"));
+            var id = window.WaitForWindow(TimeSpan.FromSeconds(30));
+            run.WaitForLog("Config params updated: True");
+            run.WaitForLog("Tray ready.");
+            window.Press(id, from.X, from.Y);
+            window.DragTo(id, from.X, from.Y, to.X, to.Y, steps: 10);
+            window.Release();
+            run.WaitForLog("Game over: no tray piece fits.");
+            run.WaitForLog("An interstitial is showing.");
+            run.WaitForLog("The ad's close control is shown.");
+            if (closeIt)
+            {
+                window.Click(id, close.X, close.Y);
+                run.WaitForLog("The ad was closed.");
+            }
+            RealWindow.Finish(run, TimeSpan.FromSeconds(90));
+
+            var png = PngImage.Load(shot);
+            var green = ScreenLayout.PrimaryColor;
+            bool playShown = png.IsNear(play.X, play.Y, green.RByte, green.GByte, green.BByte);
+            if (closeIt)
+            {
+                Assert.True(playShown, $"the try-again button after the ad: {png.Describe(play.X, play.Y)}");
+            }
+            else
+            {
+                // The overlay covers the game-over screen: its close control is up, the try-again button hidden.
+                var grey = ScreenLayout.SecondaryColor;
+                Assert.True(png.IsNear(close.X + 20, close.Y, grey.RByte, grey.GByte, grey.BByte), $"the close control: {png.Describe(close.X + 20, close.Y)}");
+                Assert.False(playShown, $"under the ad: {png.Describe(play.X, play.Y)}");
+            }
+        }
+    }
+
+    [WindowFact]
+    public void The_shops_video_plays_to_its_end_and_the_25_coins_are_shown_and_stored()
+    {
+        static void Store(IKeyValueStore s)
+        {
+            s.SetInt("timeplay", 1);
+            s.SetInt("userconsent", 1);
+            s.SetString(GameModeDemo.ModeKey, "CLASSIC");
+            s.SetInt(RewardedCoin.FirstRunKey, 1);
+            s.SetInt(RewardedCoin.CoinsKey, 10);
+        }
+        (int X, int Y) reDeal, video;
+        using (var f = new GameFixture(GAMEMODE.CLASSIC, store: Store))
+        {
+            reDeal = Centre(f.Game.ReDeal.Object);
+            f.Game.Wallet.ShowShopPopup();
+            f.Host.RunSeconds(1f);
+            video = Centre(GameFixture.Find(f.Game.ShopPopup, "VideoButton")!);
+        }
+
+        using var window = new RealWindow();
+        var data = Path.Combine(dir, "data");
+        SeedStore(data, Store);
+        var shot = Path.Combine(dir, "video.png");
+        var run = window.StartGame("--scene", "game", "--data-dir", data, "--frames", "1500", "--screenshot", shot);
+        var id = window.WaitForWindow(TimeSpan.FromSeconds(30));
+        run.WaitForLog("Tray ready.");
+        run.WaitForLog("House ad ready: Rewarded_Android.");
+        window.Click(id, reDeal.X, reDeal.Y);
+        run.WaitForLog("The shop offers a video for coins.");
+        window.Click(id, video.X, video.Y);
+        run.WaitForLog("A rewarded video is showing.");
+        run.WaitForLog("The ad ran to its end.", timeout: TimeSpan.FromSeconds(60));
+        RealWindow.Finish(run, TimeSpan.FromSeconds(90));
+
+        var json = ReadStore(data)!;
+        Assert.Equal(35, json["ints"]!["coins"]!.GetValue<int>());
+        // The overlay is gone: the re-deal button shows again in its own orange.
+        var png = PngImage.Load(shot);
+        Assert.False(png.IsNear(reDeal.X, reDeal.Y, AdLayout.CoverColor.RByte, AdLayout.CoverColor.GByte, AdLayout.CoverColor.BByte),
+            $"the re-deal button: {png.Describe(reDeal.X, reDeal.Y)}");
+    }
+}
