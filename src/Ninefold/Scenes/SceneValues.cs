@@ -36,16 +36,20 @@ public static class SceneValues
     /// <summary>The board's space sits on the world's origin, unscaled: a board cell is a world unit.</summary>
     public static readonly Vector2 boardOrigin = Vector2.Zero;
 
-    /// <summary>Half the visible height. The 9.5-unit board panel then takes 88 % of a 9:16 portrait's width, leaving a margin each side.</summary>
-    public const float cameraSize = 9.24f;
+    /// <summary>
+    /// Half the visible height: the header strip, the board, the tray's tallest piece and the ad
+    /// banner stack up in a 9:16 portrait with a little room between; the 9.5-unit board panel
+    /// then takes 89 % of the width.
+    /// </summary>
+    public const float cameraSize = 9.5f;
 
     /// <summary>
-    /// Board centred across. Vertically the view's bottom leaves the 150-unit ad banner (1.44
-    /// world units here) clear of the tallest tray piece, an upright five at the slots' scale;
-    /// the board panel then reaches 0.2 units into the header strip (420 of 1920 reference units),
-    /// below the score, where the strip is empty.
+    /// Board centred across. Vertically the view's top leaves the header strip (420 of 1920
+    /// reference units, 4.16 world units here) and a 0.15-unit gap above the board panel; its
+    /// bottom leaves the ad banner (150 units, 1.48 world units) 0.1 units clear of the tallest
+    /// tray piece, an upright five at the slots' scale.
     /// </summary>
-    public static readonly Vector2 cameraPosition = new(4f, 3.35f);
+    public static readonly Vector2 cameraPosition = new(4f, 3.55f);
 
     /// <summary>Three slots a third of the board apart, under columns 1, 4 and 7.</summary>
     public static readonly IReadOnlyList<float> slotX = new[] { 1f, 4f, 7f };

@@ -1,4 +1,8 @@
+using System.Numerics;
+using Ninefold.Assets.Art;
 using Ninefold.Flow;
+using Ninefold.Pieces;
+using Ninefold.Scenes;
 using Ninefold.Platform;
 using Ninefold.Tests.Support;
 using Xunit;
@@ -106,5 +110,31 @@ public class GameAdsTests
         f.Host.RunSeconds(0.5f);
         f.Press(0);
         Assert.Empty(f.Plane.listBlock);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    public void The_banner_leaves_the_board_and_the_tallest_tray_piece_uncovered(int width, int height)
+    {
+        using var f = new GameFixture(GAMEMODE.CLASSIC, width: width, height: height, store: s => s.SetInt("userconsent", 1));
+        f.Deal((Types.New5, 0), (Types.New5, 1), (Types.I3, 0));
+        f.Game.Ads.SecondAds.ShowBanner();
+        f.Host.Step();
+        var banner = GameFixture.Find(f.Game.Ads.Screen.Object, "Banner")!.GetComponent<UiRect>()!.ScreenRect;
+        Assert.True(banner.H > 0);
+        // 320 by 50 points at the bottom centre, scaled as the screens are.
+        Assert.Equal(320f / 50f, banner.W / banner.H, 3);
+        Assert.Equal(height, banner.Y + banner.H, 1);
+        Assert.Equal(width / 2f, banner.X + banner.W / 2f, 1);
+        var cam = f.Host.Engine.Camera;
+        float half = BlockArt.BlockWorldSize / 2f;
+        float lowest = 0f;
+        foreach (var slot in f.Game.Slots)
+            foreach (var b in slot.listBlock)
+                lowest = MathF.Max(lowest, cam.WorldToScreen(f.World(b.Position) - new Vector2(0f, half * slot.scale)).Y);
+        float boardBottom = cam.WorldToScreen(f.World(new Vector2(0f, -0.5f - SceneValues.boardPanelPadding))).Y;
+        Assert.True(lowest < banner.Y, $"lowest tray block edge at y {lowest}, banner from y {banner.Y}");
+        Assert.True(boardBottom < banner.Y, $"board bottom at y {boardBottom}, banner from y {banner.Y}");
     }
 }
