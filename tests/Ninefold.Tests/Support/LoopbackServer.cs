@@ -12,7 +12,7 @@ public sealed class LoopbackServer : IDisposable
 {
     public delegate Task Handler(HttpListenerContext context, CancellationToken stop);
 
-    private readonly HttpListener listener = new();
+    private HttpListener listener = new();
     private readonly Dictionary<string, Handler> routes = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource stop = new();
     private readonly Task loop;
@@ -20,13 +20,27 @@ public sealed class LoopbackServer : IDisposable
 
     public LoopbackServer()
     {
-        // HttpListener cannot take port 0: ask the system for a free port, then bind it.
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        Port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-        listener.Start();
+        // HttpListener cannot take port 0: ask the system for a free port, then bind it. Another
+        // test (or an outgoing connection) may take it in between, so a few tries.
+        for (int attempt = 1; ; attempt++)
+        {
+            var probe = new TcpListener(IPAddress.Loopback, 0);
+            probe.Start();
+            int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+            listener.Prefixes.Clear();
+            listener.Prefixes.Add($"http://127.0.0.1:{port}/");
+            try
+            {
+                listener.Start();
+                Port = port;
+                break;
+            }
+            catch (HttpListenerException) when (attempt < 20)
+            {
+                listener = new HttpListener();
+            }
+        }
         loop = Task.Run(Serve);
     }
 
