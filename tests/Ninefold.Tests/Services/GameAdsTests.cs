@@ -137,4 +137,21 @@ public class GameAdsTests
         Assert.True(lowest < banner.Y, $"lowest tray block edge at y {lowest}, banner from y {banner.Y}");
         Assert.True(boardBottom < banner.Y, $"board bottom at y {boardBottom}, banner from y {banner.Y}");
     }
+
+    [Fact]
+    public void The_facade_opens_the_social_page_and_the_store_page_through_the_apps_opener()
+    {
+        using var f = Game();
+        var control = f.Game.Ads.Control;
+        control.ShowFB();
+        control.RateMyGame();
+        f.Host.Store.SetString("social_page_url", "  https://social.example.org/maker  ");
+        control.ShowFB();
+        Assert.Equal(new[]
+        {
+            "https://social.example.com/ninefold",
+            "https://play.example.com/store/apps/details?id=com.ninefold.game",
+            "https://social.example.org/maker",
+        }, f.Host.App.OpenedUrls);
+    }
 }
