@@ -188,7 +188,7 @@ public class CoinTests
     }
 
     [Fact]
-    public void The_video_button_closes_the_shop_and_with_no_ad_network_started_pays_nothing()
+    public void The_video_button_closes_the_shop_and_asks_for_a_video_that_has_not_paid_yet()
     {
         using var f = Game(GAMEMODE.CLASSIC, 10);
         f.Game.Tray.RotateBlocks();
@@ -197,8 +197,8 @@ public class CoinTests
         f.Settle();
         Assert.False(f.Game.ShopPopup.ActiveSelf);
         Assert.Equal(10, f.Game.Wallet.coins);
-        // No consent and no configuration address: neither network has started, so nothing shows.
-        Assert.False(f.Game.Ads.Screen.IsShowingFullScreen);
+        // The house video is playing; its coins come only at its end.
+        Assert.True(f.Game.Ads.Screen.IsShowingFullScreen);
     }
 
     [Theory]

@@ -77,15 +77,14 @@ public class HttpRemoteConfigTests
             case "10 MB declared": server.Json("/config.json", huge); break;
             case "10 MB":
                 // Sent in chunks, with no length up front: only reading with a limit stops it.
-                server.On("/config.json", async (c, s) =>
+                server.On("/config.json", async (r, s) =>
                 {
-                    c.Response.SendChunked = true;
                     var piece = Encoding.UTF8.GetBytes(new string(' ', 64 * 1024));
                     for (int i = 0; i < 160; i++)
-                        await c.Response.OutputStream.WriteAsync(piece, s);
+                        await r.Write(piece, s);
                 });
                 break;
-            case "no answer": server.On("/config.json", (c, s) => Task.Delay(TimeSpan.FromSeconds(8), s)); break;
+            case "no answer": server.On("/config.json", (r, s) => Task.Delay(TimeSpan.FromSeconds(8), s)); break;
         }
         using var f = Fixture(server, http);
         f.StepUntil(() => f.Main.Initialized > 0, seconds: 20);
@@ -100,11 +99,10 @@ public class HttpRemoteConfigTests
         using var server = new LoopbackServer();
         using var http = new HttpClient();
         var gate = new TaskCompletionSource();
-        server.On("/config.json", async (c, s) =>
+        server.On("/config.json", async (r, s) =>
         {
             await gate.Task.WaitAsync(s);
-            var body = Encoding.UTF8.GetBytes("""{"interstitial_ads_interval": 90}""");
-            await c.Response.OutputStream.WriteAsync(body, s);
+            await r.Write(Encoding.UTF8.GetBytes("""{"interstitial_ads_interval": 90}"""), s);
         });
         using var f = Fixture(server, http);
         f.StepUntil(() => server.Requests == 1);

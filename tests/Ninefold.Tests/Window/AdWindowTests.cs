@@ -56,7 +56,7 @@ public sealed class AdWindowTests : WindowTestFolder
         {
             var cam = f.Host.Engine.Camera;
             from = Pixel(cam, f.World(f.Slot(0).Pos));
-            to = Pixel(cam, f.World(new Vector2(0, 0 - f.Plane.distanceTouch)));
+            to = Pixel(cam, f.World(new Vector2(0, 0 - f.Plane.distanceMouse)));
             var screen = f.Game.Ads.Screen;
             f.Host.RunSeconds(2f);
             f.Game.Ads.SecondAds.ShowInterstitial("video");
@@ -77,7 +77,7 @@ public sealed class AdWindowTests : WindowTestFolder
             var shot = Path.Combine(dir, closeIt ? "after.png" : "interstitial.png");
             var run = window.StartGame("--scene", "game", "--data-dir", data, "--frames", "1100", "--screenshot", shot,
                 "--config-url", server.Url("/config.json"));
-            var id = window.WaitForWindow(TimeSpan.FromSeconds(30));
+            var id = window.WaitForWindow(run);
             run.WaitForLog("Config params updated: True");
             run.WaitForLog("Tray ready.");
             window.Press(id, from.X, from.Y);
@@ -135,7 +135,7 @@ public sealed class AdWindowTests : WindowTestFolder
         SeedStore(data, Store);
         var shot = Path.Combine(dir, "video.png");
         var run = window.StartGame("--scene", "game", "--data-dir", data, "--frames", "1500", "--screenshot", shot);
-        var id = window.WaitForWindow(TimeSpan.FromSeconds(30));
+        var id = window.WaitForWindow(run);
         run.WaitForLog("Tray ready.");
         run.WaitForLog("House ad ready: Rewarded_Android.");
         window.Click(id, reDeal.X, reDeal.Y);
