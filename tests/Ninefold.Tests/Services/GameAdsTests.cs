@@ -154,4 +154,29 @@ public class GameAdsTests
             "https://social.example.org/maker",
         }, f.Host.App.OpenedUrls);
     }
+
+    [Fact]
+    public void Accepting_the_consent_panel_starts_both_networks_three_seconds_later()
+    {
+        var store = new MemoryStore();
+        store.SetInt("timeplay", 1);
+        using var f = new GameFixture(GAMEMODE.CLASSIC, memoryStore: store);
+        Assert.True(f.Game.Privacy.dataPrivacy.ActiveSelf);
+        Assert.False(f.Game.Ads.HouseNetwork.Initialized);
+        f.Game.Privacy.AcceptPolicy();
+        f.Host.RunSeconds(2.9f);
+        Assert.False(f.Game.Ads.HouseNetwork.Initialized);
+        f.Host.RunSeconds(0.2f);
+        Assert.True(f.Game.Ads.HouseNetwork.Initialized);
+        // The main network's one-second sequence, then its loads fail (no feed): the house banner stands in.
+        // The failure comes from a worker thread: wait for it in real time, a frame at a time.
+        var limit = DateTime.UtcNow.AddSeconds(15);
+        while (f.Game.Ads.Screen.BannerOwner != f.Game.Ads.HouseNetwork)
+        {
+            Assert.True(DateTime.UtcNow < limit, "the house banner never stood in");
+            f.Host.Step();
+            Thread.Sleep(2);
+        }
+        Assert.NotNull(f.Game.Ads.MainAds.interstitial);
+    }
 }

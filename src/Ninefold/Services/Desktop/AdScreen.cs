@@ -114,6 +114,7 @@ public sealed class AdScreen : Component
         if (IsShowingFullScreen)
             return false;
         Open(look, null, onEnded);
+        shownSeconds = -1;
         Engine.Log.Message("A rewarded video is showing.");
         close.SetActive(true);
         countdown.Object.SetActive(true);
@@ -180,10 +181,17 @@ public sealed class AdScreen : Component
         End(completed: true);
     }
 
+    private int shownSeconds = -1;
+
     private void ShowCountdown(float left, float total)
     {
         int whole = (int)MathF.Ceiling(left - 1e-4f);
-        countdown.Text = "Reward in " + whole.ToString(CultureInfo.InvariantCulture) + " s";
+        // A new text only when the number changes, not every frame.
+        if (whole != shownSeconds || countdown.Text.Length == 0)
+        {
+            shownSeconds = whole;
+            countdown.Text = "Reward in " + whole.ToString(CultureInfo.InvariantCulture) + " s";
+        }
         barFill.FillAmount = Math.Clamp(1f - left / total, 0f, 1f);
         // The board picture fills up as the video plays.
         int lit = (int)(tiles.Length * (1f - left / total)) + 1;
