@@ -176,6 +176,9 @@ public sealed class AdScreen : Component
             if (elapsed >= seconds)
                 break;
             ShowCountdown(seconds - elapsed, seconds);
+            // The "video": the promotion's picture breathes while the board picture fills up.
+            float pulse = 1f + 0.06f * MathF.Sin(elapsed * MathF.Tau * 0.8f);
+            housePicture.Object.LocalScale = new Vector3(pulse, pulse, 1f);
             yield return Wait.Frame;
         }
         End(completed: true);
@@ -209,6 +212,7 @@ public sealed class AdScreen : Component
         StopRoutine(fullRun);
         fullRun = null;
         creative.Sprite = null;
+        housePicture.Object.LocalScale = Vector3.One;
         full.SetActive(false);
         ReleaseGame();
         Engine.Log.Message(completed ? "The ad ran to its end." : "The ad was closed.");

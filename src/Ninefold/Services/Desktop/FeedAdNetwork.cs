@@ -214,15 +214,17 @@ internal sealed class FeedInterstitial : FeedAd, IInterstitialAd
 
     public void Show()
     {
+        // Another ad on the screen: this one stays loaded for a later show.
+        if (net.screen.IsShowingFullScreen)
+            return;
         var c = Take();
         if (c == null)
             return;
-        if (!net.screen.ShowInterstitial(AdLook.Of(c.Picture), () => net.OpenClick(c), () =>
-            {
-                c.Picture.Sheet.Release();
-                RaiseClosed();
-            }))
-            return;
+        net.screen.ShowInterstitial(AdLook.Of(c.Picture), () => net.OpenClick(c), () =>
+        {
+            c.Picture.Sheet.Release();
+            RaiseClosed();
+        });
         RaiseOpening();
     }
 }
@@ -238,6 +240,11 @@ internal sealed class FeedRewarded : FeedAd, IRewardedAd
 
     public void Show()
     {
+        if (net.screen.IsShowingFullScreen)
+        {
+            Task.Run(() => FailedToShow?.Invoke("another ad is showing"));
+            return;
+        }
         var c = Take();
         if (c == null)
         {
