@@ -81,10 +81,12 @@ public class LeaderboardTests
         f.Game.Leaderboard.dependencyCheck = broken;
         f.Host.RunSeconds(0.6f);
         var deadline = DateTime.UtcNow.AddSeconds(5);
-        while (!f.Host.Log.Lines.ToArray().Any(l => l.Level == LogLevel.Error) && DateTime.UtcNow < deadline)
+        // The remote configuration, with no address in a test, logs its own failed check beside this one.
+        bool Ours((LogLevel Level, string Text) l) => l.Level == LogLevel.Error && l.Text.StartsWith(LeaderboardDemo.DependencyError, StringComparison.Ordinal);
+        while (!f.Host.Log.Lines.ToArray().Any(Ours) && DateTime.UtcNow < deadline)
             Thread.Sleep(5);
 
-        var error = Assert.Single(f.Host.Log.Lines.ToArray(), l => l.Level == LogLevel.Error);
+        var error = Assert.Single(f.Host.Log.Lines.ToArray(), Ours);
         Assert.Equal(LeaderboardDemo.DependencyError + "UnavailableMissing", error.Text);
         Assert.NotEqual(Environment.CurrentManagedThreadId, broken.Thread);
     }
