@@ -11,6 +11,7 @@ namespace Ninefold.Tests.Window;
 /// The ads as a player meets them in the window: a configuration served on the loopback address
 /// sets the interstitial interval to 0, the main network has no feed, and the house ads fill in.
 /// </summary>
+[Collection(RealWindowCollection.Name)]
 public sealed class AdWindowTests : WindowTestFolder
 {
     // As in the game-over test: every third diagonal empty, and an O0 that fits into a hole.

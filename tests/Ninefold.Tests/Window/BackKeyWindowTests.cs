@@ -6,6 +6,7 @@ using Xunit;
 namespace Ninefold.Tests.Window;
 
 /// <summary>Escape, the back key, in the real window: it pauses and resumes play, and on the game-over screen starts the next game.</summary>
+[Collection(RealWindowCollection.Name)]
 public sealed class BackKeyWindowTests : WindowTestFolder
 {
     private static (int X, int Y) Pixel(Camera cam, Vector2 world)

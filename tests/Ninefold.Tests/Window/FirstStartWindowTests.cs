@@ -9,6 +9,7 @@ using Xunit;
 
 namespace Ninefold.Tests.Window;
 
+[Collection(RealWindowCollection.Name)]
 public sealed class FirstStartWindowTests : WindowTestFolder
 {
     // The game's camera in the default 540 x 960 window.

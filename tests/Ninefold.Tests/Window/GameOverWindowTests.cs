@@ -7,6 +7,7 @@ using Xunit;
 namespace Ninefold.Tests.Window;
 
 /// <summary>A game played to its end in the window: a crowded board is set up through the data folder's saved game.</summary>
+[Collection(RealWindowCollection.Name)]
 public sealed class GameOverWindowTests : WindowTestFolder
 {
     // Every third diagonal empty: no row, column or box is full, a 3 by 3 square fits nowhere,

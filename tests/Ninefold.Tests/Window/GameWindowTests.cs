@@ -9,6 +9,7 @@ using Xunit;
 
 namespace Ninefold.Tests.Window;
 
+[Collection(RealWindowCollection.Name)]
 public sealed class GameWindowTests : WindowTestFolder
 {
     private const int Seed = 11;

@@ -4,6 +4,7 @@ using Xunit;
 
 namespace Ninefold.Tests.Window;
 
+[Collection(RealWindowCollection.Name)]
 public sealed class SavedGameWindowTests : WindowTestFolder
 {
     // A crowded board of colour 3, score 480, three pieces; any valid game will do.

@@ -5,6 +5,7 @@ using Xunit;
 
 namespace Ninefold.Tests.Window;
 
+[Collection(RealWindowCollection.Name)]
 public sealed class ScreensWindowTests : WindowTestFolder
 {
     private PngImage Shot(int frames)

@@ -6,6 +6,7 @@ using Xunit;
 
 namespace Ninefold.Tests.Window;
 
+[Collection(RealWindowCollection.Name)]
 public sealed class ShowcaseWindowTests : WindowTestFolder
 {
     // The window's camera at its default size: 540 x 960 pixels, 8 world units above and below the centre.

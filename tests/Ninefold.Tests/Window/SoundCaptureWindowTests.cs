@@ -14,6 +14,7 @@ namespace Ninefold.Tests.Window;
 /// whose output is recorded and measured. A drop, a clear and a game over with a new best, then the
 /// music on its own.
 /// </summary>
+[Collection(RealWindowCollection.Name)]
 public sealed class SoundCaptureWindowTests(ITestOutputHelper output) : WindowTestFolder
 {
     private const int Rate = SoundCapture.Rate;
