@@ -52,11 +52,22 @@ public static class DesktopHost
         {
             if (closeRequested)
                 return 0;
+            if (DesktopWindow.WhyNoDisplay() is string noDisplay)
+            {
+                Console.Error.WriteLine("ninefold: " + noDisplay + ".");
+                return DesktopWindow.NoWindowExitCode;
+            }
             Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.None);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
             Raylib.InitWindow(options.Width, options.Height, "Ninefold");
+            // Any other raylib call on a window that failed to open crashes the process.
+            if (DesktopWindow.WhyNotOpened() is string notOpened)
+            {
+                Console.Error.WriteLine("ninefold: " + notOpened + ".");
+                return DesktopWindow.NoWindowExitCode;
+            }
             Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetWindowMinSize(270, 480);
+            var window = DesktopWindow.Open(store, options.WindowGiven ? options.Width : null, options.WindowGiven ? options.Height : null);
             var app = new DesktopApplication(log);
             Raylib.SetTargetFPS(60);
             // Beside the settings; a history that cannot be opened says so and the game plays without it.
@@ -83,7 +94,7 @@ public static class DesktopHost
                 // A close asked for while the window opened skips the scene; the loop then ends at once.
                 if (!closeRequested)
                     Scenes.SceneLoader.Build(engine, options.Scene);
-                code = Loop(engine, renderer, audio, app, options, log);
+                code = Loop(engine, renderer, audio, app, window, options, log);
             }
             (audio as IDisposable)?.Dispose();
             history.Flush();
@@ -94,7 +105,8 @@ public static class DesktopHost
 
     private const float AutomationFrameSeconds = 1f / 60f;
 
-    private static int Loop(Engine engine, RaylibRenderer renderer, IAudioDevice audio, DesktopApplication app, DesktopOptions options, ILog log)
+    private static int Loop(Engine engine, RaylibRenderer renderer, IAudioDevice audio, DesktopApplication app, DesktopWindow window,
+        DesktopOptions options, ILog log)
     {
         bool paused = false;
         int frame = 0;
@@ -107,6 +119,7 @@ public static class DesktopHost
             if (closeRequested || app.QuitRequested)
                 break;
 
+            window.Update(app.TargetFrameRate);
             bool away = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
             if (away != paused)
             {
@@ -138,6 +151,7 @@ public static class DesktopHost
         // A close is a pause first, so a game in progress is saved, then the store is written.
         // Sent even when the window was already away: a game restored since then has not been saved.
         engine.SendAppPause(true);
+        window.Save();
         engine.Store.Flush();
         return code;
     }

@@ -6,6 +6,9 @@ public sealed class DesktopOptions
     public int? Seed { get; init; }
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
+
+    /// <summary>The size came from the command line; otherwise the remembered or a fitted size is used.</summary>
+    public bool WindowGiven { get; init; }
     public bool Verbose { get; init; }
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }

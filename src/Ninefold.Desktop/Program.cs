@@ -26,6 +26,7 @@ root.SetAction(result =>
         Seed = result.GetValue(seed),
         Width = w,
         Height = h,
+        WindowGiven = result.GetResult(window) is { Implicit: false },
         Verbose = result.GetValue(verbose),
         Frames = result.GetValue(frames),
         Screenshot = result.GetValue(screenshot),
