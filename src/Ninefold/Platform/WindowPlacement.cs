@@ -4,13 +4,6 @@ namespace Ninefold.Platform;
 public readonly record struct ScreenArea(int X, int Y, int Width, int Height)
 {
     public bool Contains(int x, int y) => x >= X && x < X + Width && y >= Y && y < Y + Height;
-
-    public long Overlap(int x, int y, int w, int h)
-    {
-        long ow = Math.Min(x + w, X + Width) - Math.Max(x, X);
-        long oh = Math.Min(y + h, Y + Height) - Math.Max(y, Y);
-        return ow > 0 && oh > 0 ? ow * oh : 0;
-    }
 }
 
 /// <summary>
@@ -45,26 +38,24 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
     }
 
     /// <summary>
-    /// Onto a monitor that exists: the one holding the window's centre, else the one it overlaps
-    /// most, else the first; no larger than that monitor and wholly on it.
+    /// Onto a monitor that exists: the one holding the window's centre, else the nearest to it;
+    /// no larger than that monitor and wholly on it.
     /// </summary>
     public WindowPlacement ClampTo(IReadOnlyList<ScreenArea> monitors, int minWidth, int minHeight)
     {
         if (monitors.Count == 0)
             return this;
         var m = monitors[0];
-        long best = -1;
+        long best = long.MaxValue;
+        int cx = X + Width / 2, cy = Y + Height / 2;
         foreach (var candidate in monitors)
         {
-            if (candidate.Contains(X + Width / 2, Y + Height / 2))
+            long dx = Math.Max(0, Math.Max(candidate.X - cx, cx - (candidate.X + candidate.Width - 1)));
+            long dy = Math.Max(0, Math.Max(candidate.Y - cy, cy - (candidate.Y + candidate.Height - 1)));
+            long d = dx * dx + dy * dy;
+            if (d < best)
             {
-                m = candidate;
-                break;
-            }
-            long overlap = candidate.Overlap(X, Y, Width, Height);
-            if (overlap > best)
-            {
-                best = overlap;
+                best = d;
                 m = candidate;
             }
         }

@@ -21,6 +21,10 @@ public sealed class ScreenCtr : Component
     /// <summary>Within this much of 16:9 the portrait layout stands as it is.</summary>
     public const float Band = 0.05f;
 
+    // A window exactly on a bound of the band (900 x 1645) counts as inside it, which float
+    // arithmetic alone cannot promise.
+    private const float BoundSlack = 1e-5f;
+
     public Camera? cam;
     public UiCanvas? cs;
     public SceneObject? bottomTrans;
@@ -114,7 +118,7 @@ public sealed class ScreenCtr : Component
         defaultScreen = Ratio16x9;
         float r = fittedHeight / (float)fittedWidth;
         currentScreen = r;
-        if (r > defaultScreen + Band)
+        if (r > defaultScreen + Band + BoundSlack)
         {
             camera.Size = MathF.Max(orthographicSizeMin, (distanceEdge + myC) / (2f * camera.Aspect));
             float t = (r - defaultScreen) / (Ratio21x9 - defaultScreen);
@@ -125,7 +129,7 @@ public sealed class ScreenCtr : Component
             if (bottomTrans != null)
                 bottomTrans.LocalPosition = new Vector3(defaultBottom.X, defaultBottom.Y + (bottomYAt21x9 - defaultBottom.Y) * t, 0f);
         }
-        else if (r < defaultScreen - Band)
+        else if (r < defaultScreen - Band - BoundSlack)
         {
             if (cs != null)
                 cs.Match = 1f;
