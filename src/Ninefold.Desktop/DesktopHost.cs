@@ -10,6 +10,10 @@ public static class DesktopHost
 {
     // Set from the signal handlers; read between the start-up steps and once per frame.
     private static volatile bool closeRequested;
+    private static volatile bool screenshotRequested;
+
+    // SIGUSR1 on Linux: with --screenshot and no --frames, saves the next frame there (automation).
+    private const PosixSignal ScreenshotSignal = (PosixSignal)10;
 
     /// <summary>
     /// The first terminate, interrupt or hang-up asks for an orderly close; a second one, while
@@ -30,6 +34,9 @@ public static class DesktopHost
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         using var sighup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal);
+        using var sigusr1 = OperatingSystem.IsLinux()
+            ? PosixSignalRegistration.Create(ScreenshotSignal, c => { c.Cancel = true; screenshotRequested = true; })
+            : null;
         var log = new ConsoleLog(options.Verbose);
         var folder = options.DataDir ?? JsonFileStore.DefaultFolder();
         JsonFileStore store;
@@ -141,6 +148,14 @@ public static class DesktopHost
             bool last = options.Frames is int n && frame >= n;
             if (last && options.Screenshot != null && !SaveScreenshot(options.Screenshot, log))
                 code = 1;
+            else if (!last && screenshotRequested && options.Screenshot != null && options.Frames == null)
+            {
+                screenshotRequested = false;
+                // Written beside and renamed, so whoever waits for the file never reads half of it.
+                var part = options.Screenshot + ".part.png";
+                if (SaveScreenshot(part, log))
+                    File.Move(Path.GetFullPath(part), Path.GetFullPath(options.Screenshot), overwrite: true);
+            }
             Raylib.EndDrawing();
             if (frame == 1)
                 log.Message("First frame drawn.");

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Ninefold.Flow;
 using Ninefold.Platform;
-using Ninefold.Tests.Flow;
 using Ninefold.Tests.Support;
 using Xunit;
 
@@ -12,7 +11,6 @@ namespace Ninefold.Tests.Presentation;
 /// player sees it: the whole board, the header and the tray in the window, none over another,
 /// and every panel whole with its title and close control apart.
 /// </summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class ScreenFitSceneTests
 {
     public static readonly TheoryData<int, int> Sizes = new()
@@ -28,7 +26,7 @@ public sealed class ScreenFitSceneTests
     public void Board_header_tray_and_panels_fit_whole_and_apart(int width, int height)
     {
         // CLASSIC shows the coins and the re-deal button too: the fullest header there is.
-        var f = new GameFixture(GAMEMODE.CLASSIC, width: width, height: height);
+        using var f = new GameFixture(GAMEMODE.CLASSIC, width: width, height: height);
         AssertGameFits(f, width, height);
         AssertPanelsFit(f, width, height);
     }
@@ -36,7 +34,7 @@ public sealed class ScreenFitSceneTests
     [Fact]
     public void A_resize_during_a_game_fits_everything_again_and_the_tray_pieces_move_with_their_slots()
     {
-        var f = new GameFixture(GAMEMODE.CLASSIC);
+        using var f = new GameFixture(GAMEMODE.CLASSIC);
         var sizes = new (int W, int H)[] { (1080, 1920), (800, 600), (1920, 1080), (400, 480), (540, 960), (1920, 1080) };
         foreach (var (w, h) in sizes)
         {
@@ -61,7 +59,7 @@ public sealed class ScreenFitSceneTests
     [Fact]
     public void A_piece_dropped_in_the_landscape_layout_lands_where_it_was_aimed()
     {
-        var f = new GameFixture(GAMEMODE.SUDOKU, width: 1920, height: 1080);
+        using var f = new GameFixture(GAMEMODE.SUDOKU, width: 1920, height: 1080);
         f.Deal((Ninefold.Pieces.Types.O0, 0), null, null);
         f.DragAndDrop(0, 4, 6);
         Assert.True(f.Filled(4, 6), f.Picture());
