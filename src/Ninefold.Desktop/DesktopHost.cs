@@ -74,7 +74,7 @@ public static class DesktopHost
                 return DesktopWindow.NoWindowExitCode;
             }
             Raylib.SetExitKey(KeyboardKey.Null);
-            var window = DesktopWindow.Open(store, options.WindowGiven ? options.Width : null, options.WindowGiven ? options.Height : null);
+            var window = DesktopWindow.Open(store, log, options.WindowGiven ? options.Width : null, options.WindowGiven ? options.Height : null);
             var app = new DesktopApplication(log);
             Raylib.SetTargetFPS(60);
             // Beside the settings; a history that cannot be opened says so and the game plays without it.

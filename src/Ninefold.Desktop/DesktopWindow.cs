@@ -21,13 +21,15 @@ public sealed class DesktopWindow
     public const int AwayFrameRate = 10;
 
     private readonly IKeyValueStore store;
+    private readonly ILog log;
     private WindowPlacement windowed;
     private bool away;
     private int appliedFrameRate = 60;
 
-    private DesktopWindow(IKeyValueStore store, WindowPlacement windowed)
+    private DesktopWindow(IKeyValueStore store, ILog log, WindowPlacement windowed)
     {
         this.store = store;
+        this.log = log;
         this.windowed = windowed;
     }
 
@@ -48,7 +50,7 @@ public sealed class DesktopWindow
     /// Sizes and places the opened window: the size asked for on the command line, else the one
     /// remembered (kept on a monitor that exists), else a first window fitted to the monitor.
     /// </summary>
-    public static DesktopWindow Open(IKeyValueStore store, int? askedWidth, int? askedHeight)
+    public static DesktopWindow Open(IKeyValueStore store, ILog log, int? askedWidth, int? askedHeight)
     {
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
         SetIcon();
@@ -67,7 +69,7 @@ public sealed class DesktopWindow
             Raylib.SetWindowSize(placement.Width, placement.Height);
             Raylib.SetWindowPosition(placement.X, placement.Y);
         }
-        var window = new DesktopWindow(store, placement with { FullScreen = false });
+        var window = new DesktopWindow(store, log, placement with { FullScreen = false });
         if (placement.FullScreen)
             window.ToggleFullScreen();
         return window;
@@ -104,6 +106,7 @@ public sealed class DesktopWindow
         {
             appliedFrameRate = rate;
             Raylib.SetTargetFPS(rate);
+            log.Message($"Drawing {rate} frames a second" + (away ? " while the window is away." : "."));
         }
     }
 
