@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Ninefold.Flow;
 using Ninefold.Platform;
 using Ninefold.Scenes;
 
@@ -19,8 +18,8 @@ public class ResizeBench
     [GlobalSetup]
     public void Setup()
     {
-        GameStatics.ResetAll();
         host = new HeadlessHost(seed: 5);
+        using var scope = host.Engine.Enter();
         GameScene.Build(host.Engine);
         host.RunSeconds(1.5f);
         for (int i = 0; i < 4; i++)
