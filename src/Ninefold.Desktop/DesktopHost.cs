@@ -12,7 +12,7 @@ public static class DesktopHost
     private static volatile bool closeRequested;
     private static volatile bool screenshotRequested;
 
-    // SIGUSR1 on Linux: with --screenshot and no --frames, saves the next frame there (automation).
+    // SIGUSR1 on Linux: with --snapshot, saves the next frame there (automation).
     private const PosixSignal ScreenshotSignal = (PosixSignal)10;
 
     /// <summary>
@@ -148,13 +148,13 @@ public static class DesktopHost
             bool last = options.Frames is int n && frame >= n;
             if (last && options.Screenshot != null && !SaveScreenshot(options.Screenshot, log))
                 code = 1;
-            else if (!last && screenshotRequested && options.Screenshot != null && options.Frames == null)
+            else if (screenshotRequested && options.Snapshot != null)
             {
                 screenshotRequested = false;
                 // Written beside and renamed, so whoever waits for the file never reads half of it.
-                var part = options.Screenshot + ".part.png";
+                var part = options.Snapshot + ".part.png";
                 if (SaveScreenshot(part, log))
-                    File.Move(Path.GetFullPath(part), Path.GetFullPath(options.Screenshot), overwrite: true);
+                    File.Move(Path.GetFullPath(part), Path.GetFullPath(options.Snapshot), overwrite: true);
             }
             Raylib.EndDrawing();
             if (frame == 1)

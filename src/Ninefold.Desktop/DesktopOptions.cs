@@ -12,6 +12,9 @@ public sealed class DesktopOptions
     public bool Verbose { get; init; }
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
+
+    /// <summary>Where a picture of the next frame goes whenever the program gets SIGUSR1 (automation).</summary>
+    public string? Snapshot { get; init; }
     public string Scene { get; init; } = "loading";
     public string? ConfigUrl { get; init; }
     public string? AdFeedUrl { get; init; }
@@ -42,6 +45,15 @@ public sealed class DesktopOptions
                 return $"--screenshot \"{Screenshot}\" {bad}.";
             if (Directory.Exists(Screenshot) || Screenshot.EndsWith(Path.DirectorySeparatorChar))
                 return $"--screenshot \"{Screenshot}\" is a folder; it wants a file name.";
+        }
+        if (Snapshot != null)
+        {
+            if (string.IsNullOrWhiteSpace(Snapshot))
+                return "--snapshot wants a file name; got an empty name.";
+            if (PathProblem(Snapshot) is string bad)
+                return $"--snapshot \"{Snapshot}\" {bad}.";
+            if (Directory.Exists(Snapshot) || Snapshot.EndsWith(Path.DirectorySeparatorChar))
+                return $"--snapshot \"{Snapshot}\" is a folder; it wants a file name.";
         }
         return null;
     }

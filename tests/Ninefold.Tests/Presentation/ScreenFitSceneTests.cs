@@ -29,6 +29,21 @@ public sealed class ScreenFitSceneTests
         using var f = new GameFixture(GAMEMODE.CLASSIC, width: width, height: height);
         AssertGameFits(f, width, height);
         AssertPanelsFit(f, width, height);
+
+        // The consent panel of a player who has not answered yet, over the game.
+        using var first = new GameFixture(GAMEMODE.SUDOKU, width: width, height: height, consented: false);
+        var consent = UiChecks.Find(first.Game.Canvas.Object, "ConsentPanel")!;
+        Assert.True(consent.ActiveInHierarchy);
+        var card = UiChecks.Find(consent, "Card")!;
+        var parts = new[]
+        {
+            Box.Ink("title", UiChecks.Find(card, "Title")!.GetComponent<UiText>()!),
+            Box.Of("accept", UiChecks.Find(card, "AcceptButton")!.GetComponent<UiRect>()!),
+            Box.Of("policy", UiChecks.Find(card, "PolicyLink")!.GetComponent<UiRect>()!),
+        };
+        LayoutChecks.AllInside(width, height, $"{width}x{height} consent", parts);
+        LayoutChecks.NoneOverlap($"{width}x{height} consent", parts);
+        UiChecks.AssertOnScreen(card, width, height);
     }
 
     [Fact]

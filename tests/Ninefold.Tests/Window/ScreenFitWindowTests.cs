@@ -102,10 +102,11 @@ public sealed class ScreenFitWindowTests : WindowTestFolder
         SeedStore(data, s =>
         {
             s.SetInt("timeplay", 1);
+            s.SetInt("userconsent", 1);
             s.SetString(GameModeDemo.ModeKey, "CLASSIC");
         });
         var shot = Path.Combine(dir, "live.png");
-        var run = window.StartGame("--scene", "game", "--data-dir", data, "--seed", Seed.ToString(), "--screenshot", shot);
+        var run = window.StartGame("--scene", "game", "--data-dir", data, "--seed", Seed.ToString(), "--snapshot", shot);
         var id = window.WaitForWindow(run);
         // In the screen's corner, so the largest sizes stay on the screen where the pointer can reach.
         window.Xdotool("windowmove", id, "0", "0");
@@ -178,11 +179,15 @@ public sealed class ScreenFitWindowTests : WindowTestFolder
     {
         using var window = new RealWindow("1280x1024x24");
         var data = Path.Combine(dir, "data");
-        SeedStore(data, s => s.SetInt("timeplay", 1));
+        SeedStore(data, s =>
+        {
+            s.SetInt("timeplay", 1);
+            s.SetInt("userconsent", 1);
+        });
         var shot = Path.Combine(dir, "full.png");
 
         // First start: a 9:16 portrait 85 % of the monitor's 1024 pixels, centred.
-        var first = window.StartGameSized("--scene", "game", "--data-dir", data, "--screenshot", shot);
+        var first = window.StartGameSized("--scene", "game", "--data-dir", data, "--snapshot", shot);
         var id = window.WaitForWindow(first);
         RealWindow.Snap(first, shot, png => Sized(png, (489, 870)), "a first window of 489 x 870");
         Assert.Equal((395, 77, 489, 870), window.Geometry(id));
@@ -211,7 +216,7 @@ public sealed class ScreenFitWindowTests : WindowTestFolder
             ints[WindowPlacement.KeyFullScreen]!.GetValue<int>()));
 
         // The next start opens it there again; closed in full screen, it starts in full screen.
-        var second = window.StartGameSized("--scene", "game", "--data-dir", data, "--screenshot", shot);
+        var second = window.StartGameSized("--scene", "game", "--data-dir", data, "--snapshot", shot);
         id = window.WaitForWindow(second);
         RealWindow.Snap(second, shot, png => Sized(png, (700, 620)), "the remembered size");
         Assert.Equal((120, 40, 700, 620), window.Geometry(id));
@@ -221,7 +226,7 @@ public sealed class ScreenFitWindowTests : WindowTestFolder
         RealWindow.Terminate(second);
         RealWindow.Finish(second, TimeSpan.FromSeconds(30));
 
-        var third = window.StartGameSized("--scene", "game", "--data-dir", data, "--screenshot", shot);
+        var third = window.StartGameSized("--scene", "game", "--data-dir", data, "--snapshot", shot);
         window.WaitForWindow(third);
         RealWindow.Snap(third, shot, png => Sized(png, (1280, 1024)), "full screen at the start");
         RealWindow.Terminate(third);
