@@ -69,6 +69,9 @@ public sealed class ScreenCtr : Component
     public float landscapeWidth = 14f;
     public Vector2 landscapeCentre = new(5.75f, 4f);
 
+    /// <summary>The board's centre: a landscape view wide enough is centred on it, under the header's score.</summary>
+    public float landscapeBoardX = 4f;
+
     /// <summary>The header's share of the landscape view's height; the board is centred under it.</summary>
     public float landscapeHeaderShare = 0.125f;
     public Vector3 landscapeBottom;
@@ -170,7 +173,11 @@ public sealed class ScreenCtr : Component
         IsLandscape = true;
         float size = MathF.Max(landscapeCameraSizeMin, landscapeWidth / (2f * camera.Aspect));
         camera.Size = size;
-        camera.Position = new Vector2(landscapeCentre.X, landscapeCentre.Y + size * landscapeHeaderShare);
+        // Centred on the board when the tray's column still fits on the right, so the score stands
+        // over the board; a narrower view slides right, as far as centring board and tray together.
+        float halfWidth = size * camera.Aspect;
+        float x = Math.Clamp(landscapeCentre.X + landscapeWidth / 2f - halfWidth, landscapeBoardX, landscapeCentre.X);
+        camera.Position = new Vector2(x, landscapeCentre.Y + size * landscapeHeaderShare);
         if (BG != null)
             BG.LocalPosition = new Vector3(camera.Position, 0f);
         if (bottomTrans != null)

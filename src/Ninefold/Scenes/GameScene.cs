@@ -234,6 +234,7 @@ public static class GameScene
             landscapeCameraSizeMin = SceneValues.landscapeCameraSizeMin,
             landscapeWidth = SceneValues.landscapeWidth,
             landscapeCentre = SceneValues.boardOrigin + SceneValues.landscapeCentre,
+            landscapeBoardX = SceneValues.boardOrigin.X + SceneValues.cameraPosition.X,
             landscapeHeaderShare = SceneValues.landscapeHeaderShare,
             fitted = ctr => LayOutTray(ctr, slots, trayAnchor),
         });

@@ -55,6 +55,7 @@ public sealed class ScreenCtrTests
                 landscapeCameraSizeMin = 5.9f,
                 landscapeWidth = 14f,
                 landscapeCentre = new Vector2(5.75f, 4f),
+                landscapeBoardX = 4f,
                 landscapeHeaderShare = 0.135f,
                 topBar16x9 = Bars["16x9"],
                 topBar16x10 = Bars.GetValueOrDefault("16x10"),
@@ -87,6 +88,8 @@ public sealed class ScreenCtrTests
         { "1920x1080: landscape, t above 1", 1920, 1080, 5.9f, 4f + 0.135f * 5.9f, 0f, 1f, "Landscape" },
         // 14 wide at aspect 1/0.9 needs a half-height of 6.3
         { "0.9: landscape widened to the board and the tray", 1000, 900, 6.3f, 4f + 0.135f * 6.3f, 0f, 1f, "Landscape" },
+        // 4:3 landscape: 7.87 of half-width, so the view slides 0.88 right of the board's centre
+        { "800x600: landscape, between centred on the board and on board and tray", 800, 600, 5.9f, 4f + 0.135f * 5.9f, 0f, 1f, "Landscape" },
     };
 
     [Theory]
@@ -97,6 +100,11 @@ public sealed class ScreenCtrTests
         rig.Ctr.Fix(9, 9);
         var cam = rig.Host.Engine.Camera;
         Assert.True(MathF.Abs(cam.Size - size) < 1e-3f, $"{what}: camera size {cam.Size}, wanted {size}");
+        // Landscape centres the view on the board (x 4) while the tray's column (to 12.75) stays in
+        // view, else slides right up to centring board and tray together (5.75); the rest keep x 4.
+        float halfWidth = size * width / height;
+        float x = width > height ? Math.Clamp(12.75f - halfWidth, 4f, 5.75f) : 4f;
+        Assert.True(MathF.Abs(cam.Position.X - x) < 1e-3f, $"{what}: camera x {cam.Position.X}, wanted {x}");
         Assert.True(MathF.Abs(cam.Position.Y - cameraY) < 1e-3f, $"{what}: camera y {cam.Position.Y}, wanted {cameraY}");
         Assert.True(MathF.Abs(rig.Bottom.LocalPosition.Y - bottomY) < 1e-3f, $"{what}: tray anchor y {rig.Bottom.LocalPosition.Y}, wanted {bottomY}");
         Assert.Equal(match, rig.Canvas.Match);
