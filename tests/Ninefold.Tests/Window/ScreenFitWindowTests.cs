@@ -77,6 +77,17 @@ public sealed class ScreenFitWindowTests : WindowTestFolder
 
     private static bool Sized(PngImage png, (int W, int H) size) => (png.Width, png.Height) == size;
 
+    /// <summary>Keys held for a quarter second, for the same reason as <see cref="Click"/>; released in reverse.</summary>
+    private static void Keys(RealWindow window, params string[] keys)
+    {
+        foreach (var k in keys)
+            window.Xdotool("keydown", k);
+        Thread.Sleep(250);
+        foreach (var k in keys.Reverse())
+            window.Xdotool("keyup", k);
+        Thread.Sleep(100);
+    }
+
     /// <summary>
     /// A click held for a quarter second: an unfocused window draws 10 frames a second, and a
     /// loaded machine can be slower still, so a short press could fall between two frames.
@@ -194,14 +205,14 @@ public sealed class ScreenFitWindowTests : WindowTestFolder
 
         // F11 fills the monitor, borderless; F11 again brings the window back as it was.
         window.Xdotool("mousemove", "--window", id, "200", "300");
-        window.Xdotool("key", "--delay", "80", "F11");
+        Keys(window, "F11");
         RealWindow.Snap(first, shot, png => Sized(png, (1280, 1024)), "the full screen");
-        window.Xdotool("key", "--delay", "80", "F11");
+        Keys(window, "F11");
         RealWindow.Snap(first, shot, png => Sized(png, (489, 870)), "the window back at 489 x 870");
         // Alt+Enter does the same.
-        window.Xdotool("key", "--delay", "80", "alt+Return");
+        Keys(window, "alt", "Return");
         RealWindow.Snap(first, shot, png => Sized(png, (1280, 1024)), "the full screen by Alt+Enter");
-        window.Xdotool("key", "--delay", "80", "alt+Return");
+        Keys(window, "alt", "Return");
         RealWindow.Snap(first, shot, png => Sized(png, (489, 870)), "the window back by Alt+Enter");
 
         // The player moves and resizes it, then closes.
@@ -221,7 +232,7 @@ public sealed class ScreenFitWindowTests : WindowTestFolder
         RealWindow.Snap(second, shot, png => Sized(png, (700, 620)), "the remembered size");
         Assert.Equal((120, 40, 700, 620), window.Geometry(id));
         window.Xdotool("mousemove", "--window", id, "200", "300");
-        window.Xdotool("key", "--delay", "80", "F11");
+        Keys(window, "F11");
         RealWindow.Snap(second, shot, png => Sized(png, (1280, 1024)), "the full screen");
         RealWindow.Terminate(second);
         RealWindow.Finish(second, TimeSpan.FromSeconds(30));
