@@ -54,8 +54,6 @@ public sealed class DesktopWindow
     {
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
         SetIcon();
-        var monitors = Monitors();
-        var here = MonitorOf(monitors);
         WindowPlacement placement;
         if (askedWidth is int w && askedHeight is int h)
         {
@@ -64,8 +62,9 @@ public sealed class DesktopWindow
         }
         else
         {
+            var monitors = Monitors();
             placement = WindowPlacement.Load(store)?.ClampTo(monitors, MinWidth, MinHeight)
-                ?? WindowPlacement.FirstStart(here, MinWidth, MinHeight);
+                ?? WindowPlacement.FirstStart(MonitorOf(monitors), MinWidth, MinHeight);
             Raylib.SetWindowSize(placement.Width, placement.Height);
             Raylib.SetWindowPosition(placement.X, placement.Y);
         }

@@ -1,15 +1,22 @@
+using System.Net.Sockets;
 using System.Runtime.InteropServices;
 
 namespace Ninefold.Desktop;
 
 /// <summary>
-/// Looks for an X display and a direct-rendering OpenGL driver before raylib tries: raylib goes on
-/// after a failed open and crashes in its next step, so it can tell the player nothing.
+/// Looks for an X server to talk to and an OpenGL driver before raylib tries: raylib goes on
+/// after a failed open and crashes in its next step, so it can tell the player nothing. The
+/// looks touch neither Xlib nor OpenGL: opening and closing them here before the window's own
+/// use of them made the window crash now and then at start-up.
 /// </summary>
-internal static partial class DisplayProbe
+internal static class DisplayProbe
 {
-    private const int GLX_RGBA = 4;
-    private const int GLX_DOUBLEBUFFER = 5;
+    /// <summary>Where Mesa's drivers live on the usual systems, when LIBGL_DRIVERS_PATH does not say.</summary>
+    private static readonly string[] DriverFolders =
+    {
+        "/usr/lib/x86_64-linux-gnu/dri", "/usr/lib/aarch64-linux-gnu/dri", "/usr/lib/arm-linux-gnueabihf/dri",
+        "/usr/lib/i386-linux-gnu/dri", "/usr/lib64/dri", "/usr/lib/dri", "/usr/local/lib/dri",
+    };
 
     /// <summary>Null when a window can open; otherwise what is missing, in words for the player.</summary>
     public static string? WhyNoWindow()
@@ -23,81 +30,60 @@ internal static partial class DisplayProbe
                 ? "no display to open a window on: DISPLAY is not set (start it from a desktop session, or under Xvfb)"
                 : "the window needs X11 (XWayland): DISPLAY is not set";
         }
-        try
-        {
-            return ProbeX(display);
-        }
-        catch (DllNotFoundException e)
-        {
-            return $"a library the window needs is missing ({e.Message}); on Debian: apt-get install libx11-6 libgl1 libgl1-mesa-dri";
-        }
-        catch (EntryPointNotFoundException e)
-        {
-            return $"the OpenGL library is incomplete ({e.Message}); on Debian: apt-get install libgl1 libgl1-mesa-dri";
-        }
-    }
-
-    private static unsafe string? ProbeX(string display)
-    {
-        IntPtr dpy = XOpenDisplay(display);
-        if (dpy == IntPtr.Zero)
+        if (!CanReach(display))
             return $"cannot connect to the display \"{display}\" (is the X server running, and may this user use it?)";
-        // X errors from the GL probe must not end the process, which is what the default handler does.
-        var previous = XSetErrorHandler(&IgnoreXError);
+        if (!NativeLibrary.TryLoad("libGL.so.1", out _))
+            return "the OpenGL library libGL.so.1 is missing; on Debian: apt-get install libgl1 libgl1-mesa-dri";
+        if (!HasMesaDriver())
+            return "no OpenGL driver was found (Mesa's *_dri.so); on Debian: apt-get install libgl1-mesa-dri";
+        return null;
+    }
+
+    /// <summary>":N" and "unix:N" are the server's local socket; "host:N" is TCP port 6000 + N.</summary>
+    internal static bool CanReach(string display)
+    {
+        int colon = display.LastIndexOf(':');
+        if (colon < 0)
+            return false;
+        var host = display[..colon];
+        var rest = display[(colon + 1)..];
+        int dot = rest.IndexOf('.');
+        if (!int.TryParse(dot < 0 ? rest : rest[..dot], out int number) || number < 0)
+            return false;
         try
         {
-            int* attributes = stackalloc int[] { GLX_RGBA, GLX_DOUBLEBUFFER, 0 };
-            IntPtr visual = glXChooseVisual(dpy, XDefaultScreen(dpy), attributes);
-            if (visual == IntPtr.Zero)
-                return $"the display \"{display}\" offers no OpenGL (GLX) visual; on Debian: apt-get install libgl1 libgl1-mesa-dri";
-            IntPtr context = glXCreateContext(dpy, visual, IntPtr.Zero, 1);
-            // Errors arrive late: make them arrive while the quiet handler is in place.
-            XSync(dpy, 0);
-            bool direct = context != IntPtr.Zero && glXIsDirect(dpy, context) != 0;
-            if (context != IntPtr.Zero)
-                glXDestroyContext(dpy, context);
-            XFree(visual);
-            XSync(dpy, 0);
-            return direct ? null
-                : $"no OpenGL driver for the display \"{display}\" (Mesa's driver did not load); on Debian: apt-get install libgl1-mesa-dri";
+            if (host.Length == 0 || host == "unix")
+            {
+                var path = $"/tmp/.X11-unix/X{number}";
+                using var local = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+                local.Connect(new UnixDomainSocketEndPoint(path));
+                return true;
+            }
+            using var tcp = new TcpClient();
+            return tcp.ConnectAsync(host, 6000 + number).Wait(TimeSpan.FromSeconds(3)) && tcp.Connected;
         }
-        finally
+        catch (Exception e) when (e is SocketException or AggregateException or IOException)
         {
-            XSetErrorHandler(previous);
-            XCloseDisplay(dpy);
+            return false;
         }
     }
 
-    [UnmanagedCallersOnly]
-    private static int IgnoreXError(IntPtr display, IntPtr error) => 0;
-
-    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial IntPtr XOpenDisplay(string name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(IntPtr display);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XDefaultScreen(IntPtr display);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XFree(IntPtr data);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XSync(IntPtr display, int discard);
-
-    [LibraryImport("libX11.so.6")]
-    private static unsafe partial delegate* unmanaged<IntPtr, IntPtr, int> XSetErrorHandler(delegate* unmanaged<IntPtr, IntPtr, int> handler);
-
-    [LibraryImport("libGL.so.1")]
-    private static unsafe partial IntPtr glXChooseVisual(IntPtr display, int screen, int* attributes);
-
-    [LibraryImport("libGL.so.1")]
-    private static partial IntPtr glXCreateContext(IntPtr display, IntPtr visual, IntPtr share, int direct);
-
-    [LibraryImport("libGL.so.1")]
-    private static partial int glXIsDirect(IntPtr display, IntPtr context);
-
-    [LibraryImport("libGL.so.1")]
-    private static partial void glXDestroyContext(IntPtr display, IntPtr context);
+    private static bool HasMesaDriver()
+    {
+        var asked = Environment.GetEnvironmentVariable("LIBGL_DRIVERS_PATH");
+        var folders = string.IsNullOrEmpty(asked) ? DriverFolders : asked.Split(':', StringSplitOptions.RemoveEmptyEntries);
+        foreach (var folder in folders)
+        {
+            try
+            {
+                if (Directory.Exists(folder) && Directory.EnumerateFiles(folder, "*_dri.so").Any())
+                    return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
+        // A system that keeps its drivers elsewhere: let the window try rather than refuse a working setup.
+        return string.IsNullOrEmpty(asked) && !DriverFolders.Any(Directory.Exists);
+    }
 }
