@@ -247,4 +247,37 @@ public sealed class ScreenFitWindowTests : WindowTestFolder
         Assert.Equal((700, 620, 1), (ints[WindowPlacement.KeyWidth]!.GetValue<int>(), ints[WindowPlacement.KeyHeight]!.GetValue<int>(),
             ints[WindowPlacement.KeyFullScreen]!.GetValue<int>()));
     }
+
+    [WindowFact]
+    public void Without_a_display_or_a_GL_driver_the_program_says_which_and_exits_with_code_4()
+    {
+        using var window = new RealWindow();
+        var cases = new (string What, Dictionary<string, string?> Env, string Says)[]
+        {
+            ("DISPLAY not set", new() { ["DISPLAY"] = null }, "DISPLAY is not set"),
+            ("no server on the display", new() { ["DISPLAY"] = ":4999" }, "cannot connect to the display \":4999\""),
+            ("Mesa's drivers missing", new() { ["DISPLAY"] = window.Display, ["LIBGL_DRIVERS_PATH"] = Path.Combine(dir, "no-drivers") }, "no OpenGL driver"),
+        };
+        foreach (var (what, env, says) in cases)
+        {
+            var start = new System.Diagnostics.ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { RealWindow.DesktopDll, "--data-dir", Path.Combine(dir, "data"), "--frames", "5" })
+                start.ArgumentList.Add(a);
+            start.Environment.Remove("WAYLAND_DISPLAY");
+            foreach (var (key, value) in env)
+            {
+                if (value == null)
+                    start.Environment.Remove(key);
+                else
+                    start.Environment[key] = value;
+            }
+            using var p = System.Diagnostics.Process.Start(start)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var err = p.StandardError.ReadToEnd();
+            Assert.True(p.WaitForExit(60000), what);
+            Assert.True(p.ExitCode == 4, $"{what}: exit {p.ExitCode}, said: {err}");
+            Assert.Contains("ninefold: ", err);
+            Assert.Contains(says, err);
+        }
+    }
 }
