@@ -139,6 +139,11 @@ public sealed class ScreenFitSceneTests
         f.Host.RunSeconds(1f);
         AssertTitleAndClose(UiChecks.Find(f.Game.ShopPopup, "Card")!, width, height, where + " shop");
         f.Game.Wallet.CloseShopPopup();
+
+        f.Game.LeaderboardScreen.Show();
+        f.Host.RunSeconds(1f);
+        AssertTitleAndClose(UiChecks.Find(f.Game.LeaderboardScreen.panel, "Card")!, width, height, where + " leaderboard");
+        f.Game.LeaderboardScreen.Hide();
     }
 
     private static void AssertTitleAndClose(SceneObject root, int width, int height, string where)

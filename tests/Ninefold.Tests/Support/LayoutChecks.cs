@@ -26,14 +26,15 @@ public readonly record struct Box(string Name, float X, float Y, float W, float 
 
     /// <summary>
     /// What a text's letters cover rather than its whole box: bold capitals and digits of the
-    /// system sans are at most 0.72 of the size wide and 0.75 of it tall.
+    /// game's font measure at most 0.6 of the size wide on the screenshots (0.66 keeps a margin)
+    /// and 0.75 of it tall.
     /// </summary>
     public static Box Ink(string name, UiText text)
     {
         var rect = text.Object.GetComponent<UiRect>()!;
         var (x, y, w, h) = rect.ScreenRect;
         float f = rect.Canvas!.ScaleFactor * rect.WorldScale;
-        float inkW = MathF.Min(w, text.Text.Length * 0.72f * text.FontSize * f);
+        float inkW = MathF.Min(w, text.Text.Length * 0.66f * text.FontSize * f);
         float inkH = MathF.Min(h, 0.75f * text.FontSize * f);
         float left = text.Align switch
         {
