@@ -1,13 +1,12 @@
 using System.Net.Sockets;
-using System.Runtime.InteropServices;
 
 namespace Ninefold.Desktop;
 
 /// <summary>
 /// Looks for an X server to talk to and an OpenGL driver before raylib tries: raylib goes on
 /// after a failed open and crashes in its next step, so it can tell the player nothing. The
-/// looks touch neither Xlib nor OpenGL: opening and closing them here before the window's own
-/// use of them made the window crash now and then at start-up.
+/// looks load no native library and make no Xlib or OpenGL call: opening Xlib here before the
+/// window's own use of it made the window crash now and then at start-up.
 /// </summary>
 internal static class DisplayProbe
 {
@@ -32,7 +31,7 @@ internal static class DisplayProbe
         }
         if (!CanReach(display))
             return $"cannot connect to the display \"{display}\" (is the X server running, and may this user use it?)";
-        if (!NativeLibrary.TryLoad("libGL.so.1", out _))
+        if (!HasLibGL())
             return "the OpenGL library libGL.so.1 is missing; on Debian: apt-get install libgl1 libgl1-mesa-dri";
         if (!HasMesaDriver())
             return "no OpenGL driver was found (Mesa's *_dri.so); on Debian: apt-get install libgl1-mesa-dri";
@@ -66,6 +65,30 @@ internal static class DisplayProbe
         {
             return false;
         }
+    }
+
+    /// <summary>Library folders of the usual systems; a system that keeps libraries elsewhere is let through.</summary>
+    private static readonly string[] LibraryFolders =
+    {
+        "/usr/lib/x86_64-linux-gnu", "/usr/lib/aarch64-linux-gnu", "/usr/lib/arm-linux-gnueabihf", "/usr/lib/i386-linux-gnu",
+        "/usr/lib64", "/usr/lib", "/usr/local/lib", "/lib/x86_64-linux-gnu", "/lib64",
+    };
+
+    // Looked for on disk, not loaded: loading it here, ahead of the window, is what the window's own start must do.
+    private static bool HasLibGL()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("LD_LIBRARY_PATH")))
+            return true;
+        bool anyFolder = false;
+        foreach (var folder in LibraryFolders)
+        {
+            if (!Directory.Exists(folder))
+                continue;
+            anyFolder = true;
+            if (File.Exists(Path.Combine(folder, "libGL.so.1")))
+                return true;
+        }
+        return !anyFolder;
     }
 
     private static bool HasMesaDriver()
