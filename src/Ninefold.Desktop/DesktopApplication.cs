@@ -11,15 +11,11 @@ public sealed class DesktopApplication : IApplication
 
     public DesktopApplication(ILog log) => this.log = log;
 
+    /// <summary>The game's wish; the window applies it, slower while nobody looks at it.</summary>
     public int TargetFrameRate
     {
         get => targetFrameRate;
-        set
-        {
-            targetFrameRate = value;
-            if (Raylib.IsWindowReady())
-                Raylib.SetTargetFPS(value);
-        }
+        set => targetFrameRate = value;
     }
 
     public string PackageIdentifier => "com.ninefold.game";

@@ -10,6 +10,10 @@ public static class DesktopHost
 {
     // Set from the signal handlers; read between the start-up steps and once per frame.
     private static volatile bool closeRequested;
+    private static volatile bool screenshotRequested;
+
+    // SIGUSR1 on Linux: with --snapshot, saves the next frame there (automation).
+    private const PosixSignal ScreenshotSignal = (PosixSignal)10;
 
     /// <summary>
     /// The first terminate, interrupt or hang-up asks for an orderly close; a second one, while
@@ -30,6 +34,9 @@ public static class DesktopHost
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         using var sighup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal);
+        using var sigusr1 = OperatingSystem.IsLinux()
+            ? PosixSignalRegistration.Create(ScreenshotSignal, c => { c.Cancel = true; screenshotRequested = true; })
+            : null;
         var log = new ConsoleLog(options.Verbose);
         var folder = options.DataDir ?? JsonFileStore.DefaultFolder();
         JsonFileStore store;
@@ -52,11 +59,22 @@ public static class DesktopHost
         {
             if (closeRequested)
                 return 0;
+            if (DesktopWindow.WhyNoDisplay() is string noDisplay)
+            {
+                Console.Error.WriteLine("ninefold: " + noDisplay + ".");
+                return DesktopWindow.NoWindowExitCode;
+            }
             Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.None);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
             Raylib.InitWindow(options.Width, options.Height, "Ninefold");
+            // Any other raylib call on a window that failed to open crashes the process.
+            if (DesktopWindow.WhyNotOpened() is string notOpened)
+            {
+                Console.Error.WriteLine("ninefold: " + notOpened + ".");
+                return DesktopWindow.NoWindowExitCode;
+            }
             Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetWindowMinSize(270, 480);
+            var window = DesktopWindow.Open(store, log, options.WindowGiven ? options.Width : null, options.WindowGiven ? options.Height : null);
             var app = new DesktopApplication(log);
             Raylib.SetTargetFPS(60);
             // Beside the settings; a history that cannot be opened says so and the game plays without it.
@@ -83,7 +101,7 @@ public static class DesktopHost
                 // A close asked for while the window opened skips the scene; the loop then ends at once.
                 if (!closeRequested)
                     Scenes.SceneLoader.Build(engine, options.Scene);
-                code = Loop(engine, renderer, audio, app, options, log);
+                code = Loop(engine, renderer, audio, app, window, options, log);
             }
             (audio as IDisposable)?.Dispose();
             history.Flush();
@@ -94,7 +112,8 @@ public static class DesktopHost
 
     private const float AutomationFrameSeconds = 1f / 60f;
 
-    private static int Loop(Engine engine, RaylibRenderer renderer, IAudioDevice audio, DesktopApplication app, DesktopOptions options, ILog log)
+    private static int Loop(Engine engine, RaylibRenderer renderer, IAudioDevice audio, DesktopApplication app, DesktopWindow window,
+        DesktopOptions options, ILog log)
     {
         bool paused = false;
         int frame = 0;
@@ -107,6 +126,7 @@ public static class DesktopHost
             if (closeRequested || app.QuitRequested)
                 break;
 
+            window.Update(app.TargetFrameRate);
             bool away = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
             if (away != paused)
             {
@@ -128,6 +148,14 @@ public static class DesktopHost
             bool last = options.Frames is int n && frame >= n;
             if (last && options.Screenshot != null && !SaveScreenshot(options.Screenshot, log))
                 code = 1;
+            else if (screenshotRequested && options.Snapshot != null)
+            {
+                screenshotRequested = false;
+                // Written beside and renamed, so whoever waits for the file never reads half of it.
+                var part = options.Snapshot + ".part.png";
+                if (SaveScreenshot(part, log))
+                    File.Move(Path.GetFullPath(part), Path.GetFullPath(options.Snapshot), overwrite: true);
+            }
             Raylib.EndDrawing();
             if (frame == 1)
                 log.Message("First frame drawn.");
@@ -138,6 +166,7 @@ public static class DesktopHost
         // A close is a pause first, so a game in progress is saved, then the store is written.
         // Sent even when the window was already away: a game restored since then has not been saved.
         engine.SendAppPause(true);
+        window.Save();
         engine.Store.Flush();
         return code;
     }

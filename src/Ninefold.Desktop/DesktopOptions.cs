@@ -6,9 +6,15 @@ public sealed class DesktopOptions
     public int? Seed { get; init; }
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
+
+    /// <summary>The size came from the command line; otherwise the remembered or a fitted size is used.</summary>
+    public bool WindowGiven { get; init; }
     public bool Verbose { get; init; }
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
+
+    /// <summary>Where a picture of the next frame goes whenever the program gets SIGUSR1 (automation).</summary>
+    public string? Snapshot { get; init; }
     public string Scene { get; init; } = "loading";
     public string? ConfigUrl { get; init; }
     public string? AdFeedUrl { get; init; }
@@ -39,6 +45,15 @@ public sealed class DesktopOptions
                 return $"--screenshot \"{Screenshot}\" {bad}.";
             if (Directory.Exists(Screenshot) || Screenshot.EndsWith(Path.DirectorySeparatorChar))
                 return $"--screenshot \"{Screenshot}\" is a folder; it wants a file name.";
+        }
+        if (Snapshot != null)
+        {
+            if (string.IsNullOrWhiteSpace(Snapshot))
+                return "--snapshot wants a file name; got an empty name.";
+            if (PathProblem(Snapshot) is string bad)
+                return $"--snapshot \"{Snapshot}\" {bad}.";
+            if (Directory.Exists(Snapshot) || Snapshot.EndsWith(Path.DirectorySeparatorChar))
+                return $"--snapshot \"{Snapshot}\" is a folder; it wants a file name.";
         }
         return null;
     }

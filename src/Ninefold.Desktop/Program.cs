@@ -7,12 +7,13 @@ var window = new Option<string>("--window") { Description = "Window size as WxH.
 var verbose = new Option<bool>("--verbose") { Description = "Show the game's messages and raylib's own log." };
 var frames = new Option<int?>("--frames") { Description = "Run this many frames of exactly 1/60 s of game time each, then exit (automation).", CustomParser = r => WholeNumber(r, "--frames") };
 var screenshot = new Option<string?>("--screenshot") { Description = "With --frames: save the last frame's picture to this PNG file." };
+var snapshot = new Option<string?>("--snapshot") { Description = "Save a picture of the next frame to this PNG file whenever the program gets SIGUSR1 (automation)." };
 var scene = new Option<string>("--scene") { Description = "Scene to open: loading (the loader, which opens the game), game, showcase, board or screens.", DefaultValueFactory = _ => "loading" };
 
 var configUrl = new Option<string?>("--config-url") { Description = "Address of the remote configuration (http or https); wins over the stored setting remote_config_url." };
 var adFeedUrl = new Option<string?>("--ad-feed-url") { Description = "Address of the main ad network's feed (http or https); wins over the stored setting ad_feed_url." };
 
-var root = new RootCommand("Ninefold: a block puzzle on a 9 by 9 board.") { dataDir, seed, window, verbose, frames, screenshot, scene, configUrl, adFeedUrl };
+var root = new RootCommand("Ninefold: a block puzzle on a 9 by 9 board.") { dataDir, seed, window, verbose, frames, screenshot, snapshot, scene, configUrl, adFeedUrl };
 root.SetAction(result =>
 {
     if (!DesktopOptions.TryParseWindow(result.GetValue(window)!, out int w, out int h))
@@ -26,9 +27,11 @@ root.SetAction(result =>
         Seed = result.GetValue(seed),
         Width = w,
         Height = h,
+        WindowGiven = result.GetResult(window) is { Implicit: false },
         Verbose = result.GetValue(verbose),
         Frames = result.GetValue(frames),
         Screenshot = result.GetValue(screenshot),
+        Snapshot = result.GetValue(snapshot),
         Scene = result.GetValue(scene)!,
         ConfigUrl = result.GetValue(configUrl),
         AdFeedUrl = result.GetValue(adFeedUrl),

@@ -47,6 +47,9 @@ public sealed class MeshRenderer : Component
     public int[] Triangles = Array.Empty<int>();
     public int Order;
 
+    /// <summary>What the mesh is drawn with; the flat meshes take their look from the vertex colours.</summary>
+    public Material? Material;
+
     public long DrawSequence => CreationIndex;
 
     protected internal override void OnCopied(Component original)

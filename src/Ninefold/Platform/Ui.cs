@@ -40,6 +40,12 @@ public sealed class UiRect : Component
     public Vector2 AnchoredPosition;
     public Vector2 SizeDelta = new(100, 100);
 
+    /// <summary>
+    /// Room this rectangle needs inside its parent, in reference units; when the parent is smaller,
+    /// the rectangle and its children scale down (offset included) so they fit whole. Zero: never.
+    /// </summary>
+    public Vector2 FitSize;
+
     // Results of the last layout.
     public Vector2 WorldPivot { get; internal set; }
     public float WorldScale { get; internal set; } = 1f;
@@ -208,6 +214,17 @@ public sealed class UiSystem
         }
     }
 
+    /// <summary>How far a rectangle that needs <paramref name="need"/> shrinks to fit in <paramref name="room"/>: at most 1.</summary>
+    public static float FitScale(Vector2 need, Vector2 room)
+    {
+        float k = 1f;
+        if (need.X > 0f && room.X < need.X)
+            k = MathF.Min(k, room.X / need.X);
+        if (need.Y > 0f && room.Y < need.Y)
+            k = MathF.Min(k, room.Y / need.Y);
+        return MathF.Max(k, 0f);
+    }
+
     private static float GroupAlpha(SceneObject obj, float alpha, out bool interactable, out bool blocks, bool parentInteractable, bool parentBlocks)
     {
         interactable = parentInteractable;
@@ -245,9 +262,10 @@ public sealed class UiSystem
             var aMin = pMin + parentSize * rect.AnchorMin;
             var aMax = pMin + parentSize * rect.AnchorMax;
             size = aMax - aMin + rect.SizeDelta;
-            var localPivot = aMin + (aMax - aMin) * rect.Pivot + rect.AnchoredPosition;
+            float fit = FitScale(rect.FitSize, parentSize);
+            var localPivot = aMin + (aMax - aMin) * rect.Pivot + rect.AnchoredPosition * fit;
             pivot = parentPivot + localPivot * parentScale;
-            scale = parentScale * obj.LocalScale.X;
+            scale = parentScale * obj.LocalScale.X * fit;
             pivotFrac = rect.Pivot;
 
             rect.WorldPivot = pivot;

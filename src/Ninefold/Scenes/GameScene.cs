@@ -77,7 +77,7 @@ public static class GameScene
         cam.Size = SceneValues.cameraSize;
         cam.Position = SceneValues.boardOrigin + SceneValues.cameraPosition;
         cam.Background = SceneValues.backgroundBottom;
-        BuildSky(engine, root);
+        var sky = BuildSky(engine, root);
 
         var audio = BuildSound(engine, assets.Clips, root);
         var table = assets.Table;
@@ -112,6 +112,8 @@ public static class GameScene
 
         var scoreCtr = ScorePopupBuilder.Build(engine.CreateObject("ScoreCtr", space));
 
+        // The tray's anchor: the fitting moves it, the slots stand around it.
+        var trayAnchor = engine.CreateObject("TrayAnchor", space);
         var slots = new NextViewer[SceneValues.slotX.Count];
         for (int i = 0; i < slots.Length; i++)
         {
@@ -147,7 +149,8 @@ public static class GameScene
         var tutorial = BuildTutorial(engine, space, assets.Mode, root);
 
         var canvasObj = engine.CreateObject("Canvas", root);
-        canvasObj.AddComponent<UiCanvas>().Match = 0.5f;
+        var uiCanvas = canvasObj.AddComponent<UiCanvas>();
+        uiCanvas.Match = SceneValues.uiMatch;
         var canvas = canvasObj.AddComponent<MainCanvas>();
         canvas.firstDealDelay = SceneValues.firstDealDelay;
         var screenArt = assets.Screen;
@@ -203,7 +206,38 @@ public static class GameScene
         canvas.faderScript = fader;
         pause.CheckMotion();
 
-        var screenCtr = engine.CreateObject("ScreenCtr").AddComponent(new ScreenCtr { grid = background.cells, myR = 9, myC = 9 });
+        var bars = TopBar.BuildAll(header, reDeal.Object, coins.Counter, coins.PlusLabel);
+        var screenCtr = engine.CreateObject("ScreenCtr", root).AddComponent(new ScreenCtr
+        {
+            grid = background.cells,
+            myR = 9,
+            myC = 9,
+            cam = cam,
+            cs = uiCanvas,
+            bottomTrans = trayAnchor,
+            BG = sky,
+            topBar16x9 = bars.Bar16x9,
+            topBar16x10 = bars.Bar16x10,
+            topBar3x4 = bars.Bar3x4,
+            topBarLandscape = bars.BarLandscape,
+            topBarSamsung = bars.BarSamsung,
+            orthographicSizeMin = SceneValues.cameraSize,
+            distanceEdge = SceneValues.distanceEdge,
+            defaultCameraSize = SceneValues.cameraSize,
+            defaultCameraPosition = SceneValues.boardOrigin + SceneValues.cameraPosition,
+            defaultMatch = SceneValues.uiMatch,
+            cameraYAt21x9 = SceneValues.boardOrigin.Y + SceneValues.cameraYAt21x9,
+            bottomYAt21x9 = SceneValues.trayYAt21x9,
+            wideCameraSize = SceneValues.wideCameraSize,
+            bottomYAt4x3 = SceneValues.trayYAt4x3,
+            landscapeBelow = SceneValues.landscapeBelow,
+            landscapeCameraSizeMin = SceneValues.landscapeCameraSizeMin,
+            landscapeWidth = SceneValues.landscapeWidth,
+            landscapeCentre = SceneValues.boardOrigin + SceneValues.landscapeCentre,
+            landscapeBoardX = SceneValues.boardOrigin.X + SceneValues.cameraPosition.X,
+            landscapeHeaderShare = SceneValues.landscapeHeaderShare,
+            fitted = ctr => LayOutTray(ctr, slots, trayAnchor),
+        });
         registry.screenCtr = screenCtr;
         registry.nextViewerCtr = tray;
         registry.planeViewCrt = planeView;
@@ -211,6 +245,7 @@ public static class GameScene
         registry.helpCtr = help;
         registry.scoreCtr = scoreCtr;
         registry.tutorial = tutorial;
+        registry.FitScreen();
 
         modes.homePanel = home;
         modes.bgGrid = background;
@@ -333,18 +368,39 @@ public static class GameScene
         });
     }
 
-    /// <summary>The vertical gradient behind the scene, wide enough for any window shape.</summary>
-    private static void BuildSky(Engine engine, SceneObject? root)
+    /// <summary>
+    /// The tray's slots around its anchor: a row under the board, or in the landscape layout a
+    /// column beside it, the pieces at the same size either way.
+    /// </summary>
+    private static void LayOutTray(ScreenCtr ctr, NextViewer[] slots, SceneObject anchor)
     {
-        var sky = engine.CreateObject("Sky", root);
+        var origin = new Vector2(anchor.LocalPosition.X, anchor.LocalPosition.Y);
+        for (int i = 0; i < slots.Length; i++)
+        {
+            var offset = ctr.IsLandscape ? SceneValues.landscapeSlots[i] : new Vector2(SceneValues.slotX[i], SceneValues.slotY);
+            slots[i].MoveTo(origin + offset);
+            var touch = slots[i].Object.GetComponent<TouchArea>();
+            if (touch != null)
+                touch.Size = ctr.IsLandscape ? SceneValues.landscapeSlotTouchSize : SceneValues.slotTouchSize;
+        }
+    }
+
+    /// <summary>
+    /// The vertical gradient behind the scene: a unit quad the fitting stretches over the view,
+    /// built at once so that it can be measured before its first frame.
+    /// </summary>
+    private static SceneObject BuildSky(Engine engine, SceneObject? root)
+    {
+        var sky = engine.CreateObject("BG", root);
         sky.LocalPosition = new Vector3(engine.Camera.Position, 0f);
-        var mesh = sky.AddComponent<MeshRenderer>();
-        mesh.Order = SceneValues.backgroundOrder;
-        float hw = 60f, hh = SceneValues.cameraSize;
-        mesh.Vertices = new[] { new Vector2(-hw, -hh), new Vector2(hw, -hh), new Vector2(hw, hh), new Vector2(-hw, hh) };
-        var top = SceneValues.backgroundTop;
-        var bottom = SceneValues.backgroundBottom;
-        mesh.Colors = new[] { bottom, bottom, top, top };
-        mesh.Triangles = new[] { 0, 1, 2, 0, 2, 3 };
+        var quad = sky.AddComponent(new BgQuadMesh
+        {
+            color0 = SceneValues.backgroundTop,
+            color1 = SceneValues.backgroundBottom,
+            f = SceneValues.backgroundBand,
+        });
+        quad.Build();
+        quad.Renderer!.Order = SceneValues.backgroundOrder;
+        return sky;
     }
 }

@@ -51,6 +51,75 @@ public static class SceneValues
     /// </summary>
     public static readonly Vector2 cameraPosition = new(4f, 3.55f);
 
+    /// <summary>
+    /// The screen UI follows the window's width on portrait windows: the layout is 1080 units
+    /// wide, so the header keeps its share of the width and, with the view fitted to the board's
+    /// width, its height in board cells. Wide windows switch it to the height.
+    /// </summary>
+    public const float uiMatch = 0f;
+
+    /// <summary>
+    /// Tall windows show the nine columns plus this much: the panel's rims (0.25 each side) and
+    /// 0.45 of sky each side, the margin a 9:16 window has (10.4 units of width in all).
+    /// </summary>
+    public const float distanceEdge = 1.4f;
+
+    /// <summary>
+    /// The camera's height over the board at 21:9. The view there is 12.13 units high; its top
+    /// stays where the portrait's is (13.09, the header strip above the board), so the added
+    /// height all goes below the board. Between 16:9 and 21:9 the camera moves in a straight line,
+    /// which keeps the top in place at every height in between.
+    /// </summary>
+    public const float cameraYAt21x9 = 0.957f;
+
+    /// <summary>
+    /// The tray's anchor at 21:9: 1.5 units lower, so the tray sits in the middle of the room the
+    /// taller view adds under the board instead of hugging it, and a bottom banner still has room.
+    /// </summary>
+    public const float trayYAt21x9 = -1.5f;
+
+    /// <summary>
+    /// The wide windows' camera: the UI follows the height there, so the header takes a fixed
+    /// 367 of 1920 units of the view's height (its lowest part, the re-deal's price), whatever
+    /// the width. 8.45 is the least half-height that keeps the header's parts clear of the board
+    /// panel and the tray's pieces in view; the board is 9 % larger than at 16:9.
+    /// </summary>
+    public const float wideCameraSize = 8.45f;
+
+    /// <summary>
+    /// The tray's anchor at 4:3. With the UI following the height, nothing above or below the
+    /// board changes its share of the height as the window widens, so the tray keeps its place.
+    /// </summary>
+    public const float trayYAt4x3 = 0f;
+
+    /// <summary>Landscape windows (wider than tall) put the tray beside the board.</summary>
+    public const float landscapeBelow = 1f;
+
+    /// <summary>
+    /// The landscape view's least half-height: the header's strip (0.135 of the view), the board
+    /// panel (9.5) and 0.35 of sky under and over it.
+    /// </summary>
+    public const float landscapeCameraSizeMin = 5.9f;
+
+    /// <summary>The landscape header variant's share of the view's height (260 of 1920 units).</summary>
+    public const float landscapeHeaderShare = 0.135f;
+
+    /// <summary>
+    /// The width the landscape layout needs: the board panel (-0.75 to 8.75), the tray's column
+    /// (9.25 to 12.25) and half a unit of sky each side; it is centred on 5.75.
+    /// </summary>
+    public const float landscapeWidth = 14f;
+    public static readonly Vector2 landscapeCentre = new(5.75f, 4f);
+
+    /// <summary>
+    /// The landscape tray: a column right of the board, one slot a third of the board high each,
+    /// beside rows 7, 4 and 1, the first dealt piece at the top. The pieces keep the portrait size.
+    /// </summary>
+    public static readonly IReadOnlyList<Vector2> landscapeSlots = new Vector2[] { new(10.75f, 7f), new(10.75f, 4f), new(10.75f, 1f) };
+
+    /// <summary>Each landscape slot takes touches on its whole third of the column.</summary>
+    public static readonly Vector2 landscapeSlotTouchSize = new(3f, 3f);
+
     /// <summary>Three slots a third of the board apart, under columns 1, 4 and 7.</summary>
     public static readonly IReadOnlyList<float> slotX = new[] { 1f, 4f, 7f };
 
@@ -144,6 +213,9 @@ public static class SceneValues
     /// <summary>The night sky behind everything: a soft vertical gradient of deep blue-gray.</summary>
     public static readonly Rgba backgroundTop = Rgba.Hex(0x1F2B45);
     public static readonly Rgba backgroundBottom = Rgba.Hex(0x0D1322);
+
+    /// <summary>The sky's gradient runs through the middle 70 % of the view; the top and bottom bands are flat.</summary>
+    public const float backgroundBand = 0.35f;
 
     /// <summary>The board panel is a step lighter than the sky, with rounded corners a little outside the cells.</summary>
     public static readonly Rgba boardPanel = Rgba.Hex(0x2A3756);

@@ -43,6 +43,25 @@ public sealed class NextViewer : Component
     /// <summary>The slot's position in the board's space: the centre its piece is laid around.</summary>
     public Vector2 Pos => new(Object.LocalPosition.X, Object.LocalPosition.Y);
 
+    /// <summary>
+    /// Moves the slot, and its piece with it, when the window's layout changes; blocks parked
+    /// during a drag stay parked, but their way home is moved along.
+    /// </summary>
+    public void MoveTo(Vector2 pos)
+    {
+        var delta = pos - Pos;
+        Object.LocalPosition = new Vector3(pos, Object.LocalPosition.Z);
+        if (delta == Vector2.Zero)
+            return;
+        for (int i = 0; i < listBlockPos.Count; i++)
+            listBlockPos[i] += delta;
+        foreach (var b in listBlock)
+        {
+            if (b.Position != PattemCreater.ParkingPos)
+                b.SetPosition(b.Position + delta);
+        }
+    }
+
     private static PlaneView? PlaneView => MainObjControl.Instance?.planeViewCrt;
 
     private static Board.Grid? Grid => MainObjControl.Instance?.grid;

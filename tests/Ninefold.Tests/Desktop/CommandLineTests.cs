@@ -34,6 +34,8 @@ public sealed class CommandLineTests : WindowTestFolder
         { "a screenshot without frames", new[] { "--screenshot", "{dir}/shot.png" }, "--frames" },
         { "an empty screenshot name", new[] { "--frames", "3", "--screenshot", "" }, "--screenshot" },
         { "a screenshot that is a folder", new[] { "--frames", "3", "--screenshot", "{dir}" }, "folder" },
+        { "an empty snapshot name", new[] { "--snapshot", "" }, "--snapshot" },
+        { "a snapshot that is a folder", new[] { "--snapshot", "{dir}" }, "folder" },
         { "a seed that is not a number", new[] { "--seed", "abc" }, "abc" },
         { "frames that are not a number", new[] { "--frames", "many" }, "many" },
         { "a window too small", new[] { "--window", "10x10" }, "--window" },

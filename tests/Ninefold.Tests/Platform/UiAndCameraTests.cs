@@ -17,6 +17,29 @@ public class UiAndCameraTests
         Assert.Equal(expected, UiCanvas.ComputeScale(w, h, 1080, 1920, match), 4);
     }
 
+    [Theory]
+    // A 1920 x 1080 screen at match 0.5 is a 1920 x 1080 canvas: 1080 of the 1400 units needed.
+    [InlineData(1920, 1080, 1080f / 1400f)]
+    // Room to spare: never larger than made.
+    [InlineData(540, 960, 1f)]
+    // Narrow: a canvas 881.8 wide, so the width decides.
+    [InlineData(300, 800, 881.8163f / 900f)]
+    public void A_rectangle_that_needs_more_room_than_its_parent_has_shrinks_whole(int w, int h, float expected)
+    {
+        var host = new HeadlessHost(width: w, height: h);
+        var canvas = host.Engine.CreateObject("canvas");
+        canvas.AddComponent<UiCanvas>().Match = 0.5f;
+        var card = host.Engine.CreateObject("card", canvas);
+        var rect = card.AddComponent<UiRect>();
+        rect.SizeDelta = new Vector2(860, 1200);
+        rect.AnchoredPosition = new Vector2(0, 100);
+        rect.FitSize = new Vector2(900, 1400);
+        host.Step();
+        Assert.Equal(expected, rect.WorldScale, 3);
+        var (x, y, rw, rh) = rect.ScreenRect;
+        Assert.True(x >= 0 && y >= 0 && x + rw <= w && y + rh <= h, $"{rect.ScreenRect} on {w}x{h}");
+    }
+
     [Fact]
     public void Rectangles_follow_their_anchors_pivot_and_parent_scale()
     {

@@ -64,14 +64,15 @@ public sealed class RealWindow : IDisposable
         }
     }
 
-    public RealWindow()
+    /// <summary>A virtual screen of the given size ("1280x1024x24" unless said).</summary>
+    public RealWindow(string screen = "1280x1024x24")
     {
         if (Find("Xvfb") is string xvfbPath)
         {
             // Xvfb picks a free display itself and names it on the given descriptor: no two tests
             // running side by side can take the same one, and no stale lock file misleads the choice.
             var start = new ProcessStartInfo(xvfbPath) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp" })
                 start.ArgumentList.Add(a);
             var started = Process.Start(start)!;
             started.BeginErrorReadLine();
@@ -90,11 +91,20 @@ public sealed class RealWindow : IDisposable
         }
     }
 
-    /// <summary>Starts the game on this screen with its messages on, so a test can wait for them.</summary>
+    /// <summary>
+    /// Starts the game on this screen with its messages on, so a test can wait for them, in a
+    /// 540 x 960 window unless the arguments name a size.
+    /// </summary>
     public GameRun StartGame(params string[] args) => StartGame(new Dictionary<string, string>(), args);
 
     /// <summary>The same, with extra environment (a sound server to play into, say).</summary>
-    public GameRun StartGame(IReadOnlyDictionary<string, string> environment, params string[] args)
+    public GameRun StartGame(IReadOnlyDictionary<string, string> environment, params string[] args) =>
+        StartGameSized(environment, args.Contains("--window") ? args : args.Concat(new[] { "--window", "540x960" }).ToArray());
+
+    /// <summary>The game with exactly these arguments: without --window it picks its own size.</summary>
+    public GameRun StartGameSized(params string[] args) => StartGameSized(new Dictionary<string, string>(), args);
+
+    public GameRun StartGameSized(IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         start.ArgumentList.Add(DesktopDll);
@@ -120,6 +130,45 @@ public sealed class RealWindow : IDisposable
         var output = p.StandardOutput.ReadToEnd();
         p.WaitForExit(15000);
         return output.Trim();
+    }
+
+    /// <summary>
+    /// A picture of the running game's next frame (it was started with --snapshot: SIGUSR1
+    /// asks for one), taken again until <paramref name="ready"/> holds or the time is up.
+    /// </summary>
+    public static PngImage Snap(GameRun game, string shot, Func<PngImage, bool> ready, string what, TimeSpan? timeout = null)
+    {
+        var deadline = DateTime.UtcNow + (timeout ?? TimeSpan.FromSeconds(15));
+        PngImage? last = null;
+        while (DateTime.UtcNow < deadline)
+        {
+            if (game.HasExited)
+                Assert.Fail($"the game exited while waiting for {what}: {game.Messages}");
+            File.Delete(shot);
+            game.Signal(10);
+            var fileDeadline = DateTime.UtcNow.AddSeconds(5);
+            while (!File.Exists(shot) && DateTime.UtcNow < fileDeadline)
+                Thread.Sleep(20);
+            if (File.Exists(shot))
+            {
+                last = PngImage.Load(shot);
+                if (ready(last))
+                    return last;
+            }
+            Thread.Sleep(100);
+        }
+        // NINEFOLD_KEEP_SNAP names a file that keeps the last picture of a wait that failed, to look at.
+        if (File.Exists(shot) && Environment.GetEnvironmentVariable("NINEFOLD_KEEP_SNAP") is string keep)
+            File.Copy(shot, keep, overwrite: true);
+        throw new TimeoutException($"no picture showed {what}" + (last != null ? $" (the last was {last.Width}x{last.Height})" : ""));
+    }
+
+    /// <summary>The window's place and size on the screen, from the X server.</summary>
+    public (int X, int Y, int W, int H) Geometry(string window)
+    {
+        var text = Xdotool("getwindowgeometry", "--shell", window);
+        int Get(string key) => int.Parse(text.Split('\n').First(l => l.StartsWith(key + "=", StringComparison.Ordinal))[(key.Length + 1)..]);
+        return (Get("X"), Get("Y"), Get("WIDTH"), Get("HEIGHT"));
     }
 
     /// <summary>The window id of the game, waiting until it is mapped; a game that ends first fails at once with what it said.</summary>

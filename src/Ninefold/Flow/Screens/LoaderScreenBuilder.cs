@@ -30,7 +30,10 @@ public static class LoaderScreenBuilder
         // Takes the pointer: nothing under the loader is pressed while it shows.
         sky.RaycastTarget = true;
 
-        var logo = Child(root, "Logo", ModeLayout.LogoPosition, new Vector2(3f * ModeLayout.LogoCell + 2f * ModeLayout.LogoGap));
+        // The logo, the name and the bar shrink together when a very wide window leaves too little height.
+        var content = Child(root, "Content", Vector2.Zero, ModeLayout.LoaderContentSize);
+        content.GetComponent<UiRect>()!.FitSize = ModeLayout.LoaderContentSize;
+        var logo = Child(content, "Logo", ModeLayout.LogoPosition, new Vector2(3f * ModeLayout.LogoCell + 2f * ModeLayout.LogoGap));
         float step = ModeLayout.LogoCell + ModeLayout.LogoGap;
         for (int i = 0; i < 9; i++)
         {
@@ -40,9 +43,9 @@ public static class LoaderScreenBuilder
                 new Vector2(ModeLayout.LogoCell), Rgba.FromBytes(cr, cg, cb));
         }
         ParticleLooks.LogoTwinkle(logo, primitives.Sparkle, 1.5f * ModeLayout.LogoCell + ModeLayout.LogoGap);
-        Text(root, "Name", ModeLayout.GameName, ModeLayout.NamePosition, ModeLayout.NameSize, ModeLayout.NameFontSize, ScreenLayout.TitleColor);
+        Text(content, "Name", ModeLayout.GameName, ModeLayout.NamePosition, ModeLayout.NameSize, ModeLayout.NameFontSize, ScreenLayout.TitleColor);
 
-        var bar = Child(root, "Bar", ModeLayout.BarPosition, ModeLayout.BarSize);
+        var bar = Child(content, "Bar", ModeLayout.BarPosition, ModeLayout.BarSize);
         var track = Bar(bar, "Track", primitives, ModeLayout.BarTrackColor);
         var fill = Bar(bar, "Fill", primitives, ModeLayout.BarFillColor);
         fill.FillAmount = 0f;

@@ -49,6 +49,8 @@ internal static class ScreenWidgets
     public static SceneObject Card(SceneObject parent, string name, Vector2 position, Vector2 size, ScreenArt art)
     {
         var obj = Child(parent, name, position, size);
+        // A card taller than the window shrinks, its offset with it, so it stays whole.
+        obj.GetComponent<UiRect>()!.FitSize = size + 2f * new Vector2(MathF.Abs(position.X), MathF.Abs(position.Y)) + ScreenLayout.CardMargin;
         Rounded(obj, art, ScreenLayout.CardColor, ScreenLayout.CardCorner, takesPointer: false);
         return obj;
     }

@@ -37,6 +37,21 @@ public sealed class MainObjControl : SingleInstance<MainObjControl>
     {
         Engine.App.TargetFrameRate = 60;
         Engine.Clock.TimeScale = 1f;
+        FitScreen();
+    }
+
+    /// <summary>
+    /// The board's size to the screen fitter, then the fitting. A scene built in code wires the
+    /// fitter after this component exists, so it calls this again once it has.
+    /// </summary>
+    public void FitScreen()
+    {
+        if (screenCtr == null || grid == null)
+            return;
+        screenCtr.myR = grid.numberRow;
+        screenCtr.myC = grid.numberCol;
+        screenCtr.FixMultiScreen();
+        screenCtr.ScaleToFitBg();
     }
 
     /// <summary>Fails the game scene's build, naming what it left out: the game scene has every part.</summary>

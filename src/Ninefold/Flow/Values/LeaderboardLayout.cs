@@ -17,7 +17,11 @@ public static class LeaderboardLayout
 
     public static readonly Vector2 TitlePosition = new(0f, 640f);
     public static readonly Vector2 TitleSize = new(700f, 110f);
-    public const float TitleFontSize = 80f;
+    /// <summary>
+    /// As the shop's title, a step under the other screens' titles: the eleven letters then keep
+    /// clear of the close cross beside them (at 80 they came within 46 units of it).
+    /// </summary>
+    public const float TitleFontSize = 72f;
     public static readonly Vector2 ClosePosition = new(330f, 650f);
 
     public static readonly Vector2 SubtitlePosition = new(0f, 545f);

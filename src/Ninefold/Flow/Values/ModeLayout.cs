@@ -122,6 +122,9 @@ public static class ModeLayout
 
     // ---- the loader's screen ----
 
+    /// <summary>Room the loader's logo (top at 500), name and bar (bottom at -218) need, with a margin.</summary>
+    public static readonly Vector2 LoaderContentSize = new(1000f, 1160f);
+
     /// <summary>A 3 × 3 of blocks above the name: the board in miniature, in the block colours.</summary>
     public static readonly Vector2 LogoPosition = new(0f, 330f);
     public const float LogoCell = 104f;

@@ -23,6 +23,9 @@ public static class ScreenLayout
     /// </summary>
     public const float GameOverCoverOpacity = 0.94f;
 
+    /// <summary>Room a card keeps around itself; a window with less makes the card smaller.</summary>
+    public static readonly Vector2 CardMargin = new(80f, 160f);
+
     /// <summary>A step lighter than the board's panel, so the card sits visibly above it.</summary>
     public static readonly Rgba CardColor = Rgba.Hex(0x26324C);
 

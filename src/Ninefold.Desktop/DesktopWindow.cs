@@ -1,0 +1,167 @@
+using System.Numerics;
+using Ninefold.Assets.Art;
+using Ninefold.Platform;
+using Raylib_cs;
+
+namespace Ninefold.Desktop;
+
+/// <summary>
+/// The window itself: that it opened, its icon, its size and place (remembered between runs),
+/// full screen, and how often it is drawn while nobody looks at it.
+/// </summary>
+public sealed class DesktopWindow
+{
+    /// <summary>The exit code when no window can be opened (no display, or no OpenGL driver).</summary>
+    public const int NoWindowExitCode = 4;
+
+    public const int MinWidth = 270;
+    public const int MinHeight = 480;
+
+    /// <summary>Frames per second while the window is unfocused or minimised: it still runs, but barely costs anything.</summary>
+    public const int AwayFrameRate = 10;
+
+    private readonly IKeyValueStore store;
+    private readonly ILog log;
+    private WindowPlacement windowed;
+    private bool away;
+    private int appliedFrameRate = 60;
+
+    private DesktopWindow(IKeyValueStore store, ILog log, WindowPlacement windowed)
+    {
+        this.store = store;
+        this.log = log;
+        this.windowed = windowed;
+    }
+
+    /// <summary>Why no window can be opened, found before trying: raylib crashes rather than report it.</summary>
+    public static string? WhyNoDisplay() => DisplayProbe.WhyNoWindow();
+
+    /// <summary>After InitWindow: the reason the window did not open, or null when it did.</summary>
+    public static string? WhyNotOpened()
+    {
+        if (Raylib.IsWindowReady())
+            return null;
+        var display = Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY") ?? "";
+        return $"the window could not be opened on display \"{display}\": the display refused it or there is no OpenGL driver " +
+            "(on Debian: apt-get install libgl1 libgl1-mesa-dri)";
+    }
+
+    /// <summary>
+    /// Sizes and places the opened window: the size asked for on the command line, else the one
+    /// remembered (kept on a monitor that exists), else a first window fitted to the monitor.
+    /// </summary>
+    public static DesktopWindow Open(IKeyValueStore store, ILog log, int? askedWidth, int? askedHeight)
+    {
+        Raylib.SetWindowMinSize(MinWidth, MinHeight);
+        SetIcon();
+        WindowPlacement placement;
+        if (askedWidth is int w && askedHeight is int h)
+        {
+            var pos = Raylib.GetWindowPosition();
+            placement = new WindowPlacement((int)pos.X, (int)pos.Y, w, h, false);
+        }
+        else
+        {
+            var monitors = Monitors();
+            placement = WindowPlacement.Load(store)?.ClampTo(monitors, MinWidth, MinHeight)
+                ?? WindowPlacement.FirstStart(MonitorOf(monitors), MinWidth, MinHeight);
+            Raylib.SetWindowSize(placement.Width, placement.Height);
+            Raylib.SetWindowPosition(placement.X, placement.Y);
+        }
+        var window = new DesktopWindow(store, log, placement with { FullScreen = false });
+        if (placement.FullScreen)
+            window.ToggleFullScreen();
+        return window;
+    }
+
+    public bool IsFullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>Full screen without a mode change, on the monitor the window is on, and back.</summary>
+    public void ToggleFullScreen()
+    {
+        if (!IsFullScreen)
+            Remember();
+        Raylib.ToggleBorderlessWindowed();
+        if (!IsFullScreen)
+        {
+            // Back to the size and place it had, which the window manager may not restore itself.
+            Raylib.SetWindowSize(windowed.Width, windowed.Height);
+            Raylib.SetWindowPosition(windowed.X, windowed.Y);
+        }
+    }
+
+    /// <summary>Once a frame: the full-screen keys, the windowed size and place, the frame rate.</summary>
+    public void Update(int targetFrameRate)
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
+            ToggleFullScreen();
+        else if (!IsFullScreen && !Raylib.IsWindowMinimized())
+            Remember();
+
+        away = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
+        int rate = away ? Math.Min(AwayFrameRate, targetFrameRate) : targetFrameRate;
+        if (rate != appliedFrameRate)
+        {
+            appliedFrameRate = rate;
+            Raylib.SetTargetFPS(rate);
+            log.Message($"Drawing {rate} frames a second" + (away ? " while the window is away." : "."));
+        }
+    }
+
+    /// <summary>True while the window is drawn at the slow rate.</summary>
+    public bool IsAway => away;
+
+    /// <summary>Into the store, for the next start.</summary>
+    public void Save()
+    {
+        if (!IsFullScreen && !Raylib.IsWindowMinimized())
+            Remember();
+        (windowed with { FullScreen = IsFullScreen }).Save(store);
+    }
+
+    private void Remember()
+    {
+        var pos = Raylib.GetWindowPosition();
+        windowed = new WindowPlacement((int)pos.X, (int)pos.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), false);
+    }
+
+    private static List<ScreenArea> Monitors()
+    {
+        var list = new List<ScreenArea>();
+        int n = Raylib.GetMonitorCount();
+        for (int i = 0; i < n; i++)
+        {
+            Vector2 p = Raylib.GetMonitorPosition(i);
+            int w = Raylib.GetMonitorWidth(i), h = Raylib.GetMonitorHeight(i);
+            if (w > 0 && h > 0)
+                list.Add(new ScreenArea((int)p.X, (int)p.Y, w, h));
+        }
+        return list;
+    }
+
+    private static ScreenArea MonitorOf(List<ScreenArea> monitors)
+    {
+        int current = Raylib.GetCurrentMonitor();
+        if (current >= 0 && current < monitors.Count)
+            return monitors[current];
+        return monitors.Count > 0 ? monitors[0] : new ScreenArea(0, 0, 1280, 1024);
+    }
+
+    private static unsafe void SetIcon()
+    {
+        var sheet = IconArt.Logo(64);
+        fixed (byte* p = sheet.Pixels)
+        {
+            var image = new Image
+            {
+                Data = p,
+                Width = sheet.Width,
+                Height = sheet.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            Raylib.SetWindowIcon(image);
+        }
+    }
+}
