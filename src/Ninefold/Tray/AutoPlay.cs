@@ -130,6 +130,8 @@ public sealed class AutoPlay : Component
             planeView.faceMousePos = targetPos;
             planeView.PlacePattemGround();
             Drops++;
+            // For whoever watches the demo from outside: a window test counts these.
+            Engine.Log.Message($"Demo drop {Drops}: score {MainCanvas.Main.inGameScript.scoreInt}.");
             chosen = null;
             yield return Wait.Seconds(afterDropWait);
 
