@@ -70,6 +70,9 @@ static bool TryList<T>(string text, Func<string, T?> parse, T[] all, out List<T>
 
 static int Simulate(List<SimConfig> configs, int games, int seed, int jobs, string? csvPath, bool shapeTables)
 {
+    // Written to a file, the tables keep their full width instead of the 80 columns of no terminal.
+    if (Console.IsOutputRedirected)
+        AnsiConsole.Profile.Width = 200;
     var runner = new SimRunner();
     using var cancel = new CancellationTokenSource();
     Console.CancelKeyPress += (_, e) =>
