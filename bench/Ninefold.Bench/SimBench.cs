@@ -62,3 +62,49 @@ public class IdleGameFrameBench
     [Benchmark]
     public void Frame() => host.Step();
 }
+
+/// <summary>
+/// The simulator's speed-up: the same 40 games on every thread, one game table per thread, built
+/// beforehand. An operation is one game on every thread at once, so the speed-up with 8 jobs is
+/// 8 x (mean at 1 job) / (mean at 8 jobs).
+/// </summary>
+[MemoryDiagnoser]
+[GcServer(true)]
+public class SimScaleBench
+{
+    private const int GamesPerThread = 40;
+    private SimTable[] tables = null!;
+
+    [Params(1, 8)]
+    public int Jobs;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        tables = new SimTable[Jobs];
+        Parallel.For(0, Jobs, j =>
+        {
+            tables[j] = new SimTable(GameAssets.Build(), GAMEMODE.SUDOKU, PolicyKind.FirstFit);
+            for (int i = 0; i < 10; i++)
+                tables[j].Play(1000 + i);
+        });
+    }
+
+    [Benchmark(OperationsPerInvoke = GamesPerThread)]
+    public void GamesOnEveryThread()
+    {
+        var threads = new Thread[Jobs];
+        for (int j = 0; j < Jobs; j++)
+        {
+            var table = tables[j];
+            threads[j] = new Thread(() =>
+            {
+                for (int i = 0; i < GamesPerThread; i++)
+                    table.Play(21 + i);
+            });
+            threads[j].Start();
+        }
+        foreach (var t in threads)
+            t.Join();
+    }
+}
