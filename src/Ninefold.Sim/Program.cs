@@ -82,7 +82,7 @@ static int Simulate(List<SimConfig> configs, int games, int seed, int jobs, stri
     };
     long total = (long)configs.Count * games;
     var clock = Stopwatch.StartNew();
-    GameResult[][]? results = null;
+    SimGameResult[][]? results = null;
     Exception? failure = null;
     var work = new Thread(() =>
     {
@@ -178,7 +178,7 @@ static string F(double v, string format) => double.IsNaN(v) ? "-" : v.ToString(f
 
 static string Pct(double v, string format = "P1") => double.IsNaN(v) ? "-" : v.ToString(format, CultureInfo.InvariantCulture);
 
-static void WriteCsv(string path, List<SimConfig> configs, GameResult[][] results)
+static void WriteCsv(string path, List<SimConfig> configs, SimGameResult[][] results)
 {
     var full = Path.GetFullPath(path);
     Directory.CreateDirectory(Path.GetDirectoryName(full)!);

@@ -21,14 +21,14 @@ public sealed class SimRunner
     public long GamesDone => Interlocked.Read(ref done);
     public long TurnsDone => Interlocked.Read(ref turns);
 
-    public GameResult[][] Run(IReadOnlyList<SimConfig> configs, int games, int seed, int jobs,
+    public SimGameResult[][] Run(IReadOnlyList<SimConfig> configs, int games, int seed, int jobs,
         float frameSeconds = SimTable.DefaultFrameSeconds, CancellationToken cancel = default)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(games, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(jobs, 1);
-        var results = new GameResult[configs.Count][];
+        var results = new SimGameResult[configs.Count][];
         for (int k = 0; k < configs.Count; k++)
-            results[k] = new GameResult[games];
+            results[k] = new SimGameResult[games];
         long total = (long)configs.Count * games;
         long next = -1;
         Exception? failure = null;

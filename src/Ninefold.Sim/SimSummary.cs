@@ -5,7 +5,7 @@ namespace Ninefold.Sim;
 /// <summary>The figures of one configuration's games.</summary>
 public sealed class SimSummary
 {
-    public SimSummary(SimConfig config, IReadOnlyList<GameResult> games)
+    public SimSummary(SimConfig config, IReadOnlyList<SimGameResult> games)
     {
         Config = config;
         Games = games.Count;

@@ -9,7 +9,7 @@ using Ninefold.Tray;
 namespace Ninefold.Sim;
 
 /// <summary>What one simulated game came to.</summary>
-public sealed class GameResult
+public sealed class SimGameResult
 {
     public required GAMEMODE Mode { get; init; }
     public required PolicyKind Policy { get; init; }
@@ -105,7 +105,7 @@ public sealed class SimTable
     public BoundedLog Log => log;
 
     /// <summary>Plays one whole game from the given seed, from its reset to its game over.</summary>
-    public GameResult Play(int seed)
+    public SimGameResult Play(int seed)
     {
         using var scope = engine.Enter();
         pendingSeed = seed;
@@ -120,7 +120,7 @@ public sealed class SimTable
             game.Lost.TryAgainButton();
         }
         RunUntil(() => resets > before, "the game to reset");
-        var result = new GameResult { Mode = Mode, Policy = policy.Kind, Seed = seed, Dealt = new int[levels, shapes] };
+        var result = new SimGameResult { Mode = Mode, Policy = policy.Kind, Seed = seed, Dealt = new int[levels, shapes] };
         RunUntil(() => TrayHasPiece(), "the first deal");
         RecordDeal(result, NewPieces(all: true), fullDeal: Mode != GAMEMODE.SUDOKUPLUS);
 
@@ -165,7 +165,7 @@ public sealed class SimTable
     }
 
     /// <summary>Picks the piece up with the held point where its first block lands on the cell, lets it grow, drops it.</summary>
-    private void Turn(Move move, GameResult result)
+    private void Turn(Move move, SimGameResult result)
     {
         var plane = game.PlaneView;
         var slot = game.Slots[move.Slot];
@@ -225,7 +225,7 @@ public sealed class SimTable
         return newPieces;
     }
 
-    private void RecordDeal(GameResult result, List<int> slots, bool fullDeal)
+    private void RecordDeal(SimGameResult result, List<int> slots, bool fullDeal)
     {
         var table = game.Tray.pattemTableObj;
         int input = NextViewerControl.LevelInput(game.Header.scoreInt, Mode);

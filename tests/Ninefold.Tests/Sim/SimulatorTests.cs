@@ -11,7 +11,7 @@ public class SimulatorTests
 {
     private static readonly Lazy<GameAssets> Assets = new(GameAssets.Build);
 
-    private static string Summary(GameResult g)
+    private static string Summary(SimGameResult g)
     {
         var dealt = string.Join(",", g.Dealt.Cast<int>());
         return $"seed {g.Seed}: score {g.Score}, turns {g.Turns}, lines {g.Lines}, boxes {g.Boxes}/{g.TurnsWithBoxes}, deals {g.FullDeals}/{g.DealsRedrawn}/{g.DealsAtBound}, dealt {dealt}";
