@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Ninefold.Platform;
@@ -47,5 +48,26 @@ public sealed partial class DemoWindowTests : WindowTestFolder
         Assert.True(folder.Success, messages);
         Assert.NotEqual(Path.GetFullPath(player), Path.GetFullPath(folder.Groups[1].Value));
         Assert.False(Directory.Exists(folder.Groups[1].Value), "the throw-away data folder is left behind");
+    }
+
+    [Theory]
+    [InlineData("--time-scale 3", "--time-scale is for --demo.")]
+    [InlineData("--demo --time-scale 0", "--time-scale wants a whole number from 1 to 100; got 0.")]
+    [InlineData("--demo --time-scale 101", "--time-scale wants a whole number from 1 to 100; got 101.")]
+    [InlineData("--demo --scene showcase", "--demo plays the game scene; it cannot open the scene \"showcase\".")]
+    public void Demo_options_that_cannot_be_used_get_one_line_and_exit_code_2_before_anything_opens(string args, string message)
+    {
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        start.ArgumentList.Add(RealWindow.DesktopDll);
+        foreach (var a in args.Split(' '))
+            start.ArgumentList.Add(a);
+        // No display: a program that got as far as a window would fail differently.
+        start.Environment["DISPLAY"] = "";
+        using var p = Process.Start(start)!;
+        var err = p.StandardError.ReadToEnd();
+        p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(60_000), "the program did not exit");
+        Assert.Equal(2, p.ExitCode);
+        Assert.Equal("ninefold: " + message, err.Trim());
     }
 }
