@@ -88,9 +88,10 @@ public sealed class AutoPlay : Component
         {
             // Step 1, the pick-up
             var slot = ChooseSlot();
-            if (slot.listBlock.Count == 0)
+            // Right after a restart, before the deal, the tray is empty: there is nothing to carry yet.
+            // Behind the pause screen a finger could pick nothing up, and neither does the demo.
+            if (slot.listBlock.Count == 0 || MainState.state != MainState.State.Ingame)
             {
-                // Right after a restart, before the deal, the tray is empty: there is nothing to carry yet.
                 yield return Wait.Seconds(nextTurnWait);
                 continue;
             }

@@ -159,6 +159,21 @@ public class AutoPlayTests
     }
 
     [Fact]
+    public void Behind_the_pause_screen_the_demo_picks_nothing_up_and_plays_on_after_the_resume()
+    {
+        using var f = new GameFixture();
+        var demo = StartDemo(f);
+        f.Game.Pause.PauseGame();
+        f.Host.RunSeconds(3f);
+        Assert.Equal(MainState.State.Pause, MainState.state);
+        Assert.Equal((0, PlaneView.State.Free), (demo.Drops, f.Plane.state));
+
+        f.Game.Pause.UnPause();
+        f.RunUntil(() => demo.Drops == 1, limit: 5f);
+        Assert.True(f.Game.Header.scoreInt > 0);
+    }
+
+    [Fact]
     public void Demo_drops_use_the_dragged_piece_so_the_score_and_the_board_agree()
     {
         using var f = new GameFixture(seed: 5);
