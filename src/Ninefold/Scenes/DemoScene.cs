@@ -17,6 +17,9 @@ public static class DemoScene
         if (Settings.GetTimePlay == 0)
             Settings.SetTimePlay(1);
         var game = GameScene.Build(engine);
+        // Nobody is there to read the privacy policy: the demo asks for no consent and gives none,
+        // so its panel stays away and no ad network starts.
+        game.Privacy.Enabled = false;
         return (game, AddTo(engine, timeScale));
     }
 

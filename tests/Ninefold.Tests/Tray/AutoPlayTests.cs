@@ -159,6 +159,20 @@ public class AutoPlayTests
     }
 
     [Fact]
+    public void On_a_fresh_data_folder_the_demo_plays_games_without_the_tutorial_and_neither_asks_for_consent_nor_gives_it()
+    {
+        var host = new HeadlessHost(seed: 4);
+        using var scope = host.Engine.Enter();
+        var (game, demo) = DemoScene.Build(host.Engine, timeScale: 3);
+        host.RunSeconds(4f);
+        Assert.Equal(MainState.TypePlay.Normal, MainState.typePlay);
+        Assert.False(game.Privacy.dataPrivacy.ActiveInHierarchy, "the consent panel is up");
+        Assert.False(host.Store.HasKey(Ninefold.Services.PrivacyPolicy.ConsentKey));
+        Assert.True(demo.Drops >= 1, $"{demo.Drops} drops");
+        Assert.True(game.Header.scoreInt > 0);
+    }
+
+    [Fact]
     public void Behind_the_pause_screen_the_demo_picks_nothing_up_and_plays_on_after_the_resume()
     {
         using var f = new GameFixture();
