@@ -85,6 +85,9 @@ public sealed class SimTable
         game.PlaneView.isAuto = true;
         sink = new CountingScoreSink(game.Grid.scoreSink ?? throw new InvalidOperationException("The board has no score sink."));
         game.Grid.scoreSink = sink;
+        // Nothing resumes a simulated game, and the saved game written at every turn was half
+        // the garbage a turn leaves: with eight threads, collections held them all up.
+        game.Grid.savedGame = null;
         // Every game starts from its own seed at its reset, before its first deal draws anything.
         game.Canvas.ResetDone += _ =>
         {
