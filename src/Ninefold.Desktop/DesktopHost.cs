@@ -38,7 +38,37 @@ public static class DesktopHost
             ? PosixSignalRegistration.Create(ScreenshotSignal, c => { c.Cancel = true; screenshotRequested = true; })
             : null;
         var log = new ConsoleLog(options.Verbose);
-        var folder = options.DataDir ?? JsonFileStore.DefaultFolder();
+        // A demo plays on a folder of its own, removed when it ends, unless it was given one.
+        string? throwAway = options.Demo && options.DataDir == null
+            ? Directory.CreateTempSubdirectory("ninefold-demo-").FullName
+            : null;
+        try
+        {
+            return Run(options, log, options.DataDir ?? throwAway ?? JsonFileStore.DefaultFolder());
+        }
+        finally
+        {
+            if (throwAway != null)
+                DeleteThrowAway(throwAway, log);
+        }
+    }
+
+    private static void DeleteThrowAway(string folder, ILog log)
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"The demo's throw-away data folder {folder} could not be removed: {e.Message}");
+        }
+    }
+
+    private static int Run(DesktopOptions options, ILog log, string folder)
+    {
+        if (options.Demo)
+            log.Message($"Demo at {options.TimeScale}x speed; data folder {folder}.");
         JsonFileStore store;
         try
         {
@@ -100,7 +130,12 @@ public static class DesktopHost
                 engine.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 // A close asked for while the window opened skips the scene; the loop then ends at once.
                 if (!closeRequested)
-                    Scenes.SceneLoader.Build(engine, options.Scene);
+                {
+                    if (options.Demo)
+                        Scenes.DemoScene.Build(engine, options.TimeScale);
+                    else
+                        Scenes.SceneLoader.Build(engine, options.Scene);
+                }
                 code = Loop(engine, renderer, audio, app, window, options, log);
             }
             (audio as IDisposable)?.Dispose();

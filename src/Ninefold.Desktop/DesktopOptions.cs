@@ -33,6 +33,8 @@ public sealed class DesktopOptions
             if (File.Exists(DataDir))
                 return $"--data-dir \"{DataDir}\" is a file, not a folder.";
         }
+        if (DemoProblem(Demo, TimeScale, Scene) is string demo)
+            return demo;
         if (Frames is int n && n < 1)
             return $"--frames wants a number of frames of at least 1; got {n}.";
         if (Screenshot != null)
@@ -69,6 +71,24 @@ public sealed class DesktopOptions
         {
             return "is not a usable path";
         }
+    }
+
+    /// <summary>The game plays itself; without a data folder of its own it gets a throw-away one.</summary>
+    public bool Demo { get; init; }
+    public int TimeScale { get; init; } = 1;
+
+    public const int MaxTimeScale = 100;
+
+    /// <summary>What is wrong with the demo's options, or null.</summary>
+    public static string? DemoProblem(bool demo, int timeScale, string scene)
+    {
+        if (timeScale is < 1 or > MaxTimeScale)
+            return $"--time-scale wants a whole number from 1 to {MaxTimeScale}; got {timeScale}.";
+        if (!demo && timeScale != 1)
+            return "--time-scale is for --demo.";
+        if (demo && scene is not ("loading" or "game"))
+            return $"--demo plays the game scene; it cannot open the scene \"{scene}\".";
+        return null;
     }
 
     public static bool TryParseWindow(string text, out int width, out int height)

@@ -8,12 +8,14 @@ var verbose = new Option<bool>("--verbose") { Description = "Show the game's mes
 var frames = new Option<int?>("--frames") { Description = "Run this many frames of exactly 1/60 s of game time each, then exit (automation).", CustomParser = r => WholeNumber(r, "--frames") };
 var screenshot = new Option<string?>("--screenshot") { Description = "With --frames: save the last frame's picture to this PNG file." };
 var snapshot = new Option<string?>("--snapshot") { Description = "Save a picture of the next frame to this PNG file whenever the program gets SIGUSR1 (automation)." };
+var demo = new Option<bool>("--demo") { Description = "The game plays itself, game after game, on a throw-away data folder of its own unless --data-dir is given: your saved game and best score are never touched." };
+var timeScale = new Option<int>("--time-scale") { Description = "With --demo: how many times faster than normal the game runs (1 to 100).", DefaultValueFactory = _ => 1 };
 var scene = new Option<string>("--scene") { Description = "Scene to open: loading (the loader, which opens the game), game, showcase, board or screens.", DefaultValueFactory = _ => "loading" };
 
 var configUrl = new Option<string?>("--config-url") { Description = "Address of the remote configuration (http or https); wins over the stored setting remote_config_url." };
 var adFeedUrl = new Option<string?>("--ad-feed-url") { Description = "Address of the main ad network's feed (http or https); wins over the stored setting ad_feed_url." };
 
-var root = new RootCommand("Ninefold: a block puzzle on a 9 by 9 board.") { dataDir, seed, window, verbose, frames, screenshot, snapshot, scene, configUrl, adFeedUrl };
+var root = new RootCommand("Ninefold: a block puzzle on a 9 by 9 board.") { dataDir, seed, window, verbose, frames, screenshot, snapshot, scene, configUrl, adFeedUrl, demo, timeScale };
 root.SetAction(result =>
 {
     if (!DesktopOptions.TryParseWindow(result.GetValue(window)!, out int w, out int h))
@@ -35,6 +37,8 @@ root.SetAction(result =>
         Scene = result.GetValue(scene)!,
         ConfigUrl = result.GetValue(configUrl),
         AdFeedUrl = result.GetValue(adFeedUrl),
+        Demo = result.GetValue(demo),
+        TimeScale = result.GetValue(timeScale),
     };
     // Checked before anything opens or is written.
     if (options.Problem() is string problem)

@@ -37,6 +37,9 @@ public sealed partial class Grid : Component
     /// <summary>True when the piece does not fit with its anchor at (row, col).</summary>
     public bool InvalidPoint(List<CubeUnit> listUnit, int row, int col)
     {
+        // An empty slot's piece has no anchor: it fits nowhere.
+        if (listUnit.Count == 0)
+            return true;
         int r0 = listUnit[0].indexRow, c0 = listUnit[0].indexCol;
         for (int k = 0; k < listUnit.Count; k++)
         {

@@ -9,7 +9,10 @@ namespace Ninefold.Platform;
 /// </summary>
 public sealed class Engine
 {
-    private readonly List<Component> components = new();
+    // Only the components that have work in a call are kept in its list (most of a scene is
+    // drawing records and buttons that never need a frame); creation order is kept in each.
+    private readonly List<Component> frameComponents = new();
+    private readonly List<Component> pauseComponents = new();
     private readonly List<Component> pendingFirstFrame = new();
     private readonly List<Routine> routines = new();
     private readonly List<SceneObject> removals = new();
@@ -177,8 +180,14 @@ public sealed class Engine
     {
         using var scope = Enter();
         c.CreationIndex = ++nextCreationIndex;
-        components.Add(c);
-        pendingFirstFrame.Add(c);
+        var hooks = ComponentHooksCache.Of(c.GetType());
+        if ((hooks & ComponentHooks.Frame) != 0)
+            frameComponents.Add(c);
+        if ((hooks & ComponentHooks.AppPause) != 0)
+            pauseComponents.Add(c);
+        // A component without a first-frame call or an every-frame call has nothing that waits for its start.
+        if ((hooks & (ComponentHooks.FirstFrame | ComponentHooks.Frame)) != 0)
+            pendingFirstFrame.Add(c);
         switch (c)
         {
             case SpriteRenderer s: Sprites.Add(s); break;
@@ -369,10 +378,10 @@ public sealed class Engine
         pendingFirstFrame.RemoveRange(kept + added, pendingFirstFrame.Count - kept - added);
 
         // (3) every-frame calls
-        int count = components.Count;
+        int count = frameComponents.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = components[i];
+            var c = frameComponents[i];
             if (c.Started && !c.Removed && c.IsActive)
                 c.OnFrame();
         }
@@ -403,10 +412,10 @@ public sealed class Engine
     {
         using var scope = Enter();
         AppPaused = paused;
-        int count = components.Count;
+        int count = pauseComponents.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = components[i];
+            var c = pauseComponents[i];
             if (!c.Removed && c.IsActive)
                 c.OnAppPause(paused);
         }
@@ -505,7 +514,8 @@ public sealed class Engine
 
     private void CompactComponents()
     {
-        components.RemoveAll(static c => c.Removed);
+        frameComponents.RemoveAll(static c => c.Removed);
+        pauseComponents.RemoveAll(static c => c.Removed);
         pendingFirstFrame.RemoveAll(static c => c.Removed);
         componentsDirty = false;
     }

@@ -257,6 +257,16 @@ public sealed class NextViewer : Component
         var planeView = PlaneView;
         if (planeView == null)
             return;
+        SettleForPickUp();
+        planeView.SetPattem(listBlock, Pos, index, scale);
+        HideAllBlock();
+        if (MainState.typePlay == MainState.TypePlay.Tutorial)
+            MainObjControl.Instant.TutorialStopFinger();
+    }
+
+    /// <summary>Ends a pop-in or a flight home at once, so the piece stands at home when it is picked up.</summary>
+    public void SettleForPickUp()
+    {
         if (ScaleUpAnim != null && isScaling)
             SnapPopIn();
         if (gohme != null && isRunningHome)
@@ -267,10 +277,6 @@ public sealed class NextViewer : Component
                 listBlock[i].SetPosition(listBlockPos[i]);
             ScaleBlock(scale);
         }
-        planeView.SetPattem(listBlock, Pos, index, scale);
-        HideAllBlock();
-        if (MainState.typePlay == MainState.TypePlay.Tutorial)
-            MainObjControl.Instant.TutorialStopFinger();
     }
 
     // ---- return flight ----

@@ -205,4 +205,54 @@ public class FrameContractTests
         host.Step();
         Assert.Equal(new[] { Environment.CurrentManagedThreadId }, ran);
     }
+
+    private class Ticker : Component
+    {
+        public List<string> Log = null!;
+        public string Tag = "";
+        protected internal override void OnFrame() => Log.Add($"{Tag}.frame");
+        protected internal override void OnAppPause(bool paused) => Log.Add($"{Tag}.pause{paused}");
+    }
+
+    // Its frame work is its base class's.
+    private sealed class InheritedTicker : Ticker { }
+
+    private sealed class Idle : Component
+    {
+        public List<string> Log = null!;
+        protected internal override void OnCreated() => Log.Add("idle.created");
+        protected internal override void OnShown() => Log.Add("idle.shown");
+    }
+
+    private sealed class FirstOnly : Component
+    {
+        public List<string> Log = null!;
+        protected internal override void OnFirstFrame() => Log.Add("first-only.first");
+    }
+
+    [Fact]
+    public void Components_without_frame_work_in_between_keep_the_every_frame_calls_in_creation_order()
+    {
+        var host = new HeadlessHost();
+        var engine = host.Engine;
+        var log = new List<string>();
+        engine.CreateObject("a").AddComponent(new Ticker { Log = log, Tag = "a" });
+        engine.CreateObject("idle").AddComponent(new Idle { Log = log });
+        var hidden = engine.CreateObject("b");
+        hidden.SetActive(false);
+        hidden.AddComponent(new InheritedTicker { Log = log, Tag = "b" });
+        engine.CreateObject("first").AddComponent(new FirstOnly { Log = log });
+        var template = engine.CreateTemplate("t");
+        template.AddComponent(new Ticker { Log = log, Tag = "c" });
+        engine.Instantiate(template);
+        host.Step();
+        // b is hidden: no first frame, no frames, until it is shown.
+        Assert.Equal(new[] { "idle.created", "first-only.first", "a.frame", "c.frame" }, log);
+
+        log.Clear();
+        hidden.SetActive(true);
+        host.Step();
+        host.Pause();
+        Assert.Equal(new[] { "a.frame", "b.frame", "c.frame", "a.pauseTrue", "b.pauseTrue", "c.pauseTrue" }, log);
+    }
 }

@@ -1,0 +1,316 @@
+using System.Numerics;
+using Ninefold.Board;
+using Ninefold.Flow;
+using Ninefold.Pieces;
+using Ninefold.Platform;
+using Ninefold.Scenes;
+using Ninefold.Tray;
+
+namespace Ninefold.Sim;
+
+/// <summary>What one simulated game came to.</summary>
+public sealed class SimGameResult
+{
+    public required GAMEMODE Mode { get; init; }
+    public required PolicyKind Policy { get; init; }
+    public required int Seed { get; init; }
+    public int Score;
+    public int Turns;
+    public int Lines;
+    public int TurnsWithLines;
+    public int TurnsWithBoxes;
+    public int Boxes;
+    public int FullDeals;
+    public int DealsRedrawn;
+    public int DealsAtBound;
+
+    /// <summary>Shapes dealt into the tray, by level index and shape index.</summary>
+    public required int[,] Dealt { get; init; }
+}
+
+/// <summary>
+/// One game scene in an engine of its own, played by a policy, game after game, through the real
+/// dragged piece, tray, board, header and game-over screen. Nothing is drawn and nothing sounds.
+/// The frame step is large: every wait of the game (growth, flights, the game-over choreography)
+/// is over in a frame or two, and the game's outcome does not depend on it.
+/// </summary>
+public sealed class SimTable
+{
+    /// <summary>Game seconds a frame advances; a drag's growth (0.12 s) ends within one.</summary>
+    public const float DefaultFrameSeconds = 0.5f;
+
+    // The demo's own pause on the game-over screen, long enough for its whole choreography.
+    private const float GameOverSeconds = 2.2f + 8.5f;
+    private const float ResetLimitSeconds = 30f;
+
+    private readonly Engine engine;
+    private readonly SeededRandom random;
+    private readonly GameScene.Handles game;
+    private readonly MovePolicy policy;
+    private readonly CountingScoreSink sink;
+    private readonly BoundedLog log;
+    private readonly BoardView board = new();
+    private readonly List<PieceCells> pieces = new(3);
+    private readonly (int R, int C)[][] offsetsBySlot = new (int, int)[3][];
+    private readonly bool boxesCount;
+    private readonly int levels, shapes;
+    private int pendingSeed;
+    private int resets;
+    private bool started;
+
+    public SimTable(GameAssets assets, GAMEMODE mode, PolicyKind policyKind, float frameSeconds = DefaultFrameSeconds)
+    {
+        Mode = mode;
+        FrameSeconds = frameSeconds;
+        policy = new MovePolicy(policyKind);
+        var store = new MemoryStore();
+        // A later start, so there is no tutorial, in the mode asked for.
+        store.SetInt("timeplay", 1);
+        store.SetString(GameModeDemo.ModeKey, mode.ToString());
+        random = new SeededRandom(1);
+        log = new BoundedLog();
+        engine = new Engine(new EngineServices
+        {
+            Store = store,
+            Audio = new SilentAudioDevice(),
+            Random = random,
+            Log = log,
+            App = new RecordingApplication(),
+            LocalClock = new FixedLocalClock(new DateTime(2026, 12, 24, 12, 0, 0)),
+        });
+        using var scope = engine.Enter();
+        game = GameScene.Build(engine, assets);
+        // As in the demo: the game-over screen takes try again at once.
+        game.Lost.isAuto = true;
+        game.PlaneView.isAuto = true;
+        sink = new CountingScoreSink(game.Grid.scoreSink ?? throw new InvalidOperationException("The board has no score sink."));
+        game.Grid.scoreSink = sink;
+        // Nothing resumes a simulated game, and the saved game written at every turn was half
+        // the garbage a turn leaves: with eight threads, collections held them all up.
+        game.Grid.savedGame = null;
+        // Every game starts from its own seed at its reset, before its first deal draws anything.
+        game.Canvas.ResetDone += _ =>
+        {
+            random.Reseed(pendingSeed);
+            policy.Reseed(pendingSeed);
+            resets++;
+        };
+        boxesCount = mode != GAMEMODE.CLASSIC;
+        levels = assets.Table.levelData.Length;
+        shapes = assets.Table.listPattemsInfor.Length;
+    }
+
+    public GAMEMODE Mode { get; }
+    public PolicyKind Policy => policy.Kind;
+    public float FrameSeconds { get; }
+    public long Frames { get; private set; }
+    public Engine Engine => engine;
+    public BoundedLog Log => log;
+
+    /// <summary>Plays one whole game from the given seed, from its reset to its game over.</summary>
+    public SimGameResult Play(int seed)
+    {
+        using var scope = engine.Enter();
+        pendingSeed = seed;
+        int before = resets;
+        if (!started)
+        {
+            started = true;
+        }
+        else
+        {
+            Run(GameOverSeconds);
+            game.Lost.TryAgainButton();
+        }
+        RunUntil(() => resets > before, "the game to reset");
+        var result = new SimGameResult { Mode = Mode, Policy = policy.Kind, Seed = seed, Dealt = new int[levels, shapes] };
+        RunUntil(() => TrayHasPiece(), "the first deal");
+        RecordDeal(result, NewPieces(all: true), fullDeal: Mode != GAMEMODE.SUDOKUPLUS);
+
+        while (MainState.state != MainState.State.GameOver)
+        {
+            if (MainState.state != MainState.State.Ingame)
+                throw new InvalidOperationException($"The game stands in state {MainState.state} between turns.");
+            var move = ChooseMove() ?? throw new InvalidOperationException("No piece fits, yet the game is not over.");
+            Turn(move, result);
+        }
+        result.Score = game.Header.scoreInt;
+        return result;
+    }
+
+    private bool TrayHasPiece()
+    {
+        foreach (var slot in game.Slots)
+            if (slot.state != NextViewer.State.Null) return true;
+        return false;
+    }
+
+    private Move? ChooseMove()
+    {
+        var cells = game.Grid.grid;
+        for (int r = 0; r < BoardView.Size; r++)
+            for (int c = 0; c < BoardView.Size; c++)
+                board.Filled[r * BoardView.Size + c] = cells[r, c] != null;
+        pieces.Clear();
+        foreach (var slot in game.Slots)
+        {
+            if (slot.state != NextViewer.State.Show || slot.listBlock.Count == 0)
+                continue;
+            var blocks = slot.listBlock;
+            var offsets = offsetsBySlot[slot.index];
+            if (offsets == null || offsets.Length != blocks.Count)
+                offsets = offsetsBySlot[slot.index] = new (int, int)[blocks.Count];
+            for (int i = 0; i < blocks.Count; i++)
+                offsets[i] = (blocks[i].indexRow - blocks[0].indexRow, blocks[i].indexCol - blocks[0].indexCol);
+            pieces.Add(new PieceCells(slot.index, offsets));
+        }
+        return policy.Choose(board, pieces, boxesCount);
+    }
+
+    /// <summary>Picks the piece up with the held point where its first block lands on the cell, lets it grow, drops it.</summary>
+    private void Turn(Move move, SimGameResult result)
+    {
+        var plane = game.PlaneView;
+        var slot = game.Slots[move.Slot];
+        Span<bool> wasEmpty = stackalloc bool[3];
+        for (int i = 0; i < 3; i++)
+            wasEmpty[i] = game.Slots[i].state == NextViewer.State.Null || i == move.Slot;
+
+        slot.SettleForPickUp();
+        var first = (slot.listBlock[0].Position - slot.Pos) / slot.scale;
+        plane.selected = slot.index;
+        plane.faceMousePos = new Vector2(move.Col - first.X, move.Row - first.Y);
+        plane.SetPattem(slot.listBlock, slot.Pos, slot.index, slot.scale);
+        slot.HideAllBlock();
+        do
+        {
+            Step();
+        }
+        while (plane.isScaling);
+        // The frame's follow finds the anchor cell; the drop is then decided on it, as on a release.
+        Step();
+        if (!plane.groundAcepted || plane.cellAcepted.R != move.Row || plane.cellAcepted.C != move.Col)
+            throw new InvalidOperationException($"The piece of slot {move.Slot} did not come to rest on ({move.Row}, {move.Col}).");
+
+        sink.BeginTurn();
+        long noDeals = log.NoDealWarnings;
+        plane.PlacePattemGround();
+        if (!sink.Scored)
+            throw new InvalidOperationException($"The drop of slot {move.Slot} on ({move.Row}, {move.Col}) was refused.");
+
+        result.Turns++;
+        result.Lines += sink.Lines;
+        result.Boxes += sink.Boxes;
+        if (sink.Lines > 0) result.TurnsWithLines++;
+        if (sink.Boxes > 0) result.TurnsWithBoxes++;
+
+        var dealt = NewPieces(wasEmpty);
+        if (dealt.Count == 0)
+            return;
+        bool fullDeal = Mode != GAMEMODE.SUDOKUPLUS;
+        RecordDeal(result, dealt, fullDeal);
+        if (fullDeal && log.NoDealWarnings > noDeals)
+            result.DealsAtBound++;
+    }
+
+    private readonly List<int> newPieces = new(3);
+
+    private List<int> NewPieces(bool all) => NewPieces(stackalloc bool[3] { all, all, all });
+
+    private List<int> NewPieces(ReadOnlySpan<bool> wasEmpty)
+    {
+        newPieces.Clear();
+        for (int i = 0; i < 3; i++)
+        {
+            if (wasEmpty[i] && game.Slots[i].state != NextViewer.State.Null)
+                newPieces.Add(i);
+        }
+        return newPieces;
+    }
+
+    private void RecordDeal(SimGameResult result, List<int> slots, bool fullDeal)
+    {
+        var table = game.Tray.pattemTableObj;
+        int input = NextViewerControl.LevelInput(game.Header.scoreInt, Mode);
+        int level = Array.IndexOf(table.levelData, ShapeChoice.ChooseLevel(table, input));
+        foreach (int i in slots)
+        {
+            var type = i switch { 0 => game.Tray.type0, 1 => game.Tray.type1, _ => game.Tray.type2 };
+            result.Dealt[level, ShapeIndex(table, type)]++;
+        }
+        if (fullDeal)
+        {
+            result.FullDeals++;
+            if (game.Tray.LastDealAttempts > 1)
+                result.DealsRedrawn++;
+        }
+    }
+
+    private static int ShapeIndex(PattemTableObj table, Types type)
+    {
+        var list = table.listPattemsInfor;
+        for (int i = 0; i < list.Length; i++)
+            if (list[i].type == type) return i;
+        return 0;
+    }
+
+    private void Step()
+    {
+        engine.RunFrame(FrameSeconds);
+        Frames++;
+    }
+
+    private void Run(float seconds)
+    {
+        double end = engine.Clock.TimePrecise + seconds;
+        while (engine.Clock.TimePrecise < end - 1e-6)
+            Step();
+    }
+
+    private void RunUntil(Func<bool> condition, string what)
+    {
+        double end = engine.Clock.TimePrecise + ResetLimitSeconds;
+        while (!condition())
+        {
+            if (engine.Clock.TimePrecise > end)
+                throw new TimeoutException($"Waited {ResetLimitSeconds} game seconds for {what}; the game said: {string.Join(" | ", log.Last.Select(l => l.Text))}");
+            Step();
+        }
+    }
+
+    /// <summary>The board's points on their way to the header, counted per turn.</summary>
+    private sealed class CountingScoreSink : IScoreSink
+    {
+        private readonly IScoreSink inner;
+        private int linePoints;
+        private int blocks;
+
+        public CountingScoreSink(IScoreSink inner) => this.inner = inner;
+
+        public bool Scored { get; private set; }
+        public int Lines { get; private set; }
+        public int Boxes { get; private set; }
+
+        public void BeginTurn()
+        {
+            Scored = false;
+            Lines = Boxes = linePoints = 0;
+            blocks = MainObjControl.Instant.planeViewCrt!.listBlock.Count;
+        }
+
+        public void ShowText(Vector2 pos, int score, int line)
+        {
+            Lines = line;
+            linePoints = score;
+            inner.ShowText(pos, score, line);
+        }
+
+        public void UpScoreTxt(int value)
+        {
+            Scored = true;
+            // The board adds 18 a box to the line points and one a block.
+            Boxes = Math.Max(0, (value - linePoints - blocks) / 18);
+            inner.UpScoreTxt(value);
+        }
+    }
+}
