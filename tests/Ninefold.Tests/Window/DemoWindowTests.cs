@@ -7,6 +7,7 @@ using Xunit;
 
 namespace Ninefold.Tests.Window;
 
+[Collection(RealWindowCollection.Name)]
 public sealed partial class DemoWindowTests : WindowTestFolder
 {
     [GeneratedRegex(@"^ninefold: Demo drop (\d+): score (\d+)\.$", RegexOptions.Multiline)]

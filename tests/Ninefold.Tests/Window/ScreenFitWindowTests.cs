@@ -13,6 +13,7 @@ namespace Ninefold.Tests.Window;
 /// size lays them out; a drop works in the landscape layout; full screen goes and comes back;
 /// the size and place come back at the next start.
 /// </summary>
+[Collection(RealWindowCollection.Name)]
 public sealed class ScreenFitWindowTests : WindowTestFolder
 {
     private const int Seed = 7;
