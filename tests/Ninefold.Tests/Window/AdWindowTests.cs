@@ -14,30 +14,6 @@ namespace Ninefold.Tests.Window;
 [Collection(RealWindowCollection.Name)]
 public sealed class AdWindowTests : WindowTestFolder
 {
-    // As in the game-over test: every third diagonal empty, and an O0 that fits into a hole.
-    private static string CrowdedSave()
-    {
-        var tokens = new List<string>();
-        for (int r = 0; r < 9; r++)
-            for (int c = 0; c < 9; c++)
-                tokens.Add((r + c) % 3 == 0 ? "0" : (1 + (r * 9 + c) % 9).ToString());
-        return string.Join("-", tokens) + "-+1234+O0-0+O2-0+O2-0";
-    }
-
-    private static void Crowded(IKeyValueStore s)
-    {
-        s.SetInt("timeplay", 1);
-        s.SetInt("userconsent", 1);
-        s.SetInt("continue", 1);
-        s.SetString("continuedata", CrowdedSave());
-        s.SetInt("best", 2000);
-    }
-
-    private static (int X, int Y) Pixel(Camera cam, Vector2 world)
-    {
-        var p = cam.WorldToScreen(world);
-        return ((int)MathF.Round(p.X), (int)MathF.Round(p.Y));
-    }
 
     private static (int X, int Y) Centre(SceneObject obj)
     {
@@ -53,11 +29,11 @@ public sealed class AdWindowTests : WindowTestFolder
 
         // Where things are, from the same game in the headless host.
         (int X, int Y) from, to, close, play;
-        using (var f = new GameFixture(waitForDeal: false, store: Crowded))
+        using (var f = new GameFixture(waitForDeal: false, store: CrowdedGame.Seed))
         {
             var cam = f.Host.Engine.Camera;
-            from = Pixel(cam, f.World(f.Slot(0).Pos));
-            to = Pixel(cam, f.World(new Vector2(0, 0 - f.Plane.distanceMouse)));
+            from = CrowdedGame.Pixel(cam, f.World(f.Slot(0).Pos));
+            to = CrowdedGame.Pixel(cam, f.World(new Vector2(0, 0 - f.Plane.distanceMouse)));
             var screen = f.Game.Ads.Screen;
             f.Host.RunSeconds(2f);
             f.Game.Ads.SecondAds.ShowInterstitial("video");
@@ -74,7 +50,7 @@ public sealed class AdWindowTests : WindowTestFolder
         foreach (var closeIt in new[] { false, true })
         {
             var data = Path.Combine(dir, "data" + closeIt);
-            SeedStore(data, Crowded);
+            SeedStore(data, CrowdedGame.Seed);
             var shot = Path.Combine(dir, closeIt ? "after.png" : "interstitial.png");
             var run = window.StartGame("--scene", "game", "--data-dir", data, "--frames", "1100", "--screenshot", shot,
                 "--config-url", server.Url("/config.json"));

@@ -9,24 +9,18 @@ namespace Ninefold.Tests.Window;
 [Collection(RealWindowCollection.Name)]
 public sealed class BackKeyWindowTests : WindowTestFolder
 {
-    private static (int X, int Y) Pixel(Camera cam, Vector2 world)
-    {
-        var p = cam.WorldToScreen(world);
-        return ((int)MathF.Round(p.X), (int)MathF.Round(p.Y));
-    }
-
     [WindowFact]
     public void Escape_pauses_and_resumes_play_and_after_a_game_over_starts_the_next_game()
     {
         // Where the crowded board's last fitting piece is and where it goes, from the same game headless.
-        using var f = new GameFixture(waitForDeal: false, store: GameOverWindowTests.Crowded);
+        using var f = new GameFixture(waitForDeal: false, store: CrowdedGame.Seed);
         var cam = f.Host.Engine.Camera;
-        var from = Pixel(cam, f.World(f.Slot(0).Pos));
-        var to = Pixel(cam, f.World(new Vector2(0, 0 - f.Plane.distanceMouse)));
+        var from = CrowdedGame.Pixel(cam, f.World(f.Slot(0).Pos));
+        var to = CrowdedGame.Pixel(cam, f.World(new Vector2(0, 0 - f.Plane.distanceMouse)));
 
         using var window = new RealWindow();
         var data = Path.Combine(dir, "data");
-        SeedStore(data, GameOverWindowTests.Crowded);
+        SeedStore(data, CrowdedGame.Seed);
         var game = window.StartGame("--scene", "game", "--data-dir", data);
         var id = window.WaitForWindow(game);
         game.WaitForLog("Tray ready.");
@@ -46,7 +40,7 @@ public sealed class BackKeyWindowTests : WindowTestFolder
         RealWindow.Finish(game, TimeSpan.FromSeconds(30));
         // The next game was dealt fresh: the lost one's saved game is gone, a new one was written at the close.
         var saved = ReadStore(data)!["texts"]!["continuedata"]!.GetValue<string>();
-        Assert.NotEqual(GameOverWindowTests.CrowdedSave(), saved);
+        Assert.NotEqual(CrowdedGame.Save(), saved);
         Assert.Equal("0", saved.Split('+')[1]);
     }
 }

@@ -10,40 +10,14 @@ namespace Ninefold.Tests.Window;
 [Collection(RealWindowCollection.Name)]
 public sealed class GameOverWindowTests : WindowTestFolder
 {
-    // Every third diagonal empty: no row, column or box is full, a 3 by 3 square fits nowhere,
-    // and a single block in one hole completes nothing.
-    internal static string CrowdedSave()
-    {
-        var tokens = new List<string>();
-        for (int r = 0; r < 9; r++)
-            for (int c = 0; c < 9; c++)
-                tokens.Add((r + c) % 3 == 0 ? "0" : (1 + (r * 9 + c) % 9).ToString());
-        return string.Join("-", tokens) + "-+1234+O0-0+O2-0+O2-0";
-    }
-
-    internal static void Crowded(IKeyValueStore s)
-    {
-        s.SetInt("timeplay", 1);
-        s.SetInt("userconsent", 1);
-        s.SetInt("continue", 1);
-        s.SetString("continuedata", CrowdedSave());
-        s.SetInt("best", 2000);
-    }
-
-    private static (int X, int Y) Pixel(Camera cam, Vector2 world)
-    {
-        var p = cam.WorldToScreen(world);
-        return ((int)MathF.Round(p.X), (int)MathF.Round(p.Y));
-    }
-
     [WindowFact]
     public void The_last_fitting_piece_dropped_with_the_mouse_ends_the_game_on_the_game_over_screen()
     {
         // The same game in the headless host tells where things are.
-        using var f = new GameFixture(waitForDeal: false, store: Crowded);
+        using var f = new GameFixture(waitForDeal: false, store: CrowdedGame.Seed);
         var cam = f.Host.Engine.Camera;
-        var from = Pixel(cam, f.World(f.Slot(0).Pos));
-        var to = Pixel(cam, f.World(new Vector2(0, 0 - f.Plane.distanceMouse)));
+        var from = CrowdedGame.Pixel(cam, f.World(f.Slot(0).Pos));
+        var to = CrowdedGame.Pixel(cam, f.World(new Vector2(0, 0 - f.Plane.distanceMouse)));
         f.Host.PointerDown(new Vector2(from.X, from.Y));
         f.Host.Step();
         for (int i = 1; i <= 10; i++)
@@ -59,7 +33,7 @@ public sealed class GameOverWindowTests : WindowTestFolder
 
         using var window = new RealWindow();
         var data = Path.Combine(dir, "data");
-        SeedStore(data, Crowded);
+        SeedStore(data, CrowdedGame.Seed);
         var shot = Path.Combine(dir, "gameover.png");
         var run = window.StartGame("--scene", "game", "--data-dir", data, "--frames", "660", "--screenshot", shot);
         var id = window.WaitForWindow(run);
