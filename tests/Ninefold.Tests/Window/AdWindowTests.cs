@@ -14,7 +14,6 @@ namespace Ninefold.Tests.Window;
 [Collection(RealWindowCollection.Name)]
 public sealed class AdWindowTests : WindowTestFolder
 {
-
     private static (int X, int Y) Centre(SceneObject obj)
     {
         var (x, y, w, h) = obj.GetComponentInChildren<UiRect>()!.ScreenRect;
