@@ -29,8 +29,8 @@ public sealed class DesktopApplication : IApplication
     public string BundledDocumentUrl(string fileName) => new Uri(Path.Combine(DocumentsFolder, fileName)).AbsoluteUri;
 
     /// <summary>
-    /// Web addresses, and files only from the game's own documents, handed to xdg-open as one
-    /// argument: never through a shell.
+    /// Web addresses, and files only from the game's own documents, handed to the platform's
+    /// opener as one argument: never through a shell.
     /// </summary>
     public bool OpenUrl(string url)
     {
@@ -41,7 +41,9 @@ public sealed class DesktopApplication : IApplication
         }
         try
         {
-            var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            var start = new ProcessStartInfo(Opener(out var first)) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            if (first != null)
+                start.ArgumentList.Add(first);
             start.ArgumentList.Add(uri.AbsoluteUri);
             using var process = Process.Start(start);
             return process != null;
@@ -62,6 +64,20 @@ public sealed class DesktopApplication : IApplication
         var path = Path.GetFullPath(uri.LocalPath);
         var folder = Path.GetFullPath(DocumentsFolder) + Path.DirectorySeparatorChar;
         return path.StartsWith(folder, StringComparison.Ordinal) && File.Exists(path);
+    }
+
+    // Each system's own opener of addresses; none of them is a command shell.
+    private static string Opener(out string? firstArgument)
+    {
+        firstArgument = null;
+        if (OperatingSystem.IsMacOS())
+            return "open";
+        if (OperatingSystem.IsWindows())
+        {
+            firstArgument = "url.dll,FileProtocolHandler";
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.System), "rundll32.exe");
+        }
+        return "xdg-open";
     }
 
     public void MoveToBackground()

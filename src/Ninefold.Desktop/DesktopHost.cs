@@ -44,7 +44,7 @@ public static class DesktopHost
             : null;
         try
         {
-            return Run(options, log, options.DataDir ?? throwAway ?? JsonFileStore.DefaultFolder());
+            return Run(options, log, options.DataDir ?? throwAway ?? DataFolder.Default());
         }
         finally
         {

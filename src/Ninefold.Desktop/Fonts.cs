@@ -6,12 +6,16 @@ namespace Ninefold.Desktop;
 
 /// <summary>
 /// A rounded family from the system through fontconfig (Quicksand, else Comfortaa), the system's
-/// sans-serif when neither is there, raylib's own font when there is none at all, with a warning.
+/// sans-serif when neither is there (from its font folders where fontconfig is missing), raylib's
+/// own font when there is none at all, with a warning.
 /// </summary>
-public sealed class Fonts : IDisposable
+public sealed unsafe class Fonts : IDisposable
 {
     // Loaded at the largest size we draw, filtered bilinearly, so scaled-down text stays smooth.
     public const int AtlasSize = 112;
+
+    // raylib's own padding between glyphs in the atlas.
+    private const int GlyphPadding = 4;
 
     private static readonly int[] Codepoints = BuildCodepoints();
 
@@ -26,32 +30,59 @@ public sealed class Fonts : IDisposable
     public string? Family { get; }
 
     public Fonts(ILog log)
+        : this(Prepare(), log)
     {
-        foreach (var family in RoundedFamilies)
+    }
+
+    /// <summary>The faces <see cref="Prepare"/> chose: only their atlases go to the graphics device here.</summary>
+    public Fonts(Pending pending, ILog log)
+    {
+        ArgumentNullException.ThrowIfNull(pending);
+        ArgumentNullException.ThrowIfNull(log);
+        var choice = pending.Choice.GetAwaiter().GetResult();
+        (Regular, ownRegular) = Finish(choice.Regular);
+        (Bold, ownBold) = Finish(choice.Bold);
+        if (ownBold && choice.Family != null && RoundedFamilies.Contains(choice.Family))
         {
-            var bold = FindFile($"{family}:bold", family);
-            var regular = FindFile(family, family);
-            if (bold == null || regular == null)
-                continue;
-            (Bold, ownBold) = Load(bold);
-            (Regular, ownRegular) = Load(regular);
-            if (ownBold && ownRegular)
-            {
-                Family = family;
-                return;
-            }
-            Dispose();
+            Family = choice.Family;
         }
-        (Regular, ownRegular) = Load(FindFile("sans-serif", null));
-        (Bold, ownBold) = Load(FindFile("sans-serif:bold", null));
-        if (ownBold)
+        else if (ownBold)
         {
             Family = "sans-serif";
             log.Warning("No rounded font was found (install fonts-quicksand or fonts-comfortaa); the text uses the system's sans-serif.");
         }
         else
         {
-            log.Warning("No font was found through fontconfig (install fontconfig and fonts-quicksand); the text uses raylib's small built-in font.");
+            log.Warning("No font was found through fontconfig or in the system's font folders (install fontconfig and fonts-quicksand); the text uses raylib's small built-in font.");
+        }
+    }
+
+    /// <summary>
+    /// Chooses the faces and renders their glyphs into atlas images on a worker thread, which needs
+    /// no window: started first thing, it is done by the time the window is open.
+    /// </summary>
+    public static Pending Prepare() => new(Task.Run(Choose));
+
+    public sealed class Pending(Task<Choice> choice)
+    {
+        public Task<Choice> Choice { get; } = choice;
+    }
+
+    public sealed record Choice(string? Family, Glyphs? Regular, Glyphs? Bold);
+
+    /// <summary>A face's glyphs and its atlas image, in raylib's memory until a font owns them.</summary>
+    public sealed class Glyphs
+    {
+        public GlyphInfo* Info;
+        public Rectangle* Recs;
+        public int Count;
+        public Image Atlas;
+
+        public void Free()
+        {
+            Raylib.UnloadImage(Atlas);
+            Raylib.UnloadFontData(Info, Count);
+            Raylib.MemFree(Recs);
         }
     }
 
@@ -63,18 +94,79 @@ public sealed class Fonts : IDisposable
         return list.ToArray();
     }
 
-    private static (Font, bool) Load(string? path)
+    private static Choice Choose()
     {
-        if (path != null && File.Exists(path))
+        foreach (var family in RoundedFamilies)
         {
-            var font = Raylib.LoadFontEx(path, AtlasSize, Codepoints, Codepoints.Length);
-            if (Raylib.IsFontValid(font))
-            {
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-                return (font, true);
-            }
+            var boldPath = FindFile($"{family}:bold", family);
+            var regularPath = FindFile(family, family);
+            if (boldPath == null || regularPath == null)
+                continue;
+            var bold = Rasterize(boldPath);
+            var regular = Rasterize(regularPath);
+            if (bold != null && regular != null)
+                return new Choice(family, regular, bold);
+            bold?.Free();
+            regular?.Free();
         }
-        return (Raylib.GetFontDefault(), false);
+        // Without fontconfig, the system's font folders.
+        return new Choice(null,
+            Rasterize(FindFile("sans-serif", null) ?? FontFolders.Find(bold: false)),
+            Rasterize(FindFile("sans-serif:bold", null) ?? FontFolders.Find(bold: true)));
+    }
+
+    // What raylib's own font loading does before the texture, none of which touches the device.
+    private static Glyphs? Rasterize(string? path)
+    {
+        if (path == null || !File.Exists(path))
+            return null;
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        GlyphInfo* info;
+        fixed (byte* d = data)
+        fixed (int* cps = Codepoints)
+            info = Raylib.LoadFontData(d, data.Length, AtlasSize, cps, Codepoints.Length, FontType.Default);
+        if (info == null)
+            return null;
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(info, &recs, Codepoints.Length, AtlasSize, GlyphPadding, 0);
+        if (atlas.Data == null || recs == null)
+        {
+            Raylib.UnloadFontData(info, Codepoints.Length);
+            return null;
+        }
+        return new Glyphs { Info = info, Recs = recs, Count = Codepoints.Length, Atlas = atlas };
+    }
+
+    private static (Font, bool) Finish(Glyphs? glyphs)
+    {
+        if (glyphs == null)
+            return (Raylib.GetFontDefault(), false);
+        var texture = Raylib.LoadTextureFromImage(glyphs.Atlas);
+        Raylib.UnloadImage(glyphs.Atlas);
+        var font = new Font
+        {
+            BaseSize = AtlasSize,
+            GlyphCount = glyphs.Count,
+            GlyphPadding = GlyphPadding,
+            Texture = texture,
+            Recs = glyphs.Recs,
+            Glyphs = glyphs.Info,
+        };
+        if (!Raylib.IsFontValid(font))
+        {
+            Raylib.UnloadFont(font);
+            return (Raylib.GetFontDefault(), false);
+        }
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return (font, true);
     }
 
     /// <summary>

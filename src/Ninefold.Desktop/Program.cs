@@ -16,6 +16,8 @@ var configUrl = new Option<string?>("--config-url") { Description = "Address of 
 var adFeedUrl = new Option<string?>("--ad-feed-url") { Description = "Address of the main ad network's feed (http or https); wins over the stored setting ad_feed_url." };
 
 var root = new RootCommand("Ninefold: a block puzzle on a 9 by 9 board.") { dataDir, seed, window, verbose, frames, screenshot, snapshot, scene, configUrl, adFeedUrl, demo, timeScale };
+foreach (var option in root.Options.OfType<VersionOption>())
+    option.Action = new PrintVersion();
 root.SetAction(result =>
 {
     if (!DesktopOptions.TryParseWindow(result.GetValue(window)!, out int w, out int h))
@@ -64,4 +66,14 @@ static int? WholeNumber(System.CommandLine.Parsing.ArgumentResult result, string
         return value;
     result.AddError($"{option} wants a whole number; got \"{text}\".");
     return null;
+}
+
+/// <summary>"ninefold 1.0.0", the way a desktop user expects <c>--version</c> to answer.</summary>
+internal sealed class PrintVersion : System.CommandLine.Invocation.SynchronousCommandLineAction
+{
+    public override int Invoke(ParseResult parseResult)
+    {
+        parseResult.InvocationConfiguration.Output.WriteLine("ninefold " + ProgramVersion.Text);
+        return 0;
+    }
 }

@@ -19,14 +19,6 @@ public static class PattemTable
     /// <summary>Rewarded-deal pieces must fit on a crowded board.</summary>
     public const int MaxFirstShapeBlocks = 3;
 
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        AllowTrailingCommas = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        // A misspelt key ("wieghts") should fail loudly, not drop a column of weights.
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    };
-
     /// <summary>The shipped table, from the game library's embedded resource.</summary>
     public static PattemTableObj Load()
     {
@@ -43,7 +35,7 @@ public static class PattemTable
         TableDto? dto;
         try
         {
-            dto = JsonSerializer.Deserialize<TableDto>(json, Options);
+            dto = JsonSerializer.Deserialize(json, ShapeTableJson.Default.TableDto);
         }
         catch (JsonException e)
         {
@@ -216,7 +208,7 @@ public static class PattemTable
             throw new ShapeTableException($"shape {type} (entry {e}) must be {look}");
     }
 
-    private sealed class TableDto
+    internal sealed class TableDto
     {
         [JsonPropertyName("_comment")]
         public string[]? Comment { get; set; }
@@ -228,7 +220,7 @@ public static class PattemTable
         public ShapeDto[]? Shapes { get; set; }
     }
 
-    private sealed class LevelDto
+    internal sealed class LevelDto
     {
         [JsonPropertyName("level")]
         public string? Level { get; set; }
@@ -240,7 +232,7 @@ public static class PattemTable
         public string? Note { get; set; }
     }
 
-    private sealed class ShapeDto
+    internal sealed class ShapeDto
     {
         [JsonPropertyName("type")]
         public string? Type { get; set; }
@@ -254,4 +246,15 @@ public static class PattemTable
         [JsonPropertyName("note")]
         public string? Note { get; set; }
     }
+}
+
+// Generated at build time, so the table reads the same in a trimmed or ahead-of-time build.
+// A misspelt key ("wieghts") fails loudly instead of dropping a column of weights.
+[JsonSourceGenerationOptions(
+    AllowTrailingCommas = true,
+    ReadCommentHandling = JsonCommentHandling.Skip,
+    UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow)]
+[JsonSerializable(typeof(PattemTable.TableDto))]
+internal sealed partial class ShapeTableJson : JsonSerializerContext
+{
 }

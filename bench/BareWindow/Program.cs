@@ -1,0 +1,45 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+// A bare window opened the way the game opens its own: 540x960, resizable, always running, 60 fps,
+// one line of text a frame. `--frames N` runs N frames and exits; with NINEFOLD_MARKS=1 it prints
+// the same marks on stderr as the game does, so the two can be compared run by run.
+int frames = 600;
+for (int i = 0; i + 1 < args.Length; i++)
+{
+    if (args[i] == "--frames" && int.TryParse(args[i + 1], out int n) && n > 0)
+        frames = n;
+}
+bool marks = Environment.GetEnvironmentVariable("NINEFOLD_MARKS") == "1";
+var started = Process.GetCurrentProcess().StartTime;
+
+Raylib.SetTraceLogLevel(TraceLogLevel.None);
+Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
+Raylib.InitWindow(540, 960, "Bare window");
+if (!Raylib.IsWindowReady())
+{
+    Console.Error.WriteLine("bare-window: no window could be opened (is DISPLAY set?)");
+    return 1;
+}
+Raylib.SetExitKey(KeyboardKey.Null);
+Raylib.SetTargetFPS(60);
+long allocatedAtHalf = 0;
+for (int frame = 1; frame <= frames && !Raylib.WindowShouldClose(); frame++)
+{
+    Raylib.BeginDrawing();
+    Raylib.ClearBackground(new Color(30, 40, 70, 255));
+    Raylib.DrawText("Bare window", 20, 20, 40, Color.White);
+    Raylib.EndDrawing();
+    if (marks && frame == 1)
+        Console.Error.WriteLine($"mark first-frame {(DateTime.Now - started).TotalMilliseconds:F0}");
+    if (frame == frames / 2)
+        allocatedAtHalf = GC.GetAllocatedBytesForCurrentThread();
+}
+if (marks)
+{
+    long perFrame = (GC.GetAllocatedBytesForCurrentThread() - allocatedAtHalf) / Math.Max(1, frames - frames / 2);
+    Console.Error.WriteLine($"mark alloc-per-frame {perFrame}");
+    Console.Error.WriteLine($"mark cpu {Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds:F0}");
+}
+Raylib.CloseWindow();
+return 0;
