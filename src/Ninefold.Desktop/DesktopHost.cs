@@ -129,14 +129,15 @@ public static class DesktopHost
             {
                 engine.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 // A close asked for while the window opened skips the scene; the loop then ends at once.
+                SceneLoad? loading = null;
                 if (!closeRequested)
                 {
                     if (options.Demo)
                         Scenes.DemoScene.Build(engine, options.TimeScale);
                     else
-                        Scenes.SceneLoader.Build(engine, options.Scene);
+                        loading = Scenes.SceneLoader.Build(engine, options.Scene);
                 }
-                code = Loop(engine, renderer, audio, app, window, options, log);
+                code = Loop(engine, renderer, audio, app, window, options, log, loading);
             }
             (audio as IDisposable)?.Dispose();
             history.Flush();
@@ -147,12 +148,19 @@ public static class DesktopHost
 
     private const float AutomationFrameSeconds = 1f / 60f;
 
+    // A shown picture that nothing redrew (another window passed over it) is mended within this time.
+    private const double RefreshSeconds = 2.0;
+
     private static int Loop(Engine engine, RaylibRenderer renderer, IAudioDevice audio, DesktopApplication app, DesktopWindow window,
-        DesktopOptions options, ILog log)
+        DesktopOptions options, ILog log, SceneLoad? loading)
     {
         bool paused = false;
         int frame = 0;
         int code = 0;
+        var gate = new RedrawGate();
+        var marks = Marks.FromEnvironment();
+        double frameStart = Raylib.GetTime();
+        double lastDrawn = frameStart;
         while (true)
         {
             // Raylib reports the close request for one frame only: latch it.
@@ -169,34 +177,55 @@ public static class DesktopHost
                 engine.SendAppPause(paused);
             }
 
+            // Our own clock: a frame that is not drawn does not pass through raylib's frame timing.
+            double now = Raylib.GetTime();
+            float step = (float)(now - frameStart);
+            frameStart = now;
             engine.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             FeedInput(engine.Input);
             // A long stall (a dragged window, a breakpoint) must not fling the game forward. A run of
             // a set number of frames steps exactly 1/60 s each, so frame N shows the same moment of
             // the game however busy the machine is.
-            engine.RunFrame(options.Frames != null ? AutomationFrameSeconds : MathF.Min(Raylib.GetFrameTime(), 0.1f));
-            audio.Update(Raylib.GetFrameTime());
+            engine.RunFrame(options.Frames != null ? AutomationFrameSeconds : MathF.Min(step, 0.1f));
+            audio.Update(step);
 
-            Raylib.BeginDrawing();
-            renderer.Draw();
             frame++;
             bool last = options.Frames is int n && frame >= n;
-            if (last && options.Screenshot != null && !SaveScreenshot(options.Screenshot, log))
-                code = 1;
-            else if (screenshotRequested && options.Snapshot != null)
+            bool snapshot = screenshotRequested && options.Snapshot != null;
+            bool changed = gate.NeedsDraw(engine);
+            bool redraw = changed || (last && options.Screenshot != null) || snapshot || now - lastDrawn >= RefreshSeconds;
+            if (redraw)
             {
-                screenshotRequested = false;
-                // Written beside and renamed, so whoever waits for the file never reads half of it.
-                var part = options.Snapshot + ".part.png";
-                if (SaveScreenshot(part, log))
-                    File.Move(Path.GetFullPath(part), Path.GetFullPath(options.Snapshot), overwrite: true);
+                lastDrawn = now;
+                Raylib.BeginDrawing();
+                renderer.Draw();
+                if (last && options.Screenshot != null && !SaveScreenshot(options.Screenshot, log))
+                    code = 1;
+                else if (snapshot)
+                {
+                    screenshotRequested = false;
+                    // Written beside and renamed, so whoever waits for the file never reads half of it.
+                    var part = options.Snapshot + ".part.png";
+                    if (SaveScreenshot(part, log))
+                        File.Move(Path.GetFullPath(part), Path.GetFullPath(options.Snapshot!), overwrite: true);
+                }
+                Raylib.EndDrawing();
             }
-            Raylib.EndDrawing();
+            else
+            {
+                // Nothing new to show: the window keeps its picture; only the events and the pace go on.
+                Raylib.PollInputEvents();
+                double rest = 1.0 / window.FrameRate - (Raylib.GetTime() - frameStart);
+                if (rest > 0)
+                    Raylib.WaitTime(rest);
+            }
             if (frame == 1)
                 log.Message("First frame drawn.");
+            marks?.Frame(frame, options.Frames, loading?.IsActivated ?? true, redraw, changed ? gate.LastReason.ToString() : "Refresh");
             if (last)
                 break;
         }
+        marks?.End(frame, renderer);
 
         // A close is a pause first, so a game in progress is saved, then the store is written.
         // Sent even when the window was already away: a game restored since then has not been saved.

@@ -11,22 +11,19 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly Fonts fonts;
     private readonly Dictionary<TextureSheet, (Texture2D Texture, int Version)> textures = new();
     private DrawItem[] items = new DrawItem[256];
-    private static readonly ItemComparer Comparer = new();
 
-    private struct DrawItem
+    // Sorted through its own comparison: no comparer delegate, nothing allocated per frame.
+    private struct DrawItem : IComparable<DrawItem>
     {
         public int Order;
         public long Sequence;
         public byte Kind;
         public int Index;
-    }
 
-    private sealed class ItemComparer : IComparer<DrawItem>
-    {
-        public int Compare(DrawItem a, DrawItem b)
+        public readonly int CompareTo(DrawItem other)
         {
-            int c = a.Order.CompareTo(b.Order);
-            return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+            int c = Order.CompareTo(other.Order);
+            return c != 0 ? c : Sequence.CompareTo(other.Sequence);
         }
     }
 
@@ -36,12 +33,16 @@ public sealed unsafe class RaylibRenderer : IDisposable
         this.fonts = fonts;
     }
 
+    /// <summary>Frames whose scene was drawn; the host skips drawing a frame that shows nothing new.</summary>
+    public long DrawnFrames { get; private set; }
+
     public void Draw()
     {
         var cam = engine.Camera;
         Raylib.ClearBackground(ToColor(cam.Background));
         DrawWorld(cam);
         DrawUi();
+        DrawnFrames++;
         UnloadReleased();
     }
 
@@ -98,7 +99,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             if (ps.AliveCount == 0 || ps.Sprite == null || !ps.IsActive || ps.Object.GetComponent<UiRect>() != null) continue;
             Add(ref n, ps.Order, ps.DrawSequence, 3, i);
         }
-        Array.Sort(items, 0, n, Comparer);
+        items.AsSpan(0, n).Sort();
         float ppu = cam.PixelsPerUnit;
         for (int i = 0; i < n; i++)
         {

@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Ninefold.Platform;
 
@@ -22,11 +24,17 @@ internal static class ComponentHooksCache
     // Shared by every engine in the process, so it is filled from many threads.
     private static readonly ConcurrentDictionary<Type, ComponentHooks> known = new();
 
-    public static ComponentHooks Of(Type type) => known.GetOrAdd(type, static t =>
+    private const ComponentHooks All = ComponentHooks.FirstFrame | ComponentHooks.Frame | ComponentHooks.AppPause;
+
+    // Compiled ahead of time, a method may be there without being found by name: every hook is
+    // called then, as it was before this shortcut, rather than one that exists being skipped.
+    public static ComponentHooks Of(Type type) => !RuntimeFeature.IsDynamicCodeSupported ? All : known.GetOrAdd(type, static t =>
         (Overrides(t, nameof(Component.OnFirstFrame)) ? ComponentHooks.FirstFrame : 0)
         | (Overrides(t, nameof(Component.OnFrame)) ? ComponentHooks.Frame : 0)
         | (Overrides(t, nameof(Component.OnAppPause)) ? ComponentHooks.AppPause : 0));
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "An override of a hook the engine calls is kept by the trimmer; ahead of time this is not used.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "An override of a hook the engine calls is kept by the trimmer; ahead of time this is not used.")]
     private static bool Overrides(Type type, string name)
     {
         for (var t = type; t != null && t != typeof(Component); t = t.BaseType)

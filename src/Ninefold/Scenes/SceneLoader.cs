@@ -8,14 +8,14 @@ public static class SceneLoader
     /// <summary>"loading" is the program's start: the loader, which opens the game.</summary>
     public static readonly string[] Names = { "loading", "game", "showcase", "board", "screens" };
 
-    public static void Build(Engine engine, string name)
+    /// <returns>For the loader, the game it builds and opens; null for a scene that is open at once.</returns>
+    public static SceneLoad? Build(Engine engine, string name)
     {
         using var scope = engine.Enter();
         switch (name)
         {
             case "loading":
-                LoadingScene.Build(engine);
-                break;
+                return LoadingScene.Build(engine).Load;
             case "game":
                 GameScene.Build(engine);
                 break;
@@ -31,5 +31,6 @@ public static class SceneLoader
             default:
                 throw new ArgumentException($"There is no scene \"{name}\"; the scenes are: {string.Join(", ", Names)}.");
         }
+        return null;
     }
 }

@@ -1,0 +1,64 @@
+using System.Diagnostics;
+using Ninefold.Platform;
+
+namespace Ninefold.Desktop;
+
+/// <summary>
+/// Start-up and idle figures for the benchmarks and the window tests, on stderr as "mark NAME VALUE"
+/// lines, only when NINEFOLD_MARKS=1: milliseconds from the process's start to the first frame and
+/// to the game taking taps, each wake of the drawing and its reason, and at the end the frames
+/// drawn, the frames shown, the CPU time and the bytes allocated per frame in the second half.
+/// </summary>
+public sealed class Marks
+{
+    private readonly DateTime started = Process.GetCurrentProcess().StartTime;
+    private bool playable;
+    private bool idle;
+    private long allocatedAtHalf;
+    private int halfFrame;
+
+    public static Marks? FromEnvironment() =>
+        Environment.GetEnvironmentVariable("NINEFOLD_MARKS") == "1" ? new Marks() : null;
+
+    private long ownBytes;
+
+    // What the marks themselves allocate is left out of the frame's figure.
+    private void Write(string name, string value)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Console.Error.WriteLine($"mark {name} {value}");
+        ownBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    private string SinceStart() => (DateTime.Now - started).TotalMilliseconds.ToString("F0");
+
+    /// <summary>After the frame's picture went to the screen.</summary>
+    public void Frame(int frame, int? frames, bool isPlayable, bool drawn, string reason)
+    {
+        if (frame == 1)
+            Write("first-frame", SinceStart());
+        if (isPlayable && !playable)
+        {
+            playable = true;
+            Write("playable", SinceStart());
+        }
+        if (drawn && idle)
+            Write("wake", $"{frame} {reason}");
+        else if (!drawn && !idle)
+            Write("idle", frame.ToString());
+        idle = !drawn;
+        if (frames is int n && frame == n / 2)
+        {
+            halfFrame = frame;
+            allocatedAtHalf = GC.GetAllocatedBytesForCurrentThread() - ownBytes;
+        }
+    }
+
+    public void End(int frames, RaylibRenderer renderer)
+    {
+        if (halfFrame > 0 && frames > halfFrame)
+            Write("alloc-per-frame", ((GC.GetAllocatedBytesForCurrentThread() - ownBytes - allocatedAtHalf) / (frames - halfFrame)).ToString());
+        Write("drawn", $"{renderer.DrawnFrames} of {frames}");
+        Write("cpu", Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds.ToString("F0"));
+    }
+}
