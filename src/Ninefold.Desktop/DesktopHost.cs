@@ -69,6 +69,9 @@ public static class DesktopHost
     {
         if (options.Demo)
             log.Message($"Demo at {options.TimeScale}x speed; data folder {folder}.");
+        var marks = Marks.FromEnvironment();
+        // What needs no window is begun at once, while the window opens.
+        var prepared = !options.Demo && Scenes.SceneLoader.Names.Contains(options.Scene) ? Scenes.SceneLoader.Prepare(options.Scene) : null;
         JsonFileStore store;
         try
         {
@@ -94,6 +97,7 @@ public static class DesktopHost
                 Console.Error.WriteLine("ninefold: " + noDisplay + ".");
                 return DesktopWindow.NoWindowExitCode;
             }
+            marks?.Stage("store");
             Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.None);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
             Raylib.InitWindow(options.Width, options.Height, "Ninefold");
@@ -105,11 +109,13 @@ public static class DesktopHost
             }
             Raylib.SetExitKey(KeyboardKey.Null);
             var window = DesktopWindow.Open(store, log, options.WindowGiven ? options.Width : null, options.WindowGiven ? options.Height : null);
+            marks?.Stage("window");
             var app = new DesktopApplication(log);
             Raylib.SetTargetFPS(60);
             // Beside the settings; a history that cannot be opened says so and the game plays without it.
             using var history = new Ninefold.Services.SqliteGameHistory(folder, log);
             var audio = RaylibAudioDevice.Open(log, options.Verbose);
+            marks?.Stage("audio");
             // No cookies and no stored credentials: an ad or configuration request names nobody.
             using var http = new HttpClient(new SocketsHttpHandler { UseCookies = false, MaxAutomaticRedirections = 3 });
             var engine = new Engine(new EngineServices
@@ -127,6 +133,7 @@ public static class DesktopHost
             using (var fonts = new Fonts(log))
             using (var renderer = new RaylibRenderer(engine, fonts))
             {
+                marks?.Stage("fonts");
                 engine.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 // A close asked for while the window opened skips the scene; the loop then ends at once.
                 SceneLoad? loading = null;
@@ -135,9 +142,10 @@ public static class DesktopHost
                     if (options.Demo)
                         Scenes.DemoScene.Build(engine, options.TimeScale);
                     else
-                        loading = Scenes.SceneLoader.Build(engine, options.Scene);
+                        loading = Scenes.SceneLoader.Build(engine, options.Scene, prepared);
                 }
-                code = Loop(engine, renderer, audio, app, window, options, log, loading);
+                marks?.Stage("scene");
+                code = Loop(engine, renderer, audio, app, window, options, log, loading, marks);
             }
             (audio as IDisposable)?.Dispose();
             history.Flush();
@@ -152,13 +160,12 @@ public static class DesktopHost
     private const double RefreshSeconds = 2.0;
 
     private static int Loop(Engine engine, RaylibRenderer renderer, IAudioDevice audio, DesktopApplication app, DesktopWindow window,
-        DesktopOptions options, ILog log, SceneLoad? loading)
+        DesktopOptions options, ILog log, SceneLoad? loading, Marks? marks)
     {
         bool paused = false;
         int frame = 0;
         int code = 0;
         var gate = new RedrawGate();
-        var marks = Marks.FromEnvironment();
         double frameStart = Raylib.GetTime();
         double lastDrawn = frameStart;
         while (true)

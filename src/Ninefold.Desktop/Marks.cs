@@ -7,7 +7,8 @@ namespace Ninefold.Desktop;
 /// Start-up and idle figures for the benchmarks and the window tests, on stderr as "mark NAME VALUE"
 /// lines, only when NINEFOLD_MARKS=1: milliseconds from the process's start to the first frame and
 /// to the game taking taps, each wake of the drawing and its reason, and at the end the frames
-/// drawn, the frames shown, the CPU time and the bytes allocated per frame in the second half.
+/// drawn, the CPU time and the bytes allocated per frame in the second half, and any frame that
+/// took longer than its sixtieth of a second.
 /// </summary>
 public sealed class Marks
 {
@@ -32,9 +33,20 @@ public sealed class Marks
 
     private string SinceStart() => (DateTime.Now - started).TotalMilliseconds.ToString("F0");
 
+    /// <summary>A step of the start-up done (the window open, the fonts loaded, ...).</summary>
+    public void Stage(string name) => Write("stage", $"{name} {SinceStart()}");
+
     /// <summary>After the frame's picture went to the screen.</summary>
+    private long lastFrameEnd = Stopwatch.GetTimestamp();
+
     public void Frame(int frame, int? frames, bool isPlayable, bool drawn, string reason)
     {
+        long end = Stopwatch.GetTimestamp();
+        double ms = Stopwatch.GetElapsedTime(lastFrameEnd, end).TotalMilliseconds;
+        lastFrameEnd = end;
+        // Over a frame at 60 per second: the frame took longer than its turn.
+        if (frame > 1 && ms > 1000.0 / 60.0 + 1.0)
+            Write("slow-frame", $"{frame} {ms:F1}");
         if (frame == 1)
             Write("first-frame", SinceStart());
         if (isPlayable && !playable)

@@ -1,4 +1,12 @@
+using System.Diagnostics;
+
 namespace Ninefold.Platform;
+
+/// <summary>One piece of a scene's build: run on the main thread once <see cref="IsReady"/> says so.</summary>
+/// <param name="Run">The work, on the main thread.</param>
+/// <param name="IsReady">Null for work that can run at once; otherwise false while what it needs is
+/// still being made elsewhere (a worker thread), and the build waits for it without blocking a frame.</param>
+public sealed record LoadStep(Action Run, Func<bool>? IsReady = null);
 
 /// <summary>
 /// A scene loading in the background with its activation held back. The engine holds one scene, so
@@ -7,10 +15,17 @@ namespace Ninefold.Platform;
 /// </summary>
 public sealed class SceneLoad
 {
-    private readonly IReadOnlyList<Action> steps;
+    private readonly IReadOnlyList<LoadStep> steps;
 
     /// <param name="plan">The build, cut into steps; each is given the hidden root to build under.</param>
     public SceneLoad(Engine engine, string name, Func<SceneObject, IReadOnlyList<Action>> plan)
+        : this(engine, name, root => plan(root).Select(a => new LoadStep(a)).ToArray())
+    {
+        ArgumentNullException.ThrowIfNull(plan);
+    }
+
+    /// <param name="plan">The build, cut into steps that may wait for work done on other threads.</param>
+    public SceneLoad(Engine engine, string name, Func<SceneObject, IReadOnlyList<LoadStep>> plan)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(plan);
@@ -33,14 +48,38 @@ public sealed class SceneLoad
     /// <summary>The share of the work done, 0 to 1.</summary>
     public float Progress => steps.Count == 0 ? 1f : StepsDone / (float)steps.Count;
 
-    /// <summary>Runs the next step of the build; false when none was left.</summary>
+    /// <summary>Runs the next step of the build if it is ready; false when none was left.</summary>
     public bool Step()
     {
         if (IsDone)
             return false;
-        steps[StepsDone]();
+        var step = steps[StepsDone];
+        if (step.IsReady != null && !step.IsReady())
+            return true;
+        step.Run();
         StepsDone++;
         return true;
+    }
+
+    /// <summary>
+    /// Runs ready steps one after another until <paramref name="budgetSeconds"/> of this frame are
+    /// used or the next step waits, so quick steps do not cost a frame each and slow ones never
+    /// pile up in one; false when the build is done.
+    /// </summary>
+    public bool Advance(double budgetSeconds)
+    {
+        long start = Stopwatch.GetTimestamp();
+        while (!IsDone)
+        {
+            var step = steps[StepsDone];
+            if (step.IsReady != null && !step.IsReady())
+                return true;
+            step.Run();
+            StepsDone++;
+            if (Stopwatch.GetElapsedTime(start).TotalSeconds >= budgetSeconds)
+                break;
+        }
+        return !IsDone;
     }
 
     /// <summary>Shows the loaded scene: its components get their first frame in the next one.</summary>

@@ -35,64 +35,74 @@ public sealed class GameAssets
 
     public static ModeArt BuildModeArt() => ModeArt.Build(SceneValues.backgroundTop, SceneValues.backgroundBottom);
 
-    /// <summary>The same assets, made a piece per step; <see cref="Result"/> is ready when every step has run.</summary>
+    /// <summary>
+    /// The same assets, made on worker threads from the moment this is created: none of them needs
+    /// the window or the engine. <see cref="All"/> has one step per piece that waits for it on the
+    /// main thread, so a loader's bar moves as they arrive; <see cref="Result"/> is ready when every
+    /// step has run.
+    /// </summary>
     public sealed class Steps
     {
-        private PattemTableObj? table;
-        private readonly SynthClip?[] clips = new SynthClip?[SoundSynth.Count];
-        private Sprite[]? blocks;
-        private TrayArt? tray;
-        private PrimitiveArt? primitives;
-        private ScreenIcons? icons;
-        private HeaderIcons? headerIcons;
-        private ModeArt? mode;
+        private readonly Task<PattemTableObj> table;
+        private readonly Task<SynthClip>[] clips;
+        private readonly Task<Sprite[]> blocks;
+        private readonly Task<TrayArt> tray;
+        private readonly Task<PrimitiveArt> primitives;
+        private readonly Task<ScreenIcons> icons;
+        private readonly Task<HeaderIcons> headerIcons;
+        private readonly Task<ModeArt> mode;
 
         /// <param name="modeArt">Art already made (the loader's own), or null to make it here.</param>
         public Steps(ModeArt? modeArt = null, PrimitiveArt? primitiveArt = null)
+            : this(modeArt != null ? Task.FromResult(modeArt) : null, primitiveArt != null ? Task.FromResult(primitiveArt) : null)
         {
-            mode = modeArt;
-            primitives = primitiveArt;
-            var list = new List<Action> { () => table = PattemTable.Load() };
-            if (CachedClips.IsValueCreated)
+        }
+
+        /// <param name="modeArt">Art on its way already (the loader's own), or null to make it here.</param>
+        public Steps(Task<ModeArt>? modeArt, Task<PrimitiveArt>? primitiveArt)
+        {
+            table = Task.Run(PattemTable.Load);
+            primitives = primitiveArt ?? Task.Run(PrimitiveArt.Build);
+            icons = Task.Run(ScreenIcons.Build);
+            headerIcons = Task.Run(HeaderIcons.Build);
+            blocks = Task.Run(() => BlockArt.Sprites(BlockArt.BuildSheet()));
+            tray = Task.Run(TrayArt.Build);
+            mode = modeArt ?? Task.Run(BuildModeArt);
+            clips = new Task<SynthClip>[SoundSynth.Count];
+            for (int i = 0; i < clips.Length; i++)
             {
-                list.Add(() => CachedClips.Value.ToArray().CopyTo(clips, 0));
+                int type = i;
+                clips[i] = CachedClips.IsValueCreated ? Task.FromResult(CachedClips.Value[type]) : Task.Run(() => SoundSynth.Build(type, SceneValues.Volume((TypeAudio)type)));
             }
-            else
-            {
-                // One sound a step: the longest (the music) is about a tenth of a second.
-                for (int i = 0; i < clips.Length; i++)
-                {
-                    int type = i;
-                    list.Add(() => clips[type] = SoundSynth.Build(type, SceneValues.Volume((TypeAudio)type)));
-                }
-            }
-            list.Add(() => blocks = BlockArt.Sprites(BlockArt.BuildSheet()));
-            list.Add(() => tray = TrayArt.Build());
-            if (primitives == null)
-                list.Add(() => primitives = PrimitiveArt.Build());
-            list.Add(() => icons = ScreenIcons.Build());
-            list.Add(() => headerIcons = HeaderIcons.Build());
-            if (mode == null)
-                list.Add(() => mode = BuildModeArt());
+
+            // Roughly in the order they finish; the sounds last, the music the longest of all.
+            var list = new List<LoadStep> { Collect(table), Collect(primitives), Collect(icons), Collect(headerIcons), Collect(blocks), Collect(tray), Collect(mode) };
+            foreach (var clip in clips)
+                list.Add(Collect(clip));
             All = list;
         }
 
-        public IReadOnlyList<Action> All { get; }
+        public IReadOnlyList<LoadStep> All { get; }
+
+        // Waits for one piece without blocking a frame; a piece that failed fails the build here.
+        private static LoadStep Collect(Task task) => new(() => task.GetAwaiter().GetResult(), () => task.IsCompleted);
 
         public GameAssets Result => new()
         {
-            Table = table ?? throw NotYet(),
-            Clips = Array.AsReadOnly(clips.Select(c => c ?? throw NotYet()).ToArray()),
-            BlockSprites = blocks ?? throw NotYet(),
-            Tray = tray ?? throw NotYet(),
+            Table = Done(table),
+            Clips = Array.AsReadOnly(clips.Select(Done).ToArray()),
+            BlockSprites = Done(blocks),
+            Tray = Done(tray),
             Screen = new ScreenArt
             {
-                Primitives = primitives ?? throw NotYet(),
-                Icons = icons ?? throw NotYet(),
-                HeaderIcons = headerIcons ?? throw NotYet(),
+                Primitives = Done(primitives),
+                Icons = Done(icons),
+                HeaderIcons = Done(headerIcons),
             },
-            Mode = mode ?? throw NotYet(),
+            Mode = Done(mode),
         };
+
+        private static T Done<T>(Task<T> task) => task.IsCompletedSuccessfully ? task.Result : throw NotYet();
 
         private static InvalidOperationException NotYet() => new("The game's assets are asked for before all their steps have run.");
     }

@@ -332,20 +332,20 @@ public static class GameScene
     }
 
     /// <summary>
-    /// The build cut into steps for the loader: the assets a piece at a time, then the scene under
+    /// The build cut into steps for the loader: the assets, made on worker threads and taken as they
+    /// arrive, then the scene under
     /// <paramref name="root"/>. The last step hands the scene's handles to <paramref name="built"/>.
     /// </summary>
-    public static IReadOnlyList<Action> LoadSteps(Engine engine, SceneObject root, Action<Handles>? built = null,
-        ModeArt? modeArt = null, PrimitiveArt? primitives = null)
+    public static IReadOnlyList<LoadStep> LoadSteps(Engine engine, SceneObject root, GameAssets.Steps assets, Action<Handles>? built = null)
     {
-        var assets = new GameAssets.Steps(modeArt, primitives);
-        var steps = new List<Action>(assets.All)
+        ArgumentNullException.ThrowIfNull(assets);
+        var steps = new List<LoadStep>(assets.All)
         {
-            () =>
+            new(() =>
             {
                 var handles = Build(engine, assets.Result, root);
                 built?.Invoke(handles);
-            },
+            }),
         };
         return steps;
     }

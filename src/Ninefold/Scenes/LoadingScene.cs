@@ -1,11 +1,12 @@
+using Ninefold.Assets.Art;
 using Ninefold.Flow;
 using Ninefold.Platform;
 
 namespace Ninefold.Scenes;
 
 /// <summary>
-/// The first scene: the loader's screen, with the game scene "MainScene" built behind it a step a
-/// frame and opened when the bar is full.
+/// The first scene: the loader's screen, with the game scene "MainScene" built behind it and opened
+/// as soon as it is built.
 /// </summary>
 public static class LoadingScene
 {
@@ -21,19 +22,38 @@ public static class LoadingScene
         public GameScene.Handles? Game { get; internal set; }
     }
 
-    public static Handles Build(Engine engine)
+    /// <summary>
+    /// The work that needs neither the window nor the engine, begun on worker threads: the host
+    /// starts it before it opens the window, so the two overlap.
+    /// </summary>
+    public sealed class Work
     {
+        public Work()
+        {
+            Primitives = Task.Run(PrimitiveArt.Build);
+            Mode = Task.Run(GameAssets.BuildModeArt);
+            Assets = new GameAssets.Steps(Mode, Primitives);
+        }
+
+        // The loader's own pictures; the game gets them too, so they are made once.
+        public Task<PrimitiveArt> Primitives { get; }
+        public Task<ModeArt> Mode { get; }
+        public GameAssets.Steps Assets { get; }
+    }
+
+    public static Handles Build(Engine engine, Work? work = null)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        work ??= new Work();
         using var scope = engine.Enter();
         var cam = engine.Camera;
         cam.Background = SceneValues.backgroundBottom;
-        // The loader's own pictures are few and quick; the game gets them too, so they are made once.
-        var primitives = Assets.Art.PrimitiveArt.Build();
-        var modeArt = GameAssets.BuildModeArt();
-        var screen = LoaderScreenBuilder.Build(engine, primitives, modeArt);
+        // The loader's screen needs its two pictures now: they are small and started first.
+        var screen = LoaderScreenBuilder.Build(engine, work.Primitives.GetAwaiter().GetResult(), work.Mode.GetAwaiter().GetResult());
 
         Handles handles = null!;
         // The build step runs frames later, when the handles below exist.
-        var load = new SceneLoad(engine, GameSceneName, root => GameScene.LoadSteps(engine, root, h => handles.Game = h, modeArt, primitives));
+        var load = new SceneLoad(engine, GameSceneName, root => GameScene.LoadSteps(engine, root, work.Assets, h => handles.Game = h));
         var loading = screen.Root.AddComponent(new Loading
         {
             delayStart = SceneValues.loaderDelayStart,

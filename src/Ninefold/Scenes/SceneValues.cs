@@ -268,14 +268,17 @@ public static class SceneValues
 
     // ---- loader ----
 
-    /// <summary>The name and the blocks settle in the eye before the bar moves.</summary>
-    public const float loaderDelayStart = 0.25f;
+    /// <summary>The bar follows the work from the first frame: nobody waits for a title they know.</summary>
+    public const float loaderDelayStart = 0f;
 
-    /// <summary>Long enough to read as a fill rather than a flicker; the work is done well inside it.</summary>
-    public const float loaderDuration = 1.2f;
+    /// <summary>
+    /// The shortest fill, just long enough to be seen as one; the bar shows the work as it arrives,
+    /// so slower work fills it more slowly, never the clock alone.
+    /// </summary>
+    public const float loaderDuration = 0.2f;
 
-    /// <summary>The full bar is seen for a moment before the game opens; about 1.75 s from start to game.</summary>
-    public const float loaderDelay = 0.3f;
+    /// <summary>The full bar is seen for three frames before the game opens: at least a quarter of a second in all.</summary>
+    public const float loaderDelay = 0.05f;
 
     // ---- sound levels ----
 

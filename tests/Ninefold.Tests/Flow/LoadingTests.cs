@@ -1,4 +1,5 @@
 using Ninefold.Flow;
+using Ninefold.Pieces;
 using Ninefold.Platform;
 using Ninefold.Scenes;
 using Ninefold.Tray;
@@ -15,17 +16,25 @@ public class LoadingTests
         public readonly SceneLoad Load;
         public SceneObject? Built;
 
-        /// <summary>A loader over a scene of <paramref name="steps"/> one-frame steps that build one object.</summary>
+        /// <summary>
+        /// A loader over a scene of <paramref name="steps"/> pieces that arrive one a frame, as from a
+        /// worker thread, the last of which builds one object.
+        /// </summary>
         public Probe(int steps, float delayStart, float duration, float delay)
         {
             Host = new HeadlessHost();
             var engine = Host.Engine;
+            int frame = 0;
+            engine.CreateObject("FrameCounter").AddComponent(new EveryFrame(() => frame++));
             Load = new SceneLoad(engine, "MainScene", root =>
             {
-                var list = new List<Action>();
-                for (int i = 0; i < steps - 1; i++)
-                    list.Add(() => { });
-                list.Add(() => Built = engine.CreateObject("Built", root));
+                var list = new List<LoadStep>();
+                for (int i = 1; i < steps; i++)
+                {
+                    int arrives = i;
+                    list.Add(new LoadStep(() => { }, () => frame >= arrives));
+                }
+                list.Add(new LoadStep(() => Built = engine.CreateObject("Built", root), () => frame >= steps));
                 return list;
             });
             var screen = engine.CreateObject("Loader");
@@ -43,6 +52,11 @@ public class LoadingTests
                 group = screen.AddComponent<PanelGroup>(),
             });
         }
+    }
+
+    private sealed class EveryFrame(Action action) : Component
+    {
+        protected internal override void OnFrame() => action();
     }
 
     private static float Opened(Probe p, List<float>? fills = null)
@@ -63,7 +77,7 @@ public class LoadingTests
         return p.Host.Engine.Clock.Time;
     }
 
-    // With quick work the bar's time decides (0.5 + 1 + 0.2 = 1.7 s); with slow work (200 steps,
+    // With quick work the bar's time decides (0.5 + 1 + 0.2 = 1.7 s); with slow work (200 pieces,
     // one a frame: 3.3 s) the scene opens only when the work is done, the delay after the bar is full.
     [Theory]
     [InlineData(5, 1.7f)]
@@ -87,19 +101,75 @@ public class LoadingTests
     }
 
     [Fact]
+    public void A_frame_s_budget_runs_ready_steps_together_stops_after_a_slow_one_and_waits_for_pieces_not_yet_made()
+    {
+        var host = new HeadlessHost();
+        var ran = new List<int>();
+        var piece = new TaskCompletionSource<int>();
+        var load = new SceneLoad(host.Engine, "Scene", _ => new[]
+        {
+            new LoadStep(() => ran.Add(0)),
+            new LoadStep(() => ran.Add(1)),
+            new LoadStep(() => { ran.Add(2); Thread.Sleep(30); }),
+            new LoadStep(() => ran.Add(3)),
+            new LoadStep(() => ran.Add(4 + piece.Task.Result), () => piece.Task.IsCompleted),
+            new LoadStep(() => ran.Add(9)),
+        });
+
+        Assert.True(load.Advance(0.010));
+        Assert.Equal(new[] { 0, 1, 2 }, ran);
+        Assert.True(load.Advance(0.010));
+        Assert.Equal(new[] { 0, 1, 2, 3 }, ran);
+        Assert.True(load.Advance(0.010));
+        Assert.Equal(4, load.StepsDone);
+
+        piece.SetResult(1);
+        Assert.False(load.Advance(0.010));
+        Assert.Equal(new[] { 0, 1, 2, 3, 5, 9 }, ran);
+        Assert.True(load.IsDone);
+        Assert.Equal(1f, load.Progress);
+    }
+
+    [Fact]
+    public void A_piece_that_failed_on_its_worker_fails_the_build_with_its_own_error()
+    {
+        var host = new HeadlessHost();
+        var failed = Task.Run(() => throw new ShapeTableException("no levels"));
+        var load = new SceneLoad(host.Engine, "Scene", _ => new[] { new LoadStep(() => failed.GetAwaiter().GetResult(), () => failed.IsCompleted) });
+        while (!failed.IsCompleted)
+            Thread.Sleep(1);
+        var e = Assert.Throws<ShapeTableException>(() => load.Advance(0.010));
+        Assert.Contains("no levels", e.Message);
+        Assert.False(load.IsDone);
+    }
+
+    [Fact]
     public void The_loading_scene_builds_the_game_hidden_behind_its_bar_and_opens_it_on_the_first_start_s_tutorial()
     {
         var host = new HeadlessHost();
         using var scope = host.Engine.Enter();
         var loading = LoadingScene.Build(host.Engine);
+<<<<<<< HEAD
         Assert.Null(MainCanvas.mainCanvas);
         // The table, the sounds (one step if an earlier scene made them), the pictures, the scene.
+=======
+        Assert.False(MainCanvas.Exists);
+        // The table, the sounds, the pictures, the scene.
+>>>>>>> 026653e (The loader follows the work: the game's pieces are made on worker threads from before the window opens, taken as they arrive within a frame budget, and the game opens as soon as it is built after a quarter-second bar; the single-file publish is compiled ahead for start-up)
         Assert.True(loading.Load.StepCount > 5);
 
         bool sawHiddenGame = false;
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        float lastFill = 0f;
         while (!loading.Load.IsActivated)
         {
+            // The pieces are made on worker threads, in real time; the frames here take none.
+            if (!loading.Load.IsDone)
+                Thread.Sleep(1);
             host.Step();
+            float fill = loading.Screen.Fill.FillAmount;
+            Assert.True(fill <= loading.Load.Progress + 1e-6f && fill >= lastFill, $"bar {fill} after {lastFill}, work {loading.Load.Progress}");
+            lastFill = fill;
             if (loading.Game != null && !loading.Load.IsActivated)
             {
                 sawHiddenGame = true;
@@ -108,11 +178,13 @@ public class LoadingTests
                 Assert.False(host.Store.HasKey("timeplay"));
                 Assert.False(loading.Game.Canvas.Object.ActiveInHierarchy);
             }
-            Assert.True(host.Engine.Clock.Time < 10f);
+            Assert.True(DateTime.UtcNow < deadline, "the game was never built");
         }
         Assert.True(sawHiddenGame);
-        float expected = SceneValues.loaderDelayStart + SceneValues.loaderDuration + SceneValues.loaderDelay;
-        Assert.InRange(host.Engine.Clock.Time, expected - 0.05f, expected + 0.1f);
+        // Open no earlier than the bar's short minimum, so the bar is seen: at most 0.3 s.
+        float minimum = SceneValues.loaderDelayStart + SceneValues.loaderDuration + SceneValues.loaderDelay;
+        Assert.InRange(minimum, 0.1f, 0.3f);
+        Assert.True(host.Engine.Clock.Time >= minimum - 1e-3f);
 
         host.RunSeconds(1f);
         var game = loading.Game!;

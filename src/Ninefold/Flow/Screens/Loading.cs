@@ -19,6 +19,9 @@ public sealed class Loading : Component
     /// <summary>Seconds the full bar stays before the game opens.</summary>
     public float delay = 0.3f;
 
+    /// <summary>Seconds of a frame the build may use, so the loader's own frames stay smooth.</summary>
+    public double stepBudget = 0.006;
+
     /// <summary>Seconds of the loader's fade over the opened game, in real time.</summary>
     public float fadeOut = PresentationValues.DurationSwich;
 
@@ -76,11 +79,11 @@ public sealed class Loading : Component
 
     private IEnumerator<Wait> LoadInBackground()
     {
-        // The loader's own picture is drawn first; then one piece of the game a frame.
+        // The loader's own picture is drawn first; then as much of the game a frame as its budget allows.
         do
         {
             yield return Wait.Frame;
         }
-        while (sceneLoad.Step());
+        while (sceneLoad.Advance(stepBudget));
     }
 }
