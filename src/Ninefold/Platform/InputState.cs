@@ -72,8 +72,18 @@ public sealed class InputState
         keysHeld[(int)key] = held;
     }
 
+    /// <summary>
+    /// Whether the frame just run had a press, a release, a held pointer or any key; still true after
+    /// the frame's one-frame flags are cleared, for a host deciding whether to draw it.
+    /// </summary>
+    public bool FrameHadInput { get; private set; }
+
     internal void EndFrame()
     {
+        bool any = PointerPressed || PointerReleased || PointerHeld || BackDown || BackUp;
+        for (int i = 0; i < KeyCount && !any; i++)
+            any = keysPressed[i] || keysHeld[i];
+        FrameHadInput = any;
         PointerPressed = false;
         PointerReleased = false;
         BackDown = false;

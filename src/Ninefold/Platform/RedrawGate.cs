@@ -12,8 +12,6 @@ namespace Ninefold.Platform;
 /// </summary>
 public sealed class RedrawGate
 {
-    private static readonly Key[] Keys = Enum.GetValues<Key>();
-
     private int lastFingerprint;
     private Vector2 lastPointer;
     private int lastWidth, lastHeight;
@@ -52,18 +50,7 @@ public sealed class RedrawGate
     /// <summary>Forgets the last picture: the next frame is drawn whatever it holds.</summary>
     public void Invalidate() => drawnOnce = false;
 
-    private bool HasInput(InputState input)
-    {
-        if (input.PointerScreen != lastPointer || input.PointerPressed || input.PointerHeld || input.PointerReleased
-            || input.BackDown || input.BackUp)
-            return true;
-        foreach (var key in Keys)
-        {
-            if (input.KeyPressed(key) || input.KeyHeld(key))
-                return true;
-        }
-        return false;
-    }
+    private bool HasInput(InputState input) => input.PointerScreen != lastPointer || input.FrameHadInput;
 
     /// <summary>
     /// One number for everything the host draws this frame: the camera, every shown world record and

@@ -107,6 +107,8 @@ public sealed class RealWindow : IDisposable
     public GameRun StartGameSized(IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var (name, value) in environment)
+            start.Environment[name] = value;
         start.ArgumentList.Add(DesktopDll);
         foreach (var a in args)
             start.ArgumentList.Add(a);
@@ -339,6 +341,30 @@ public sealed class GameRun
                 var left = deadline - DateTime.UtcNow;
                 if (left <= TimeSpan.Zero || process.HasExited)
                     throw new TimeoutException($"The game did not say \"{message}\" {count} time(s); it said:\n{string.Join("\n", lines.Where(l => l.StartsWith("ninefold:", StringComparison.Ordinal)))}");
+                Monitor.Wait(lines, left < TimeSpan.FromMilliseconds(200) ? left : TimeSpan.FromMilliseconds(200));
+            }
+        }
+    }
+
+    /// <summary>
+    /// The first line after the <paramref name="after"/>-th (0-based; -1 for all) that <paramref name="match"/>
+    /// accepts, with its index; fails with what the game wrote.
+    /// </summary>
+    public (string Line, int Index) WaitForLine(Func<string, bool> match, int after = -1, TimeSpan? timeout = null)
+    {
+        var deadline = DateTime.UtcNow + (timeout ?? TimeSpan.FromSeconds(60));
+        lock (lines)
+        {
+            while (true)
+            {
+                for (int i = after + 1; i < lines.Count; i++)
+                {
+                    if (match(lines[i]))
+                        return (lines[i], i);
+                }
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || process.HasExited)
+                    throw new TimeoutException($"The game did not write the line waited for; it wrote:\n{string.Join("\n", lines.TakeLast(40))}");
                 Monitor.Wait(lines, left < TimeSpan.FromMilliseconds(200) ? left : TimeSpan.FromMilliseconds(200));
             }
         }
