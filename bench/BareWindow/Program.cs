@@ -24,6 +24,7 @@ if (!Raylib.IsWindowReady())
 Raylib.SetExitKey(KeyboardKey.Null);
 Raylib.SetTargetFPS(60);
 long allocatedAtHalf = 0;
+double cpuAtHalf = 0;
 for (int frame = 1; frame <= frames && !Raylib.WindowShouldClose(); frame++)
 {
     Raylib.BeginDrawing();
@@ -33,13 +34,22 @@ for (int frame = 1; frame <= frames && !Raylib.WindowShouldClose(); frame++)
     if (marks && frame == 1)
         Console.Error.WriteLine($"mark first-frame {(DateTime.Now - started).TotalMilliseconds:F0}");
     if (frame == frames / 2)
+    {
+        cpuAtHalf = Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds;
         allocatedAtHalf = GC.GetAllocatedBytesForCurrentThread();
+    }
 }
 if (marks)
 {
-    long perFrame = (GC.GetAllocatedBytesForCurrentThread() - allocatedAtHalf) / Math.Max(1, frames - frames / 2);
-    Console.Error.WriteLine($"mark alloc-per-frame {perFrame}");
-    Console.Error.WriteLine($"mark cpu {Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds:F0}");
+    long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtHalf;
+    int second = Math.Max(1, frames - frames / 2);
+    double cpu = Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds;
+    Console.Error.WriteLine($"mark alloc-per-frame {allocated / second}");
+    Console.Error.WriteLine($"mark cpu-per-frame {(cpu - cpuAtHalf) / second:F3}");
+    Console.Error.WriteLine($"mark cpu {cpu:F0}");
+    var hwm = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("VmHWM:", StringComparison.Ordinal));
+    if (hwm != null)
+        Console.Error.WriteLine($"mark peak-kb {hwm[6..].Trim().TrimEnd('B').TrimEnd('k').Trim()}");
 }
 Raylib.CloseWindow();
 return 0;

@@ -1,3 +1,11 @@
 using BenchmarkDotNet.Running;
+using Ninefold.Bench;
 
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+// `startup` times the real program against a bare window; anything else goes to BenchmarkDotNet,
+// which runs every benchmark unless it is told which (--filter), and never waits for a choice.
+if (args.Length > 0 && args[0] == "startup")
+    return StartupRunner.Run(args[1..]);
+if (!args.Any(a => a is "--filter" or "-f" or "--list" or "--help" or "-h" or "--info" or "--version"))
+    args = [.. args, "--filter", "*"];
+BenchmarkSwitcher.FromAssembly(typeof(TurnBench).Assembly).Run(args);
+return 0;

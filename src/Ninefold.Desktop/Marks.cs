@@ -7,8 +7,8 @@ namespace Ninefold.Desktop;
 /// Start-up and idle figures for the benchmarks and the window tests, on stderr as "mark NAME VALUE"
 /// lines, only when NINEFOLD_MARKS=1: milliseconds from the process's start to the first frame and
 /// to the game taking taps, each wake of the drawing and its reason, and at the end the frames
-/// drawn, the CPU time and the bytes allocated per frame in the second half, and any frame that
-/// took longer than its sixtieth of a second.
+/// drawn, the CPU time and the peak resident size, the CPU time and the bytes allocated per frame in
+/// the second half of a --frames run, and any frame that took longer than its sixtieth of a second.
 /// </summary>
 public sealed class Marks
 {
@@ -17,19 +17,14 @@ public sealed class Marks
     private bool idle;
     private long allocatedAtHalf;
     private int halfFrame;
+    private double cpuAtHalf;
 
     public static Marks? FromEnvironment() =>
         Environment.GetEnvironmentVariable("NINEFOLD_MARKS") == "1" ? new Marks() : null;
 
     private long ownBytes;
 
-    // What the marks themselves allocate is left out of the frame's figure.
-    private void Write(string name, string value)
-    {
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Console.Error.WriteLine($"mark {name} {value}");
-        ownBytes += GC.GetAllocatedBytesForCurrentThread() - before;
-    }
+    private void Write(string name, string value) => Console.Error.WriteLine($"mark {name} {value}");
 
     private string SinceStart() => (DateTime.Now - started).TotalMilliseconds.ToString("F0");
 
@@ -40,6 +35,19 @@ public sealed class Marks
     private long lastFrameEnd = Stopwatch.GetTimestamp();
 
     public void Frame(int frame, int? frames, bool isPlayable, bool drawn, string reason)
+    {
+        // What the marks themselves allocate is left out of the frame's figure.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        if (frames is int n && frame == n / 2)
+        {
+            halfFrame = frame;
+            allocatedAtHalf = before - ownBytes;
+        }
+        Track(frame, frames, isPlayable, drawn, reason);
+        ownBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    private void Track(int frame, int? frames, bool isPlayable, bool drawn, string reason)
     {
         long end = Stopwatch.GetTimestamp();
         double ms = Stopwatch.GetElapsedTime(lastFrameEnd, end).TotalMilliseconds;
@@ -59,18 +67,42 @@ public sealed class Marks
         else if (!drawn && !idle)
             Write("idle", frame.ToString());
         idle = !drawn;
-        if (frames is int n && frame == n / 2)
+        if (frame == halfFrame)
+            cpuAtHalf = Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds;
+    }
+
+    /// <summary>The process's largest resident size so far, where the system tells it.</summary>
+    public static long? PeakKilobytes()
+    {
+        try
         {
-            halfFrame = frame;
-            allocatedAtHalf = GC.GetAllocatedBytesForCurrentThread() - ownBytes;
+            foreach (var line in File.ReadLines("/proc/self/status"))
+            {
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                    return long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim());
+            }
         }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+        return null;
     }
 
     public void End(int frames, RaylibRenderer renderer)
     {
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - ownBytes - allocatedAtHalf;
+        double cpu = Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds;
         if (halfFrame > 0 && frames > halfFrame)
-            Write("alloc-per-frame", ((GC.GetAllocatedBytesForCurrentThread() - ownBytes - allocatedAtHalf) / (frames - halfFrame)).ToString());
+        {
+            Write("alloc-per-frame", (allocated / (frames - halfFrame)).ToString());
+            Write("cpu-per-frame", ((cpu - cpuAtHalf) / (frames - halfFrame)).ToString("F3"));
+        }
         Write("drawn", $"{renderer.DrawnFrames} of {frames}");
-        Write("cpu", Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds.ToString("F0"));
+        Write("cpu", cpu.ToString("F0"));
+        if (PeakKilobytes() is long peak)
+            Write("peak-kb", peak.ToString());
     }
 }
