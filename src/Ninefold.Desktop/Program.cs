@@ -18,6 +18,13 @@ var adFeedUrl = new Option<string?>("--ad-feed-url") { Description = "Address of
 var root = new RootCommand("Ninefold: a block puzzle on a 9 by 9 board.") { dataDir, seed, window, verbose, frames, screenshot, snapshot, scene, configUrl, adFeedUrl, demo, timeScale };
 foreach (var option in root.Options.OfType<VersionOption>())
     option.Action = new PrintVersion();
+
+// `ninefold icon FILE`: the program's icon as a PNG file, for a desktop entry or a package.
+var iconFile = new Argument<string>("file") { Description = "The PNG file to write." };
+var iconSize = new Option<int>("--size") { Description = "Width and height in pixels, 16 to 1024.", DefaultValueFactory = _ => 256 };
+var icon = new Command("icon", "Write the program's icon as a PNG file.") { iconFile, iconSize };
+icon.SetAction(result => IconCommand.Write(result.GetValue(iconFile)!, result.GetValue(iconSize)));
+root.Subcommands.Add(icon);
 root.SetAction(result =>
 {
     if (!DesktopOptions.TryParseWindow(result.GetValue(window)!, out int w, out int h))
