@@ -30,6 +30,8 @@ public static class DesktopHost
 
     public static int Run(DesktopOptions options)
     {
+        var marks = Marks.FromEnvironment();
+        marks?.Stage("run");
         // Registered before anything else, so a terminate during start-up still closes in order.
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
@@ -70,7 +72,9 @@ public static class DesktopHost
         if (options.Demo)
             log.Message($"Demo at {options.TimeScale}x speed; data folder {folder}.");
         var marks = Marks.FromEnvironment();
+        marks?.Stage("run");
         // What needs no window is begun at once, while the window opens.
+        var fontsPending = Fonts.Prepare();
         var prepared = !options.Demo && Scenes.SceneLoader.Names.Contains(options.Scene) ? Scenes.SceneLoader.Prepare(options.Scene) : null;
         JsonFileStore store;
         try
@@ -130,7 +134,7 @@ public static class DesktopHost
                 Network = new NetworkAccess { Http = http, ConfigUrl = options.ConfigUrl, AdFeedUrl = options.AdFeedUrl },
             });
             int code;
-            using (var fonts = new Fonts(log))
+            using (var fonts = new Fonts(fontsPending, log))
             using (var renderer = new RaylibRenderer(engine, fonts))
             {
                 marks?.Stage("fonts");
