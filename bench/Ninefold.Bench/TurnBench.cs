@@ -21,7 +21,7 @@ public class TurnBench
     private const int SettleFrames = 90;
     private HeadlessHost host = null!;
     private GameScene.Handles game = null!;
-    private Vector2 from, to;
+    private Vector2 from;
 
     [GlobalSetup]
     public void Setup()
@@ -52,16 +52,11 @@ public class TurnBench
         }
         game.Tray.SetAllBlock();
         var slot = game.Slots[1];
-        slot.SetPattem(game.Creater.Create(Types.I1, slot.Pos, slot.scale), Types.I1, 1);
+        slot.SetPattem(game.Creater.Create(Types.I1, slot.Pos, slot.scale), Types.I1, 0);
         slot.state = NextViewer.State.Show;
         host.Step();
 
-        var cam = host.Engine.Camera;
-        var origin = game.BoardSpace.Position2;
-        from = cam.WorldToScreen(origin + slot.Pos);
-        // The bar's first block over cell (0, 3), allowing for the piece being held above the finger.
-        var held = slot.listBlockLocalPos[0] + new Vector2(0f, game.PlaneView.distanceTouch);
-        to = cam.WorldToScreen(origin + new Vector2(3f, 0f) - held);
+        from = host.Engine.Camera.WorldToScreen(game.BoardSpace.Position2 + slot.Pos);
     }
 
     [Benchmark]
@@ -69,6 +64,10 @@ public class TurnBench
     {
         host.PointerDown(from);
         host.Step();
+        // The bar's first block over cell (0, 3), allowing for the piece being held above the finger.
+        var plane = game.PlaneView;
+        var held = plane.listBlockLocalPos[0] + new Vector2(0f, plane.distanceTouch);
+        var to = host.Engine.Camera.WorldToScreen(game.BoardSpace.Position2 + new Vector2(3f, 0f) - held);
         for (int i = 1; i <= DragFrames; i++)
         {
             host.PointerMove(Vector2.Lerp(from, to, i / (float)DragFrames));
