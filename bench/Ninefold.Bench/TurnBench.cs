@@ -1,6 +1,5 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Ninefold.Flow;
 using Ninefold.Pieces;
 using Ninefold.Platform;
 using Ninefold.Scenes;
@@ -26,10 +25,10 @@ public class TurnBench
     [GlobalSetup]
     public void Setup()
     {
-        GameStatics.ResetAll();
         var store = new MemoryStore();
         store.SetInt("timeplay", 1);
         host = new HeadlessHost(seed: 7, store: store);
+        using var scope = host.Engine.Enter();
         game = GameScene.Build(host.Engine);
         host.RunSeconds(2f);
         // Two turns warm every pool and list to its working size.
@@ -44,6 +43,7 @@ public class TurnBench
     {
         // The bottom row full but for its middle three cells, and a flat bar of three as the tray's
         // only piece: dropping it there clears the row, and the empty tray is dealt again.
+        using var scope = host.Engine.Enter();
         game.Grid.SetAllBlock();
         for (int c = 0; c < 9; c++)
         {

@@ -149,13 +149,8 @@ public class LoadingTests
         var host = new HeadlessHost();
         using var scope = host.Engine.Enter();
         var loading = LoadingScene.Build(host.Engine);
-<<<<<<< HEAD
         Assert.Null(MainCanvas.mainCanvas);
-        // The table, the sounds (one step if an earlier scene made them), the pictures, the scene.
-=======
-        Assert.False(MainCanvas.Exists);
         // The table, the sounds, the pictures, the scene.
->>>>>>> 026653e (The loader follows the work: the game's pieces are made on worker threads from before the window opens, taken as they arrive within a frame budget, and the game opens as soon as it is built after a quarter-second bar; the single-file publish is compiled ahead for start-up)
         Assert.True(loading.Load.StepCount > 5);
 
         bool sawHiddenGame = false;

@@ -1,12 +1,10 @@
 using System.Numerics;
 using Ninefold.Platform;
-using Ninefold.Tests.Flow;
 using Ninefold.Tests.Support;
 using Xunit;
 
 namespace Ninefold.Tests.Platform;
 
-[Collection(GameStaticsCollection.Name)]
 public class RedrawGateTests
 {
     // The gate is asked once a frame, after the frame ran, as the window's host does.

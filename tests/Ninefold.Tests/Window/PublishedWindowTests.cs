@@ -33,8 +33,8 @@ public sealed class PublishedWindowTests : WindowTestFolder
             foreach (var a in new[] { "--frames", "30", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data-" + Path.GetFileName(shot)) })
                 start.ArgumentList.Add(a);
             start.Environment["DISPLAY"] = window.Display;
-            using var game = Process.Start(start)!;
-            var err = RealWindow.Finish(game, TimeSpan.FromSeconds(60));
+            var game = new GameRun(Process.Start(start)!);
+            var err = game.Finish(TimeSpan.FromSeconds(60));
             Assert.DoesNotContain("error", err, StringComparison.OrdinalIgnoreCase);
 
             // The loader's sky, its coloured blocks and its name: far more than one colour.
