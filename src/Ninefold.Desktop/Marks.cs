@@ -7,8 +7,8 @@ namespace Ninefold.Desktop;
 /// Start-up and idle figures for the benchmarks and the window tests, on stderr as "mark NAME VALUE"
 /// lines, only when NINEFOLD_MARKS=1: milliseconds from the process's start to the first frame and
 /// to the game taking taps, each wake of the drawing and its reason, and at the end the frames
-/// drawn, the CPU time and the peak resident size, the CPU time and the bytes allocated per frame in
-/// the second half of a --frames run, and any frame that took longer than its sixtieth of a second.
+/// drawn, the CPU time and the peak resident size; for a --frames run, the CPU time and the bytes
+/// allocated per frame in its second half; and any frame that took longer than its sixtieth of a second.
 /// </summary>
 public sealed class Marks
 {
@@ -18,11 +18,11 @@ public sealed class Marks
     private long allocatedAtHalf;
     private int halfFrame;
     private double cpuAtHalf;
+    private long ownBytes;
+    private long lastFrameEnd = Stopwatch.GetTimestamp();
 
     public static Marks? FromEnvironment() =>
         Environment.GetEnvironmentVariable("NINEFOLD_MARKS") == "1" ? new Marks() : null;
-
-    private long ownBytes;
 
     private void Write(string name, string value) => Console.Error.WriteLine($"mark {name} {value}");
 
@@ -31,9 +31,7 @@ public sealed class Marks
     /// <summary>A step of the start-up done (the window open, the fonts loaded, ...).</summary>
     public void Stage(string name) => Write("stage", $"{name} {SinceStart()}");
 
-    /// <summary>After the frame's picture went to the screen.</summary>
-    private long lastFrameEnd = Stopwatch.GetTimestamp();
-
+    /// <summary>After the frame's picture went to the screen (or was kept).</summary>
     public void Frame(int frame, int? frames, bool isPlayable, bool drawn, string reason)
     {
         // What the marks themselves allocate is left out of the frame's figure.
