@@ -353,6 +353,7 @@ public sealed class GameRun
     public (string Line, int Index) WaitForLine(Func<string, bool> match, int after = -1, TimeSpan? timeout = null)
     {
         var deadline = DateTime.UtcNow + (timeout ?? TimeSpan.FromSeconds(60));
+        bool exitSeen = false;
         lock (lines)
         {
             while (true)
@@ -363,8 +364,23 @@ public sealed class GameRun
                         return (lines[i], i);
                 }
                 var left = deadline - DateTime.UtcNow;
-                if (left <= TimeSpan.Zero || process.HasExited)
+                if (left <= TimeSpan.Zero || exitSeen)
                     throw new TimeoutException($"The game did not write the line waited for; it wrote:\n{string.Join("\n", lines.TakeLast(40))}");
+                if (process.HasExited)
+                {
+                    // Its last lines may still be on their way to the reader: take them, then look once more.
+                    Monitor.Exit(lines);
+                    try
+                    {
+                        process.WaitForExit();
+                    }
+                    finally
+                    {
+                        Monitor.Enter(lines);
+                    }
+                    exitSeen = true;
+                    continue;
+                }
                 Monitor.Wait(lines, left < TimeSpan.FromMilliseconds(200) ? left : TimeSpan.FromMilliseconds(200));
             }
         }
