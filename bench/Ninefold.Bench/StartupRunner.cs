@@ -50,8 +50,8 @@ public static class StartupRunner
         }
         var data = Path.Combine(Path.GetTempPath(), "ninefold-startup-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
-        // A later start: the loader opens a dealt game, which then stays still.
-        File.WriteAllText(Path.Combine(data, "settings.json"), "{\"ints\":{\"timeplay\":1},\"texts\":{}}");
+        // A later start, the consent answered: the loader opens a dealt game, which then stays still.
+        File.WriteAllText(Path.Combine(data, "settings.json"), "{\"ints\":{\"timeplay\":1,\"userconsent\":1},\"texts\":{}}");
 
         var gameRuns = new List<Dictionary<string, double>>();
         var bareRuns = new List<Dictionary<string, double>>();

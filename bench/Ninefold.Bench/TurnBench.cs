@@ -27,6 +27,8 @@ public class TurnBench
     {
         var store = new MemoryStore();
         store.SetInt("timeplay", 1);
+        // A player who has answered the consent panel, which would otherwise cover the tray.
+        store.SetInt("userconsent", 1);
         host = new HeadlessHost(seed: 7, store: store);
         using var scope = host.Engine.Enter();
         game = GameScene.Build(host.Engine);

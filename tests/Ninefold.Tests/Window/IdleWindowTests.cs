@@ -22,15 +22,19 @@ public sealed class IdleWindowTests : WindowTestFolder
     public void A_settled_game_stops_drawing_and_a_pointer_move_wakes_it_in_the_frame_it_arrives()
     {
         var data = Path.Combine(dir, "data");
-        // A later start: the tray is dealt and then nothing moves.
-        SeedStore(data, s => s.SetInt("timeplay", 1));
+        // A later start, the consent answered: the tray is dealt and then nothing moves.
+        SeedStore(data, s =>
+        {
+            s.SetInt("timeplay", 1);
+            s.SetInt("userconsent", 1);
+        });
         using var window = new RealWindow();
         var game = window.StartGame(new Dictionary<string, string> { ["NINEFOLD_MARKS"] = "1" },
             "--scene", "game", "--data-dir", data, "--frames", "100000");
         try
         {
             var marks = new Marks(game);
-            var id = window.WaitForWindow(TimeSpan.FromSeconds(30));
+            var id = window.WaitForWindow(game);
             // The deal (0.7 s in) and its pop-in end, then the frames stop being drawn.
             var idle = marks.WaitFor("mark idle", TimeSpan.FromSeconds(30), m => int.Parse(m[2]) > 60);
             // A still picture is drawn again now and then, in case something covered it; nothing else wakes it.
