@@ -68,7 +68,7 @@ public class TurnBench
         host.Step();
         // The bar's first block over cell (0, 3), allowing for the piece being held above the finger.
         var plane = game.PlaneView;
-        var held = plane.listBlockLocalPos[0] + new Vector2(0f, plane.distanceTouch);
+        var held = plane.listBlockLocalPos[0] + new Vector2(0f, plane.HeldDistance);
         var to = host.Engine.Camera.WorldToScreen(game.BoardSpace.Position2 + new Vector2(3f, 0f) - held);
         for (int i = 1; i <= DragFrames; i++)
         {
