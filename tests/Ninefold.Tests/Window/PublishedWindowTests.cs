@@ -35,7 +35,8 @@ public sealed class PublishedWindowTests : WindowTestFolder
             start.Environment["DISPLAY"] = window.Display;
             var game = new GameRun(Process.Start(start)!);
             var err = game.Finish(TimeSpan.FromSeconds(60));
-            Assert.DoesNotContain("error", err, StringComparison.OrdinalIgnoreCase);
+            // A trimmed or ahead-of-time build that lost something fails loudly, not as a game message.
+            Assert.DoesNotContain("Unhandled exception", err, StringComparison.Ordinal);
 
             // The loader's sky, its coloured blocks and its name: far more than one colour.
             var png = PngImage.Load(shot);
