@@ -29,10 +29,14 @@ public class RedrawGateTests
         Frame(f, gate);
         Assert.All(Frames(f, gate, 120), r => Assert.Equal(RedrawReason.None, r));
 
-        // A new window size, then a change the game makes by itself: each is drawn in its own frame.
+        // A new window size is drawn in its own frame; the view fits itself to it, then rests again.
         f.Host.Engine.SetScreenSize(600, 960);
         Assert.Equal(RedrawReason.Resized, Frame(f, gate));
-        Assert.Equal(RedrawReason.None, Frame(f, gate));
+        var after = Frames(f, gate, 60);
+        Assert.All(after.Take(after.IndexOf(RedrawReason.None)), r => Assert.Equal(RedrawReason.Changed, r));
+        Assert.All(after.Skip(30), r => Assert.Equal(RedrawReason.None, r));
+
+        // A change the game makes by itself is drawn in the frame it happens.
         f.Put(4, 4);
         Assert.Equal(RedrawReason.Changed, Frame(f, gate));
         Assert.Equal(RedrawReason.None, Frame(f, gate));

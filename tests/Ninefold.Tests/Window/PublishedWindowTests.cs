@@ -39,8 +39,9 @@ public sealed class PublishedWindowTests : WindowTestFolder
             Assert.DoesNotContain("Unhandled exception", err, StringComparison.Ordinal);
 
             // The loader's sky, its coloured blocks and its name: far more than one colour.
+            // The window fits the screen it opens on, so its size is the window's own choice.
             var png = PngImage.Load(shot);
-            Assert.Equal((540, 960), (png.Width, png.Height));
+            Assert.True(png.Width >= 200 && png.Height >= 200, $"{png.Width}x{png.Height}");
             var colours = new HashSet<(byte, byte, byte)>();
             for (int y = 0; y < png.Height; y += 8)
                 for (int x = 0; x < png.Width; x += 8)
