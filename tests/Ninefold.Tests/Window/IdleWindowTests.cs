@@ -3,6 +3,7 @@ using Xunit;
 
 namespace Ninefold.Tests.Window;
 
+[Collection(RealWindowCollection.Name)]
 public sealed class IdleWindowTests : WindowTestFolder
 {
     // The marks after line `after` that start with `prefix` and pass `also`.

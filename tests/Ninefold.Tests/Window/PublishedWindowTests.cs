@@ -16,6 +16,7 @@ public sealed class PublishedFactAttribute : FactAttribute
     }
 }
 
+[Collection(RealWindowCollection.Name)]
 public sealed class PublishedWindowTests : WindowTestFolder
 {
     public const string Variable = "NINEFOLD_PUBLISHED";
