@@ -1,0 +1,79 @@
+using System.Numerics;
+using Ninefold.Flow;
+using Ninefold.Platform;
+using Ninefold.Services;
+using Ninefold.Tests.Support;
+using Xunit;
+
+namespace Ninefold.Tests.Window;
+
+/// <summary>The leaderboard in the window, over a history of three finished games kept in the data folder.</summary>
+[Collection(RealWindowCollection.Name)]
+public sealed class LeaderboardWindowTests : WindowTestFolder
+{
+    // Reference units to pixels of the 540 x 960 window: half size, y down from the centre.
+    private static (int X, int Y) Pixel(float x, float y) => ((int)MathF.Round(270 + x * 0.5f), (int)MathF.Round(480 - y * 0.5f));
+
+    // The chart's bar k of 50 (the newest at the right), a point h units above the chart's floor.
+    private static (int X, int Y) Bar(int k, float h)
+    {
+        var chart = LeaderboardLayout.CardPosition + LeaderboardLayout.ChartPosition;
+        var size = LeaderboardLayout.ChartSize;
+        float x = chart.X - size.X / 2f + size.X / LeaderboardLayout.ChartBars * (k + 0.5f);
+        return Pixel(x, chart.Y - size.Y / 2f + h);
+    }
+
+    private static bool Is(PngImage png, (int X, int Y) p, Rgba c) => png.IsNear(p.X, p.Y, c.RByte, c.GByte, c.BByte);
+
+    [WindowFact]
+    public void After_three_finished_games_the_leaderboard_charts_them_in_their_order()
+    {
+        var data = Path.Combine(dir, "data");
+        SeedStore(data, s =>
+        {
+            s.SetInt("timeplay", 1);
+            s.SetInt("userconsent", 1);
+            s.SetString(GameModeDemo.ModeKey, "SUDOKU");
+        });
+        using (var history = new SqliteGameHistory(data, new RecordingLog()))
+        {
+            var day = new DateTime(2026, 12, 20, 10, 0, 0);
+            foreach (var (score, minutes) in new[] { (300, 0), (1200, 10), (700, 20) })
+                history.Record(new GameResult("SUDOKU", score, 2, 0, 12, 0, day.AddMinutes(minutes - 5), day.AddMinutes(minutes), 0, "game over"));
+            history.Flush();
+        }
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+
+        using var window = new RealWindow();
+        var shot = Path.Combine(dir, "leaderboard.png");
+        var run = window.StartGame("--scene", "game", "--data-dir", data, "--window", "540x960", "--snapshot", shot);
+        var id = window.WaitForWindow(run);
+        run.WaitForLog("Tray ready.");
+        window.KeyUntil(id, "Escape", run, "Game paused.");
+        var button = Pixel(ScreenLayout.PauseCardPosition.X + ScreenLayout.PauseLeaderboardPosition.X,
+            ScreenLayout.PauseCardPosition.Y + ScreenLayout.PauseLeaderboardPosition.Y);
+
+        // Bars of 300, 1200 and 700 out of a best of 1200: 65, 260 and about 152 units of the chart's 260.
+        var bar = LeaderboardLayout.ChartColor;
+        var back = LeaderboardLayout.ChartBackColor;
+        PngImage? board = null;
+        for (int i = 0; i < 10 && board == null; i++)
+        {
+            window.Click(id, button.X, button.Y);
+            try
+            {
+                board = RealWindow.Snap(run, shot, png => Is(png, Bar(48, 230), bar), "the leaderboard's chart", TimeSpan.FromSeconds(3));
+            }
+            catch (TimeoutException) when (i < 9)
+            {
+            }
+        }
+        Assert.NotNull(board);
+        Assert.True(Is(board!, Bar(47, 30), bar) && Is(board!, Bar(47, 100), back), "the first game's bar is the shortest");
+        Assert.True(Is(board!, Bar(49, 120), bar) && Is(board!, Bar(49, 200), back), "the latest game's bar stands between");
+        Assert.True(Is(board!, Bar(46, 30), back), "no bar before the first game");
+
+        RealWindow.Terminate(run);
+        RealWindow.Finish(run, TimeSpan.FromSeconds(30));
+    }
+}
