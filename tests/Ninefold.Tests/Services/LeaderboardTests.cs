@@ -65,12 +65,13 @@ public class LeaderboardTests
     {
         public int? Thread;
 
+        // A thread of its own: the pool can be slow to give one while the whole suite runs.
         public void CheckDependencies(Action<int, string> done) =>
-            ThreadPool.QueueUserWorkItem(_ =>
+            new System.Threading.Thread(() =>
             {
                 Thread = Environment.CurrentManagedThreadId;
                 done(3, "UnavailableMissing");
-            });
+            }).Start();
     }
 
     [Fact]
@@ -80,7 +81,7 @@ public class LeaderboardTests
         var broken = new BrokenServices();
         f.Game.Leaderboard.dependencyCheck = broken;
         f.Host.RunSeconds(0.6f);
-        var deadline = DateTime.UtcNow.AddSeconds(5);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
         // The remote configuration, with no address in a test, logs its own failed check beside this one.
         bool Ours((LogLevel Level, string Text) l) => l.Level == LogLevel.Error && l.Text.StartsWith(LeaderboardDemo.DependencyError, StringComparison.Ordinal);
         while (!f.Host.Log.Lines.ToArray().Any(Ours) && DateTime.UtcNow < deadline)
