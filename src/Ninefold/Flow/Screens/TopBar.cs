@@ -7,7 +7,7 @@ namespace Ninefold.Flow;
 /// Where the header's parts stand in one header variant: reference units from the header's top
 /// corners (the score from its top centre); the coins from <see cref="CoinAnchor"/>.
 /// </summary>
-public sealed record TopBarSpec(
+public sealed record TopBarShape(
     float Height,
     Vector2 Score, float ScoreFontSize, Vector2 ScoreSize,
     Vector2 Trophy, Vector2 Best,
@@ -20,7 +20,7 @@ public sealed record TopBarSpec(
 /// </summary>
 public sealed class TopBar : Component
 {
-    public TopBarSpec spec = ScoreLayout.Bar16x9;
+    public TopBarShape shape = ScoreLayout.Bar16x9;
     public UiRect? header, score, trophy, best, pause, reDeal, coinBar, plusCoin;
     public UiText? scoreText;
 
@@ -29,20 +29,20 @@ public sealed class TopBar : Component
     public void Apply()
     {
         if (header != null)
-            header.SizeDelta = new Vector2(0f, spec.Height);
+            header.SizeDelta = new Vector2(0f, shape.Height);
         if (score != null)
         {
-            score.AnchoredPosition = spec.Score;
-            score.SizeDelta = spec.ScoreSize;
+            score.AnchoredPosition = shape.Score;
+            score.SizeDelta = shape.ScoreSize;
         }
         if (scoreText != null)
-            scoreText.FontSize = spec.ScoreFontSize;
-        Move(trophy, spec.Trophy);
-        Move(best, spec.Best);
-        Move(pause, spec.Pause);
-        Move(reDeal, spec.ReDeal);
-        Anchor(coinBar, spec.CoinAnchor, spec.CoinBar);
-        Anchor(plusCoin, spec.CoinAnchor, spec.PlusCoin);
+            scoreText.FontSize = shape.ScoreFontSize;
+        Move(trophy, shape.Trophy);
+        Move(best, shape.Best);
+        Move(pause, shape.Pause);
+        Move(reDeal, shape.ReDeal);
+        Anchor(coinBar, shape.CoinAnchor, shape.CoinBar);
+        Anchor(plusCoin, shape.CoinAnchor, shape.PlusCoin);
     }
 
     /// <summary>The five variants under the header, the portrait one shown; returned in the fitter's order.</summary>
@@ -50,12 +50,12 @@ public sealed class TopBar : Component
         InGameScript header, SceneObject? reDeal, SceneObject? coinBar, SceneObject? plusCoin)
     {
         ArgumentNullException.ThrowIfNull(header);
-        SceneObject Make(string name, TopBarSpec spec, bool shown)
+        SceneObject Make(string name, TopBarShape shape, bool shown)
         {
             var obj = header.Engine.CreateObject(name, header.Object);
             obj.AddComponent(new TopBar
             {
-                spec = spec,
+                shape = shape,
                 header = header.rec,
                 score = header.scoreTxt?.Object.GetComponent<UiRect>(),
                 scoreText = header.scoreTxt,

@@ -130,7 +130,7 @@ public static class ScoreLayout
     /// The portrait header (1080 wide): best and pause on the top row with the coins between them,
     /// the score under them, the re-deal under the pause button with its price.
     /// </summary>
-    public static readonly TopBarSpec Bar16x9 = new(HeaderHeight,
+    public static readonly TopBarShape Bar16x9 = new(HeaderHeight,
         ScorePosition, ScoreFontSize, ScoreSize, TrophyPosition, BestPosition, PausePosition,
         new Vector2(-92f, -250f), RightTop, new Vector2(-300f, -92f), new Vector2(-505f, -92f));
 
@@ -138,7 +138,7 @@ public static class ScoreLayout
     /// 16:10 (1160 to 1280 wide): the same stack, 20 units flatter, since the wider view gives the
     /// board a little more height to take.
     /// </summary>
-    public static readonly TopBarSpec Bar16x10 = Bar16x9 with
+    public static readonly TopBarShape Bar16x10 = Bar16x9 with
     {
         Height = 400f, Score = new Vector2(0f, -140f), ReDeal = new Vector2(-92f, -240f),
     };
@@ -147,20 +147,20 @@ public static class ScoreLayout
     /// 3:2 and thereabouts (1280 to 1370 wide): room on the top row for the re-deal beside the
     /// pause button, so the right column no longer hangs down past the score.
     /// </summary>
-    public static readonly TopBarSpec BarSamsung = Bar16x9 with
+    public static readonly TopBarShape BarSamsung = Bar16x9 with
     {
         Height = 350f, Score = new Vector2(0f, -140f), ScoreFontSize = 140f,
         ReDeal = new Vector2(-222f, -92f), CoinBar = new Vector2(-415f, -92f), PlusCoin = new Vector2(-615f, -92f),
     };
 
     /// <summary>4:3 (1370 to 1480 wide): the top row as in 3:2, the score at its full size under it.</summary>
-    public static readonly TopBarSpec Bar3x4 = BarSamsung with { Height = 360f, Score = ScorePosition, ScoreFontSize = ScoreFontSize };
+    public static readonly TopBarShape Bar3x4 = BarSamsung with { Height = 360f, Score = ScorePosition, ScoreFontSize = ScoreFontSize };
 
     /// <summary>
     /// Landscape (1480 and wider): one row, the score in the middle of it, so the board below gets
     /// the height; the coins move under the best score, the price hangs under the re-deal.
     /// </summary>
-    public static readonly TopBarSpec BarLandscape = new(250f,
+    public static readonly TopBarShape BarLandscape = new(250f,
         new Vector2(0f, -30f), 120f, new Vector2(700f, 150f), TrophyPosition, BestPosition, PausePosition,
         new Vector2(-232f, -92f), LeftTop, new Vector2(185f, -184f), new Vector2(470f, -184f));
 }
