@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Ninefold.Platform;
 using Ninefold.Tests.Support;
 using Xunit;
 
@@ -11,6 +12,24 @@ public sealed class SavedGameWindowTests : WindowTestFolder
     private static readonly string Saved =
         string.Concat(Enumerable.Range(0, 81).Select(i => (i % 9 < 5 && i / 9 < 4 ? "4" : "0") + "-")) + "+480+L0-1+O1-0+T1-2";
 
+    // A later start with consent given and a game to continue.
+    private static void WithSavedGame(IKeyValueStore s)
+    {
+        s.SetInt("timeplay", 1);
+        s.SetInt("userconsent", 1);
+        s.SetInt("continue", 1);
+        s.SetString("continuedata", Saved);
+    }
+
+    // The game in progress is still there, and the closing pause ran: only it stores the mode.
+    private static void AssertSavedGameKeptByTheClosingPause(string data)
+    {
+        var store = ReadStore(data)!;
+        Assert.Equal(1, store["ints"]!["continue"]!.GetValue<int>());
+        Assert.Equal(Saved, store["texts"]!["continuedata"]!.GetValue<string>());
+        Assert.Equal("SUDOKU", store["texts"]?["GAMEMODE"]?.GetValue<string>());
+    }
+
     [WindowFact]
     public void A_game_restored_while_another_window_has_the_focus_is_still_saved_when_the_program_is_terminated()
     {
@@ -18,13 +37,7 @@ public sealed class SavedGameWindowTests : WindowTestFolder
             throw new InvalidOperationException("needs xmessage (x11-utils) for a second window");
         using var window = new RealWindow();
         var data = Path.Combine(dir, "data");
-        SeedStore(data, s =>
-        {
-            s.SetInt("timeplay", 1);
-            s.SetInt("userconsent", 1);
-            s.SetInt("continue", 1);
-            s.SetString("continuedata", Saved);
-        });
+        SeedStore(data, WithSavedGame);
         var other = StartOther(window.Display);
         try
         {
@@ -47,11 +60,7 @@ public sealed class SavedGameWindowTests : WindowTestFolder
             other.Dispose();
         }
 
-        var store = ReadStore(data)!;
-        Assert.Equal(1, store["ints"]!["continue"]!.GetValue<int>());
-        Assert.Equal(Saved, store["texts"]!["continuedata"]!.GetValue<string>());
-        // The closing pause ran although the window was away: only it stores the mode.
-        Assert.Equal("SUDOKU", store["texts"]?["GAMEMODE"]?.GetValue<string>());
+        AssertSavedGameKeptByTheClosingPause(data);
     }
 
     [WindowFact]
@@ -59,22 +68,12 @@ public sealed class SavedGameWindowTests : WindowTestFolder
     {
         using var window = new RealWindow();
         var data = Path.Combine(dir, "data");
-        SeedStore(data, s =>
-        {
-            s.SetInt("timeplay", 1);
-            s.SetInt("userconsent", 1);
-            s.SetInt("continue", 1);
-            s.SetString("continuedata", Saved);
-        });
+        SeedStore(data, WithSavedGame);
         var game = window.StartGame("--scene", "game", "--data-dir", data);
         game.WaitForLog("Saved game restored.");
         game.Signal(1);
         game.Finish(TimeSpan.FromSeconds(30));
-        var store = ReadStore(data)!;
-        Assert.Equal(1, store["ints"]!["continue"]!.GetValue<int>());
-        Assert.Equal(Saved, store["texts"]!["continuedata"]!.GetValue<string>());
-        // Only the closing pause stores the mode.
-        Assert.Equal("SUDOKU", store["texts"]?["GAMEMODE"]?.GetValue<string>());
+        AssertSavedGameKeptByTheClosingPause(data);
     }
 
     [WindowFact]
@@ -82,13 +81,7 @@ public sealed class SavedGameWindowTests : WindowTestFolder
     {
         using var window = new RealWindow();
         var data = Path.Combine(dir, "data");
-        SeedStore(data, s =>
-        {
-            s.SetInt("timeplay", 1);
-            s.SetInt("userconsent", 1);
-            s.SetInt("continue", 1);
-            s.SetString("continuedata", Saved);
-        });
+        SeedStore(data, WithSavedGame);
         var game = window.StartGame("--scene", "game", "--data-dir", data, "--frames", "20", "--screenshot", "/proc/ninefold-none/shot.png");
         if (!game.WaitForExit(60_000))
             game.Finish(TimeSpan.Zero);
@@ -96,11 +89,7 @@ public sealed class SavedGameWindowTests : WindowTestFolder
         Assert.Equal(1, game.ExitCode);
         Assert.Contains("screenshot could not be written", err);
         Assert.DoesNotContain("Unhandled exception", err);
-        var store = ReadStore(data)!;
-        Assert.Equal(1, store["ints"]!["continue"]!.GetValue<int>());
-        Assert.Equal(Saved, store["texts"]!["continuedata"]!.GetValue<string>());
-        // Only the closing pause stores the mode.
-        Assert.Equal("SUDOKU", store["texts"]?["GAMEMODE"]?.GetValue<string>());
+        AssertSavedGameKeptByTheClosingPause(data);
     }
 
     [WindowFact]
