@@ -34,7 +34,9 @@ public sealed class GameRecorder : Component, IClearCounter
 
     protected internal override void OnFirstFrame() => Listen();
 
-    protected internal override void OnFrame()
+    // Asked at the game's edges, not every frame: a history that failed to open is known at the
+    // first game, and one that fails while writing is told at the next game's start.
+    private void ReportProblemOnce()
     {
         if (reported || history.Problem == null)
             return;
@@ -93,6 +95,7 @@ public sealed class GameRecorder : Component, IClearCounter
 
     private void Begin()
     {
+        ReportProblemOnce();
         mode = PlayModeState.CURRENT_MODE;
         started = Engine.LocalClock.Now;
         pieces = lines = boxes = reDeals = 0;
