@@ -149,33 +149,33 @@ public sealed partial class Grid
 
     public void DeleteCol(int c, float timeWait)
     {
-        var removal = new List<CubeUnit>();
+        var removal = TakeDeleteList();
         for (int r = 0; r < numberRow; r++)
-            TakeBlock(r, c, removal, mark: false);
-        StartRoutine(DeleteList(removal, timeWait));
+            TakeBlock(r, c, removal.Blocks, mark: false);
+        DeleteList(removal, timeWait);
     }
 
     public void DeleteRow(int r, float timeWait)
     {
-        var removal = new List<CubeUnit>();
+        var removal = TakeDeleteList();
         for (int c = 0; c < numberCol; c++)
-            TakeBlock(r, c, removal, mark: false);
-        StartRoutine(DeleteList(removal, timeWait));
+            TakeBlock(r, c, removal.Blocks, mark: false);
+        DeleteList(removal, timeWait);
     }
 
     public void DeleteSubGrid3x3(float timeWait)
     {
-        var removal = new List<CubeUnit>();
+        var removal = TakeDeleteList();
         foreach (var box in listGrid3x3Fill)
         {
             for (int r = box.cubeRow; r < box.cubeRow + 3; r++)
             {
                 for (int c = box.cubeCol; c < box.cubeCol + 3; c++)
-                    TakeBlock(r, c, removal, mark: true);
+                    TakeBlock(r, c, removal.Blocks, mark: true);
             }
         }
-        if (removal.Count > 0)
-            StartRoutine(DeleteList(removal, timeWait));
+        if (removal.Blocks.Count > 0)
+            DeleteList(removal, timeWait);
     }
 
     private void TakeBlock(int r, int c, List<CubeUnit> removal, bool mark)
@@ -189,11 +189,45 @@ public sealed partial class Grid
         grid[r, c] = null;
     }
 
-    private IEnumerator<Wait> DeleteList(List<CubeUnit> list, float timeWait)
+    // A clear of several lines waits on several lists at once.
+    private readonly StepsPool<DeleteSteps> deleteLists = new();
+
+    private DeleteSteps TakeDeleteList()
     {
-        yield return Wait.Seconds(waitDelete + timeWait);
-        foreach (var block in list)
-            block.Effect();
+        var list = deleteLists.Take();
+        list.Blocks.Clear();
+        return list;
+    }
+
+    private void DeleteList(DeleteSteps list, float timeWait)
+    {
+        list.Seconds = waitDelete + timeWait;
+        Play(list);
+    }
+
+    /// <summary>After the wait, every block of the list vanishes.</summary>
+    private sealed class DeleteSteps : ReusableSteps
+    {
+        public readonly List<CubeUnit> Blocks = new(9);
+        public float Seconds;
+
+        public override bool MoveNext()
+        {
+            if (Step == 0)
+            {
+                Step = 1;
+                Current = Wait.Seconds(Seconds);
+                return true;
+            }
+            if (Step == 1)
+            {
+                Step = 2;
+                foreach (var block in Blocks)
+                    block.Effect();
+                Blocks.Clear();
+            }
+            return false;
+        }
     }
 
     public static Vector2 CenterOfList(List<Vector2> points)

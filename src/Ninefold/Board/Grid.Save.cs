@@ -8,6 +8,9 @@ public sealed partial class Grid
     /// <summary>The state, score, tray and store the saved game is written from and restored into; null where no game is kept.</summary>
     public ISavedGameParts? savedGame;
 
+    private readonly int[] saveCells = new int[SavedGameText.Cells];
+    private readonly SavedGameText.Slot?[] saveSlots = new SavedGameText.Slot?[3];
+
     protected internal override void OnAppPause(bool paused)
     {
         if (paused)
@@ -25,13 +28,14 @@ public sealed partial class Grid
         // A board shown without a tray (a showcase) has no game to save.
         if (parts == null || !parts.CanSave || !parts.HasTray)
             return;
-        var cells = new int[SavedGameText.Cells];
+        // Written at every turn: the figures go into buffers the board keeps, and only the text is new.
+        var cells = saveCells;
         for (int r = 0; r < numberRow; r++)
         {
             for (int c = 0; c < numberCol; c++)
                 cells[r * numberCol + c] = grid[r, c] is CubeUnit b ? b.cubeColor + 1 : 0;
         }
-        var fields = new SavedGameText.Slot?[3];
+        var fields = saveSlots;
         bool any = false;
         for (int i = 0; i < 3; i++)
         {

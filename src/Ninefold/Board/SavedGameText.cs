@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 
 namespace Ninefold.Board;
 
@@ -34,17 +33,37 @@ public sealed class SavedGameText
 
     public string Format()
     {
-        var sb = new StringBuilder(Cells * 2 + 40);
+        // Every part has a known longest form, so the line is built on the stack and copied once.
+        int longest = Cells * 12 + 1 + 11;
+        foreach (var slot in Slots)
+            longest += 1 + (slot is Slot s ? s.Name.Length + 1 + 11 : 0);
+        Span<char> line = longest <= 2048 ? stackalloc char[longest] : new char[longest];
+        int n = 0;
         foreach (var t in CellTokens)
-            sb.Append(t.ToString(CultureInfo.InvariantCulture)).Append('-');
-        sb.Append('+').Append(Score.ToString(CultureInfo.InvariantCulture));
+        {
+            Put(line, ref n, t);
+            line[n++] = '-';
+        }
+        line[n++] = '+';
+        Put(line, ref n, Score);
         foreach (var slot in Slots)
         {
-            sb.Append('+');
+            line[n++] = '+';
             if (slot is Slot s)
-                sb.Append(s.Name).Append('-').Append(s.RotateTime.ToString(CultureInfo.InvariantCulture));
+            {
+                s.Name.CopyTo(line[n..]);
+                n += s.Name.Length;
+                line[n++] = '-';
+                Put(line, ref n, s.RotateTime);
+            }
         }
-        return sb.ToString();
+        return new string(line[..n]);
+    }
+
+    private static void Put(Span<char> line, ref int n, int value)
+    {
+        value.TryFormat(line[n..], out int written, provider: CultureInfo.InvariantCulture);
+        n += written;
     }
 
     /// <summary>

@@ -39,8 +39,10 @@ public sealed class CubeUnit : Component
 
     protected internal override void OnCopied(Component original)
     {
-        // The copy's renderer is found again when it is created.
+        // The copy's renderer is found again when it is created; its animations are its own.
         render = null!;
+        startDrop = null;
+        effectHideBlock = null;
     }
 
     /// <summary>Sets the marking code; shows the gray sprite for code 10, else the block's own colour.</summary>
@@ -91,46 +93,102 @@ public sealed class CubeUnit : Component
 
     public float UniformScale => Object.LocalScale.X;
 
-    public Routine DropDown(Vector2 startPos, Vector2 targetPos, float durationMove) =>
-        StartRoutine(StartDrop(startPos, targetPos, durationMove));
-
-    public Routine Effect() => StartRoutine(EffectHideBlock());
-
-    private IEnumerator<Wait> StartDrop(Vector2 startPos, Vector2 targetPos, float durationMove)
+    public Routine DropDown(Vector2 startPos, Vector2 targetPos, float durationMove)
     {
-        var move = new Tween(Time, durationMove, TweenEnd.Reached);
-        while (move.Step(out float p))
-        {
-            SetPosition(Vector2.Lerp(startPos, targetPos, p));
-            yield return Wait.Frame;
-        }
-        SetPosition(targetPos);
-        var settle = new Tween(Time, durationDrop, TweenEnd.Reached);
-        while (settle.Step(out float q))
-        {
-            // From the current scale each frame: an ease-out toward full size.
-            Object.LocalScale = Vector3.Lerp(Object.LocalScale, Vector3.One, q);
-            yield return Wait.Frame;
-        }
-        Object.LocalScale = Vector3.One;
+        var steps = startDrop ??= new StartDrop(this);
+        steps.StartPos = startPos;
+        steps.TargetPos = targetPos;
+        steps.DurationMove = durationMove;
+        return Play(steps);
     }
 
-    private IEnumerator<Wait> EffectHideBlock()
+    public Routine Effect() => Play(effectHideBlock ??= new EffectHideBlock(this));
+
+    // A block is dropped and vanishes many times over its pooled life: its two animations are
+    // made once and played again.
+    private StartDrop? startDrop;
+    private EffectHideBlock? effectHideBlock;
+
+    /// <summary>The move to the landing cell, then the settle to full size.</summary>
+    private sealed class StartDrop(CubeUnit block) : ReusableSteps
     {
-        SetLayer(3);
-        duration = 0.75f;
-        float z0 = Object.LocalAngles.Z;
-        float z1 = z0 - 360f;
-        var tween = new Tween(Time, duration, TweenEnd.Reached);
-        while (tween.Step(out float p))
+        public Vector2 StartPos, TargetPos;
+        public float DurationMove;
+        private Tween move, settle;
+
+        public override bool MoveNext()
         {
-            // Not clamped: the last frame may shrink a little past minScale.
-            SetScale(1f + (minScale - 1f) * tween.RawFraction);
-            var angles = Object.LocalAngles;
-            angles.Z = (z0 + (z1 - z0) * p) % 360f;
-            Object.LocalAngles = angles;
-            yield return Wait.Frame;
+            var obj = block.Object;
+            switch (Step)
+            {
+                case 0:
+                    move = new Tween(block.Time, DurationMove, TweenEnd.Reached);
+                    Step = 1;
+                    goto case 1;
+                case 1:
+                    if (move.Step(out float p))
+                    {
+                        block.SetPosition(Vector2.Lerp(StartPos, TargetPos, p));
+                        Current = Wait.Frame;
+                        return true;
+                    }
+                    block.SetPosition(TargetPos);
+                    settle = new Tween(block.Time, block.durationDrop, TweenEnd.Reached);
+                    Step = 2;
+                    goto case 2;
+                case 2:
+                    if (settle.Step(out float q))
+                    {
+                        // From the current scale each frame: an ease-out toward full size.
+                        obj.LocalScale = Vector3.Lerp(obj.LocalScale, Vector3.One, q);
+                        Current = Wait.Frame;
+                        return true;
+                    }
+                    obj.LocalScale = Vector3.One;
+                    Step = 3;
+                    return false;
+                default:
+                    return false;
+            }
         }
-        creater?.SetCube(this);
+    }
+
+    /// <summary>A full turn while shrinking, then back to the pool.</summary>
+    private sealed class EffectHideBlock(CubeUnit block) : ReusableSteps
+    {
+        private float z0, z1;
+        private Tween tween;
+
+        public override bool MoveNext()
+        {
+            var obj = block.Object;
+            switch (Step)
+            {
+                case 0:
+                    block.SetLayer(3);
+                    block.duration = 0.75f;
+                    z0 = obj.LocalAngles.Z;
+                    z1 = z0 - 360f;
+                    tween = new Tween(block.Time, block.duration, TweenEnd.Reached);
+                    Step = 1;
+                    goto case 1;
+                case 1:
+                    if (tween.Step(out float p))
+                    {
+                        // Not clamped: the last frame may shrink a little past minScale.
+                        block.SetScale(1f + (block.minScale - 1f) * tween.RawFraction);
+                        var angles = obj.LocalAngles;
+                        angles.Z = (z0 + (z1 - z0) * p) % 360f;
+                        obj.LocalAngles = angles;
+                        Current = Wait.Frame;
+                        return true;
+                    }
+                    Step = 2;
+                    block.creater?.SetCube(block);
+                    return false;
+                default:
+                    return false;
+            }
+        }
     }
 }

@@ -57,6 +57,20 @@ public abstract class Component
         return routine;
     }
 
+    /// <summary>
+    /// Plays a reusable sequence from its first step, through the same handle every time; one that
+    /// is still running is stopped and starts over.
+    /// </summary>
+    public Routine Play(ReusableSteps steps)
+    {
+        var routine = steps.HandleFor(this);
+        Engine.StopRoutine(routine);
+        steps.Reset();
+        routine.IsFinished = false;
+        Engine.StartRoutine(routine);
+        return routine;
+    }
+
     public void StopRoutine(Routine? routine)
     {
         if (routine != null)

@@ -40,8 +40,18 @@ public sealed class LineSweep : Component, ILineSweep
     {
         if (Engine.ReducedMotion || !IsActive)
             return;
-        StartRoutine(Run(Take(), from, to, angle, delay));
+        var run = runs.Take();
+        run.Sweep = this;
+        run.Light = Take();
+        run.From = from;
+        run.To = to;
+        run.Angle = angle;
+        run.Delay = delay;
+        Play(run);
     }
+
+    // Several lines of one clear sweep at once; the runs are pooled like the bands.
+    private readonly StepsPool<Run> runs = new();
 
     private SpriteRenderer Take()
     {
@@ -60,29 +70,61 @@ public sealed class LineSweep : Component, ILineSweep
         return sprite;
     }
 
-    private IEnumerator<Wait> Run(SpriteRenderer light, Vector2 from, Vector2 to, float angle, float delay)
+    /// <summary>After the delay, the band runs from one end of the line to the other and fades.</summary>
+    private sealed class Run : ReusableSteps
     {
-        var obj = light.Object;
-        if (delay > 0f)
-            yield return Wait.Seconds(delay);
-        obj.LocalAngles = new Vector3(0f, 0f, angle);
-        obj.LocalScale = new Vector3(SceneValues.sweepWidth, BlockHeight, 1f);
-        obj.LocalPosition = new Vector3(from, 0f);
-        light.Color = Rgba.White.WithAlpha(SceneValues.sweepAlpha);
-        obj.SetActive(true);
-        float t = 0f;
-        while (t < SceneValues.sweepSeconds)
+        public LineSweep Sweep = null!;
+        public SpriteRenderer Light = null!;
+        public Vector2 From, To;
+        public float Angle, Delay;
+        private float t;
+
+        public override bool MoveNext()
         {
-            yield return Wait.Frame;
-            t += Time.DeltaTime;
-            float k = MathF.Min(1f, t / SceneValues.sweepSeconds);
-            // Fast start, soft finish; bright at first, gone by the far end.
-            float eased = 1f - (1f - k) * (1f - k);
-            obj.LocalPosition = new Vector3(Vector2.Lerp(from, to, eased), 0f);
-            light.Color = Rgba.White.WithAlpha(SceneValues.sweepAlpha * (1f - k * k));
+            var obj = Light.Object;
+            switch (Step)
+            {
+                case 0:
+                    Step = 1;
+                    if (Delay > 0f)
+                    {
+                        Current = Wait.Seconds(Delay);
+                        return true;
+                    }
+                    goto case 1;
+                case 1:
+                    obj.LocalAngles = new Vector3(0f, 0f, Angle);
+                    obj.LocalScale = new Vector3(SceneValues.sweepWidth, BlockHeight, 1f);
+                    obj.LocalPosition = new Vector3(From, 0f);
+                    Light.Color = Rgba.White.WithAlpha(SceneValues.sweepAlpha);
+                    obj.SetActive(true);
+                    t = 0f;
+                    Step = 2;
+                    goto case 2;
+                case 2:
+                    if (t < SceneValues.sweepSeconds)
+                    {
+                        Step = 3;
+                        Current = Wait.Frame;
+                        return true;
+                    }
+                    obj.SetActive(false);
+                    Sweep.idle.Add(Light);
+                    Step = 4;
+                    return false;
+                case 3:
+                    t += Sweep.Time.DeltaTime;
+                    float k = MathF.Min(1f, t / SceneValues.sweepSeconds);
+                    // Fast start, soft finish; bright at first, gone by the far end.
+                    float eased = 1f - (1f - k) * (1f - k);
+                    obj.LocalPosition = new Vector3(Vector2.Lerp(From, To, eased), 0f);
+                    Light.Color = Rgba.White.WithAlpha(SceneValues.sweepAlpha * (1f - k * k));
+                    Step = 2;
+                    goto case 2;
+                default:
+                    return false;
+            }
         }
-        obj.SetActive(false);
-        idle.Add(light);
     }
 
     // The streak is drawn one unit tall at scale 1; a band as tall as a block sits inside its cell.

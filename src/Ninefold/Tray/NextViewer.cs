@@ -71,7 +71,9 @@ public sealed class NextViewer : Component
         listBlock = new List<CubeUnit>();
         listBlockPos = new List<Vector2>();
         listBlockLocalPos = Array.Empty<Vector2>();
+        offsetsBySize = null;
         ScaleUpAnim = null;
+        scaleUpBlock = null;
         gohme = null;
         isScaling = false;
         isRunningHome = false;
@@ -88,8 +90,8 @@ public sealed class NextViewer : Component
         RotatePattem(numberRotate);
         FixCenterPos();
         var pos = Pos;
-        listBlockPos = new List<Vector2>(listBlock.Count);
-        listBlockLocalPos = new Vector2[listBlock.Count];
+        listBlockPos.Clear();
+        listBlockLocalPos = PieceOffsets.OfLength(ref offsetsBySize, listBlock.Count);
         for (int i = 0; i < listBlock.Count; i++)
         {
             var p = listBlock[i].Position;
@@ -170,7 +172,8 @@ public sealed class NextViewer : Component
             foreach (var b in listBlock)
                 registry.pattemCreater.SetCube(b);
         }
-        listBlock = new List<CubeUnit>();
+        // Nothing else holds the list once the piece is dealt, so it is emptied rather than replaced.
+        listBlock.Clear();
     }
 
     // ---- pop-in ----
@@ -179,7 +182,7 @@ public sealed class NextViewer : Component
     {
         if (ScaleUpAnim != null && isScaling)
             SnapPopIn();
-        ScaleUpAnim = StartRoutine(ScaleUpBlock());
+        ScaleUpAnim = Play(scaleUpBlock ??= new ScaleUpBlock(this));
     }
 
     private void SnapPopIn()
@@ -190,24 +193,44 @@ public sealed class NextViewer : Component
         ScaleBlock(scale);
     }
 
-    private IEnumerator<Wait> ScaleUpBlock()
+    private Vector2[]?[]? offsetsBySize;
+
+    // Made once: every piece dealt into this slot plays it again.
+    private ScaleUpBlock? scaleUpBlock;
+
+    /// <summary>The pop-in of a dealt piece, along the slot's curve.</summary>
+    private sealed class ScaleUpBlock(NextViewer slot) : ReusableSteps
     {
-        isScaling = true;
-        var tween = new Tween(Time, duration, TweenEnd.Reached);
-        while (tween.Step(out _))
+        private Tween tween;
+
+        public override bool MoveNext()
         {
-            // Not clamped: the curve's overshoot is the point of the pop-in.
-            float s = scale * ac.Evaluate(tween.RawFraction);
-            ScaleBlock(s);
-            SetBlockPos(s);
-            yield return Wait.Frame;
+            if (Step == 0)
+            {
+                slot.isScaling = true;
+                tween = new Tween(slot.Time, slot.duration, TweenEnd.Reached);
+                Step = 1;
+            }
+            if (Step != 1)
+                return false;
+            if (tween.Step(out _))
+            {
+                // Not clamped: the curve's overshoot is the point of the pop-in.
+                float s = slot.scale * slot.ac.Evaluate(tween.RawFraction);
+                slot.ScaleBlock(s);
+                slot.SetBlockPos(s);
+                Current = Wait.Frame;
+                return true;
+            }
+            Step = 2;
+            slot.SetBlockPos(slot.scale);
+            slot.ScaleBlock(slot.scale);
+            slot.isScaling = false;
+            // The moment every dealt piece stands still in its slot; tools driving the window wait for it.
+            if (MainObjControl.Instance?.nextViewerCtr is NextViewerControl tray && !tray.AnySlotPoppingIn)
+                slot.Engine.Log.Message("Tray ready.");
+            return false;
         }
-        SetBlockPos(scale);
-        ScaleBlock(scale);
-        isScaling = false;
-        // The moment every dealt piece stands still in its slot; tools driving the window wait for it.
-        if (MainObjControl.Instance?.nextViewerCtr is NextViewerControl tray && !tray.AnySlotPoppingIn)
-            Engine.Log.Message("Tray ready.");
     }
 
     // ---- fade ----

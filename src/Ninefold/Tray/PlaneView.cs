@@ -61,6 +61,9 @@ public sealed class PlaneView : Component
     {
         listBlock = new List<CubeUnit>();
         listBlockLocalPos = Array.Empty<Vector2>();
+        offsetsBySize = null;
+        placedBlocks = new(9);
+        scaleUpBlock = null;
         cellAcepted = new Vec2();
         previewCell = new Vec2();
         lastResetFillCel = null;
@@ -93,7 +96,7 @@ public sealed class PlaneView : Component
         state = State.Drag;
         groundAcepted = false;
         SetAllBlock();
-        listBlockLocalPos = new Vector2[listBlock0.Count];
+        listBlockLocalPos = PieceOffsets.OfLength(ref offsetsBySize, listBlock0.Count);
         for (int i = 0; i < listBlock0.Count; i++)
         {
             var b = listBlock0[i];
@@ -108,23 +111,44 @@ public sealed class PlaneView : Component
         SetBlockPos(GetFixedMousePos(), scaleSmall);
         if (ScaleUpAnim != null && isScaling)
             StopRoutine(ScaleUpAnim);
-        ScaleUpAnim = StartRoutine(ScaleUpBlock());
+        ScaleUpAnim = Play(scaleUpBlock ??= new ScaleUpBlock(this));
         MainObjControl.Instant.helpCtr?.HideAllBlock();
     }
 
-    private IEnumerator<Wait> ScaleUpBlock()
+    private Vector2[]?[]? offsetsBySize;
+    private List<CubeUnit> placedBlocks = new(9);
+
+    // Made once: every pick-up plays it again.
+    private ScaleUpBlock? scaleUpBlock;
+
+    /// <summary>The held piece grows from the tray's size to the board's, following the pointer.</summary>
+    private sealed class ScaleUpBlock(PlaneView view) : ReusableSteps
     {
-        isScaling = true;
-        var tween = new Tween(Time, duration, TweenEnd.Reached);
-        while (listBlock.Count > 0 && tween.Step(out float p))
+        private Tween tween;
+
+        public override bool MoveNext()
         {
-            float s = scaleSmall + (scale - scaleSmall) * p;
-            ScaleBlock(s);
-            SetBlockPos(GetFixedMousePos(), s);
-            yield return Wait.Frame;
+            if (Step == 0)
+            {
+                view.isScaling = true;
+                tween = new Tween(view.Time, view.duration, TweenEnd.Reached);
+                Step = 1;
+            }
+            if (Step != 1)
+                return false;
+            if (view.listBlock.Count > 0 && tween.Step(out float p))
+            {
+                float s = view.scaleSmall + (view.scale - view.scaleSmall) * p;
+                view.ScaleBlock(s);
+                view.SetBlockPos(view.GetFixedMousePos(), s);
+                Current = Wait.Frame;
+                return true;
+            }
+            Step = 2;
+            view.SetBlockPos(view.GetFixedMousePos(), view.scale);
+            view.isScaling = false;
+            return false;
         }
-        SetBlockPos(GetFixedMousePos(), scale);
-        isScaling = false;
     }
 
     /// <summary>How far above the pointer the piece is held now: a finger hides what is under it, a mouse does not.</summary>
@@ -252,7 +276,9 @@ public sealed class PlaneView : Component
         var target = new Vector2(C, R);
         float d = MathF.Min(Vector2.Distance(listBlock[0].Position, target) / speedMoveDrop, maxDropSeconds);
         int r0 = listBlock[0].indexRow, c0 = listBlock[0].indexCol;
-        var placed = new List<CubeUnit>(listBlock.Count);
+        // The board reads the placed blocks during this call only, so one list serves every drop.
+        var placed = placedBlocks;
+        placed.Clear();
         foreach (var b in listBlock)
         {
             int row = R + b.indexRow - r0, col = C + b.indexCol - c0;

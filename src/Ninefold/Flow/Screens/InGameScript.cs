@@ -45,7 +45,9 @@ public sealed class InGameScript : Component
             StopRoutine(scoreUp);
             ShowScore(scoreInt);
         }
-        scoreUp = StartRoutine(ScoreUpAnim(old));
+        var countUp = scoreUpAnim ??= new ScoreUpAnim(this);
+        countUp.FromScore = old;
+        scoreUp = Play(countUp);
     }
 
     public void SetNewScore(int scoreFillLine, int numberUnit) => UpScoreTxt(scoreFillLine + numberUnit);
@@ -95,24 +97,58 @@ public sealed class InGameScript : Component
         MainCanvas.mainCanvas?.PauseFromHeader();
     }
 
-    public IEnumerator<Wait> ScoreUpAnim(int fromScore)
+    // The header counts up after every turn: one count-up, played again each time.
+    private ScoreUpAnim? scoreUpAnim;
+
+    protected internal override void OnCopied(Component original) => scoreUpAnim = null;
+
+    /// <summary>The count-up from the score before the turn to the total, stepping the best along.</summary>
+    private sealed class ScoreUpAnim(InGameScript header) : ReusableSteps
     {
-        scoreRuning = true;
-        int step = Math.Max(1, (scoreInt - fromScore) / StepCount);
-        int displayed = fromScore;
-        yield return Wait.Seconds(FirstWait);
-        // The total is read afresh at every step, so the display never passes it.
-        while (displayed < scoreInt)
+        public int FromScore;
+        private int step, displayed;
+
+        public override bool MoveNext()
         {
-            yield return Wait.Seconds(StepWait);
-            displayed = Math.Min(scoreInt, displayed + step);
-            ShowScore(displayed);
-            if (displayed > bestInt)
+            switch (Step)
             {
-                bestInt = displayed;
-                ShowBest(bestInt);
+                case 0:
+                    header.scoreRuning = true;
+                    step = Math.Max(1, (header.scoreInt - FromScore) / StepCount);
+                    displayed = FromScore;
+                    Step = 1;
+                    Current = Wait.Seconds(FirstWait);
+                    return true;
+                case 1:
+                    // The total is read afresh at every step, so the display never passes it.
+                    if (displayed < header.scoreInt)
+                    {
+                        Step = 2;
+                        Current = Wait.Seconds(StepWait);
+                        return true;
+                    }
+                    header.Finish();
+                    Step = 3;
+                    return false;
+                case 2:
+                    displayed = Math.Min(header.scoreInt, displayed + step);
+                    header.ShowScore(displayed);
+                    if (displayed > header.bestInt)
+                    {
+                        header.bestInt = displayed;
+                        // The same number as the score: the same text, not a second copy of it.
+                        header.bestTxt.Text = header.scoreTxt.Text;
+                    }
+                    Step = 1;
+                    goto case 1;
+                default:
+                    return false;
             }
         }
+    }
+
+    private void Finish()
+    {
         ShowScore(scoreInt);
         if (bestInt > lastBest)
         {

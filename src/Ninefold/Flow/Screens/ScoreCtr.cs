@@ -51,11 +51,89 @@ public sealed class ScoreCtr : Component
     }
 
     /// <summary>The board's call when a turn's line score is above 0.</summary>
-    public void ShowText(Vector2 pos, int score, int line) => StartRoutine(DelayShowScore(pos, score, line));
-
-    public IEnumerator<Wait> DelayShowScore(Vector2 pos, int score, int line)
+    public void ShowText(Vector2 pos, int score, int line)
     {
-        yield return Wait.Seconds(delay);
+        var popUp = popUps.Take();
+        popUp.Ctr = this;
+        popUp.Pos = pos;
+        popUp.Score = score;
+        popUp.Line = line;
+        Play(popUp);
+    }
+
+    // Pop-ups of quick turns overlap; each kind of sequence is pooled like the pop-ups themselves.
+    private StepsPool<DelayShowScore> popUps = new();
+    private StepsPool<WaitDisable> pictureHides = new();
+
+    protected internal override void OnCopied(Component original)
+    {
+        popUps = new();
+        pictureHides = new();
+    }
+
+    /// <summary>After the delay, the number (and the grade picture) shows, then fades out.</summary>
+    private sealed class DelayShowScore : ReusableSteps
+    {
+        public ScoreCtr Ctr = null!;
+        public Vector2 Pos;
+        public int Score, Line;
+        private ScoreData text;
+        private Tween fade;
+
+        public override bool MoveNext()
+        {
+            switch (Step)
+            {
+                case 0:
+                    Step = 1;
+                    Current = Wait.Seconds(Ctr.delay);
+                    return true;
+                case 1:
+                    text = Ctr.Show(Pos, Score, Line);
+                    fade = new Tween(Ctr.Time, Ctr.duration, TweenEnd.Reached);
+                    Step = 2;
+                    goto case 2;
+                case 2:
+                    if (fade.Step(out _))
+                    {
+                        Ctr.mat.Color = Rgba.Lerp(Ctr.startColor, Ctr.endColor, Ctr.ac.Evaluate(fade.RawFraction));
+                        Current = Wait.Frame;
+                        return true;
+                    }
+                    Step = 3;
+                    Ctr.SetText(text);
+                    return false;
+                default:
+                    return false;
+            }
+        }
+    }
+
+    /// <summary>The grade picture goes after its time.</summary>
+    private sealed class WaitDisable : ReusableSteps
+    {
+        public ScoreCtr Ctr = null!;
+        public WordPicture Picture = null!;
+
+        public override bool MoveNext()
+        {
+            if (Step == 0)
+            {
+                Step = 1;
+                Current = Wait.Seconds(PictureSeconds);
+                return true;
+            }
+            if (Step == 1)
+            {
+                Step = 2;
+                Ctr.SetImage(Picture);
+            }
+            return false;
+        }
+    }
+
+    private ScoreData Show(Vector2 pos, int score, int line)
+    {
         var text = GetText();
         // In the board's space, like the blocks: the pop-ups are children of the board.
         text.scoreObj.LocalPosition = new Vector3(pos.X, pos.Y, 0f);
@@ -73,9 +151,12 @@ public sealed class ScoreCtr : Component
             float x = MathF.Max(min, MathF.Min(max, pos.X));
             picture.Object.LocalPosition = new Vector3(x, pos.Y + PictureRise, 0f);
             MainAudio.Main.PlaySound(TypeAudio.SoundGood);
-            StartRoutine(WaitDisable(picture));
+            var hide = pictureHides.Take();
+            hide.Ctr = this;
+            hide.Picture = picture;
+            Play(hide);
         }
-        StartRoutine(FadeOut(text));
+        return text;
     }
 
     public ScoreData GetText()
@@ -130,22 +211,5 @@ public sealed class ScoreCtr : Component
     {
         image.Object.SetActive(false);
         listImage.Add(image);
-    }
-
-    public IEnumerator<Wait> WaitDisable(WordPicture image)
-    {
-        yield return Wait.Seconds(PictureSeconds);
-        SetImage(image);
-    }
-
-    public IEnumerator<Wait> FadeOut(ScoreData textData)
-    {
-        var tween = new Tween(Time, duration, TweenEnd.Reached);
-        while (tween.Step(out _))
-        {
-            mat.Color = Rgba.Lerp(startColor, endColor, ac.Evaluate(tween.RawFraction));
-            yield return Wait.Frame;
-        }
-        SetText(textData);
     }
 }
