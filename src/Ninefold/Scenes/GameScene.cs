@@ -67,19 +67,36 @@ public static class GameScene
     {
         ArgumentNullException.ThrowIfNull(assets);
         using var scope = engine.Enter();
+        Handles? handles = null;
+        foreach (var stage in Stages(engine, assets, root))
+            handles = stage ?? handles;
+        return handles ?? throw new InvalidOperationException("The game scene's build ended without its handles.");
+    }
+
+    /// <summary>How many pieces the build is cut into; the loader runs one a frame at most.</summary>
+    public const int StageCount = 8;
+
+    // The build in pieces of a few milliseconds each, so that no loader frame runs long: null after
+    // each piece but the last, which gives the handles. Each piece runs inside the engine's scope.
+    private static IEnumerable<Handles?> Stages(Engine engine, GameAssets assets, SceneObject? root)
+    {
         // Created first, so their first frames (the stored mode, the coins) come before the
         // start-up's: the first deal, 0.7 s later, and the tutorial read the mode.
         var modes = engine.CreateObject("GameModeDemo", root).AddComponent<GameModeDemo>();
         var ads = AdServices.Build(engine, root, assets.Screen, assets.Mode);
         var wallet = engine.CreateObject("RewardedCoin", root).AddComponent(new RewardedCoin { videoAds = ads.MainAds });
+        yield return null;
 
         var cam = engine.Camera;
         cam.Size = SceneValues.cameraSize;
         cam.Position = SceneValues.boardOrigin + SceneValues.cameraPosition;
         cam.Background = SceneValues.backgroundBottom;
         var sky = BuildSky(engine, root);
+        yield return null;
 
         var audio = BuildSound(engine, assets.Clips, root);
+        yield return null;
+
         var table = assets.Table;
         var parts = BoardSetup.Build(engine, table, SceneValues.boardOrigin, root, assets.BlockSprites);
         var space = parts.BoardSpace;
@@ -88,6 +105,7 @@ public static class GameScene
 
         var background = BoardBackground.Build(space, art.Shadows[BlockArt.GrayIndex]);
         parts.Grid.lineSweep = LineSweep.Build(space, assets.Screen.Primitives.Streak);
+        yield return null;
 
         // Shadows come from their own flat colour set: the piece's colour without the block's bevel.
         var shadowColors = engine.CreateObject("ShadowColors", root).AddComponent(new ColorControl { preloadSprite = art.Shadows });
@@ -147,6 +165,7 @@ public static class GameScene
         });
 
         var tutorial = BuildTutorial(engine, space, assets.Mode, root);
+        yield return null;
 
         var canvasObj = engine.CreateObject("Canvas", root);
         var uiCanvas = canvasObj.AddComponent<UiCanvas>();
@@ -166,6 +185,8 @@ public static class GameScene
         pause.group.Object.SetParent(canvasObj);
         var shop = ShopPopupBuilder.Build(canvasObj, wallet, screenArt, assets.Mode);
         var home = HomePanelBuilder.Build(canvasObj, modes, screenArt, assets.Mode);
+        yield return null;
+
         // Over every other panel and the tutorial: nothing is played before the player has answered.
         var privacy = engine.CreateObject("PrivacyPolicy", root).AddComponent<PrivacyPolicy>();
         privacy.dataPrivacy = ConsentPanelBuilder.Build(canvasObj, screenArt, privacy.AcceptPolicy, privacy.OpenPrivacyPolicy);
@@ -207,6 +228,8 @@ public static class GameScene
         pause.CheckMotion();
 
         var bars = TopBar.BuildAll(header, reDeal.Object, coins.Counter, coins.PlusLabel);
+        yield return null;
+
         var screenCtr = engine.CreateObject("ScreenCtr", root).AddComponent(new ScreenCtr
         {
             grid = background.cells,
@@ -262,7 +285,7 @@ public static class GameScene
         canvas.RequireWired();
         registry.RequireWired();
 
-        return new Handles
+        yield return new Handles
         {
             Engine = engine,
             Registry = registry,
@@ -339,14 +362,25 @@ public static class GameScene
     public static IReadOnlyList<LoadStep> LoadSteps(Engine engine, SceneObject root, GameAssets.Steps assets, Action<Handles>? built = null)
     {
         ArgumentNullException.ThrowIfNull(assets);
-        var steps = new List<LoadStep>(assets.All)
+        var steps = new List<LoadStep>(assets.All);
+        IEnumerator<Handles?>? stages = null;
+        for (int i = 0; i < StageCount; i++)
         {
-            new(() =>
+            bool last = i == StageCount - 1;
+            steps.Add(new LoadStep(() =>
             {
-                var handles = Build(engine, assets.Result, root);
-                built?.Invoke(handles);
-            }),
-        };
+                using var scope = engine.Enter();
+                stages ??= Stages(engine, assets.Result, root).GetEnumerator();
+                if (!stages.MoveNext())
+                    throw new InvalidOperationException($"The game scene's build has fewer than {StageCount} pieces.");
+                if (last)
+                {
+                    var handles = stages.Current ?? throw new InvalidOperationException($"The game scene's build has more than {StageCount} pieces.");
+                    stages.Dispose();
+                    built?.Invoke(handles);
+                }
+            }));
+        }
         return steps;
     }
 
