@@ -30,6 +30,7 @@ public static class LoadingScene
     {
         public Work()
         {
+            CodeWarmUp.Start();
             Primitives = Task.Run(PrimitiveArt.Build);
             Mode = Task.Run(GameAssets.BuildModeArt);
             Assets = new GameAssets.Steps(Mode, Primitives);
