@@ -8,7 +8,8 @@ namespace Ninefold.Platform;
 /// Compiles the game's own methods on a background thread while the loader is on screen. The game
 /// scene's build and its first frame call hundreds of methods for the first time; compiled there,
 /// on the main thread, they made those frames several times longer than a sixtieth of a second.
-/// Once per process; a program compiled ahead of time has nothing to compile and skips it.
+/// Once per process. A program compiled ahead of time has nothing to compile, and the published
+/// single file comes compiled ahead for start-up already: both skip it (there it only held memory).
 /// </summary>
 public static class CodeWarmUp
 {
@@ -18,7 +19,7 @@ public static class CodeWarmUp
 
     private static Task Begin()
     {
-        if (!RuntimeFeature.IsDynamicCodeSupported)
+        if (!RuntimeFeature.IsDynamicCodeSupported || InsideSingleFile)
             return Task.CompletedTask;
         var done = new TaskCompletionSource();
         // A thread of its own, below the main thread: the loader's frames come first.
@@ -42,12 +43,16 @@ public static class CodeWarmUp
         return done.Task;
     }
 
+    [UnconditionalSuppressMessage("SingleFile", "IL3000", Justification = "An empty location is exactly the sign of a single file looked for here.")]
+    private static bool InsideSingleFile => string.IsNullOrEmpty(typeof(CodeWarmUp).Assembly.Location);
+
     private const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static
         | BindingFlags.Public | BindingFlags.NonPublic;
 
     [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Only compiles what is there; a type the trimmer removed is simply not compiled early.")]
     [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Only compiles what is there; a member the trimmer removed is simply not compiled early.")]
     [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Only compiles what is there; a member the trimmer removed is simply not compiled early.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = "Only compiles what is there; a member the trimmer removed is simply not compiled early.")]
     private static void PrepareAll(Assembly assembly)
     {
         Type[] types;

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Security.Cryptography;
 
 namespace Ninefold.Platform;
 
@@ -218,7 +217,7 @@ public sealed class JsonFileStore : MemoryStore, IDisposable
             var mode = OwnerOnly;
             if (!OperatingSystem.IsWindows() && File.Exists(target))
                 mode = File.GetUnixFileMode(target);
-            var temp = Path.Combine(folder, Path.GetFileName(target) + "." + Convert.ToHexString(RandomNumberGenerator.GetBytes(6)) + TempSuffix);
+            var temp = Path.Combine(folder, Path.GetFileName(target) + "." + Random.Shared.NextInt64(1L << 48).ToString("x12", CultureInfo.InvariantCulture) + TempSuffix);
             WriteNew(temp, bytes, mode);
             try
             {
