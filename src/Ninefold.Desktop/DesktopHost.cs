@@ -127,6 +127,7 @@ public static class DesktopHost
                 Store = store,
                 Audio = audio,
                 Random = options.Seed is int s ? new SeededRandom(s) : new SeededRandom(),
+                GameSeeds = new StableRandom(options.Seed is int g ? g : System.Random.Shared.NextInt64()),
                 Log = log,
                 App = app,
                 LocalClock = new SystemLocalClock(),

@@ -4,6 +4,7 @@ using Ninefold.Flow;
 using Ninefold.Pieces;
 using Ninefold.Platform;
 using Ninefold.Scenes;
+using Ninefold.Services.Online;
 using Ninefold.Tray;
 
 namespace Ninefold.Sim;
@@ -26,6 +27,9 @@ public sealed class SimGameResult
 
     /// <summary>Shapes dealt into the tray, by level index and shape index.</summary>
     public required int[,] Dealt { get; init; }
+
+    /// <summary>The game's record, as the game wrote it at its game over.</summary>
+    public GameRecord? Record;
 }
 
 /// <summary>
@@ -88,7 +92,8 @@ public sealed class SimTable
         // Nothing resumes a simulated game, and the saved game written at every turn was half
         // the garbage a turn leaves: with eight threads, collections held them all up.
         game.Grid.savedGame = null;
-        // Every game starts from its own seed at its reset, before its first deal draws anything.
+        // Every game deals from its own seed (set before its reset); the decoration and the policy
+        // start from it too, so a game is the same whatever the one before it did.
         game.Canvas.ResetDone += _ =>
         {
             random.Reseed(pendingSeed);
@@ -112,6 +117,7 @@ public sealed class SimTable
     {
         using var scope = engine.Enter();
         pendingSeed = seed;
+        game.Tray.DealNextGameFrom(seed);
         int before = resets;
         if (!started)
         {
@@ -135,6 +141,7 @@ public sealed class SimTable
             Turn(move, result);
         }
         result.Score = game.Header.scoreInt;
+        result.Record = game.Recorder.LastRecord;
         return result;
     }
 

@@ -71,6 +71,11 @@ public sealed class Engine
 
     public IKeyValueStore Store => Services.Store;
     public IRandom Random => Services.Random;
+
+    private StableRandom? gameSeeds;
+
+    /// <summary>The seeds of the games' deals, one per game; see <see cref="EngineServices.GameSeeds"/>.</summary>
+    public StableRandom GameSeeds => gameSeeds ??= Services.GameSeeds ?? new StableRandom(Services.Random.Range(int.MinValue, int.MaxValue));
     public ILog Log => Services.Log;
     public IApplication App => Services.App;
     public IAudioDevice Audio => Services.Audio;

@@ -6,6 +6,13 @@ public sealed class EngineServices
     public required IKeyValueStore Store { get; init; }
     public required IAudioDevice Audio { get; init; }
     public required IRandom Random { get; init; }
+
+    /// <summary>
+    /// Where each game's deal seed comes from, apart from <see cref="Random"/>: nothing cosmetic
+    /// draws from it, so a host's seed gives the same games whatever the decoration did.
+    /// None: one seeded from <see cref="Random"/> when first asked for.
+    /// </summary>
+    public StableRandom? GameSeeds { get; init; }
     public required ILog Log { get; init; }
     public required IApplication App { get; init; }
     public required ILocalClock LocalClock { get; init; }

@@ -30,6 +30,7 @@ public sealed class HeadlessHost
             Store = Store,
             Audio = Audio,
             Random = Random,
+            GameSeeds = new StableRandom(seed),
             Log = Log,
             App = App,
             LocalClock = LocalClock,

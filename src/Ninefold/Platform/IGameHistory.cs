@@ -1,9 +1,13 @@
 namespace Ninefold.Platform;
 
-/// <summary>One finished game, as the history keeps it. Mode is the mode's name ("CLASSIC", …).</summary>
+/// <summary>
+/// One finished game, as the history keeps it. Mode is the mode's name ("CLASSIC", …). Record is the
+/// game's record as JSON (mode, deal seed, steps, score) for a game that ended by its game over and
+/// was played whole in this run of its deals; null otherwise.
+/// </summary>
 public sealed record GameResult(
     string Mode, int Score, int Lines, int Boxes, int Pieces, int ReDeals,
-    DateTime Started, DateTime Ended, long Seed, string EndReason);
+    DateTime Started, DateTime Ended, long Seed, string EndReason, string? Record = null);
 
 /// <summary>A player's figures in one mode.</summary>
 public sealed record ModeStats(int Games, int Best, double Average, double Median, DateOnly? BestDay, int BestDayTotal);

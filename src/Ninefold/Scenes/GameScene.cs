@@ -55,6 +55,7 @@ public static class GameScene
         public required LeaderboardScreen LeaderboardScreen { get; init; }
         public required LocalGameServices GameServices { get; init; }
         public required AdServices.Parts Ads { get; init; }
+        public required GameRecorder Recorder { get; init; }
     }
 
     public static Handles Build(Engine engine) => Build(engine, GameAssets.Build());
@@ -208,13 +209,10 @@ public static class GameScene
         privacy.videoAds = ads.SecondAds;
         privacy.mobileAds = ads.MainAds;
         ads.Control.cannotOpen = notice.CannotOpen;
-        // The history of finished games, where the host keeps one.
-        if (engine.Services.History is IGameHistory history)
-        {
-            var recorder = engine.CreateObject("GameRecorder", root).AddComponent(new GameRecorder { history = history, notice = notice });
-            registry.recorder = recorder;
-            parts.Grid.clearCounter = recorder;
-        }
+        // The history of finished games, where the host keeps one; the record of each game always.
+        var recorder = engine.CreateObject("GameRecorder", root).AddComponent(new GameRecorder { history = engine.Services.History, notice = notice });
+        registry.recorder = recorder;
+        parts.Grid.clearCounter = recorder;
         // The game's states answer the back key; see ListenBackButton.
         var back = engine.CreateObject("ListenBackButton", root).AddComponent<ListenBackButton>();
         SaveProblemBuilder.Build(canvasObj);
@@ -297,6 +295,7 @@ public static class GameScene
             BoardSpace = space,
             Background = background,
             Tray = tray,
+            Recorder = recorder,
             Slots = slots,
             PlaneView = planeView,
             GroundView = groundView,

@@ -24,6 +24,21 @@ public sealed class NextViewerControl : Component
     public List<CubeUnit> listUnit1 = new();
     public List<CubeUnit> listUnit2 = new();
 
+    /// <summary>
+    /// The game's own stream of deals (shapes and turns), seeded per game: the same seed and the same
+    /// moves always give the same deals, whatever decoration drew from the engine's random source.
+    /// </summary>
+    public StableRandom dealRandom = new(0);
+
+    /// <summary>The seed the game being played deals from.</summary>
+    public long DealSeed => dealRandom.Seed;
+
+    /// <summary>The day ("yyyy-MM-dd") of the daily deal the game being played is, or null.</summary>
+    public string? Daily { get; private set; }
+
+    private long? nextSeed;
+    private string? nextDaily;
+
     /// <summary>Attempts the last full deal took (1 when its first draw was kept).</summary>
     public int LastDealAttempts { get; private set; }
 
@@ -32,6 +47,7 @@ public sealed class NextViewerControl : Component
     protected internal override void OnCopied(Component original)
     {
         listView = (NextViewer[])listView.Clone();
+        dealRandom = new StableRandom(0);
         listUnit0 = new List<CubeUnit>();
         listUnit1 = new List<CubeUnit>();
         listUnit2 = new List<CubeUnit>();
@@ -45,6 +61,29 @@ public sealed class NextViewerControl : Component
     }
 
     // ---- dealing ----
+
+    /// <summary>The next game deals from this seed (a replay, the daily deal) instead of a fresh one.</summary>
+    public void DealNextGameFrom(long seed, string? daily = null)
+    {
+        nextSeed = seed;
+        nextDaily = daily;
+    }
+
+    /// <summary>A new game begins: its deals start from the seed asked for, else from a fresh one.</summary>
+    public void BeginGame()
+    {
+        dealRandom.Reseed(nextSeed ?? Engine.GameSeeds.NextSeed());
+        Daily = nextSeed.HasValue ? nextDaily : null;
+        nextSeed = null;
+        nextDaily = null;
+    }
+
+    /// <summary>A restored game goes on from where its deals stood when it was saved.</summary>
+    public void ResumeGame(long seed, (ulong, ulong, ulong, ulong) state, string? daily)
+    {
+        dealRandom.Restore(seed, state);
+        Daily = daily;
+    }
 
     /// <summary>The deal of the current mode: a refill of the empty slots in SUDOKUPLUS, else a full deal of three.</summary>
     public void GetNewPattems()
@@ -65,6 +104,7 @@ public sealed class NextViewerControl : Component
 
     public void ReSetNewPattemsForRewardedVideo()
     {
+        Registry.recorder?.RewardedDealGiven();
         SetAllBlock();
         GetNewPattemsForRewardedVideo();
     }
@@ -128,7 +168,7 @@ public sealed class NextViewerControl : Component
 
     private void FullDeal(bool rewarded)
     {
-        var random = Engine.Random;
+        var random = dealRandom;
         var creater = Registry.pattemCreater;
         int attempt = 0;
         bool accepted = false;
@@ -176,7 +216,7 @@ public sealed class NextViewerControl : Component
     /// <summary>SUDOKUPLUS: every empty slot gets one draw; no test that it fits, no limit on O2.</summary>
     public void GetNewPattemsSudokuPlus()
     {
-        var random = Engine.Random;
+        var random = dealRandom;
         var creater = Registry.pattemCreater;
         int level = LevelInput(CurrentScore, refillScoreDivisor);
         for (int i = 0; i < 3; i++)

@@ -291,6 +291,8 @@ public sealed class PlaneView : Component
         grid.CheckGrid3x3(placed);
         bool isCollect = false;
         grid.CheckGrid(placed, d, ref isCollect);
+        // Before the deal and the game-over test that follow: the game over writes the record.
+        MainObjControl.Instant.recorder?.PiecePlaced(slot.index, R, C);
 
         slot.SetAllBlock();
         slot.state = NextViewer.State.Null;
@@ -308,7 +310,6 @@ public sealed class PlaneView : Component
         }
 
         MainAudio.Instance?.PlaySound(isCollect ? TypeAudio.SounCollect1 : TypeAudio.SoundStop);
-        MainObjControl.Instant.recorder?.PiecePlaced();
     }
 
     /// <summary>Outside the tutorial always true; in it, every block must complete its row or its column.</summary>

@@ -1,5 +1,7 @@
+using System.Text.Json;
 using Ninefold.Board;
 using Ninefold.Platform;
+using Ninefold.Services.Online;
 
 namespace Ninefold.Flow;
 
@@ -7,7 +9,8 @@ namespace Ninefold.Flow;
 /// Keeps the figures of the game being played (pieces, lines, boxes, paid re-deals, the score)
 /// and writes one row to the history when the game ends: at its game over, or when a restart or a
 /// new mode abandons it. The tutorial's boards are not games of the history; a game in which no
-/// piece was placed is not written.
+/// piece was placed is not written. It also keeps the game's record (deal seed and steps), written
+/// with a game that ended by its game over, for the score server to replay.
 /// </summary>
 public sealed class GameRecorder : Component, IClearCounter
 {
@@ -15,7 +18,8 @@ public sealed class GameRecorder : Component, IClearCounter
     public const string ByRestart = "restart";
     public const string ByNewMode = "new mode";
 
-    public IGameHistory history = null!;
+    /// <summary>Where finished games go; none keeps the figures and the record only.</summary>
+    public IGameHistory? history;
 
     /// <summary>Tells the player once when the history cannot be kept.</summary>
     public Notice? notice;
@@ -26,11 +30,22 @@ public sealed class GameRecorder : Component, IClearCounter
     private bool written;
     private bool listening;
     private bool reported;
+    private readonly List<GameStep> steps = new();
+    private long seed;
+    private string? daily;
+    // A game restored from a save began in an earlier run; its first steps are not known here.
+    private bool replayable;
 
     public int Pieces => pieces;
     public int Lines => lines;
     public int Boxes => boxes;
     public int ReDeals => reDeals;
+
+    /// <summary>The steps of the game being played so far.</summary>
+    public IReadOnlyList<GameStep> Steps => steps;
+
+    /// <summary>The record of the last game written with one; for tools that follow the game from outside.</summary>
+    public GameRecord? LastRecord { get; private set; }
 
     protected internal override void OnFirstFrame() => Listen();
 
@@ -38,7 +53,7 @@ public sealed class GameRecorder : Component, IClearCounter
     // first game, and one that fails while writing is told at the next game's start.
     private void ReportProblemOnce()
     {
-        if (reported || history.Problem == null)
+        if (reported || history?.Problem == null)
             return;
         reported = true;
         notice?.Show("The game history can't be kept.", "Play goes on; finished games are not listed.");
@@ -61,11 +76,13 @@ public sealed class GameRecorder : Component, IClearCounter
         Begin();
     }
 
-    public void PiecePlaced()
+    /// <summary>A tray piece came to rest with its first block on (row, col); the board has scored it.</summary>
+    public void PiecePlaced(int slot, int row, int col)
     {
         if (MainState.typePlay == MainState.TypePlay.Tutorial)
             return;
         pieces++;
+        steps.Add(new GameStep(GameStepKind.Place, slot, row, col));
         score = MainCanvas.mainCanvas?.inGameScript.scoreInt ?? score;
     }
 
@@ -77,7 +94,20 @@ public sealed class GameRecorder : Component, IClearCounter
         boxes += boxCount;
     }
 
-    public void ReDealBought() => reDeals++;
+    public void ReDealBought()
+    {
+        reDeals++;
+        steps.Add(new GameStep(GameStepKind.ReDeal));
+    }
+
+    public void RewardedDealGiven()
+    {
+        if (MainState.typePlay != MainState.TypePlay.Tutorial)
+            steps.Add(new GameStep(GameStepKind.RewardedDeal));
+    }
+
+    /// <summary>The game was restored from a save: what came before it is not known, so it has no record.</summary>
+    public void GameRestored() => replayable = false;
 
     public void GameOver(int finalScore)
     {
@@ -99,6 +129,11 @@ public sealed class GameRecorder : Component, IClearCounter
         mode = PlayModeState.CURRENT_MODE;
         started = Engine.LocalClock.Now;
         pieces = lines = boxes = reDeals = 0;
+        steps.Clear();
+        var tray = MainObjControl.Instance?.nextViewerCtr;
+        seed = tray?.DealSeed ?? 0;
+        daily = tray?.Daily;
+        replayable = tray != null && MainState.typePlay != MainState.TypePlay.Tutorial;
         // A restored game brings its score along.
         score = MainCanvas.mainCanvas?.inGameScript.scoreInt ?? 0;
         written = false;
@@ -109,6 +144,12 @@ public sealed class GameRecorder : Component, IClearCounter
         if (written || pieces == 0)
             return;
         written = true;
-        history.Record(new GameResult(mode.ToString(), score, lines, boxes, pieces, reDeals, started, Engine.LocalClock.Now, 0, reason));
+        string? json = null;
+        if (reason == ByGameOver && replayable)
+        {
+            LastRecord = new GameRecord { Mode = mode.ToString(), Seed = seed, Steps = steps.ToArray(), Score = score, Daily = daily };
+            json = JsonSerializer.Serialize(LastRecord, OnlineJson.Default.GameRecord);
+        }
+        history?.Record(new GameResult(mode.ToString(), score, lines, boxes, pieces, reDeals, started, Engine.LocalClock.Now, seed, reason, json));
     }
 }

@@ -94,6 +94,8 @@ public sealed class MainCanvas : SingleInstance<MainCanvas>
         // fade-out short and snap the new game in. The fade hides the cover itself when done.
         if (!faderScript.IsCovering)
             faderScript.Reset();
+        // Seeded before anything can deal: the first deal comes a moment later, a restore overrides it.
+        MainObjControl.Instance?.nextViewerCtr?.BeginGame();
         EffectGrid();
         if (isIngame)
             Engine.Log.Message("New game.");
@@ -107,7 +109,10 @@ public sealed class MainCanvas : SingleInstance<MainCanvas>
             return;
         var registry = MainObjControl.Instant;
         if (Settings.GetContinue != 0 && registry.grid.LoadDataSave())
+        {
+            registry.recorder?.GameRestored();
             return;
+        }
         // A stored game that could not be read leaves an empty board: it starts like any fresh game.
         registry.screenCtr?.StartAnim();
         StopRoutine(loadPattemDelayRoutine);

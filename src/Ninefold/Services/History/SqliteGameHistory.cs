@@ -37,6 +37,10 @@ public sealed class SqliteGameHistory : IGameHistory, IDisposable
         CREATE INDEX games_by_score ON games (mode, score DESC, ended);
         CREATE INDEX games_by_end ON games (mode, ended);
         """,
+        // 3: the game's record (JSON), for the score server to replay.
+        """
+        ALTER TABLE games ADD COLUMN record TEXT;
+        """,
     };
 
     public static int SchemaVersion => Migrations.Length;
@@ -228,8 +232,8 @@ public sealed class SqliteGameHistory : IGameHistory, IDisposable
     {
         using var command = c.CreateCommand();
         command.CommandText = """
-            INSERT INTO games (mode, score, lines, boxes, pieces, redeals, started, ended, seed, end_reason)
-            VALUES ($mode, $score, $lines, $boxes, $pieces, $redeals, $started, $ended, $seed, $reason)
+            INSERT INTO games (mode, score, lines, boxes, pieces, redeals, started, ended, seed, end_reason, record)
+            VALUES ($mode, $score, $lines, $boxes, $pieces, $redeals, $started, $ended, $seed, $reason, $record)
             """;
         command.Parameters.AddWithValue("$mode", g.Mode);
         command.Parameters.AddWithValue("$score", g.Score);
@@ -241,6 +245,7 @@ public sealed class SqliteGameHistory : IGameHistory, IDisposable
         command.Parameters.AddWithValue("$ended", FormatTime(g.Ended));
         command.Parameters.AddWithValue("$seed", g.Seed);
         command.Parameters.AddWithValue("$reason", g.EndReason);
+        command.Parameters.AddWithValue("$record", (object?)g.Record ?? DBNull.Value);
         command.ExecuteNonQuery();
     }
 
@@ -264,7 +269,8 @@ public sealed class SqliteGameHistory : IGameHistory, IDisposable
                         r.GetString(r.GetOrdinal("mode")), r.GetInt32(r.GetOrdinal("score")), r.GetInt32(r.GetOrdinal("lines")),
                         r.GetInt32(r.GetOrdinal("boxes")), r.GetInt32(r.GetOrdinal("pieces")), r.GetInt32(r.GetOrdinal("redeals")),
                         ParseTime(r.GetString(r.GetOrdinal("started"))), ParseTime(r.GetString(r.GetOrdinal("ended"))),
-                        r.GetInt64(r.GetOrdinal("seed")), r.GetString(r.GetOrdinal("end_reason"))));
+                        r.GetInt64(r.GetOrdinal("seed")), r.GetString(r.GetOrdinal("end_reason")),
+                        r.IsDBNull(r.GetOrdinal("record")) ? null : r.GetString(r.GetOrdinal("record"))));
                 }
             }
             catch (SqliteException e)
