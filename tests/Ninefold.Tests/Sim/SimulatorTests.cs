@@ -61,6 +61,7 @@ public class SimulatorTests
         var host = new HeadlessHost(seed: 1, store: store);
         using var scope = host.Engine.Enter();
         var game = GameScene.Build(host.Engine, Assets.Value);
+        game.Tray.DealNextGameFrom(seed);
         game.Canvas.ResetDone += _ => host.Random.Reseed(seed);
         var demo = DemoScene.AddTo(host.Engine, timeScale: 20);
         int turns = 0;
