@@ -81,7 +81,7 @@ public class DealRulesTests
                 for (int c = 0; c < 9; c++)
                     if ((r, c) != hole)
                         f.Put(r, c);
-            f.Host.Random.Reseed(seed);
+            f.Game.Tray.dealRandom.Reseed(seed);
             f.Game.Tray.SetAllBlock();
             f.Game.Tray.GetNewPattems();
             attempts += f.Game.Tray.LastDealAttempts;

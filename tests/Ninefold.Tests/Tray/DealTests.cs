@@ -42,7 +42,7 @@ public class DealTests
         int dimmed = 0, twoO2 = 0, deals = 0, attempts = 0;
         for (int seed = 1; seed <= 300; seed++)
         {
-            f.Host.Random.Reseed(seed);
+            f.Game.Tray.dealRandom.Reseed(seed);
             Crowd(f, seed, 0.45 + 0.4 * (seed % 5) / 4.0);
             // Late in a game the big pieces, O2 among them, come often.
             f.Game.Header.scoreInt = seed % 2 == 0 ? 0 : 6000;

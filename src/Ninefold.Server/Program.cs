@@ -1,0 +1,4 @@
+using Ninefold.Server;
+
+var app = ServerApp.Build(args);
+app.Run();

@@ -1,0 +1,272 @@
+using System.Net;
+using System.Security.Cryptography;
+using System.Text.Json;
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Diagnostics.HealthChecks;
+using Microsoft.AspNetCore.HttpOverrides;
+using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.Extensions.Diagnostics.HealthChecks;
+using Microsoft.Extensions.Options;
+using Ninefold.Replay;
+using Ninefold.Server.Storage;
+using Ninefold.Services.Online;
+
+namespace Ninefold.Server;
+
+/// <summary>The score server: players, submissions replayed before they count, boards, the daily deal.</summary>
+public static class ServerApp
+{
+    public const string SubmitPolicy = "submit";
+    public const string RegisterPolicy = "register";
+    private const int MaxTop = 100;
+    private const int MaxAround = 25;
+    private const int MaxSmallBody = 4 * 1024;
+
+    /// <summary>The application, ready to run; <paramref name="now"/> stands in for the UTC clock in tests.</summary>
+    public static WebApplication Build(string[] args, Func<DateTime>? now = null)
+    {
+        var builder = WebApplication.CreateSlimBuilder(args);
+        builder.Services.Configure<ServerSettings>(builder.Configuration.GetSection("Ninefold"));
+        var settings = builder.Configuration.GetSection("Ninefold").Get<ServerSettings>() ?? new ServerSettings();
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            // A record is the largest body; nothing larger is read at all.
+            k.Limits.MaxRequestBodySize = settings.MaxRecordBytes + 1;
+            k.AddServerHeader = false;
+        });
+        builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.TypeInfoResolverChain.Insert(0, OnlineJson.Default));
+        builder.Services.AddSingleton(new ServerClock(now ?? (() => DateTime.UtcNow)));
+        builder.Services.AddSingleton<IScoreStore>(_ => OpenStore(settings));
+        builder.Services.AddSingleton(new ReplayPool(settings.ReplayJobs));
+        builder.Services.AddSingleton(sp =>
+        {
+            var store = sp.GetRequiredService<IScoreStore>();
+            byte[] secret = settings.DailySecret.Length > 0
+                ? System.Text.Encoding.UTF8.GetBytes(settings.DailySecret)
+                : store.SharedSecretAsync("daily", RandomNumberGenerator.GetBytes(32)).GetAwaiter().GetResult();
+            return new DailyDeal(secret);
+        });
+        builder.Services.AddHealthChecks().AddCheck<StoreHealthCheck>("storage");
+        builder.Services.AddRateLimiter(o => ConfigureLimits(o, settings));
+        if (settings.TrustedProxies.Length > 0)
+        {
+            builder.Services.Configure<ForwardedHeadersOptions>(o =>
+            {
+                o.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
+                o.KnownProxies.Clear();
+                o.KnownIPNetworks.Clear();
+                foreach (var proxy in settings.TrustedProxies)
+                    o.KnownProxies.Add(IPAddress.Parse(proxy));
+            });
+        }
+
+        var app = builder.Build();
+        if (settings.TrustedProxies.Length > 0)
+            app.UseForwardedHeaders();
+        app.UseRateLimiter();
+        app.MapHealthChecks("/health", new HealthCheckOptions()).DisableRateLimiting();
+        app.MapPost("/v1/players", Register).RequireRateLimiting(RegisterPolicy);
+        app.MapPost("/v1/games", Submit).RequireRateLimiting(SubmitPolicy);
+        app.MapGet("/v1/boards/{board}", Board);
+        app.MapGet("/v1/daily", (DailyDeal daily, ServerClock clock) =>
+            Results.Json(daily.For(clock.Today), OnlineJson.Default.DailyResponse));
+        // The store is opened before the first request, so a wrong setting stops the start, not a player.
+        _ = app.Services.GetRequiredService<DailyDeal>();
+        return app;
+    }
+
+    private static IScoreStore OpenStore(ServerSettings settings) => settings.Storage.ToLowerInvariant() switch
+    {
+        "sqlite" => new SqliteScoreStore(settings.SqlitePath),
+        "redis" => RedisScoreStore.ConnectAsync(settings.Redis, settings.RedisPrefix).GetAwaiter().GetResult(),
+        _ => throw new InvalidOperationException($"Ninefold:Storage is \"{settings.Storage}\"; it is \"sqlite\" or \"redis\"."),
+    };
+
+    private static void ConfigureLimits(RateLimiterOptions o, ServerSettings settings)
+    {
+        o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+        o.OnRejected = async (context, cancel) =>
+        {
+            if (context.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retry))
+                context.HttpContext.Response.Headers.RetryAfter = ((int)Math.Ceiling(retry.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            await WriteProblem(context.HttpContext, StatusCodes.Status429TooManyRequests, new ProblemResponse("too many requests; try again later"), cancel);
+        };
+        o.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(c =>
+            RateLimitPartition.GetFixedWindowLimiter(Address(c), _ => PerMinute(settings.RequestsPerMinutePerAddress)));
+        o.AddPolicy(SubmitPolicy, c =>
+        {
+            // The token's hash names the partition: a partition key is kept in memory, the token is not.
+            string? auth = c.Request.Headers.Authorization;
+            string key = auth == null ? "address:" + Address(c) : "token:" + Convert.ToHexString(SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(auth)));
+            return RateLimitPartition.GetFixedWindowLimiter(key, _ => PerMinute(settings.SubmitsPerMinutePerToken));
+        });
+        o.AddPolicy(RegisterPolicy, c => RateLimitPartition.GetFixedWindowLimiter(Address(c), _ => new FixedWindowRateLimiterOptions
+        {
+            PermitLimit = Math.Max(1, settings.RegistrationsPerHourPerAddress),
+            Window = TimeSpan.FromHours(1),
+            QueueLimit = 0,
+        }));
+    }
+
+    private static FixedWindowRateLimiterOptions PerMinute(int permits) => new()
+    {
+        PermitLimit = Math.Max(1, permits),
+        Window = TimeSpan.FromMinutes(1),
+        QueueLimit = 0,
+    };
+
+    private static string Address(HttpContext c) => c.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+
+    private static async Task<IResult> Register(HttpContext context, IScoreStore store)
+    {
+        var (request, failure) = await ReadBody(context, MaxSmallBody, OnlineJson.Default.RegisterRequest);
+        if (failure != null)
+            return failure;
+        string? name = Tokens.CleanName(request!.Name, out var problem);
+        if (name == null)
+            return Problem(StatusCodes.Status400BadRequest, new ProblemResponse(problem!));
+        var (id, token, hash) = Tokens.NewPlayer();
+        await store.AddPlayerAsync(new Player(id, name, hash));
+        return Results.Json(new RegisterResponse(id, name, token), OnlineJson.Default.RegisterResponse, statusCode: StatusCodes.Status201Created);
+    }
+
+    private static async Task<IResult> Submit(HttpContext context, IScoreStore store, ReplayPool replays, DailyDeal daily, ServerClock clock,
+        IOptions<ServerSettings> options)
+    {
+        var player = await Tokens.CheckAsync(store, context.Request.Headers.Authorization);
+        if (player == null)
+            return Unauthorized(context);
+        var (record, failure) = await ReadBody(context, options.Value.MaxRecordBytes, OnlineJson.Default.GameRecord);
+        if (failure != null)
+            return failure;
+        if (GameReplayer.CheckShape(record) is string malformed)
+            return Problem(StatusCodes.Status400BadRequest, new ProblemResponse("malformed record: " + malformed));
+        if (record!.Daily != null && daily.Check(record, clock.Today) is string notDaily)
+            return Problem(StatusCodes.Status422UnprocessableEntity, new ProblemResponse(notDaily));
+
+        var result = await replays.ReplayAsync(record, context.RequestAborted);
+        switch (result.Verdict)
+        {
+            case ReplayVerdict.Malformed:
+                return Problem(StatusCodes.Status400BadRequest, new ProblemResponse("malformed record: " + result.Reason));
+            case ReplayVerdict.StepRefused:
+                return Problem(StatusCodes.Status422UnprocessableEntity, new ProblemResponse(result.Reason, Step: result.Step));
+            case ReplayVerdict.ScoreDiffers:
+                return Problem(StatusCodes.Status422UnprocessableEntity, new ProblemResponse(result.Reason, ReplayedScore: result.Score));
+        }
+
+        var standing = await store.SubmitAsync(record.Mode, player.Id, record.Score);
+        bool counted = false;
+        if (record.Daily != null && await store.FirstGameOfDayAsync(record.Daily, player.Id))
+        {
+            await store.SubmitAsync(DailyDeal.BoardPrefix + record.Daily, player.Id, record.Score);
+            counted = true;
+        }
+        return Results.Json(new SubmitResponse(record.Mode, record.Score, standing.Rank, standing.Best, counted), OnlineJson.Default.SubmitResponse);
+    }
+
+    private static async Task<IResult> Board(HttpContext context, string board, IScoreStore store, int? top, int? around)
+    {
+        if (GameReplayer.ParseMode(board) == null
+            && !(board.StartsWith(DailyDeal.BoardPrefix, StringComparison.Ordinal) && DailyDeal.ParseDay(board[DailyDeal.BoardPrefix.Length..]) != null))
+            return Problem(StatusCodes.Status404NotFound, new ProblemResponse($"there is no board \"{board}\""));
+        int n = Math.Clamp(top ?? 10, 0, MaxTop);
+        int k = Math.Clamp(around ?? 2, 0, MaxAround);
+        Player? player = null;
+        if (context.Request.Headers.Authorization.Count > 0)
+        {
+            player = await Tokens.CheckAsync(store, context.Request.Headers.Authorization);
+            if (player == null)
+                return Unauthorized(context);
+        }
+        long count = await store.CountAsync(board);
+        var lines = await store.RangeAsync(board, 1, n);
+        BoardEntry? you = null;
+        IReadOnlyList<BoardEntry> neighbours = Array.Empty<BoardEntry>();
+        if (player != null && await store.FindAsync(board, player.Id) is Ranked mine)
+        {
+            you = Entry(mine);
+            var near = await store.RangeAsync(board, mine.Rank - k, mine.Rank + k);
+            neighbours = near.Where(l => l.PlayerId != player.Id).Select(Entry).ToArray();
+        }
+        return Results.Json(new BoardResponse(board, count, lines.Select(Entry).ToArray(), you, neighbours), OnlineJson.Default.BoardResponse);
+    }
+
+    private static BoardEntry Entry(Ranked r) => new(r.Rank, r.PlayerId, r.Name, r.Score);
+
+    private static IResult Unauthorized(HttpContext context)
+    {
+        context.Response.Headers.WWWAuthenticate = "Bearer";
+        return Problem(StatusCodes.Status401Unauthorized, new ProblemResponse("a valid bearer token is needed"));
+    }
+
+    private static IResult Problem(int status, ProblemResponse problem) => Results.Json(problem, OnlineJson.Default.ProblemResponse, statusCode: status);
+
+    private static Task WriteProblem(HttpContext context, int status, ProblemResponse problem, CancellationToken cancel)
+    {
+        context.Response.StatusCode = status;
+        context.Response.ContentType = "application/json";
+        return JsonSerializer.SerializeAsync(context.Response.Body, problem, OnlineJson.Default.ProblemResponse, cancel);
+    }
+
+    /// <summary>
+    /// Reads at most <paramref name="limit"/> bytes of body and parses them: 413 past the limit
+    /// (by the declared length before anything is read, or while reading one without), 400 for
+    /// anything that is not the JSON asked for.
+    /// </summary>
+    private static async Task<(T? Value, IResult? Failure)> ReadBody<T>(HttpContext context, int limit,
+        System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> type) where T : class
+    {
+        var tooLarge = Problem(StatusCodes.Status413PayloadTooLarge, new ProblemResponse($"the body is larger than {limit} bytes"));
+        if (context.Request.ContentLength > limit)
+            return (null, tooLarge);
+        var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        try
+        {
+            int read;
+            while ((read = await context.Request.Body.ReadAsync(chunk, context.RequestAborted)) > 0)
+            {
+                if (buffer.Length + read > limit)
+                    return (null, tooLarge);
+                buffer.Write(chunk, 0, read);
+            }
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            return (null, tooLarge);
+        }
+        try
+        {
+            var value = JsonSerializer.Deserialize(buffer.GetBuffer().AsSpan(0, (int)buffer.Length), type);
+            return value == null ? (null, Problem(StatusCodes.Status400BadRequest, new ProblemResponse("the body is empty"))) : (value, null);
+        }
+        catch (JsonException e)
+        {
+            return (null, Problem(StatusCodes.Status400BadRequest, new ProblemResponse("the body is not the JSON expected: " + e.Message)));
+        }
+    }
+}
+
+/// <summary>The UTC clock the day's deal follows.</summary>
+public sealed class ServerClock(Func<DateTime> now)
+{
+    public DateTime UtcNow => now();
+
+    public DateOnly Today => DateOnly.FromDateTime(now());
+}
+
+public sealed class StoreHealthCheck(IScoreStore store) : IHealthCheck
+{
+    public async Task<HealthCheckResult> CheckHealthAsync(HealthCheckContext context, CancellationToken cancellationToken = default)
+    {
+        try
+        {
+            return await store.PingAsync() ? HealthCheckResult.Healthy() : HealthCheckResult.Unhealthy("the storage does not answer");
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            return HealthCheckResult.Unhealthy("the storage does not answer: " + e.Message);
+        }
+    }
+}

@@ -1,0 +1,41 @@
+namespace Ninefold.Server;
+
+/// <summary>The server's settings, section "Ninefold" (appsettings.json, NINEFOLD__… variables, or --Ninefold:Key=value).</summary>
+public sealed class ServerSettings
+{
+    /// <summary>"sqlite" (the default, nothing else to install) or "redis".</summary>
+    public string Storage { get; set; } = "sqlite";
+
+    /// <summary>The SQLite file; relative paths are taken from the working folder.</summary>
+    public string SqlitePath { get; set; } = "ninefold-server.db";
+
+    /// <summary>StackExchange.Redis configuration ("host:port,password=…").</summary>
+    public string Redis { get; set; } = "127.0.0.1:6379";
+
+    /// <summary>Every key this server writes in Redis starts with it, so one Redis can serve several deployments.</summary>
+    public string RedisPrefix { get; set; } = "ninefold:";
+
+    /// <summary>
+    /// Keys the daily seeds. Empty: the first instance makes a random one and keeps it in the storage,
+    /// where every instance sharing that storage finds it.
+    /// </summary>
+    public string DailySecret { get; set; } = "";
+
+    /// <summary>Largest body of a submitted record, in bytes; a longer one is refused with 413.</summary>
+    public int MaxRecordBytes { get; set; } = 256 * 1024;
+
+    /// <summary>Submissions a player's token may make per minute.</summary>
+    public int SubmitsPerMinutePerToken { get; set; } = 30;
+
+    /// <summary>Requests of any kind one remote address may make per minute.</summary>
+    public int RequestsPerMinutePerAddress { get; set; } = 600;
+
+    /// <summary>Registrations one remote address may make per hour.</summary>
+    public int RegistrationsPerHourPerAddress { get; set; } = 20;
+
+    /// <summary>Replays run at once (default: one per core); more submissions wait their turn.</summary>
+    public int ReplayJobs { get; set; }
+
+    /// <summary>Addresses of reverse proxies whose X-Forwarded-For and X-Forwarded-Proto are believed.</summary>
+    public string[] TrustedProxies { get; set; } = Array.Empty<string>();
+}

@@ -1,0 +1,133 @@
+using StackExchange.Redis;
+
+namespace Ninefold.Server.Storage;
+
+/// <summary>
+/// Boards as Redis sorted sets (ZADD GT keeps a player's best, ZREVRANK and ZREVRANGE WITHSCORES read
+/// them), players as hashes. Every instance sharing the Redis sees the same boards at once.
+/// </summary>
+public sealed class RedisScoreStore : IScoreStore
+{
+    // A day's "already played" set outlives the day by enough for a game that crossed midnight.
+    private static readonly TimeSpan DailyKeep = TimeSpan.FromDays(3);
+
+    private readonly ConnectionMultiplexer redis;
+    private readonly IDatabase db;
+    private readonly string prefix;
+
+    private RedisScoreStore(ConnectionMultiplexer redis, string prefix)
+    {
+        this.redis = redis;
+        this.prefix = prefix;
+        db = redis.GetDatabase();
+    }
+
+    public static async Task<RedisScoreStore> ConnectAsync(string configuration, string prefix)
+    {
+        var options = ConfigurationOptions.Parse(configuration);
+        // At start-up the server waits for its Redis rather than failing at the first try.
+        options.AbortOnConnectFail = false;
+        var redis = await ConnectionMultiplexer.ConnectAsync(options).ConfigureAwait(false);
+        return new RedisScoreStore(redis, prefix);
+    }
+
+    private RedisKey Board(string board) => prefix + "board:" + board;
+    private RedisKey PlayerKey(string id) => prefix + "player:" + id;
+
+    public async Task AddPlayerAsync(Player player)
+    {
+        bool added = await db.HashSetAsync(PlayerKey(player.Id), "name", player.Name, When.NotExists).ConfigureAwait(false);
+        if (!added)
+            throw new InvalidOperationException($"player {player.Id} exists already");
+        await db.HashSetAsync(PlayerKey(player.Id), "token", player.TokenHash).ConfigureAwait(false);
+    }
+
+    public async Task<Player?> FindPlayerAsync(string id)
+    {
+        var values = await db.HashGetAsync(PlayerKey(id), new RedisValue[] { "name", "token" }).ConfigureAwait(false);
+        if (values[0].IsNull || values[1].IsNull)
+            return null;
+        return new Player(id, values[0]!, (byte[])values[1]!);
+    }
+
+    public async Task<Standing> SubmitAsync(string board, string playerId, int score)
+    {
+        var key = Board(board);
+        var batch = db.CreateBatch();
+        var add = batch.SortedSetAddAsync(key, playerId, score, SortedSetWhen.GreaterThan);
+        var best = batch.SortedSetScoreAsync(key, playerId);
+        var rank = batch.SortedSetRankAsync(key, playerId, Order.Descending);
+        batch.Execute();
+        await Task.WhenAll(add, best, rank).ConfigureAwait(false);
+        return new Standing((int)best.Result!.Value, rank.Result!.Value + 1);
+    }
+
+    public async Task<bool> FirstGameOfDayAsync(string day, string playerId)
+    {
+        RedisKey key = prefix + "daily-played:" + day;
+        bool first = await db.SetAddAsync(key, playerId).ConfigureAwait(false);
+        if (first)
+            await db.KeyExpireAsync(key, DailyKeep).ConfigureAwait(false);
+        return first;
+    }
+
+    public Task<long> CountAsync(string board) => db.SortedSetLengthAsync(Board(board));
+
+    public async Task<IReadOnlyList<Ranked>> RangeAsync(string board, long first, long last)
+    {
+        first = Math.Max(1, first);
+        if (last < first)
+            return Array.Empty<Ranked>();
+        var lines = await db.SortedSetRangeByRankWithScoresAsync(Board(board), first - 1, last - 1, Order.Descending).ConfigureAwait(false);
+        var names = await NamesAsync(lines.Select(l => (string)l.Element!)).ConfigureAwait(false);
+        var list = new List<Ranked>(lines.Length);
+        for (int i = 0; i < lines.Length; i++)
+            list.Add(new Ranked(first + i, lines[i].Element!, names[i], (int)lines[i].Score));
+        return list;
+    }
+
+    public async Task<Ranked?> FindAsync(string board, string playerId)
+    {
+        var key = Board(board);
+        var batch = db.CreateBatch();
+        var score = batch.SortedSetScoreAsync(key, playerId);
+        var rank = batch.SortedSetRankAsync(key, playerId, Order.Descending);
+        var name = batch.HashGetAsync(PlayerKey(playerId), "name");
+        batch.Execute();
+        await Task.WhenAll(score, rank, name).ConfigureAwait(false);
+        if (score.Result is not double s || rank.Result is not long r)
+            return null;
+        return new Ranked(r + 1, playerId, name.Result.IsNull ? "" : (string)name.Result!, (int)s);
+    }
+
+    public async Task<byte[]> SharedSecretAsync(string name, byte[] candidate)
+    {
+        RedisKey key = prefix + "secret:" + name;
+        await db.StringSetAsync(key, candidate, when: When.NotExists).ConfigureAwait(false);
+        return (byte[])(await db.StringGetAsync(key).ConfigureAwait(false))!;
+    }
+
+    public async Task<bool> PingAsync()
+    {
+        try
+        {
+            await db.PingAsync().ConfigureAwait(false);
+            return true;
+        }
+        catch (RedisException)
+        {
+            return false;
+        }
+    }
+
+    public async ValueTask DisposeAsync() => await redis.DisposeAsync().ConfigureAwait(false);
+
+    private async Task<string[]> NamesAsync(IEnumerable<string> ids)
+    {
+        var batch = db.CreateBatch();
+        var gets = ids.Select(id => batch.HashGetAsync(PlayerKey(id), "name")).ToArray();
+        batch.Execute();
+        await Task.WhenAll(gets).ConfigureAwait(false);
+        return gets.Select(g => g.Result.IsNull ? "" : (string)g.Result!).ToArray();
+    }
+}

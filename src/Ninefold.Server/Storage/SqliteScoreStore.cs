@@ -1,0 +1,172 @@
+using Microsoft.Data.Sqlite;
+
+namespace Ninefold.Server.Storage;
+
+/// <summary>
+/// The embedded default: one SQLite file, one connection, one statement at a time (SQLite writes
+/// one at a time anyway; the replays are the work, not this), so a submission's write and its rank
+/// are read together. One server process per file; several instances share a Redis instead.
+/// Parameterised statements only.
+/// </summary>
+public sealed class SqliteScoreStore : IScoreStore
+{
+    private const string Schema = """
+        PRAGMA journal_mode = WAL;
+        PRAGMA synchronous = NORMAL;
+        CREATE TABLE IF NOT EXISTS players (
+            id TEXT PRIMARY KEY,
+            name TEXT NOT NULL,
+            token_hash BLOB NOT NULL,
+            created TEXT NOT NULL);
+        CREATE TABLE IF NOT EXISTS scores (
+            board TEXT NOT NULL,
+            player_id TEXT NOT NULL,
+            score INTEGER NOT NULL,
+            PRIMARY KEY (board, player_id));
+        CREATE INDEX IF NOT EXISTS scores_by_rank ON scores (board, score DESC, player_id DESC);
+        CREATE TABLE IF NOT EXISTS daily_played (
+            day TEXT NOT NULL,
+            player_id TEXT NOT NULL,
+            PRIMARY KEY (day, player_id));
+        CREATE TABLE IF NOT EXISTS secrets (
+            name TEXT PRIMARY KEY,
+            value BLOB NOT NULL);
+        """;
+
+    private readonly SqliteConnection connection;
+    private readonly SemaphoreSlim gate = new(1, 1);
+
+    public SqliteScoreStore(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = full, Pooling = false }.ToString());
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = Schema;
+        command.ExecuteNonQuery();
+    }
+
+    public Task AddPlayerAsync(Player player) => Locked(() =>
+    {
+        Execute("INSERT INTO players (id, name, token_hash, created) VALUES ($id, $name, $hash, $created)",
+            ("$id", player.Id), ("$name", player.Name), ("$hash", player.TokenHash), ("$created", DateTime.UtcNow.ToString("O")));
+        return 0;
+    });
+
+    public Task<Player?> FindPlayerAsync(string id) => Locked(() =>
+    {
+        using var command = Command("SELECT name, token_hash FROM players WHERE id = $id", ("$id", id));
+        using var r = command.ExecuteReader();
+        return r.Read() ? new Player(id, r.GetString(0), (byte[])r[1]) : null;
+    });
+
+    public Task<Standing> SubmitAsync(string board, string playerId, int score) => Locked(() =>
+    {
+        Execute("""
+            INSERT INTO scores (board, player_id, score) VALUES ($board, $id, $score)
+            ON CONFLICT (board, player_id) DO UPDATE SET score = excluded.score WHERE excluded.score > scores.score
+            """, ("$board", board), ("$id", playerId), ("$score", score));
+        int best = Convert.ToInt32(Scalar("SELECT score FROM scores WHERE board = $board AND player_id = $id", ("$board", board), ("$id", playerId)));
+        long rank = RankOf(board, playerId, best);
+        return new Standing(best, rank);
+    });
+
+    public Task<bool> FirstGameOfDayAsync(string day, string playerId) => Locked(() =>
+        Execute("INSERT INTO daily_played (day, player_id) VALUES ($day, $id) ON CONFLICT DO NOTHING", ("$day", day), ("$id", playerId)) == 1);
+
+    public Task<long> CountAsync(string board) => Locked(() =>
+        Convert.ToInt64(Scalar("SELECT COUNT(*) FROM scores WHERE board = $board", ("$board", board))));
+
+    public Task<IReadOnlyList<Ranked>> RangeAsync(string board, long first, long last) => Locked<IReadOnlyList<Ranked>>(() =>
+    {
+        var list = new List<Ranked>();
+        if (last < first || last < 1)
+            return list;
+        first = Math.Max(1, first);
+        using var command = Command("""
+            SELECT s.player_id, p.name, s.score FROM scores s JOIN players p ON p.id = s.player_id
+            WHERE s.board = $board ORDER BY s.score DESC, s.player_id DESC LIMIT $n OFFSET $skip
+            """, ("$board", board), ("$n", last - first + 1), ("$skip", first - 1));
+        using var r = command.ExecuteReader();
+        long rank = first;
+        while (r.Read())
+            list.Add(new Ranked(rank++, r.GetString(0), r.GetString(1), r.GetInt32(2)));
+        return list;
+    });
+
+    public Task<Ranked?> FindAsync(string board, string playerId) => Locked(() =>
+    {
+        using var command = Command("""
+            SELECT p.name, s.score FROM scores s JOIN players p ON p.id = s.player_id WHERE s.board = $board AND s.player_id = $id
+            """, ("$board", board), ("$id", playerId));
+        using var r = command.ExecuteReader();
+        if (!r.Read())
+            return null;
+        string name = r.GetString(0);
+        int score = r.GetInt32(1);
+        r.Close();
+        return new Ranked(RankOf(board, playerId, score), playerId, name, score);
+    });
+
+    public Task<byte[]> SharedSecretAsync(string name, byte[] candidate) => Locked(() =>
+    {
+        Execute("INSERT INTO secrets (name, value) VALUES ($name, $value) ON CONFLICT DO NOTHING", ("$name", name), ("$value", candidate));
+        return (byte[])Scalar("SELECT value FROM secrets WHERE name = $name", ("$name", name))!;
+    });
+
+    public Task<bool> PingAsync() => Locked(() => Convert.ToInt64(Scalar("SELECT 1")) == 1);
+
+    public async ValueTask DisposeAsync()
+    {
+        await gate.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            await connection.DisposeAsync().ConfigureAwait(false);
+        }
+        finally
+        {
+            gate.Release();
+        }
+    }
+
+    // Those above, then those equal with a greater id.
+    private long RankOf(string board, string playerId, int score) =>
+        1 + Convert.ToInt64(Scalar("""
+            SELECT COUNT(*) FROM scores WHERE board = $board AND (score > $score OR (score = $score AND player_id > $id))
+            """, ("$board", board), ("$score", score), ("$id", playerId)));
+
+    private async Task<T> Locked<T>(Func<T> work)
+    {
+        await gate.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            return work();
+        }
+        finally
+        {
+            gate.Release();
+        }
+    }
+
+    private SqliteCommand Command(string sql, params (string Name, object Value)[] parameters)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText = sql;
+        foreach (var (n, v) in parameters)
+            command.Parameters.AddWithValue(n, v);
+        return command;
+    }
+
+    private int Execute(string sql, params (string, object)[] parameters)
+    {
+        using var command = Command(sql, parameters);
+        return command.ExecuteNonQuery();
+    }
+
+    private object? Scalar(string sql, params (string, object)[] parameters)
+    {
+        using var command = Command(sql, parameters);
+        return command.ExecuteScalar();
+    }
+}

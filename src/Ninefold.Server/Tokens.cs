@@ -1,0 +1,94 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Ninefold.Server.Storage;
+
+namespace Ninefold.Server;
+
+/// <summary>
+/// A token is "player id.secret": 32 random bytes of secret, of which the server keeps only the
+/// SHA-256 hash, compared in constant time.
+/// </summary>
+public static class Tokens
+{
+    public const int MaxNameLength = 24;
+
+    // Compared against when the player is unknown, so an unknown id costs what a known one does.
+    private static readonly byte[] NoHash = SHA256.HashData(RandomNumberGenerator.GetBytes(32));
+
+    public static (string Id, string Token, byte[] Hash) NewPlayer()
+    {
+        string id = Base64Url(RandomNumberGenerator.GetBytes(12));
+        byte[] secret = RandomNumberGenerator.GetBytes(32);
+        return (id, id + "." + Base64Url(secret), SHA256.HashData(secret));
+    }
+
+    /// <summary>The player a bearer token belongs to, or null for a missing, malformed or wrong one.</summary>
+    public static async Task<Player?> CheckAsync(IScoreStore store, string? authorization)
+    {
+        const string scheme = "Bearer ";
+        if (authorization == null || !authorization.StartsWith(scheme, StringComparison.OrdinalIgnoreCase))
+            return null;
+        var token = authorization.AsSpan(scheme.Length).Trim();
+        int dot = token.IndexOf('.');
+        if (dot <= 0 || token.Length > 200)
+            return null;
+        string id = token[..dot].ToString();
+        byte[]? secret = FromBase64Url(token[(dot + 1)..].ToString());
+        if (secret == null)
+            return null;
+        var player = await store.FindPlayerAsync(id).ConfigureAwait(false);
+        byte[] hash = SHA256.HashData(secret);
+        bool same = CryptographicOperations.FixedTimeEquals(hash, player?.TokenHash ?? NoHash);
+        return same && player != null ? player : null;
+    }
+
+    /// <summary>The display name with control and format characters taken out and the ends trimmed; null when nothing fit is left.</summary>
+    public static string? CleanName(string? name, out string? problem)
+    {
+        problem = null;
+        if (name == null)
+        {
+            problem = "a name is needed";
+            return null;
+        }
+        var clean = new StringBuilder(name.Length);
+        foreach (var rune in name.EnumerateRunes())
+        {
+            var category = Rune.GetUnicodeCategory(rune);
+            // Control characters, and the invisible ones that turn text around or hide in it.
+            if (category is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.Surrogate or UnicodeCategory.PrivateUse
+                or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator)
+                continue;
+            clean.Append(rune.ToString());
+        }
+        string result = clean.ToString().Trim();
+        if (result.Length == 0)
+        {
+            problem = "the name is empty once control characters are taken out";
+            return null;
+        }
+        if (new StringInfo(result).LengthInTextElements > MaxNameLength)
+        {
+            problem = $"a name has at most {MaxNameLength} characters";
+            return null;
+        }
+        return result;
+    }
+
+    private static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+
+    private static byte[]? FromBase64Url(string text)
+    {
+        string b64 = text.Replace('-', '+').Replace('_', '/');
+        b64 += (b64.Length % 4) switch { 2 => "==", 3 => "=", _ => "" };
+        try
+        {
+            return Convert.FromBase64String(b64);
+        }
+        catch (FormatException)
+        {
+            return null;
+        }
+    }
+}
