@@ -91,8 +91,10 @@ public static class ServerApp
                 context.HttpContext.Response.Headers.RetryAfter = ((int)Math.Ceiling(retry.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
             await WriteProblem(context.HttpContext, StatusCodes.Status429TooManyRequests, new ProblemResponse("too many requests; try again later"), cancel);
         };
-        o.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(c =>
-            RateLimitPartition.GetFixedWindowLimiter(Address(c), _ => PerMinute(settings.RequestsPerMinutePerAddress)));
+        // A load balancer asks for health from one address, often: that must never be refused.
+        o.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(c => c.Request.Path == "/health"
+            ? RateLimitPartition.GetNoLimiter("health")
+            : RateLimitPartition.GetFixedWindowLimiter(Address(c), _ => PerMinute(settings.RequestsPerMinutePerAddress)));
         o.AddPolicy(SubmitPolicy, c =>
         {
             // The token's hash names the partition: a partition key is kept in memory, the token is not.
@@ -218,8 +220,13 @@ public static class ServerApp
         System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> type) where T : class
     {
         var tooLarge = Problem(StatusCodes.Status413PayloadTooLarge, new ProblemResponse($"the body is larger than {limit} bytes"));
+        // The rest of the body is not read: the connection cannot carry another request after it.
+        void Close() => context.Response.Headers.Connection = "close";
         if (context.Request.ContentLength > limit)
+        {
+            Close();
             return (null, tooLarge);
+        }
         var buffer = new MemoryStream();
         var chunk = new byte[16 * 1024];
         try
@@ -228,12 +235,16 @@ public static class ServerApp
             while ((read = await context.Request.Body.ReadAsync(chunk, context.RequestAborted)) > 0)
             {
                 if (buffer.Length + read > limit)
+                {
+                    Close();
                     return (null, tooLarge);
+                }
                 buffer.Write(chunk, 0, read);
             }
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
+            Close();
             return (null, tooLarge);
         }
         try

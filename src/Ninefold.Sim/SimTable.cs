@@ -112,12 +112,15 @@ public sealed class SimTable
     public Engine Engine => engine;
     public BoundedLog Log => log;
 
-    /// <summary>Plays one whole game from the given seed, from its reset to its game over.</summary>
-    public SimGameResult Play(int seed)
+    /// <summary>
+    /// Plays one whole game from the given seed, from its reset to its game over; the deals from
+    /// <paramref name="dealSeed"/> when given (a daily deal of <paramref name="daily"/>), else from the seed.
+    /// </summary>
+    public SimGameResult Play(int seed, long? dealSeed = null, string? daily = null)
     {
         using var scope = engine.Enter();
         pendingSeed = seed;
-        game.Tray.DealNextGameFrom(seed);
+        game.Tray.DealNextGameFrom(dealSeed ?? seed, daily);
         int before = resets;
         if (!started)
         {

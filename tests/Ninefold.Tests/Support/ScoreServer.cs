@@ -1,0 +1,92 @@
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Ninefold.Server;
+using Ninefold.Services.Online;
+
+namespace Ninefold.Tests.Support;
+
+/// <summary>The real score server (Kestrel) on a loopback port the system picks, for one test; stopped on dispose.</summary>
+public sealed class ScoreServer : IAsyncDisposable
+{
+    private readonly WebApplication app;
+    private readonly string? folder;
+
+    private ScoreServer(WebApplication app, string? folder, Uri address)
+    {
+        this.app = app;
+        this.folder = folder;
+        Address = address;
+        Client = new HttpClient { BaseAddress = address };
+    }
+
+    public Uri Address { get; }
+    public HttpClient Client { get; }
+    public ReplayPool Replays => app.Services.GetRequiredService<ReplayPool>();
+
+    /// <summary>A server on SQLite in a folder of its own, or on the given Redis under a key prefix of its own.</summary>
+    public static async Task<ScoreServer> Start(RedisProcess? redis = null, Func<DateTime>? now = null, params string[] settings)
+    {
+        string? folder = null;
+        var args = new List<string> { "--urls", "http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning", "--Ninefold:DailySecret=test-secret" };
+        if (redis == null)
+        {
+            folder = Path.Combine(Path.GetTempPath(), "ninefold-server-" + Guid.NewGuid().ToString("N"));
+            args.Add("--Ninefold:Storage=sqlite");
+            args.Add("--Ninefold:SqlitePath=" + Path.Combine(folder, "scores.db"));
+        }
+        else
+        {
+            args.Add("--Ninefold:Storage=redis");
+            args.Add("--Ninefold:Redis=" + redis.Configuration);
+            args.Add("--Ninefold:RedisPrefix=t" + Guid.NewGuid().ToString("N") + ":");
+        }
+        foreach (var s in settings)
+            args.Add("--Ninefold:" + s);
+        var app = ServerApp.Build(args.ToArray(), now);
+        await app.StartAsync();
+        var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new ScoreServer(app, folder, new Uri(bound));
+    }
+
+    public async Task<RegisterResponse> Register(string name)
+    {
+        var answer = await Client.PostAsJsonAsync("/v1/players", new RegisterRequest(name), OnlineJson.Default.RegisterRequest);
+        answer.EnsureSuccessStatusCode();
+        return (await answer.Content.ReadFromJsonAsync(OnlineJson.Default.RegisterResponse))!;
+    }
+
+    public Task<HttpResponseMessage> Submit(string? token, GameRecord record) =>
+        SubmitText(token, System.Text.Json.JsonSerializer.Serialize(record, OnlineJson.Default.GameRecord));
+
+    public Task<HttpResponseMessage> SubmitText(string? token, string body)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Post, "/v1/games") { Content = new StringContent(body, System.Text.Encoding.UTF8, "application/json") };
+        if (token != null)
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        return Client.SendAsync(request);
+    }
+
+    public async Task<BoardResponse> Board(string board, string? token = null, int top = 10, int around = 2)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Get, $"/v1/boards/{board}?top={top}&around={around}");
+        if (token != null)
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        var answer = await Client.SendAsync(request);
+        answer.EnsureSuccessStatusCode();
+        return (await answer.Content.ReadFromJsonAsync(OnlineJson.Default.BoardResponse))!;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Client.Dispose();
+        await app.StopAsync();
+        await app.DisposeAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        if (folder != null && Directory.Exists(folder))
+            Directory.Delete(folder, recursive: true);
+    }
+}
