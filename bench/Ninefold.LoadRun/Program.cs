@@ -1,0 +1,129 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Net.Sockets;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Ninefold.Flow;
+using Ninefold.Scenes;
+using Ninefold.Server;
+using Ninefold.Services.Online;
+using Ninefold.Sim;
+
+// A bounded load run on loopback: the score server in this process on each storage, players
+// registering, then submissions from many clients at once. Not a test: it prints figures.
+//   dotnet run -c Release --project bench/Ninefold.LoadRun -- [submissions] [players] [clients]
+int submissions = args.Length > 0 ? int.Parse(args[0]) : 10_000;
+int players = args.Length > 1 ? int.Parse(args[1]) : 1_000;
+int clients = args.Length > 2 ? int.Parse(args[2]) : 50;
+
+Console.WriteLine($"making {submissions} games with the simulator (all modes, every policy)…");
+var clock = Stopwatch.StartNew();
+var configs = new[] { GAMEMODE.CLASSIC, GAMEMODE.SUDOKU, GAMEMODE.SUDOKUPLUS }
+    .SelectMany(m => new[] { PolicyKind.FirstFit, PolicyKind.Random, PolicyKind.Greedy }.Select(p => new SimConfig(m, p))).ToArray();
+int perConfig = (submissions + configs.Length - 1) / configs.Length;
+var records = new SimRunner().Run(configs, perConfig, seed: 1, jobs: Environment.ProcessorCount)
+    .SelectMany(r => r).Select(g => g.Record!).Take(submissions).ToArray();
+Console.WriteLine($"  {records.Length} games in {clock.Elapsed.TotalSeconds:F1} s, {records.Average(r => r.Steps.Count):F0} steps a game on average");
+
+await Run("sqlite", null);
+string? redisServer = new[] { "/usr/bin/redis-server", "/usr/local/bin/redis-server" }.FirstOrDefault(File.Exists);
+if (redisServer == null)
+{
+    Console.WriteLine("redis: redis-server is not installed; skipped");
+}
+else
+{
+    int port = FreePort();
+    var dir = Directory.CreateTempSubdirectory("ninefold-load-redis");
+    var info = new ProcessStartInfo(redisServer) { RedirectStandardOutput = true, UseShellExecute = false };
+    foreach (var a in new[] { "--port", port.ToString(), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--dir", dir.FullName })
+        info.ArgumentList.Add(a);
+    using var redis = Process.Start(info)!;
+    var ready = new TaskCompletionSource();
+    redis.OutputDataReceived += (_, e) => { if (e.Data?.Contains("Ready to accept connections") == true) ready.TrySetResult(); };
+    redis.BeginOutputReadLine();
+    await ready.Task.WaitAsync(TimeSpan.FromSeconds(20));
+    try
+    {
+        await Run("redis", $"127.0.0.1:{port}");
+    }
+    finally
+    {
+        redis.Kill();
+        redis.WaitForExit();
+        dir.Delete(recursive: true);
+    }
+}
+
+async Task Run(string storage, string? redis)
+{
+    var folder = Directory.CreateTempSubdirectory("ninefold-load");
+    var settings = new List<string>
+    {
+        "--urls", "http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning",
+        "--Ninefold:Storage=" + storage,
+        "--Ninefold:SqlitePath=" + Path.Combine(folder.FullName, "scores.db"),
+        "--Ninefold:Redis=" + (redis ?? ""),
+        "--Ninefold:RedisPrefix=load" + Guid.NewGuid().ToString("N") + ":",
+        // Every client comes from 127.0.0.1: the per-address limits would be the bottleneck, not the server.
+        "--Ninefold:RequestsPerMinutePerAddress=1000000",
+        "--Ninefold:RegistrationsPerHourPerAddress=1000000",
+        "--Ninefold:SubmitsPerMinutePerToken=1000",
+    };
+    var app = ServerApp.Build(settings.ToArray());
+    await app.StartAsync();
+    try
+    {
+        var address = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients }) { BaseAddress = address };
+        var tokens = new string[players];
+        await Parallel.ForAsync(0, players, new ParallelOptions { MaxDegreeOfParallelism = clients }, async (i, cancel) =>
+        {
+            var answer = await http.PostAsJsonAsync("/v1/players", new RegisterRequest($"player {i}"), OnlineJson.Default.RegisterRequest, cancel);
+            answer.EnsureSuccessStatusCode();
+            tokens[i] = (await answer.Content.ReadFromJsonAsync(OnlineJson.Default.RegisterResponse, cancel))!.Token;
+        });
+        var latencies = new double[records.Length];
+        int failed = 0;
+        var wall = Stopwatch.StartNew();
+        await Parallel.ForAsync(0, records.Length, new ParallelOptions { MaxDegreeOfParallelism = clients }, async (i, cancel) =>
+        {
+            var request = new HttpRequestMessage(HttpMethod.Post, "/v1/games")
+            {
+                Content = JsonContent.Create(records[i], OnlineJson.Default.GameRecord),
+            };
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", tokens[i % players]);
+            long start = Stopwatch.GetTimestamp();
+            using var answer = await http.SendAsync(request, cancel);
+            await answer.Content.ReadAsByteArrayAsync(cancel);
+            latencies[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            if (answer.StatusCode != HttpStatusCode.OK)
+                Interlocked.Increment(ref failed);
+        });
+        double seconds = wall.Elapsed.TotalSeconds;
+        Array.Sort(latencies);
+        var pool = app.Services.GetRequiredService<ReplayPool>();
+        Console.WriteLine($"{storage}: {records.Length} submissions from {players} players, {clients} clients: {records.Length / seconds:F0} a second " +
+            $"({seconds:F1} s), latency p50 {latencies[latencies.Length / 2]:F1} ms, p99 {latencies[(int)(latencies.Length * 0.99)]:F1} ms, " +
+            $"replay {pool.MeanMilliseconds:F2} ms a game ({pool.Replays} replays), {failed} not accepted");
+    }
+    finally
+    {
+        await app.StopAsync();
+        await app.DisposeAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        folder.Delete(recursive: true);
+    }
+}
+
+static int FreePort()
+{
+    var listener = new TcpListener(IPAddress.Loopback, 0);
+    listener.Start();
+    int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+    listener.Stop();
+    return port;
+}
