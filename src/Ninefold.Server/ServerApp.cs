@@ -25,7 +25,8 @@ public static class ServerApp
     /// <summary>The application, ready to run; <paramref name="now"/> stands in for the UTC clock in tests.</summary>
     public static WebApplication Build(string[] args, Func<DateTime>? now = null)
     {
-        var builder = WebApplication.CreateSlimBuilder(args);
+        // appsettings.json beside the program, wherever it is started from.
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         builder.Services.Configure<ServerSettings>(builder.Configuration.GetSection("Ninefold"));
         var settings = builder.Configuration.GetSection("Ninefold").Get<ServerSettings>() ?? new ServerSettings();
         builder.WebHost.ConfigureKestrel(k =>
