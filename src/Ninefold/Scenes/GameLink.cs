@@ -47,18 +47,25 @@ public sealed class GameLink : IScoreSink, IBoardRules, ISavedGameParts
 
     public void DealEmptyTray() => Tray.UpdatePattems();
 
-    public string ReadSavedGame() => Settings.GetContinueData;
+    public string ReadSavedGame()
+    {
+        var text = Settings.GetContinueData;
+        MainObjControl.Instance?.recorder?.SavedGameRead(text);
+        return text;
+    }
 
     public void WriteSavedGame(string text)
     {
         Settings.SetContinueData(text);
         Settings.SetContinue(1);
+        MainObjControl.Instance?.recorder?.SavedGameWritten(text);
     }
 
     public void ClearSavedGame()
     {
         Settings.SetContinue(0);
         Settings.SetContinueData("");
+        MainObjControl.Instance?.recorder?.SavedGameCleared();
     }
 
     private static NextViewerControl Tray =>

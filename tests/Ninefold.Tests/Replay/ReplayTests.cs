@@ -178,4 +178,55 @@ public sealed class RecordedGameTests : IDisposable
         var result = new GameReplayer(Assets.Value).Replay(record);
         Assert.True(result.Accepted, result.Reason);
     }
+
+    private static Ninefold.Platform.MemoryStore LaterStart()
+    {
+        var store = new Ninefold.Platform.MemoryStore();
+        store.SetInt("userconsent", 1);
+        store.SetInt("timeplay", 1);
+        store.SetString(GameModeDemo.ModeKey, "SUDOKUPLUS");
+        return store;
+    }
+
+    private static void PlayUntil(Support.GameFixture f, Func<bool> done, float limit = 3000f)
+    {
+        DemoScene.AddTo(f.Host.Engine, timeScale: 20);
+        f.RunUntil(done, limit);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_game_continued_in_a_later_run_keeps_its_whole_record_unless_the_record_beside_the_save_is_lost(bool keepRecord)
+    {
+        var store = LaterStart();
+        GameStep[] before;
+        using (var first = new Support.GameFixture(memoryStore: store, seed: 3))
+        {
+            PlayUntil(first, () => first.Game.Recorder.Steps.Count >= 6 && first.Game.PlaneView.listBlock.Count == 0, limit: 120f);
+            first.Game.ReDeal.OnTouch();
+            before = first.Game.Recorder.Steps.ToArray();
+            // The window closes: the game is saved, and its record beside it.
+            first.Host.Pause();
+        }
+        Assert.Contains("\"steps\"", store.GetString("gamerecord", ""));
+        if (!keepRecord)
+            store.SetString("gamerecord", "");
+
+        // The next run, with other decoration: only the deals' own stream matters.
+        using var second = new Support.GameFixture(memoryStore: store, seed: 99);
+        var recorder = second.Game.Recorder;
+        Assert.Equal(keepRecord ? before : Array.Empty<GameStep>(), recorder.Steps);
+        PlayUntil(second, () => second.Host.Log.Lines.Any(l => l.Text == Ninefold.Tray.AutoPlay.waitGameOverLog));
+        if (!keepRecord)
+        {
+            Assert.Null(recorder.LastRecord);
+            return;
+        }
+        var record = recorder.LastRecord!;
+        Assert.Equal(before, record.Steps.Take(before.Length));
+        Assert.Equal(second.Game.Header.scoreInt, record.Score);
+        var result = new GameReplayer(Assets.Value).Replay(record);
+        Assert.True(result.Accepted, result.Reason);
+    }
 }

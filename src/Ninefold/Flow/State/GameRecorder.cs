@@ -33,8 +33,9 @@ public sealed class GameRecorder : Component, IClearCounter
     private readonly List<GameStep> steps = new();
     private long seed;
     private string? daily;
-    // A game restored from a save began in an earlier run; its first steps are not known here.
     private bool replayable;
+    // Set while a game is restored, read at the game's start: the record goes on, or the game has none.
+    private bool resumed, restoredWithoutRecord;
 
     public int Pieces => pieces;
     public int Lines => lines;
@@ -106,8 +107,69 @@ public sealed class GameRecorder : Component, IClearCounter
             steps.Add(new GameStep(GameStepKind.RewardedDeal));
     }
 
-    /// <summary>The game was restored from a save: what came before it is not known, so it has no record.</summary>
-    public void GameRestored() => replayable = false;
+    /// <summary>
+    /// The saved game is being read: the record kept with it, when it belongs to that very save,
+    /// takes the game's record and its deals on from where they stood.
+    /// </summary>
+    public void SavedGameRead(string savedGame)
+    {
+        resumed = false;
+        var tray = MainObjControl.Instance?.nextViewerCtr;
+        var progress = RecordProgress.TryParse(Engine.Store.GetString(RecordProgress.Key, ""));
+        if (tray == null || progress == null || progress.Saved != RecordProgress.HashOf(savedGame)
+            || progress.Mode != PlayModeState.CURRENT_MODE.ToString())
+            return;
+        tray.ResumeGame(progress.Seed, (progress.State[0], progress.State[1], progress.State[2], progress.State[3]), progress.Daily);
+        steps.Clear();
+        steps.AddRange(RecordProgress.DecodeSteps(progress.Steps)!);
+        seed = progress.Seed;
+        daily = progress.Daily;
+        replayable = true;
+        resumed = true;
+    }
+
+    /// <summary>The game was restored from a save; without the record that went with it, it has none.</summary>
+    public void GameRestored() => restoredWithoutRecord = !resumed;
+
+    /// <summary>The saved game could not be restored: a fresh game begins, with deals of its own.</summary>
+    public void RestoreFailed()
+    {
+        if (!resumed)
+            return;
+        resumed = false;
+        MainObjControl.Instance?.nextViewerCtr?.BeginGame();
+    }
+
+    /// <summary>The game is being saved: its record so far goes beside it.</summary>
+    public void SavedGameWritten(string savedGame)
+    {
+        var tray = MainObjControl.Instance?.nextViewerCtr;
+        string text = "";
+        if (replayable && tray != null && MainState.typePlay != MainState.TypePlay.Tutorial)
+        {
+            var (s0, s1, s2, s3) = tray.dealRandom.State;
+            text = new RecordProgress
+            {
+                Saved = RecordProgress.HashOf(savedGame),
+                Mode = PlayModeState.CURRENT_MODE.ToString(),
+                Seed = seed,
+                Daily = daily,
+                State = new[] { s0, s1, s2, s3 },
+                Steps = RecordProgress.EncodeSteps(steps),
+            }.Format();
+            // A game too long to keep beside the saved game goes on without a record after a restore.
+            if (text.Length > RecordProgress.MaxChars)
+                text = "";
+        }
+        Engine.Store.SetString(RecordProgress.Key, text);
+    }
+
+    /// <summary>The saved game is gone (consumed by a restore, or the game ended).</summary>
+    public void SavedGameCleared()
+    {
+        if (Engine.Store.GetString(RecordProgress.Key, "").Length > 0)
+            Engine.Store.SetString(RecordProgress.Key, "");
+    }
 
     public void GameOver(int finalScore)
     {
@@ -129,11 +191,20 @@ public sealed class GameRecorder : Component, IClearCounter
         mode = PlayModeState.CURRENT_MODE;
         started = Engine.LocalClock.Now;
         pieces = lines = boxes = reDeals = 0;
-        steps.Clear();
-        var tray = MainObjControl.Instance?.nextViewerCtr;
-        seed = tray?.DealSeed ?? 0;
-        daily = tray?.Daily;
-        replayable = tray != null && MainState.typePlay != MainState.TypePlay.Tutorial;
+        if (resumed)
+        {
+            // A continued game: its record so far came with the saved game.
+            resumed = false;
+        }
+        else
+        {
+            steps.Clear();
+            var tray = MainObjControl.Instance?.nextViewerCtr;
+            seed = tray?.DealSeed ?? 0;
+            daily = tray?.Daily;
+            replayable = tray != null && MainState.typePlay != MainState.TypePlay.Tutorial && !restoredWithoutRecord;
+        }
+        restoredWithoutRecord = false;
         // A restored game brings its score along.
         score = MainCanvas.mainCanvas?.inGameScript.scoreInt ?? 0;
         written = false;

@@ -108,10 +108,14 @@ public sealed class MainCanvas : SingleInstance<MainCanvas>
         if (MainState.typePlay == MainState.TypePlay.Tutorial)
             return;
         var registry = MainObjControl.Instant;
-        if (Settings.GetContinue != 0 && registry.grid.LoadDataSave())
+        if (Settings.GetContinue != 0)
         {
-            registry.recorder?.GameRestored();
-            return;
+            if (registry.grid.LoadDataSave())
+            {
+                registry.recorder?.GameRestored();
+                return;
+            }
+            registry.recorder?.RestoreFailed();
         }
         // A stored game that could not be read leaves an empty board: it starts like any fresh game.
         registry.screenCtr?.StartAnim();

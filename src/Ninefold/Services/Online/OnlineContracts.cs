@@ -18,8 +18,9 @@ public enum GameStepKind
 
 /// <summary>
 /// One step of a game record. For a placement, Slot is the tray slot (0 to 2) and Row/Col the board
-/// cell (row 0 at the top, column 0 at the left) the piece's anchor lands on; other steps leave
-/// them at 0.
+/// cell the piece's anchor lands on: the anchor is the piece's first block as the slot holds it,
+/// turned, and Row/Col are the board's own indexes of that cell (row 0 the bottom row, column 0
+/// the left column, as the board scans them). Other steps leave them at 0.
 /// </summary>
 public sealed record GameStep(
     [property: JsonPropertyName("kind")] GameStepKind Kind,

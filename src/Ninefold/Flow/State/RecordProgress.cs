@@ -1,0 +1,89 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Ninefold.Services.Online;
+
+namespace Ninefold.Flow;
+
+/// <summary>
+/// The record of the game in progress, kept beside the saved game so that a game continued in a
+/// later run still has its whole record: the deals' seed and where their stream stood, the steps so
+/// far, and a hash of the saved game it belongs to (a saved game it does not match is not resumed).
+/// </summary>
+internal sealed class RecordProgress
+{
+    public const string Key = "gamerecord";
+
+    /// <summary>Past this the progress is not kept: the settings file must stay small.</summary>
+    public const int MaxChars = 64 * 1024;
+
+    [JsonPropertyName("saved")] public string Saved { get; set; } = "";
+    [JsonPropertyName("mode")] public string Mode { get; set; } = "";
+    [JsonPropertyName("seed")] public long Seed { get; set; }
+    [JsonPropertyName("daily")] public string? Daily { get; set; }
+    [JsonPropertyName("state")] public ulong[] State { get; set; } = Array.Empty<ulong>();
+
+    /// <summary>Three digits a placement (slot, row, col), "r" a paid re-deal, "w" a rewarded deal.</summary>
+    [JsonPropertyName("steps")] public string Steps { get; set; } = "";
+
+    public static string HashOf(string savedGame) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(savedGame)))[..16];
+
+    public string Format() => JsonSerializer.Serialize(this, RecordProgressJson.Default.RecordProgress);
+
+    public static RecordProgress? TryParse(string text)
+    {
+        if (string.IsNullOrEmpty(text) || text.Length > MaxChars)
+            return null;
+        try
+        {
+            var p = JsonSerializer.Deserialize(text, RecordProgressJson.Default.RecordProgress);
+            return p != null && p.State.Length == 4 && DecodeSteps(p.Steps) != null ? p : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    public static string EncodeSteps(IReadOnlyList<GameStep> steps)
+    {
+        var text = new StringBuilder(steps.Count * 3);
+        foreach (var s in steps)
+        {
+            switch (s.Kind)
+            {
+                case GameStepKind.Place: text.Append((char)('0' + s.Slot)).Append((char)('0' + s.Row)).Append((char)('0' + s.Col)); break;
+                case GameStepKind.ReDeal: text.Append('r'); break;
+                default: text.Append('w'); break;
+            }
+        }
+        return text.ToString();
+    }
+
+    public static List<GameStep>? DecodeSteps(string text)
+    {
+        var steps = new List<GameStep>(text.Length / 3);
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (c == 'r')
+                steps.Add(new GameStep(GameStepKind.ReDeal));
+            else if (c == 'w')
+                steps.Add(new GameStep(GameStepKind.RewardedDeal));
+            else if (c is >= '0' and <= '2' && i + 2 < text.Length && char.IsAsciiDigit(text[i + 1]) && char.IsAsciiDigit(text[i + 2]))
+            {
+                steps.Add(new GameStep(GameStepKind.Place, c - '0', text[i + 1] - '0', text[i + 2] - '0'));
+                i += 2;
+            }
+            else
+                return null;
+        }
+        return steps;
+    }
+}
+
+[JsonSerializable(typeof(RecordProgress))]
+internal sealed partial class RecordProgressJson : JsonSerializerContext
+{
+}
