@@ -1,0 +1,43 @@
+using BenchmarkDotNet.Attributes;
+using Ninefold.Flow;
+using Ninefold.Replay;
+using Ninefold.Scenes;
+using Ninefold.Services.Online;
+using Ninefold.Sim;
+
+namespace Ninefold.Bench;
+
+/// <summary>
+/// What the score server spends on a submission: one record replayed through the game scene, on
+/// one thread, by a replayer kept from record to record as the server keeps its replayers.
+/// </summary>
+[MemoryDiagnoser]
+public class ReplayBench
+{
+    private GameReplayer replayer = null!;
+    private GameRecord[] records = null!;
+
+    [Params(GAMEMODE.CLASSIC, GAMEMODE.SUDOKU, GAMEMODE.SUDOKUPLUS)]
+    public GAMEMODE Mode;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var assets = GameAssets.Build();
+        var table = new SimTable(assets, Mode, PolicyKind.Greedy);
+        records = Enumerable.Range(1, 20).Select(seed => table.Play(seed).Record!).ToArray();
+        replayer = new GameReplayer(assets);
+        foreach (var r in records)
+            replayer.Replay(r);
+    }
+
+    /// <summary>Twenty greedy games, the same every run; the steps per game are printed by the load run.</summary>
+    [Benchmark(OperationsPerInvoke = 20)]
+    public int TwentyGames()
+    {
+        int score = 0;
+        foreach (var r in records)
+            score += replayer.Replay(r).Score;
+        return score;
+    }
+}
