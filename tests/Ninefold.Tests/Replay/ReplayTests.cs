@@ -230,3 +230,32 @@ public sealed class RecordedGameTests : IDisposable
         Assert.True(result.Accepted, result.Reason);
     }
 }
+
+public class RecordProgressTests
+{
+    [Theory]
+    [InlineData(null)]
+    [InlineData("2026-12-24")]
+    [InlineData("a \"quoted\" \\ day\n")]
+    public void The_progress_written_at_every_turn_reads_back_as_it_was(string? daily)
+    {
+        var steps = new[] { new GameStep(GameStepKind.Place, 2, 8, 0), new GameStep(GameStepKind.ReDeal), new GameStep(GameStepKind.RewardedDeal), new GameStep(GameStepKind.Place, 0, 0, 9) };
+        var encoded = new System.Text.StringBuilder();
+        foreach (var s in steps)
+            RecordProgress.AppendStep(encoded, s);
+        var text = new System.Text.StringBuilder();
+        RecordProgress.FormatInto(text, "saved game", "SUDOKUPLUS", -42, daily, (1UL, ulong.MaxValue, 3UL, 4UL), encoded);
+        var back = RecordProgress.TryParse(text.ToString())!;
+        Assert.Equal((RecordProgress.HashOf("saved game"), "SUDOKUPLUS", -42L, daily), (back.Saved, back.Mode, back.Seed, back.Daily));
+        Assert.Equal(new[] { 1UL, ulong.MaxValue, 3UL, 4UL }, back.State);
+        Assert.Equal(steps, RecordProgress.DecodeSteps(back.Steps));
+        Assert.NotEqual(RecordProgress.HashOf("saved game"), RecordProgress.HashOf("saved gamf"));
+    }
+
+    [Theory]
+    [InlineData("01")]
+    [InlineData("3xx")]
+    [InlineData("012x")]
+    [InlineData("0a1")]
+    public void A_damaged_list_of_steps_is_not_resumed(string steps) => Assert.Null(RecordProgress.DecodeSteps(steps));
+}

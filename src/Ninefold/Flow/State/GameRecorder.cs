@@ -31,6 +31,9 @@ public sealed class GameRecorder : Component, IClearCounter
     private bool listening;
     private bool reported;
     private readonly List<GameStep> steps = new();
+    // The steps as the progress beside the saved game writes them, grown a step at a time.
+    private readonly System.Text.StringBuilder encodedSteps = new();
+    private readonly System.Text.StringBuilder progressText = new();
     private long seed;
     private string? daily;
     private bool replayable;
@@ -83,7 +86,7 @@ public sealed class GameRecorder : Component, IClearCounter
         if (MainState.typePlay == MainState.TypePlay.Tutorial)
             return;
         pieces++;
-        steps.Add(new GameStep(GameStepKind.Place, slot, row, col));
+        AddStep(new GameStep(GameStepKind.Place, slot, row, col));
         score = MainCanvas.mainCanvas?.inGameScript.scoreInt ?? score;
     }
 
@@ -98,13 +101,19 @@ public sealed class GameRecorder : Component, IClearCounter
     public void ReDealBought()
     {
         reDeals++;
-        steps.Add(new GameStep(GameStepKind.ReDeal));
+        AddStep(new GameStep(GameStepKind.ReDeal));
     }
 
     public void RewardedDealGiven()
     {
         if (MainState.typePlay != MainState.TypePlay.Tutorial)
-            steps.Add(new GameStep(GameStepKind.RewardedDeal));
+            AddStep(new GameStep(GameStepKind.RewardedDeal));
+    }
+
+    private void AddStep(GameStep step)
+    {
+        steps.Add(step);
+        RecordProgress.AppendStep(encodedSteps, step);
     }
 
     /// <summary>
@@ -122,6 +131,7 @@ public sealed class GameRecorder : Component, IClearCounter
         tray.ResumeGame(progress.Seed, (progress.State[0], progress.State[1], progress.State[2], progress.State[3]), progress.Daily);
         steps.Clear();
         steps.AddRange(RecordProgress.DecodeSteps(progress.Steps)!);
+        encodedSteps.Clear().Append(progress.Steps);
         seed = progress.Seed;
         daily = progress.Daily;
         replayable = true;
@@ -145,24 +155,22 @@ public sealed class GameRecorder : Component, IClearCounter
     {
         var tray = MainObjControl.Instance?.nextViewerCtr;
         string text = "";
-        if (replayable && tray != null && MainState.typePlay != MainState.TypePlay.Tutorial)
+        // A game too long to keep beside the saved game goes on without a record after a restore.
+        if (replayable && tray != null && MainState.typePlay != MainState.TypePlay.Tutorial && encodedSteps.Length < RecordProgress.MaxChars - 200)
         {
-            var (s0, s1, s2, s3) = tray.dealRandom.State;
-            text = new RecordProgress
-            {
-                Saved = RecordProgress.HashOf(savedGame),
-                Mode = PlayModeState.CURRENT_MODE.ToString(),
-                Seed = seed,
-                Daily = daily,
-                State = new[] { s0, s1, s2, s3 },
-                Steps = RecordProgress.EncodeSteps(steps),
-            }.Format();
-            // A game too long to keep beside the saved game goes on without a record after a restore.
-            if (text.Length > RecordProgress.MaxChars)
-                text = "";
+            RecordProgress.FormatInto(progressText, savedGame, ModeName(PlayModeState.CURRENT_MODE), seed, daily, tray.dealRandom.State, encodedSteps);
+            text = progressText.ToString();
         }
         Engine.Store.SetString(RecordProgress.Key, text);
     }
+
+    // Enum names are made anew by every ToString.
+    private static string ModeName(GAMEMODE m) => m switch
+    {
+        GAMEMODE.CLASSIC => "CLASSIC",
+        GAMEMODE.SUDOKUPLUS => "SUDOKUPLUS",
+        _ => "SUDOKU",
+    };
 
     /// <summary>The saved game is gone (consumed by a restore, or the game ended).</summary>
     public void SavedGameCleared()
@@ -199,6 +207,7 @@ public sealed class GameRecorder : Component, IClearCounter
         else
         {
             steps.Clear();
+            encodedSteps.Clear();
             var tray = MainObjControl.Instance?.nextViewerCtr;
             seed = tray?.DealSeed ?? 0;
             daily = tray?.Daily;

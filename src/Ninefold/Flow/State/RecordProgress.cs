@@ -27,7 +27,49 @@ internal sealed class RecordProgress
     /// <summary>Three digits a placement (slot, row, col), "r" a paid re-deal, "w" a rewarded deal.</summary>
     [JsonPropertyName("steps")] public string Steps { get; set; } = "";
 
-    public static string HashOf(string savedGame) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(savedGame)))[..16];
+    public static string HashOf(string savedGame) => AppendHash(new StringBuilder(16), savedGame).ToString();
+
+    /// <summary>The first 8 bytes of the text's SHA-256, in hex; hashed from the stack, nothing made.</summary>
+    public static StringBuilder AppendHash(StringBuilder into, string savedGame)
+    {
+        Span<byte> hash = stackalloc byte[32];
+        int n = Encoding.UTF8.GetMaxByteCount(savedGame.Length);
+        byte[]? rented = n > 1024 ? System.Buffers.ArrayPool<byte>.Shared.Rent(n) : null;
+        Span<byte> bytes = rented ?? stackalloc byte[1024];
+        int used = Encoding.UTF8.GetBytes(savedGame, bytes);
+        SHA256.HashData(bytes[..used], hash);
+        if (rented != null)
+            System.Buffers.ArrayPool<byte>.Shared.Return(rented);
+        const string digits = "0123456789ABCDEF";
+        foreach (byte b in hash[..8])
+            into.Append(digits[b >> 4]).Append(digits[b & 15]);
+        return into;
+    }
+
+    /// <summary>
+    /// The same text <see cref="Format"/> gives, written into a kept builder: the game writes it at
+    /// every turn, and a turn should leave no more than the text the store keeps.
+    /// </summary>
+    public static void FormatInto(StringBuilder into, string savedGame, string mode, long seed, string? daily,
+        (ulong, ulong, ulong, ulong) state, StringBuilder encodedSteps)
+    {
+        into.Clear().Append("{\"saved\":\"");
+        AppendHash(into, savedGame).Append("\",\"mode\":\"").Append(mode).Append("\",\"seed\":").Append(seed);
+        if (daily != null)
+            into.Append(",\"daily\":").Append(JsonSerializer.Serialize(daily, RecordProgressJson.Default.String));
+        into.Append(",\"state\":[").Append(state.Item1).Append(',').Append(state.Item2).Append(',')
+            .Append(state.Item3).Append(',').Append(state.Item4).Append("],\"steps\":\"").Append(encodedSteps).Append("\"}");
+    }
+
+    public static void AppendStep(StringBuilder into, GameStep s)
+    {
+        switch (s.Kind)
+        {
+            case GameStepKind.Place: into.Append((char)('0' + s.Slot)).Append((char)('0' + s.Row)).Append((char)('0' + s.Col)); break;
+            case GameStepKind.ReDeal: into.Append('r'); break;
+            default: into.Append('w'); break;
+        }
+    }
 
     public string Format() => JsonSerializer.Serialize(this, RecordProgressJson.Default.RecordProgress);
 
@@ -50,14 +92,7 @@ internal sealed class RecordProgress
     {
         var text = new StringBuilder(steps.Count * 3);
         foreach (var s in steps)
-        {
-            switch (s.Kind)
-            {
-                case GameStepKind.Place: text.Append((char)('0' + s.Slot)).Append((char)('0' + s.Row)).Append((char)('0' + s.Col)); break;
-                case GameStepKind.ReDeal: text.Append('r'); break;
-                default: text.Append('w'); break;
-            }
-        }
+            AppendStep(text, s);
         return text.ToString();
     }
 
@@ -84,6 +119,7 @@ internal sealed class RecordProgress
 }
 
 [JsonSerializable(typeof(RecordProgress))]
+[JsonSerializable(typeof(string))]
 internal sealed partial class RecordProgressJson : JsonSerializerContext
 {
 }
