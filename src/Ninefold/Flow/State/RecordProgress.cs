@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -29,20 +28,21 @@ internal sealed class RecordProgress
 
     public static string HashOf(string savedGame) => AppendHash(new StringBuilder(16), savedGame).ToString();
 
-    /// <summary>The first 8 bytes of the text's SHA-256, in hex; hashed from the stack, nothing made.</summary>
+    /// <summary>
+    /// A 64-bit FNV-1a of the text, in hex. It tells one saved game from another; nothing hangs on
+    /// its strength, and the game keeps the crypto library unloaded.
+    /// </summary>
     public static StringBuilder AppendHash(StringBuilder into, string savedGame)
     {
-        Span<byte> hash = stackalloc byte[32];
-        int n = Encoding.UTF8.GetMaxByteCount(savedGame.Length);
-        byte[]? rented = n > 1024 ? System.Buffers.ArrayPool<byte>.Shared.Rent(n) : null;
-        Span<byte> bytes = rented ?? stackalloc byte[1024];
-        int used = Encoding.UTF8.GetBytes(savedGame, bytes);
-        SHA256.HashData(bytes[..used], hash);
-        if (rented != null)
-            System.Buffers.ArrayPool<byte>.Shared.Return(rented);
+        ulong h = 14695981039346656037UL;
+        foreach (char c in savedGame)
+        {
+            h = (h ^ (byte)c) * 1099511628211UL;
+            h = (h ^ (byte)(c >> 8)) * 1099511628211UL;
+        }
         const string digits = "0123456789ABCDEF";
-        foreach (byte b in hash[..8])
-            into.Append(digits[b >> 4]).Append(digits[b & 15]);
+        for (int shift = 60; shift >= 0; shift -= 4)
+            into.Append(digits[(int)((h >> shift) & 15)]);
         return into;
     }
 
