@@ -38,10 +38,18 @@ public sealed class PattemCreater : Component
 
     public List<CubeUnit> Create(Types thisType, Vector2 pos, float scale)
     {
+        var list = new List<CubeUnit>(4);
+        CreateInto(thisType, pos, scale, list);
+        return list;
+    }
+
+    /// <summary>As <see cref="Create"/>, into a list the caller keeps (emptied first): a deal refills its slots' own lists.</summary>
+    public void CreateInto(Types thisType, Vector2 pos, float scale, List<CubeUnit> list)
+    {
         if (!dataInfor.TryGetValue(thisType, out var cells))
             throw new ShapeTableException($"a piece of type {thisType} was asked for, but the shape table does not list it");
         int color = Engine.Random.Range(0, 9);
-        var list = new List<CubeUnit>(cells.Length);
+        list.Clear();
         foreach (var cell in cells)
         {
             var cube = GetCube();
@@ -55,7 +63,6 @@ public sealed class PattemCreater : Component
             cube.indexRow = cell.C;
             cube.indexCol = cell.R;
         }
-        return list;
     }
 
     public CubeUnit CreateABlockNew(Vector2 pos, float scale, int cubeColor)

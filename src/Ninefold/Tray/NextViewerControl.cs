@@ -191,18 +191,17 @@ public sealed class NextViewerControl : Component
                 type1 = pattemTableObj.GetFixedRandomType(level, random);
                 type2 = pattemTableObj.GetFixedRandomType(level, random);
             }
-            listUnit0 = creater.Create(type0, listView[0].Pos, listView[0].scale);
-            listUnit1 = creater.Create(type1, listView[1].Pos, listView[1].scale);
-            listUnit2 = creater.Create(type2, listView[2].Pos, listView[2].scale);
+            // Into the slots' own lists, emptied when their last pieces left: a deal makes no new lists.
+            listUnit0 = Refill(creater, 0, type0);
+            listUnit1 = Refill(creater, 1, type1);
+            listUnit2 = Refill(creater, 2, type2);
             listView[0].SetPattem(listUnit0, type0, random.Range(0, 4));
             listView[1].SetPattem(listUnit1, type1, random.Range(0, 4));
             listView[2].SetPattem(listUnit2, type2, random.Range(0, 4));
             accepted = !InvalidAllPattem() && NumberPattemO2(type0, type1, type2) <= 2;
         }
         LastDealAttempts = attempt;
-        listUnit0 = new List<CubeUnit>();
-        listUnit1 = new List<CubeUnit>();
-        listUnit2 = new List<CubeUnit>();
+        listUnit0 = listUnit1 = listUnit2 = noUnits;
         foreach (var slot in listView)
             slot.state = NextViewer.State.Show;
         CheckImpossiblePattem();
@@ -227,7 +226,7 @@ public sealed class NextViewerControl : Component
             SetAllBlockFromList(UnitList(i));
             var type = pattemTableObj.GetFixedRandomType(level, random);
             SetType(i, type);
-            var list = creater.Create(type, slot.Pos, slot.scale);
+            var list = Refill(creater, i, type);
             SetUnitList(i, list);
             slot.SetPattem(list, type, random.Range(0, 4));
         }
@@ -236,10 +235,24 @@ public sealed class NextViewerControl : Component
             var slot = listView[i];
             if (slot.state != NextViewer.State.Null)
                 continue;
-            SetUnitList(i, new List<CubeUnit>());
+            SetUnitList(i, noUnits);
             slot.state = NextViewer.State.Show;
         }
         CheckImpossiblePattem();
+    }
+
+    // What the unit lists hold between deals: the slots own the dealt pieces. Never added to.
+    private readonly List<CubeUnit> noUnits = new(0);
+
+    private List<CubeUnit> Refill(PattemCreater creater, int i, Types type)
+    {
+        var slot = listView[i];
+        var list = slot.listBlock;
+        // A list the control still names elsewhere is left alone: the piece gets one of its own.
+        if (list == noUnits || list == listUnit0 && i != 0 || list == listUnit1 && i != 1 || list == listUnit2 && i != 2)
+            list = new List<CubeUnit>(4);
+        creater.CreateInto(type, slot.Pos, slot.scale, list);
+        return list;
     }
 
     private List<CubeUnit> UnitList(int i) => i switch { 0 => listUnit0, 1 => listUnit1, _ => listUnit2 };
