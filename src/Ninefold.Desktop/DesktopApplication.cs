@@ -23,6 +23,17 @@ public sealed class DesktopApplication : IApplication
 
     public void Quit() => QuitRequested = true;
 
+    private PointerShape pointerShape;
+
+    /// <summary>The hand over what takes a click; raylib is only asked when the look changes.</summary>
+    public void SetPointerShape(PointerShape shape)
+    {
+        if (shape == pointerShape)
+            return;
+        pointerShape = shape;
+        Raylib.SetMouseCursor(shape == PointerShape.Hand ? MouseCursor.PointingHand : MouseCursor.Default);
+    }
+
     /// <summary>The game's own documents, shipped beside the program.</summary>
     public static string DocumentsFolder => Path.Combine(AppContext.BaseDirectory, "Documents");
 

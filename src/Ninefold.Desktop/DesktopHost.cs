@@ -278,8 +278,14 @@ public static class DesktopHost
         (KeyboardKey.Enter, Key.Enter), (KeyboardKey.Space, Key.Space), (KeyboardKey.Tab, Key.Tab),
         (KeyboardKey.P, Key.P), (KeyboardKey.R, Key.R), (KeyboardKey.M, Key.M), (KeyboardKey.S, Key.S),
         (KeyboardKey.One, Key.Digit1), (KeyboardKey.Two, Key.Digit2), (KeyboardKey.Three, Key.Digit3),
-        (KeyboardKey.Backspace, Key.Backspace),
+        (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.F1, Key.F1),
+        (KeyboardKey.LeftShift, Key.Shift), (KeyboardKey.RightShift, Key.Shift),
+        (KeyboardKey.Kp1, Key.Digit1), (KeyboardKey.Kp2, Key.Digit2), (KeyboardKey.Kp3, Key.Digit3),
     };
+
+    private static readonly List<KeyboardKey> queuedKeys = new(16);
+
+    private static bool Pressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || queuedKeys.Contains(key);
 
     private static void FeedInput(InputState input)
     {
@@ -291,9 +297,27 @@ public static class DesktopHost
         if (touch)
             pos = Raylib.GetTouchPosition(0);
         input.FeedPointer(pos, pressed, held, released, touch);
-        input.FeedBack(Raylib.IsKeyPressed(KeyboardKey.Escape), Raylib.IsKeyReleased(KeyboardKey.Escape));
+        // A mouse hovers; a finger is only there while it touches.
+        input.PointerHovers = !touch && Raylib.IsCursorOnScreen();
+        input.FeedSecondary(Raylib.IsMouseButtonPressed(MouseButton.Right));
+        // A press and its release inside one frame (a quick tap, a tool sending keys) leaves
+        // IsKeyPressed false; the queue of pressed keys keeps it.
+        queuedKeys.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0 && queuedKeys.Count < 16; k = Raylib.GetKeyPressed())
+            queuedKeys.Add((KeyboardKey)k);
+        input.FeedBack(Pressed(KeyboardKey.Escape), Raylib.IsKeyReleased(KeyboardKey.Escape));
+        // Two keys of the board may mean one of the game's (both Shifts, Enter and the keypad's):
+        // either one counts, so the second never undoes the first.
+        foreach (var (_, gk) in KeyMap)
+            input.FeedKey(gk, false, false);
+        // Alt+Enter is the window's (full screen), not a drop.
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         foreach (var (rk, gk) in KeyMap)
-            input.FeedKey(gk, Raylib.IsKeyPressed(rk), Raylib.IsKeyDown(rk));
+        {
+            if (alt && gk == Key.Enter)
+                continue;
+            input.FeedKey(gk, input.KeyPressed(gk) || Pressed(rk), input.KeyHeld(gk) || Raylib.IsKeyDown(rk));
+        }
         // The queue keeps every character typed since the last frame, in order.
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {

@@ -12,6 +12,9 @@ public sealed class HeadlessHost
     private bool pressNext, releaseNext, held;
     private bool backDownNext, backUpNext;
     private readonly List<Key> keysNext = new();
+    private readonly List<Key> keysHeld = new();
+    private readonly List<Key> keysUpNext = new();
+    private bool secondaryNext;
     private readonly System.Text.StringBuilder typedNext = new();
 
     /// <param name="audioOutput">A device every sound call is also passed on to, for a test that listens to the output.</param>
@@ -52,18 +55,31 @@ public sealed class HeadlessHost
     /// <summary>The scripted pointer is a finger rather than a mouse.</summary>
     public bool PointerIsTouch { get; set; }
 
+    /// <summary>The scripted pointer is a mouse that hovers (off unless a test is about hovering).</summary>
+    public bool PointerHovers
+    {
+        get => Engine.Input.PointerHovers;
+        set => Engine.Input.PointerHovers = value;
+    }
+
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++)
         {
             Engine.Input.FeedPointer(pointer, pressNext, held, releaseNext, PointerIsTouch);
             Engine.Input.FeedBack(backDownNext, backUpNext);
+            Engine.Input.FeedSecondary(secondaryNext);
+            foreach (var k in keysUpNext)
+                Engine.Input.FeedKey(k, false, false);
+            keysUpNext.Clear();
+            foreach (var k in keysHeld)
+                Engine.Input.FeedKey(k, false, true);
             foreach (var k in keysNext)
-                Engine.Input.FeedKey(k, true, false);
+                Engine.Input.FeedKey(k, true, keysHeld.Contains(k));
             for (int c = 0; c < typedNext.Length; c++)
                 Engine.Input.FeedChar(typedNext[c]);
             typedNext.Clear();
-            pressNext = releaseNext = backDownNext = backUpNext = false;
+            pressNext = releaseNext = backDownNext = backUpNext = secondaryNext = false;
             keysNext.Clear();
             Engine.RunFrame(FrameSeconds);
             Audio.Update(FrameSeconds);
@@ -110,6 +126,23 @@ public sealed class HeadlessHost
     }
 
     public void PressKey(Key key) => keysNext.Add(key);
+
+    /// <summary>Presses the key in the next frame and keeps it down until <see cref="ReleaseKey"/>.</summary>
+    public void HoldKey(Key key)
+    {
+        keysNext.Add(key);
+        if (!keysHeld.Contains(key))
+            keysHeld.Add(key);
+    }
+
+    public void ReleaseKey(Key key)
+    {
+        if (keysHeld.Remove(key))
+            keysUpNext.Add(key);
+    }
+
+    /// <summary>The right mouse button goes down in the next frame.</summary>
+    public void RightClick() => secondaryNext = true;
 
     /// <summary>Types the characters in the next frame.</summary>
     public void Type(string text) => typedNext.Append(text);

@@ -15,6 +15,11 @@ public interface IApplication
 
     /// <summary>The address of a document that ships with the game (the privacy policy), for <see cref="OpenUrl"/>.</summary>
     string BundledDocumentUrl(string fileName);
+
+    /// <summary>How the pointer looks over the window; a host without a pointer of its own ignores it.</summary>
+    void SetPointerShape(PointerShape shape)
+    {
+    }
 }
 
 /// <summary>Local date and time.</summary>
@@ -57,4 +62,8 @@ public sealed class RecordingApplication : IApplication
     public bool CanOpenUrls { get; set; } = true;
 
     public string BundledDocumentUrl(string fileName) => "file:///opt/ninefold/documents/" + fileName;
+
+    public PointerShape PointerShape { get; private set; }
+
+    public void SetPointerShape(PointerShape shape) => PointerShape = shape;
 }

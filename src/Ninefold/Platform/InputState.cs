@@ -5,8 +5,11 @@ namespace Ninefold.Platform;
 /// <summary>Keys the game reads for keyboard play; the back key has its own flags.</summary>
 public enum Key
 {
-    None, Left, Right, Up, Down, Enter, Space, Tab, P, R, M, S, Digit1, Digit2, Digit3, Backspace,
+    None, Left, Right, Up, Down, Enter, Space, Tab, P, R, M, S, Digit1, Digit2, Digit3, Backspace, Shift, F1,
 }
+
+/// <summary>The pointer's look over the window, as the host shows it.</summary>
+public enum PointerShape { Arrow, Hand }
 
 /// <summary>This frame's pointer and keys, fed by the host before the frame runs.</summary>
 public sealed class InputState
@@ -29,6 +32,18 @@ public sealed class InputState
 
     /// <summary>The pointer is a finger on a touch screen rather than a mouse; the host says which.</summary>
     public bool PointerIsTouch { get; private set; }
+
+    /// <summary>
+    /// The pointer is there even with no button down (a mouse), so what is under it can show that
+    /// it takes a click; a finger, and the scripted pointer of the tests unless told, does not hover.
+    /// </summary>
+    public bool PointerHovers { get; set; }
+
+    /// <summary>The pointer stands somewhere else than in the frame before.</summary>
+    public bool PointerMoved { get; private set; }
+
+    /// <summary>The second (right) mouse button went down this frame: take back what is held.</summary>
+    public bool SecondaryPressed { get; private set; }
 
     public bool BackDown { get; private set; }
     public bool BackUp { get; private set; }
@@ -54,11 +69,15 @@ public sealed class InputState
     public void FeedPointer(Vector2 screen, bool pressed, bool held, bool released, bool touch = false)
     {
         PointerIsTouch = touch;
+        // Half a pixel: a pointer that stands still never reads as moved.
+        PointerMoved = Vector2.DistanceSquared(screen, PointerScreen) > 0.25f;
         PointerScreen = screen;
         PointerPressed = pressed;
         PointerHeld = held;
         PointerReleased = released;
     }
+
+    public void FeedSecondary(bool pressed) => SecondaryPressed = pressed;
 
     public void FeedBack(bool down, bool up)
     {
@@ -80,12 +99,14 @@ public sealed class InputState
 
     internal void EndFrame()
     {
-        bool any = PointerPressed || PointerReleased || PointerHeld || BackDown || BackUp;
+        bool any = PointerPressed || PointerReleased || PointerHeld || BackDown || BackUp || SecondaryPressed || PointerMoved;
         for (int i = 0; i < KeyCount && !any; i++)
             any = keysPressed[i] || keysHeld[i];
         FrameHadInput = any;
         PointerPressed = false;
         PointerReleased = false;
+        SecondaryPressed = false;
+        PointerMoved = false;
         BackDown = false;
         BackUp = false;
         Array.Clear(keysPressed);

@@ -306,11 +306,18 @@ public sealed class UiSystem
         return null;
     }
 
+    /// <summary>
+    /// The control a hovering mouse stands over (the object whose components take the pointer), if
+    /// it takes a click now; null for a finger, while a button is held, or over nothing.
+    /// </summary>
+    public SceneObject? Hovered { get; private set; }
+
     internal void DispatchPointer()
     {
         var input = engine.Input;
         var hit = HitTest(input.PointerScreen);
         input.IsPointerOverUi = hit != null;
+        Hovered = input.PointerHovers && !input.PointerHeld && hit != null && hit.Interactable ? FindHandlerObject(hit.Object) : null;
         if (input.PointerPressed)
         {
             pressedTarget = null;
@@ -342,8 +349,9 @@ public sealed class UiSystem
     {
         for (var o = obj; o != null; o = o.Parent)
         {
-            foreach (var c in o.Components)
-                if (c is IUiPointerHandler) return o;
+            // By index and without a cast to an interface list: this runs every frame for the hover.
+            if (o.GetComponent<IUiPointerHandler>() != null)
+                return o;
             if (o.GetComponent<UiCanvas>() != null)
                 return null;
         }

@@ -20,7 +20,33 @@ public sealed class OnClickCanvasButton : Component, IUiPointerHandler
     public float timeZoomIn = PresentationValues.CanvasButtonTimeZoomIn;
     public bool running;
 
+    /// <summary>Size under a hovering mouse, and the seconds it takes to get there: "this takes a click".</summary>
+    public float hoverScale = PresentationValues.CanvasButtonHoverScale;
+    public float hoverSeconds = PresentationValues.CanvasButtonHoverSeconds;
+
     private Routine? sequence;
+
+    protected internal override void OnFrame()
+    {
+        // The press feedback owns the size while it runs.
+        if (running)
+            return;
+        bool hovered = Engine.Ui.Hovered == Object;
+        // Only a size this hover gave is taken back: a screen may scale its buttons itself.
+        if (!hovered && !hoverShown)
+            return;
+        float target = hovered ? hoverScale : 1f;
+        float s = Object.LocalScale.X;
+        if (s != target)
+        {
+            float step = hoverSeconds > 0f ? MathF.Abs(hoverScale - 1f) * Time.RealDeltaTime / hoverSeconds : 1f;
+            s = s < target ? MathF.Min(target, s + step) : MathF.Max(target, s - step);
+            Object.LocalScale = new Vector3(s, s, s);
+        }
+        hoverShown = hovered || s != 1f;
+    }
+
+    private bool hoverShown;
 
     public void OnUiPointerDown()
     {
@@ -60,6 +86,7 @@ public sealed class OnClickCanvasButton : Component, IUiPointerHandler
     private void Rest()
     {
         running = false;
+        hoverShown = false;
         Object.LocalScale = Vector3.One;
     }
 

@@ -46,6 +46,21 @@ public static class PresentationValues
 
     public const float CanvasButtonTimeZoomIn = 0.1f;
 
+    /// <summary>A hovered button stands a little forward, well short of the press's 1.2.</summary>
+    public const float CanvasButtonHoverScale = 1.06f;
+    public const float CanvasButtonHoverSeconds = 0.08f;
+
+    // ---- the keyboard's focus ring ----
+
+    /// <summary>Warm gold: apart from every button fill and the dark card, and from the white icons inside.</summary>
+    public static readonly Rgba FocusRingColor = Rgba.Hex(0xFFD166);
+
+    /// <summary>Reference units between a button's edge and the ring: it circles the button, never touches it.</summary>
+    public const float FocusRingPadding = 14f;
+    public const float FocusRingGlideSeconds = 0.12f;
+    public const float FocusRingPopSeconds = 0.2f;
+    public const float FocusRingPulseSeconds = 1.6f;
+
     // ---- scale changes and pulses ----
 
     /// <summary>A nudge (a score, a coin): the house 10 % overshoot.</summary>

@@ -56,6 +56,10 @@ public static class GameScene
         public required LocalGameServices GameServices { get; init; }
         public required AdServices.Parts Ads { get; init; }
         public required GameRecorder Recorder { get; init; }
+        public required KeyboardPlay Keyboard { get; init; }
+        public required PanelFocus Focus { get; init; }
+        public required HelpCard KeyCard { get; init; }
+        public required PointerLook PointerLook { get; init; }
     }
 
     public static Handles Build(Engine engine) => Build(engine, GameAssets.Build());
@@ -213,8 +217,24 @@ public static class GameScene
         var recorder = engine.CreateObject("GameRecorder", root).AddComponent(new GameRecorder { history = engine.Services.History, notice = notice });
         registry.recorder = recorder;
         parts.Grid.clearCounter = recorder;
-        // The game's states answer the back key; see ListenBackButton.
+        var keyCard = HelpCardBuilder.Build(canvasObj, screenArt, engine.CreateObject("HelpCard", root));
+        pause.showKeys = keyCard.Show;
+        // The game's states answer the back key; see ListenBackButton. The key card and a held piece come first.
         var back = engine.CreateObject("ListenBackButton", root).AddComponent<ListenBackButton>();
+        back.takenFirst = () =>
+        {
+            if (keyCard.IsShowing)
+            {
+                keyCard.Hide();
+                return true;
+            }
+            if (planeView.IsHolding && !planeView.isAuto && MainState.state == MainState.State.Ingame)
+            {
+                planeView.CancelDrag();
+                return true;
+            }
+            return false;
+        };
         SaveProblemBuilder.Build(canvasObj);
         // The fader lives apart from its cover: hiding the cover must not stop the fade that runs it.
         var fader = engine.CreateObject("Fader", root).AddComponent<FaderControl>();
@@ -279,6 +299,22 @@ public static class GameScene
         wallet.coinBurst = coins.Burst;
         tutorial.celebration = BuildTutorialConfetti(canvasObj, screenArt.Primitives);
 
+        // The keys: the panels' focus first in the frame, so that play and the letter keys know
+        // whether a panel is in front; the ring has a canvas of its own over every other one.
+        var focus = PanelFocus.Build(engine, root, screenArt.Primitives.PanelRing, SceneValues.uiMatch);
+        focus.keysTaken = () => board.IsEditingName;
+        var keyboard = engine.CreateObject("KeyboardPlay", root).AddComponent(new KeyboardPlay { planeView = planeView, tray = tray });
+        keyboard.panelOpen = () => focus.IsPanelOpen;
+        engine.CreateObject("KeyShortcuts", root).AddComponent(new KeyShortcuts
+        {
+            pause = pause,
+            lost = lost,
+            help = keyCard,
+            focus = focus,
+            typing = () => board.IsEditingName,
+        });
+        var pointerLook = engine.CreateObject("PointerLook", root).AddComponent(new PointerLook { planeView = planeView, slots = slots });
+
         // The game scene has every part: one left out fails here, not at some later frame.
         canvas.RequireWired();
         registry.RequireWired();
@@ -319,6 +355,10 @@ public static class GameScene
             LeaderboardScreen = board,
             GameServices = gameServices,
             Ads = ads,
+            Keyboard = keyboard,
+            Focus = focus,
+            KeyCard = keyCard,
+            PointerLook = pointerLook,
         };
     }
 

@@ -30,6 +30,12 @@ public sealed class ListenBackButton : Component
     /// <summary>Game-clock seconds of the last handled press; -1 so the first press of a run is always handled.</summary>
     public float time = -1f;
 
+    /// <summary>
+    /// Asked first, before the game's state: true when something in front took the press (the key
+    /// card closing, a held piece put back), and the state then leaves it alone.
+    /// </summary>
+    public Func<bool>? takenFirst;
+
     protected internal override void OnFrame()
     {
         if (!Input.BackDown)
@@ -37,6 +43,11 @@ public sealed class ListenBackButton : Component
         float now = Time.Time;
         if (now - time <= Guard)
             return;
+        if (takenFirst != null && takenFirst())
+        {
+            time = now;
+            return;
+        }
         var canvas = MainCanvas.mainCanvas;
         switch (MainState.state)
         {

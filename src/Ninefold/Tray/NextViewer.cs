@@ -40,6 +40,15 @@ public sealed class NextViewer : Component
     public Routine? gohme;
     public bool isRunningHome;
 
+    /// <summary>How much bigger a piece grows while a mouse hovers over it, and how fast.</summary>
+    public float hoverGrow = 0.08f;
+    public float hoverSeconds = 0.12f;
+
+    // 0 at rest, 1 fully grown under the pointer.
+    private float hover;
+
+    public bool IsHovered { get; private set; }
+
     /// <summary>The slot's position in the board's space: the centre its piece is laid around.</summary>
     public Vector2 Pos => new(Object.LocalPosition.X, Object.LocalPosition.Y);
 
@@ -85,6 +94,7 @@ public sealed class NextViewer : Component
     /// <summary>Takes a new piece whose blocks the factory laid around the slot at its scale; the caller sets the state.</summary>
     public void SetPattem(List<CubeUnit> listUnit, Types type, int numberRotate)
     {
+        hover = 0f;
         myType = type;
         listBlock = listUnit;
         RotatePattem(numberRotate);
@@ -277,19 +287,56 @@ public sealed class NextViewer : Component
     {
         if (state != State.Show || MainState.state != MainState.State.Ingame)
             return;
+        if (PlaneView is PlaneView planeView)
+            planeView.isKeyboard = false;
+        PickUp();
+    }
+
+    /// <summary>
+    /// Hands the piece to the dragged piece and parks the slot's own blocks; the caller has checked
+    /// the state. False when there is nothing to hand over.
+    /// </summary>
+    public bool PickUp()
+    {
         var planeView = PlaneView;
-        if (planeView == null)
-            return;
+        if (planeView == null || listBlock.Count == 0)
+            return false;
         SettleForPickUp();
         planeView.SetPattem(listBlock, Pos, index, scale);
         HideAllBlock();
         if (MainState.typePlay == MainState.TypePlay.Tutorial)
             MainObjControl.Instant.TutorialStopFinger();
+        return true;
+    }
+
+    /// <summary>
+    /// Grows the piece a little while the mouse is over it, and back. Left alone while the piece
+    /// pops in, flies home or is parked for a drag, which own its size then.
+    /// </summary>
+    public void Hover(bool on, float deltaTime)
+    {
+        IsHovered = on;
+        float target = on ? 1f : 0f;
+        if (hover == target || isScaling || isRunningHome || listBlock.Count == 0 || listBlock[0].Position == PattemCreater.ParkingPos)
+            return;
+        float step = hoverSeconds > 0f ? deltaTime / hoverSeconds : 1f;
+        hover = on ? MathF.Min(1f, hover + step) : MathF.Max(0f, hover - step);
+        // Ease-out both ways: quick to answer, soft to settle.
+        float k = 1f - (1f - hover) * (1f - hover);
+        float s = scale * (1f + hoverGrow * k);
+        SetBlockPos(s);
+        ScaleBlock(s);
     }
 
     /// <summary>Ends a pop-in or a flight home at once, so the piece stands at home when it is picked up.</summary>
     public void SettleForPickUp()
     {
+        if (hover > 0f)
+        {
+            hover = 0f;
+            SetBlockPos(scale);
+            ScaleBlock(scale);
+        }
         if (ScaleUpAnim != null && isScaling)
             SnapPopIn();
         if (gohme != null && isRunningHome)

@@ -51,6 +51,16 @@ public sealed class PlaneView : Component
     public bool isAuto;
     public State state = State.Free;
 
+    /// <summary>
+    /// The keyboard holds the piece: it stands at <see cref="keyboardPos"/> (board space) instead of
+    /// above the pointer, until the pointer moves and takes it over.
+    /// </summary>
+    public bool isKeyboard;
+    public Vector2 keyboardPos;
+
+    /// <summary>How often a drag was taken back (right button, Escape, Backspace, a pause) and flown home.</summary>
+    public int Cancels { get; private set; }
+
     /// <summary>How often the fill preview was built; it is rebuilt only when the anchor cell changes.</summary>
     public int PreviewBuilds { get; private set; }
 
@@ -68,6 +78,7 @@ public sealed class PlaneView : Component
         previewCell = new Vec2();
         lastResetFillCel = null;
         state = State.Free;
+        isKeyboard = false;
     }
 
     protected internal override void OnFirstFrame()
@@ -82,16 +93,59 @@ public sealed class PlaneView : Component
 
     protected internal override void OnFrame()
     {
+        if (state == State.Drag && !isAuto)
+        {
+            // Nothing may land under a panel: a pause (by any key or button) takes the piece back.
+            if (MainState.state != MainState.State.Ingame || Input.SecondaryPressed)
+            {
+                CancelDrag();
+                return;
+            }
+            // The mouse takes over where it is; the piece stays picked.
+            if (isKeyboard && Input.PointerMoved)
+                isKeyboard = false;
+        }
         Drag();
         if (!isAuto)
             CheckPlace();
     }
+
+    /// <summary>
+    /// Takes back the piece being dragged: it flies home as after a refused drop, nothing is
+    /// scored and no sound plays. Nothing happens when no piece is held.
+    /// </summary>
+    public void CancelDrag()
+    {
+        if (state != State.Drag)
+            return;
+        if (listBlock.Count > 0)
+        {
+            SendHome();
+            SetAllBlock();
+            groundView.HideFromBlock(0);
+            grid.TurnOffAllFillLine();
+            nextViewerCtr.CheckHelp();
+        }
+        state = State.Free;
+        isKeyboard = false;
+        Cancels++;
+        Engine.Log.Message("Piece taken back.");
+    }
+
+    public bool IsHolding => state == State.Drag && listBlock.Count > 0;
 
     // ---- pick-up and growth ----
 
     /// <summary>Starts a drag from a tray slot: pos, the blocks' positions and viewScale are the slot's.</summary>
     public void SetPattem(List<CubeUnit> listBlock0, Vector2 pos, int select, float viewScale)
     {
+        // A second pick-up while a piece is held (a key, then a click on another slot) sends the first one home.
+        if (IsHolding && !isAuto)
+        {
+            bool keyboard = isKeyboard;
+            CancelDrag();
+            isKeyboard = keyboard;
+        }
         selected = select;
         state = State.Drag;
         groundAcepted = false;
@@ -159,6 +213,8 @@ public sealed class PlaneView : Component
     {
         if (isAuto)
             return faceMousePos;
+        if (isKeyboard)
+            return keyboardPos;
         var world = camera.ScreenToWorld(Input.PointerScreen);
         return ToBoardSpace(world) + new Vector2(0f, HeldDistance);
     }
@@ -256,6 +312,22 @@ public sealed class PlaneView : Component
         groundView.HideFromBlock(0);
         nextViewerCtr.CheckHelp();
         state = State.Free;
+        isKeyboard = false;
+    }
+
+    /// <summary>Whether a drop now would be taken: the last landing test, the growth, the tutorial's rule.</summary>
+    public bool WouldAccept => IsHolding && groundAcepted && !isScaling && CheckPlaceInTuto();
+
+    // The flight home of a refused drop, which a cancel shares.
+    private void SendHome()
+    {
+        var slot = nextViewerCtr.listView[selected];
+        slot.gohme = slot.StartRoutine(slot.MoveHomeBlocks(listBlock));
+        if (MainState.typePlay == MainState.TypePlay.Tutorial)
+        {
+            MainObjControl.Instant.TutorialStartFinger();
+            grid.TurnOffAllFillLine();
+        }
     }
 
     public void CheckSelectedBlock()
@@ -263,12 +335,7 @@ public sealed class PlaneView : Component
         var slot = nextViewerCtr.listView[selected];
         if (!groundAcepted || isScaling || !CheckPlaceInTuto())
         {
-            slot.gohme = slot.StartRoutine(slot.MoveHomeBlocks(listBlock));
-            if (MainState.typePlay == MainState.TypePlay.Tutorial)
-            {
-                MainObjControl.Instant.TutorialStartFinger();
-                grid.TurnOffAllFillLine();
-            }
+            SendHome();
             return;
         }
 

@@ -38,6 +38,7 @@ public sealed class PrimitiveArt
         Glow = new Sprite("Glow", sheet, new PixelRect(3 * cell + Pad, Pad, Tile, Tile), Tile);
         Sparkle = new Sprite("Sparkle", sheet, new PixelRect(4 * cell + Pad, Pad, Tile, Tile), Tile);
         Streak = new Sprite("Streak", sheet, new PixelRect(5 * cell + Pad, Pad, Tile, Tile), Tile);
+        PanelRing = new Sprite("PanelRing", sheet, new PixelRect(6 * cell + Pad, Pad, Tile, Tile), Tile);
     }
 
     public TextureSheet Sheet { get; }
@@ -58,10 +59,13 @@ public sealed class PrimitiveArt
     /// <summary>A band of light, soft across and crisp along: the sweep over a cleared line.</summary>
     public Sprite Streak { get; }
 
+    /// <summary>The outline of <see cref="Panel"/> alone, sliced the same way: the keyboard's focus ring.</summary>
+    public Sprite PanelRing { get; }
+
     public static PrimitiveArt Build()
     {
         int cell = Tile + 2 * Pad;
-        var sheet = new TextureSheet("Primitives", cell * 6, cell);
+        var sheet = new TextureSheet("Primitives", cell * 7, cell);
         Paint(sheet, Pad, Pad, (x, y) => Sdf.RoundedBox(x, y, Tile / 2f, Tile / 2f, Tile * 0.18f));
         Paint(sheet, cell + Pad, Pad, (x, y) => Sdf.Circle(x, y, Tile / 2f - 1f));
         Paint(sheet, 2 * cell + Pad, Pad, (x, y) => Sdf.RoundedBox(x, y, Tile / 2f, Tile / 2f, PanelBorder - 2));
@@ -88,8 +92,15 @@ public sealed class PrimitiveArt
             float soft = MathF.Exp(-across * across);
             return soft * Sdf.Coverage(MathF.Abs(y) - (Tile / 2f - 1f));
         });
+        // The focus ring: the panel's outline alone, cut in nine like the panel, so it fits any button.
+        Paint(sheet, 6 * cell + Pad, Pad, (x, y) => MathF.Max(
+            Sdf.RoundedBox(x, y, Tile / 2f, Tile / 2f, PanelBorder - 2),
+            -Sdf.RoundedBox(x, y, Tile / 2f - RingThickness, Tile / 2f - RingThickness, PanelBorder - 2 - RingThickness)));
         return new PrimitiveArt(sheet);
     }
+
+    /// <summary>Thickness of the focus ring's line in sprite pixels: a quarter of a slice corner would be heavy.</summary>
+    public const int RingThickness = 9;
 
     // Opacity straight from a function of the pixel's centre, for lights that have no hard edge.
     private static void PaintAlpha(TextureSheet sheet, int ox, int oy, Func<float, float, float> alpha)

@@ -21,8 +21,9 @@ public static class ConsentPanelBuilder
             ConsentLayout.TitleFontSize, ScreenLayout.TitleColor);
         HomePanelBuilder.Lines(card, "Text", ConsentLayout.Text, ConsentLayout.TextPosition, ConsentLayout.TextSize,
             ConsentLayout.TextLineStep, ConsentLayout.TextFontSize, ScreenLayout.LabelColor);
-        Pill(card, "AcceptButton", ConsentLayout.AcceptPosition, ScreenLayout.PrimaryColor, art.Icons.Play, ConsentLayout.AcceptLabel,
+        var acceptButton = Pill(card, "AcceptButton", ConsentLayout.AcceptPosition, ScreenLayout.PrimaryColor, art.Icons.Play, ConsentLayout.AcceptLabel,
             art, accept);
+        acceptButton.Children[0].AddComponent<DefaultFocus>();
 
         // A text that answers taps, with the buttons' press feedback on its face.
         var link = Child(card, "PolicyLink", ConsentLayout.PolicyPosition, ConsentLayout.PolicySize);

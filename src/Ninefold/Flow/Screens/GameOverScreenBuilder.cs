@@ -54,6 +54,7 @@ public static class GameOverScreenBuilder
         var icons = art.Icons;
         var play = Pill(root, "PlayButton", ScreenLayout.TryAgainPosition, ScreenLayout.PrimaryColor, icons.Play,
             ScreenLayout.TryAgainLabel, art, script.TryAgainButton);
+        play.Children[0].AddComponent<DefaultFocus>();
         var side = ScreenLayout.SideButtonPositions;
         var (more, _) = Round(root, "MoreButton", side[0], ScreenLayout.CircleSize, ScreenLayout.CircleIconSize,
             ScreenLayout.SecondaryColor, icons.Grid, art, pause.MoreClick);

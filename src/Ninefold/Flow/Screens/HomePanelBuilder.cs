@@ -40,6 +40,8 @@ public static class HomePanelBuilder
             var face = Stretched(holder, "Face");
             Rounded(face, art, color, ScreenLayout.CardCorner, takesPointer: true);
             var button = face.AddComponent<OnClickCanvasButton>();
+            // The keys start on the mode being played.
+            face.AddComponent(new DefaultFocus { when = () => PlayModeState.CURRENT_MODE == mode });
             button.onClick.Add(mode switch
             {
                 GAMEMODE.CLASSIC => demo.PlayClassicMode,

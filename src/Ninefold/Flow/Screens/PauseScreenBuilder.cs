@@ -31,6 +31,8 @@ public static class PauseScreenBuilder
         Round(card, "CloseButton", ScreenLayout.CloseButtonPosition, ScreenLayout.CloseButtonSize, ScreenLayout.CloseIconSize,
             ScreenLayout.SecondaryColor, icons.Close, art, script.UnPause);
 
+        RoundText(card, "KeysButton", HelpLayout.PauseButtonPosition, HelpLayout.PauseButtonSize, "?", HelpLayout.PauseButtonFontSize,
+            ScreenLayout.SecondaryColor, art, script.KeysClick);
         var row = ScreenLayout.PauseRowPositions;
         float size = ScreenLayout.PauseRowButtonSize, icon = ScreenLayout.PauseRowIconSize;
         var (_, soundIcon) = Round(card, "SoundButton", row[0], size, icon, ScreenLayout.SecondaryColor, icons.SoundOn, art, script.SoundClick);
@@ -39,7 +41,8 @@ public static class PauseScreenBuilder
         Round(card, "RateButton", row[3], size, icon, ScreenLayout.SecondaryColor, icons.Star, art, script.RateClick);
         Round(card, "MoreButton", row[4], size, icon, ScreenLayout.SecondaryColor, icons.Grid, art, script.MoreClick);
 
-        Pill(card, "ResumeButton", ScreenLayout.ResumePosition, ScreenLayout.PrimaryColor, icons.Play, ScreenLayout.ResumeLabel, art, script.UnPause);
+        var resume = Pill(card, "ResumeButton", ScreenLayout.ResumePosition, ScreenLayout.PrimaryColor, icons.Play, ScreenLayout.ResumeLabel, art, script.UnPause);
+        resume.Children[0].AddComponent<Presentation.DefaultFocus>();
         Pill(card, "RestartButton", ScreenLayout.RestartPosition, ScreenLayout.RestartColor, icons.Restart, ScreenLayout.RestartLabel, art, script.Restart);
         // The home panel belongs to the mode selector; a scene without one leaves this button idle.
         Pill(card, "ModesButton", ScreenLayout.ModesPosition, ScreenLayout.ModesColor, icons.Home, ScreenLayout.ModesLabel, art,

@@ -91,6 +91,8 @@ public sealed class PauseScript : Component
         if (MainState.typePlay != MainState.TypePlay.Normal || MainState.state == MainState.State.Waiting || isFading)
             return;
         isFading = true;
+        // A piece held while the panel comes up goes home: nothing may be dropped under the panel.
+        MainObjControl.Instance?.planeViewCrt?.CancelDrag();
         MainCanvas.Main.faderScript.FadeInPanelFix(group, OffFading);
         MainState.state = MainState.State.Pause;
         DuckMusic(true);
@@ -135,6 +137,11 @@ public sealed class PauseScript : Component
     }
 
     public void Exit() => Engine.App.Quit();
+
+    /// <summary>Opens the key card; a scene without one leaves the button idle.</summary>
+    public Action? showKeys;
+
+    public void KeysClick() => showKeys?.Invoke();
 
     /// <summary>Says on screen when an address cannot be opened; absent, only the log says it.</summary>
     public Notice? notice;

@@ -115,6 +115,16 @@ internal static class ScreenWidgets
         return (holder, image);
     }
 
+    /// <summary>A round button with a white glyph of the font instead of an icon ("?").</summary>
+    public static SceneObject RoundText(SceneObject parent, string name, Vector2 position, float size, string glyph, float fontSize,
+        Rgba color, ScreenArt art, Action onClick)
+    {
+        var holder = Child(parent, name, position, new Vector2(size));
+        var face = Face(holder, art, color, corner: 0f, onClick);
+        Fill(face, "Glyph", glyph, fontSize, ScreenLayout.IconColor);
+        return holder;
+    }
+
     /// <summary>A corner of 0 makes a circle.</summary>
     private static SceneObject Face(SceneObject holder, ScreenArt art, Rgba color, float corner, Action onClick)
     {

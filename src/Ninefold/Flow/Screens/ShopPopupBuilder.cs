@@ -26,8 +26,9 @@ public static class ShopPopupBuilder
         Picture(card, "Coin", modeArt.Coin, ModeLayout.ShopCoinPosition, new Vector2(ModeLayout.ShopCoinSize), Rgba.White);
         HomePanelBuilder.Lines(card, "Text", ModeLayout.ShopText, ModeLayout.ShopTextPosition, ModeLayout.ShopTextSize,
             ModeLayout.ShopTextLineStep, ModeLayout.ShopTextFontSize, ScreenLayout.LabelColor);
-        Pill(card, "VideoButton", ModeLayout.VideoButtonPosition, ScreenLayout.PrimaryColor, art.Icons.Play, ModeLayout.VideoLabel,
+        var video = Pill(card, "VideoButton", ModeLayout.VideoButtonPosition, ScreenLayout.PrimaryColor, art.Icons.Play, ModeLayout.VideoLabel,
             art, wallet.ShowRewardedVideo);
+        video.Children[0].AddComponent<DefaultFocus>();
 
         root.AddComponent(new PopOnShow { target = card });
         root.SetActive(false);

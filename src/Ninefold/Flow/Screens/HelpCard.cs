@@ -1,0 +1,90 @@
+using System.Numerics;
+using Ninefold.Assets.Art;
+using Ninefold.Platform;
+using Ninefold.Presentation;
+using Ninefold.Sound;
+using static Ninefold.Flow.ScreenWidgets;
+
+namespace Ninefold.Flow;
+
+/// <summary>The card that lists the keys: opened from the pause card's "?" and with F1, closed by its cross, Enter or Escape.</summary>
+public sealed class HelpCard : Component
+{
+    public SceneObject panel = null!;
+
+    public bool IsShowing => panel.ActiveSelf;
+
+    public void Show()
+    {
+        if (IsShowing)
+            return;
+        panel.SetActive(true);
+        Engine.Log.Message("Key card shown.");
+    }
+
+    public void Hide()
+    {
+        if (!IsShowing)
+            return;
+        panel.SetActive(false);
+        Engine.Log.Message("Key card closed.");
+    }
+
+    /// <summary>F1: open it, or close it when it is open.</summary>
+    public void Toggle()
+    {
+        if (IsShowing)
+            Hide();
+        else
+            Show();
+        MainAudio.Instance?.PlaySound(TypeAudio.SoundClick);
+    }
+}
+
+/// <summary>Builds the key card under a screen canvas, hidden.</summary>
+public static class HelpCardBuilder
+{
+    public static HelpCard Build(SceneObject canvas, ScreenArt art, SceneObject holder)
+    {
+        ArgumentNullException.ThrowIfNull(canvas);
+        ArgumentNullException.ThrowIfNull(art);
+        var card = holder.AddComponent<HelpCard>();
+        var root = Stretched(canvas, "HelpCard");
+        var cover = Cover(root, "Cover");
+        cover.Color = ScreenLayout.CoverColor.WithAlpha(ScreenLayout.CoverOpacity);
+        var face = Card(root, "Card", HelpLayout.CardPosition, HelpLayout.CardSize, art);
+        Text(face, "Title", HelpLayout.Title, HelpLayout.TitlePosition, HelpLayout.TitleSize, ScreenLayout.TitleFontSize, ScreenLayout.TitleColor);
+        var (close, _) = Round(face, "CloseButton", HelpLayout.ClosePosition, ScreenLayout.CloseButtonSize, ScreenLayout.CloseIconSize,
+            ScreenLayout.SecondaryColor, art.Icons.Close, art, card.Hide);
+        // Enter on an open card closes it: the cross is where the keys start.
+        close.Children[0].AddComponent<DefaultFocus>();
+
+        float y = HelpLayout.FirstLineY;
+        y = Section(face, KeyHelp.PlayHeading, KeyHelp.Play, y);
+        Section(face, KeyHelp.PanelHeading, KeyHelp.Panels, y - HelpLayout.SectionGap);
+
+        root.AddComponent(new PopOnShow { target = face });
+        card.panel = root;
+        root.SetActive(false);
+        return card;
+    }
+
+    private static float Section(SceneObject card, string heading, (string Keys, string Action)[] rows, float y)
+    {
+        Text(card, "Heading", heading, new Vector2(0f, y), new Vector2(HelpLayout.CardSize.X - 120f, HelpLayout.ColumnSize.Y),
+            HelpLayout.HeadingFontSize, ScreenLayout.LabelColor);
+        y -= HelpLayout.LineStep;
+        foreach (var (keys, action) in rows)
+        {
+            float half = HelpLayout.ColumnSize.X / 2f;
+            var key = Text(card, "Keys", keys, new Vector2(HelpLayout.Gutter - half, y), HelpLayout.ColumnSize, HelpLayout.FontSize, HelpLayout.KeyColor);
+            key.Align = TextAlign.Right;
+            var meaning = Text(card, "Action", action, new Vector2(HelpLayout.Gutter + HelpLayout.GutterGap + half, y), HelpLayout.ColumnSize,
+                HelpLayout.FontSize, HelpLayout.ActionColor);
+            meaning.Align = TextAlign.Left;
+            meaning.Bold = false;
+            y -= HelpLayout.LineStep;
+        }
+        return y;
+    }
+}
