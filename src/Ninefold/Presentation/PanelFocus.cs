@@ -38,6 +38,7 @@ public sealed class PanelFocus : Component
     private SceneObject? lastCover;
     private SceneObject? focused;
     private bool ringWanted;
+    private bool navigated;
     private float shownFor;
     private Vector2 ringCentre, ringSize;
 
@@ -79,9 +80,12 @@ public sealed class PanelFocus : Component
             ShowRing(false);
             return;
         }
-        if (cover.Object != lastCover || focused == null || IndexOf(focused) < 0)
+        if (cover.Object != lastCover)
+            navigated = false;
+        if (cover.Object != lastCover || focused == null || IndexOf(focused) < 0 || !navigated)
         {
-            // A panel that has just come to the front starts on its main action.
+            // A panel starts on its main action, and stays on it until the keys move away (its
+            // buttons may come in one by one).
             focused = DefaultButton();
             lastCover = cover.Object;
         }
@@ -111,6 +115,7 @@ public sealed class PanelFocus : Component
         }
         if (!moves)
             return;
+        navigated = true;
         if (Input.KeyPressed(Key.Tab))
             focused = Tabbed(Input.KeyHeld(Key.Shift) ? -1 : 1);
         else if (Input.KeyPressed(Key.Left))

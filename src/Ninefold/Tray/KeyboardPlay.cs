@@ -139,6 +139,7 @@ public sealed class KeyboardPlay : Component
         if (planeView.isKeyboard)
             lastCentre = planeView.keyboardPos;
         planeView.PlacePattemGround();
+        Engine.Log.Message("Keys dropped the piece.");
     }
 
     private void Refuse()

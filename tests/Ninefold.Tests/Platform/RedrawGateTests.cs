@@ -55,7 +55,8 @@ public class RedrawGateTests
         f.Host.PointerMove(new Vector2(20, 900));
         Assert.Equal(RedrawReason.Input, Frame(f, gate));
         Assert.Equal(RedrawReason.None, Frame(f, gate));
-        f.Host.PressKey(Key.Tab);
+        // An arrow with no piece held changes nothing drawn (Tab would pick a piece up).
+        f.Host.PressKey(Key.Left);
         Assert.Equal(RedrawReason.Input, Frame(f, gate));
         Assert.Equal(RedrawReason.None, Frame(f, gate));
         f.Host.PressBack();
