@@ -15,7 +15,8 @@ var scene = new Option<string>("--scene") { Description = "Scene to open: loadin
 var configUrl = new Option<string?>("--config-url") { Description = "Address of the remote configuration (http or https); wins over the stored setting remote_config_url." };
 var adFeedUrl = new Option<string?>("--ad-feed-url") { Description = "Address of the main ad network's feed (http or https); wins over the stored setting ad_feed_url." };
 
-var root = new RootCommand("Ninefold: a block puzzle on a 9 by 9 board.") { dataDir, seed, window, verbose, frames, screenshot, snapshot, scene, configUrl, adFeedUrl, demo, timeScale };
+// The keys are listed with the options: a player looking for how to play without a mouse finds them here.
+var root = new RootCommand("Ninefold: a block puzzle on a 9 by 9 board.\n\n" + Ninefold.Flow.KeyHelp.Text()) { dataDir, seed, window, verbose, frames, screenshot, snapshot, scene, configUrl, adFeedUrl, demo, timeScale };
 foreach (var option in root.Options.OfType<VersionOption>())
     option.Action = new PrintVersion();
 

@@ -175,7 +175,7 @@ public sealed class KeyboardPlay : Component
         }
         AnchorRow = Math.Clamp(row, -minR, BoardSize - 1 - maxR);
         AnchorCol = Math.Clamp(col, -minC, BoardSize - 1 - maxC);
-        planeView.keyboardPos = new Vector2(AnchorCol, AnchorRow) - planeView.listBlockLocalPos[0];
+        planeView.keyboardPos = new Vector2(AnchorCol, AnchorRow + planeView.distanceKeyboard) - planeView.listBlockLocalPos[0];
         lastCentre = planeView.keyboardPos;
         if (planeView.isScaling)
             planeView.SetBlockPos(planeView.keyboardPos, blocks[0].UniformScale);

@@ -58,6 +58,12 @@ public sealed class PlaneView : Component
     public bool isKeyboard;
     public Vector2 keyboardPos;
 
+    /// <summary>
+    /// How far above its landing cells the keys hold a piece: enough to show the shadow under it,
+    /// as a mouse does, and under half a cell so that it rounds to those very cells.
+    /// </summary>
+    public float distanceKeyboard = 0.4f;
+
     /// <summary>How often a drag was taken back (right button, Escape, Backspace, a pause) and flown home.</summary>
     public int Cancels { get; private set; }
 

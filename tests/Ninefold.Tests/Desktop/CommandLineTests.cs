@@ -57,4 +57,16 @@ public sealed class CommandLineTests : WindowTestFolder
         Assert.False(Directory.Exists(Path.Combine(dir, "xdg")), $"{name}: the data folder was made");
         Assert.Equal(new[] { "file.txt" }, Directory.GetFileSystemEntries(dir).Select(Path.GetFileName));
     }
+
+    [Fact]
+    public void Help_lists_every_key_of_play_and_of_the_panels_and_opens_nothing()
+    {
+        var (code, errors, stdout) = Run("--help");
+        Assert.Equal(0, code);
+        Assert.Empty(errors);
+        foreach (var line in new[] { "1 / 2 / 3", "pick a piece", "Enter / Space", "drop it", "Backspace", "Right click", "Escape", "Tab / Arrows",
+            "choose a button", "try again", "M / S", "F1", "F11" })
+            Assert.Contains(line, stdout);
+        Assert.False(Directory.Exists(Path.Combine(dir, "xdg")));
+    }
 }

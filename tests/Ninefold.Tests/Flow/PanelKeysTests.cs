@@ -49,15 +49,15 @@ public class PanelKeysTests
         Assert.Equal(new[]
         {
             "RestartButton", "ModesButton", "QuitButton",
-            "LeaderboardButton", "CloseButton", "KeysButton",
-            "SoundButton", "MusicButton", "MotionButton", "RateButton", "MoreButton",
+            "LeaderboardButton", "CloseButton",
+            "SoundButton", "MusicButton", "MotionButton", "RateButton", "MoreButton", "KeysButton",
             "ResumeButton", "RestartButton",
         }, order);
         f.Host.HoldKey(Key.Shift);
         Press(f, Key.Tab);
         Press(f, Key.Tab);
         f.Host.ReleaseKey(Key.Shift);
-        Assert.Equal("MoreButton", FocusedName(f));
+        Assert.Equal("KeysButton", FocusedName(f));
     }
 
     [Fact]

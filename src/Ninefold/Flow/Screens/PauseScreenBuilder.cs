@@ -31,8 +31,6 @@ public static class PauseScreenBuilder
         Round(card, "CloseButton", ScreenLayout.CloseButtonPosition, ScreenLayout.CloseButtonSize, ScreenLayout.CloseIconSize,
             ScreenLayout.SecondaryColor, icons.Close, art, script.UnPause);
 
-        RoundText(card, "KeysButton", HelpLayout.PauseButtonPosition, HelpLayout.PauseButtonSize, "?", HelpLayout.PauseButtonFontSize,
-            ScreenLayout.SecondaryColor, art, script.KeysClick);
         var row = ScreenLayout.PauseRowPositions;
         float size = ScreenLayout.PauseRowButtonSize, icon = ScreenLayout.PauseRowIconSize;
         var (_, soundIcon) = Round(card, "SoundButton", row[0], size, icon, ScreenLayout.SecondaryColor, icons.SoundOn, art, script.SoundClick);
@@ -40,6 +38,7 @@ public static class PauseScreenBuilder
         var (_, motionIcon) = Round(card, "MotionButton", row[2], size, icon, ScreenLayout.SecondaryColor, icons.MotionOn, art, script.MotionClick);
         Round(card, "RateButton", row[3], size, icon, ScreenLayout.SecondaryColor, icons.Star, art, script.RateClick);
         Round(card, "MoreButton", row[4], size, icon, ScreenLayout.SecondaryColor, icons.Grid, art, script.MoreClick);
+        RoundText(card, "KeysButton", row[5], size, "?", HelpLayout.PauseButtonFontSize, ScreenLayout.SecondaryColor, art, script.KeysClick);
 
         var resume = Pill(card, "ResumeButton", ScreenLayout.ResumePosition, ScreenLayout.PrimaryColor, icons.Play, ScreenLayout.ResumeLabel, art, script.UnPause);
         resume.Children[0].AddComponent<Presentation.DefaultFocus>();

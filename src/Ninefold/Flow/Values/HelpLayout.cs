@@ -34,10 +34,6 @@ public static class HelpLayout
     public static readonly Rgba KeyColor = Rgba.Hex(0xFFD166);
     public static readonly Rgba ActionColor = Rgba.Hex(0xF2F5FF);
 
-    // ---- the pause card's button that opens it ----
-
-    /// <summary>Left of the title, a mirror of the leaderboard's place at the card's other corner... below it.</summary>
-    public static readonly Vector2 PauseButtonPosition = new(-330f, 410f);
-    public const float PauseButtonSize = 96f;
+    /// <summary>The "?" on the pause card's row of round buttons, in the font's bold.</summary>
     public const float PauseButtonFontSize = 64f;
 }

@@ -46,7 +46,14 @@ public static class KeyHelp
         text.Append('\n');
     }
 
-    // The card spaces keys wide apart; a terminal reads them better with slashes.
+    // The card spaces keys wide apart in capitals; a terminal reads them better with slashes, as words.
     private static string Plain(string keys) =>
-        string.Join(" / ", keys.Split("  ", StringSplitOptions.RemoveEmptyEntries)).Replace("ESC", "Escape").Replace("ARROWS", "arrows");
+        string.Join(" / ", keys.Split("  ", StringSplitOptions.RemoveEmptyEntries).Select(Word));
+
+    private static string Word(string key) => key switch
+    {
+        "ESC" => "Escape",
+        _ when key.Length == 1 || (key[0] == 'F' && char.IsDigit(key[1])) => key,
+        _ => key[0] + key[1..].ToLowerInvariant(),
+    };
 }

@@ -152,12 +152,16 @@ public static class ScreenLayout
     public const float CloseIconSize = 66f;
 
     /// <summary>
-    /// Sound, music, motion, rate, more games in one row: 136 wide with 34 between them fits the
-    /// 860-unit card with 73 to spare each side; still a thumb's width at 540 by 960.
+    /// Sound, music, motion, rate, more games and the keys in one row: 118 wide with 18 between
+    /// them keeps the row within the pills' width plus 81 each side, and each still wider than the
+    /// close cross at 540 by 960.
     /// </summary>
-    public static readonly Vector2[] PauseRowPositions = { new(-340f, 330f), new(-170f, 330f), new(0f, 330f), new(170f, 330f), new(340f, 330f) };
-    public const float PauseRowButtonSize = 136f;
-    public const float PauseRowIconSize = 84f;
+    public static readonly Vector2[] PauseRowPositions =
+    {
+        new(-340f, 330f), new(-204f, 330f), new(-68f, 330f), new(68f, 330f), new(204f, 330f), new(340f, 330f),
+    };
+    public const float PauseRowButtonSize = 118f;
+    public const float PauseRowIconSize = 76f;
 
     public const string ResumeLabel = "RESUME";
     public const string RestartLabel = "RESTART";
