@@ -39,6 +39,7 @@ public sealed class PanelFocus : Component
     private SceneObject? focused;
     private bool ringWanted;
     private bool navigated;
+    private bool takenBefore;
     private float shownFor;
     private Vector2 ringCentre, ringSize;
 
@@ -91,8 +92,11 @@ public sealed class PanelFocus : Component
         }
         if (Input.PointerMoved || Input.PointerPressed)
             ringWanted = false;
-        if (!keysTaken())
+        // The frame a typed text ends (its Enter) is still the text's.
+        bool taken = keysTaken();
+        if (!taken && !takenBefore)
             HandleKeys();
+        takenBefore = taken;
         ShowRing(ringWanted && focused != null);
         if (RingShown)
             PlaceRing();

@@ -174,6 +174,21 @@ public class PanelKeysTests
     }
 
     [Fact]
+    public void The_Enter_that_ends_a_typed_name_presses_no_button()
+    {
+        using var f = Paused();
+        f.Game.LeaderboardScreen.Show();
+        f.Host.Step(2);
+        f.Game.LeaderboardScreen.EditName();
+        f.Host.Type("Ann");
+        f.Host.Step();
+        Press(f, Key.Enter, frames: 8);
+        Assert.False(f.Game.LeaderboardScreen.IsEditingName);
+        Assert.True(f.Game.LeaderboardScreen.IsShowing);
+        Assert.EndsWith("Ann", f.Game.GameServices.PlayerName);
+    }
+
+    [Fact]
     public void F1_and_the_pause_panels_question_mark_open_the_key_card_and_Enter_or_Escape_close_it()
     {
         using var f = new GameFixture();
