@@ -116,6 +116,13 @@ public sealed class PlaneView : Component
             CheckPlace();
     }
 
+    // The window lost, or minimised: the button's release may never come, so the piece goes home.
+    protected internal override void OnAppPause(bool paused)
+    {
+        if (paused && !isAuto)
+            CancelDrag();
+    }
+
     /// <summary>
     /// Takes back the piece being dragged: it flies home as after a refused drop, nothing is
     /// scored and no sound plays. Nothing happens when no piece is held.

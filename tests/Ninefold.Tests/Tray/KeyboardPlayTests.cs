@@ -336,6 +336,27 @@ public class KeyboardPlayTests
     }
 
     [Fact]
+    public void A_window_that_goes_away_during_a_drag_sends_the_piece_home_since_its_release_may_never_come()
+    {
+        using var f = new GameFixture();
+        f.Deal(null, (Types.I0, 0), null);
+        var home = f.Slot(1).listBlockPos.ToArray();
+        f.Press(1);
+        f.Host.RunSeconds(f.Plane.duration + 0.05f);
+        f.HoldFirstBlockAt(3f, 3f);
+        f.Host.Pause();
+        f.Host.Step();
+        f.Host.Resume();
+        f.HoldFirstBlockAt(3f, 3f);
+        f.Host.PointerUp();
+        f.Host.Step();
+        f.Settle();
+
+        AssertTakenBack(f, home);
+        Assert.Equal(MainState.State.Ingame, MainState.state);
+    }
+
+    [Fact]
     public void A_mouse_move_hands_a_piece_held_by_the_keys_to_the_pointer_without_dropping_it()
     {
         using var f = new GameFixture();
