@@ -233,7 +233,7 @@ public static class DesktopHost
             }
             if (frame == 1)
                 log.Message("First frame drawn.");
-            marks?.Frame(frame, options.Frames, loading?.IsActivated ?? true, redraw, changed ? gate.LastReason.ToString() : "Refresh");
+            marks?.Frame(frame, options.Frames, loading?.IsActivated ?? true, redraw, changed ? gate.LastReason : null);
             if (last)
                 break;
         }

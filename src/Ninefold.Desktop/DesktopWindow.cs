@@ -126,7 +126,10 @@ public sealed class DesktopWindow
     private void Remember()
     {
         var pos = Raylib.GetWindowPosition();
-        windowed = new WindowPlacement((int)pos.X, (int)pos.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), false);
+        int x = (int)pos.X, y = (int)pos.Y, w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        // Asked every frame, changed rarely: a new placement only when it moved, so a frame stays free of garbage.
+        if (x != windowed.X || y != windowed.Y || w != windowed.Width || h != windowed.Height || windowed.FullScreen)
+            windowed = new WindowPlacement(x, y, w, h, false);
     }
 
     private static List<ScreenArea> Monitors()

@@ -32,7 +32,8 @@ public sealed class Marks
     public void Stage(string name) => Write("stage", $"{name} {SinceStart()}");
 
     /// <summary>After the frame's picture went to the screen (or was kept).</summary>
-    public void Frame(int frame, int? frames, bool isPlayable, bool drawn, string reason)
+    /// <param name="reason">Why the frame was drawn; null for the timed refresh.</param>
+    public void Frame(int frame, int? frames, bool isPlayable, bool drawn, RedrawReason? reason)
     {
         // What the marks themselves allocate is left out of the frame's figure.
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -45,7 +46,7 @@ public sealed class Marks
         ownBytes += GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
-    private void Track(int frame, int? frames, bool isPlayable, bool drawn, string reason)
+    private void Track(int frame, int? frames, bool isPlayable, bool drawn, RedrawReason? reason)
     {
         long end = Stopwatch.GetTimestamp();
         double ms = Stopwatch.GetElapsedTime(lastFrameEnd, end).TotalMilliseconds;
@@ -61,7 +62,7 @@ public sealed class Marks
             Write("playable", SinceStart());
         }
         if (drawn && idle)
-            Write("wake", $"{frame} {reason}");
+            Write("wake", $"{frame} {(reason is RedrawReason r ? r.ToString() : "Refresh")}");
         else if (!drawn && !idle)
             Write("idle", frame.ToString());
         idle = !drawn;

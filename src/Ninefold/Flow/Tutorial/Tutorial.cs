@@ -195,27 +195,52 @@ public sealed class Tutorial : Component
         var rest = startPos + new Vector2(0.5f, -0.5f);
         Place(rest);
         finger.LocalScale = normalScale;
+        // The finger loops for as long as the board waits: its tweens are written out here, since a
+        // helper sequence per stretch left garbage at every pass.
         while (true)
         {
-            foreach (var wait in Move(rest, startPos, durationMoveShort))
-                yield return wait;
+            var move = new Tween(Time, durationMoveShort, TweenEnd.Reached);
+            while (move.Step(out float p))
+            {
+                Place(Vector2.Lerp(rest, startPos, p));
+                yield return Wait.Frame;
+            }
+            Place(startPos);
             yield return Wait.Seconds(0.1f);
 
-            foreach (var wait in ScaleTo(normalScale, smallScale))
-                yield return wait;
+            var press = new Tween(Time, durationScale, TweenEnd.Reached);
+            while (press.Step(out float p))
+            {
+                finger.LocalScale = Vector3.Lerp(normalScale, smallScale, p);
+                yield return Wait.Frame;
+            }
             finger.LocalScale = smallScale;
             yield return Wait.Seconds(0.1f);
 
-            foreach (var wait in Move(startPos, targetPos, durationMoveUp))
-                yield return wait;
+            var up = new Tween(Time, durationMoveUp, TweenEnd.Reached);
+            while (up.Step(out float p))
+            {
+                Place(Vector2.Lerp(startPos, targetPos, p));
+                yield return Wait.Frame;
+            }
+            Place(targetPos);
 
-            foreach (var wait in ScaleTo(smallScale, normalScale))
-                yield return wait;
+            var release = new Tween(Time, durationScale, TweenEnd.Reached);
+            while (release.Step(out float p))
+            {
+                finger.LocalScale = Vector3.Lerp(smallScale, normalScale, p);
+                yield return Wait.Frame;
+            }
             finger.LocalScale = normalScale;
             yield return Wait.Seconds(0.1f);
 
-            foreach (var wait in Move(targetPos, rest, durationMoveDown))
-                yield return wait;
+            var down = new Tween(Time, durationMoveDown, TweenEnd.Reached);
+            while (down.Step(out float p))
+            {
+                Place(Vector2.Lerp(targetPos, rest, p));
+                yield return Wait.Frame;
+            }
+            Place(rest);
             yield return Wait.Seconds(0.3f);
         }
     }
@@ -236,27 +261,6 @@ public sealed class Tutorial : Component
         StopRoutine(waitOpen);
         StopFinger();
         running = false;
-    }
-
-    private IEnumerable<Wait> Move(Vector2 from, Vector2 to, float duration)
-    {
-        var tween = new Tween(Time, duration, TweenEnd.Reached);
-        while (tween.Step(out float p))
-        {
-            Place(Vector2.Lerp(from, to, p));
-            yield return Wait.Frame;
-        }
-        Place(to);
-    }
-
-    private IEnumerable<Wait> ScaleTo(Vector3 from, Vector3 to)
-    {
-        var tween = new Tween(Time, durationScale, TweenEnd.Reached);
-        while (tween.Step(out float p))
-        {
-            finger.LocalScale = Vector3.Lerp(from, to, p);
-            yield return Wait.Frame;
-        }
     }
 
     private void Place(Vector2 p) => finger.Position = new Vector3(p, 0f);
