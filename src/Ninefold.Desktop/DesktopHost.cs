@@ -132,7 +132,14 @@ public static class DesktopHost
                 App = app,
                 LocalClock = new SystemLocalClock(),
                 History = history,
-                Network = new NetworkAccess { Http = http, ConfigUrl = options.ConfigUrl, AdFeedUrl = options.AdFeedUrl },
+                Network = new NetworkAccess
+                {
+                    Http = http,
+                    ConfigUrl = options.ConfigUrl,
+                    AdFeedUrl = options.AdFeedUrl,
+                    LeaderboardUrl = options.LeaderboardUrl,
+                    DataFolder = folder,
+                },
             });
             int code;
             using (var fonts = new Fonts(fontsPending, log))

@@ -18,6 +18,7 @@ public sealed class DesktopOptions
     public string Scene { get; init; } = "loading";
     public string? ConfigUrl { get; init; }
     public string? AdFeedUrl { get; init; }
+    public string? LeaderboardUrl { get; init; }
 
     /// <summary>What is wrong with these options, in one line; null when they can be used.</summary>
     public string? Problem()

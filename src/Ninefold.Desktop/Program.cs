@@ -14,9 +14,10 @@ var scene = new Option<string>("--scene") { Description = "Scene to open: loadin
 
 var configUrl = new Option<string?>("--config-url") { Description = "Address of the remote configuration (http or https); wins over the stored setting remote_config_url." };
 var adFeedUrl = new Option<string?>("--ad-feed-url") { Description = "Address of the main ad network's feed (http or https); wins over the stored setting ad_feed_url." };
+var leaderboardUrl = new Option<string?>("--leaderboard-url") { Description = "Address of the score server (https, or http on this computer); wins over the stored setting leaderboard_url." };
 
 // The keys are listed with the options: a player looking for how to play without a mouse finds them here.
-var root = new RootCommand("Ninefold: a block puzzle on a 9 by 9 board.\n\n" + Ninefold.Flow.KeyHelp.Text()) { dataDir, seed, window, verbose, frames, screenshot, snapshot, scene, configUrl, adFeedUrl, demo, timeScale };
+var root = new RootCommand("Ninefold: a block puzzle on a 9 by 9 board.\n\n" + Ninefold.Flow.KeyHelp.Text()) { dataDir, seed, window, verbose, frames, screenshot, snapshot, scene, configUrl, adFeedUrl, leaderboardUrl, demo, timeScale };
 foreach (var option in root.Options.OfType<VersionOption>())
     option.Action = new PrintVersion();
 
@@ -47,6 +48,7 @@ root.SetAction(result =>
         Scene = result.GetValue(scene)!,
         ConfigUrl = result.GetValue(configUrl),
         AdFeedUrl = result.GetValue(adFeedUrl),
+        LeaderboardUrl = result.GetValue(leaderboardUrl),
         Demo = result.GetValue(demo),
         TimeScale = result.GetValue(timeScale),
     };

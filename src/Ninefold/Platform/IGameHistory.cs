@@ -9,6 +9,22 @@ public sealed record GameResult(
     string Mode, int Score, int Lines, int Boxes, int Pieces, int ReDeals,
     DateTime Started, DateTime Ended, long Seed, string EndReason, string? Record = null);
 
+/// <summary>Where a game's record stands with the score server.</summary>
+public enum SubmissionState
+{
+    /// <summary>Nothing to send: a game without a record.</summary>
+    None,
+    /// <summary>Waiting to go out, or to go out again.</summary>
+    Pending,
+    /// <summary>The server took it.</summary>
+    Sent,
+    /// <summary>The server refused it for good (a record it cannot replay, a malformed one); never sent again.</summary>
+    Refused,
+}
+
+/// <summary>A game whose record waits for the score server.</summary>
+public sealed record PendingSubmission(long Id, string Record);
+
 /// <summary>A player's figures in one mode.</summary>
 public sealed record ModeStats(int Games, int Best, double Average, double Median, DateOnly? BestDay, int BestDayTotal);
 
@@ -33,4 +49,9 @@ public interface IGameHistory
 
     /// <summary>Waits until every recorded game has been written (a close, a test).</summary>
     void Flush();
+
+    /// <summary>Records waiting for the score server, oldest first.</summary>
+    IReadOnlyList<PendingSubmission> PendingSubmissions(int count) => Array.Empty<PendingSubmission>();
+
+    void MarkSubmission(long id, SubmissionState state) { }
 }

@@ -14,4 +14,10 @@ public sealed class NetworkAccess
 
     /// <summary>The main ad network's feed; null reads the stored setting.</summary>
     public string? AdFeedUrl { get; init; }
+
+    /// <summary>The score server's address; null reads the stored setting.</summary>
+    public string? LeaderboardUrl { get; init; }
+
+    /// <summary>The data folder, where the score server's player token is kept; none keeps it in memory for the run.</summary>
+    public string? DataFolder { get; init; }
 }

@@ -20,6 +20,8 @@ public static class DemoScene
         // Nobody is there to read the privacy policy: the demo asks for no consent and gives none,
         // so its panel stays away and no ad network starts.
         game.Privacy.Enabled = false;
+        // Its games are nobody's: none of them goes to a score server under the player's name.
+        game.Online.Enabled = false;
         return (game, AddTo(engine, timeScale));
     }
 

@@ -7,6 +7,7 @@ using Ninefold.Pieces;
 using Ninefold.Platform;
 using Ninefold.Presentation;
 using Ninefold.Services;
+using Ninefold.Services.Online;
 using Ninefold.Sound;
 using Ninefold.Tray;
 
@@ -54,6 +55,7 @@ public static class GameScene
         public required LeaderboardDemo Leaderboard { get; init; }
         public required LeaderboardScreen LeaderboardScreen { get; init; }
         public required LocalGameServices GameServices { get; init; }
+        public required OnlineScores Online { get; init; }
         public required AdServices.Parts Ads { get; init; }
         public required GameRecorder Recorder { get; init; }
         public required KeyboardPlay Keyboard { get; init; }
@@ -200,8 +202,20 @@ public static class GameScene
         pause.notice = notice;
         privacy.cannotOpen = notice.CannotOpen;
         // The leaderboard: the game's own screen over the history, and the button on the pause and game-over cards.
-        var board = LeaderboardScreenBuilder.Build(canvasObj, screenArt, engine.Services.History, engine.CreateObject("LeaderboardScreen", root));
+        // With a score server the screen sets the world's boards beside this computer's.
+        LocalGameServices? profile = null;
+        var online = engine.CreateObject("OnlineScores", root).AddComponent(new OnlineScores
+        {
+            notice = notice,
+            playerName = () => profile?.PlayerName ?? Environment.UserName,
+        });
+        var board = LeaderboardScreenBuilder.Build(canvasObj, screenArt, engine.Services.History, engine.CreateObject("LeaderboardScreen", root),
+            OnlineScores.AddressGiven(engine) ? online : null);
         var gameServices = engine.CreateObject("LocalGameServices", root).AddComponent(new LocalGameServices { screen = board });
+        profile = gameServices;
+        privacy.accepted = online.ConsentGiven;
+        pause.dailyDeal = online.PlayDaily;
+        online.Changed += () => pause.OfferDaily(online.Daily != null);
         board.playerName = () => gameServices.PlayerName;
         board.renamePlayer = name => gameServices.PlayerName = name;
         var leaderboard = engine.CreateObject("LeaderboardDemo", root).AddComponent(new LeaderboardDemo
@@ -214,7 +228,12 @@ public static class GameScene
         privacy.mobileAds = ads.MainAds;
         ads.Control.cannotOpen = notice.CannotOpen;
         // The history of finished games, where the host keeps one; the record of each game always.
-        var recorder = engine.CreateObject("GameRecorder", root).AddComponent(new GameRecorder { history = engine.Services.History, notice = notice });
+        var recorder = engine.CreateObject("GameRecorder", root).AddComponent(new GameRecorder
+        {
+            history = engine.Services.History,
+            notice = notice,
+            recorded = online.GameRecorded,
+        });
         registry.recorder = recorder;
         parts.Grid.clearCounter = recorder;
         var keyCard = HelpCardBuilder.Build(canvasObj, screenArt, engine.CreateObject("HelpCard", root));
@@ -354,6 +373,7 @@ public static class GameScene
             Leaderboard = leaderboard,
             LeaderboardScreen = board,
             GameServices = gameServices,
+            Online = online,
             Ads = ads,
             Keyboard = keyboard,
             Focus = focus,

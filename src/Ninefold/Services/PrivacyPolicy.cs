@@ -27,6 +27,9 @@ public sealed class PrivacyPolicy : Component
     /// <summary>Says on screen when an address cannot be opened; absent, only the log says it.</summary>
     public Action<string>? cannotOpen;
 
+    /// <summary>Told when the player accepts: what waited for the consent (the score server) may begin.</summary>
+    public Action? accepted;
+
     protected internal override void OnFirstFrame() => dataPrivacy.SetActive(Settings.Store.GetInt(ConsentKey, 0) == 0);
 
     public void AcceptPolicy()
@@ -34,6 +37,7 @@ public sealed class PrivacyPolicy : Component
         Settings.Store.SetInt(ConsentKey, 1);
         dataPrivacy.SetActive(false);
         Engine.Log.Message("Privacy policy accepted.");
+        accepted?.Invoke();
         StartRoutine(InitAdsSDK());
     }
 

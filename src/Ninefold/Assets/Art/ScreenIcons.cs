@@ -36,6 +36,7 @@ public sealed class ScreenIcons
     public Sprite MotionOn { get; private init; } = null!;
     public Sprite MotionOff { get; private init; } = null!;
     public Sprite Leaderboard { get; private init; } = null!;
+    public Sprite Calendar { get; private init; } = null!;
 
     public static ScreenIcons Build()
     {
@@ -56,6 +57,7 @@ public sealed class ScreenIcons
             MotionOn = Draw(sheet, 11, "IconMotionOn", MotionOnShape),
             MotionOff = Draw(sheet, 12, "IconMotionOff", MotionOffShape),
             Leaderboard = Draw(sheet, 13, "IconLeaderboard", LeaderboardShape),
+            Calendar = Draw(sheet, 14, "IconCalendar", CalendarShape),
         };
         sheet.MarkChanged();
         return icons;
@@ -143,6 +145,17 @@ public sealed class ScreenIcons
         Box(p, new Vector2(36, 78), new Vector2(12, 22), 4),
         Box(p, new Vector2(64, 64), new Vector2(12, 36), 4),
         Box(p, new Vector2(92, 86), new Vector2(12, 14), 4));
+
+    // A page of a calendar: its frame and header band, two binder rings, today's square filled.
+    private static float CalendarShape(Vector2 p)
+    {
+        float frame = MathF.Max(Box(p, new Vector2(64, 70), new Vector2(42, 38), 8), -Box(p, new Vector2(64, 76), new Vector2(32, 24), 3));
+        float band = Box(p, new Vector2(64, 44), new Vector2(42, 12), 6);
+        float today = Box(p, new Vector2(80, 86), new Vector2(10, 9), 2);
+        return Min(frame, band, today,
+            Capsule(p, new Vector2(44, 20), new Vector2(44, 40), 6),
+            Capsule(p, new Vector2(84, 20), new Vector2(84, 40), 6));
+    }
 
     private static float HomeShape(Vector2 p)
     {

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Ninefold.Assets.Art;
 using Ninefold.Platform;
+using Ninefold.Services.Online;
 using static Ninefold.Flow.ScreenWidgets;
 
 namespace Ninefold.Flow;
@@ -9,10 +10,13 @@ namespace Ninefold.Flow;
 /// <summary>
 /// The leaderboard drawn by the game from the history of games played here: the best games of the
 /// mode being played with their dates (the latest game marked), the player's figures in that mode,
-/// and a chart of the last scores.
+/// and a chart of the last scores. With a score server, tabs set the world's board of the mode and
+/// the day's board beside this computer's: the top, the player's rank and neighbours.
 /// </summary>
 public sealed class LeaderboardScreen : Component
 {
+    public enum Tab { Local, World, Today }
+
     public SceneObject panel = null!;
     public UiText subtitle = null!;
     public UiText[] ranks = Array.Empty<UiText>();
@@ -30,6 +34,34 @@ public sealed class LeaderboardScreen : Component
     public Action<string>? renamePlayer;
 
     public const int MaxNameLength = 20;
+
+    /// <summary>The score server's side; null or unconfigured shows this computer's board alone.</summary>
+    public IOnlineBoards? online;
+
+    /// <summary>The holders of this computer's rows and of the online rows, one shown at a time.</summary>
+    public SceneObject? localRows;
+    public SceneObject? onlineRows;
+    public UiText[] onlineRanks = Array.Empty<UiText>();
+    public UiText[] onlineNames = Array.Empty<UiText>();
+    public UiText[] onlineScores = Array.Empty<UiText>();
+
+    /// <summary>Loading, offline, an empty board: said where the online rows would stand.</summary>
+    public UiText? onlineStatus;
+
+    /// <summary>The three tabs (local, world, today) and their faces, coloured by the choice.</summary>
+    public SceneObject[] tabs = Array.Empty<SceneObject>();
+    public UiImage[] tabFaces = Array.Empty<UiImage>();
+
+    private Tab tab;
+    private BoardResponse? shownBoard;
+    private int boardAsk;
+
+    public Tab ShownTab => tab;
+
+    /// <summary>The online board on show, once it arrived; for tools and tests.</summary>
+    public BoardResponse? ShownBoard => shownBoard;
+
+    private bool HasOnline => online is { State: not OnlineState.Off };
 
     private readonly System.Text.StringBuilder editedName = new();
     private bool editing;
@@ -88,8 +120,38 @@ public sealed class LeaderboardScreen : Component
 
     public void Show()
     {
+        // The world's board is what a player with a score server comes for.
+        tab = HasOnline ? Tab.World : Tab.Local;
         Fill();
         panel.SetActive(true);
+    }
+
+    /// <summary>A tab pressed: this computer's board, the world's board of the mode, or the day's board.</summary>
+    public void ShowTab(Tab chosen)
+    {
+        if (!HasOnline || (chosen == Tab.Today && online!.Daily == null))
+            return;
+        tab = chosen;
+        Fill();
+    }
+
+    protected internal override void OnFirstFrame()
+    {
+        if (online != null)
+            online.Changed += OnOnlineChanged;
+    }
+
+    protected internal override void OnRemoved()
+    {
+        if (online != null)
+            online.Changed -= OnOnlineChanged;
+    }
+
+    // A game the server just took, the day's deal learnt, the server back: the board on show follows.
+    private void OnOnlineChanged()
+    {
+        if (IsShowing && !editing)
+            Fill();
     }
 
     public void Hide()
@@ -103,6 +165,17 @@ public sealed class LeaderboardScreen : Component
         var mode = PlayModeState.CURRENT_MODE;
         var name = playerName();
         subtitle.Text = name.Length > 0 ? $"{Modes.Label(mode)}  ·  {name}" : Modes.Label(mode);
+        FillTabs();
+        if (tab != Tab.Local)
+        {
+            localRows?.SetActive(false);
+            onlineRows?.SetActive(true);
+            FillOnline();
+            FillChart(history?.Recent(mode.ToString(), bars.Length) ?? Array.Empty<GameResult>());
+            return;
+        }
+        localRows?.SetActive(true);
+        onlineRows?.SetActive(false);
         var top = history?.Top(mode.ToString(), ranks.Length) ?? Array.Empty<GameResult>();
         var recent = history?.Recent(mode.ToString(), bars.Length) ?? Array.Empty<GameResult>();
         var latest = recent.Count > 0 ? recent[^1] : null;
@@ -118,6 +191,145 @@ public sealed class LeaderboardScreen : Component
         FillStats(mode);
         FillChart(recent);
     }
+
+    private void FillTabs()
+    {
+        bool shown = HasOnline;
+        for (int i = 0; i < tabs.Length; i++)
+        {
+            // The day's tab is there once the server has named the day's deal.
+            tabs[i].SetActive(shown && (i != (int)Tab.Today || online!.Daily != null));
+            tabFaces[i].Color = i == (int)tab ? LeaderboardLayout.TabChosenColor : LeaderboardLayout.TabColor;
+        }
+    }
+
+    private string? BoardName => tab switch
+    {
+        Tab.World => PlayModeState.CURRENT_MODE.ToString(),
+        Tab.Today => online?.Daily?.Board,
+        _ => null,
+    };
+
+    private void FillOnline()
+    {
+        var board = BoardName;
+        // The same board asked for again (a game the server just took) stays up until the new one arrives.
+        bool keep = shownBoard != null && shownBoard.Board == board;
+        if (!keep)
+        {
+            ClearOnlineRows();
+            foreach (var line in stats)
+                line.Text = "";
+            shownBoard = null;
+        }
+        var state = online!.State;
+        string? why = state switch
+        {
+            OnlineState.BadAddress => LeaderboardLayout.BadAddress,
+            OnlineState.WaitingForConsent => LeaderboardLayout.NoConsent,
+            _ => board == null ? LeaderboardLayout.NoDaily : null,
+        };
+        if (why != null)
+        {
+            ClearOnlineRows();
+            shownBoard = null;
+            SetStatus(why);
+            return;
+        }
+        if (!keep)
+            SetStatus(state == OnlineState.Offline ? LeaderboardLayout.Offline : LeaderboardLayout.Loading);
+        int ask = ++boardAsk;
+        var askedTab = tab;
+        online.RequestBoard(board!, result =>
+        {
+            // An answer to an earlier question (another tab, a closed screen) is not shown.
+            if (ask != boardAsk || askedTab != tab || !IsShowing)
+                return;
+            if (result is BoardResponse b)
+                ShowBoard(b);
+            else if (shownBoard == null)
+                SetStatus(LeaderboardLayout.Offline);
+        });
+    }
+
+    private void SetStatus(string text)
+    {
+        if (onlineStatus != null)
+            onlineStatus.Text = text;
+    }
+
+    private void ClearOnlineRows()
+    {
+        for (int i = 0; i < onlineRanks.Length; i++)
+            onlineRanks[i].Text = onlineNames[i].Text = onlineScores[i].Text = "";
+    }
+
+    private void ShowBoard(BoardResponse board)
+    {
+        shownBoard = board;
+        ClearOnlineRows();
+        Engine.Log.Message(board.You is BoardEntry mine
+            ? string.Format(CultureInfo.InvariantCulture, "The {0} board shows {1} players; the player is {2}.", board.Board, board.Players, mine.Rank)
+            : string.Format(CultureInfo.InvariantCulture, "The {0} board shows {1} players.", board.Board, board.Players));
+        var lines = Lines(board, onlineRanks.Length);
+        SetStatus(lines.Count == 0 ? LeaderboardLayout.EmptyBoard : "");
+        var me = board.You?.PlayerId ?? online?.PlayerId;
+        var c = CultureInfo.InvariantCulture;
+        for (int i = 0; i < lines.Count && i < onlineRanks.Length; i++)
+        {
+            if (lines[i] is not BoardEntry e)
+            {
+                onlineNames[i].Text = LeaderboardLayout.GapRow;
+                onlineNames[i].Color = ScreenLayout.LabelColor;
+                continue;
+            }
+            onlineRanks[i].Text = e.Rank.ToString(c);
+            onlineNames[i].Text = Shorten(e.Name, LeaderboardLayout.NameShownLength);
+            onlineScores[i].Text = e.Score.ToString("N0", c);
+            var color = me != null && e.PlayerId == me ? LeaderboardLayout.OwnRowColor : ScreenLayout.TitleColor;
+            onlineRanks[i].Color = onlineNames[i].Color = onlineScores[i].Color = color;
+        }
+        if (stats.Length >= 2)
+        {
+            stats[0].Text = string.Format(c, "{0} board  ·  {1:N0} players", tab == Tab.Today ? "Today's" : "World", board.Players);
+            stats[1].Text = board.You is BoardEntry you
+                ? string.Format(c, "Your rank {0:N0}  ·  best {1:N0}", you.Rank, you.Score)
+                : "Your games appear here once the server has them.";
+        }
+    }
+
+    /// <summary>
+    /// The lines of an online board in <paramref name="rows"/> rows: the top alone while the player is
+    /// among it (or not on the board), else as much of the top as leaves room, a gap (null) where
+    /// ranks are skipped, and the player with the neighbours either side.
+    /// </summary>
+    public static List<BoardEntry?> Lines(BoardResponse board, int rows)
+    {
+        ArgumentNullException.ThrowIfNull(board);
+        var lines = new List<BoardEntry?>();
+        var you = board.You;
+        if (you == null || board.Top.Any(e => e.PlayerId == you.PlayerId))
+        {
+            foreach (var e in board.Top.OrderBy(e => e.Rank).Take(rows))
+                lines.Add(e);
+            return lines;
+        }
+        var around = board.Neighbours.Append(you).GroupBy(e => e.Rank).Select(g => g.First()).OrderBy(e => e.Rank).ToList();
+        // The player's own line always shows, with as many neighbours as there is room for.
+        int aroundRows = Math.Min(around.Count, Math.Max(1, rows / 2 - 1));
+        int at = around.IndexOf(you);
+        int from = Math.Clamp(at - aroundRows / 2, 0, Math.Max(0, around.Count - aroundRows));
+        var near = around.Skip(from).Take(aroundRows).ToList();
+        int topRows = rows - near.Count - 1;
+        foreach (var e in board.Top.OrderBy(e => e.Rank).Where(e => e.Rank < near[0].Rank).Take(topRows))
+            lines.Add(e);
+        if (lines.Count == 0 || lines[^1]!.Rank + 1 < near[0].Rank)
+            lines.Add(null);
+        lines.AddRange(near);
+        return lines;
+    }
+
+    private static string Shorten(string text, int length) => text.Length <= length ? text : text[..(length - 1)].TrimEnd() + "…";
 
     private void FillStats(GAMEMODE mode)
     {
@@ -176,7 +388,8 @@ public sealed class LeaderboardScreen : Component
 /// <summary>Builds the leaderboard screen, hidden, with its rows and bars made once.</summary>
 public static class LeaderboardScreenBuilder
 {
-    public static LeaderboardScreen Build(SceneObject canvas, ScreenArt art, IGameHistory? history, SceneObject owner)
+    /// <param name="online">The score server's side; with one, tabs stand over the rows and the online rows are made too.</param>
+    public static LeaderboardScreen Build(SceneObject canvas, ScreenArt art, IGameHistory? history, SceneObject owner, IOnlineBoards? online = null)
     {
         ArgumentNullException.ThrowIfNull(canvas);
         var root = Stretched(canvas, "LeaderboardScreen");
@@ -185,7 +398,7 @@ public static class LeaderboardScreenBuilder
         var card = Card(root, "Card", LeaderboardLayout.CardPosition, LeaderboardLayout.CardSize, art);
         Text(card, "Title", LeaderboardLayout.Title, LeaderboardLayout.TitlePosition, LeaderboardLayout.TitleSize,
             LeaderboardLayout.TitleFontSize, ScreenLayout.TitleColor);
-        var screen = owner.AddComponent(new LeaderboardScreen { panel = root, history = history });
+        var screen = owner.AddComponent(new LeaderboardScreen { panel = root, history = history, online = online });
         Round(card, "CloseButton", LeaderboardLayout.ClosePosition, ScreenLayout.CloseButtonSize, ScreenLayout.CloseIconSize,
             ScreenLayout.SecondaryColor, art.Icons.Close, art, screen.Hide);
         // The mode and the player's name; a tap on it lets the player type another name.
@@ -194,22 +407,29 @@ public static class LeaderboardScreenBuilder
         screen.subtitle.RaycastTarget = true;
         screen.subtitle.Object.AddComponent<Presentation.OnClickCanvasButton>().onClick.Add(screen.EditName);
 
+        bool tabbed = online != null;
+        float firstY = tabbed ? LeaderboardLayout.TabbedFirstRowY : LeaderboardLayout.FirstRowPosition.Y;
+        float step = tabbed ? LeaderboardLayout.TabbedRowStep : LeaderboardLayout.RowStep;
+        var local = Stretched(card, "LocalRows");
+        screen.localRows = local;
         int n = LeaderboardLayout.Rows;
         screen.ranks = new UiText[n];
         screen.scores = new UiText[n];
         screen.dates = new UiText[n];
         for (int i = 0; i < n; i++)
         {
-            var y = LeaderboardLayout.FirstRowPosition.Y - i * LeaderboardLayout.RowStep;
-            screen.ranks[i] = Text(card, "Rank" + i, "", new Vector2(LeaderboardLayout.RankX, y), LeaderboardLayout.RankSize,
+            var y = firstY - i * step;
+            screen.ranks[i] = Text(local, "Rank" + i, "", new Vector2(LeaderboardLayout.RankX, y), LeaderboardLayout.RankSize,
                 LeaderboardLayout.RowFontSize, ScreenLayout.TitleColor);
-            screen.scores[i] = Text(card, "Score" + i, "", new Vector2(LeaderboardLayout.ScoreX, y), LeaderboardLayout.ScoreSize,
+            screen.scores[i] = Text(local, "Score" + i, "", new Vector2(LeaderboardLayout.ScoreX, y), LeaderboardLayout.ScoreSize,
                 LeaderboardLayout.RowFontSize, ScreenLayout.TitleColor);
-            screen.dates[i] = Text(card, "Date" + i, "", new Vector2(LeaderboardLayout.DateX, y), LeaderboardLayout.DateSize,
+            screen.dates[i] = Text(local, "Date" + i, "", new Vector2(LeaderboardLayout.DateX, y), LeaderboardLayout.DateSize,
                 LeaderboardLayout.RowFontSize, ScreenLayout.TitleColor);
         }
-        var middle = LeaderboardLayout.FirstRowPosition - new Vector2(0f, (n - 1) * LeaderboardLayout.RowStep / 2f);
-        screen.empty = Text(card, "Empty", "", middle, LeaderboardLayout.LineSize, LeaderboardLayout.StatsFontSize, ScreenLayout.LabelColor);
+        var middle = new Vector2(0f, firstY - (n - 1) * step / 2f);
+        screen.empty = Text(local, "Empty", "", middle, LeaderboardLayout.LineSize, LeaderboardLayout.StatsFontSize, ScreenLayout.LabelColor);
+        if (tabbed)
+            BuildOnline(card, art, screen, firstY, step, middle);
         screen.stats = new UiText[3];
         for (int i = 0; i < 3; i++)
         {
@@ -231,5 +451,41 @@ public static class LeaderboardScreenBuilder
         root.AddComponent(new PopOnShow { target = card });
         root.SetActive(false);
         return screen;
+    }
+
+    private static void BuildOnline(SceneObject card, ScreenArt art, LeaderboardScreen screen, float firstY, float step, Vector2 middle)
+    {
+        var labels = new[] { LeaderboardLayout.LocalTab, LeaderboardLayout.WorldTab, LeaderboardLayout.TodayTab };
+        var which = new[] { LeaderboardScreen.Tab.Local, LeaderboardScreen.Tab.World, LeaderboardScreen.Tab.Today };
+        screen.tabs = new SceneObject[labels.Length];
+        screen.tabFaces = new UiImage[labels.Length];
+        for (int i = 0; i < labels.Length; i++)
+        {
+            var tab = which[i];
+            var holder = Child(card, labels[i] + "Tab", LeaderboardLayout.TabPositions[i], LeaderboardLayout.TabSize);
+            var face = Stretched(holder, "Face");
+            screen.tabFaces[i] = art.Primitives.AddRoundedPanel(face, LeaderboardLayout.TabColor, LeaderboardLayout.TabSize.Y / 2f);
+            face.AddComponent<Presentation.OnClickCanvasButton>().onClick.Add(() => screen.ShowTab(tab));
+            Fill(face, "Label", labels[i], LeaderboardLayout.TabFontSize, ScreenLayout.IconColor).Align = TextAlign.Center;
+            holder.SetActive(false);
+            screen.tabs[i] = holder;
+        }
+        var rows = Stretched(card, "OnlineRows");
+        screen.onlineRows = rows;
+        int n = LeaderboardLayout.Rows;
+        screen.onlineRanks = new UiText[n];
+        screen.onlineNames = new UiText[n];
+        screen.onlineScores = new UiText[n];
+        float font = LeaderboardLayout.OnlineRowFontSize;
+        for (int i = 0; i < n; i++)
+        {
+            var y = firstY - i * step;
+            screen.onlineRanks[i] = Text(rows, "Rank" + i, "", new Vector2(LeaderboardLayout.RankX, y), LeaderboardLayout.RankSize, font, ScreenLayout.TitleColor);
+            screen.onlineNames[i] = Text(rows, "Name" + i, "", new Vector2(LeaderboardLayout.NameX, y), LeaderboardLayout.NameSize, font, ScreenLayout.TitleColor);
+            screen.onlineScores[i] = Text(rows, "Score" + i, "", new Vector2(LeaderboardLayout.OnlineScoreX, y), LeaderboardLayout.OnlineScoreSize, font,
+                ScreenLayout.TitleColor);
+        }
+        screen.onlineStatus = Text(rows, "Status", "", middle, LeaderboardLayout.LineSize, LeaderboardLayout.StatsFontSize, ScreenLayout.LabelColor);
+        rows.SetActive(false);
     }
 }

@@ -42,11 +42,18 @@ public static class PauseScreenBuilder
 
         var resume = Pill(card, "ResumeButton", ScreenLayout.ResumePosition, ScreenLayout.PrimaryColor, icons.Play, ScreenLayout.ResumeLabel, art, script.UnPause);
         resume.Children[0].AddComponent<Presentation.DefaultFocus>();
-        Pill(card, "RestartButton", ScreenLayout.RestartPosition, ScreenLayout.RestartColor, icons.Restart, ScreenLayout.RestartLabel, art, script.Restart);
+        var restart = Pill(card, "RestartButton", ScreenLayout.RestartPosition, ScreenLayout.RestartColor, icons.Restart, ScreenLayout.RestartLabel, art,
+            script.Restart);
         // The home panel belongs to the mode selector; a scene without one leaves this button idle.
-        Pill(card, "ModesButton", ScreenLayout.ModesPosition, ScreenLayout.ModesColor, icons.Home, ScreenLayout.ModesLabel, art,
+        var modes = Pill(card, "ModesButton", ScreenLayout.ModesPosition, ScreenLayout.ModesColor, icons.Home, ScreenLayout.ModesLabel, art,
             () => GameModeDemo.Instance?.ShowHomePanel());
-        Pill(card, "QuitButton", ScreenLayout.QuitPosition, ScreenLayout.QuitColor, icons.Power, ScreenLayout.QuitLabel, art, script.Exit);
+        var quit = Pill(card, "QuitButton", ScreenLayout.QuitPosition, ScreenLayout.QuitColor, icons.Power, ScreenLayout.QuitLabel, art, script.Exit);
+        // The score server's player takes the daily deal; a game without one never shows this pill.
+        var daily = Pill(card, "DailyButton", ScreenLayout.DailyPosition, ScreenLayout.DailyColor, icons.Calendar, ScreenLayout.DailyLabel, art,
+            () => script.dailyDeal?.Invoke());
+        daily.SetActive(false);
+        script.dailyButton = daily;
+        script.belowDaily = new[] { restart, modes, quit };
 
         script.group = group;
         script.soundIgame1 = soundIcon;

@@ -31,6 +31,38 @@ public sealed class PauseScript : Component
 
     public bool isFading;
 
+    /// <summary>The "Daily deal" pill, shown only while the score server has named the day's deal; the scene may leave it out.</summary>
+    public SceneObject? dailyButton;
+
+    /// <summary>What the pill starts: the score server's daily deal.</summary>
+    public Action? dailyDeal;
+
+    /// <summary>The pills under it, which step down to make room while it shows.</summary>
+    public SceneObject[] belowDaily = Array.Empty<SceneObject>();
+
+    public bool DailyOffered { get; private set; }
+
+    /// <summary>Shows or withdraws the daily deal's pill: the card grows by one step and the pills under it make room.</summary>
+    public void OfferDaily(bool offered)
+    {
+        if (dailyButton == null || offered == DailyOffered || dailyButton.Parent?.GetComponent<UiRect>() is not UiRect card)
+            return;
+        DailyOffered = offered;
+        float half = (offered ? 1f : -1f) * ScreenLayout.DailyStep / 2f;
+        foreach (var child in card.Object.Children)
+        {
+            if (child.GetComponent<UiRect>() is not UiRect rect)
+                continue;
+            bool below = Array.IndexOf(belowDaily, child) >= 0;
+            rect.AnchoredPosition += new System.Numerics.Vector2(0f, below ? -half : half);
+        }
+        card.SizeDelta += new System.Numerics.Vector2(0f, 2f * half);
+        // It grows downwards: its top stays clear of the score over it.
+        card.AnchoredPosition -= new System.Numerics.Vector2(0f, half);
+        card.FitSize = card.SizeDelta + 2f * System.Numerics.Vector2.Abs(card.AnchoredPosition) + ScreenLayout.CardMargin;
+        dailyButton.SetActive(offered);
+    }
+
     public void PreLoad() => CheckSound();
 
     public void Reset() => SetActive(false);

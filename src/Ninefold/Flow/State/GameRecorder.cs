@@ -24,6 +24,9 @@ public sealed class GameRecorder : Component, IClearCounter
     /// <summary>Tells the player once when the history cannot be kept.</summary>
     public Notice? notice;
 
+    /// <summary>Told after a game was handed to the history (the score server sends its record).</summary>
+    public Action? recorded;
+
     private GAMEMODE mode;
     private DateTime started;
     private int pieces, lines, boxes, reDeals, score;
@@ -231,5 +234,6 @@ public sealed class GameRecorder : Component, IClearCounter
             json = JsonSerializer.Serialize(LastRecord, OnlineJson.Default.GameRecord);
         }
         history?.Record(new GameResult(mode.ToString(), score, lines, boxes, pieces, reDeals, started, Engine.LocalClock.Now, seed, reason, json));
+        recorded?.Invoke();
     }
 }

@@ -10,10 +10,13 @@ public static class LeaderboardLayout
     public const string NoHistory = "No games are kept on this computer.";
     public const string NoGames = "No finished game in this mode yet.";
 
-    public static readonly Vector2 CardPosition = new(0f, 0f);
-
-    /// <summary>The pause card's width; tall enough for eight rows, the figures and the chart.</summary>
-    public static readonly Vector2 CardSize = new(860f, 1480f);
+    /// <summary>
+    /// The pause card's width; tall enough for eight rows, the figures and the chart, and reaching
+    /// from 740 down to -810, as far as the pause card with its daily deal (690 to -810), which it
+    /// opens over and has to hide.
+    /// </summary>
+    public static readonly Vector2 CardPosition = new(0f, -35f);
+    public static readonly Vector2 CardSize = new(860f, 1550f);
 
     public static readonly Vector2 TitlePosition = new(0f, 640f);
     public static readonly Vector2 TitleSize = new(700f, 110f);
@@ -38,7 +41,39 @@ public static class LeaderboardLayout
     /// <summary>The player's latest game stands out in gold, the colour of the best score.</summary>
     public static readonly Rgba OwnRowColor = Rgba.Hex(0xFFD27A);
 
-    public static readonly Vector2 StatsPosition = new(0f, -150f);
+    // ---- with a score server: three tabs over the rows, the rows a little closer ----
+
+    public const string LocalTab = "LOCAL", WorldTab = "WORLD", TodayTab = "TODAY";
+    public static readonly Vector2[] TabPositions = { new(-255f, 470f), new(0f, 470f), new(255f, 470f) };
+    public static readonly Vector2 TabSize = new(240f, 76f);
+    public const float TabFontSize = 36f;
+
+    /// <summary>The chosen tab wears the primary green; the others stay quiet.</summary>
+    public static readonly Rgba TabChosenColor = Rgba.Hex(0x1E8449);
+    public static readonly Rgba TabColor = Rgba.Hex(0x3A4868);
+
+    /// <summary>Eight rows still fit between the tabs and the figures: 64 apart, from 384 down.</summary>
+    public const float TabbedFirstRowY = 384f;
+    public const float TabbedRowStep = 64f;
+
+    /// <summary>Online rows: rank, name, score; names longer than the column are cut with an ellipsis.</summary>
+    public const float NameX = -20f, OnlineScoreX = 280f;
+    public static readonly Vector2 NameSize = new(400f, 56f), OnlineScoreSize = new(240f, 56f);
+    public const float OnlineRowFontSize = 40f;
+    public const int NameShownLength = 16;
+
+    /// <summary>Between the top of the board and the player's neighbours, when those are further down.</summary>
+    public const string GapRow = "· · ·";
+
+    public const string Loading = "Loading the board…";
+    public const string Offline = "The score server can't be reached.";
+    public const string NoConsent = "Accept the privacy policy to play online.";
+    public const string BadAddress = "The leaderboard address can't be used.";
+    public const string EmptyBoard = "No scores on this board yet.";
+    public const string NoDaily = "The day's deal is not known yet.";
+
+    /// <summary>Three lines, the last clear of the chart's label under it (at -150 the best day touched it).</summary>
+    public static readonly Vector2 StatsPosition = new(0f, -130f);
     public const float StatsLineStep = 60f;
     public const float StatsFontSize = 38f;
 

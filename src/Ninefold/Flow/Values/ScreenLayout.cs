@@ -174,6 +174,19 @@ public static class ScreenLayout
     public static readonly Vector2 ModesPosition = new(0f, -280f);
     public static readonly Vector2 QuitPosition = new(0f, -480f);
 
+    public const string DailyLabel = "DAILY DEAL";
+
+    /// <summary>
+    /// Under RESUME while the score server has named the day's deal: the card grows downwards by one
+    /// step (its top stays under the score), the pills under it step down, the rest stays where it
+    /// was. The leaderboard's card is as long, so it still covers this one.
+    /// </summary>
+    public static readonly Vector2 DailyPosition = new(0f, -80f);
+    public const float DailyStep = 200f;
+
+    /// <summary>Teal, apart from the other pills' greens, blue and violet; 5.4:1 under the white label.</summary>
+    public static readonly Rgba DailyColor = Rgba.Hex(0x0E7490);
+
     /// <summary>A colour of its own beside go on, start over and leave: it opens a menu rather than acting.</summary>
     public static readonly Rgba ModesColor = Rgba.Hex(0x7C4DEB);
 }

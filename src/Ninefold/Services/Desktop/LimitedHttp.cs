@@ -18,6 +18,60 @@ public static class LimitedHttp
 {
     private static readonly ProductInfoHeaderValue Agent = new("Ninefold", "1.0");
 
+    /// <summary>An answer of any status: its code, its body (capped) and how long the server asks us to wait, if it says.</summary>
+    public sealed record Answer(int Status, byte[] Body, TimeSpan? RetryAfter);
+
+    /// <summary>
+    /// One request made by <paramref name="make"/> (fresh for this call), with the same limits as
+    /// <see cref="GetAsync"/>; every status comes back, only a transport failure, a time-out or an
+    /// over-long answer throws.
+    /// </summary>
+    public static async Task<Answer> SendAsync(HttpClient http, Func<HttpRequestMessage> make, int maxBytes, TimeSpan timeout, CancellationToken stop = default)
+    {
+        using var cancel = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        cancel.CancelAfter(timeout);
+        using var request = make();
+        var address = request.RequestUri;
+        try
+        {
+            request.Headers.UserAgent.Clear();
+            request.Headers.UserAgent.Add(Agent);
+            using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
+            if (response.Content.Headers.ContentLength is long declared && declared > maxBytes)
+                throw new FetchFailedException($"{address} sends {declared} bytes, more than the {maxBytes} allowed");
+            var retry = response.Headers.RetryAfter is { } r ? r.Delta ?? (r.Date is DateTimeOffset at ? at - DateTimeOffset.UtcNow : null) : null;
+            await using var body = await response.Content.ReadAsStreamAsync(cancel.Token).ConfigureAwait(false);
+            return new Answer((int)response.StatusCode, await ReadCapped(body, address, maxBytes, cancel.Token).ConfigureAwait(false), retry);
+        }
+        catch (OperationCanceledException e) when (cancel.IsCancellationRequested && !stop.IsCancellationRequested)
+        {
+            throw new FetchFailedException($"{address} did not answer within {timeout.TotalSeconds:0.#} s", e);
+        }
+        catch (HttpRequestException e)
+        {
+            throw new FetchFailedException($"{address} could not be reached: {e.Message}", e);
+        }
+        catch (IOException e)
+        {
+            throw new FetchFailedException($"the answer of {address} broke off: {e.Message}", e);
+        }
+    }
+
+    private static async Task<byte[]> ReadCapped(Stream body, Uri? address, int maxBytes, CancellationToken cancel)
+    {
+        var buffer = new byte[Math.Min(maxBytes + 1, 16 * 1024)];
+        using var kept = new MemoryStream();
+        while (true)
+        {
+            int n = await body.ReadAsync(buffer, cancel).ConfigureAwait(false);
+            if (n == 0)
+                return kept.ToArray();
+            if (kept.Length + n > maxBytes)
+                throw new FetchFailedException($"{address} sends more than the {maxBytes} bytes allowed");
+            kept.Write(buffer, 0, n);
+        }
+    }
+
     public static async Task<byte[]> GetAsync(HttpClient http, Uri address, int maxBytes, TimeSpan timeout)
     {
         using var cancel = new CancellationTokenSource(timeout);

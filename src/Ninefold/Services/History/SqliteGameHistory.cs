@@ -41,6 +41,11 @@ public sealed class SqliteGameHistory : IGameHistory, IDisposable
         """
         ALTER TABLE games ADD COLUMN record TEXT;
         """,
+        // 4: where each record stands with the score server: none, pending, sent or refused.
+        """
+        ALTER TABLE games ADD COLUMN submission TEXT NOT NULL DEFAULT 'none';
+        CREATE INDEX games_to_submit ON games (submission, id);
+        """,
     };
 
     public static int SchemaVersion => Migrations.Length;
@@ -135,6 +140,61 @@ public sealed class SqliteGameHistory : IGameHistory, IDisposable
         var best = byDay.OrderByDescending(p => p.Value).ThenBy(p => p.Key).First();
         return new ModeStats(n, scores[^1], scores.Average(), median, best.Key, best.Value);
     }
+
+    public IReadOnlyList<PendingSubmission> PendingSubmissions(int count)
+    {
+        var list = new List<PendingSubmission>();
+        lock (gate)
+        {
+            // A history that failed cannot mark what went out: nothing is offered, or it would go out again and again.
+            if (connection == null || problem != null)
+                return list;
+            try
+            {
+                using var command = connection.CreateCommand();
+                command.CommandText = "SELECT id, record FROM games WHERE submission = 'pending' AND record IS NOT NULL ORDER BY id LIMIT $n";
+                command.Parameters.AddWithValue("$n", count);
+                using var r = command.ExecuteReader();
+                while (r.Read())
+                    list.Add(new PendingSubmission(r.GetInt64(0), r.GetString(1)));
+            }
+            catch (SqliteException e)
+            {
+                Fail(e.Message);
+            }
+        }
+        return list;
+    }
+
+    /// <summary>Called by the score server's worker, never in a frame; a small indexed update.</summary>
+    public void MarkSubmission(long id, SubmissionState state)
+    {
+        lock (gate)
+        {
+            if (connection == null || problem != null)
+                return;
+            try
+            {
+                using var command = connection.CreateCommand();
+                command.CommandText = "UPDATE games SET submission = $state WHERE id = $id";
+                command.Parameters.AddWithValue("$state", StateName(state));
+                command.Parameters.AddWithValue("$id", id);
+                command.ExecuteNonQuery();
+            }
+            catch (SqliteException e)
+            {
+                Fail(e.Message);
+            }
+        }
+    }
+
+    private static string StateName(SubmissionState state) => state switch
+    {
+        SubmissionState.Pending => "pending",
+        SubmissionState.Sent => "sent",
+        SubmissionState.Refused => "refused",
+        _ => "none",
+    };
 
     public void Dispose()
     {
@@ -232,8 +292,8 @@ public sealed class SqliteGameHistory : IGameHistory, IDisposable
     {
         using var command = c.CreateCommand();
         command.CommandText = """
-            INSERT INTO games (mode, score, lines, boxes, pieces, redeals, started, ended, seed, end_reason, record)
-            VALUES ($mode, $score, $lines, $boxes, $pieces, $redeals, $started, $ended, $seed, $reason, $record)
+            INSERT INTO games (mode, score, lines, boxes, pieces, redeals, started, ended, seed, end_reason, record, submission)
+            VALUES ($mode, $score, $lines, $boxes, $pieces, $redeals, $started, $ended, $seed, $reason, $record, $submission)
             """;
         command.Parameters.AddWithValue("$mode", g.Mode);
         command.Parameters.AddWithValue("$score", g.Score);
@@ -246,6 +306,7 @@ public sealed class SqliteGameHistory : IGameHistory, IDisposable
         command.Parameters.AddWithValue("$seed", g.Seed);
         command.Parameters.AddWithValue("$reason", g.EndReason);
         command.Parameters.AddWithValue("$record", (object?)g.Record ?? DBNull.Value);
+        command.Parameters.AddWithValue("$submission", StateName(g.Record == null ? SubmissionState.None : SubmissionState.Pending));
         command.ExecuteNonQuery();
     }
 

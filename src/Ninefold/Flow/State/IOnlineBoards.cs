@@ -1,0 +1,36 @@
+using Ninefold.Services.Online;
+
+namespace Ninefold.Flow;
+
+/// <summary>Where the game stands with the score server.</summary>
+public enum OnlineState
+{
+    /// <summary>No address: the game keeps its leaderboard on this computer.</summary>
+    Off,
+    /// <summary>An address that is not http(s), or a plain-http one that is not this computer.</summary>
+    BadAddress,
+    /// <summary>Nothing goes online before the privacy policy is accepted.</summary>
+    WaitingForConsent,
+    Connecting,
+    Online,
+    Offline,
+}
+
+/// <summary>What the screens ask of the score server: its state, the day's deal and boards.</summary>
+public interface IOnlineBoards
+{
+    /// <summary>Main loop only, as everything here.</summary>
+    OnlineState State { get; }
+
+    /// <summary>The day's deal once the server named it.</summary>
+    DailyResponse? Daily { get; }
+
+    /// <summary>The player's id at the server, once registered.</summary>
+    string? PlayerId { get; }
+
+    /// <summary>Raised whenever the state, the day's deal or an accepted game changes.</summary>
+    event Action? Changed;
+
+    /// <summary>A board, fetched off the main loop; <paramref name="done"/> runs on the main loop with null when it could not be had.</summary>
+    void RequestBoard(string board, Action<BoardResponse?> done);
+}

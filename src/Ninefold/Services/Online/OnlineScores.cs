@@ -1,0 +1,447 @@
+using System.Globalization;
+using System.Text.Json;
+using Ninefold.Flow;
+using Ninefold.Platform;
+using Ninefold.Services.Desktop;
+
+namespace Ninefold.Services.Online;
+
+/// <summary>
+/// The game's side of the score server at the setting "leaderboard_url": once the player has
+/// accepted the privacy policy it registers the player (once; the token kept in the data folder),
+/// sends the record of every finished game, learns the day's deal and fetches boards for the
+/// leaderboard screen. Everything that waits for the network runs on a worker; what comes back
+/// reaches the game on the main loop. A record that cannot go out waits in the history and goes
+/// out when the server answers again; a failure is told to the player once.
+/// </summary>
+public sealed class OnlineScores : SingleInstance<OnlineScores>, IOnlineBoards
+{
+    public const string LeaderboardUrlKey = "leaderboard_url";
+
+    /// <summary>What the leaderboard screen asks for: the top of a board and the player's neighbours either side.</summary>
+    public const int BoardTop = 8, BoardAround = 1;
+
+    public const string OfflineMessage = "Scores can't reach the server.";
+    public const string OfflineDetail = "They are kept and sent when it answers again.";
+    public const string RefusedMessage = "The score server refused a game.";
+    public const string BadAddressMessage = "The leaderboard address can't be used.";
+
+    /// <summary>Shows a failure to the player once; absent, only the log says it.</summary>
+    public Notice? notice;
+
+    /// <summary>The name the player registers with: the local profile's.</summary>
+    public Func<string> playerName = () => Environment.UserName;
+
+    /// <summary>The wait after a failure, doubled after each further one up to the longest.</summary>
+    public TimeSpan firstRetry = TimeSpan.FromSeconds(2);
+    public TimeSpan longestRetry = TimeSpan.FromMinutes(2);
+
+    /// <summary>How often the day's deal is asked for again, so a game left open past midnight learns the new one.</summary>
+    public TimeSpan dailyRefresh = TimeSpan.FromMinutes(15);
+
+    private readonly SemaphoreSlim wake = new(0);
+    private CancellationTokenSource? stop;
+    private ScoreServerClient? server;
+    private PlayerAccountFile accounts = new(null);
+    private volatile PlayerAccount? account;
+    private bool toldOffline;
+
+    /// <summary>Where the connection stands (main loop).</summary>
+    public OnlineState State { get; private set; } = OnlineState.Off;
+
+    /// <summary>The day's deal once the server named it (main loop).</summary>
+    public DailyResponse? Daily { get; private set; }
+
+    /// <summary>The server's answer to the last game it took (main loop).</summary>
+    public SubmitResponse? LastAccepted { get; private set; }
+
+    /// <summary>On the main loop whenever the state, the day's deal or an accepted game changes.</summary>
+    public event Action? Changed;
+
+    /// <summary>The player's id at the server, once registered; lines of a board with it are the player's own.</summary>
+    public string? PlayerId => account?.PlayerId;
+
+    /// <summary>Whether the game has a network and a score server's address (not whether that address can be used).</summary>
+    public static bool AddressGiven(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var network = engine.Services.Network;
+        return network != null && ServiceSettings.Address(network.LeaderboardUrl, engine.Store, LeaderboardUrlKey).Length > 0;
+    }
+
+    protected internal override void OnFirstFrame()
+    {
+        var network = Engine.Services.Network;
+        var text = ServiceSettings.Address(network?.LeaderboardUrl, Settings.Store, LeaderboardUrlKey);
+        if (text.Length == 0 || network == null)
+            return;
+        if (!ServiceSettings.TryWebAddress(text, out var uri) || !ScoreServerClient.IsSafeAddress(uri))
+        {
+            SetState(OnlineState.BadAddress);
+            Engine.Log.Warning($"The leaderboard address {text} is not used: it has to be https (plain http only for a server on this computer).");
+            notice?.Show(BadAddressMessage, "It has to start with https://");
+            return;
+        }
+        server = new ScoreServerClient(network.Http, uri);
+        accounts = new PlayerAccountFile(network.DataFolder);
+        if (PlayModeState.IsValidUserConsent())
+            Start();
+        else
+            SetState(OnlineState.WaitingForConsent);
+    }
+
+    /// <summary>The privacy policy was accepted: the connection may begin.</summary>
+    public void ConsentGiven()
+    {
+        if (State == OnlineState.WaitingForConsent)
+            Start();
+    }
+
+    /// <summary>A finished game was given to the history: its record goes out now rather than at the next retry.</summary>
+    public void GameRecorded()
+    {
+        if (stop != null)
+            wake.Release();
+    }
+
+    /// <summary>Stops the worker; a game being closed or a test being done.</summary>
+    public void Stop()
+    {
+        stop?.Cancel();
+        stop = null;
+    }
+
+    protected override void OnInstanceRemoved() => Stop();
+
+    /// <summary>A board for the leaderboard screen, fetched on a worker; <paramref name="done"/> runs on the main loop.</summary>
+    public void RequestBoard(string board, Action<BoardResponse?> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        if (server is not ScoreServerClient s || stop is not CancellationTokenSource running)
+        {
+            done(null);
+            return;
+        }
+        var engine = Engine;
+        var token = account?.Token;
+        var cancel = running.Token;
+        _ = Task.Run(async () =>
+        {
+            var result = await s.Board(board, BoardTop, BoardAround, token, cancel).ConfigureAwait(false);
+            engine.PostToMainThread(() =>
+            {
+                if (result.Outcome == CallOutcome.Ok)
+                    SetState(OnlineState.Online);
+                done(result.Value);
+            });
+        }, cancel);
+    }
+
+    /// <summary>
+    /// The pause panel's "Daily deal": a new game in the day's mode with the day's deals, marked as
+    /// that day's, so the server can count it for the day's board.
+    /// </summary>
+    public void PlayDaily()
+    {
+        if (Daily is not DailyResponse day)
+            return;
+        var canvas = MainCanvas.mainCanvas;
+        // A restart already covering the screen would swallow this one; its deals must not leak into the next game.
+        if (canvas == null || canvas.faderScript.IsCovering)
+            return;
+        MainObjControl.Instance?.nextViewerCtr?.DealNextGameFrom(day.Seed, day.Date);
+        Engine.Log.Message($"Daily deal of {day.Date}: {day.Mode}.");
+        var mode = GameModeDemo.ParseMode(day.Mode);
+        if (GameModeDemo.Instance is GameModeDemo modes)
+            modes.OnPlayMode(mode);
+        else
+        {
+            PlayModeState.CURRENT_MODE = mode;
+            canvas.pauseScript.Restart();
+        }
+    }
+
+    private void Start()
+    {
+        if (stop != null || server == null)
+            return;
+        SetState(OnlineState.Connecting);
+        stop = new CancellationTokenSource();
+        var worker = new Worker(this, Engine, server, accounts, Engine.Services.History, playerName(), stop.Token);
+        _ = Task.Run(worker.Run);
+    }
+
+    private void SetState(OnlineState state)
+    {
+        if (State == state)
+            return;
+        State = state;
+        Changed?.Invoke();
+    }
+
+    // ---- what the worker reports, on the main loop ----
+
+    private void Answered()
+    {
+        if (toldOffline)
+            Engine.Log.Message("The score server answers again.");
+        toldOffline = false;
+        SetState(OnlineState.Online);
+    }
+
+    private void Failed(string why)
+    {
+        SetState(OnlineState.Offline);
+        if (toldOffline)
+            return;
+        toldOffline = true;
+        Engine.Log.Warning($"The score server cannot be reached ({why}); finished games wait and are sent when it answers.");
+        notice?.Show(OfflineMessage, OfflineDetail);
+    }
+
+    private void DailyKnown(DailyResponse day)
+    {
+        bool changed = Daily is not DailyResponse known || known != day;
+        Daily = day;
+        if (changed)
+        {
+            Engine.Log.Message($"The daily deal of {day.Date} is {day.Mode}.");
+            Changed?.Invoke();
+        }
+    }
+
+    private void Accepted(SubmitResponse answer)
+    {
+        LastAccepted = answer;
+        Engine.Log.Message(string.Format(CultureInfo.InvariantCulture, "The score server took a game of {0} points: rank {1} on {2}{3}.",
+            answer.Score, answer.Rank, answer.Board, answer.CountedForDaily ? ", counted for the day" : ""));
+        Changed?.Invoke();
+    }
+
+    private void Refused(int score, string why)
+    {
+        Engine.Log.Warning($"The score server refused a game of {score} points ({why}); it is not sent again.");
+        notice?.Show(RefusedMessage, string.Format(CultureInfo.InvariantCulture, "{0:N0} points: {1}", score, why));
+    }
+
+    /// <summary>The loop on the worker: register, learn the day's deal, send what waits; wait after a failure, longer each time.</summary>
+    private sealed class Worker
+    {
+        private const int Batch = 20;
+
+        private readonly OnlineScores owner;
+        private readonly Engine engine;
+        private readonly ScoreServerClient server;
+        private readonly PlayerAccountFile accounts;
+        private readonly IGameHistory? history;
+        private readonly string name;
+        private readonly CancellationToken stop;
+        private readonly string serverKey;
+        private DateTime dailyAsked = DateTime.MinValue;
+        private bool accountLoaded;
+
+        public Worker(OnlineScores owner, Engine engine, ScoreServerClient server, PlayerAccountFile accounts, IGameHistory? history, string name,
+            CancellationToken stop)
+        {
+            this.owner = owner;
+            this.engine = engine;
+            this.server = server;
+            this.accounts = accounts;
+            this.history = history;
+            this.name = DisplayName(name);
+            this.stop = stop;
+            serverKey = server.Address.ToString();
+        }
+
+        public async Task Run()
+        {
+            var delay = owner.firstRetry;
+            while (!stop.IsCancellationRequested)
+            {
+                string? failure;
+                TimeSpan? asked = null;
+                try
+                {
+                    (failure, asked) = await Round().ConfigureAwait(false);
+                }
+                catch (OperationCanceledException) when (stop.IsCancellationRequested)
+                {
+                    return;
+                }
+                catch (Exception e)
+                {
+                    // Nothing here may take the game down; the next round starts afresh.
+                    failure = e.Message;
+                }
+                TimeSpan wait;
+                if (failure != null)
+                {
+                    Post(() => owner.Failed(failure));
+                    wait = asked is TimeSpan a && a > delay ? a : delay;
+                    delay = Min(delay * 2, owner.longestRetry);
+                }
+                else
+                {
+                    Post(owner.Answered);
+                    delay = owner.firstRetry;
+                    wait = owner.dailyRefresh;
+                }
+                try
+                {
+                    await owner.wake.WaitAsync(wait, stop).ConfigureAwait(false);
+                    while (owner.wake.CurrentCount > 0)
+                        owner.wake.Wait(0);
+                }
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
+            }
+        }
+
+        /// <summary>One round; null when everything went out, else why not (and how long the server asked us to wait).</summary>
+        private async Task<(string? Failure, TimeSpan? RetryAfter)> Round()
+        {
+            if (await EnsureAccount().ConfigureAwait(false) is { } failure)
+                return failure;
+            if (DateTime.UtcNow - dailyAsked >= owner.dailyRefresh)
+            {
+                var day = await server.Daily(stop).ConfigureAwait(false);
+                if (day.Value is DailyResponse d)
+                {
+                    dailyAsked = DateTime.UtcNow;
+                    Post(() => owner.DailyKnown(d));
+                }
+                else if (day.Outcome is CallOutcome.NotFound or CallOutcome.Refused)
+                {
+                    // A server without a daily deal plays on without one; asked again later.
+                    dailyAsked = DateTime.UtcNow;
+                }
+                else
+                {
+                    return (day.Why, day.RetryAfter);
+                }
+            }
+            return await SendWaiting().ConfigureAwait(false);
+        }
+
+        private async Task<(string? Failure, TimeSpan? RetryAfter)?> EnsureAccount()
+        {
+            if (owner.account != null)
+                return null;
+            if (!accountLoaded)
+            {
+                accountLoaded = true;
+                var kept = accounts.Load(serverKey, out var problem);
+                if (problem != null)
+                    engine.Log.Warning($"The score server account could not be read ({problem}); the player registers again.");
+                if (kept != null)
+                {
+                    owner.account = kept;
+                    return null;
+                }
+            }
+            var answer = await server.Register(name, stop).ConfigureAwait(false);
+            if (answer.Value is RegisterResponse r)
+            {
+                var made = new PlayerAccount(serverKey, r.PlayerId, r.Name, r.Token);
+                owner.account = made;
+                try
+                {
+                    accounts.Save(made);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    engine.Log.Warning($"The score server account could not be kept in the data folder ({e.Message}); it serves this run only.");
+                }
+                engine.Log.Message($"Registered with the score server as {r.Name}.");
+                return null;
+            }
+            return (answer.Outcome == CallOutcome.Refused ? "the server refused the registration: " + answer.Why : answer.Why, answer.RetryAfter);
+        }
+
+        private async Task<(string? Failure, TimeSpan? RetryAfter)> SendWaiting()
+        {
+            if (history == null)
+                return (null, null);
+            // A game recorded a moment ago may still be on its way to the disk.
+            history.Flush();
+            bool registeredAgain = false;
+            while (!stop.IsCancellationRequested)
+            {
+                var waiting = history.PendingSubmissions(Batch);
+                if (waiting.Count == 0)
+                    return (null, null);
+                foreach (var game in waiting)
+                {
+                    // Read to check it and to name its score; what goes out is the text as it was kept.
+                    GameRecord? record;
+                    try
+                    {
+                        record = JsonSerializer.Deserialize(game.Record, OnlineJson.Default.GameRecord);
+                    }
+                    catch (JsonException)
+                    {
+                        record = null;
+                    }
+                    if (record == null)
+                    {
+                        history.MarkSubmission(game.Id, SubmissionState.Refused);
+                        engine.Log.Warning($"The kept record of game {game.Id} cannot be read; it is not sent.");
+                        continue;
+                    }
+                    var token = owner.account?.Token;
+                    if (token == null)
+                        return ("no account", null);
+                    var answer = await server.Submit(game.Record, token, stop).ConfigureAwait(false);
+                    switch (answer.Outcome)
+                    {
+                        case CallOutcome.Ok:
+                            history.MarkSubmission(game.Id, SubmissionState.Sent);
+                            var taken = answer.Value!;
+                            Post(() => owner.Accepted(taken));
+                            break;
+                        case CallOutcome.Refused:
+                            history.MarkSubmission(game.Id, SubmissionState.Refused);
+                            int score = record.Score;
+                            string why = answer.Why;
+                            Post(() => owner.Refused(score, why));
+                            break;
+                        case CallOutcome.Unauthorized when !registeredAgain:
+                            // The server forgot us (a new database): register afresh and send again.
+                            registeredAgain = true;
+                            owner.account = null;
+                            accountLoaded = true;
+                            try { accounts.Forget(); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+                            engine.Log.Message("The score server does not know this player's token; registering again.");
+                            if (await EnsureAccount().ConfigureAwait(false) is { } failed)
+                                return failed;
+                            // Sent again from the top, with the new token.
+                            goto nextBatch;
+                        default:
+                            return (answer.Why, answer.RetryAfter);
+                    }
+                }
+            nextBatch:;
+            }
+            return (null, null);
+        }
+
+        private void Post(Action action) => engine.PostToMainThread(action);
+
+        private static TimeSpan Min(TimeSpan a, TimeSpan b) => a < b ? a : b;
+    }
+
+    /// <summary>A name the server takes: trimmed, without control characters, at most the screen's 20 characters; "Player" when nothing is left.</summary>
+    public static string DisplayName(string text)
+    {
+        var kept = new System.Text.StringBuilder();
+        foreach (char c in text ?? "")
+        {
+            if (!char.IsControl(c) && kept.Length < LeaderboardScreen.MaxNameLength)
+                kept.Append(c);
+        }
+        var name = kept.ToString().Trim();
+        return name.Length > 0 ? name : "Player";
+    }
+}

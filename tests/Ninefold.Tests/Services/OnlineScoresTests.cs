@@ -1,0 +1,446 @@
+using System.Text.Json;
+using Ninefold.Flow;
+using Ninefold.Pieces;
+using Ninefold.Platform;
+using Ninefold.Services;
+using Ninefold.Services.Online;
+using Ninefold.Tests.Support;
+using Xunit;
+
+namespace Ninefold.Tests.Services;
+
+/// <summary>The game against a score server of the tests' own: registering, sending records, waiting offline, refusals.</summary>
+public sealed class OnlineScoresTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "ninefold-online-" + Guid.NewGuid().ToString("N"));
+    private readonly FakeScoreServer server = new();
+    private readonly HttpClient http = new(new SocketsHttpHandler { UseCookies = false });
+    private readonly List<IDisposable> open = new();
+
+    public OnlineScoresTests() => Directory.CreateDirectory(dir);
+
+    public void Dispose()
+    {
+        foreach (var d in Enumerable.Reverse(open))
+            d.Dispose();
+        server.Dispose();
+        http.Dispose();
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
+
+    // ---- set-up ----
+
+    private sealed class Game : IDisposable
+    {
+        public required GameFixture Fixture;
+        public required SqliteGameHistory History;
+        public OnlineScores Online => Fixture.Game.Online;
+        public HeadlessHost Host => Fixture.Host;
+
+        private bool disposed;
+
+        public void Dispose()
+        {
+            if (disposed)
+                return;
+            disposed = true;
+            using (Host.Engine.Enter())
+                Online.Stop();
+            Fixture.Dispose();
+            History.Dispose();
+        }
+    }
+
+    /// <summary>The game scene with the score server at <paramref name="url"/> (the fake one by default) and a history on disk.</summary>
+    private Game Start(string? url = null, bool consented = true, Action<MemoryStore>? store = null, int seed = 1)
+    {
+        var history = new SqliteGameHistory(dir, new RecordingLog());
+        var network = new NetworkAccess { Http = http, LeaderboardUrl = url ?? server.Url, DataFolder = dir };
+        var fixture = new GameFixture(seed: seed, waitForDeal: false, consented: consented, history: history, network: network, store: store, built: g =>
+        {
+            // Retries a test can wait for; the order of growth is what the game uses.
+            g.Online.firstRetry = TimeSpan.FromMilliseconds(50);
+            g.Online.longestRetry = TimeSpan.FromMilliseconds(400);
+        });
+        var game = new Game { Fixture = fixture, History = history };
+        open.Add(game);
+        return game;
+    }
+
+    private static void Until(Game g, Func<bool> done, string what)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!done())
+        {
+            if (DateTime.UtcNow > deadline)
+                throw new Xunit.Sdk.XunitException("Timed out waiting for " + what + ". Log: " + string.Join(" | ", g.Host.Log.Lines.Select(l => l.Text)));
+            g.Host.Step();
+            Thread.Sleep(2);
+        }
+    }
+
+    private static GameRecord Record(int score, string mode = "SUDOKU", string? daily = null) => new()
+    {
+        Mode = mode,
+        Seed = 1000 + score,
+        Steps = new[] { new GameStep(GameStepKind.Place, 0, 4, 4), new GameStep(GameStepKind.Place, 1, 0, 0) },
+        Score = score,
+        Daily = daily,
+    };
+
+    /// <summary>A finished game with its record, given to the history as the recorder gives it, and the client told.</summary>
+    private static void Finish(Game g, GameRecord record)
+    {
+        var at = new DateTime(2026, 12, 23, 12, 0, 0);
+        g.History.Record(new GameResult(record.Mode, record.Score, 2, 0, 2, 0, at, at.AddMinutes(3), record.Seed, "game over",
+            JsonSerializer.Serialize(record, OnlineJson.Default.GameRecord)));
+        using (g.Host.Engine.Enter())
+            g.Online.GameRecorded();
+    }
+
+    private static int Said(Game g, string part) => g.Host.Log.Lines.Count(l => l.Text.Contains(part, StringComparison.Ordinal));
+
+    // ---- registering ----
+
+    [Fact]
+    public void The_player_registers_once_and_the_token_is_kept_for_the_owner_alone_and_never_logged()
+    {
+        using (var g = Start())
+        {
+            Until(g, () => g.Online.State == OnlineState.Online, "the first answer");
+            Finish(g, Record(120));
+            Until(g, () => server.Games.Count == 1, "the game to arrive");
+        }
+        var file = Path.Combine(dir, PlayerAccountFile.FileName);
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+        var token = Assert.Single(server.Tokens);
+        Assert.Contains(token, File.ReadAllText(file));
+        // The registration carried the local profile's name, the system's user name by default.
+        var asked = JsonSerializer.Deserialize(server.Calls("POST", "/v1/players").Single().Body, OnlineJson.Default.RegisterRequest)!;
+        Assert.Equal(OnlineScores.DisplayName(Environment.UserName), asked.Name);
+
+        // The next start uses the kept token: no second registration.
+        using (var again = Start())
+        {
+            Finish(again, Record(130));
+            Until(again, () => server.Games.Count == 2, "the second game");
+            Assert.DoesNotContain(again.Host.Log.Lines, l => l.Text.Contains(token, StringComparison.Ordinal));
+        }
+        Assert.Single(server.Calls("POST", "/v1/players"));
+        Assert.All(server.Calls("POST", "/v1/games"), r => Assert.Equal("Bearer " + token, r.Authorization));
+        // Only the score server ever sees the token: never the history, never the settings.
+        Assert.DoesNotContain(token, File.ReadAllText(Path.Combine(dir, SqliteGameHistory.FileName), System.Text.Encoding.Latin1));
+    }
+
+    [Fact]
+    public void A_server_that_forgot_the_token_gets_a_new_registration_and_the_game_again()
+    {
+        using var g = Start();
+        Until(g, () => g.Online.State == OnlineState.Online, "the first answer");
+        server.ForgetPlayers();
+        Finish(g, Record(77));
+        Until(g, () => g.Online.LastAccepted?.Score == 77, "the game sent again with a new token");
+        Assert.Equal(2, server.Calls("POST", "/v1/players").Count());
+        var tries = server.Calls("POST", "/v1/games").ToList();
+        Assert.NotEqual(tries[0].Authorization, tries[1].Authorization);
+        Assert.Empty(g.History.PendingSubmissions(10));
+    }
+
+    [Fact]
+    public void Nothing_goes_online_before_the_privacy_policy_is_accepted()
+    {
+        using var g = Start(consented: false);
+        g.Host.RunSeconds(0.5f);
+        Assert.Equal(OnlineState.WaitingForConsent, g.Online.State);
+        Assert.Empty(server.Requests);
+        UiChecks.Tap(g.Host, g.Fixture.Game.Privacy.dataPrivacy, "AcceptButton");
+        Until(g, () => server.Calls("POST", "/v1/players").Any(), "the registration after the consent");
+    }
+
+    // A secret never goes in the clear to another machine; other schemes are no address at all.
+    [Theory]
+    [InlineData("http://scores.example.com")]
+    [InlineData("ftp://127.0.0.1/scores")]
+    [InlineData("not an address")]
+    public void An_address_the_token_cannot_safely_go_to_is_not_used_and_the_player_is_told(string url)
+    {
+        using var g = Start(url);
+        Assert.Equal(OnlineState.BadAddress, g.Online.State);
+        Assert.Equal(OnlineScores.BadAddressMessage + " It has to start with https://", g.Fixture.Game.Notice.Shown);
+        Assert.Empty(server.Requests);
+    }
+
+    // ---- sending ----
+
+    [Fact]
+    public void Every_finished_game_goes_out_in_order_and_is_marked_sent()
+    {
+        using var g = Start();
+        Finish(g, Record(300));
+        Finish(g, Record(150, "CLASSIC"));
+        Until(g, () => g.Online.LastAccepted?.Score == 150, "both games taken");
+        Assert.Equal(new[] { 300, 150 }, server.Games.Select(r => r.Score));
+        Assert.Equal(new[] { 1000L + 300, 1000L + 150 }, server.Games.Select(r => r.Seed));
+        Assert.Empty(g.History.PendingSubmissions(10));
+        Assert.Equal(1, Said(g, "The score server took a game of 300 points: rank 1 on SUDOKU."));
+        Assert.Null(g.Fixture.Game.Notice.Shown);
+    }
+
+    [Fact]
+    public void Offline_the_games_wait_the_player_is_told_once_and_they_go_out_when_the_server_answers_again()
+    {
+        server.Down = true;
+        using var g = Start();
+        Finish(g, Record(210));
+        Until(g, () => server.RefusedConnections >= 4, "several tries while the server is away");
+        Assert.Equal(OnlineState.Offline, g.Online.State);
+        Assert.Equal(1, Said(g, "The score server cannot be reached"));
+        Assert.Equal(OnlineScores.OfflineMessage + " " + OnlineScores.OfflineDetail, g.Fixture.Game.Notice.Shown);
+        Assert.Single(g.History.PendingSubmissions(10));
+        // Play goes on meanwhile: the frames keep coming and the game is still being played.
+        Assert.Equal(MainState.State.Ingame, MainState.state);
+
+        server.Down = false;
+        Until(g, () => g.Online.LastAccepted != null, "the waiting game to go out");
+        Assert.Equal(210, Assert.Single(server.Games).Score);
+        Assert.Empty(g.History.PendingSubmissions(10));
+        Assert.Equal(1, Said(g, "The score server answers again."));
+        Assert.Equal(OnlineState.Online, g.Online.State);
+    }
+
+    [Fact]
+    public void The_waiting_games_survive_a_close_and_go_out_at_the_next_start()
+    {
+        server.Down = true;
+        using (var g = Start())
+        {
+            Finish(g, Record(44));
+            Until(g, () => server.RefusedConnections >= 1, "a try while the server is away");
+            g.History.Flush();
+        }
+        server.Down = false;
+        using var again = Start();
+        Until(again, () => server.Games.Count == 1, "the kept game to go out");
+        Assert.Equal(44, server.Games[0].Score);
+    }
+
+    // A refusal for good is final; a busy server or a failing one is tried again.
+    [Theory]
+    [InlineData(422, false)]
+    [InlineData(400, false)]
+    [InlineData(413, false)]
+    [InlineData(429, true)]
+    [InlineData(500, true)]
+    [InlineData(503, true)]
+    public void A_refused_game_is_never_sent_again_while_a_busy_server_gets_it_again(int status, bool retried)
+    {
+        int answered = 0;
+        // The first game is answered with the status twice, then taken; the second is always taken.
+        server.Judge = r => r.Score == 1 && Interlocked.Increment(ref answered) <= 2 ? status : 200;
+        using var g = Start();
+        Finish(g, Record(1));
+        Finish(g, Record(2));
+        // What the worker reports reaches the game in order: once the second game's answer is in, so is the first's.
+        Until(g, () => g.Online.LastAccepted?.Score == 2, "the second game to be taken");
+        Assert.Empty(g.History.PendingSubmissions(10));
+        // The queue goes in order: had the first game been kept for later, it would have been tried before the second went out.
+        Assert.Equal(retried ? 3 : 1, server.Games.Count(r => r.Score == 1));
+        if (retried)
+        {
+            // Told once, though it failed twice.
+            Assert.Equal(1, Said(g, "The score server cannot be reached"));
+            Assert.Equal(OnlineScores.OfflineMessage + " " + OnlineScores.OfflineDetail, g.Fixture.Game.Notice.Shown);
+        }
+        else
+        {
+            Assert.StartsWith(OnlineScores.RefusedMessage, g.Fixture.Game.Notice.Shown);
+            Assert.Equal(1, Said(g, "The score server refused a game of 1 points"));
+        }
+    }
+
+    // ---- the daily deal ----
+
+    private static readonly DailyResponse Today = new("2026-12-23", "CLASSIC", 987_654_321_012, "daily-2026-12-23");
+
+    private static Types?[] Tray(Game g) => g.Fixture.Game.Slots.Select(s => s.state == Ninefold.Tray.NextViewer.State.Null ? (Types?)null : s.myType).ToArray();
+
+    /// <summary>Pauses, presses "Daily deal" and waits until the new game's tray is dealt.</summary>
+    private static void PlayDaily(Game g)
+    {
+        using var scope = g.Host.Engine.Enter();
+        g.Fixture.Game.Pause.PauseGame();
+        g.Fixture.Settle();
+        UiChecks.Tap(g.Host, g.Fixture.Game.Pause.group.Object, "DailyButton");
+        g.Fixture.Settle(2f);
+    }
+
+    [Fact]
+    public void Without_a_daily_deal_from_the_server_the_pause_panel_offers_none()
+    {
+        using var g = Start();
+        Until(g, () => g.Online.State == OnlineState.Online, "the server's answer");
+        Assert.Null(g.Online.Daily);
+        Assert.False(g.Fixture.Game.Pause.dailyButton!.ActiveSelf);
+        Assert.Equal(ScreenLayout.PauseCardSize, g.Fixture.Game.Pause.dailyButton.Parent!.GetComponent<UiRect>()!.SizeDelta);
+    }
+
+    [Fact]
+    public void The_daily_deal_starts_the_days_mode_with_the_days_deals_the_same_for_every_player()
+    {
+        server.Daily = Today;
+        // Two players whose own random streams differ, both playing SUDOKU.
+        using var a = Start(seed: 5);
+        using var b = Start(seed: 77);
+        foreach (var g in new[] { a, b })
+        {
+            Until(g, () => g.Fixture.Game.Pause.DailyOffered, "the day's deal on the pause panel");
+            var card = g.Fixture.Game.Pause.dailyButton!.Parent!.GetComponent<UiRect>()!;
+            // The card grows downwards by 200 (its top stays at 690, under the score) and the pill sits right
+            // under RESUME; the leaderboard's card, which opens over it, reaches as far down.
+            Assert.Equal(1500f, card.SizeDelta.Y);
+            Assert.Equal(690f, card.AnchoredPosition.Y + card.SizeDelta.Y / 2f);
+            Assert.Equal(-810f, card.AnchoredPosition.Y - card.SizeDelta.Y / 2f);
+            var board = UiChecks.Find(g.Fixture.Game.LeaderboardScreen.panel, "Card")!.GetComponent<UiRect>()!;
+            Assert.Equal(-810f, board.AnchoredPosition.Y - board.SizeDelta.Y / 2f);
+            float resume = UiChecks.Find(card.Object, "ResumeButton")!.GetComponent<UiRect>()!.AnchoredPosition.Y;
+            float daily = g.Fixture.Game.Pause.dailyButton.GetComponent<UiRect>()!.AnchoredPosition.Y;
+            float restart = UiChecks.Find(card.Object, "RestartButton")!.GetComponent<UiRect>()!.AnchoredPosition.Y;
+            Assert.Equal((200f, 200f), (resume - daily, daily - restart));
+            using (g.Host.Engine.Enter())
+                Assert.Equal(GAMEMODE.SUDOKU, PlayModeState.CURRENT_MODE);
+            PlayDaily(g);
+            using (g.Host.Engine.Enter())
+            {
+                Assert.Equal(GAMEMODE.CLASSIC, PlayModeState.CURRENT_MODE);
+                Assert.Equal(MainState.State.Ingame, MainState.state);
+                Assert.Equal(Today.Seed, g.Fixture.Game.Tray.DealSeed);
+                Assert.Equal(Today.Date, g.Fixture.Game.Tray.Daily);
+            }
+        }
+        Assert.All(Tray(a), t => Assert.NotNull(t));
+        Assert.Equal(Tray(a), Tray(b));
+
+        // The next game after it is an ordinary one again.
+        using (a.Host.Engine.Enter())
+        {
+            a.Fixture.Game.Pause.Restart();
+            a.Fixture.Settle(2f);
+            Assert.NotEqual(Today.Seed, a.Fixture.Game.Tray.DealSeed);
+            Assert.Null(a.Fixture.Game.Tray.Daily);
+        }
+    }
+
+    // ---- the leaderboard screen ----
+
+    [Fact]
+    public void The_leaderboard_shows_the_worlds_top_and_the_players_rank_with_neighbours_and_this_computers_board_a_tab_away()
+    {
+        // Twelve others from 950 down to 400 in steps of 50; the player's 420 comes twelfth.
+        for (int i = 1; i <= 12; i++)
+            server.Seed("SUDOKU", "o" + i, "Other " + i, 1000 - 50 * i);
+        using var g = Start();
+        Finish(g, Record(420));
+        Until(g, () => g.Online.LastAccepted != null, "the game to be taken");
+        var screen = g.Fixture.Game.LeaderboardScreen;
+        using (g.Host.Engine.Enter())
+            screen.Show();
+        Assert.Equal(LeaderboardScreen.Tab.World, screen.ShownTab);
+        Assert.Equal(LeaderboardLayout.Loading, screen.onlineStatus!.Text);
+        Until(g, () => screen.ShownBoard != null, "the board");
+
+        var me = OnlineScores.DisplayName(Environment.UserName);
+        Assert.Equal(new[] { "1", "2", "3", "4", "", "11", "12", "13" }, screen.onlineRanks.Select(t => t.Text));
+        Assert.Equal(new[] { "Other 1", "Other 2", "Other 3", "Other 4", LeaderboardLayout.GapRow, "Other 11", me, "Other 12" },
+            screen.onlineNames.Select(t => t.Text));
+        Assert.Equal("420", screen.onlineScores[6].Text);
+        Assert.Equal(LeaderboardLayout.OwnRowColor, screen.onlineNames[6].Color);
+        Assert.Equal(ScreenLayout.TitleColor, screen.onlineNames[5].Color);
+        Assert.Equal("World board  ·  13 players", screen.stats[0].Text);
+        Assert.Equal("Your rank 12  ·  best 420", screen.stats[1].Text);
+        Assert.True(screen.onlineRows!.ActiveSelf);
+        Assert.False(screen.localRows!.ActiveSelf);
+        // No day's deal: no tab for it.
+        Assert.False(screen.tabs[(int)LeaderboardScreen.Tab.Today].ActiveSelf);
+
+        UiChecks.Tap(g.Host, screen.panel, LeaderboardLayout.LocalTab + "Tab");
+        Assert.Equal(LeaderboardScreen.Tab.Local, screen.ShownTab);
+        Assert.True(screen.localRows.ActiveSelf);
+        Assert.False(screen.onlineRows.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_days_board_is_a_tab_of_its_own_once_the_server_names_the_days_deal()
+    {
+        server.Daily = Today;
+        server.Seed(Today.Board, "o1", "Early bird", 300);
+        using var g = Start();
+        Until(g, () => g.Online.Daily != null, "the day's deal");
+        var screen = g.Fixture.Game.LeaderboardScreen;
+        using (g.Host.Engine.Enter())
+            screen.Show();
+        g.Fixture.Settle();
+        UiChecks.Tap(g.Host, screen.panel, LeaderboardLayout.TodayTab + "Tab");
+        Until(g, () => screen.ShownBoard?.Board == Today.Board, "the day's board");
+        Assert.Equal("Early bird", screen.onlineNames[0].Text);
+        Assert.Equal("Today's board  ·  1 players", screen.stats[0].Text);
+        Assert.Contains(server.Calls("GET", "/v1/boards/" + Today.Board), r => r.Query.Contains("top=8", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Offline_the_leaderboard_says_so_where_the_board_would_stand_and_still_shows_this_computers()
+    {
+        server.Down = true;
+        using var g = Start();
+        Until(g, () => g.Online.State == OnlineState.Offline, "the first failure");
+        var screen = g.Fixture.Game.LeaderboardScreen;
+        using (g.Host.Engine.Enter())
+            screen.Show();
+        Assert.Equal(LeaderboardLayout.Offline, screen.onlineStatus!.Text);
+        Assert.All(screen.onlineNames, t => Assert.Equal("", t.Text));
+        g.Fixture.Settle();
+        Assert.Equal(LeaderboardLayout.Offline, screen.onlineStatus.Text);
+        UiChecks.Tap(g.Host, screen.panel, LeaderboardLayout.LocalTab + "Tab");
+        Assert.Equal(LeaderboardLayout.NoGames, screen.empty.Text);
+    }
+}
+
+/// <summary>Which lines of an online board fill the screen's eight rows.</summary>
+public class OnlineBoardLinesTests
+{
+    private static BoardEntry E(long rank) => new(rank, "p" + rank, "P" + rank, 10_000 - (int)rank);
+
+    private static BoardResponse Board(int players, long? you, int top = 8, int around = 1) => new("SUDOKU", players,
+        Enumerable.Range(1, Math.Min(top, players)).Select(r => E(r)).ToList(),
+        you is long y ? E(y) : null,
+        you is long me ? Enumerable.Range((int)Math.Max(1, me - around), (int)(2 * around + 1)).Where(r => r != me && r <= players).Select(r => E(r)).ToList()
+            : new List<BoardEntry>());
+
+    // (players, your rank or 0 for none, the ranks shown with 0 for the gap)
+    [Theory]
+    [InlineData(0, 0, new long[0])]
+    [InlineData(3, 0, new long[] { 1, 2, 3 })]
+    [InlineData(20, 0, new long[] { 1, 2, 3, 4, 5, 6, 7, 8 })]
+    [InlineData(20, 1, new long[] { 1, 2, 3, 4, 5, 6, 7, 8 })]
+    [InlineData(20, 8, new long[] { 1, 2, 3, 4, 5, 6, 7, 8 })]
+    [InlineData(20, 9, new long[] { 1, 2, 3, 4, 0, 8, 9, 10 })]
+    [InlineData(6, 6, new long[] { 1, 2, 3, 4, 5, 6 })]
+    [InlineData(20, 6, new long[] { 1, 2, 3, 4, 5, 6, 7, 8 })]
+    [InlineData(500, 250, new long[] { 1, 2, 3, 4, 0, 249, 250, 251 })]
+    [InlineData(250, 250, new long[] { 1, 2, 3, 4, 5, 0, 249, 250 })]
+    public void The_top_shows_alone_until_the_player_falls_below_it_then_a_gap_and_the_players_neighbours(int players, long you, long[] shown)
+    {
+        var lines = LeaderboardScreen.Lines(Board(players, you == 0 ? null : you), 8);
+        Assert.Equal(shown, lines.Select(l => l?.Rank ?? 0));
+    }
+
+    [Fact]
+    public void Neighbours_right_under_the_top_join_it_without_a_gap()
+    {
+        // Ranked fifth with a top of four shown: 4 and 5 meet, so no gap row.
+        var board = new BoardResponse("SUDOKU", 9, new[] { E(1), E(2), E(3), E(4) }, E(9), new[] { E(8) });
+        Assert.Equal(new long[] { 1, 2, 3, 4, 0, 8, 9 }, LeaderboardScreen.Lines(board, 8).Select(l => l?.Rank ?? 0));
+        var close = new BoardResponse("SUDOKU", 9, new[] { E(1), E(2), E(3), E(4) }, E(6), new[] { E(5), E(7) });
+        Assert.Equal(new long[] { 1, 2, 3, 4, 5, 6, 7 }, LeaderboardScreen.Lines(close, 8).Select(l => l?.Rank ?? 0));
+    }
+}

@@ -1,0 +1,76 @@
+using System.Text.Json;
+using Ninefold.Flow;
+using Ninefold.Platform;
+using Ninefold.Services.Online;
+using Ninefold.Tests.Support;
+using Xunit;
+
+namespace Ninefold.Tests.Window;
+
+/// <summary>The window against a score server of the tests' own: the daily deal on the pause card, the world's board on the leaderboard.</summary>
+[Collection(RealWindowCollection.Name)]
+public sealed class OnlineWindowTests : WindowTestFolder
+{
+    // Reference units to pixels of the 540 x 960 window: half size, y down from the centre.
+    private static (int X, int Y) Pixel(float x, float y) => ((int)MathF.Round(270 + x * 0.5f), (int)MathF.Round(480 - y * 0.5f));
+
+    private static bool Is(PngImage png, (int X, int Y) p, Rgba c) => png.IsNear(p.X, p.Y, c.RByte, c.GByte, c.BByte);
+
+    [WindowFact]
+    public void The_pause_card_offers_the_daily_deal_and_the_leaderboard_shows_the_players_world_rank()
+    {
+        using var server = new FakeScoreServer();
+        server.Daily = new DailyResponse("2026-12-23", "CLASSIC", 424242, "daily-2026-12-23");
+        // A player who registered in an earlier run, twelfth of thirteen.
+        const string token = "5EC2E7T0KEN0F7HE9LAYER";
+        server.AddPlayer(token, "me", "Ada");
+        for (int i = 1; i <= 12; i++)
+            server.Seed("SUDOKU", "o" + i, "Other " + i, 1000 - 50 * i);
+        server.Seed("SUDOKU", "me", "Ada", 420);
+
+        var data = Path.Combine(dir, "data");
+        SeedStore(data, s =>
+        {
+            s.SetInt("timeplay", 1);
+            s.SetInt("userconsent", 1);
+            s.SetString(GameModeDemo.ModeKey, "SUDOKU");
+            s.SetString(OnlineScores.LeaderboardUrlKey, server.Url);
+        });
+        new PlayerAccountFile(data).Save(new PlayerAccount(new Uri(server.Url + "/").ToString(), "me", "Ada", token));
+
+        using var window = new RealWindow();
+        var shot = Path.Combine(dir, "online.png");
+        var run = window.StartGame("--data-dir", data, "--window", "540x960", "--snapshot", shot);
+        var id = window.WaitForWindow(run);
+        run.WaitForLog("Tray ready.");
+        run.WaitForLog("The daily deal of 2026-12-23 is CLASSIC.");
+        window.KeyUntil(id, "Escape", run, "Game paused.");
+
+        // The teal pill under RESUME, on the card grown downwards by one step: what stands above it rose by
+        // half a step inside the card, and the card itself went down by half a step.
+        var card = ScreenLayout.PauseCardPosition - new System.Numerics.Vector2(0f, ScreenLayout.DailyStep / 2f);
+        float dailyY = card.Y + ScreenLayout.DailyPosition.Y + ScreenLayout.DailyStep / 2f;
+        RealWindow.Snap(run, shot, png => Is(png, Pixel(card.X + 280f, dailyY), ScreenLayout.DailyColor), "the daily deal's pill");
+
+        var button = Pixel(card.X + ScreenLayout.PauseLeaderboardPosition.X, card.Y + ScreenLayout.PauseLeaderboardPosition.Y + ScreenLayout.DailyStep / 2f);
+        for (int i = 0; i < 10 && !run.Messages.Contains("The SUDOKU board shows 13 players; the player is 12.", StringComparison.Ordinal); i++)
+        {
+            window.Click(id, button.X, button.Y);
+            try
+            {
+                run.WaitForLog("The SUDOKU board shows 13 players; the player is 12.", timeout: TimeSpan.FromSeconds(3));
+            }
+            catch (TimeoutException) when (i < 9)
+            {
+            }
+        }
+        var worldTab = LeaderboardLayout.CardPosition + LeaderboardLayout.TabPositions[1] + new System.Numerics.Vector2(100f, 0f);
+        RealWindow.Snap(run, shot, png => Is(png, Pixel(worldTab.X, worldTab.Y), LeaderboardLayout.TabChosenColor), "the world's tab chosen");
+        // The player's own token went to the server, and nowhere into the log.
+        Assert.Contains(server.Requests, r => r.Authorization == "Bearer " + token);
+        Assert.DoesNotContain(token, run.Messages, StringComparison.Ordinal);
+
+        RealWindow.Terminate(run);
+        RealWindow.Finish(run, TimeSpan.FromSeconds(30));
+    }
+}
