@@ -1,0 +1,79 @@
+using Ninefold.Flow;
+using Ninefold.Platform;
+using Ninefold.Scenes;
+using Ninefold.Services;
+using Ninefold.Services.Online;
+using Ninefold.Tests.Support;
+using Xunit;
+
+namespace Ninefold.Tests.Window;
+
+/// <summary>The window and the real score server (Kestrel on a loopback port, started by the test).</summary>
+[Collection(RealWindowCollection.Name)]
+public sealed class OnlineRealServerWindowTests : WindowTestFolder
+{
+    private static (int X, int Y) Pixel(float x, float y) => ((int)MathF.Round(270 + x * 0.5f), (int)MathF.Round(480 - y * 0.5f));
+
+    [WindowFact]
+    public async Task A_finished_game_kept_in_the_data_folder_goes_to_the_server_and_the_leaderboard_shows_its_rank()
+    {
+        await using var server = await ScoreServer.Start();
+        var data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(data);
+        // A game played to its end on this computer before the server was set: its record waits in the history.
+        int score;
+        using (var history = new SqliteGameHistory(data, new RecordingLog()))
+        {
+            using var f = new GameFixture(GAMEMODE.SUDOKU, seed: 11, history: history);
+            var demo = DemoScene.AddTo(f.Host.Engine, timeScale: 20);
+            f.RunUntil(() => f.Host.Log.Lines.Any(l => l.Text == Ninefold.Tray.AutoPlay.waitGameOverLog), limit: 3000f);
+            demo.Object.SetActive(false);
+            score = f.Game.Header.scoreInt;
+            history.Flush();
+            Assert.Single(history.PendingSubmissions(10));
+        }
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        SeedStore(data, s =>
+        {
+            s.SetInt("timeplay", 1);
+            s.SetInt("userconsent", 1);
+            s.SetString(GameModeDemo.ModeKey, "SUDOKU");
+            s.SetString(OnlineScores.LeaderboardUrlKey, server.Address.ToString());
+        });
+
+        using var window = new RealWindow();
+        var shot = Path.Combine(dir, "online.png");
+        var run = window.StartGame("--data-dir", data, "--window", "540x960", "--snapshot", shot);
+        var id = window.WaitForWindow(run);
+        run.WaitForLog($"The score server took a game of {score} points: rank 1 on SUDOKU.", timeout: TimeSpan.FromSeconds(60));
+        run.WaitForLog("Tray ready.");
+        window.KeyUntil(id, "Escape", run, "Game paused.");
+
+        // The pause card has grown by the daily deal's pill, downwards by half a step each side of its centre.
+        var card = ScreenLayout.PauseCardPosition - new System.Numerics.Vector2(0f, ScreenLayout.DailyStep / 2f);
+        var button = Pixel(card.X + ScreenLayout.PauseLeaderboardPosition.X, card.Y + ScreenLayout.PauseLeaderboardPosition.Y + ScreenLayout.DailyStep / 2f);
+        const string shown = "The SUDOKU board shows 1 players; the player is 1.";
+        for (int i = 0; i < 10 && !run.Messages.Contains(shown, StringComparison.Ordinal); i++)
+        {
+            window.Click(id, button.X, button.Y);
+            try
+            {
+                run.WaitForLog(shown, timeout: TimeSpan.FromSeconds(3));
+            }
+            catch (TimeoutException) when (i < 9)
+            {
+            }
+        }
+        // The player's line, first and in gold, where the first online row stands.
+        var row = LeaderboardLayout.CardPosition + new System.Numerics.Vector2(LeaderboardLayout.RankX, LeaderboardLayout.TabbedFirstRowY);
+        var gold = LeaderboardLayout.OwnRowColor;
+        RealWindow.Snap(run, shot, png => Enumerable.Range(-12, 25).Any(dx => Enumerable.Range(-10, 21).Any(dy =>
+        {
+            var (x, y) = Pixel(row.X, row.Y);
+            return png.IsNear(x + dx, y + dy, gold.RByte, gold.GByte, gold.BByte);
+        })), "the player's rank in gold");
+
+        RealWindow.Terminate(run);
+        RealWindow.Finish(run, TimeSpan.FromSeconds(30));
+    }
+}
