@@ -62,7 +62,10 @@ public sealed class LeaderboardWindowTests : WindowTestFolder
             window.Click(id, button.X, button.Y);
             try
             {
-                board = RealWindow.Snap(run, shot, png => Is(png, Bar(48, 230), bar), "the leaderboard's chart", TimeSpan.FromSeconds(3));
+                // Two neighbouring bars in place: the card has settled after its pop (one bar alone was also
+                // met a frame early, in the overshoot, when the next bar stood a little further out).
+                board = RealWindow.Snap(run, shot, png => Is(png, Bar(48, 230), bar) && Is(png, Bar(49, 120), bar), "the leaderboard's chart",
+                    TimeSpan.FromSeconds(3));
             }
             catch (TimeoutException) when (i < 9)
             {
