@@ -47,6 +47,15 @@ public sealed class OnlineRealServerWindowTests : WindowTestFolder
         var id = window.WaitForWindow(run);
         run.WaitForLog($"The score server took a game of {score} points: rank 1 on SUDOKU.", timeout: TimeSpan.FromSeconds(60));
         run.WaitForLog("Tray ready.");
+        ShowsRankInGold(window, id, run, shot);
+
+        RealWindow.Terminate(run);
+        RealWindow.Finish(run, TimeSpan.FromSeconds(30));
+    }
+
+    // From play: the pause panel, its leaderboard button, and the player's line first and in gold.
+    private static void ShowsRankInGold(RealWindow window, string id, GameRun run, string shot)
+    {
         window.KeyUntil(id, "Escape", run, "Game paused.");
 
         // The pause card has grown by the daily deal's pill, downwards by half a step each side of its centre.
@@ -72,6 +81,74 @@ public sealed class OnlineRealServerWindowTests : WindowTestFolder
             var (x, y) = Pixel(row.X, row.Y);
             return png.IsNear(x + dx, y + dy, gold.RByte, gold.GByte, gold.BByte);
         })), "the player's rank in gold");
+
+    }
+
+    [WindowFact]
+    public async Task A_game_finished_in_the_window_goes_to_the_server_and_the_leaderboard_shows_its_rank()
+    {
+        await using var server = await ScoreServer.Start();
+        var data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(data);
+
+        // The whole game, played headless, says which move ends it.
+        GameRecord whole;
+        using (var f = new GameFixture(GAMEMODE.SUDOKU, seed: 11))
+        {
+            DemoScene.AddTo(f.Host.Engine, timeScale: 20);
+            f.RunUntil(() => f.Host.Log.Lines.Any(l => l.Text == Ninefold.Tray.AutoPlay.waitGameOverLog), limit: 3000f);
+            whole = f.Game.Recorder.LastRecord!;
+        }
+        var last = whole.Steps[^1];
+        Assert.Equal(GameStepKind.Place, last.Kind);
+
+        // The same game in the player's data folder, left one move before its end and saved with its record.
+        int minRow = 0, minCol = 0;
+        using (var store = new JsonFileStore(data, new RecordingLog()))
+        {
+            store.SetInt("timeplay", 1);
+            store.SetInt("userconsent", 1);
+            store.SetString(GameModeDemo.ModeKey, "SUDOKU");
+            store.SetString(OnlineScores.LeaderboardUrlKey, server.Address.ToString());
+            using var f = new GameFixture(memoryStore: store, seed: 11);
+            var demo = DemoScene.AddTo(f.Host.Engine, timeScale: 20);
+            f.RunUntil(() => f.Game.Recorder.Steps.Count == whole.Steps.Count - 1 && f.Game.PlaneView.listBlock.Count == 0, limit: 3000f);
+            demo.Object.SetActive(false);
+            Assert.Equal(whole.Steps.Take(whole.Steps.Count - 1), f.Game.Recorder.Steps);
+            var blocks = f.Game.Slots[last.Slot].listBlock;
+            foreach (var b in blocks)
+            {
+                minRow = Math.Min(minRow, b.indexRow - blocks[0].indexRow);
+                minCol = Math.Min(minCol, b.indexCol - blocks[0].indexCol);
+            }
+            f.Host.Pause();
+        }
+
+        using var window = new RealWindow();
+        var shot = Path.Combine(dir, "online-finished.png");
+        var run = window.StartGame("--data-dir", data, "--window", "540x960", "--snapshot", shot);
+        var id = window.WaitForWindow(run);
+        run.WaitForLog("Saved game restored.");
+        run.WaitForLog("Tray ready.");
+
+        // The last move by the keys: the piece pushed into the bottom-left corner, then counted out to its cell.
+        window.KeyUntil(id, (last.Slot + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), run, $"Keys hold piece {last.Slot + 1}.");
+        for (int i = 0; i < 9; i++)
+        {
+            window.Key(id, "Down");
+            window.Key(id, "Left");
+        }
+        for (int i = 0; i < last.Row + minRow; i++)
+            window.Key(id, "Up");
+        for (int i = 0; i < last.Col + minCol; i++)
+            window.Key(id, "Right");
+        window.KeyUntil(id, "Return", run, "Keys dropped the piece.");
+
+        run.WaitForLog($"The score server took a game of {whole.Score} points: rank 1 on SUDOKU.", timeout: TimeSpan.FromSeconds(60));
+        // Try again from the game-over screen, then the leaderboard from the pause panel.
+        window.KeyUntil(id, "r", run, "New game.");
+        run.WaitForLog("Tray ready.", count: 2);
+        ShowsRankInGold(window, id, run, shot);
 
         RealWindow.Terminate(run);
         RealWindow.Finish(run, TimeSpan.FromSeconds(30));
