@@ -13,17 +13,15 @@ public sealed partial class Grid
     /// </summary>
     public IEnumerator<Wait> StartGrayScale(bool isGrayIn)
     {
-        var candidates = new List<Vec2>(numberRow * numberCol);
-        for (int r = 0; r < numberRow; r++)
-        {
-            for (int c = 0; c < numberCol; c++)
-                candidates.Add(new Vec2(r, c));
-        }
+        // Cells by their index, row by row: the same order of draws as before, without an object per cell.
+        var candidates = new List<int>(numberRow * numberCol);
+        for (int k = 0; k < numberRow * numberCol; k++)
+            candidates.Add(k);
         while (candidates.Count > 0)
         {
             int i = Engine.Random.Range(0, candidates.Count);
-            var cell = candidates[i];
-            var block = grid[cell.R, cell.C];
+            int cell = candidates[i];
+            var block = grid[cell / numberCol, cell % numberCol];
             candidates.RemoveAt(i);
             if (block == null)
                 continue;
@@ -38,20 +36,45 @@ public sealed partial class Grid
             {
                 level = block.targetGray;
             }
-            StartRoutine(GrayBlock(block, level, isGrayIn));
+            var gray = grayBlocks.Take();
+            gray.Grid = this;
+            gray.Unit = block;
+            gray.IsGrayIn = isGrayIn;
+            Play(gray);
             yield return Wait.Seconds(waitUnit);
         }
     }
 
-    public IEnumerator<Wait> GrayBlock(CubeUnit unit, float targetGray, bool isGrayIn)
+    // A game over grays every block at its own moment: one short sequence a block, pooled.
+    private readonly StepsPool<GrayBlock> grayBlocks = new();
+
+    /// <summary>Holds the block gray for the gray's duration; a gray-out gives it its colour back after.</summary>
+    private sealed class GrayBlock : ReusableSteps
     {
-        var tween = new Tween(Time, durationGray, TweenEnd.Reached);
-        while (tween.Step(out _))
+        public Grid Grid = null!;
+        public CubeUnit Unit = null!;
+        public bool IsGrayIn;
+        private Tween tween;
+
+        public override bool MoveNext()
         {
-            unit.SetSprite(null, CubeUnit.IdGray);
-            yield return Wait.Frame;
+            if (Step == 0)
+            {
+                tween = new Tween(Grid.Time, Grid.durationGray, TweenEnd.Reached);
+                Step = 1;
+            }
+            if (Step != 1)
+                return false;
+            if (tween.Step(out _))
+            {
+                Unit.SetSprite(null, CubeUnit.IdGray);
+                Current = Wait.Frame;
+                return true;
+            }
+            Step = 2;
+            if (!IsGrayIn)
+                Unit.SetSprite(null, CubeUnit.IdPlain);
+            return false;
         }
-        if (!isGrayIn)
-            unit.SetSprite(null, CubeUnit.IdPlain);
     }
 }
