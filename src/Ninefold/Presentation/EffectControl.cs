@@ -4,7 +4,8 @@ using Ninefold.Platform;
 namespace Ninefold.Presentation;
 
 /// <summary>
-/// Stateless tweens. Each returns a timed sequence that the caller starts on its own component, so
+/// Stateless tweens, their frame loops written out (a game over runs a dozen of them, and a helper
+/// sequence with a closure per tween was most of a game's garbage). Each returns a timed sequence that the caller starts on its own component, so
 /// the tween stops with that component's object. Everything starts from where the target stands
 /// when the sequence's first step runs.
 /// </summary>
@@ -61,8 +62,12 @@ public static class EffectControl
     private static IEnumerator<Wait> MoveAnchorSteps(UiRect rect, Vector2 target, float duration, Action? callback)
     {
         var from = rect.AnchoredPosition;
-        foreach (var wait in TweenLoop.Run(rect.Engine.Clock, duration, realTime: false, p => rect.AnchoredPosition = Vector2.Lerp(from, target, p)))
-            yield return wait;
+        var tween = new Tween(rect.Engine.Clock, duration, TweenEnd.Passed);
+        while (tween.Step(out float p))
+        {
+            rect.AnchoredPosition = Vector2.Lerp(from, target, p);
+            yield return Wait.Frame;
+        }
         rect.AnchoredPosition = target;
         callback?.Invoke();
     }
@@ -70,8 +75,12 @@ public static class EffectControl
     private static IEnumerator<Wait> ScaleSteps(SceneObject obj, Vector3 target, float duration, Action? callback)
     {
         var from = obj.LocalScale;
-        foreach (var wait in TweenLoop.Run(obj.Engine.Clock, duration, realTime: false, p => obj.LocalScale = Vector3.Lerp(from, target, EaseInOutQuart(p))))
-            yield return wait;
+        var tween = new Tween(obj.Engine.Clock, duration, TweenEnd.Passed);
+        while (tween.Step(out float p))
+        {
+            obj.LocalScale = Vector3.Lerp(from, target, EaseInOutQuart(p));
+            yield return Wait.Frame;
+        }
         obj.LocalScale = target;
         callback?.Invoke();
     }
@@ -80,18 +89,30 @@ public static class EffectControl
     {
         float half = duration / 2f;
         var clock = obj.Engine.Clock;
-        foreach (var wait in TweenLoop.Run(clock, half, realTime: false, p => obj.LocalScale = Vector3.Lerp(obj.LocalScale, outScale, p)))
-            yield return wait;
-        foreach (var wait in TweenLoop.Run(clock, half, realTime: false, p => obj.LocalScale = Vector3.Lerp(obj.LocalScale, to, p)))
-            yield return wait;
+        var grow = new Tween(clock, half, TweenEnd.Passed);
+        while (grow.Step(out float p))
+        {
+            obj.LocalScale = Vector3.Lerp(obj.LocalScale, outScale, p);
+            yield return Wait.Frame;
+        }
+        var settle = new Tween(clock, half, TweenEnd.Passed);
+        while (settle.Step(out float p))
+        {
+            obj.LocalScale = Vector3.Lerp(obj.LocalScale, to, p);
+            yield return Wait.Frame;
+        }
         obj.LocalScale = to;
     }
 
     private static IEnumerator<Wait> FadeOutCanvasSteps(SceneObject obj, Graphic graphic, float duration)
     {
         graphic.SetAlpha(1f);
-        foreach (var wait in TweenLoop.Run(obj.Engine.Clock, duration, realTime: true, p => graphic.SetAlpha(1f - p)))
-            yield return wait;
+        var tween = new Tween(obj.Engine.Clock, duration, TweenEnd.Passed, realTime: true);
+        while (tween.Step(out float p))
+        {
+            graphic.SetAlpha(1f - p);
+            yield return Wait.Frame;
+        }
         graphic.SetAlpha(0f);
     }
 
