@@ -112,11 +112,14 @@ public sealed class NextViewerControl : Component
     /// <summary>
     /// The paid re-deal: for a re-deal's price in coins every piece goes and three new ones of the
     /// catalogue's first shape come. Without enough coins the shop opens instead. Ignored once the
-    /// game is over and during the tutorial.
+    /// game is over, during the tutorial, and while a new game's first deal is on its way (that deal
+    /// would replace the re-deal's pieces a moment later, and the coins would be gone for nothing).
     /// </summary>
     public void RotateBlocks()
     {
         if (MainState.state == MainState.State.GameOver || MainState.typePlay == MainState.TypePlay.Tutorial)
+            return;
+        if (MainCanvas.mainCanvas?.loadPattemDelayRoutine is { IsRunning: true })
             return;
         var wallet = RewardedCoin.Instance;
         if (wallet == null)

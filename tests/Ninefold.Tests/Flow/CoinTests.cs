@@ -110,6 +110,28 @@ public class CoinTests
     }
 
     [Fact]
+    public void A_re_deal_pressed_before_a_new_game_is_dealt_costs_nothing_and_the_first_deal_comes_as_ever()
+    {
+        using var f = new GameFixture(GAMEMODE.CLASSIC, waitForDeal: false, store: s =>
+        {
+            s.SetInt(RewardedCoin.CoinsKey, 60);
+            s.SetInt(RewardedCoin.FirstRunKey, 1);
+        });
+        Assert.All(f.Game.Slots, s => Assert.Equal(NextViewer.State.Null, s.state));
+        f.Game.Tray.RotateBlocks();
+        Assert.Equal(60, f.Game.Wallet.coins);
+        Assert.Equal(0, f.Game.Recorder.ReDeals);
+        Assert.False(f.Game.ShopPopup.ActiveSelf);
+
+        f.Settle(SceneValues.firstDealDelay);
+        Assert.All(f.Game.Slots, s => Assert.Equal(NextViewer.State.Show, s.state));
+        // Once dealt, the re-deal works and is paid for.
+        f.Game.Tray.RotateBlocks();
+        Assert.Equal(35, f.Game.Wallet.coins);
+        Assert.Equal(1, f.Game.Recorder.ReDeals);
+    }
+
+    [Fact]
     public void A_piece_flying_home_is_not_steered_into_the_new_deal()
     {
         using var f = Game(GAMEMODE.CLASSIC, 100);
