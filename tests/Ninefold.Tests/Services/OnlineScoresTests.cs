@@ -202,7 +202,8 @@ public sealed class OnlineScoresTests : IDisposable
         Assert.Equal(MainState.State.Ingame, MainState.state);
 
         server.Down = false;
-        Until(g, () => g.Online.LastAccepted != null, "the waiting game to go out");
+        // The game's answer comes within the round; the round's end, which says the server is back, just after it.
+        Until(g, () => g.Online.LastAccepted != null && g.Online.State == OnlineState.Online, "the waiting game to go out and the round to end");
         Assert.Equal(210, Assert.Single(server.Games).Score);
         Assert.Empty(g.History.PendingSubmissions(10));
         Assert.Equal(1, Said(g, "The score server answers again."));
