@@ -64,16 +64,22 @@ public class IdleGameFrameBench
 }
 
 /// <summary>
-/// The simulator's speed-up: the same 40 games on every thread, one game table per thread, built
-/// beforehand. An operation is one game on every thread at once, so the speed-up with 8 jobs is
-/// 8 x (mean at 1 job) / (mean at 8 jobs).
+/// The simulator's speed-up: the same 1,280 games (seeds 21 to 1,300) shared out over the threads as
+/// the simulator shares them, game i on thread i mod jobs, one game table per thread, built
+/// beforehand. The mean is the time per game, so the speed-up with 8 jobs is the mean at 1 job over
+/// the mean at 8 jobs. The threads live as long as the benchmark, as the simulator's do: a thread
+/// started per invocation waited milliseconds for its start while the others played, which timed
+/// the runtime's thread start instead of the games.
 /// </summary>
 [MemoryDiagnoser]
 [GcServer(true)]
 public class SimScaleBench
 {
-    private const int GamesPerThread = 40;
+    private const int Games = 1280;
     private SimTable[] tables = null!;
+    private Thread[] threads = null!;
+    private Barrier start = null!, done = null!;
+    private volatile bool stopping;
 
     [Params(1, 8)]
     public int Jobs;
@@ -82,28 +88,50 @@ public class SimScaleBench
     public void Setup()
     {
         tables = new SimTable[Jobs];
-        Parallel.For(0, Jobs, j =>
-        {
-            tables[j] = new SimTable(GameAssets.Build(), GAMEMODE.SUDOKU, PolicyKind.FirstFit);
-            for (int i = 0; i < 10; i++)
-                tables[j].Play(1000 + i);
-        });
-    }
-
-    [Benchmark(OperationsPerInvoke = GamesPerThread)]
-    public void GamesOnEveryThread()
-    {
-        var threads = new Thread[Jobs];
+        start = new Barrier(Jobs + 1);
+        done = new Barrier(Jobs + 1);
+        threads = new Thread[Jobs];
         for (int j = 0; j < Jobs; j++)
         {
-            var table = tables[j];
-            threads[j] = new Thread(() =>
-            {
-                for (int i = 0; i < GamesPerThread; i++)
-                    table.Play(21 + i);
-            });
+            int index = j;
+            threads[j] = new Thread(() => Work(index), 16 * 1024 * 1024) { Name = $"sim-{j}", IsBackground = true };
             threads[j].Start();
         }
+        // The first round builds every table on its own thread and plays it past its pools' growth.
+        start.SignalAndWait();
+        done.SignalAndWait();
+    }
+
+    private void Work(int index)
+    {
+        tables[index] = new SimTable(GameAssets.Build(), GAMEMODE.SUDOKU, PolicyKind.FirstFit);
+        for (int i = 0; i < 10; i++)
+            tables[index].Play(5000 + i);
+        start.SignalAndWait();
+        done.SignalAndWait();
+        while (true)
+        {
+            start.SignalAndWait();
+            if (stopping)
+                return;
+            for (int i = index; i < Games; i += Jobs)
+                tables[index].Play(21 + i);
+            done.SignalAndWait();
+        }
+    }
+
+    [Benchmark(OperationsPerInvoke = Games)]
+    public void Games1280()
+    {
+        start.SignalAndWait();
+        done.SignalAndWait();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        stopping = true;
+        start.SignalAndWait();
         foreach (var t in threads)
             t.Join();
     }
