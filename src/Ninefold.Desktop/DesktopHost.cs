@@ -73,9 +73,11 @@ public static class DesktopHost
             log.Message($"Demo at {options.TimeScale}x speed; data folder {folder}.");
         var marks = Marks.FromEnvironment();
         marks?.Stage("run");
-        // What needs no window is begun at once, while the window opens.
+        // What needs no window is begun at once, while the window opens; the display's check beside the store's opening.
+        var displayCheck = Task.Run(DesktopWindow.WhyNoDisplay);
         var fontsPending = Fonts.Prepare();
         var prepared = !options.Demo && Scenes.SceneLoader.Names.Contains(options.Scene) ? Scenes.SceneLoader.Prepare(options.Scene) : null;
+        marks?.Stage("prepared");
         JsonFileStore store;
         try
         {
@@ -92,11 +94,12 @@ public static class DesktopHost
             return 3;
         }
 
+        marks?.Stage("opened");
         using (store)
         {
             if (closeRequested)
                 return 0;
-            if (DesktopWindow.WhyNoDisplay() is string noDisplay)
+            if (displayCheck.GetAwaiter().GetResult() is string noDisplay)
             {
                 Console.Error.WriteLine("ninefold: " + noDisplay + ".");
                 return DesktopWindow.NoWindowExitCode;
@@ -105,6 +108,10 @@ public static class DesktopHost
             Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.None);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
             Raylib.InitWindow(options.Width, options.Height, "Ninefold");
+            marks?.Stage("init-window");
+            // The game's pieces are begun once the window is open: worker threads running while the
+            // window's libraries load slowed the opening by more than they saved.
+            prepared?.BeginGame();
             // Any other raylib call on a window that failed to open crashes the process.
             if (DesktopWindow.WhyNotOpened() is string notOpened)
             {
@@ -118,6 +125,7 @@ public static class DesktopHost
             Raylib.SetTargetFPS(60);
             // Beside the settings; a history that cannot be opened says so and the game plays without it.
             using var history = new Ninefold.Services.SqliteGameHistory(folder, log);
+            marks?.Stage("history");
             var audio = RaylibAudioDevice.Open(log, options.Verbose);
             marks?.Stage("audio");
             // No cookies and no stored credentials: an ad or configuration request names nobody.

@@ -33,13 +33,29 @@ public static class LoadingScene
             CodeWarmUp.Start();
             Primitives = Task.Run(PrimitiveArt.Build);
             Mode = Task.Run(GameAssets.BuildModeArt);
-            Assets = new GameAssets.Steps(Mode, Primitives);
         }
+
+        /// <summary>Begins the game's pieces on worker threads; the loader's first step begins them if nobody did.</summary>
+        public void BeginGame()
+        {
+            lock (gate)
+                assets ??= new GameAssets.Steps(Mode, Primitives);
+        }
+
+        private readonly object gate = new();
+        private GameAssets.Steps? assets;
 
         // The loader's own pictures; the game gets them too, so they are made once.
         public Task<PrimitiveArt> Primitives { get; }
         public Task<ModeArt> Mode { get; }
-        public GameAssets.Steps Assets { get; }
+        public GameAssets.Steps Assets
+        {
+            get
+            {
+                BeginGame();
+                return assets!;
+            }
+        }
     }
 
     public static Handles Build(Engine engine, Work? work = null)

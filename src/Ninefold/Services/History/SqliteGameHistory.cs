@@ -63,20 +63,40 @@ public sealed class SqliteGameHistory : IGameHistory, IDisposable
     {
         this.log = log ?? throw new ArgumentNullException(nameof(log));
         path = Path.Combine(folder, FileName);
-        try
-        {
-            Directory.CreateDirectory(folder);
-            connection = OpenOrKeepAside();
-        }
-        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
-        {
-            Fail(e.Message);
-        }
+        this.folder = folder;
+        // Opened by the writer: loading SQLite and migrating keep the window's first frame waiting otherwise.
         writer = new Thread(WriteLoop) { IsBackground = true, Name = "Ninefold history" };
         writer.Start();
     }
 
-    public string? Problem => problem;
+    private readonly string folder;
+    private readonly ManualResetEventSlim opened = new();
+
+    public string? Problem
+    {
+        get
+        {
+            opened.Wait();
+            return problem;
+        }
+    }
+
+    private void Open()
+    {
+        lock (gate)
+        {
+            try
+            {
+                Directory.CreateDirectory(folder);
+                connection = OpenOrKeepAside();
+            }
+            catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+            {
+                Fail(e.Message);
+            }
+        }
+        opened.Set();
+    }
 
     public void Record(GameResult game)
     {
@@ -107,6 +127,7 @@ public sealed class SqliteGameHistory : IGameHistory, IDisposable
     {
         var scores = new List<int>();
         var byDay = new Dictionary<DateOnly, int>();
+        opened.Wait();
         lock (gate)
         {
             if (connection == null)
@@ -144,6 +165,7 @@ public sealed class SqliteGameHistory : IGameHistory, IDisposable
     public IReadOnlyList<PendingSubmission> PendingSubmissions(int count)
     {
         var list = new List<PendingSubmission>();
+        opened.Wait();
         lock (gate)
         {
             // A history that failed cannot mark what went out: nothing is offered, or it would go out again and again.
@@ -169,6 +191,7 @@ public sealed class SqliteGameHistory : IGameHistory, IDisposable
     /// <summary>Called by the score server's worker, never in a frame; a small indexed update.</summary>
     public void MarkSubmission(long id, SubmissionState state)
     {
+        opened.Wait();
         lock (gate)
         {
             if (connection == null || problem != null)
@@ -267,6 +290,7 @@ public sealed class SqliteGameHistory : IGameHistory, IDisposable
 
     private void WriteLoop()
     {
+        Open();
         foreach (var game in queue.GetConsumingEnumerable())
         {
             try
@@ -313,6 +337,7 @@ public sealed class SqliteGameHistory : IGameHistory, IDisposable
     private IReadOnlyList<GameResult> Query(string sql, string mode, int count)
     {
         var list = new List<GameResult>();
+        opened.Wait();
         lock (gate)
         {
             if (connection == null)
