@@ -73,7 +73,9 @@ public static class DesktopHost
             log.Message($"Demo at {options.TimeScale}x speed; data folder {folder}.");
         var marks = Marks.FromEnvironment();
         marks?.Stage("run");
-        // What needs no window is begun at once, while the window opens; the display's check beside the store's opening.
+        // Only the loader's own pieces are begun while the window opens, and the display's check beside the
+        // store's opening; the game's pieces wait for the loader's first step. Workers running while the
+        // window's libraries load and the first frame is made slowed both by more than they saved.
         var displayCheck = Task.Run(DesktopWindow.WhyNoDisplay);
         var fontsPending = Fonts.Prepare();
         var prepared = !options.Demo && Scenes.SceneLoader.Names.Contains(options.Scene) ? Scenes.SceneLoader.Prepare(options.Scene) : null;
@@ -109,9 +111,6 @@ public static class DesktopHost
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
             Raylib.InitWindow(options.Width, options.Height, "Ninefold");
             marks?.Stage("init-window");
-            // The game's pieces are begun once the window is open: worker threads running while the
-            // window's libraries load slowed the opening by more than they saved.
-            prepared?.BeginGame();
             // Any other raylib call on a window that failed to open crashes the process.
             if (DesktopWindow.WhyNotOpened() is string notOpened)
             {

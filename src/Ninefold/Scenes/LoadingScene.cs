@@ -35,8 +35,8 @@ public static class LoadingScene
             Mode = Task.Run(GameAssets.BuildModeArt);
         }
 
-        /// <summary>Begins the game's pieces on worker threads; the loader's first step begins them if nobody did.</summary>
-        public void BeginGame()
+        // The game's pieces are begun on worker threads by the loader's first step that asks for them.
+        private void BeginGame()
         {
             lock (gate)
                 assets ??= new GameAssets.Steps(Mode, Primitives);
