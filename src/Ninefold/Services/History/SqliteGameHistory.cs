@@ -52,6 +52,9 @@ public sealed class SqliteGameHistory : IGameHistory, IDisposable
 
     private readonly ILog log;
     private readonly string path;
+    private readonly string folder;
+    // Set once the writer has opened the database (or failed to): every read waits for it.
+    private readonly ManualResetEventSlim opened = new();
     private readonly BlockingCollection<GameResult> queue = new();
     private readonly Thread writer;
     private readonly object gate = new();
@@ -69,9 +72,6 @@ public sealed class SqliteGameHistory : IGameHistory, IDisposable
         writer.Start();
     }
 
-    private readonly string folder;
-    private readonly ManualResetEventSlim opened = new();
-
     public string? Problem
     {
         get
@@ -83,19 +83,26 @@ public sealed class SqliteGameHistory : IGameHistory, IDisposable
 
     private void Open()
     {
-        lock (gate)
+        try
         {
-            try
+            lock (gate)
             {
-                Directory.CreateDirectory(folder);
-                connection = OpenOrKeepAside();
-            }
-            catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
-            {
-                Fail(e.Message);
+                try
+                {
+                    Directory.CreateDirectory(folder);
+                    connection = OpenOrKeepAside();
+                }
+                catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+                {
+                    Fail(e.Message);
+                }
             }
         }
-        opened.Set();
+        finally
+        {
+            // Whatever happened, no reader may wait for ever.
+            opened.Set();
+        }
     }
 
     public void Record(GameResult game)
