@@ -3,6 +3,7 @@ using Ninefold.Board;
 using Ninefold.Flow;
 using Ninefold.Pieces;
 using Ninefold.Platform;
+using Ninefold.Replay;
 using Ninefold.Scenes;
 using Ninefold.Services.Online;
 using Ninefold.Tray;
@@ -41,13 +42,9 @@ public sealed class SimGameResult
 public sealed class SimTable
 {
     /// <summary>Game seconds a frame advances; a drag's growth (0.12 s) ends within one.</summary>
-    public const float DefaultFrameSeconds = 0.5f;
+    public const float DefaultFrameSeconds = HeadlessTable.DefaultFrameSeconds;
 
-    // The demo's own pause on the game-over screen, long enough for its whole choreography.
-    private const float GameOverSeconds = 2.2f + 8.5f;
-    private const float ResetLimitSeconds = 30f;
-
-    private readonly Engine engine;
+    private readonly HeadlessTable table;
     private readonly SeededRandom random;
     private readonly GameScene.Handles game;
     private readonly MovePolicy policy;
@@ -59,57 +56,36 @@ public sealed class SimTable
     private readonly bool boxesCount;
     private readonly int levels, shapes;
     private int pendingSeed;
-    private int resets;
-    private bool started;
 
     public SimTable(GameAssets assets, GAMEMODE mode, PolicyKind policyKind, float frameSeconds = DefaultFrameSeconds)
     {
-        Mode = mode;
-        FrameSeconds = frameSeconds;
         policy = new MovePolicy(policyKind);
-        var store = new MemoryStore();
-        // A later start, so there is no tutorial, in the mode asked for.
-        store.SetInt("timeplay", 1);
-        store.SetString(GameModeDemo.ModeKey, mode.ToString());
         random = new SeededRandom(1);
         log = new BoundedLog();
-        engine = new Engine(new EngineServices
-        {
-            Store = store,
-            Audio = new SilentAudioDevice(),
-            Random = random,
-            Log = log,
-            App = new RecordingApplication(),
-            LocalClock = new FixedLocalClock(new DateTime(2026, 12, 24, 12, 0, 0)),
-        });
-        using var scope = engine.Enter();
-        game = GameScene.Build(engine, assets);
-        // As in the demo: the game-over screen takes try again at once.
-        game.Lost.isAuto = true;
-        game.PlaneView.isAuto = true;
+        // The saved game is left out by the table: nothing resumes a simulated game, and the one written
+        // at every turn was half the garbage a turn left, which with eight threads held them all up.
+        table = new HeadlessTable(assets, mode, random, log, frameSeconds: frameSeconds);
+        game = table.Game;
+        using var scope = table.Engine.Enter();
         sink = new CountingScoreSink(game.Grid.scoreSink ?? throw new InvalidOperationException("The board has no score sink."));
         game.Grid.scoreSink = sink;
-        // Nothing resumes a simulated game, and the saved game written at every turn was half
-        // the garbage a turn leaves: with eight threads, collections held them all up.
-        game.Grid.savedGame = null;
         // Every game deals from its own seed (set before its reset); the decoration and the policy
         // start from it too, so a game is the same whatever the one before it did.
         game.Canvas.ResetDone += _ =>
         {
             random.Reseed(pendingSeed);
             policy.Reseed(pendingSeed);
-            resets++;
         };
         boxesCount = mode != GAMEMODE.CLASSIC;
         levels = assets.Table.levelData.Length;
         shapes = assets.Table.listPattemsInfor.Length;
     }
 
-    public GAMEMODE Mode { get; }
+    public GAMEMODE Mode => table.Mode;
     public PolicyKind Policy => policy.Kind;
-    public float FrameSeconds { get; }
-    public long Frames { get; private set; }
-    public Engine Engine => engine;
+    public float FrameSeconds => table.FrameSeconds;
+    public long Frames => table.Frames;
+    public Engine Engine => table.Engine;
     public BoundedLog Log => log;
 
     /// <summary>
@@ -118,22 +94,11 @@ public sealed class SimTable
     /// </summary>
     public SimGameResult Play(int seed, long? dealSeed = null, string? daily = null)
     {
-        using var scope = engine.Enter();
+        using var scope = table.Engine.Enter();
         pendingSeed = seed;
-        game.Tray.DealNextGameFrom(dealSeed ?? seed, daily);
-        int before = resets;
-        if (!started)
-        {
-            started = true;
-        }
-        else
-        {
-            Run(GameOverSeconds);
-            game.Lost.TryAgainButton();
-        }
-        RunUntil(() => resets > before, "the game to reset");
+        if (!table.BeginGame(dealSeed ?? seed, daily))
+            throw new TimeoutException($"Waited {HeadlessTable.WaitLimitSeconds} game seconds for the game to reset and deal; the game said: {LastWords()}");
         var result = new SimGameResult { Mode = Mode, Policy = policy.Kind, Seed = seed, Dealt = new int[levels, shapes] };
-        RunUntil(() => TrayHasPiece(), "the first deal");
         RecordDeal(result, NewPieces(all: true), fullDeal: Mode != GAMEMODE.SUDOKUPLUS);
 
         while (MainState.state != MainState.State.GameOver)
@@ -146,13 +111,6 @@ public sealed class SimTable
         result.Score = game.Header.scoreInt;
         result.Record = game.Recorder.LastRecord;
         return result;
-    }
-
-    private bool TrayHasPiece()
-    {
-        foreach (var slot in game.Slots)
-            if (slot.state != NextViewer.State.Null) return true;
-        return false;
     }
 
     private Move? ChooseMove()
@@ -186,20 +144,7 @@ public sealed class SimTable
         for (int i = 0; i < 3; i++)
             wasEmpty[i] = game.Slots[i].state == NextViewer.State.Null || i == move.Slot;
 
-        slot.SettleForPickUp();
-        var first = (slot.listBlock[0].Position - slot.Pos) / slot.scale;
-        plane.selected = slot.index;
-        plane.faceMousePos = new Vector2(move.Col - first.X, move.Row - first.Y);
-        plane.SetPattem(slot.listBlock, slot.Pos, slot.index, slot.scale);
-        slot.HideAllBlock();
-        do
-        {
-            Step();
-        }
-        while (plane.isScaling);
-        // The frame's follow finds the anchor cell; the drop is then decided on it, as on a release.
-        Step();
-        if (!plane.groundAcepted || plane.cellAcepted.R != move.Row || plane.cellAcepted.C != move.Col)
+        if (!table.CarryTo(slot, move.Row, move.Col))
             throw new InvalidOperationException($"The piece of slot {move.Slot} did not come to rest on ({move.Row}, {move.Col}).");
 
         sink.BeginTurn();
@@ -264,29 +209,7 @@ public sealed class SimTable
         return 0;
     }
 
-    private void Step()
-    {
-        engine.RunFrame(FrameSeconds);
-        Frames++;
-    }
-
-    private void Run(float seconds)
-    {
-        double end = engine.Clock.TimePrecise + seconds;
-        while (engine.Clock.TimePrecise < end - 1e-6)
-            Step();
-    }
-
-    private void RunUntil(Func<bool> condition, string what)
-    {
-        double end = engine.Clock.TimePrecise + ResetLimitSeconds;
-        while (!condition())
-        {
-            if (engine.Clock.TimePrecise > end)
-                throw new TimeoutException($"Waited {ResetLimitSeconds} game seconds for {what}; the game said: {string.Join(" | ", log.Last.Select(l => l.Text))}");
-            Step();
-        }
-    }
+    private string LastWords() => string.Join(" | ", log.Last.Select(l => l.Text));
 
     /// <summary>The board's points on their way to the header, counted per turn.</summary>
     private sealed class CountingScoreSink : IScoreSink

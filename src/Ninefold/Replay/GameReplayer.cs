@@ -105,60 +105,24 @@ public sealed class GameReplayer
     /// <summary>One mode's game scene, played from records.</summary>
     private sealed class ReplayTable
     {
-        // Every wait of the game (growth, flights, the game-over choreography) is over in a frame or two.
-        private const float FrameSeconds = 0.5f;
-        private const float GameOverSeconds = 2.2f + 8.5f;
-        private const float ResetLimitSeconds = 30f;
-
-        private readonly Engine engine;
+        private readonly HeadlessTable table;
         private readonly GameScene.Handles game;
-        private readonly GAMEMODE mode;
-        private bool started;
-        private int resets;
 
         public ReplayTable(GameAssets assets, GAMEMODE mode)
         {
-            this.mode = mode;
-            var store = new MemoryStore();
-            // A later start (no tutorial), in the record's mode.
-            store.SetInt("timeplay", 1);
-            store.SetString(GameModeDemo.ModeKey, mode.ToString());
-            engine = new Engine(new EngineServices
-            {
-                Store = store,
-                Audio = new SilentAudioDevice(),
-                Random = new SeededRandom(1),
-                GameSeeds = new StableRandom(1),
-                Log = new RecordingLog(),
-                App = new RecordingApplication(),
-                LocalClock = new FixedLocalClock(new DateTime(2026, 12, 24, 12, 0, 0)),
-            });
-            using var scope = engine.Enter();
-            game = GameScene.Build(engine, assets);
-            game.Lost.isAuto = true;
-            game.PlaneView.isAuto = true;
-            // Nothing resumes a replayed game.
-            game.Grid.savedGame = null;
-            game.Canvas.ResetDone += _ => resets++;
+            table = new HeadlessTable(assets, mode, new SeededRandom(1), new RecordingLog(), new StableRandom(1));
+            game = table.Game;
         }
 
-        public long Frames { get; private set; }
+        public long Frames => table.Frames;
 
         public bool AtGameOver { get; private set; }
 
         public ReplayResult Replay(GameRecord record)
         {
-            using var scope = engine.Enter();
+            using var scope = table.Engine.Enter();
             AtGameOver = false;
-            game.Tray.DealNextGameFrom(record.Seed, record.Daily);
-            int before = resets;
-            if (started)
-            {
-                Run(GameOverSeconds);
-                game.Lost.TryAgainButton();
-            }
-            started = true;
-            if (!RunUntil(() => resets > before) || !RunUntil(TrayHasPiece))
+            if (!table.BeginGame(record.Seed, record.Daily))
                 return new ReplayResult(ReplayVerdict.StepRefused, "the game did not begin", 0, 0);
 
             var steps = record.Steps;
@@ -203,20 +167,7 @@ public sealed class GameReplayer
             if (slot.state != NextViewer.State.Show)
                 return $"the piece of tray slot {slotIndex} fits nowhere";
             var plane = game.PlaneView;
-            // The piece is picked up with its first block held over the cell, as a player's drag brings it there.
-            slot.SettleForPickUp();
-            var first = (slot.listBlock[0].Position - slot.Pos) / slot.scale;
-            plane.selected = slot.index;
-            plane.faceMousePos = new Vector2(col - first.X, row - first.Y);
-            plane.SetPattem(slot.listBlock, slot.Pos, slot.index, slot.scale);
-            slot.HideAllBlock();
-            do
-            {
-                Step();
-            }
-            while (plane.isScaling);
-            Step();
-            if (!plane.groundAcepted || plane.cellAcepted.R != row || plane.cellAcepted.C != col)
+            if (!table.CarryTo(slot, row, col))
             {
                 // Home again, as a release over a place where it does not fit.
                 plane.faceMousePos = new Vector2(-100f, -100f);
@@ -230,7 +181,7 @@ public sealed class GameReplayer
         private string? ReDeal()
         {
             // The re-deal button is shown only where coins count.
-            if (mode == GAMEMODE.SUDOKU)
+            if (table.Mode == GAMEMODE.SUDOKU)
                 return "SUDOKU has no paid re-deal";
             // Coins come from outside the game (videos, earlier games): the replay pays for the re-deal itself.
             game.Wallet.coins = Math.Max(game.Wallet.coins, 1_000);
@@ -243,38 +194,6 @@ public sealed class GameReplayer
         {
             game.Tray.ReSetNewPattemsForRewardedVideo();
             return null;
-        }
-
-        private bool TrayHasPiece()
-        {
-            foreach (var slot in game.Slots)
-                if (slot.state != NextViewer.State.Null) return true;
-            return false;
-        }
-
-        private void Step()
-        {
-            engine.RunFrame(FrameSeconds);
-            Frames++;
-        }
-
-        private void Run(float seconds)
-        {
-            double end = engine.Clock.TimePrecise + seconds;
-            while (engine.Clock.TimePrecise < end - 1e-6)
-                Step();
-        }
-
-        private bool RunUntil(Func<bool> condition)
-        {
-            double end = engine.Clock.TimePrecise + ResetLimitSeconds;
-            while (!condition())
-            {
-                if (engine.Clock.TimePrecise > end)
-                    return false;
-                Step();
-            }
-            return true;
         }
     }
 }

@@ -58,9 +58,6 @@ public class ReusableStepsTests
 
     private sealed class Counted : ReusableSteps
     {
-        public static int Made;
-        public Counted() => Made++;
-
         public override bool MoveNext()
         {
             if (Step++ == 0)
@@ -78,17 +75,20 @@ public class ReusableStepsTests
         var host = new HeadlessHost();
         var probe = host.Engine.CreateObject("owner").AddComponent<Probe>();
         var pool = new StepsPool<Counted>();
-        Counted.Made = 0;
+        // Every sequence the pool ever handed out, so the count is of the ones it made.
+        var made = new HashSet<Counted>(ReferenceEqualityComparer.Instance);
         for (int round = 0; round < 4; round++)
         {
             var a = pool.Take();
+            made.Add(a);
             probe.Play(a);
             var b = pool.Take();
+            made.Add(b);
             Assert.NotSame(a, b);
             probe.Play(b);
             host.RunSeconds(1f);
         }
-        Assert.Equal(2, Counted.Made);
+        Assert.Equal(2, made.Count);
         // One stopped before its end is free again.
         var c = pool.Take();
         probe.StopRoutine(probe.Play(c));
