@@ -254,10 +254,7 @@ public class KeyboardPlayTests
         using var f = new GameFixture();
         f.Deal(null, (Types.I0, 0), null);
         var home = f.Slot(1).listBlockPos.ToArray();
-        f.Press(1);
-        f.Host.RunSeconds(f.Plane.duration + 0.05f);
-        f.HoldFirstBlockAt(3f, 3f);
-        Assert.True(f.Plane.groundAcepted);
+        DragOverFreeCells(f);
         Cancel(f, how);
         // The button is still down; let go over the same free cells.
         f.HoldFirstBlockAt(3f, 3f);
@@ -266,6 +263,15 @@ public class KeyboardPlayTests
         f.Settle();
 
         AssertTakenBack(f, home);
+    }
+
+    /// <summary>Slot 1's piece picked up with the mouse, grown, and held with its first block over the free cell (3, 3).</summary>
+    private static void DragOverFreeCells(GameFixture f)
+    {
+        f.Press(1);
+        f.Host.RunSeconds(f.Plane.duration + 0.05f);
+        f.HoldFirstBlockAt(3f, 3f);
+        Assert.True(f.Plane.groundAcepted);
     }
 
     private static void Cancel(GameFixture f, string how)
@@ -303,10 +309,7 @@ public class KeyboardPlayTests
         using var f = new GameFixture();
         f.Deal(null, (Types.I0, 0), null);
         var home = f.Slot(1).listBlockPos.ToArray();
-        f.Press(1);
-        f.Host.RunSeconds(f.Plane.duration + 0.05f);
-        f.HoldFirstBlockAt(3f, 3f);
-        Assert.True(f.Plane.groundAcepted);
+        DragOverFreeCells(f);
         // Escape while dragging puts the piece back first; the next press pauses.
         switch (how)
         {
@@ -341,9 +344,7 @@ public class KeyboardPlayTests
         using var f = new GameFixture();
         f.Deal(null, (Types.I0, 0), null);
         var home = f.Slot(1).listBlockPos.ToArray();
-        f.Press(1);
-        f.Host.RunSeconds(f.Plane.duration + 0.05f);
-        f.HoldFirstBlockAt(3f, 3f);
+        DragOverFreeCells(f);
         f.Host.Pause();
         f.Host.Step();
         f.Host.Resume();

@@ -231,7 +231,9 @@ public sealed class GameRecorder : Component, IClearCounter
         if (reason == ByGameOver && replayable)
         {
             LastRecord = new GameRecord { Mode = mode.ToString(), Seed = seed, Steps = steps.ToArray(), Score = score, Daily = daily };
-            json = JsonSerializer.Serialize(LastRecord, OnlineJson.Default.GameRecord);
+            // Only the history keeps the text; a game played headless (replay, simulator) has none.
+            if (history != null)
+                json = JsonSerializer.Serialize(LastRecord, OnlineJson.Default.GameRecord);
         }
         history?.Record(new GameResult(mode.ToString(), score, lines, boxes, pieces, reDeals, started, Engine.LocalClock.Now, seed, reason, json));
         recorded?.Invoke();
