@@ -1,8 +1,11 @@
 using BenchmarkDotNet.Running;
 using Ninefold.Bench;
 
-// `startup` times the real program against a bare window; anything else goes to BenchmarkDotNet,
-// which runs every benchmark unless it is told which (--filter), and never waits for a choice.
+// `startup` times the real program against a bare window; `alloc` says where a turn's garbage comes
+// from; anything else goes to BenchmarkDotNet, which runs every benchmark unless it is told which
+// (--filter), and never waits for a choice.
+if (args.Length > 0 && args[0] == "alloc")
+    return AllocProbe.Run(args[1..]);
 if (args.Length > 0 && args[0] == "startup")
     return StartupRunner.Run(args[1..]);
 if (!args.Any(a => a is "--filter" or "-f" or "--list" or "--help" or "-h" or "--info" or "--version"))

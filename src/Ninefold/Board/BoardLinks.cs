@@ -56,7 +56,7 @@ public interface ISavedGameParts
     string ReadSavedGame();
 
     /// <summary>Stores the text and marks a game to continue.</summary>
-    void WriteSavedGame(string text);
+    void WriteSavedGame(ReadOnlySpan<char> text);
 
     /// <summary>Consumes the stored game: nothing to continue, an empty text.</summary>
     void ClearSavedGame();

@@ -28,7 +28,7 @@ public sealed partial class Grid
         // A board shown without a tray (a showcase) has no game to save.
         if (parts == null || !parts.CanSave || !parts.HasTray)
             return;
-        // Written at every turn: the figures go into buffers the board keeps, and only the text is new.
+        // Written at every turn: the figures go into buffers the board keeps and the text onto the stack.
         var cells = saveCells;
         for (int r = 0; r < numberRow; r++)
         {
@@ -47,7 +47,9 @@ public sealed partial class Grid
             Engine.Log.Message("dont save");
             return;
         }
-        parts.WriteSavedGame(new SavedGameText(cells, parts.Score, fields).Format());
+        int longest = SavedGameText.Longest(fields);
+        Span<char> line = longest <= 2048 ? stackalloc char[2048] : new char[longest];
+        parts.WriteSavedGame(line[..SavedGameText.Write(line, cells, parts.Score, fields)]);
     }
 
     /// <summary>

@@ -33,20 +33,34 @@ public sealed class SavedGameText
 
     public string Format()
     {
-        // Every part has a known longest form, so the line is built on the stack and copied once.
+        Span<char> line = Longest(Slots) <= 2048 ? stackalloc char[2048] : new char[Longest(Slots)];
+        return new string(line[..Write(line, CellTokens, Score, Slots)]);
+    }
+
+    /// <summary>The longest text these slots can give, whatever the board and score.</summary>
+    public static int Longest(ReadOnlySpan<Slot?> slots)
+    {
         int longest = Cells * 12 + 1 + 11;
-        foreach (var slot in Slots)
+        foreach (var slot in slots)
             longest += 1 + (slot is Slot s ? s.Name.Length + 1 + 11 : 0);
-        Span<char> line = longest <= 2048 ? stackalloc char[longest] : new char[longest];
+        return longest;
+    }
+
+    /// <summary>
+    /// Writes the text into <paramref name="line"/>, at least <see cref="Longest"/> long, and gives its
+    /// length: the board saves at every turn, and every part has a known longest form.
+    /// </summary>
+    public static int Write(Span<char> line, ReadOnlySpan<int> cellTokens, int score, ReadOnlySpan<Slot?> slots)
+    {
         int n = 0;
-        foreach (var t in CellTokens)
+        foreach (var t in cellTokens)
         {
             Put(line, ref n, t);
             line[n++] = '-';
         }
         line[n++] = '+';
-        Put(line, ref n, Score);
-        foreach (var slot in Slots)
+        Put(line, ref n, score);
+        foreach (var slot in slots)
         {
             line[n++] = '+';
             if (slot is Slot s)
@@ -57,7 +71,7 @@ public sealed class SavedGameText
                 Put(line, ref n, s.RotateTime);
             }
         }
-        return new string(line[..n]);
+        return n;
     }
 
     private static void Put(Span<char> line, ref int n, int value)

@@ -31,6 +31,23 @@ public enum Types
     New10 = 25,
 }
 
+public static class TypeNames
+{
+    // An enum's ToString boxes it; the saved game names a shape at every turn.
+    private static readonly string[] Names = BuildNames();
+
+    public static string Of(Types type) => (uint)type < (uint)Names.Length && Names[(int)type] is { } name ? name : type.ToString();
+
+    private static string[] BuildNames()
+    {
+        var values = Enum.GetValues<Types>();
+        var names = new string[(int)values.Max() + 1];
+        foreach (var t in values)
+            names[(int)t] ??= t.ToString();
+        return names;
+    }
+}
+
 /// <summary>Score levels of the shape table.</summary>
 public enum Level
 {

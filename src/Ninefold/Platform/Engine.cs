@@ -139,10 +139,11 @@ public sealed class Engine
     {
         var copy = CopyTree(original);
         copy.SetParent(parent);
-        var created = new List<Component>();
+        var created = RentList();
         CollectComponents(copy, created);
         foreach (var c in created)
             Register(c);
+        ReturnList(created);
         return copy;
     }
 
@@ -155,15 +156,18 @@ public sealed class Engine
             LocalAngles = original.LocalAngles,
         };
         copy.SetActiveRaw(original.ActiveSelf);
-        foreach (var c in original.Components)
+        var components = original.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             var cc = c.CloneRaw();
             cc.Attach(copy);
             AttachRaw(copy, cc);
             cc.OnCopied(c);
         }
-        foreach (var child in original.Children)
-            copy.AddChildRaw(CopyTree(child));
+        var children = original.Children;
+        for (int i = 0; i < children.Count; i++)
+            copy.AddChildRaw(CopyTree(children[i]));
         return copy;
     }
 
@@ -177,8 +181,10 @@ public sealed class Engine
     private static void CollectComponents(SceneObject obj, List<Component> into)
     {
         into.AddRange(obj.Components);
-        foreach (var child in obj.Children)
-            CollectComponents(child, into);
+        // By index: a foreach over the read-only list would box its enumerator, at every piece placed.
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++)
+            CollectComponents(children[i], into);
     }
 
     internal void Register(Component c)
@@ -247,10 +253,11 @@ public sealed class Engine
     private static void CollectAffected(SceneObject obj, List<Component> into)
     {
         into.AddRange(obj.Components);
-        foreach (var child in obj.Children)
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            if (child.ActiveSelf)
-                CollectAffected(child, into);
+            if (children[i].ActiveSelf)
+                CollectAffected(children[i], into);
         }
     }
 
@@ -500,8 +507,9 @@ public sealed class Engine
     private static void MarkRemoved(SceneObject obj)
     {
         obj.IsRemoved = true;
-        foreach (var child in obj.Children)
-            MarkRemoved(child);
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++)
+            MarkRemoved(children[i]);
     }
 
     private void Unregister(Component c)

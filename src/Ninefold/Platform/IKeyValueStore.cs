@@ -8,6 +8,13 @@ public interface IKeyValueStore
     void SetInt(string key, int value);
     string GetString(string key, string defaultValue = "");
     void SetString(string key, string value);
+
+    /// <summary>The same as <see cref="SetString"/>, for a text written often: a store may keep the characters instead of a new string.</summary>
+    void SetText(string key, ReadOnlySpan<char> value) => SetString(key, value.ToString());
+
+    /// <summary>The length of the text under the key, 0 when there is none.</summary>
+    int TextLength(string key) => GetString(key, "").Length;
+
     void DeleteKey(string key);
 
     /// <summary>Writes pending changes to lasting storage, if any.</summary>

@@ -34,6 +34,7 @@ public sealed class JsonFileStore : MemoryStore, IDisposable
 
     // Where a write goes: settings.json itself, or the regular file it links to.
     private string target;
+    private string? tempPath;
     private TimeSpan retryDelay;
     private TimeSpan nextAttempt;
     private bool disposed;
@@ -135,7 +136,7 @@ public sealed class JsonFileStore : MemoryStore, IDisposable
         }
         var contents = StoreFile.Read(bytes);
         foreach (var (k, v) in contents.Ints) Ints[k] = v;
-        foreach (var (k, v) in contents.Texts) Texts[k] = v;
+        foreach (var (k, v) in contents.Texts) Texts[k] = new TextValue(v);
         if (!contents.Damaged)
             return;
         int kept = contents.Ints.Count + contents.Texts.Count;
@@ -210,14 +211,15 @@ public sealed class JsonFileStore : MemoryStore, IDisposable
 
     protected override void Write()
     {
-        var bytes = StoreFile.Write(Ints, Texts);
+        var bytes = Serialize();
         try
         {
-            var folder = Path.GetDirectoryName(target)!;
             var mode = OwnerOnly;
             if (!OperatingSystem.IsWindows() && File.Exists(target))
                 mode = File.GetUnixFileMode(target);
-            var temp = Path.Combine(folder, Path.GetFileName(target) + "." + Random.Shared.NextInt64(1L << 48).ToString("x12", CultureInfo.InvariantCulture) + TempSuffix);
+            // A name of its own, drawn again after a failure in case something took it.
+            var temp = tempPath ??= Path.Combine(Path.GetDirectoryName(target)!,
+                Path.GetFileName(target) + "." + Random.Shared.NextInt64(1L << 48).ToString("x12", CultureInfo.InvariantCulture) + TempSuffix);
             WriteNew(temp, bytes, mode);
             try
             {
@@ -239,6 +241,7 @@ public sealed class JsonFileStore : MemoryStore, IDisposable
         {
             // Memory still holds every value; a later flush tries again.
             Dirty = true;
+            tempPath = null;
             var now = clock();
             if (problem == null)
             {
@@ -258,9 +261,10 @@ public sealed class JsonFileStore : MemoryStore, IDisposable
     /// A new file that did not exist, links never followed; its mode set past the umask. A write
     /// that fails part way (a full disk) removes the file it made, so nothing half written stays.
     /// </summary>
-    private static void WriteNew(string path, byte[] bytes, UnixFileMode mode)
+    private static void WriteNew(string path, ReadOnlySpan<byte> bytes, UnixFileMode mode)
     {
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+        // Unbuffered: the bytes go to the file in one write.
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 0 };
         if (!OperatingSystem.IsWindows())
             options.UnixCreateMode = mode;
         var fs = new FileStream(path, options);

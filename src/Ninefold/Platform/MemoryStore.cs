@@ -4,7 +4,12 @@ namespace Ninefold.Platform;
 public class MemoryStore : IKeyValueStore
 {
     protected readonly Dictionary<string, int> Ints = new();
-    protected readonly Dictionary<string, string> Texts = new();
+    protected readonly Dictionary<string, TextValue> Texts = new();
+
+    // The file lists keys in order; sorting them again is needed only when a key comes or goes.
+    private string[] intKeys = Array.Empty<string>(), textKeys = Array.Empty<string>();
+    private bool keysChanged = true;
+    private StoreFile.Writer? writer;
 
     public bool Dirty { get; protected set; }
     public int FlushCount { get; private set; }
@@ -16,30 +21,58 @@ public class MemoryStore : IKeyValueStore
     public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        Texts.Remove(key);
+        keysChanged |= Texts.Remove(key);
         if (Ints.TryGetValue(key, out var old) && old == value)
             return;
+        keysChanged |= Ints.TryAdd(key, value);
         Ints[key] = value;
         Dirty = true;
     }
 
-    public string GetString(string key, string defaultValue = "") => Texts.TryGetValue(key, out var v) ? v : defaultValue;
+    public string GetString(string key, string defaultValue = "") => Texts.TryGetValue(key, out var v) ? v.Text : defaultValue;
+
+    public int TextLength(string key) => Texts.TryGetValue(key, out var v) ? v.Chars.Length : 0;
 
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(value);
-        Ints.Remove(key);
-        if (Texts.TryGetValue(key, out var old) && old == value)
+        keysChanged |= Ints.Remove(key);
+        if (Texts.TryGetValue(key, out var old))
+        {
+            if (old.Set(value))
+                Dirty = true;
             return;
-        Texts[key] = value;
+        }
+        Texts[key] = new TextValue(value);
+        keysChanged = true;
+        Dirty = true;
+    }
+
+    public void SetText(string key, ReadOnlySpan<char> value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        keysChanged |= Ints.Remove(key);
+        if (Texts.TryGetValue(key, out var old))
+        {
+            if (old.Set(value))
+                Dirty = true;
+            return;
+        }
+        var text = new TextValue("");
+        text.Set(value);
+        Texts[key] = text;
+        keysChanged = true;
         Dirty = true;
     }
 
     public void DeleteKey(string key)
     {
         if (Ints.Remove(key) | Texts.Remove(key))
+        {
+            keysChanged = true;
             Dirty = true;
+        }
     }
 
     public void Flush()
@@ -58,4 +91,63 @@ public class MemoryStore : IKeyValueStore
     protected virtual bool ReadyToWrite() => true;
 
     public virtual string? WriteProblem => null;
+
+    /// <summary>The file's bytes for the values now held; valid until the next call.</summary>
+    protected ReadOnlySpan<byte> Serialize()
+    {
+        if (keysChanged)
+        {
+            intKeys = StoreFile.SortedKeys(Ints.Keys, intKeys);
+            textKeys = StoreFile.SortedKeys(Texts.Keys, textKeys);
+            keysChanged = false;
+        }
+        var w = writer ??= new StoreFile.Writer();
+        w.Begin();
+        for (int i = 0; i < Ints.Count; i++)
+            w.Int(intKeys[i], Ints[intKeys[i]]);
+        w.BeginTexts();
+        for (int i = 0; i < Texts.Count; i++)
+            w.Text(textKeys[i], Texts[textKeys[i]].Chars);
+        return w.End();
+    }
+
+    /// <summary>
+    /// A text value. One set again from characters (the saved game, the game's record, at every
+    /// turn) is copied into characters it keeps, and a string is made only when somebody reads it.
+    /// </summary>
+    protected sealed class TextValue
+    {
+        private string? text;
+        private char[] chars = Array.Empty<char>();
+        private int length;
+
+        public TextValue(string text) => this.text = text;
+
+        public ReadOnlySpan<char> Chars => text != null ? text.AsSpan() : chars.AsSpan(0, length);
+
+        public string Text => text ??= new string(chars, 0, length);
+
+        /// <summary>True when the value changed.</summary>
+        public bool Set(string value)
+        {
+            if (Chars.SequenceEqual(value))
+                return false;
+            text = value;
+            return true;
+        }
+
+        /// <summary>True when the value changed.</summary>
+        public bool Set(ReadOnlySpan<char> value)
+        {
+            if (Chars.SequenceEqual(value))
+                return false;
+            // A text that grows a little every turn is copied into room for many more turns.
+            if (chars.Length < value.Length)
+                chars = new char[Math.Max(value.Length + 64, chars.Length * 2)];
+            value.CopyTo(chars);
+            length = value.Length;
+            text = null;
+            return true;
+        }
+    }
 }

@@ -159,33 +159,69 @@ public static class StoreFile
     /// <summary>The file's bytes for these values.</summary>
     public static byte[] Write(IReadOnlyDictionary<string, int> ints, IReadOnlyDictionary<string, string> texts)
     {
-        var buffer = new ArrayBufferWriter<byte>(256 + texts.Sum(t => t.Key.Length + t.Value.Length + 8) + ints.Count * 24);
-        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions
+        var writer = new Writer();
+        writer.Begin();
+        foreach (var key in SortedKeys(ints.Keys.ToArray(), Array.Empty<string>()))
+            writer.Int(key, ints[key]);
+        writer.BeginTexts();
+        foreach (var key in SortedKeys(texts.Keys.ToArray(), Array.Empty<string>()))
+            writer.Text(key, texts[key]);
+        return writer.End().ToArray();
+    }
+
+    /// <summary>The keys in ordinal order, in the array given when it is the right length.</summary>
+    public static string[] SortedKeys(ICollection<string> keys, string[] into)
+    {
+        var array = into.Length == keys.Count ? into : new string[keys.Count];
+        keys.CopyTo(array, 0);
+        Array.Sort(array, StringComparer.Ordinal);
+        return array;
+    }
+
+    /// <summary>
+    /// Writes the format into a buffer it keeps: the game writes its file at every turn, and
+    /// a turn should leave no garbage behind. Keys go in the order given, integers first.
+    /// </summary>
+    public sealed class Writer
+    {
+        private static readonly JsonWriterOptions Options = new()
         {
             Indented = true,
             // Keeps the saved game's "+" readable in the file; the writer still escapes quotes and control characters.
             Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-        }))
-        {
-            writer.WriteStartObject();
-            writer.WriteStartObject(IntsSection);
-            foreach (var key in Sorted(ints.Keys))
-                writer.WriteNumber(key, ints[key]);
-            writer.WriteEndObject();
-            writer.WriteStartObject(TextsSection);
-            foreach (var key in Sorted(texts.Keys))
-                writer.WriteString(key, texts[key]);
-            writer.WriteEndObject();
-            writer.WriteEndObject();
-        }
-        return buffer.WrittenSpan.ToArray();
-    }
+        };
 
-    private static string[] Sorted(IEnumerable<string> keys)
-    {
-        var array = keys.ToArray();
-        Array.Sort(array, StringComparer.Ordinal);
-        return array;
+        private readonly ArrayBufferWriter<byte> buffer = new(1024);
+        private readonly Utf8JsonWriter json;
+
+        public Writer() => json = new Utf8JsonWriter(buffer, Options);
+
+        public void Begin()
+        {
+            buffer.ResetWrittenCount();
+            json.Reset(buffer);
+            json.WriteStartObject();
+            json.WriteStartObject(IntsSection);
+        }
+
+        public void Int(string key, int value) => json.WriteNumber(key, value);
+
+        public void BeginTexts()
+        {
+            json.WriteEndObject();
+            json.WriteStartObject(TextsSection);
+        }
+
+        public void Text(string key, ReadOnlySpan<char> value) => json.WriteString(key, value);
+
+        /// <summary>The bytes written since <see cref="Begin"/>; valid until the next one.</summary>
+        public ReadOnlySpan<byte> End()
+        {
+            json.WriteEndObject();
+            json.WriteEndObject();
+            json.Flush();
+            return buffer.WrittenSpan;
+        }
     }
 
     /// <summary>The warning's list of problems: the first few in full, then how many more.</summary>

@@ -32,7 +32,7 @@ public sealed class GameLink : IScoreSink, IBoardRules, ISavedGameParts
     public SavedGameText.Slot? SlotToSave(int index)
     {
         var slot = Tray.listView[index];
-        return slot.state == NextViewer.State.Null ? null : new SavedGameText.Slot(slot.myType.ToString(), slot.rotateTime);
+        return slot.state == NextViewer.State.Null ? null : new SavedGameText.Slot(TypeNames.Of(slot.myType), slot.rotateTime);
     }
 
     public void RestoreSlot(int index, Types type, int rotateTime)
@@ -54,7 +54,7 @@ public sealed class GameLink : IScoreSink, IBoardRules, ISavedGameParts
         return text;
     }
 
-    public void WriteSavedGame(string text)
+    public void WriteSavedGame(ReadOnlySpan<char> text)
     {
         Settings.SetContinueData(text);
         Settings.SetContinue(1);

@@ -39,6 +39,71 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
+    public void Texts_set_from_characters_read_and_write_as_strings_do_as_keys_come_and_go()
+    {
+        var ints = new Dictionary<string, int>();
+        var texts = new Dictionary<string, string>();
+        var log = new RecordingLog();
+        var store = new JsonFileStore(folder, log);
+        try
+        {
+            var buffer = new char[300];
+            // Each step changes the store and the model alike, then both are written.
+            var steps = new (string Key, string? Text, int? Int)[]
+            {
+                ("continuedata", "1-0-2-+40+O1-0", null),
+                ("best", null, 40),
+                ("gamerecord", "{\"steps\":\"012\"}", null),
+                ("gamerecord", "{\"steps\":\"012345\"}", null),
+                ("continuedata", new string('7', 280), null),
+                ("continuedata", "short \"quoted\" +", null),
+                ("aaa", "first in order", null),
+                ("gamerecord", null, 3),
+                ("aaa", null, null),
+                ("gamerecord", "", null),
+            };
+            foreach (var (key, text, value) in steps)
+            {
+                ints.Remove(key);
+                texts.Remove(key);
+                if (text != null)
+                {
+                    text.CopyTo(buffer);
+                    store.SetText(key, buffer.AsSpan(0, text.Length));
+                    // The characters given are copied: changing them afterwards changes nothing stored.
+                    buffer.AsSpan(0, text.Length).Fill('#');
+                    texts[key] = text;
+                }
+                else if (value is int v)
+                {
+                    store.SetInt(key, v);
+                    ints[key] = v;
+                }
+                else
+                    store.DeleteKey(key);
+                store.Flush();
+                Assert.Equal(StoreFile.Write(ints, texts), File.ReadAllBytes(store.FilePath));
+                foreach (var (k, t) in texts)
+                    Assert.Equal((t, t.Length), (store.GetString(k, "?"), store.TextLength(k)));
+            }
+            // The same text again is no change: nothing to write.
+            int flushes = store.FlushCount;
+            store.SetText("continuedata", texts["continuedata"]);
+            store.Flush();
+            Assert.Equal(flushes, store.FlushCount);
+        }
+        finally
+        {
+            store.Dispose();
+        }
+        using var again = new JsonFileStore(folder, log);
+        Assert.Equal("short \"quoted\" +", again.GetString("continuedata"));
+        Assert.Equal("", again.GetString("gamerecord", "?"));
+        Assert.False(again.HasKey("aaa"));
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
     public void A_crash_between_write_and_rename_leaves_the_old_file_intact_and_the_next_flush_retries()
     {
         var log = new RecordingLog();

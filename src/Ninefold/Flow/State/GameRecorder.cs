@@ -37,6 +37,7 @@ public sealed class GameRecorder : Component, IClearCounter
     // The steps as the progress beside the saved game writes them, grown a step at a time.
     private readonly System.Text.StringBuilder encodedSteps = new();
     private readonly System.Text.StringBuilder progressText = new();
+    private char[] progressChars = Array.Empty<char>();
     private long seed;
     private string? daily;
     private bool replayable;
@@ -154,17 +155,21 @@ public sealed class GameRecorder : Component, IClearCounter
     }
 
     /// <summary>The game is being saved: its record so far goes beside it.</summary>
-    public void SavedGameWritten(string savedGame)
+    public void SavedGameWritten(ReadOnlySpan<char> savedGame)
     {
         var tray = MainObjControl.Instance?.nextViewerCtr;
-        string text = "";
         // A game too long to keep beside the saved game goes on without a record after a restore.
         if (replayable && tray != null && MainState.typePlay != MainState.TypePlay.Tutorial && encodedSteps.Length < RecordProgress.MaxChars - 200)
         {
             RecordProgress.FormatInto(progressText, savedGame, ModeName(PlayModeState.CURRENT_MODE), seed, daily, tray.dealRandom.State, encodedSteps);
-            text = progressText.ToString();
+            // Copied into characters kept here, so the store can keep its own copy without a string a turn.
+            if (progressChars.Length < progressText.Length)
+                progressChars = new char[Math.Max(progressText.Length + 256, progressChars.Length * 2)];
+            progressText.CopyTo(0, progressChars, progressText.Length);
+            Engine.Store.SetText(RecordProgress.Key, progressChars.AsSpan(0, progressText.Length));
         }
-        Engine.Store.SetString(RecordProgress.Key, text);
+        else
+            Engine.Store.SetString(RecordProgress.Key, "");
     }
 
     // Enum names are made anew by every ToString.
@@ -178,7 +183,7 @@ public sealed class GameRecorder : Component, IClearCounter
     /// <summary>The saved game is gone (consumed by a restore, or the game ended).</summary>
     public void SavedGameCleared()
     {
-        if (Engine.Store.GetString(RecordProgress.Key, "").Length > 0)
+        if (Engine.Store.TextLength(RecordProgress.Key) > 0)
             Engine.Store.SetString(RecordProgress.Key, "");
     }
 

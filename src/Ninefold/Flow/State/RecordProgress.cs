@@ -32,7 +32,7 @@ internal sealed class RecordProgress
     /// A 64-bit FNV-1a of the text, in hex. It tells one saved game from another; nothing hangs on
     /// its strength, and the game keeps the crypto library unloaded.
     /// </summary>
-    public static StringBuilder AppendHash(StringBuilder into, string savedGame)
+    public static StringBuilder AppendHash(StringBuilder into, ReadOnlySpan<char> savedGame)
     {
         ulong h = 14695981039346656037UL;
         foreach (char c in savedGame)
@@ -50,7 +50,7 @@ internal sealed class RecordProgress
     /// The same text <see cref="Format"/> gives, written into a kept builder: the game writes it at
     /// every turn, and a turn should leave no more than the text the store keeps.
     /// </summary>
-    public static void FormatInto(StringBuilder into, string savedGame, string mode, long seed, string? daily,
+    public static void FormatInto(StringBuilder into, ReadOnlySpan<char> savedGame, string mode, long seed, string? daily,
         (ulong, ulong, ulong, ulong) state, StringBuilder encodedSteps)
     {
         into.Clear().Append("{\"saved\":\"");

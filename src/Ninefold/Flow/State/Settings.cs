@@ -60,7 +60,7 @@ public static class Settings
         }
     }
 
-    public static void SetContinueData(string value) => Store.SetString("continuedata", value);
+    public static void SetContinueData(ReadOnlySpan<char> value) => Store.SetText("continuedata", value);
 
     public static int GetStar(int index)
     {
