@@ -125,10 +125,10 @@ public static class DesktopHost
             // Beside the settings; a history that cannot be opened says so and the game plays without it.
             using var history = new Ninefold.Services.SqliteGameHistory(folder, log);
             marks?.Stage("history");
-            var audio = RaylibAudioDevice.Open(log, options.Verbose);
-            marks?.Stage("audio");
+            // Its device opens after the first frame.
+            var audio = new RaylibAudioDevice();
             // No cookies and no stored credentials: an ad or configuration request names nobody.
-            using var http = new HttpClient(new SocketsHttpHandler { UseCookies = false, MaxAutomaticRedirections = 3 });
+            var http = new Lazy<HttpClient>(() => new HttpClient(new SocketsHttpHandler { UseCookies = false, MaxAutomaticRedirections = 3 }));
             var engine = new Engine(new EngineServices
             {
                 Store = store,
@@ -141,7 +141,7 @@ public static class DesktopHost
                 History = history,
                 Network = new NetworkAccess
                 {
-                    Http = http,
+                    MakeHttp = () => http.Value,
                     ConfigUrl = options.ConfigUrl,
                     AdFeedUrl = options.AdFeedUrl,
                     LeaderboardUrl = options.LeaderboardUrl,
@@ -166,7 +166,9 @@ public static class DesktopHost
                 marks?.Stage("scene");
                 code = Loop(engine, renderer, audio, app, window, options, log, loading, marks);
             }
-            (audio as IDisposable)?.Dispose();
+            audio.Dispose();
+            if (http.IsValueCreated)
+                http.Value.Dispose();
             history.Flush();
             Raylib.CloseWindow();
             return code;
@@ -178,7 +180,7 @@ public static class DesktopHost
     // A shown picture that nothing redrew (another window passed over it) is mended within this time.
     private const double RefreshSeconds = 2.0;
 
-    private static int Loop(Engine engine, RaylibRenderer renderer, IAudioDevice audio, DesktopApplication app, DesktopWindow window,
+    private static int Loop(Engine engine, RaylibRenderer renderer, RaylibAudioDevice audio, DesktopApplication app, DesktopWindow window,
         DesktopOptions options, ILog log, SceneLoad? loading, Marks? marks)
     {
         bool paused = false;
@@ -248,6 +250,11 @@ public static class DesktopHost
             if (frame == 1)
                 log.Message("First frame drawn.");
             marks?.Frame(frame, options.Frames, loading?.IsActivated ?? true, redraw, changed ? gate.LastReason : null);
+            if (frame == 1)
+            {
+                audio.Open(log, options.Verbose);
+                marks?.Stage("audio");
+            }
             if (last)
                 break;
         }

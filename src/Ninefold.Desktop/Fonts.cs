@@ -98,8 +98,8 @@ public sealed unsafe class Fonts : IDisposable
     {
         foreach (var family in RoundedFamilies)
         {
-            var boldPath = FindFile($"{family}:bold", family);
-            var regularPath = FindFile(family, family);
+            var boldPath = KnownFile(family, "Bold") ?? FindFile($"{family}:bold", family);
+            var regularPath = KnownFile(family, "Regular") ?? FindFile(family, family);
             if (boldPath == null || regularPath == null)
                 continue;
             var bold = Rasterize(boldPath);
@@ -167,6 +167,25 @@ public sealed unsafe class Fonts : IDisposable
         }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         return (font, true);
+    }
+
+    /// <summary>
+    /// The family's file where the usual packages put it, found without starting fc-match: two
+    /// processes started beside the window's opening slowed it by several milliseconds.
+    /// </summary>
+    private static string? KnownFile(string family, string weight)
+    {
+        var name = $"{family}-{weight}.ttf";
+        var lower = family.ToLowerInvariant();
+        foreach (var folder in FontFolders.Folders())
+        {
+            foreach (var path in new[] { Path.Combine(folder, "truetype", lower, name), Path.Combine(folder, lower, name), Path.Combine(folder, "TTF", name), Path.Combine(folder, name) })
+            {
+                if (File.Exists(path))
+                    return path;
+            }
+        }
+        return null;
     }
 
     /// <summary>

@@ -9,11 +9,17 @@ namespace Ninefold.Desktop;
 /// <summary>
 /// Sounds through raylib: the game's own mixer fills one float stream from raylib's audio thread,
 /// so every clip plays straight from the buffer it was synthesized into, in the device's sample
-/// format, with nothing converted or copied at load.
+/// format, with nothing converted or copied at load. The mixer is there from the start; the sound
+/// device is opened once the first frame is shown (<see cref="Open"/>), so the window comes up
+/// sooner. Until then, and for good where there is no device, the mixer runs silently at the
+/// clock's pace, so a sound ends when it would have been heard to.
 /// </summary>
 public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 {
     private const int Rate = 44100;
+
+    // Blocks of about 23 ms: short enough that a sound starts with its frame, long enough to ride out a slow one.
+    private const int Block = 1024;
 
     /// <summary>Longest wait at quit for the sounds to fade out; they take 25 ms.</summary>
     private static readonly TimeSpan QuitFade = TimeSpan.FromMilliseconds(250);
@@ -21,41 +27,41 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     // raylib's stream callback carries no context: the one open device is reached through here.
     private static volatile AudioMixer? live;
 
-    private readonly AudioMixer mixer;
+    private readonly AudioMixer mixer = new(Rate);
+    private readonly float[] silentBlock = new float[Block];
+    private double silentFrames;
     private AudioStream stream;
-    private bool open;
+    private bool tried, open, disposed;
 
-    private RaylibAudioDevice(AudioMixer mixer, AudioStream stream)
-    {
-        this.mixer = mixer;
-        this.stream = stream;
-        open = true;
-    }
+    /// <summary>Whether sounds reach a device (false before <see cref="Open"/> and where none could be opened).</summary>
+    public bool IsOpen => open;
 
-    public static IAudioDevice Open(ILog log, bool verbose)
+    /// <summary>Opens the sound device; once only. Without one the game plays silently and says so.</summary>
+    public void Open(ILog log, bool verbose)
     {
+        if (tried || disposed)
+            return;
+        tried = true;
         if (!verbose)
             AlsaSilencer.Install();
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
             log.Warning("No sound device could be opened; the game plays silently.");
-            return new SilentAudioDevice();
+            return;
         }
-        // Blocks of about 23 ms: short enough that a sound starts with its frame, long enough to ride out a slow one.
-        Raylib.SetAudioStreamBufferSizeDefault(1024);
-        var stream = Raylib.LoadAudioStream(Rate, 32, 1);
+        Raylib.SetAudioStreamBufferSizeDefault(Block);
+        stream = Raylib.LoadAudioStream(Rate, 32, 1);
         if (!Raylib.IsAudioStreamValid(stream))
         {
             Raylib.CloseAudioDevice();
             log.Warning("No sound stream could be opened; the game plays silently.");
-            return new SilentAudioDevice();
+            return;
         }
-        var mixer = new AudioMixer(Rate);
         live = mixer;
         Raylib.SetAudioStreamCallback(stream, &Fill);
         Raylib.PlayAudioStream(stream);
-        return new RaylibAudioDevice(mixer, stream);
+        open = true;
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
@@ -83,11 +89,21 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 
     public void Update(float realSeconds)
     {
+        if (open)
+            return;
+        // No device to pull the sound: mixed here into nothing, never more than a second behind after a stall.
+        silentFrames = Math.Min(silentFrames + realSeconds * (double)Rate, Rate);
+        while (silentFrames >= Block)
+        {
+            mixer.Render(silentBlock);
+            silentFrames -= Block;
+        }
     }
 
     /// <summary>Fades every sound out (loops included, so the music never stops mid-waveform), then closes the device.</summary>
     public void Dispose()
     {
+        disposed = true;
         if (!open)
             return;
         open = false;

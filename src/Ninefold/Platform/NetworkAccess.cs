@@ -7,7 +7,20 @@ namespace Ninefold.Platform;
 /// </summary>
 public sealed class NetworkAccess
 {
-    public required HttpClient Http { get; init; }
+    private readonly Lazy<HttpClient>? http;
+
+    /// <summary>The client; one given through <see cref="MakeHttp"/> is made at its first use.</summary>
+    public HttpClient Http
+    {
+        get => (http ?? throw new InvalidOperationException("This network access was given no HTTP client.")).Value;
+        init => http = new Lazy<HttpClient>(value);
+    }
+
+    /// <summary>Makes the client when it is first needed: the HTTP stack takes milliseconds to load, and a window's first frame should not wait for them.</summary>
+    public Func<HttpClient> MakeHttp
+    {
+        init => http = new Lazy<HttpClient>(value, LazyThreadSafetyMode.ExecutionAndPublication);
+    }
 
     /// <summary>The remote configuration's address; null reads the stored setting.</summary>
     public string? ConfigUrl { get; init; }
