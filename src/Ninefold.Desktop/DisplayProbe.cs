@@ -1,5 +1,4 @@
 using System.Net.Sockets;
-using System.Runtime.InteropServices;
 
 namespace Ninefold.Desktop;
 
@@ -54,14 +53,10 @@ internal static class DisplayProbe
         {
             if (host.Length == 0 || host == "unix")
             {
-                var path = $"/tmp/.X11-unix/X{number}";
-                // Straight through the C library where it can be: the socket classes take several
-                // milliseconds to load, all of them on the way to the first frame.
-                if (LocalSocket.CanConnect(path) is bool reached)
-                    return reached;
-                using var local = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-                local.Connect(new UnixDomainSocketEndPoint(path));
-                return true;
+                // The server's socket is looked for, not connected to: a connection opened and
+                // dropped just before the window's own made the server answer the window about
+                // 15 ms later. A server gone from behind its socket is caught once the window fails.
+                return File.Exists($"/tmp/.X11-unix/X{number}");
             }
             using var tcp = new TcpClient();
             return tcp.ConnectAsync(host, 6000 + number).Wait(TimeSpan.FromSeconds(3)) && tcp.Connected;
@@ -113,58 +108,5 @@ internal static class DisplayProbe
         }
         // A system that keeps its drivers elsewhere: let the window try rather than refuse a working setup.
         return string.IsNullOrEmpty(asked) && !DriverFolders.Any(Directory.Exists);
-    }
-}
-
-/// <summary>A connect to a local (Unix) socket through the C library, to see whether anything listens there.</summary>
-internal static unsafe partial class LocalSocket
-{
-    private const int AfUnix = 1;
-    private const int SockStream = 1;
-    private const int SockCloexec = 0x80000;
-
-    // sa_family_t, then sun_path's 108 bytes.
-    private const int AddressBytes = 2 + 108;
-
-    [LibraryImport("libc.so.6", EntryPoint = "socket")]
-    private static partial int Socket(int domain, int type, int protocol);
-
-    [LibraryImport("libc.so.6", EntryPoint = "connect")]
-    private static partial int Connect(int fd, byte* address, uint length);
-
-    [LibraryImport("libc.so.6", EntryPoint = "close")]
-    private static partial int Close(int fd);
-
-    /// <summary>Whether a connect to the socket at the path succeeds; null where the C library cannot be called so.</summary>
-    public static bool? CanConnect(string path)
-    {
-        if (!OperatingSystem.IsLinux())
-            return null;
-        Span<byte> address = stackalloc byte[AddressBytes];
-        address.Clear();
-        MemoryMarshal.Write(address, (ushort)AfUnix);
-        // The path and its terminating zero must fit.
-        if (System.Text.Encoding.UTF8.GetByteCount(path) >= AddressBytes - 2)
-            return false;
-        int length = 2 + System.Text.Encoding.UTF8.GetBytes(path, address[2..]) + 1;
-        try
-        {
-            int fd = Socket(AfUnix, SockStream | SockCloexec, 0);
-            if (fd < 0)
-                return false;
-            try
-            {
-                fixed (byte* p = address)
-                    return Connect(fd, p, (uint)length) == 0;
-            }
-            finally
-            {
-                Close(fd);
-            }
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return null;
-        }
     }
 }
