@@ -9,14 +9,15 @@ namespace Ninefold.Tests.Services;
 /// <summary>The desktop remote configuration against a real HTTP server on the loopback address.</summary>
 public class HttpRemoteConfigTests
 {
-    private static AdsFixture Fixture(LoopbackServer server, HttpClient http, MemoryStore? kept = null, string path = "/config.json") =>
+    // The client is handed over as the desktop hands it: made at its first use.
+    private static AdsFixture Fixture(LoopbackServer server, HttpClient http, MemoryStore? kept = null, string path = "/config.json", Action? made = null) =>
         new(store: s =>
             {
                 s.SetString(ServiceSettings.ConfigUrlKey, server.Url(path));
                 if (kept != null)
                     s.SetString(ServiceSettings.ActiveConfigKey, kept.GetString(ServiceSettings.ActiveConfigKey, ""));
             },
-            network: new NetworkAccess { Http = http },
+            network: new NetworkAccess { MakeHttp = () => { made?.Invoke(); return http; } },
             service: e => new HttpRemoteConfig(e, e.Services.Network));
 
     [Fact]
@@ -26,9 +27,11 @@ public class HttpRemoteConfigTests
         using var http = new HttpClient();
         server.Json("/config.json", """{"interstitial_ads_interval": 60, "banner_max_clicks": "3", "is_enable_adaptive_banner": true, "unknown": 1.5}""");
         MemoryStore store;
-        using (var f = Fixture(server, http))
+        int made = 0;
+        using (var f = Fixture(server, http, made: () => made++))
         {
             f.StepUntil(() => f.Main.Initialized > 0);
+            Assert.Equal(1, made);
             Assert.True(f.Logged("Config params updated: True"));
             Assert.Equal((60, 3, true), (f.Config.interstitialAdsInterval, f.Config.bannerMaxClicks, f.Config.isEnableAdaptiveBanner));
             Assert.Equal(180, f.Config.lockedDaysTotal);
