@@ -95,7 +95,8 @@ public class MemoryStore : IKeyValueStore
     /// <summary>The file's bytes for the values now held; valid until the next call.</summary>
     protected ReadOnlySpan<byte> Serialize()
     {
-        if (keysChanged)
+        // A subclass may fill the dictionaries itself (the file store's load does).
+        if (keysChanged || intKeys.Length != Ints.Count || textKeys.Length != Texts.Count)
         {
             intKeys = StoreFile.SortedKeys(Ints.Keys, intKeys);
             textKeys = StoreFile.SortedKeys(Texts.Keys, textKeys);
