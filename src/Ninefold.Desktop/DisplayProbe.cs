@@ -53,10 +53,17 @@ internal static class DisplayProbe
         {
             if (host.Length == 0 || host == "unix")
             {
-                // The server's socket is looked for, not connected to: a connection opened and
-                // dropped just before the window's own made the server answer the window about
-                // 15 ms later. A server gone from behind its socket is caught once the window fails.
-                return File.Exists($"/tmp/.X11-unix/X{number}");
+                var path = $"/tmp/.X11-unix/X{number}";
+                // Asked of the system's socket table first, not by connecting: a server left with
+                // no client resets itself, so a connection opened and dropped just before the
+                // window's own made the server answer the window about 15 ms later.
+                if (IsListening(path))
+                    return true;
+                // Not in the table: a server gone (its socket file left behind, which the window
+                // would crash on), or one the table does not show (another network namespace).
+                using var local = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+                local.Connect(new UnixDomainSocketEndPoint(path));
+                return true;
             }
             using var tcp = new TcpClient();
             return tcp.ConnectAsync(host, 6000 + number).Wait(TimeSpan.FromSeconds(3)) && tcp.Connected;
@@ -65,6 +72,34 @@ internal static class DisplayProbe
         {
             return false;
         }
+    }
+
+    // A listening socket's flags in the table.
+    private const int AcceptsConnections = 0x10000;
+
+    /// <summary>
+    /// Whether Linux's table of local sockets lists one listening at the path (by name or in the
+    /// abstract namespace). Lines: Num RefCount Protocol Flags Type St Inode [Path].
+    /// </summary>
+    internal static bool IsListening(string path, string table = "/proc/net/unix")
+    {
+        if (!OperatingSystem.IsLinux())
+            return false;
+        try
+        {
+            foreach (var line in File.ReadLines(table))
+            {
+                var fields = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (fields.Length < 8 || !fields[7].AsSpan().TrimStart('@').SequenceEqual(path))
+                    continue;
+                if (int.TryParse(fields[3], System.Globalization.NumberStyles.HexNumber, null, out int flags) && (flags & AcceptsConnections) != 0)
+                    return true;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+        return false;
     }
 
     /// <summary>Library folders of the usual systems; a system that keeps libraries elsewhere is let through.</summary>

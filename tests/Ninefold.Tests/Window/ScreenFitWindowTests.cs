@@ -253,32 +253,51 @@ public sealed class ScreenFitWindowTests : WindowTestFolder
     public void Without_a_display_or_a_GL_driver_the_program_says_which_and_exits_with_code_4()
     {
         using var window = new RealWindow();
-        var cases = new (string What, Dictionary<string, string?> Env, string Says)[]
+        // A server that died leaves its socket file behind; the window library crashes on it.
+        int dead = Enumerable.Range(4900, 98).First(n => !File.Exists($"/tmp/.X11-unix/X{n}"));
+        var deadSocket = $"/tmp/.X11-unix/X{dead}";
+        using (var gone = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified))
         {
-            ("DISPLAY not set", new() { ["DISPLAY"] = null }, "DISPLAY is not set"),
-            ("no server on the display", new() { ["DISPLAY"] = ":4999" }, "cannot connect to the display \":4999\""),
-            ("Mesa's drivers missing", new() { ["DISPLAY"] = window.Display, ["LIBGL_DRIVERS_PATH"] = Path.Combine(dir, "no-drivers") }, "no OpenGL driver"),
-        };
-        foreach (var (what, env, says) in cases)
+            // Bound elsewhere and moved, so closing it does not remove the file as it would its own.
+            var bound = Path.Combine(dir, "x.socket");
+            gone.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint(bound));
+            gone.Listen();
+            File.Move(bound, deadSocket);
+        }
+        try
         {
-            var start = new System.Diagnostics.ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { RealWindow.DesktopDll, "--data-dir", Path.Combine(dir, "data"), "--frames", "5" })
-                start.ArgumentList.Add(a);
-            start.Environment.Remove("WAYLAND_DISPLAY");
-            foreach (var (key, value) in env)
+            var cases = new (string What, Dictionary<string, string?> Env, string Says)[]
             {
-                if (value == null)
-                    start.Environment.Remove(key);
-                else
-                    start.Environment[key] = value;
+                ("DISPLAY not set", new() { ["DISPLAY"] = null }, "DISPLAY is not set"),
+                ("no server on the display", new() { ["DISPLAY"] = ":4999" }, "cannot connect to the display \":4999\""),
+                ("a dead server's socket left behind", new() { ["DISPLAY"] = $":{dead}" }, $"cannot connect to the display \":{dead}\""),
+                ("Mesa's drivers missing", new() { ["DISPLAY"] = window.Display, ["LIBGL_DRIVERS_PATH"] = Path.Combine(dir, "no-drivers") }, "no OpenGL driver"),
+            };
+            foreach (var (what, env, says) in cases)
+            {
+                var start = new System.Diagnostics.ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+                foreach (var a in new[] { RealWindow.DesktopDll, "--data-dir", Path.Combine(dir, "data"), "--frames", "5" })
+                    start.ArgumentList.Add(a);
+                start.Environment.Remove("WAYLAND_DISPLAY");
+                foreach (var (key, value) in env)
+                {
+                    if (value == null)
+                        start.Environment.Remove(key);
+                    else
+                        start.Environment[key] = value;
+                }
+                using var p = System.Diagnostics.Process.Start(start)!;
+                var stdout = p.StandardOutput.ReadToEndAsync();
+                var err = p.StandardError.ReadToEnd();
+                Assert.True(p.WaitForExit(60000), what);
+                Assert.True(p.ExitCode == 4, $"{what}: exit {p.ExitCode}, said: {err}");
+                Assert.Contains("ninefold: ", err);
+                Assert.Contains(says, err);
             }
-            using var p = System.Diagnostics.Process.Start(start)!;
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var err = p.StandardError.ReadToEnd();
-            Assert.True(p.WaitForExit(60000), what);
-            Assert.True(p.ExitCode == 4, $"{what}: exit {p.ExitCode}, said: {err}");
-            Assert.Contains("ninefold: ", err);
-            Assert.Contains(says, err);
+        }
+        finally
+        {
+            File.Delete(deadSocket);
         }
     }
 }
