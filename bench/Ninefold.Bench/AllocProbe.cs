@@ -42,20 +42,20 @@ internal static class AllocProbe
             for (int k = 0; k < 30; k++)
                 store.SetInt("key" + k, k);
             var saved = new string('1', 600).ToCharArray();
-            for (int i = 0; i < 50; i++)
+            void Writes(int count)
             {
-                saved[0] = (char)('0' + i % 10);
-                store.SetText("continuedata", saved);
-                store.Flush();
+                for (int i = 0; i < count; i++)
+                {
+                    saved[0] = (char)('0' + i % 10);
+                    store.SetText("continuedata", saved);
+                    store.Flush();
+                }
             }
+            // The first writes grow the buffers to their working size.
+            Writes(50);
             const int writes = 200;
             long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < writes; i++)
-            {
-                saved[0] = (char)('0' + i % 10);
-                store.SetText("continuedata", saved);
-                store.Flush();
-            }
+            Writes(writes);
             return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)writes;
         }
         finally

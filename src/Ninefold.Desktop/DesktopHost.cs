@@ -128,7 +128,14 @@ public static class DesktopHost
             // Its device opens after the first frame.
             var audio = new RaylibAudioDevice();
             // No cookies and no stored credentials: an ad or configuration request names nobody.
-            var http = new Lazy<HttpClient>(() => new HttpClient(new SocketsHttpHandler { UseCookies = false, MaxAutomaticRedirections = 3 }));
+            var network = new NetworkAccess
+            {
+                MakeHttp = () => new HttpClient(new SocketsHttpHandler { UseCookies = false, MaxAutomaticRedirections = 3 }),
+                ConfigUrl = options.ConfigUrl,
+                AdFeedUrl = options.AdFeedUrl,
+                LeaderboardUrl = options.LeaderboardUrl,
+                DataFolder = folder,
+            };
             var engine = new Engine(new EngineServices
             {
                 Store = store,
@@ -139,14 +146,7 @@ public static class DesktopHost
                 App = app,
                 LocalClock = new SystemLocalClock(),
                 History = history,
-                Network = new NetworkAccess
-                {
-                    MakeHttp = () => http.Value,
-                    ConfigUrl = options.ConfigUrl,
-                    AdFeedUrl = options.AdFeedUrl,
-                    LeaderboardUrl = options.LeaderboardUrl,
-                    DataFolder = folder,
-                },
+                Network = network,
             });
             int code;
             using (var fonts = new Fonts(fontsPending, log))
@@ -167,8 +167,7 @@ public static class DesktopHost
                 code = Loop(engine, renderer, audio, app, window, options, log, loading, marks);
             }
             audio.Dispose();
-            if (http.IsValueCreated)
-                http.Value.Dispose();
+            network.HttpIfMade?.Dispose();
             history.Flush();
             Raylib.CloseWindow();
             return code;

@@ -81,13 +81,11 @@ internal static class DisplayProbe
     /// Whether Linux's table of local sockets lists one listening at the path (by name or in the
     /// abstract namespace). Lines: Num RefCount Protocol Flags Type St Inode [Path].
     /// </summary>
-    internal static bool IsListening(string path, string table = "/proc/net/unix")
+    private static bool IsListening(string path)
     {
-        if (!OperatingSystem.IsLinux())
-            return false;
         try
         {
-            foreach (var line in File.ReadLines(table))
+            foreach (var line in File.ReadLines("/proc/net/unix"))
             {
                 var fields = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
                 if (fields.Length < 8 || !fields[7].AsSpan().TrimStart('@').SequenceEqual(path))

@@ -33,9 +33,6 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     private AudioStream stream;
     private bool tried, open, disposed;
 
-    /// <summary>Whether sounds reach a device (false before <see cref="Open"/> and where none could be opened).</summary>
-    public bool IsOpen => open;
-
     /// <summary>Opens the sound device; once only. Without one the game plays silently and says so.</summary>
     public void Open(ILog log, bool verbose)
     {

@@ -33,8 +33,8 @@ public sealed class SavedGameText
 
     public string Format()
     {
-        Span<char> line = Longest(Slots) <= 2048 ? stackalloc char[2048] : new char[Longest(Slots)];
-        return new string(line[..Write(line, CellTokens, Score, Slots)]);
+        var line = new char[Longest(Slots)];
+        return new string(line, 0, Write(line, CellTokens, Score, Slots));
     }
 
     /// <summary>The longest text these slots can give, whatever the board and score.</summary>

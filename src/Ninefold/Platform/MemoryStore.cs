@@ -6,9 +6,8 @@ public class MemoryStore : IKeyValueStore
     protected readonly Dictionary<string, int> Ints = new();
     protected readonly Dictionary<string, TextValue> Texts = new();
 
-    // The file lists keys in order; sorting them again is needed only when a key comes or goes.
+    // The file lists keys in order; they are sorted again only when the set of keys changed.
     private string[] intKeys = Array.Empty<string>(), textKeys = Array.Empty<string>();
-    private bool keysChanged = true;
     private StoreFile.Writer? writer;
 
     public bool Dirty { get; protected set; }
@@ -21,10 +20,9 @@ public class MemoryStore : IKeyValueStore
     public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        keysChanged |= Texts.Remove(key);
+        Texts.Remove(key);
         if (Ints.TryGetValue(key, out var old) && old == value)
             return;
-        keysChanged |= Ints.TryAdd(key, value);
         Ints[key] = value;
         Dirty = true;
     }
@@ -35,44 +33,32 @@ public class MemoryStore : IKeyValueStore
 
     public void SetString(string key, string value)
     {
-        ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(value);
-        keysChanged |= Ints.Remove(key);
-        if (Texts.TryGetValue(key, out var old))
-        {
-            if (old.Set(value))
-                Dirty = true;
-            return;
-        }
-        Texts[key] = new TextValue(value);
-        keysChanged = true;
-        Dirty = true;
+        var text = TextFor(key, out bool added);
+        Dirty |= text.Set(value) | added;
     }
 
     public void SetText(string key, ReadOnlySpan<char> value)
     {
+        var text = TextFor(key, out bool added);
+        Dirty |= text.Set(value) | added;
+    }
+
+    // The key's text value, made empty when the key was new or held an integer.
+    private TextValue TextFor(string key, out bool added)
+    {
         ArgumentNullException.ThrowIfNull(key);
-        keysChanged |= Ints.Remove(key);
-        if (Texts.TryGetValue(key, out var old))
-        {
-            if (old.Set(value))
-                Dirty = true;
-            return;
-        }
-        var text = new TextValue("");
-        text.Set(value);
-        Texts[key] = text;
-        keysChanged = true;
-        Dirty = true;
+        Ints.Remove(key);
+        added = !Texts.TryGetValue(key, out var text);
+        if (added)
+            Texts[key] = text = new TextValue("");
+        return text!;
     }
 
     public void DeleteKey(string key)
     {
         if (Ints.Remove(key) | Texts.Remove(key))
-        {
-            keysChanged = true;
             Dirty = true;
-        }
     }
 
     public void Flush()
@@ -95,13 +81,8 @@ public class MemoryStore : IKeyValueStore
     /// <summary>The file's bytes for the values now held; valid until the next call.</summary>
     protected ReadOnlySpan<byte> Serialize()
     {
-        // A subclass may fill the dictionaries itself (the file store's load does).
-        if (keysChanged || intKeys.Length != Ints.Count || textKeys.Length != Texts.Count)
-        {
-            intKeys = StoreFile.SortedKeys(Ints.Keys, intKeys);
-            textKeys = StoreFile.SortedKeys(Texts.Keys, textKeys);
-            keysChanged = false;
-        }
+        intKeys = StoreFile.SortedKeys(Ints.Keys, intKeys);
+        textKeys = StoreFile.SortedKeys(Texts.Keys, textKeys);
         var w = writer ??= new StoreFile.Writer();
         w.Begin();
         for (int i = 0; i < Ints.Count; i++)

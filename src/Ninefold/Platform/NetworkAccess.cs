@@ -22,6 +22,9 @@ public sealed class NetworkAccess
         init => http = new Lazy<HttpClient>(value, LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
+    /// <summary>The client if it was made, for whoever made it to dispose of; null while it was not needed.</summary>
+    public HttpClient? HttpIfMade => http is { IsValueCreated: true } made ? made.Value : null;
+
     /// <summary>The remote configuration's address; null reads the stored setting.</summary>
     public string? ConfigUrl { get; init; }
 

@@ -161,21 +161,37 @@ public static class StoreFile
     {
         var writer = new Writer();
         writer.Begin();
-        foreach (var key in SortedKeys(ints.Keys.ToArray(), Array.Empty<string>()))
+        foreach (var key in SortedKeys(ints.Keys.ToList(), Array.Empty<string>()))
             writer.Int(key, ints[key]);
         writer.BeginTexts();
-        foreach (var key in SortedKeys(texts.Keys.ToArray(), Array.Empty<string>()))
+        foreach (var key in SortedKeys(texts.Keys.ToList(), Array.Empty<string>()))
             writer.Text(key, texts[key]);
         return writer.End().ToArray();
     }
 
-    /// <summary>The keys in ordinal order, in the array given when it is the right length.</summary>
-    public static string[] SortedKeys(ICollection<string> keys, string[] into)
+    /// <summary>
+    /// The keys in ordinal order. <paramref name="sorted"/>, the answer of an earlier call, is given
+    /// back as it is while it still holds exactly these keys: a store writes at every turn and its
+    /// keys seldom change.
+    /// </summary>
+    public static string[] SortedKeys(ICollection<string> keys, string[] sorted)
     {
-        var array = into.Length == keys.Count ? into : new string[keys.Count];
+        if (sorted.Length == keys.Count && HoldsAll(keys, sorted))
+            return sorted;
+        var array = new string[keys.Count];
         keys.CopyTo(array, 0);
         Array.Sort(array, StringComparer.Ordinal);
         return array;
+    }
+
+    private static bool HoldsAll(ICollection<string> keys, string[] sorted)
+    {
+        foreach (var key in sorted)
+        {
+            if (!keys.Contains(key))
+                return false;
+        }
+        return true;
     }
 
     /// <summary>
