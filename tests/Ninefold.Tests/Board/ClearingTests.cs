@@ -37,6 +37,15 @@ public class ClearingTests
         new("SUDOKU: box (0,0) and row 1 together, each block removed once", GAMEMODE.SUDOKU,
             new[] { "###......", "##.######", "###......" },
             new[] { (0, 0) }, 1, 2, 10 + 1 + 18, true, 10, 1, new Vector2(2, 1), Cleared),
+        // A box is full only with all three of its rows: a hole left in its first row or in its last keeps it.
+        new("SUDOKU: box (0,0) keeps its blocks while (0,1) in its row 0 is empty", GAMEMODE.SUDOKU,
+            new[] { "###......", "##.......", "#.#......" },
+            new[] { (0, 0) }, 1, 2, 1, false, null, 0, null,
+            new[] { "###......", "###......", "#.#......" }),
+        new("SUDOKU: box (6,6) keeps its blocks while (8,7) in its row 8 is empty", GAMEMODE.SUDOKU,
+            new[] { "......#.#", "......##.", "......###", E, E, E, E, E, E },
+            new[] { (0, 0) }, 7, 8, 1, false, null, 0, null,
+            new[] { "......#.#", "......###", "......###", E, E, E, E, E, E }),
     };
 
     [Theory]

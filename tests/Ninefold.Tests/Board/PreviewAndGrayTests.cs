@@ -59,17 +59,31 @@ public class PreviewAndGrayTests
         Assert.Equal(CubeUnit.IdPlain, replacement.ID);
     }
 
-    [Theory]
-    [InlineData(GAMEMODE.CLASSIC, 0)]
-    [InlineData(GAMEMODE.SUDOKU, 8)]
-    public void A_box_is_previewed_outside_CLASSIC_only(GAMEMODE mode, int listed)
+    public sealed record BoxCase(string Name, GAMEMODE Mode, string[] Board, int Row, int Col, int Listed);
+
+    private static readonly string[] LastHoleAt02 = { "###......", "###......", "##......." };
+
+    public static TheoryData<BoxCase> BoxCases => new()
     {
-        using var f = new BoardFixture(mode);
-        f.Lay("###......", "###......", "##.......");
+        new("CLASSIC: the box filled by the piece", GAMEMODE.CLASSIC, LastHoleAt02, 0, 2, 0),
+        new("SUDOKU: the box filled by the piece", GAMEMODE.SUDOKU, LastHoleAt02, 0, 2, 8),
+        // The preview asks its own copy of the box test: a hole left in the box's first or last row keeps it dark.
+        new("SUDOKU: box (0,0) with (0,1) in its row 0 left empty", GAMEMODE.SUDOKU,
+            new[] { "###......", "##.......", "#.#......" }, 1, 2, 0),
+        new("SUDOKU: box (6,6) with (8,7) in its row 8 left empty", GAMEMODE.SUDOKU,
+            new[] { "......#.#", "......##.", "......###", E, E, E, E, E, E }, 7, 8, 0),
+    };
+
+    [Theory]
+    [MemberData(nameof(BoxCases))]
+    public void A_box_is_previewed_only_when_the_piece_completes_it_and_never_in_CLASSIC(BoxCase c)
+    {
+        using var f = new BoardFixture(c.Mode);
+        f.Lay(c.Board);
         var piece = f.Piece((0, 0));
-        Preview(f, piece, 0, 2);
-        Assert.Equal(listed, f.Grid.listFill.Count);
-        Assert.Equal(listed > 0 ? CubeUnit.IdMarked : CubeUnit.IdPlain, piece[0].ID);
+        Preview(f, piece, c.Row, c.Col);
+        Assert.True(c.Listed == f.Grid.listFill.Count, $"{c.Name}: {f.Grid.listFill.Count} board blocks previewed, expected {c.Listed}");
+        Assert.True((c.Listed > 0 ? CubeUnit.IdMarked : CubeUnit.IdPlain) == piece[0].ID, $"{c.Name}: the piece's block is {(piece[0].ID == CubeUnit.IdMarked ? "marked" : "not marked")}");
     }
 
     [Theory]

@@ -12,25 +12,47 @@ public class EndAndRestartOnScreenTests
 {
     private static readonly Vector2 Parked = new(0f, -100f);
 
-    [Fact]
-    public void A_lost_board_turns_gray_after_one_second_and_is_all_gray_before_the_screen_shows()
+    public static TheoryData<string> Endings => new() { "the game-over screen told directly", "the tray finding nothing that fits after a drop" };
+
+    // Two free cells in every row and column, never side by side: a single block fills one and
+    // completes nothing, and a square fits nowhere.
+    private static bool FreeCell(int r, int c) => c == 2 * r % 9 || c == (2 * r + 4) % 9;
+
+    [Theory]
+    [MemberData(nameof(Endings))]
+    public void A_lost_board_turns_gray_after_one_second_and_is_all_gray_before_the_screen_shows(string ending)
     {
         using var f = new GameFixture(GAMEMODE.CLASSIC);
+        bool byTray = ending.StartsWith("the tray", StringComparison.Ordinal);
         for (int r = 0; r < 9; r++)
             for (int c = 0; c < 9; c++)
-                f.Put(r, c, color: (r + c) % 9);
-        var blocks = f.Grid.grid.Cast<CubeUnit>().ToList();
+                if (!byTray || !FreeCell(r, c))
+                    f.Put(r, c, color: (r + c) % 9);
+        if (byTray)
+        {
+            f.Deal((Types.O0, 0), (Types.O1, 0), (Types.O1, 0));
+            f.DragAndDrop(0, 0, 0);
+            Assert.True(f.Filled(0, 0), $"{ending}: the block did not land");
+            Assert.True(f.GameOverCalls == 1, $"{ending}: {f.GameOverCalls} game-over calls after the drop");
+        }
+        else
+        {
+            f.Game.Lost.GameOver(true);
+        }
         float start = f.Host.Engine.Clock.Time;
-        f.Game.Lost.GameOver(true);
+        var blocks = f.Grid.grid.Cast<CubeUnit?>().OfType<CubeUnit>().ToList();
         while (f.Game.Lost.group.Alpha <= 0f)
         {
             float t = f.Host.Engine.Clock.Time - start;
-            Assert.True(t < 3f, "the game-over screen never showed");
+            Assert.True(t < 3f, $"{ending}: the game-over screen never showed");
             int gray = blocks.Count(b => b.ID == CubeUnit.IdGray);
             if (t < 1f - 1e-3f)
-                Assert.True(gray == 0, $"{gray} blocks gray at {t:0.000} s, before the one-second wait");
+                Assert.True(gray == 0, $"{ending}: {gray} blocks gray at {t:0.000} s, before the one-second wait");
             f.Host.Step();
         }
+        // One second before the gray-out, 1.6 s for it to reach every block, then the screen.
+        float shown = f.Host.Engine.Clock.Time - start;
+        Assert.True(shown >= 2.6f - 1e-3f, $"{ending}: the game-over screen showed at {shown:0.000} s, before the gray-out's 2.6 s");
         Assert.All(blocks, b => Assert.Equal(CubeUnit.IdGray, b.ID));
         // Sprite 9 of the block sheet is the gray block.
         Assert.All(blocks, b => Assert.Same(f.Game.Colors.GetSpriteData(9), b.render.Sprite));

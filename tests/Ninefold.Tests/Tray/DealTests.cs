@@ -36,10 +36,11 @@ public class DealTests
     [Theory]
     [InlineData(GAMEMODE.CLASSIC)]
     [InlineData(GAMEMODE.SUDOKU)]
-    public void A_deal_always_holds_a_piece_that_fits_never_three_O2_and_dims_the_rest(GAMEMODE mode)
+    public void A_deal_always_holds_a_piece_that_fits_never_three_O2_dims_the_rest_and_turns_every_slot_every_way(GAMEMODE mode)
     {
         using var f = new GameFixture(mode);
         int dimmed = 0, twoO2 = 0, deals = 0, attempts = 0;
+        var turns = new int[3, 4];
         for (int seed = 1; seed <= 300; seed++)
         {
             f.Game.Tray.dealRandom.Reseed(seed);
@@ -61,6 +62,7 @@ public class DealTests
                 var expected = f.Grid.InvalidPlacePattem(slot.listBlock) ? NextViewer.State.Hide : NextViewer.State.Show;
                 Assert.True(expected == slot.state, $"seed {seed}, slot {slot.index}: {slot.state}");
                 Assert.Equal(new[] { tray.type0, tray.type1, tray.type2 }[slot.index], slot.myType);
+                turns[slot.index, slot.rotateTime]++;
             }
             Assert.Empty(tray.listUnit0);
             Assert.Empty(tray.listUnit1);
@@ -73,8 +75,37 @@ public class DealTests
         Assert.True(dimmed >= 50, $"{dimmed} deals with a dimmed piece");
         Assert.True(attempts > deals + 100, $"{attempts} draws for {deals} deals");
         Assert.True(twoO2 >= 1, "no deal with two O2");
+        AssertEverySlotDealtInEveryTurn(turns);
         // Rejected draws go back to the pool: what exists is what the board and the tray hold.
         Assert.True(f.Game.Creater.CreatedCount <= 81 + 27 + 9, $"{f.Game.Creater.CreatedCount} blocks made");
+    }
+
+    /// <summary>Each slot's pieces came in each of the four quarter turns, at least twenty times each.</summary>
+    private static void AssertEverySlotDealtInEveryTurn(int[,] turns)
+    {
+        for (int slot = 0; slot < 3; slot++)
+        {
+            var counts = Enumerable.Range(0, 4).Select(t => turns[slot, t]).ToArray();
+            Assert.True(counts.All(n => n >= 20), $"slot {slot} dealt turned 0/1/2/3 times: {string.Join("/", counts)}");
+        }
+    }
+
+    [Fact]
+    public void The_SUDOKUPLUS_refill_turns_the_piece_of_each_emptied_slot_every_way()
+    {
+        using var f = new GameFixture(GAMEMODE.SUDOKUPLUS);
+        var turns = new int[3, 4];
+        for (int refill = 0; refill < 600; refill++)
+        {
+            // Emptied the way a drop empties it.
+            var slot = f.Slot(refill % 3);
+            slot.SetAllBlock();
+            slot.state = NextViewer.State.Null;
+            f.Game.Tray.GetNewPattems();
+            Assert.True(NextViewer.State.Null != slot.state, $"refill {refill}: slot {slot.index} stayed empty");
+            turns[slot.index, slot.rotateTime]++;
+        }
+        AssertEverySlotDealtInEveryTurn(turns);
     }
 
     [Theory]
