@@ -11,9 +11,13 @@ public static class DesktopHost
     // Set from the signal handlers; read between the start-up steps and once per frame.
     private static volatile bool closeRequested;
     private static volatile bool screenshotRequested;
+    private static volatile bool frameNumberRequested;
 
     // SIGUSR1 on Linux: with --snapshot, saves the next frame there (automation).
     private const PosixSignal ScreenshotSignal = (PosixSignal)10;
+
+    // SIGUSR2 on Linux: with NINEFOLD_INPUT_ECHO=1, says the number of frames run (automation).
+    private const PosixSignal FrameNumberSignal = (PosixSignal)12;
 
     /// <summary>
     /// The first terminate, interrupt or hang-up asks for an orderly close; a second one, while
@@ -39,6 +43,10 @@ public static class DesktopHost
         using var sigusr1 = OperatingSystem.IsLinux()
             ? PosixSignalRegistration.Create(ScreenshotSignal, c => { c.Cancel = true; screenshotRequested = true; })
             : null;
+        var echo = InputEcho.FromEnvironment();
+        using var sigusr2 = OperatingSystem.IsLinux() && echo != null
+            ? PosixSignalRegistration.Create(FrameNumberSignal, c => { c.Cancel = true; frameNumberRequested = true; })
+            : null;
         var log = new ConsoleLog(options.Verbose);
         // A demo plays on a folder of its own, removed when it ends, unless it was given one.
         string? throwAway = options.Demo && options.DataDir == null
@@ -46,7 +54,7 @@ public static class DesktopHost
             : null;
         try
         {
-            return Run(options, log, options.DataDir ?? throwAway ?? DataFolder.Default());
+            return Run(options, log, options.DataDir ?? throwAway ?? DataFolder.Default(), echo);
         }
         finally
         {
@@ -67,7 +75,7 @@ public static class DesktopHost
         }
     }
 
-    private static int Run(DesktopOptions options, ILog log, string folder)
+    private static int Run(DesktopOptions options, ILog log, string folder, InputEcho? echo)
     {
         if (options.Demo)
             log.Message($"Demo at {options.TimeScale}x speed; data folder {folder}.");
@@ -76,7 +84,7 @@ public static class DesktopHost
         // Only the loader's own pieces are begun while the window opens, and the display's check beside the
         // store's opening; the game's pieces wait for the loader's first step. Workers running while the
         // window's libraries load and the first frame is made slowed both by more than they saved.
-        var displayCheck = Task.Run(DesktopWindow.WhyNoDisplay);
+        var displayCheck = Task.Run(DesktopWindow.CheckDisplay);
         var fontsPending = Fonts.Prepare();
         var prepared = !options.Demo && Scenes.SceneLoader.Names.Contains(options.Scene) ? Scenes.SceneLoader.Prepare(options.Scene) : null;
         marks?.Stage("prepared");
@@ -99,9 +107,13 @@ public static class DesktopHost
         marks?.Stage("opened");
         using (store)
         {
+            var (noDisplay, displayHold) = displayCheck.GetAwaiter().GetResult();
             if (closeRequested)
+            {
+                displayHold?.Dispose();
                 return 0;
-            if (displayCheck.GetAwaiter().GetResult() is string noDisplay)
+            }
+            if (noDisplay != null)
             {
                 Console.Error.WriteLine("ninefold: " + noDisplay + ".");
                 return DesktopWindow.NoWindowExitCode;
@@ -110,6 +122,8 @@ public static class DesktopHost
             Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.None);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
             Raylib.InitWindow(options.Width, options.Height, "Ninefold");
+            // From here the window's own connection keeps the server from resetting.
+            displayHold?.Dispose();
             marks?.Stage("init-window");
             // Any other raylib call on a window that failed to open crashes the process.
             if (DesktopWindow.WhyNotOpened() is string notOpened)
@@ -164,7 +178,7 @@ public static class DesktopHost
                         loading = Scenes.SceneLoader.Build(engine, options.Scene, prepared);
                 }
                 marks?.Stage("scene");
-                code = Loop(engine, renderer, audio, app, window, options, log, loading, marks);
+                code = Loop(engine, renderer, audio, app, window, options, log, loading, marks, echo);
             }
             audio.Dispose();
             network.HttpIfMade?.Dispose();
@@ -180,7 +194,7 @@ public static class DesktopHost
     private const double RefreshSeconds = 2.0;
 
     private static int Loop(Engine engine, RaylibRenderer renderer, RaylibAudioDevice audio, DesktopApplication app, DesktopWindow window,
-        DesktopOptions options, ILog log, SceneLoad? loading, Marks? marks)
+        DesktopOptions options, ILog log, SceneLoad? loading, Marks? marks, InputEcho? echo)
     {
         bool paused = false;
         int frame = 0;
@@ -209,6 +223,7 @@ public static class DesktopHost
             float step = (float)(now - frameStart);
             frameStart = now;
             engine.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            echo?.Frame(frame + 1);
             FeedInput(engine.Input);
             // A long stall (a dragged window, a breakpoint) must not fling the game forward. A run of
             // a set number of frames steps exactly 1/60 s each, so frame N shows the same moment of
@@ -217,6 +232,11 @@ public static class DesktopHost
             audio.Update(step);
 
             frame++;
+            if (frameNumberRequested)
+            {
+                frameNumberRequested = false;
+                InputEcho.FrameNumber(frame);
+            }
             bool last = options.Frames is int n && frame >= n;
             bool snapshot = screenshotRequested && options.Snapshot != null;
             bool changed = gate.NeedsDraw(engine);

@@ -36,6 +36,24 @@ public sealed class DesktopWindow
     /// <summary>Why no window can be opened, found before trying: raylib crashes rather than report it.</summary>
     public static string? WhyNoDisplay() => DisplayProbe.WhyNoWindow();
 
+    /// <summary>
+    /// Why no window can be opened, or else a connection to the display to keep open until the
+    /// window's own is made (see <see cref="DisplayHold"/>); the connection may be null.
+    /// </summary>
+    public static (string? Why, IDisposable? Hold) CheckDisplay()
+    {
+        if (WhyNoDisplay() is string why)
+            return (why, null);
+        try
+        {
+            return (null, DisplayHold.Open());
+        }
+        catch (IOException e)
+        {
+            return (e.Message, null);
+        }
+    }
+
     /// <summary>After InitWindow: the reason the window did not open, or null when it did.</summary>
     public static string? WhyNotOpened()
     {
