@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Ninefold.Platform;
 
 /// <summary>One piece of a scene's build: run on the main thread once <see cref="IsReady"/> says so.</summary>
@@ -37,6 +35,9 @@ public sealed class SceneLoad
 
     public string Name { get; }
 
+    /// <summary>What a frame's budget is measured on: the machine's clock, or a test's own.</summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+
     /// <summary>Everything of the loaded scene lives under this object.</summary>
     public SceneObject Root { get; }
 
@@ -68,7 +69,7 @@ public sealed class SceneLoad
     /// </summary>
     public bool Advance(double budgetSeconds)
     {
-        long start = Stopwatch.GetTimestamp();
+        long start = Time.GetTimestamp();
         while (!IsDone)
         {
             var step = steps[StepsDone];
@@ -76,7 +77,7 @@ public sealed class SceneLoad
                 return true;
             step.Run();
             StepsDone++;
-            if (Stopwatch.GetElapsedTime(start).TotalSeconds >= budgetSeconds)
+            if (Time.GetElapsedTime(start).TotalSeconds >= budgetSeconds)
                 break;
         }
         return !IsDone;

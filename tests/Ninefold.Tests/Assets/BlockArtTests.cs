@@ -184,21 +184,29 @@ public class BlockArtTests
     [Fact]
     public void Sheet_written_as_a_png_reads_back_with_the_same_pixels()
     {
-        // Kept beside the other test output for looking at the art.
-        var path = Path.Combine(Path.GetTempPath(), "blockalias.png");
-        File.WriteAllBytes(path, PngWriter.Encode(Sheet));
-
-        var png = PngImage.Load(path);
-        Assert.Equal((Sheet.Width, Sheet.Height), (png.Width, png.Height));
-        for (int y = 0; y < png.Height; y++)
+        var folder = Path.Combine(Path.GetTempPath(), "ninefold-art-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
         {
-            for (int x = 0; x < png.Width; x++)
+            var path = Path.Combine(folder, "blockalias.png");
+            File.WriteAllBytes(path, PngWriter.Encode(Sheet));
+
+            var png = PngImage.Load(path);
+            Assert.Equal((Sheet.Width, Sheet.Height), (png.Width, png.Height));
+            for (int y = 0; y < png.Height; y++)
             {
-                int i = (y * Sheet.Width + x) * 4;
-                var expected = (Sheet.Pixels[i], Sheet.Pixels[i + 1], Sheet.Pixels[i + 2], Sheet.Pixels[i + 3]);
-                if (png[x, y] != expected)
-                    Assert.Fail($"pixel ({x}, {y}): {png[x, y]}, drawn {expected}");
+                for (int x = 0; x < png.Width; x++)
+                {
+                    int i = (y * Sheet.Width + x) * 4;
+                    var expected = (Sheet.Pixels[i], Sheet.Pixels[i + 1], Sheet.Pixels[i + 2], Sheet.Pixels[i + 3]);
+                    if (png[x, y] != expected)
+                        Assert.Fail($"pixel ({x}, {y}): {png[x, y]}, drawn {expected}");
+                }
             }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
         }
     }
 }

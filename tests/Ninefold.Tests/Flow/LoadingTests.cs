@@ -9,6 +9,16 @@ namespace Ninefold.Tests.Flow;
 
 public class LoadingTests
 {
+    /// <summary>A clock that moves only when a step says it took time.</summary>
+    private sealed class StepClock : TimeProvider
+    {
+        private long ticks;
+
+        public override long TimestampFrequency => TimeSpan.TicksPerSecond;
+        public override long GetTimestamp() => ticks;
+        public void Spend(double seconds) => ticks += (long)(seconds * TimeSpan.TicksPerSecond);
+    }
+
     private sealed class Probe
     {
         public readonly HeadlessHost Host;
@@ -106,15 +116,17 @@ public class LoadingTests
         var host = new HeadlessHost();
         var ran = new List<int>();
         var piece = new TaskCompletionSource<int>();
+        // The budget on a clock of the test's own: a busy machine must not make a quick step slow.
+        var clock = new StepClock();
         var load = new SceneLoad(host.Engine, "Scene", _ => new[]
         {
             new LoadStep(() => ran.Add(0)),
             new LoadStep(() => ran.Add(1)),
-            new LoadStep(() => { ran.Add(2); Thread.Sleep(30); }),
+            new LoadStep(() => { ran.Add(2); clock.Spend(0.030); }),
             new LoadStep(() => ran.Add(3)),
             new LoadStep(() => ran.Add(4 + piece.Task.Result), () => piece.Task.IsCompleted),
             new LoadStep(() => ran.Add(9)),
-        });
+        }) { Time = clock };
 
         Assert.True(load.Advance(0.010));
         Assert.Equal(new[] { 0, 1, 2 }, ran);

@@ -132,8 +132,11 @@ public sealed class AdsFixture : IDisposable
 
     public void RunTo(float gameClock) => Host.RunSeconds(gameClock - Host.Engine.Clock.Time);
 
-    /// <summary>Steps frames, with a little real time between them, until the condition holds (answers come from other threads).</summary>
-    public void StepUntil(Func<bool> condition, double seconds = 15)
+    /// <summary>
+    /// Steps frames, with a little real time between them, until the condition holds (answers come
+    /// from other threads). The limit is only a safety net, wide enough for a machine under load.
+    /// </summary>
+    public void StepUntil(Func<bool> condition, double seconds = 60)
     {
         var limit = DateTime.UtcNow.AddSeconds(seconds);
         while (!condition())

@@ -187,8 +187,14 @@ public class ConsentAndBackKeyTests
         using (opened.Engine.Enter())
             LoadingScene.Build(opened.Engine);
         opened.Store.SetInt("userconsent", 1);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (!opened.Log.Lines.Any(l => l.Text.Contains("is open", StringComparison.Ordinal)))
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the loader never opened the game");
+            // The pieces are made on worker threads, in real time: leave them the processor.
+            Thread.Sleep(1);
             opened.Step();
+        }
         opened.PressBack();
         opened.Step();
         // The first start's tutorial: the game's back key answers, and pausing is held back there.

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Ninefold.Assets.Art;
 using Ninefold.Platform;
 using Ninefold.Services.Desktop;
@@ -12,13 +13,55 @@ public class FeedAdNetworkTests
     private static readonly ScreenArt Art = ScreenArt.Build();
     private static readonly ModeArt Mode = ModeArt.Build(Rgba.White, Rgba.Black);
 
+    /// <summary>
+    /// The feed network as the game gets it, noting each ad's answer to its load as it comes back
+    /// from the worker: "loaded", or "failed: " and the reason.
+    /// </summary>
+    private sealed class Answers : IMainAdNetwork
+    {
+        private readonly IMainAdNetwork inner;
+        private readonly ConcurrentDictionary<object, string> answers = new(ReferenceEqualityComparer.Instance);
+
+        public Answers(IMainAdNetwork inner) => this.inner = inner;
+
+        /// <summary>The ad's answer; null while its load is still out.</summary>
+        public string? Of(object? ad) => ad != null && answers.TryGetValue(ad, out var a) ? a : null;
+
+        public void Initialize(Action onComplete) => inner.Initialize(onComplete);
+
+        // Watched before the game can start a load, so no answer comes unseen.
+        public IBannerAd CreateBanner(string unitId, AdSize size, AdPosition position)
+        {
+            var ad = inner.CreateBanner(unitId, size, position);
+            ad.Loaded += () => answers[ad] = "loaded";
+            ad.FailedToLoad += m => answers[ad] = "failed: " + m;
+            return ad;
+        }
+
+        public IInterstitialAd CreateInterstitial(string unitId)
+        {
+            var ad = inner.CreateInterstitial(unitId);
+            ad.Loaded += () => answers[ad] = "loaded";
+            ad.FailedToLoad += m => answers[ad] = "failed: " + m;
+            return ad;
+        }
+
+        public IRewardedAd CreateRewarded(string unitId)
+        {
+            var ad = inner.CreateRewarded(unitId);
+            ad.Loaded += () => answers[ad] = "loaded";
+            ad.FailedToLoad += m => answers[ad] = "failed: " + m;
+            return ad;
+        }
+    }
+
     private sealed class Feed : IDisposable
     {
         public readonly LoopbackServer Server = new();
         public readonly HttpClient Http = new();
         public readonly AdsFixture F;
         public AdScreen Screen = null!;
-        public FeedAdNetwork Network = null!;
+        public Answers Answers = null!;
 
         public Feed(Action<LoopbackServer> serve, string fill = "")
         {
@@ -32,7 +75,7 @@ public class FeedAdNetworkTests
                 main: e =>
                 {
                     Screen = AdScreen.Build(e, null, Art, Mode);
-                    return Network = new FeedAdNetwork(e, e.Services.Network, Screen);
+                    return Answers = new Answers(new FeedAdNetwork(e, e.Services.Network, Screen));
                 });
         }
 
@@ -54,6 +97,9 @@ public class FeedAdNetworkTests
         }
         return PngWriter.Encode(w, h, rgba);
     }
+
+    // A whole, valid picture of one white pixel, in a kind the feed may not send.
+    private static readonly byte[] Gif = Convert.FromBase64String("R0lGODlhAQABAIAAAP///wAAACH5BAEAAAAALAAAAAABAAEAAAICRAEAOw==");
 
     private const string FeedJson = """
         {"banner": {"image": "/b.png", "click": "https://ads.example.com/b"},
@@ -117,6 +163,7 @@ public class FeedAdNetworkTests
         var f = feed.F;
         f.StartMain();
         f.StepUntil(() => f.Ads.rewardBasedVideo!.IsLoaded());
+        var shown = f.Ads.rewardBasedVideo;
         f.Ads.ShowRewardBasedVideo();
         f.Host.Step();
         Assert.Equal("Reward in 15 s", feed.Screen.Countdown);
@@ -126,16 +173,28 @@ public class FeedAdNetworkTests
         f.Host.RunSeconds(5.5f);
         f.StepUntil(() => f.Wallet.coins == 35);
         Assert.False(feed.Screen.IsShowingFullScreen);
-        f.Host.Step(10);
+        // The video's close asks for the next one; by then everything the shown one had to say has come.
+        f.StepUntil(() => f.Ads.rewardBasedVideo != shown && feed.Answers.Of(f.Ads.rewardBasedVideo) == "loaded");
         Assert.Equal(35, f.Wallet.coins);
     }
 
-    // Feeds that cannot fill the interstitial: each load fails and the second network is asked instead.
-    public static TheoryData<string> BadFeeds => new() { "no address", "500", "malformed", "wrong types", "oversized image", "not an image", "file address", "forced fail" };
+    // Feeds that cannot fill the interstitial, and why its load fails: the second network is asked instead.
+    public static TheoryData<string, string> BadFeeds => new()
+    {
+        { "no address", "no ad feed address is set" },
+        { "500", "answered HTTP 500" },
+        { "malformed", "the ad feed is not valid" },
+        { "wrong types", "the ad feed is not valid" },
+        { "oversized image", "the creative is 3000x2 pixels" },
+        { "not an image", "the creative is not a picture" },
+        { "a gif", "the creative is not a picture" },
+        { "file address", "\"file:///etc/passwd\" is not an http or https address" },
+        { "forced fail", "set to fail every load" },
+    };
 
     [Theory]
     [MemberData(nameof(BadFeeds))]
-    public void A_feed_that_cannot_fill_falls_back_to_the_second_network(string bad)
+    public void A_feed_that_cannot_fill_falls_back_to_the_second_network(string bad, string reason)
     {
         using var feed = new Feed(s =>
         {
@@ -148,7 +207,7 @@ public class FeedAdNetworkTests
                 case "file address": s.Json("/feed.json", """{"interstitial": {"image": "file:///etc/passwd"}}"""); break;
                 default:
                     Everything(s);
-                    s.Bytes("/i.png", bad == "not an image" ? "GIF89a not really"u8.ToArray() : Png(3000, 2), "image/png");
+                    s.Bytes("/i.png", bad switch { "not an image" => "GIF89a not really"u8.ToArray(), "a gif" => Gif, _ => Png(3000, 2) }, "image/png");
                     break;
             }
         }, fill: bad == "forced fail" ? "fail" : "");
@@ -157,8 +216,11 @@ public class FeedAdNetworkTests
             f.Host.Store.SetString(ServiceSettings.AdFeedUrlKey, "");
         f.StartMain();
         f.StepUntil(() => f.Second.BannerShows > 0 || bad is not ("no address" or "500" or "malformed" or "wrong types" or "forced fail"));
-        // Let every load come back.
-        for (int i = 0; i < 50; i++) { f.Host.Step(); Thread.Sleep(5); }
+        // Every load has come back, and the interstitial's failed for the feed's own fault, not a slow answer.
+        var answers = feed.Answers;
+        f.StepUntil(() => answers.Of(f.Ads.bannerView) != null && answers.Of(f.Ads.interstitial) != null && answers.Of(f.Ads.rewardBasedVideo) != null);
+        var failure = answers.Of(f.Ads.interstitial)!;
+        Assert.True(failure.StartsWith("failed: ", StringComparison.Ordinal) && failure.Contains(reason, StringComparison.Ordinal), $"{bad}: {failure}");
         Assert.False(f.Ads.interstitial!.IsLoaded());
         f.Ads.ShowInterstitialNow();
         Assert.Equal(new[] { "Interstitial_Android" }, f.Second.Shows);

@@ -170,7 +170,7 @@ public class GameAdsTests
         Assert.True(f.Game.Ads.HouseNetwork.Initialized);
         // The main network's one-second sequence, then its loads fail (no feed): the house banner stands in.
         // The failure comes from a worker thread: wait for it in real time, a frame at a time.
-        var limit = DateTime.UtcNow.AddSeconds(15);
+        var limit = DateTime.UtcNow.AddSeconds(60);
         while (f.Game.Ads.Screen.BannerOwner != f.Game.Ads.HouseNetwork)
         {
             Assert.True(DateTime.UtcNow < limit, "the house banner never stood in");

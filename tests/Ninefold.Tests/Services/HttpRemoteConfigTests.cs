@@ -10,12 +10,15 @@ namespace Ninefold.Tests.Services;
 public class HttpRemoteConfigTests
 {
     // The client is handed over as the desktop hands it: made at its first use.
-    private static AdsFixture Fixture(LoopbackServer server, HttpClient http, MemoryStore? kept = null, string path = "/config.json", Action? made = null) =>
+    private static AdsFixture Fixture(LoopbackServer server, HttpClient http, MemoryStore? kept = null, string path = "/config.json", Action? made = null,
+        string? timeoutMs = null) =>
         new(store: s =>
             {
                 s.SetString(ServiceSettings.ConfigUrlKey, server.Url(path));
                 if (kept != null)
                     s.SetString(ServiceSettings.ActiveConfigKey, kept.GetString(ServiceSettings.ActiveConfigKey, ""));
+                if (timeoutMs != null)
+                    s.SetString(ServiceSettings.ConfigTimeoutKey, timeoutMs);
             },
             network: new NetworkAccess { MakeHttp = () => { made?.Invoke(); return http; } },
             service: e => new HttpRemoteConfig(e, e.Services.Network));
@@ -87,13 +90,60 @@ public class HttpRemoteConfigTests
                         await r.Write(piece, s);
                 });
                 break;
-            case "no answer": server.On("/config.json", (r, s) => Task.Delay(TimeSpan.FromSeconds(8), s)); break;
+            // Held until the test ends; the short time-out set below gives up long before.
+            case "no answer": server.On("/config.json", (r, s) => Task.Delay(System.Threading.Timeout.Infinite, s)); break;
         }
-        using var f = Fixture(server, http);
-        f.StepUntil(() => f.Main.Initialized > 0, seconds: 20);
+        using var f = Fixture(server, http, timeoutMs: answer == "no answer" ? "200" : null);
+        f.StepUntil(() => f.Main.Initialized > 0);
         Assert.True(f.Logged("Config params failed to update"));
         Assert.Equal((5, 180, false), (f.Config.bannerMaxClicks, f.Config.interstitialAdsInterval, f.Config.isEnableAdaptiveBanner));
         Assert.Equal("", f.Host.Store.GetString(ServiceSettings.ActiveConfigKey, ""));
+        if (answer == "no answer")
+            Assert.Contains(f.Host.Log.Lines, l => l.Text.StartsWith("Remote configuration: ", StringComparison.Ordinal) && l.Text.EndsWith("did not answer within 0.2 s", StringComparison.Ordinal));
+    }
+
+    // The setting's text (null: not set), the time-out it gives, and whether a warning names the refused text.
+    [Theory]
+    [InlineData(null, 5000, false)]
+    [InlineData("", 5000, false)]
+    [InlineData(" 200 ", 200, false)]
+    [InlineData("+200", 200, false)]
+    [InlineData("100", 100, false)]
+    [InlineData("60000", 60000, false)]
+    [InlineData("99", 5000, true)]
+    [InlineData("60001", 5000, true)]
+    [InlineData("0", 5000, true)]
+    [InlineData("-200", 5000, true)]
+    [InlineData("2.5", 5000, true)]
+    [InlineData("1e3", 5000, true)]
+    [InlineData("5 s", 5000, true)]
+    [InlineData("99999999999", 5000, true)]
+    public void The_time_out_setting_takes_whole_milliseconds_from_100_to_60000_and_anything_else_falls_back(string? text, int ms, bool warned)
+    {
+        var store = new MemoryStore();
+        if (text != null)
+            store.SetString(ServiceSettings.ConfigTimeoutKey, text);
+        var log = new RecordingLog();
+        var timeout = ServiceSettings.ReadTimeout(store, ServiceSettings.ConfigTimeoutKey, TimeSpan.FromSeconds(5), log);
+        Assert.True(TimeSpan.FromMilliseconds(ms) == timeout, $"\"{text}\": {timeout.TotalMilliseconds} ms");
+        if (warned)
+            Assert.Contains($"remote_config_timeout_ms is \"{text!.Trim()}\"", Assert.Single(log.Warnings));
+        else
+            Assert.Empty(log.Lines);
+    }
+
+    [Fact]
+    public void A_time_out_setting_that_is_no_number_is_told_once_and_the_fetch_keeps_its_5_s()
+    {
+        using var server = new LoopbackServer();
+        using var http = new HttpClient();
+        server.Json("/config.json", """{"interstitial_ads_interval": 60}""");
+        using var f = Fixture(server, http, timeoutMs: "soon");
+        f.StepUntil(() => f.Main.Initialized > 0);
+        Assert.True(f.Logged("Config params updated: True"));
+        Assert.Equal(60, f.Config.interstitialAdsInterval);
+        Assert.Equal("The setting remote_config_timeout_ms is \"soon\", not a whole number of milliseconds from 100 to 60000; the time-out stays 5000 ms.",
+            Assert.Single(f.Host.Log.Warnings));
     }
 
     [Fact]

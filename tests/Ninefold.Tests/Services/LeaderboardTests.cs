@@ -81,13 +81,13 @@ public class LeaderboardTests
         var broken = new BrokenServices();
         f.Game.Leaderboard.dependencyCheck = broken;
         f.Host.RunSeconds(0.6f);
-        var deadline = DateTime.UtcNow.AddSeconds(30);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         // The remote configuration, with no address in a test, logs its own failed check beside this one.
         bool Ours((LogLevel Level, string Text) l) => l.Level == LogLevel.Error && l.Text.StartsWith(LeaderboardDemo.DependencyError, StringComparison.Ordinal);
-        while (!f.Host.Log.Lines.ToArray().Any(Ours) && DateTime.UtcNow < deadline)
+        while (!f.Host.Log.Lines.Any(Ours) && DateTime.UtcNow < deadline)
             Thread.Sleep(5);
 
-        var error = Assert.Single(f.Host.Log.Lines.ToArray(), Ours);
+        var error = Assert.Single(f.Host.Log.Lines, Ours);
         Assert.Equal(LeaderboardDemo.DependencyError + "UnavailableMissing", error.Text);
         Assert.NotEqual(Environment.CurrentManagedThreadId, broken.Thread);
     }

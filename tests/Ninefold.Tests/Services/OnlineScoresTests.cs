@@ -69,7 +69,7 @@ public sealed class OnlineScoresTests : IDisposable
 
     private static void Until(Game g, Func<bool> done, string what)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (!done())
         {
             if (DateTime.UtcNow > deadline)
@@ -109,7 +109,10 @@ public sealed class OnlineScoresTests : IDisposable
         {
             Until(g, () => g.Online.State == OnlineState.Online, "the first answer");
             Finish(g, Record(120));
-            Until(g, () => server.Games.Count == 1, "the game to arrive");
+            // Until the answer is back, not only the game at the server: the game is marked sent on
+            // the answer, and one closed before it goes out again at the next start.
+            Until(g, () => g.Online.LastAccepted?.Score == 120, "the game to be taken");
+            Assert.Single(server.Games);
         }
         var file = Path.Combine(dir, PlayerAccountFile.FileName);
         if (!OperatingSystem.IsWindows())

@@ -21,7 +21,9 @@ public sealed class RedisFactAttribute : FactAttribute
 /// </summary>
 public sealed class RedisProcess : IDisposable
 {
-    private readonly Process? process;
+    private const int Attempts = 5;
+
+    private Process? process;
     private readonly string dir = Path.Combine(Path.GetTempPath(), "ninefold-redis-" + Guid.NewGuid().ToString("N"));
 
     public RedisProcess()
@@ -29,7 +31,27 @@ public sealed class RedisProcess : IDisposable
         if (WhyUnavailable() != null)
             return;
         Directory.CreateDirectory(dir);
-        Port = FreePort();
+        var said = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        // A free port is free only when it is looked at: another program, or another copy of these
+        // tests, may bind it before redis does. A start that loses that race goes again on a new port.
+        for (int attempt = 1; ; attempt++)
+        {
+            Port = FreePort();
+            if (Start(said))
+                return;
+            bool exited = process!.HasExited;
+            Stop();
+            if (!exited || attempt == Attempts)
+            {
+                Dispose();
+                throw new InvalidOperationException($"redis-server did not get ready ({attempt} tries): " + string.Join(" | ", said));
+            }
+        }
+    }
+
+    /// <summary>True once it accepts connections; false when it ended first or kept silent for 20 s.</summary>
+    private bool Start(System.Collections.Concurrent.ConcurrentQueue<string> said)
+    {
         var info = new ProcessStartInfo(Executable!)
         {
             RedirectStandardOutput = true,
@@ -39,28 +61,27 @@ public sealed class RedisProcess : IDisposable
         };
         foreach (var a in new[] { "--port", Port.ToString(), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--dir", dir, "--protected-mode", "yes" })
             info.ArgumentList.Add(a);
-        process = Process.Start(info) ?? throw new InvalidOperationException("redis-server did not start");
+        var started = Process.Start(info) ?? throw new InvalidOperationException("redis-server did not start");
+        process = started;
         var ready = new TaskCompletionSource();
-        var said = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        process.OutputDataReceived += (_, e) =>
+        started.OutputDataReceived += (_, e) =>
         {
             if (e.Data == null) return;
             said.Enqueue(e.Data);
             if (e.Data.Contains("Ready to accept connections", StringComparison.Ordinal))
                 ready.TrySetResult();
         };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        if (!ready.Task.Wait(TimeSpan.FromSeconds(20)))
-        {
-            Dispose();
-            throw new InvalidOperationException("redis-server did not get ready: " + string.Join(" | ", said));
-        }
+        started.BeginOutputReadLine();
+        started.BeginErrorReadLine();
+        var ended = started.WaitForExitAsync();
+        return Task.WhenAny(ready.Task, ended).Wait(TimeSpan.FromSeconds(20)) && ready.Task.IsCompleted;
     }
 
-    public int Port { get; }
+    public int Port { get; private set; }
 
-    public string Configuration => $"127.0.0.1:{Port}";
+    // The client's own 5 s per command is for a server in service; on a loaded test machine a
+    // starved redis-server answers late, and these tests are about what it answers, not how soon.
+    public string Configuration => $"127.0.0.1:{Port},syncTimeout=60000,asyncTimeout=60000,connectTimeout=30000";
 
     private static string? Executable =>
         new[] { "/usr/bin/redis-server", "/usr/local/bin/redis-server" }.FirstOrDefault(File.Exists);
@@ -77,23 +98,28 @@ public sealed class RedisProcess : IDisposable
         return port;
     }
 
+    private void Stop()
+    {
+        if (process == null)
+            return;
+        try
+        {
+            if (!process.HasExited)
+            {
+                process.Kill();
+                process.WaitForExit(10_000);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+        }
+        process.Dispose();
+        process = null;
+    }
+
     public void Dispose()
     {
-        if (process != null)
-        {
-            try
-            {
-                if (!process.HasExited)
-                {
-                    process.Kill();
-                    process.WaitForExit(10_000);
-                }
-            }
-            catch (InvalidOperationException)
-            {
-            }
-            process.Dispose();
-        }
+        Stop();
         if (Directory.Exists(dir))
             Directory.Delete(dir, recursive: true);
     }

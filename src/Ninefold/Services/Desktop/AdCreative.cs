@@ -9,9 +9,15 @@ public static class AdCreative
     public const int MaxImageBytes = 4 * 1024 * 1024;
     public const int MaxSide = 2048;
 
+    private static ReadOnlySpan<byte> PngSignature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+    private static ReadOnlySpan<byte> JpegSignature => [0xFF, 0xD8, 0xFF];
+
     /// <summary>PNG or JPEG of at most 2048 by 2048 pixels; anything else is refused before it is decoded.</summary>
     public static Sprite Decode(string name, byte[] bytes)
     {
+        // The decoder knows more kinds (GIF, BMP, ...) than the feed may send: the first bytes decide.
+        if (!bytes.AsSpan().StartsWith(PngSignature) && !bytes.AsSpan().StartsWith(JpegSignature))
+            throw new FetchFailedException("the creative is not a picture this game can read");
         ImageInfo? info;
         using (var peek = new MemoryStream(bytes, writable: false))
             info = ImageInfo.FromStream(peek);

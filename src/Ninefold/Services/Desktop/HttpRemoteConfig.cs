@@ -12,6 +12,8 @@ namespace Ninefold.Services.Desktop;
 public sealed class HttpRemoteConfig : IRemoteConfigService
 {
     public const int MaxBodyBytes = 64 * 1024;
+
+    /// <summary>The whole request's time limit unless the setting <see cref="ServiceSettings.ConfigTimeoutKey"/> names another.</summary>
     public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(5);
 
     private readonly Engine engine;
@@ -63,13 +65,15 @@ public sealed class HttpRemoteConfig : IRemoteConfigService
         }
         var uri = address;
         var http = network.Http;
+        // Read here, on the main loop; the store is not for worker threads.
+        var timeout = ServiceSettings.ReadTimeout(engine.Store, ServiceSettings.ConfigTimeoutKey, Timeout, engine.Log);
         _ = Task.Run(async () =>
         {
             Dictionary<string, string>? fetched = null;
             string? why = null;
             try
             {
-                var body = await LimitedHttp.GetAsync(http, uri, MaxBodyBytes, Timeout).ConfigureAwait(false);
+                var body = await LimitedHttp.GetAsync(http, uri, MaxBodyBytes, timeout).ConfigureAwait(false);
                 fetched = Parse(body);
             }
             catch (FetchFailedException e)

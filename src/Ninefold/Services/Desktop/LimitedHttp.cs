@@ -45,7 +45,7 @@ public static class LimitedHttp
         }
         catch (OperationCanceledException e) when (cancel.IsCancellationRequested && !stop.IsCancellationRequested)
         {
-            throw new FetchFailedException($"{address} did not answer within {timeout.TotalSeconds:0.#} s", e);
+            throw new FetchFailedException($"{address} did not answer within {Seconds(timeout)} s", e);
         }
         catch (HttpRequestException e)
         {
@@ -56,6 +56,9 @@ public static class LimitedHttp
             throw new FetchFailedException($"the answer of {address} broke off: {e.Message}", e);
         }
     }
+
+    // The log reads the same whatever the player's language: "0.2 s", never "0,2 s".
+    private static string Seconds(TimeSpan t) => t.TotalSeconds.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture);
 
     private static async Task<byte[]> ReadCapped(Stream body, Uri? address, int maxBytes, CancellationToken cancel)
     {
@@ -101,7 +104,7 @@ public static class LimitedHttp
         }
         catch (OperationCanceledException e) when (cancel.IsCancellationRequested)
         {
-            throw new FetchFailedException($"{address} did not answer within {timeout.TotalSeconds:0.#} s", e);
+            throw new FetchFailedException($"{address} did not answer within {Seconds(timeout)} s", e);
         }
         catch (HttpRequestException e)
         {

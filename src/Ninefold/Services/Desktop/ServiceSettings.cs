@@ -1,3 +1,4 @@
+using System.Globalization;
 using Ninefold.Platform;
 
 namespace Ninefold.Services.Desktop;
@@ -19,6 +20,7 @@ public enum FillMode
 public static class ServiceSettings
 {
     public const string ConfigUrlKey = "remote_config_url";
+    public const string ConfigTimeoutKey = "remote_config_timeout_ms";
     public const string AdFeedUrlKey = "ad_feed_url";
     public const string MainFillKey = "ad_main_fill";
     public const string HouseFillKey = "ad_house_fill";
@@ -34,6 +36,26 @@ public static class ServiceSettings
             "slow" => FillMode.Slow,
             _ => FillMode.Normal,
         };
+
+    /// <summary>The shortest and longest time-outs a setting may ask for, in milliseconds.</summary>
+    public const int MinTimeoutMs = 100, MaxTimeoutMs = 60_000;
+
+    /// <summary>
+    /// A request's time-out from a setting in whole milliseconds. Empty gives <paramref name="fallback"/>;
+    /// so does any other text that is not a number within the bounds, with a warning: a slip of the
+    /// keyboard must not make every fetch give up at once, nor hang on for minutes.
+    /// </summary>
+    public static TimeSpan ReadTimeout(IKeyValueStore store, string key, TimeSpan fallback, ILog log)
+    {
+        var text = store.GetString(key, "").Trim();
+        if (text.Length == 0)
+            return fallback;
+        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int ms) && ms is >= MinTimeoutMs and <= MaxTimeoutMs)
+            return TimeSpan.FromMilliseconds(ms);
+        log.Warning($"The setting {key} is \"{text}\", not a whole number of milliseconds from {MinTimeoutMs} to {MaxTimeoutMs}; "
+            + $"the time-out stays {fallback.TotalMilliseconds.ToString("0", CultureInfo.InvariantCulture)} ms.");
+        return fallback;
+    }
 
     /// <summary>An address from the command line wins; then the stored one; empty means none.</summary>
     public static string Address(string? given, IKeyValueStore store, string key) =>
