@@ -20,6 +20,12 @@ public sealed class WindowFactAttribute : FactAttribute
 /// </summary>
 public sealed class RealWindow : IDisposable
 {
+    /// <summary>
+    /// The deadline of every wait on the game: a safety net that only a hung game meets, never the
+    /// condition a test checks. Waits are for what the game says or shows.
+    /// </summary>
+    public static readonly TimeSpan SafetyNet = TimeSpan.FromMinutes(3);
+
     private readonly Process? xvfb;
     public string Display { get; }
 
@@ -64,9 +70,42 @@ public sealed class RealWindow : IDisposable
         }
     }
 
+    /// <summary>
+    /// Virtual screens at once: each window test has its own, side by side with the others and the
+    /// headless tests, but a software renderer per screen on every core at once only slows them all.
+    /// </summary>
+    private static readonly SemaphoreSlim Screens = new(Math.Clamp(Environment.ProcessorCount / 3, 2, 6));
+
+    private bool holdsScreen;
+
     /// <summary>A virtual screen of the given size ("1280x1024x24" unless said).</summary>
     public RealWindow(string screen = "1280x1024x24")
     {
+        Screens.Wait();
+        holdsScreen = true;
+        try
+        {
+            Display = StartScreen(screen, out xvfb);
+        }
+        catch
+        {
+            ReleaseScreen();
+            throw;
+        }
+    }
+
+    private void ReleaseScreen()
+    {
+        if (holdsScreen)
+        {
+            holdsScreen = false;
+            Screens.Release();
+        }
+    }
+
+    private static string StartScreen(string screen, out Process? xvfb)
+    {
+        xvfb = null;
         if (Find("Xvfb") is string xvfbPath)
         {
             // Xvfb picks a free display itself and names it on the given descriptor: no two tests
@@ -77,18 +116,15 @@ public sealed class RealWindow : IDisposable
             var started = Process.Start(start)!;
             started.BeginErrorReadLine();
             var read = started.StandardOutput.ReadLineAsync();
-            if (!read.Wait(TimeSpan.FromSeconds(20)) || !int.TryParse(read.Result, out int n))
+            if (!read.Wait(SafetyNet) || !int.TryParse(read.Result, out int n))
             {
                 Stop(started);
-                throw new InvalidOperationException("Xvfb did not name a display within 20 s; the real-window tests need a working Xvfb.");
+                throw new InvalidOperationException("Xvfb did not name a display in time; the real-window tests need a working Xvfb.");
             }
             xvfb = started;
-            Display = $":{n}";
+            return $":{n}";
         }
-        else
-        {
-            Display = Environment.GetEnvironmentVariable("DISPLAY")!;
-        }
+        return Environment.GetEnvironmentVariable("DISPLAY")!;
     }
 
     /// <summary>
@@ -116,6 +152,8 @@ public sealed class RealWindow : IDisposable
         start.Environment["DISPLAY"] = Display;
         // Mesa's software renderer takes a thread per core by default; the window tests run side by side.
         start.Environment["LP_NUM_THREADS"] = "2";
+        // What the game sees of the pointer and the keys, so input is sent only once the last was seen.
+        start.Environment["NINEFOLD_INPUT_ECHO"] = "1";
         foreach (var (key, value) in environment)
             start.Environment[key] = value;
         return new GameRun(Process.Start(start)!);
@@ -140,7 +178,7 @@ public sealed class RealWindow : IDisposable
     /// </summary>
     public static PngImage Snap(GameRun game, string shot, Func<PngImage, bool> ready, string what, TimeSpan? timeout = null)
     {
-        var deadline = DateTime.UtcNow + (timeout ?? TimeSpan.FromSeconds(15));
+        var deadline = DateTime.UtcNow + (timeout ?? SafetyNet);
         PngImage? last = null;
         while (DateTime.UtcNow < deadline)
         {
@@ -176,83 +214,148 @@ public sealed class RealWindow : IDisposable
     /// <summary>The window id of the game, waiting until it is mapped; a game that ends first fails at once with what it said.</summary>
     public string WaitForWindow(GameRun game, TimeSpan? timeout = null)
     {
-        var deadline = DateTime.UtcNow + (timeout ?? TimeSpan.FromSeconds(90));
+        var deadline = DateTime.UtcNow + (timeout ?? SafetyNet);
         while (DateTime.UtcNow < deadline && !game.HasExited)
         {
             var id = Xdotool("search", "--onlyvisible", "--name", "^Ninefold$").Split('\n')[0];
             if (id.Length > 0)
+            {
+                lock (games)
+                    games[id] = game;
                 return id;
+            }
             Thread.Sleep(100);
         }
         throw new TimeoutException((game.HasExited ? $"The game ended (code {game.ExitCode}) before its window appeared" : "The Ninefold window did not appear")
             + $"; it said:\n{game.Messages}");
     }
 
-    /// <summary>Holds the button down long enough for the game's once-per-frame polling to see it.</summary>
-    public void Press(string window, int x, int y)
+    private readonly Dictionary<string, GameRun> games = new();
+    private GameRun? lastGame;
+
+    /// <summary>Frames a click or a key is held: seen as held, never as a tap inside one frame.</summary>
+    public const int HoldFrames = 3;
+
+    private GameRun GameOf(string window)
     {
-        Xdotool("mousemove", "--window", window, x.ToString(), y.ToString());
-        Thread.Sleep(60);
-        Xdotool("mousedown", "1");
-        Thread.Sleep(60);
+        lock (games)
+        {
+            if (!games.TryGetValue(window, out var game))
+                throw new InvalidOperationException($"window {window} was not found through WaitForWindow, so no game is known to watch its input");
+            lastGame = game;
+            return game;
+        }
     }
 
+    /// <summary>Puts the pointer there and waits until the game has seen it there.</summary>
+    public void Move(string window, int x, int y)
+    {
+        var game = GameOf(window);
+        if (game.CurrentInput() is { } now && now.X == x && now.Y == y)
+            return;
+        Xdotool("mousemove", "--window", window, x.ToString(), y.ToString());
+        game.WaitForInput(s => s.X == x && s.Y == y, $"the pointer at {x},{y}");
+    }
+
+    /// <summary>Presses a button (1 left, 2 middle, 3 right) where the pointer is; the game has seen it held for a few frames when this returns.</summary>
+    public void ButtonDown(string window, int button = 1)
+    {
+        var game = GameOf(window);
+        int bit = ButtonBit(button);
+        game.CurrentInput();
+        Xdotool("mousedown", button.ToString());
+        var seen = game.WaitForInput(s => (s.Buttons & bit) != 0, $"button {button} down");
+        game.WaitForFrame(seen.Frame + HoldFrames);
+    }
+
+    public void ButtonUp(string window, int button = 1) => ButtonUp(GameOf(window), button);
+
+    private void ButtonUp(GameRun game, int button)
+    {
+        int bit = ButtonBit(button);
+        game.CurrentInput();
+        Xdotool("mouseup", button.ToString());
+        game.WaitForInput(s => (s.Buttons & bit) == 0, $"button {button} up");
+    }
+
+    private static int ButtonBit(int button) => button switch { 1 => 1, 3 => 2, 2 => 4, _ => throw new ArgumentOutOfRangeException(nameof(button)) };
+
+    /// <summary>Moves there and holds the left button down, seen by the game.</summary>
+    public void Press(string window, int x, int y)
+    {
+        Move(window, x, y);
+        ButtonDown(window);
+    }
+
+    /// <summary>A drag in steps, each seen by the game before the next.</summary>
     public void DragTo(string window, int fromX, int fromY, int toX, int toY, int steps = 12)
     {
         for (int i = 1; i <= steps; i++)
-        {
-            int x = fromX + (toX - fromX) * i / steps;
-            int y = fromY + (toY - fromY) * i / steps;
-            Xdotool("mousemove", "--window", window, x.ToString(), y.ToString());
-            Thread.Sleep(25);
-        }
-        Thread.Sleep(60);
+            Move(window, fromX + (toX - fromX) * i / steps, fromY + (toY - fromY) * i / steps);
     }
 
+    /// <summary>Lets the left button go, in the window last pressed or moved over.</summary>
     public void Release()
     {
-        Xdotool("mouseup", "1");
-        Thread.Sleep(60);
+        var game = lastGame ?? throw new InvalidOperationException("Release before any press");
+        ButtonUp(game, 1);
     }
 
     /// <summary>
-    /// Holds a key down long enough for the game's once-per-frame polling to see it. Sent to the
-    /// focused window, the game's: the window library ignores events sent to a window directly.
+    /// Holds a key (or a chord, "alt+Return") for a few of the game's frames and lets it go. Sent
+    /// to the focused window, the game's: the window library ignores events sent to a window directly.
     /// </summary>
-    public void Key(string window, string key)
+    public void Key(string window, string key) => Keys(window, key);
+
+    /// <summary>Several keys held together, pressed in order and let go in reverse.</summary>
+    public void Keys(string window, params string[] keys)
     {
+        var game = GameOf(window);
         Xdotool("windowfocus", "--sync", window);
-        Xdotool("keydown", key);
-        Thread.Sleep(60);
-        Xdotool("keyup", key);
-        Thread.Sleep(60);
+        int before = game.CurrentInput()?.Keys ?? 0;
+        foreach (var k in keys)
+            Xdotool("keydown", k);
+        int chord = keys.Sum(k => k.Split('+').Length);
+        var held = game.WaitForInput(s => s.Keys >= before + chord, $"{string.Join(", ", keys)} held");
+        game.WaitForFrame(held.Frame + HoldFrames);
+        foreach (var k in keys.Reverse())
+            Xdotool("keyup", k);
+        game.WaitForInput(s => s.Keys <= before, $"{string.Join(", ", keys)} let go");
     }
 
     /// <summary>
     /// Presses a key until the game says the message (a press can land in a moment where the game
-    /// rightly ignores it: a fade, the back key's guard); fails after a bounded number of tries.
+    /// rightly ignores it: a fade, the back key's guard); after each press the game gets a number
+    /// of its own frames to say it; fails after a bounded number of tries.
     /// </summary>
     public void KeyUntil(string window, string key, GameRun game, string message, int count = 1, int tries = 20)
     {
         for (int i = 0; i < tries; i++)
         {
             Key(window, key);
-            try
-            {
-                game.WaitForLog(message, count, TimeSpan.FromSeconds(0.5));
+            if (game.SaysWithin(message, count, frames: 30))
                 return;
-            }
-            catch (TimeoutException) when (!game.HasExited)
-            {
-            }
         }
         throw new TimeoutException($"{tries} presses of {key} and the game never said \"{message}\":\n{game.Messages}");
     }
 
-    public void Click(string window, int x, int y)
+    /// <summary>Clicks until the game says the message, giving it that many of its frames after each click.</summary>
+    public void ClickUntil(string window, int x, int y, GameRun game, string message, int frames = 240, int tries = 10)
     {
-        Press(window, x, y);
-        Release();
+        for (int i = 0; i < tries; i++)
+        {
+            Click(window, x, y);
+            if (game.SaysWithin(message, 1, frames))
+                return;
+        }
+        throw new TimeoutException($"{tries} clicks at {x},{y} and the game never said \"{message}\":\n{game.Messages}");
+    }
+
+    public void Click(string window, int x, int y, int button = 1)
+    {
+        Move(window, x, y);
+        ButtonDown(window, button);
+        ButtonUp(window, button);
     }
 
     public static void Terminate(GameRun game) => game.Terminate();
@@ -266,6 +369,7 @@ public sealed class RealWindow : IDisposable
             Stop(xvfb);
             xvfb.Dispose();
         }
+        ReleaseScreen();
     }
 
     [DllImport("libc", SetLastError = true)]
@@ -329,10 +433,107 @@ public sealed class GameRun
         }
     }
 
+    /// <summary>What the game saw of the input in a frame (its echo, NINEFOLD_INPUT_ECHO).</summary>
+    public readonly record struct InputSeen(int Frame, int X, int Y, int Buttons, int Keys);
+
+    private const string EchoPrefix = "ninefold: input ";
+    private const string FramePrefix = "ninefold: frame ";
+
+    // The last echo a wait has used: later waits look only at what came after it.
+    private int echoCursor = -1;
+
+    private static InputSeen? ParseEcho(string line)
+    {
+        if (!line.StartsWith(EchoPrefix, StringComparison.Ordinal))
+            return null;
+        var f = line[EchoPrefix.Length..].Split(' ');
+        // F pointer X,Y buttons B keys K
+        if (f.Length != 7)
+            return null;
+        var xy = f[2].Split(',');
+        return new InputSeen(int.Parse(f[0]), int.Parse(xy[0]), int.Parse(xy[1]), int.Parse(f[4]), int.Parse(f[6]));
+    }
+
+    /// <summary>The newest input the game has seen, or null before its first frame; later waits start from it.</summary>
+    public InputSeen? CurrentInput()
+    {
+        lock (lines)
+        {
+            for (int i = lines.Count - 1; i > echoCursor; i--)
+            {
+                if (ParseEcho(lines[i]) is { } seen)
+                {
+                    echoCursor = i;
+                    return seen;
+                }
+            }
+            for (int i = echoCursor; i >= 0; i--)
+            {
+                if (ParseEcho(lines[i]) is { } seen)
+                    return seen;
+            }
+            return null;
+        }
+    }
+
+    /// <summary>Waits for the game to see input that <paramref name="seen"/> accepts, after what earlier waits used.</summary>
+    public InputSeen WaitForInput(Func<InputSeen, bool> seen, string what)
+    {
+        try
+        {
+            var (line, index) = WaitForLine(l => ParseEcho(l) is { } s && seen(s), echoCursor, RealWindow.SafetyNet);
+            lock (lines)
+                echoCursor = index;
+            return ParseEcho(line)!.Value;
+        }
+        catch (TimeoutException e)
+        {
+            throw new TimeoutException($"the game never saw {what}. {e.Message}");
+        }
+    }
+
+    /// <summary>The number of frames the game has run, asked with SIGUSR2 and answered at its next frame.</summary>
+    public int Frame()
+    {
+        int after;
+        lock (lines)
+            after = lines.Count - 1;
+        Signal(12);
+        var (line, _) = WaitForLine(l => l.StartsWith(FramePrefix, StringComparison.Ordinal), after, RealWindow.SafetyNet);
+        return int.Parse(line[FramePrefix.Length..]);
+    }
+
+    /// <summary>Returns once the game has run at least <paramref name="frame"/> frames.</summary>
+    public void WaitForFrame(int frame)
+    {
+        while (Frame() < frame)
+        {
+        }
+    }
+
+    public int CountOf(string message)
+    {
+        var line = "ninefold: " + message;
+        lock (lines)
+            return lines.Count(l => l == line);
+    }
+
+    /// <summary>Whether the game says the message <paramref name="count"/> times within that many more of its frames.</summary>
+    public bool SaysWithin(string message, int count, int frames)
+    {
+        int until = Frame() + frames;
+        while (CountOf(message) < count)
+        {
+            if (Frame() >= until)
+                return CountOf(message) >= count;
+        }
+        return true;
+    }
+
     /// <summary>Waits until the game has written the message <paramref name="count"/> times; fails with what it did write.</summary>
     public void WaitForLog(string message, int count = 1, TimeSpan? timeout = null)
     {
-        var deadline = DateTime.UtcNow + (timeout ?? TimeSpan.FromSeconds(60));
+        var deadline = DateTime.UtcNow + (timeout ?? RealWindow.SafetyNet);
         var line = "ninefold: " + message;
         lock (lines)
         {
@@ -352,7 +553,7 @@ public sealed class GameRun
     /// </summary>
     public (string Line, int Index) WaitForLine(Func<string, bool> match, int after = -1, TimeSpan? timeout = null)
     {
-        var deadline = DateTime.UtcNow + (timeout ?? TimeSpan.FromSeconds(60));
+        var deadline = DateTime.UtcNow + (timeout ?? RealWindow.SafetyNet);
         bool exitSeen = false;
         lock (lines)
         {

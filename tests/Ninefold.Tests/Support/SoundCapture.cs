@@ -53,7 +53,7 @@ public sealed class SoundCapture : IDisposable
         server = Process.Start(start)!;
         server.BeginErrorReadLine();
         server.BeginOutputReadLine();
-        var deadline = DateTime.UtcNow.AddSeconds(15);
+        var deadline = DateTime.UtcNow + RealWindow.SafetyNet;
         while (!Answers())
         {
             if (server.HasExited || DateTime.UtcNow > deadline)
@@ -80,7 +80,7 @@ public sealed class SoundCapture : IDisposable
             $"--rate={Rate}", "--channels=2", "--format=s16le", "--latency-msec=20", wavPath))!;
         recorder.BeginErrorReadLine();
         recorder.BeginOutputReadLine();
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow + RealWindow.SafetyNet;
         while (RecordedSeconds <= 0.05)
         {
             if (recorder.HasExited || DateTime.UtcNow > deadline)

@@ -11,7 +11,6 @@ namespace Ninefold.Tests.Window;
 /// The ads as a player meets them in the window: a configuration served on the loopback address
 /// sets the interstitial interval to 0, the main network has no feed, and the house ads fill in.
 /// </summary>
-[Collection(RealWindowCollection.Name)]
 public sealed class AdWindowTests : WindowTestFolder
 {
     private static (int X, int Y) Centre(SceneObject obj)
@@ -51,7 +50,7 @@ public sealed class AdWindowTests : WindowTestFolder
             var data = Path.Combine(dir, "data" + closeIt);
             SeedStore(data, CrowdedGame.Seed);
             var shot = Path.Combine(dir, closeIt ? "after.png" : "interstitial.png");
-            var run = window.StartGame("--scene", "game", "--data-dir", data, "--frames", "1100", "--screenshot", shot,
+            var run = window.StartGame("--scene", "game", "--data-dir", data, "--snapshot", shot,
                 "--config-url", server.Url("/config.json"));
             var id = window.WaitForWindow(run);
             run.WaitForLog("Config params updated: True");
@@ -62,27 +61,23 @@ public sealed class AdWindowTests : WindowTestFolder
             run.WaitForLog("Game over: no tray piece fits.");
             run.WaitForLog("An interstitial is showing.");
             run.WaitForLog("The ad's close control is shown.");
+            var green = ScreenLayout.PrimaryColor;
+            bool PlayShown(PngImage png) => png.IsNear(play.X, play.Y, green.RByte, green.GByte, green.BByte);
             if (closeIt)
             {
                 window.Click(id, close.X, close.Y);
                 run.WaitForLog("The ad was closed.");
-            }
-            RealWindow.Finish(run, TimeSpan.FromSeconds(90));
-
-            var png = PngImage.Load(shot);
-            var green = ScreenLayout.PrimaryColor;
-            bool playShown = png.IsNear(play.X, play.Y, green.RByte, green.GByte, green.BByte);
-            if (closeIt)
-            {
-                Assert.True(playShown, $"the try-again button after the ad: {png.Describe(play.X, play.Y)}");
+                RealWindow.Snap(run, shot, PlayShown, "the try-again button after the ad");
             }
             else
             {
                 // The overlay covers the game-over screen: its close control is up, the try-again button hidden.
                 var grey = ScreenLayout.SecondaryColor;
-                Assert.True(png.IsNear(close.X + 20, close.Y, grey.RByte, grey.GByte, grey.BByte), $"the close control: {png.Describe(close.X + 20, close.Y)}");
-                Assert.False(playShown, $"under the ad: {png.Describe(play.X, play.Y)}");
+                var png = RealWindow.Snap(run, shot, p => p.IsNear(close.X + 20, close.Y, grey.RByte, grey.GByte, grey.BByte), "the ad's close control");
+                Assert.False(PlayShown(png), $"under the ad: {png.Describe(play.X, play.Y)}");
             }
+            RealWindow.Terminate(run);
+            RealWindow.Finish(run, RealWindow.SafetyNet);
         }
     }
 
@@ -110,7 +105,7 @@ public sealed class AdWindowTests : WindowTestFolder
         var data = Path.Combine(dir, "data");
         SeedStore(data, Store);
         var shot = Path.Combine(dir, "video.png");
-        var run = window.StartGame("--scene", "game", "--data-dir", data, "--frames", "1500", "--screenshot", shot);
+        var run = window.StartGame("--scene", "game", "--data-dir", data, "--snapshot", shot);
         var id = window.WaitForWindow(run);
         run.WaitForLog("Tray ready.");
         run.WaitForLog("House ad ready: Rewarded_Android.");
@@ -118,14 +113,14 @@ public sealed class AdWindowTests : WindowTestFolder
         run.WaitForLog("The shop offers a video for coins.");
         window.Click(id, video.X, video.Y);
         run.WaitForLog("A rewarded video is showing.");
-        run.WaitForLog("The ad ran to its end.", timeout: TimeSpan.FromSeconds(60));
-        RealWindow.Finish(run, TimeSpan.FromSeconds(90));
+        run.WaitForLog("The ad ran to its end.");
+        // The overlay is gone: the re-deal button shows again in its own orange.
+        var cover = AdLayout.CoverColor;
+        RealWindow.Snap(run, shot, png => !png.IsNear(reDeal.X, reDeal.Y, cover.RByte, cover.GByte, cover.BByte), "the re-deal button without the ad's cover");
+        RealWindow.Terminate(run);
+        RealWindow.Finish(run, RealWindow.SafetyNet);
 
         var json = ReadStore(data)!;
         Assert.Equal(35, json["ints"]!["coins"]!.GetValue<int>());
-        // The overlay is gone: the re-deal button shows again in its own orange.
-        var png = PngImage.Load(shot);
-        Assert.False(png.IsNear(reDeal.X, reDeal.Y, AdLayout.CoverColor.RByte, AdLayout.CoverColor.GByte, AdLayout.CoverColor.BByte),
-            $"the re-deal button: {png.Describe(reDeal.X, reDeal.Y)}");
     }
 }

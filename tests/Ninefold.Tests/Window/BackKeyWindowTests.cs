@@ -6,7 +6,6 @@ using Xunit;
 namespace Ninefold.Tests.Window;
 
 /// <summary>Escape, the back key, in the real window: it pauses and resumes play, and on the game-over screen starts the next game.</summary>
-[Collection(RealWindowCollection.Name)]
 public sealed class BackKeyWindowTests : WindowTestFolder
 {
     [WindowFact]
@@ -37,7 +36,7 @@ public sealed class BackKeyWindowTests : WindowTestFolder
         game.WaitForLog("Tray ready.", count: 2);
 
         RealWindow.Terminate(game);
-        RealWindow.Finish(game, TimeSpan.FromSeconds(30));
+        RealWindow.Finish(game, RealWindow.SafetyNet);
         // The next game was dealt fresh: the lost one's saved game is gone, a new one was written at the close.
         var saved = ReadStore(data)!["texts"]!["continuedata"]!.GetValue<string>();
         Assert.NotEqual(CrowdedGame.Save(), saved);

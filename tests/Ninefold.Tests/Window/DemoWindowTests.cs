@@ -7,7 +7,6 @@ using Xunit;
 
 namespace Ninefold.Tests.Window;
 
-[Collection(RealWindowCollection.Name)]
 public sealed partial class DemoWindowTests : WindowTestFolder
 {
     [GeneratedRegex(@"^ninefold: Demo drop (\d+): score (\d+)\.$", RegexOptions.Multiline)]
@@ -34,7 +33,7 @@ public sealed partial class DemoWindowTests : WindowTestFolder
         using var window = new RealWindow();
         var run = window.StartGame(new Dictionary<string, string> { ["XDG_DATA_HOME"] = xdg },
             "--demo", "--time-scale", "3", "--frames", "1200", "--screenshot", shot);
-        var messages = RealWindow.Finish(run, TimeSpan.FromSeconds(120));
+        var messages = RealWindow.Finish(run, RealWindow.SafetyNet);
 
         var drops = DropLine().Matches(messages)
             .Select(m => (Drop: int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), Score: int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture)))
@@ -67,7 +66,7 @@ public sealed partial class DemoWindowTests : WindowTestFolder
         using var p = Process.Start(start)!;
         var err = p.StandardError.ReadToEnd();
         p.StandardOutput.ReadToEnd();
-        Assert.True(p.WaitForExit(60_000), "the program did not exit");
+        Assert.True(p.WaitForExit(RealWindow.SafetyNet), "the program did not exit");
         Assert.Equal(2, p.ExitCode);
         Assert.Equal("ninefold: " + message, err.Trim());
     }

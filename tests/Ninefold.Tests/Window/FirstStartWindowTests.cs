@@ -9,7 +9,6 @@ using Xunit;
 
 namespace Ninefold.Tests.Window;
 
-[Collection(RealWindowCollection.Name)]
 public sealed class FirstStartWindowTests : WindowTestFolder
 {
     // The game's camera in the default 540 x 960 window.
@@ -48,7 +47,7 @@ public sealed class FirstStartWindowTests : WindowTestFolder
         // The second board comes 1.4 s after the first is solved, its piece popping in; then the program is closed.
         game.WaitForLog("Tray ready.", count: 2);
         RealWindow.Terminate(game);
-        RealWindow.Finish(game, TimeSpan.FromSeconds(30));
+        RealWindow.Finish(game, RealWindow.SafetyNet);
 
         var store = ReadStore(data)!;
         var ints = store["ints"]!;
@@ -76,7 +75,7 @@ public sealed class FirstStartWindowTests : WindowTestFolder
         using var window = new RealWindow();
         var shot = Path.Combine(dir, "loader.png");
         var game = window.StartGame("--data-dir", Path.Combine(dir, "data"), "--frames", "3", "--screenshot", shot);
-        RealWindow.Finish(game, TimeSpan.FromSeconds(60));
+        RealWindow.Finish(game, RealWindow.SafetyNet);
         var png = PngImage.Load(shot);
 
         // Reference units to pixels of the 540 x 960 window: half size, y down from the centre.

@@ -7,7 +7,6 @@ using Xunit;
 namespace Ninefold.Tests.Window;
 
 /// <summary>A game played to its end in the window: a crowded board is set up through the data folder's saved game.</summary>
-[Collection(RealWindowCollection.Name)]
 public sealed class GameOverWindowTests : WindowTestFolder
 {
     [WindowFact]
@@ -35,19 +34,18 @@ public sealed class GameOverWindowTests : WindowTestFolder
         var data = Path.Combine(dir, "data");
         SeedStore(data, CrowdedGame.Seed);
         var shot = Path.Combine(dir, "gameover.png");
-        var run = window.StartGame("--scene", "game", "--data-dir", data, "--frames", "660", "--screenshot", shot);
+        var run = window.StartGame("--scene", "game", "--data-dir", data, "--snapshot", shot);
         var id = window.WaitForWindow(run);
         // The crowded board comes back from the saved game, its pieces popping into the tray.
         run.WaitForLog("Tray ready.");
         window.Press(id, from.X, from.Y);
         window.DragTo(id, from.X, from.Y, to.X, to.Y, steps: 10);
         window.Release();
-        RealWindow.Finish(run, TimeSpan.FromSeconds(90));
-
-        var png = PngImage.Load(shot);
+        run.WaitForLog("Game over: no tray piece fits.");
         var green = ScreenLayout.PrimaryColor;
-        Assert.True(png.IsNear(button.Item1, button.Item2, green.RByte, green.GByte, green.BByte),
-            $"the try-again button: {png.Describe(button.Item1, button.Item2)}");
+        RealWindow.Snap(run, shot, png => png.IsNear(button.Item1, button.Item2, green.RByte, green.GByte, green.BByte), "the try-again button");
+        RealWindow.Terminate(run);
+        RealWindow.Finish(run, RealWindow.SafetyNet);
         var json = ReadStore(data)!;
         Assert.Equal(0, json["ints"]!["continue"]!.GetValue<int>());
     }

@@ -9,7 +9,6 @@ using Xunit;
 
 namespace Ninefold.Tests.Window;
 
-[Collection(RealWindowCollection.Name)]
 public sealed class GameWindowTests : WindowTestFolder
 {
     private const int Seed = 11;
@@ -69,23 +68,22 @@ public sealed class GameWindowTests : WindowTestFolder
             s.SetInt("timeplay", 1);
             s.SetInt("userconsent", 1);
         });
-        var run = window.StartGame("--scene", "game", "--data-dir", data, "--seed", Seed.ToString(), "--frames", "600", "--screenshot", shot);
+        var run = window.StartGame("--scene", "game", "--data-dir", data, "--seed", Seed.ToString(), "--snapshot", shot);
         var id = window.WaitForWindow(run);
         // The tray is dealt 0.7 s into the game and pops in.
         run.WaitForLog("Tray ready.");
         window.Press(id, from.X, from.Y);
         window.DragTo(id, from.X, from.Y, to.X, to.Y);
         window.Release();
-        RealWindow.Finish(run, TimeSpan.FromSeconds(90));
-
-        var png = PngImage.Load(shot);
-        Assert.Equal((540, 960), (png.Width, png.Height));
         var (cr, cg, cb) = BlockArt.Colors[colour];
-        foreach (var (r, c) in cells)
+        var png = RealWindow.Snap(run, shot, p => cells.All(rc =>
         {
-            var (x, y) = Pixel(cam, game.BoardSpace.Position2 + new Vector2(c, r));
-            Assert.True(png.IsNear(x, y, cr, cg, cb), $"cell ({r},{c}): {png.Describe(x, y)}, expected #{cr:X2}{cg:X2}{cb:X2}");
-        }
+            var (x, y) = Pixel(cam, game.BoardSpace.Position2 + new Vector2(rc.C, rc.R));
+            return p.IsNear(x, y, cr, cg, cb);
+        }), $"the piece on its cells in #{cr:X2}{cg:X2}{cb:X2}");
+        Assert.Equal((540, 960), (png.Width, png.Height));
+        RealWindow.Terminate(run);
+        RealWindow.Finish(run, RealWindow.SafetyNet);
         // And nowhere else: every other cell still shows the empty board.
         for (int r = 0; r < 9; r++)
         {
@@ -111,7 +109,7 @@ public sealed class GameWindowTests : WindowTestFolder
         // The next start brings the same board back, in its colours.
         var shot2 = Path.Combine(dir, "restored.png");
         var second = window.StartGame("--scene", "game", "--data-dir", data, "--seed", "99", "--frames", "150", "--screenshot", shot2);
-        RealWindow.Finish(second, TimeSpan.FromSeconds(60));
+        RealWindow.Finish(second, RealWindow.SafetyNet);
         var restored = PngImage.Load(shot2);
         foreach (var (r, c) in cells)
         {
@@ -124,7 +122,7 @@ public sealed class GameWindowTests : WindowTestFolder
         var third = window.StartGame("--scene", "game", "--data-dir", data);
         third.WaitForLog("Saved game restored.");
         RealWindow.Terminate(third);
-        RealWindow.Finish(third, TimeSpan.FromSeconds(30));
+        RealWindow.Finish(third, RealWindow.SafetyNet);
         var after = ReadStore(data)!;
         Assert.Equal(1, after["ints"]!["continue"]!.GetValue<int>());
         Assert.Equal(text, after["texts"]!["continuedata"]!.GetValue<string>());

@@ -3,7 +3,6 @@ using Xunit;
 
 namespace Ninefold.Tests.Window;
 
-[Collection(RealWindowCollection.Name)]
 public sealed class IdleWindowTests : WindowTestFolder
 {
     // The marks after line `after` that start with `prefix` and pass `also`.
@@ -37,24 +36,24 @@ public sealed class IdleWindowTests : WindowTestFolder
             var marks = new Marks(game);
             var id = window.WaitForWindow(game);
             // The deal (0.7 s in) and its pop-in end, then the frames stop being drawn.
-            var idle = marks.WaitFor("mark idle", TimeSpan.FromSeconds(30), m => int.Parse(m[2]) > 60);
+            var idle = marks.WaitFor("mark idle", RealWindow.SafetyNet, m => int.Parse(m[2]) > 60);
             // A still picture is drawn again now and then, in case something covered it; nothing else wakes it.
-            var refresh = marks.WaitFor("mark wake", TimeSpan.FromSeconds(10));
+            var refresh = marks.WaitFor("mark wake", RealWindow.SafetyNet);
             Assert.EndsWith("Refresh", refresh);
-            marks.WaitFor("mark idle", TimeSpan.FromSeconds(5));
+            marks.WaitFor("mark idle", RealWindow.SafetyNet);
 
-            window.Xdotool("mousemove", "--window", id, "30", "900");
-            var wake = marks.WaitFor("mark wake", TimeSpan.FromSeconds(10), m => m[3] != "Refresh").Split(' ');
+            window.Move(id, 30, 900);
+            var wake = marks.WaitFor("mark wake", RealWindow.SafetyNet, m => m[3] != "Refresh").Split(' ');
             Assert.Equal("Input", wake[3]);
             // Asleep again once the pointer rests.
-            marks.WaitFor("mark idle", TimeSpan.FromSeconds(10));
+            marks.WaitFor("mark idle", RealWindow.SafetyNet);
 
             RealWindow.Terminate(game);
-            var drawn = marks.WaitFor("mark drawn", TimeSpan.FromSeconds(30)).Split(' ');
+            var drawn = marks.WaitFor("mark drawn", RealWindow.SafetyNet).Split(' ');
             long drawnFrames = long.Parse(drawn[2]), frames = long.Parse(drawn[4]);
             // Asleep for the two seconds up to the refresh: well under half the frames were drawn.
             Assert.True(drawnFrames * 2 < frames, $"{drawnFrames} of {frames} frames drawn; {idle}");
-            game.Finish(TimeSpan.FromSeconds(30));
+            game.Finish(RealWindow.SafetyNet);
         }
         finally
         {

@@ -7,7 +7,6 @@ using Xunit;
 
 namespace Ninefold.Tests.Window;
 
-[Collection(RealWindowCollection.Name)]
 public sealed class KeyboardWindowTests : WindowTestFolder
 {
     private const int Seed = 11;
@@ -79,9 +78,8 @@ public sealed class KeyboardWindowTests : WindowTestFolder
         // A mouse drag of the first piece, taken back with the right button before the left one is let go.
         window.Press(id, slot0.X, slot0.Y);
         window.DragTo(id, slot0.X, slot0.Y, over.X, over.Y);
-        window.Xdotool("mousedown", "3");
-        Thread.Sleep(60);
-        window.Xdotool("mouseup", "3");
+        window.ButtonDown(id, 3);
+        window.ButtonUp(id, 3);
         run.WaitForLog("Piece taken back.");
         window.Release();
 
@@ -109,7 +107,7 @@ public sealed class KeyboardWindowTests : WindowTestFolder
         }
 
         RealWindow.Terminate(run);
-        RealWindow.Finish(run, TimeSpan.FromSeconds(60));
+        RealWindow.Finish(run, RealWindow.SafetyNet);
         // The saved game holds exactly the keys' piece, and the first piece is still in its slot.
         var text = ReadStore(data)!["texts"]!["continuedata"]!.GetValue<string>();
         var tokens = text.Split('+')[0].Split('-');

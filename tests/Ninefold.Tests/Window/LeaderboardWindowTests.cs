@@ -8,7 +8,6 @@ using Xunit;
 namespace Ninefold.Tests.Window;
 
 /// <summary>The leaderboard in the window, over a history of three finished games kept in the data folder.</summary>
-[Collection(RealWindowCollection.Name)]
 public sealed class LeaderboardWindowTests : WindowTestFolder
 {
     // Reference units to pixels of the 540 x 960 window: half size, y down from the centre.
@@ -56,27 +55,17 @@ public sealed class LeaderboardWindowTests : WindowTestFolder
         // Bars of 300, 1200 and 700 out of a best of 1200: 65, 260 and about 152 units of the chart's 260.
         var bar = LeaderboardLayout.ChartColor;
         var back = LeaderboardLayout.ChartBackColor;
-        PngImage? board = null;
-        for (int i = 0; i < 10 && board == null; i++)
-        {
-            window.Click(id, button.X, button.Y);
-            try
-            {
-                // Two neighbouring bars in place: the card has settled after its pop (one bar alone was also
-                // met a frame early, in the overshoot, when the next bar stood a little further out).
-                board = RealWindow.Snap(run, shot, png => Is(png, Bar(48, 230), bar) && Is(png, Bar(49, 120), bar), "the leaderboard's chart",
-                    TimeSpan.FromSeconds(3));
-            }
-            catch (TimeoutException) when (i < 9)
-            {
-            }
-        }
-        Assert.NotNull(board);
-        Assert.True(Is(board!, Bar(47, 30), bar) && Is(board!, Bar(47, 100), back), "the first game's bar is the shortest");
-        Assert.True(Is(board!, Bar(49, 120), bar) && Is(board!, Bar(49, 200), back), "the latest game's bar stands between");
-        Assert.True(Is(board!, Bar(46, 30), back), "no bar before the first game");
+        // After the panel's own fade-in, in the game's frames, so the click is taken.
+        run.WaitForFrame(run.Frame() + 90);
+        window.Click(id, button.X, button.Y);
+        // Two neighbouring bars in place: the card has settled after its pop (one bar alone was also
+        // met a frame early, in the overshoot, when the next bar stood a little further out).
+        var board = RealWindow.Snap(run, shot, png => Is(png, Bar(48, 230), bar) && Is(png, Bar(49, 120), bar), "the leaderboard's chart");
+        Assert.True(Is(board, Bar(47, 30), bar) && Is(board, Bar(47, 100), back), "the first game's bar is the shortest");
+        Assert.True(Is(board, Bar(49, 120), bar) && Is(board, Bar(49, 200), back), "the latest game's bar stands between");
+        Assert.True(Is(board, Bar(46, 30), back), "no bar before the first game");
 
         RealWindow.Terminate(run);
-        RealWindow.Finish(run, TimeSpan.FromSeconds(30));
+        RealWindow.Finish(run, RealWindow.SafetyNet);
     }
 }

@@ -9,7 +9,6 @@ using Xunit;
 namespace Ninefold.Tests.Window;
 
 /// <summary>The window and the real score server (Kestrel on a loopback port, started by the test).</summary>
-[Collection(RealWindowCollection.Name)]
 public sealed class OnlineRealServerWindowTests : WindowTestFolder
 {
     private static (int X, int Y) Pixel(float x, float y) => ((int)MathF.Round(270 + x * 0.5f), (int)MathF.Round(480 - y * 0.5f));
@@ -45,12 +44,12 @@ public sealed class OnlineRealServerWindowTests : WindowTestFolder
         var shot = Path.Combine(dir, "online.png");
         var run = window.StartGame("--data-dir", data, "--window", "540x960", "--snapshot", shot);
         var id = window.WaitForWindow(run);
-        run.WaitForLog($"The score server took a game of {score} points: rank 1 on SUDOKU.", timeout: TimeSpan.FromSeconds(60));
+        run.WaitForLog($"The score server took a game of {score} points: rank 1 on SUDOKU.", timeout: RealWindow.SafetyNet);
         run.WaitForLog("Tray ready.");
         ShowsRankInGold(window, id, run, shot);
 
         RealWindow.Terminate(run);
-        RealWindow.Finish(run, TimeSpan.FromSeconds(30));
+        RealWindow.Finish(run, RealWindow.SafetyNet);
     }
 
     // From play: the pause panel, its leaderboard button, and the player's line first and in gold.
@@ -62,17 +61,7 @@ public sealed class OnlineRealServerWindowTests : WindowTestFolder
         var card = ScreenLayout.PauseCardPosition - new System.Numerics.Vector2(0f, ScreenLayout.DailyStep / 2f);
         var button = Pixel(card.X + ScreenLayout.PauseLeaderboardPosition.X, card.Y + ScreenLayout.PauseLeaderboardPosition.Y + ScreenLayout.DailyStep / 2f);
         const string shown = "The SUDOKU board shows 1 players; the player is 1.";
-        for (int i = 0; i < 10 && !run.Messages.Contains(shown, StringComparison.Ordinal); i++)
-        {
-            window.Click(id, button.X, button.Y);
-            try
-            {
-                run.WaitForLog(shown, timeout: TimeSpan.FromSeconds(3));
-            }
-            catch (TimeoutException) when (i < 9)
-            {
-            }
-        }
+        window.ClickUntil(id, button.X, button.Y, run, shown);
         // The player's line, first and in gold, where the first online row stands.
         var row = LeaderboardLayout.CardPosition + new System.Numerics.Vector2(LeaderboardLayout.RankX, LeaderboardLayout.TabbedFirstRowY);
         var gold = LeaderboardLayout.OwnRowColor;
@@ -144,13 +133,13 @@ public sealed class OnlineRealServerWindowTests : WindowTestFolder
             window.Key(id, "Right");
         window.KeyUntil(id, "Return", run, "Keys dropped the piece.");
 
-        run.WaitForLog($"The score server took a game of {whole.Score} points: rank 1 on SUDOKU.", timeout: TimeSpan.FromSeconds(60));
+        run.WaitForLog($"The score server took a game of {whole.Score} points: rank 1 on SUDOKU.", timeout: RealWindow.SafetyNet);
         // Try again from the game-over screen, then the leaderboard from the pause panel.
         window.KeyUntil(id, "r", run, "New game.");
         run.WaitForLog("Tray ready.", count: 2);
         ShowsRankInGold(window, id, run, shot);
 
         RealWindow.Terminate(run);
-        RealWindow.Finish(run, TimeSpan.FromSeconds(30));
+        RealWindow.Finish(run, RealWindow.SafetyNet);
     }
 }

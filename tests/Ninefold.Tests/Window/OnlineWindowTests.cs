@@ -8,7 +8,6 @@ using Xunit;
 namespace Ninefold.Tests.Window;
 
 /// <summary>The window against a score server of the tests' own: the daily deal on the pause card, the world's board on the leaderboard.</summary>
-[Collection(RealWindowCollection.Name)]
 public sealed class OnlineWindowTests : WindowTestFolder
 {
     // Reference units to pixels of the 540 x 960 window: half size, y down from the centre.
@@ -53,17 +52,7 @@ public sealed class OnlineWindowTests : WindowTestFolder
         RealWindow.Snap(run, shot, png => Is(png, Pixel(card.X + 280f, dailyY), ScreenLayout.DailyColor), "the daily deal's pill");
 
         var button = Pixel(card.X + ScreenLayout.PauseLeaderboardPosition.X, card.Y + ScreenLayout.PauseLeaderboardPosition.Y + ScreenLayout.DailyStep / 2f);
-        for (int i = 0; i < 10 && !run.Messages.Contains("The SUDOKU board shows 13 players; the player is 12.", StringComparison.Ordinal); i++)
-        {
-            window.Click(id, button.X, button.Y);
-            try
-            {
-                run.WaitForLog("The SUDOKU board shows 13 players; the player is 12.", timeout: TimeSpan.FromSeconds(3));
-            }
-            catch (TimeoutException) when (i < 9)
-            {
-            }
-        }
+        window.ClickUntil(id, button.X, button.Y, run, "The SUDOKU board shows 13 players; the player is 12.");
         var worldTab = LeaderboardLayout.CardPosition + LeaderboardLayout.TabPositions[1] + new System.Numerics.Vector2(100f, 0f);
         RealWindow.Snap(run, shot, png => Is(png, Pixel(worldTab.X, worldTab.Y), LeaderboardLayout.TabChosenColor), "the world's tab chosen");
         // The player's own token went to the server, and nowhere into the log.
@@ -71,6 +60,6 @@ public sealed class OnlineWindowTests : WindowTestFolder
         Assert.DoesNotContain(token, run.Messages, StringComparison.Ordinal);
 
         RealWindow.Terminate(run);
-        RealWindow.Finish(run, TimeSpan.FromSeconds(30));
+        RealWindow.Finish(run, RealWindow.SafetyNet);
     }
 }

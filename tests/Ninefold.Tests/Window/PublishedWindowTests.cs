@@ -16,7 +16,6 @@ public sealed class PublishedFactAttribute : FactAttribute
     }
 }
 
-[Collection(RealWindowCollection.Name)]
 public sealed class PublishedWindowTests : WindowTestFolder
 {
     public const string Variable = "NINEFOLD_PUBLISHED";
@@ -35,7 +34,7 @@ public sealed class PublishedWindowTests : WindowTestFolder
                 start.ArgumentList.Add(a);
             start.Environment["DISPLAY"] = window.Display;
             var game = new GameRun(Process.Start(start)!);
-            var err = game.Finish(TimeSpan.FromSeconds(60));
+            var err = game.Finish(RealWindow.SafetyNet);
             // A trimmed or ahead-of-time build that lost something fails loudly, not as a game message.
             Assert.DoesNotContain("Unhandled exception", err, StringComparison.Ordinal);
 

@@ -5,7 +5,6 @@ using Xunit;
 
 namespace Ninefold.Tests.Window;
 
-[Collection(RealWindowCollection.Name)]
 public sealed class SavedGameWindowTests : WindowTestFolder
 {
     // A crowded board of colour 3, score 480, three pieces; any valid game will do.
@@ -50,7 +49,7 @@ public sealed class SavedGameWindowTests : WindowTestFolder
 
             game.WaitForLog("Saved game restored.");
             game.Terminate();
-            game.Finish(TimeSpan.FromSeconds(30));
+            game.Finish(RealWindow.SafetyNet);
         }
         finally
         {
@@ -72,7 +71,7 @@ public sealed class SavedGameWindowTests : WindowTestFolder
         var game = window.StartGame("--scene", "game", "--data-dir", data);
         game.WaitForLog("Saved game restored.");
         game.Signal(1);
-        game.Finish(TimeSpan.FromSeconds(30));
+        game.Finish(RealWindow.SafetyNet);
         AssertSavedGameKeptByTheClosingPause(data);
     }
 
@@ -83,7 +82,7 @@ public sealed class SavedGameWindowTests : WindowTestFolder
         var data = Path.Combine(dir, "data");
         SeedStore(data, WithSavedGame);
         var game = window.StartGame("--scene", "game", "--data-dir", data, "--frames", "20", "--screenshot", "/proc/ninefold-none/shot.png");
-        if (!game.WaitForExit(60_000))
+        if (!game.WaitForExit((int)RealWindow.SafetyNet.TotalMilliseconds))
             game.Finish(TimeSpan.Zero);
         var err = game.Messages;
         Assert.Equal(1, game.ExitCode);
@@ -101,7 +100,7 @@ public sealed class SavedGameWindowTests : WindowTestFolder
         using (var mkfifo = Process.Start("mkfifo", new[] { Path.Combine(data, "settings.json") }))
             mkfifo.WaitForExit();
         var game = window.StartGame("--scene", "game", "--data-dir", data, "--frames", "5");
-        var messages = game.Finish(TimeSpan.FromSeconds(60));
+        var messages = game.Finish(RealWindow.SafetyNet);
         Assert.Contains("not a regular file", messages);
         // Kept aside, and a store of the game's own written in its place.
         Assert.NotNull(ReadStore(data));
@@ -118,7 +117,7 @@ public sealed class SavedGameWindowTests : WindowTestFolder
 
     private static string WaitForName(RealWindow window, string name)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(15);
+        var deadline = DateTime.UtcNow + RealWindow.SafetyNet;
         while (DateTime.UtcNow < deadline)
         {
             var id = window.Xdotool("search", "--onlyvisible", "--name", name).Split('\n')[0];

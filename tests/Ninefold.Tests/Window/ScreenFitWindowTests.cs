@@ -13,7 +13,6 @@ namespace Ninefold.Tests.Window;
 /// size lays them out; a drop works in the landscape layout; full screen goes and comes back;
 /// the size and place come back at the next start.
 /// </summary>
-[Collection(RealWindowCollection.Name)]
 public sealed class ScreenFitWindowTests : WindowTestFolder
 {
     private const int Seed = 7;
@@ -78,30 +77,7 @@ public sealed class ScreenFitWindowTests : WindowTestFolder
 
     private static bool Sized(PngImage png, (int W, int H) size) => (png.Width, png.Height) == size;
 
-    /// <summary>Keys held for a quarter second, for the same reason as <see cref="Click"/>; released in reverse.</summary>
-    private static void Keys(RealWindow window, params string[] keys)
-    {
-        foreach (var k in keys)
-            window.Xdotool("keydown", k);
-        Thread.Sleep(250);
-        foreach (var k in keys.Reverse())
-            window.Xdotool("keyup", k);
-        Thread.Sleep(100);
-    }
-
-    /// <summary>
-    /// A click held for a quarter second: an unfocused window draws 10 frames a second, and a
-    /// loaded machine can be slower still, so a short press could fall between two frames.
-    /// </summary>
-    private static void Click(RealWindow window, string id, Vector2 p)
-    {
-        window.Xdotool("mousemove", "--window", id, ((int)p.X).ToString(), ((int)p.Y).ToString());
-        Thread.Sleep(150);
-        window.Xdotool("mousedown", "1");
-        Thread.Sleep(250);
-        window.Xdotool("mouseup", "1");
-        Thread.Sleep(100);
-    }
+    private static void Click(RealWindow window, string id, Vector2 p) => window.Click(id, (int)p.X, (int)p.Y);
 
     [WindowFact]
     public void Resized_live_through_portrait_and_landscape_the_game_and_its_panels_fit_and_a_landscape_drop_lands()
@@ -179,7 +155,7 @@ public sealed class ScreenFitWindowTests : WindowTestFolder
         RealWindow.Snap(run, shot, png => !Near(png, landed, block) && png[(int)landed.X, (int)landed.Y].R + png[(int)landed.X, (int)landed.Y].G > 200,
             "the dropped piece on cell (4, 4)");
         RealWindow.Terminate(run);
-        RealWindow.Finish(run, TimeSpan.FromSeconds(30));
+        RealWindow.Finish(run, RealWindow.SafetyNet);
         var tokens = ReadStore(data)!["texts"]!["continuedata"]!.GetValue<string>().Split('+')[0].Split('-');
         for (int r = 0; r < 9; r++)
             for (int c = 0; c < 9; c++)
@@ -205,15 +181,15 @@ public sealed class ScreenFitWindowTests : WindowTestFolder
         Assert.Equal((395, 77, 489, 870), window.Geometry(id));
 
         // F11 fills the monitor, borderless; F11 again brings the window back as it was.
-        window.Xdotool("mousemove", "--window", id, "200", "300");
-        Keys(window, "F11");
+        window.Move(id, 200, 300);
+        window.Keys(id, "F11");
         RealWindow.Snap(first, shot, png => Sized(png, (1280, 1024)), "the full screen");
-        Keys(window, "F11");
+        window.Keys(id, "F11");
         RealWindow.Snap(first, shot, png => Sized(png, (489, 870)), "the window back at 489 x 870");
         // Alt+Enter does the same.
-        Keys(window, "alt", "Return");
+        window.Keys(id, "alt", "Return");
         RealWindow.Snap(first, shot, png => Sized(png, (1280, 1024)), "the full screen by Alt+Enter");
-        Keys(window, "alt", "Return");
+        window.Keys(id, "alt", "Return");
         RealWindow.Snap(first, shot, png => Sized(png, (489, 870)), "the window back by Alt+Enter");
 
         // The player moves and resizes it, then closes.
@@ -221,7 +197,7 @@ public sealed class ScreenFitWindowTests : WindowTestFolder
         window.Xdotool("windowsize", id, "700", "620");
         RealWindow.Snap(first, shot, png => Sized(png, (700, 620)), "the resized window");
         RealWindow.Terminate(first);
-        RealWindow.Finish(first, TimeSpan.FromSeconds(30));
+        RealWindow.Finish(first, RealWindow.SafetyNet);
         var ints = ReadStore(data)!["ints"]!;
         Assert.Equal((120, 40, 700, 620, 0), (ints[WindowPlacement.KeyX]!.GetValue<int>(), ints[WindowPlacement.KeyY]!.GetValue<int>(),
             ints[WindowPlacement.KeyWidth]!.GetValue<int>(), ints[WindowPlacement.KeyHeight]!.GetValue<int>(),
@@ -232,17 +208,17 @@ public sealed class ScreenFitWindowTests : WindowTestFolder
         id = window.WaitForWindow(second);
         RealWindow.Snap(second, shot, png => Sized(png, (700, 620)), "the remembered size");
         Assert.Equal((120, 40, 700, 620), window.Geometry(id));
-        window.Xdotool("mousemove", "--window", id, "200", "300");
-        Keys(window, "F11");
+        window.Move(id, 200, 300);
+        window.Keys(id, "F11");
         RealWindow.Snap(second, shot, png => Sized(png, (1280, 1024)), "the full screen");
         RealWindow.Terminate(second);
-        RealWindow.Finish(second, TimeSpan.FromSeconds(30));
+        RealWindow.Finish(second, RealWindow.SafetyNet);
 
         var third = window.StartGameSized("--scene", "game", "--data-dir", data, "--snapshot", shot);
         window.WaitForWindow(third);
         RealWindow.Snap(third, shot, png => Sized(png, (1280, 1024)), "full screen at the start");
         RealWindow.Terminate(third);
-        RealWindow.Finish(third, TimeSpan.FromSeconds(30));
+        RealWindow.Finish(third, RealWindow.SafetyNet);
         // Full screen still remembers the window to come back to.
         ints = ReadStore(data)!["ints"]!;
         Assert.Equal((700, 620, 1), (ints[WindowPlacement.KeyWidth]!.GetValue<int>(), ints[WindowPlacement.KeyHeight]!.GetValue<int>(),
@@ -289,7 +265,7 @@ public sealed class ScreenFitWindowTests : WindowTestFolder
                 using var p = System.Diagnostics.Process.Start(start)!;
                 var stdout = p.StandardOutput.ReadToEndAsync();
                 var err = p.StandardError.ReadToEnd();
-                Assert.True(p.WaitForExit(60000), what);
+                Assert.True(p.WaitForExit(RealWindow.SafetyNet), what);
                 Assert.True(p.ExitCode == 4, $"{what}: exit {p.ExitCode}, said: {err}");
                 Assert.Contains("ninefold: ", err);
                 Assert.Contains(says, err);

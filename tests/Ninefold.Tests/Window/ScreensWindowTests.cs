@@ -5,7 +5,6 @@ using Xunit;
 
 namespace Ninefold.Tests.Window;
 
-[Collection(RealWindowCollection.Name)]
 public sealed class ScreensWindowTests : WindowTestFolder
 {
     private PngImage Shot(int frames)
@@ -13,7 +12,7 @@ public sealed class ScreensWindowTests : WindowTestFolder
         using var window = new RealWindow();
         var shot = Path.Combine(dir, $"screens-{frames}.png");
         var game = window.StartGame("--data-dir", Path.Combine(dir, "data"), "--scene", "screens", "--frames", frames.ToString(), "--screenshot", shot);
-        RealWindow.Finish(game, TimeSpan.FromSeconds(90));
+        RealWindow.Finish(game, RealWindow.SafetyNet);
         return PngImage.Load(shot);
     }
 

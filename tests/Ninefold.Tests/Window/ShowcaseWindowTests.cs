@@ -6,7 +6,6 @@ using Xunit;
 
 namespace Ninefold.Tests.Window;
 
-[Collection(RealWindowCollection.Name)]
 public sealed class ShowcaseWindowTests : WindowTestFolder
 {
     // The window's camera at its default size: 540 x 960 pixels, 8 world units above and below the centre.
@@ -30,7 +29,7 @@ public sealed class ShowcaseWindowTests : WindowTestFolder
         using var window = new RealWindow();
         var shot = Path.Combine(dir, "showcase.png");
         var game = window.StartGame("--scene", "showcase", "--data-dir", Path.Combine(dir, "data"), "--frames", "120", "--screenshot", shot);
-        RealWindow.Finish(game, TimeSpan.FromSeconds(60));
+        RealWindow.Finish(game, RealWindow.SafetyNet);
 
         var png = PngImage.Load(shot);
         Assert.Equal((540, 960), (png.Width, png.Height));
@@ -46,8 +45,8 @@ public sealed class ShowcaseWindowTests : WindowTestFolder
         using var window = new RealWindow();
         var shot = Path.Combine(dir, "drag.png");
         var data = Path.Combine(dir, "data");
-        // Long enough to do the clicks; the picture is taken while the button is still held.
-        var game = window.StartGame("--scene", "showcase", "--data-dir", data, "--frames", "900", "--screenshot", shot);
+        // The picture is taken while the button is still held.
+        var game = window.StartGame("--scene", "showcase", "--data-dir", data, "--snapshot", shot);
         var id = window.WaitForWindow(game);
         game.WaitForLog("First frame drawn.");
 
@@ -57,11 +56,12 @@ public sealed class ShowcaseWindowTests : WindowTestFolder
         var target = Screen(new Vector2(2.5f, -2f));
         window.Press(id, (int)from.X, (int)from.Y);
         window.DragTo(id, (int)from.X, (int)from.Y, (int)target.X, (int)target.Y);
-        RealWindow.Finish(game, TimeSpan.FromSeconds(60));
+        var held = Screen(new Vector2(2.5f, -2f));
+        var colour = ShowcaseScene.FollowerColor;
+        var png = RealWindow.Snap(game, shot, p => p.IsNear((int)held.X, (int)held.Y, colour.RByte, colour.GByte, colour.BByte), "the follower under the held pointer");
         window.Release();
-
-        var png = PngImage.Load(shot);
-        AssertColour(png, new Vector2(2.5f, -2f), ShowcaseScene.FollowerColor, "follower under the held pointer");
+        RealWindow.Terminate(game);
+        RealWindow.Finish(game, RealWindow.SafetyNet);
         var start = Screen(ShowcaseScene.FollowerStart);
         Assert.False(png.IsNear((int)start.X, (int)start.Y, ShowcaseScene.FollowerColor.RByte, ShowcaseScene.FollowerColor.GByte, ShowcaseScene.FollowerColor.BByte),
             $"the follower left its start: {png.Describe((int)start.X, (int)start.Y)}");
@@ -70,7 +70,7 @@ public sealed class ShowcaseWindowTests : WindowTestFolder
         var again = window.StartGame("--scene", "showcase", "--data-dir", data);
         again.WaitForLog("First frame drawn.");
         RealWindow.Terminate(again);
-        RealWindow.Finish(again, TimeSpan.FromSeconds(30));
+        RealWindow.Finish(again, RealWindow.SafetyNet);
         var json = ReadStore(data)!;
         Assert.Equal(1, json["ints"]![ShowcaseScene.TapKey]!.GetValue<int>());
     }
@@ -83,11 +83,11 @@ public sealed class ShowcaseWindowTests : WindowTestFolder
         var first = window.StartGame("--data-dir", data);
         window.WaitForWindow(first);
         var second = window.StartGame("--data-dir", data, "--frames", "5");
-        Assert.True(second.WaitForExit(30000));
+        Assert.True(second.WaitForExit((int)RealWindow.SafetyNet.TotalMilliseconds));
         var err = second.Messages;
         Assert.Equal(3, second.ExitCode);
         Assert.Contains("already running", err);
         RealWindow.Terminate(first);
-        RealWindow.Finish(first, TimeSpan.FromSeconds(30));
+        RealWindow.Finish(first, RealWindow.SafetyNet);
     }
 }

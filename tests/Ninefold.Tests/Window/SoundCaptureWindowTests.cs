@@ -14,7 +14,6 @@ namespace Ninefold.Tests.Window;
 /// whose output is recorded and measured. A drop, a clear and a game over with a new best, then the
 /// music on its own.
 /// </summary>
-[Collection(RealWindowCollection.Name)]
 public sealed class SoundCaptureWindowTests(ITestOutputHelper output) : WindowTestFolder
 {
     private const int Rate = SoundCapture.Rate;
@@ -98,17 +97,17 @@ public sealed class SoundCaptureWindowTests(ITestOutputHelper output) : WindowTe
         try
         {
             // The board comes back from the saved game, its pieces popping into the tray.
-            run.WaitForLog("Tray ready.", timeout: TimeSpan.FromSeconds(90));
+            run.WaitForLog("Tray ready.", timeout: RealWindow.SafetyNet);
             var id = window.WaitForWindow(run);
 
             int before = capture.Left().Length;
             Drag(window, id, slot0, plain);
-            capture.WaitFor(s => Bursts(s, before).Count >= 1, TimeSpan.FromSeconds(10), "the drop");
+            capture.WaitFor(s => Bursts(s, before).Count >= 1, RealWindow.SafetyNet, "the drop");
 
             before = capture.Left().Length;
             Drag(window, id, slot1, clear);
             var afterClear = capture.WaitFor(s => Bursts(s, before) is { Count: >= 1 } b && s.Length - b[0].End > Rate / 10,
-                TimeSpan.FromSeconds(10), "the clear");
+                RealWindow.SafetyNet, "the clear");
             int clearEnd = Bursts(afterClear, before)[0].End;
 
             // The game ends by itself: the lose sound as the board greys, the count-up's ticks, then
@@ -116,7 +115,7 @@ public sealed class SoundCaptureWindowTests(ITestOutputHelper output) : WindowTe
             run.WaitForLog("Game over: no tray piece fits.");
             capture.WaitFor(s => Bursts(s, clearEnd + Rate / 10) is { Count: >= 3 } b
                     && b[^1].End - b[^1].Start > Rate && s.Length - b[^1].End > Rate / 2,
-                TimeSpan.FromSeconds(20), "the game over's sounds and the quiet after them");
+                RealWindow.SafetyNet, "the game over's sounds and the quiet after them");
         }
         catch (TimeoutException e)
         {
@@ -126,7 +125,7 @@ public sealed class SoundCaptureWindowTests(ITestOutputHelper output) : WindowTe
         {
             RealWindow.Terminate(run);
         }
-        RealWindow.Finish(run, TimeSpan.FromSeconds(30));
+        RealWindow.Finish(run, RealWindow.SafetyNet);
         capture.StopRecording();
         var events = capture.Left();
         var bursts = Bursts(events);
@@ -151,15 +150,15 @@ public sealed class SoundCaptureWindowTests(ITestOutputHelper output) : WindowTe
         float[] music;
         try
         {
-            musicRun.WaitForLog("Tray ready.", timeout: TimeSpan.FromSeconds(90));
+            musicRun.WaitForLog("Tray ready.", timeout: RealWindow.SafetyNet);
             music = capture.WaitFor(s => Bursts(s) is { Count: > 0 } b && s.Length - b[0].Start > 9 * Rate,
-                TimeSpan.FromSeconds(40), "nine seconds of music");
+                RealWindow.SafetyNet, "nine seconds of music");
         }
         finally
         {
             RealWindow.Terminate(musicRun);
         }
-        RealWindow.Finish(musicRun, TimeSpan.FromSeconds(30));
+        RealWindow.Finish(musicRun, RealWindow.SafetyNet);
         capture.StopRecording();
         music = capture.Left();
         int onset = Bursts(music)[0].Start;
