@@ -15,8 +15,10 @@ namespace Ninefold.Desktop;
 /// </summary>
 internal sealed partial class DisplayHold : IDisposable
 {
-    // A reset takes milliseconds; a loaded machine may stretch that, never to seconds.
+    // A reset takes milliseconds; a loaded machine may stretch that, never to seconds. A refusal
+    // can itself be slow to come on a busy machine, so a few tries are made whatever the clock says.
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(3);
+    private const int LeastTries = 10;
     private static readonly TimeSpan Pause = TimeSpan.FromMilliseconds(20);
 
     private IntPtr display;
@@ -39,12 +41,12 @@ internal sealed partial class DisplayHold : IDisposable
             // Before any other call into the library, as the window library asks too.
             XInitThreads();
             var clock = Stopwatch.StartNew();
-            while (true)
+            for (int tries = 1; ; tries++)
             {
                 var display = XOpenDisplay(IntPtr.Zero);
                 if (display != IntPtr.Zero)
                     return new DisplayHold(display);
-                if (clock.Elapsed > Patience)
+                if (clock.Elapsed > Patience && tries >= LeastTries)
                     throw new IOException($"cannot connect to the display \"{name}\" (is the X server running, and may this user use it?)");
                 Thread.Sleep(Pause);
             }

@@ -28,15 +28,17 @@ public sealed class DisplayResetWindowTests : WindowTestFolder
 
     /// <summary>
     /// The display over TCP on the loopback address: its first connections are closed at once, as a
-    /// server does in its reset; the later ones go through to the virtual screen.
+    /// server does in its reset; the later ones go through to the virtual screen. Threads of its own,
+    /// not the pool's: a pool starved by the tests beside it would answer the game seconds late.
     /// </summary>
     private sealed class ResettingDisplay : IDisposable
     {
         private readonly TcpListener listener;
         private readonly string socketPath;
-        private readonly CancellationTokenSource stop = new();
-        private readonly Task loop;
+        private readonly Thread acceptor;
+        private readonly List<Socket> open = new();
         private int refusalsLeft, refused, passed;
+        private volatile bool stopping;
 
         public string Display { get; }
         public int Refused => Volatile.Read(ref refused);
@@ -61,65 +63,73 @@ public sealed class DisplayResetWindowTests : WindowTestFolder
                 {
                 }
             }
-            loop = Task.Run(Serve);
+            acceptor = new Thread(Serve) { IsBackground = true, Name = "resetting display" };
+            acceptor.Start();
         }
 
-        private async Task Serve()
+        private void Serve()
         {
-            while (!stop.IsCancellationRequested)
+            while (!stopping)
             {
-                TcpClient client;
+                Socket client;
                 try
                 {
-                    client = await listener.AcceptTcpClientAsync(stop.Token);
+                    client = listener.AcceptSocket();
                 }
-                catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
+                catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException)
                 {
                     return;
                 }
-                if (Interlocked.Decrement(ref refusalsLeft) >= 0)
+                if (--refusalsLeft >= 0)
                 {
                     Interlocked.Increment(ref refused);
                     client.Dispose();
                     continue;
                 }
+                var server = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+                try
+                {
+                    server.Connect(new UnixDomainSocketEndPoint(socketPath));
+                }
+                catch (SocketException)
+                {
+                    server.Dispose();
+                    client.Dispose();
+                    continue;
+                }
                 Interlocked.Increment(ref passed);
-                _ = Task.Run(() => Pass(client));
+                lock (open)
+                    open.AddRange(new[] { client, server });
+                Pump(client, server);
+                Pump(server, client);
             }
         }
 
-        private async Task Pass(TcpClient client)
+        private static void Pump(Socket from, Socket to) => new Thread(() =>
         {
-            using (client)
-            using (var server = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified))
+            var buffer = new byte[16 * 1024];
+            try
             {
-                try
-                {
-                    await server.ConnectAsync(new UnixDomainSocketEndPoint(socketPath), stop.Token);
-                    await using var toServer = new NetworkStream(server, ownsSocket: false);
-                    var fromClient = client.GetStream();
-                    var up = fromClient.CopyToAsync(toServer, stop.Token);
-                    var down = toServer.CopyToAsync(fromClient, stop.Token);
-                    await Task.WhenAny(up, down);
-                }
-                catch (Exception e) when (e is OperationCanceledException or IOException or SocketException or ObjectDisposedException)
-                {
-                }
+                int n;
+                while ((n = from.Receive(buffer)) > 0)
+                    to.Send(buffer, 0, n, SocketFlags.None);
+                to.Shutdown(SocketShutdown.Send);
             }
-        }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+            }
+        }) { IsBackground = true }.Start();
 
         public void Dispose()
         {
-            stop.Cancel();
+            stopping = true;
             listener.Stop();
-            try
+            acceptor.Join(RealWindow.SafetyNet);
+            lock (open)
             {
-                loop.Wait(RealWindow.SafetyNet);
+                foreach (var s in open)
+                    s.Dispose();
             }
-            catch (AggregateException)
-            {
-            }
-            stop.Dispose();
         }
     }
 }
