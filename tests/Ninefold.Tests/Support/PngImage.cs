@@ -1,8 +1,8 @@
-using System.IO.Compression;
+using StbImageSharp;
 
 namespace Ninefold.Tests.Support;
 
-/// <summary>Reads the 8-bit RGB and RGBA PNG files raylib writes, so tests can check pixel colours.</summary>
+/// <summary>A PNG file as 8-bit RGBA pixels, so tests can check the colours the game drew.</summary>
 public sealed class PngImage
 {
     public int Width { get; }
@@ -25,88 +25,26 @@ public sealed class PngImage
         }
     }
 
+    private static ReadOnlySpan<byte> Signature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+
     public static PngImage Load(string path)
     {
         var data = File.ReadAllBytes(path);
-        if (data.Length < 8 || data[1] != 'P' || data[2] != 'N' || data[3] != 'G')
+        // The decoder also takes JPEG, BMP, GIF...: a screenshot in any other kind is a fault of its own.
+        if (!data.AsSpan().StartsWith(Signature))
             throw new InvalidDataException($"{path} is not a PNG file.");
-        int pos = 8, w = 0, h = 0, colorType = 0;
-        var idat = new MemoryStream();
-        while (pos + 8 <= data.Length)
+        ImageResult image;
+        try
         {
-            int len = (data[pos] << 24) | (data[pos + 1] << 16) | (data[pos + 2] << 8) | data[pos + 3];
-            string type = System.Text.Encoding.ASCII.GetString(data, pos + 4, 4);
-            int body = pos + 8;
-            if (type == "IHDR")
-            {
-                w = (data[body] << 24) | (data[body + 1] << 16) | (data[body + 2] << 8) | data[body + 3];
-                h = (data[body + 4] << 24) | (data[body + 5] << 16) | (data[body + 6] << 8) | data[body + 7];
-                if (data[body + 8] != 8)
-                    throw new InvalidDataException("Only 8-bit PNG files are read here.");
-                colorType = data[body + 9];
-            }
-            else if (type == "IDAT")
-            {
-                idat.Write(data, body, len);
-            }
-            else if (type == "IEND")
-            {
-                break;
-            }
-            pos = body + len + 4;
+            // Asking for four channels gives grey, RGB, palette and 16-bit files one layout, alpha last.
+            image = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
         }
-        int channels = colorType switch { 2 => 3, 6 => 4, 0 => 1, 4 => 2, _ => throw new InvalidDataException($"PNG colour type {colorType} is not read here.") };
-        idat.Position = 0;
-        using var z = new ZLibStream(idat, CompressionMode.Decompress);
-        var raw = new MemoryStream();
-        z.CopyTo(raw);
-        var bytes = raw.ToArray();
-        int stride = w * channels;
-        var pixels = new byte[h * stride];
-        var prev = new byte[stride];
-        for (int y = 0; y < h; y++)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            int filter = bytes[y * (stride + 1)];
-            var line = new Span<byte>(pixels, y * stride, stride);
-            new ReadOnlySpan<byte>(bytes, y * (stride + 1) + 1, stride).CopyTo(line);
-            for (int i = 0; i < stride; i++)
-            {
-                int a = i >= channels ? line[i - channels] : 0;
-                int b = prev[i];
-                int c = i >= channels ? prev[i - channels] : 0;
-                int add = filter switch
-                {
-                    0 => 0,
-                    1 => a,
-                    2 => b,
-                    3 => (a + b) / 2,
-                    4 => Paeth(a, b, c),
-                    _ => throw new InvalidDataException($"PNG filter {filter} is unknown."),
-                };
-                line[i] = (byte)(line[i] + add);
-            }
-            line.CopyTo(prev);
+            // A cut-off file's message from the decoder is blank: the length tells that story.
+            throw new InvalidDataException($"{path} ({data.Length} bytes) could not be decoded: {e.Message.Trim()}", e);
         }
-        var rgba = new byte[w * h * 4];
-        for (int p = 0; p < w * h; p++)
-        {
-            int s = p * channels;
-            switch (channels)
-            {
-                case 4: rgba[p * 4] = pixels[s]; rgba[p * 4 + 1] = pixels[s + 1]; rgba[p * 4 + 2] = pixels[s + 2]; rgba[p * 4 + 3] = pixels[s + 3]; break;
-                case 3: rgba[p * 4] = pixels[s]; rgba[p * 4 + 1] = pixels[s + 1]; rgba[p * 4 + 2] = pixels[s + 2]; rgba[p * 4 + 3] = 255; break;
-                case 2: rgba[p * 4] = rgba[p * 4 + 1] = rgba[p * 4 + 2] = pixels[s]; rgba[p * 4 + 3] = pixels[s + 1]; break;
-                default: rgba[p * 4] = rgba[p * 4 + 1] = rgba[p * 4 + 2] = pixels[s]; rgba[p * 4 + 3] = 255; break;
-            }
-        }
-        return new PngImage(w, h, rgba);
-    }
-
-    private static int Paeth(int a, int b, int c)
-    {
-        int p = a + b - c;
-        int pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
-        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
+        return new PngImage(image.Width, image.Height, image.Data);
     }
 
     /// <summary>True when the pixel is within a tolerance of the colour in every channel.</summary>
