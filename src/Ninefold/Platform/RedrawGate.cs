@@ -120,8 +120,12 @@ public sealed class RedrawGate
             foreach (ref readonly var p in ps.Particles)
             {
                 h.Add(p.Position);
-                h.Add(p.Age);
                 h.Add(p.Rotation);
+                // The look the renderer asks for, not its inputs: the system's sizes, colours and
+                // curve and the particle's age, life and size factor all meet here.
+                var (size, color) = ps.Look(p);
+                h.Add(size);
+                h.Add(color);
             }
         }
 
@@ -134,6 +138,9 @@ public sealed class RedrawGate
             h.Add(rect.ScreenRect);
             h.Add(rect.EffectiveAlpha);
             h.Add(rect.WorldScale);
+            // Text, slice corners and particles scale with the canvas; a rectangle stretched over the
+            // screen keeps its place whatever the scale.
+            h.Add(rect.Canvas?.ScaleFactor ?? 1f);
             var obj = rect.Object;
             var image = obj.GetComponent<UiImage>();
             if (image != null && image.Enabled)
