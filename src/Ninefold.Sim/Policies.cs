@@ -1,3 +1,6 @@
+using Ninefold.Board;
+using Ninefold.Pieces;
+
 namespace Ninefold.Sim;
 
 /// <summary>How the simulated player chooses a move.</summary>
@@ -37,70 +40,45 @@ public static class Policies
     }
 }
 
-/// <summary>A piece in a slot as cell offsets from its first block, the anchor.</summary>
-public readonly record struct PieceCells(int Slot, (int R, int C)[] Offsets);
+/// <summary>A piece in a tray slot, its blocks as the tray holds them; the first is the anchor.</summary>
+public readonly record struct PieceCells(int Slot, List<CubeUnit> Blocks);
 
 public readonly record struct Move(int Slot, int Row, int Col);
 
 /// <summary>
-/// The board as the policies see it: 81 cells, row-major from the bottom-left. Every test here
-/// follows the board's own rules (a row, a column and, where boxes count, a 3 by 3 box clear when
-/// full; points are the blocks, the line table and 18 a box), so the choice is made on what the
-/// game would really do.
+/// The game's board as the policies see it. Whether a piece fits, what a drop clears and what it
+/// is worth are asked of the board and of <see cref="GameDefine"/>, never worked out here, so the
+/// choice is made on what the game will really do.
 /// </summary>
 public sealed class BoardView
 {
     public const int Size = 9;
-    private static readonly int[] LinePoints = { 0, 10, 30, 60, 100, 150, 250, 500 };
 
-    public readonly bool[] Filled = new bool[Size * Size];
+    private readonly Grid grid;
     private readonly bool[] scratch = new bool[Size * Size];
 
-    public bool Fits((int R, int C)[] offsets, int row, int col)
-    {
-        foreach (var (dr, dc) in offsets)
-        {
-            int r = row + dr, c = col + dc;
-            if (r < 0 || c < 0 || r >= Size || c >= Size || Filled[r * Size + c])
-                return false;
-        }
-        return true;
-    }
+    public BoardView(Grid grid) => this.grid = grid;
 
-    /// <summary>Points of the drop and the isolated empty cells it leaves once the full lines are gone.</summary>
-    public (int Points, int Isolated) Evaluate((int R, int C)[] offsets, int row, int col, bool boxesCount)
+    public bool Fits(List<CubeUnit> blocks, int row, int col) => !grid.InvalidPoint(blocks, row, col);
+
+    /// <summary>Points of the drop and the isolated empty cells it leaves once what it clears is gone.</summary>
+    public (int Points, int Isolated) Evaluate(List<CubeUnit> blocks, int row, int col)
     {
-        Array.Copy(Filled, scratch, scratch.Length);
-        foreach (var (dr, dc) in offsets)
-            scratch[(row + dr) * Size + col + dc] = true;
-        Span<bool> fullRow = stackalloc bool[Size], fullCol = stackalloc bool[Size], fullBox = stackalloc bool[Size];
-        int lines = 0, boxes = 0;
-        for (int i = 0; i < Size; i++)
-        {
-            bool rowFull = true, colFull = true, boxFull = true;
-            int br = i / 3 * 3, bc = i % 3 * 3;
-            for (int k = 0; k < Size; k++)
-            {
-                rowFull &= scratch[i * Size + k];
-                colFull &= scratch[k * Size + i];
-                boxFull &= scratch[(br + k / 3) * Size + bc + k % 3];
-            }
-            fullRow[i] = rowFull;
-            fullCol[i] = colFull;
-            fullBox[i] = boxesCount && boxFull;
-            lines += (rowFull ? 1 : 0) + (colFull ? 1 : 0);
-            boxes += fullBox[i] ? 1 : 0;
-        }
+        var clears = grid.FindClearsTest(blocks, row, col);
+        var cells = grid.grid;
         for (int r = 0; r < Size; r++)
         {
             for (int c = 0; c < Size; c++)
-            {
-                if (fullRow[r] || fullCol[c] || fullBox[r / 3 * 3 + c / 3])
-                    scratch[r * Size + c] = false;
-            }
+                scratch[r * Size + c] = cells[r, c] != null && !clears.Empties(r, c);
         }
-        int points = (lines < LinePoints.Length ? LinePoints[lines] : 1000) + offsets.Length + 18 * boxes;
-        return (points, Isolated(scratch));
+        int r0 = blocks[0].indexRow, c0 = blocks[0].indexCol;
+        foreach (var b in blocks)
+        {
+            int r = row + b.indexRow - r0, c = col + b.indexCol - c0;
+            if (!clears.Empties(r, c))
+                scratch[r * Size + c] = true;
+        }
+        return (GameDefine.GetTurnScore(clears.Lines, clears.BoxCount, blocks.Count), Isolated(scratch));
     }
 
     private static int Isolated(bool[] cells)
@@ -136,7 +114,7 @@ public sealed class MovePolicy
     /// <summary>Each game draws its random moves from its own seed, so a game is the same whichever thread plays it.</summary>
     public void Reseed(int seed) => random = new Random(unchecked(seed * 7919 + 17));
 
-    public Move? Choose(BoardView board, IReadOnlyList<PieceCells> pieces, bool boxesCount)
+    public Move? Choose(BoardView board, IReadOnlyList<PieceCells> pieces)
     {
         switch (kind)
         {
@@ -145,7 +123,7 @@ public sealed class MovePolicy
                 {
                     for (int r = 0; r < BoardView.Size; r++)
                         for (int c = 0; c < BoardView.Size; c++)
-                            if (board.Fits(piece.Offsets, r, c))
+                            if (board.Fits(piece.Blocks, r, c))
                                 return new Move(piece.Slot, r, c);
                 }
                 return null;
@@ -158,8 +136,7 @@ public sealed class MovePolicy
                 int bestPoints = -1, bestIsolated = int.MaxValue;
                 foreach (var m in moves)
                 {
-                    var offsets = Offsets(pieces, m.Slot);
-                    var (points, isolated) = board.Evaluate(offsets, m.Row, m.Col, boxesCount);
+                    var (points, isolated) = board.Evaluate(BlocksOf(pieces, m.Slot), m.Row, m.Col);
                     if (points > bestPoints || (points == bestPoints && isolated < bestIsolated))
                     {
                         best = m;
@@ -178,16 +155,16 @@ public sealed class MovePolicy
         {
             for (int r = 0; r < BoardView.Size; r++)
                 for (int c = 0; c < BoardView.Size; c++)
-                    if (board.Fits(piece.Offsets, r, c))
+                    if (board.Fits(piece.Blocks, r, c))
                         moves.Add(new Move(piece.Slot, r, c));
         }
     }
 
-    private static (int R, int C)[] Offsets(IReadOnlyList<PieceCells> pieces, int slot)
+    private static List<CubeUnit> BlocksOf(IReadOnlyList<PieceCells> pieces, int slot)
     {
         foreach (var p in pieces)
             if (p.Slot == slot)
-                return p.Offsets;
+                return p.Blocks;
         throw new ArgumentException($"No piece in slot {slot}.");
     }
 }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Ninefold.Board;
 using Ninefold.Flow;
 using Ninefold.Pieces;
@@ -48,12 +47,10 @@ public sealed class SimTable
     private readonly SeededRandom random;
     private readonly GameScene.Handles game;
     private readonly MovePolicy policy;
-    private readonly CountingScoreSink sink;
+    private readonly ClearTally clears;
     private readonly BoundedLog log;
-    private readonly BoardView board = new();
+    private readonly BoardView board;
     private readonly List<PieceCells> pieces = new(3);
-    private readonly (int R, int C)[][] offsetsBySlot = new (int, int)[3][];
-    private readonly bool boxesCount;
     private readonly int levels, shapes;
     private int pendingSeed;
 
@@ -67,8 +64,9 @@ public sealed class SimTable
         table = new HeadlessTable(assets, mode, random, log, frameSeconds: frameSeconds);
         game = table.Game;
         using var scope = table.Engine.Enter();
-        sink = new CountingScoreSink(game.Grid.scoreSink ?? throw new InvalidOperationException("The board has no score sink."));
-        game.Grid.scoreSink = sink;
+        clears = new ClearTally(game.Grid.clearCounter ?? throw new InvalidOperationException("The board has no clear counter."));
+        game.Grid.clearCounter = clears;
+        board = new BoardView(game.Grid);
         // Every game deals from its own seed (set before its reset); the decoration and the policy
         // start from it too, so a game is the same whatever the one before it did.
         game.Canvas.ResetDone += _ =>
@@ -76,7 +74,6 @@ public sealed class SimTable
             random.Reseed(pendingSeed);
             policy.Reseed(pendingSeed);
         };
-        boxesCount = mode != GAMEMODE.CLASSIC;
         levels = assets.Table.levelData.Length;
         shapes = assets.Table.listPattemsInfor.Length;
     }
@@ -115,24 +112,13 @@ public sealed class SimTable
 
     private Move? ChooseMove()
     {
-        var cells = game.Grid.grid;
-        for (int r = 0; r < BoardView.Size; r++)
-            for (int c = 0; c < BoardView.Size; c++)
-                board.Filled[r * BoardView.Size + c] = cells[r, c] != null;
         pieces.Clear();
         foreach (var slot in game.Slots)
         {
-            if (slot.state != NextViewer.State.Show || slot.listBlock.Count == 0)
-                continue;
-            var blocks = slot.listBlock;
-            var offsets = offsetsBySlot[slot.index];
-            if (offsets == null || offsets.Length != blocks.Count)
-                offsets = offsetsBySlot[slot.index] = new (int, int)[blocks.Count];
-            for (int i = 0; i < blocks.Count; i++)
-                offsets[i] = (blocks[i].indexRow - blocks[0].indexRow, blocks[i].indexCol - blocks[0].indexCol);
-            pieces.Add(new PieceCells(slot.index, offsets));
+            if (slot.state == NextViewer.State.Show && slot.listBlock.Count > 0)
+                pieces.Add(new PieceCells(slot.index, slot.listBlock));
         }
-        return policy.Choose(board, pieces, boxesCount);
+        return policy.Choose(board, pieces);
     }
 
     /// <summary>Picks the piece up with the held point where its first block lands on the cell, lets it grow, drops it.</summary>
@@ -147,17 +133,17 @@ public sealed class SimTable
         if (!table.CarryTo(slot, move.Row, move.Col))
             throw new InvalidOperationException($"The piece of slot {move.Slot} did not come to rest on ({move.Row}, {move.Col}).");
 
-        sink.BeginTurn();
+        clears.BeginTurn();
         long noDeals = log.NoDealWarnings;
         plane.PlacePattemGround();
-        if (!sink.Scored)
+        if (!clears.Heard)
             throw new InvalidOperationException($"The drop of slot {move.Slot} on ({move.Row}, {move.Col}) was refused.");
 
         result.Turns++;
-        result.Lines += sink.Lines;
-        result.Boxes += sink.Boxes;
-        if (sink.Lines > 0) result.TurnsWithLines++;
-        if (sink.Boxes > 0) result.TurnsWithBoxes++;
+        result.Lines += clears.Lines;
+        result.Boxes += clears.Boxes;
+        if (clears.Lines > 0) result.TurnsWithLines++;
+        if (clears.Boxes > 0) result.TurnsWithBoxes++;
 
         var dealt = NewPieces(wasEmpty);
         if (dealt.Count == 0)
@@ -211,39 +197,29 @@ public sealed class SimTable
 
     private string LastWords() => string.Join(" | ", log.Last.Select(l => l.Text));
 
-    /// <summary>The board's points on their way to the header, counted per turn.</summary>
-    private sealed class CountingScoreSink : IScoreSink
+    /// <summary>The lines and boxes of each drop on their way to the game's history; the board tells every drop it takes, so silence is a refused drop.</summary>
+    private sealed class ClearTally : IClearCounter
     {
-        private readonly IScoreSink inner;
-        private int linePoints;
-        private int blocks;
+        private readonly IClearCounter inner;
 
-        public CountingScoreSink(IScoreSink inner) => this.inner = inner;
+        public ClearTally(IClearCounter inner) => this.inner = inner;
 
-        public bool Scored { get; private set; }
+        public bool Heard { get; private set; }
         public int Lines { get; private set; }
         public int Boxes { get; private set; }
 
         public void BeginTurn()
         {
-            Scored = false;
-            Lines = Boxes = linePoints = 0;
-            blocks = MainObjControl.Instant.planeViewCrt!.listBlock.Count;
+            Heard = false;
+            Lines = Boxes = 0;
         }
 
-        public void ShowText(Vector2 pos, int score, int line)
+        public void Cleared(int lines, int boxes)
         {
-            Lines = line;
-            linePoints = score;
-            inner.ShowText(pos, score, line);
-        }
-
-        public void UpScoreTxt(int value)
-        {
-            Scored = true;
-            // The board adds 18 a box to the line points and one a block.
-            Boxes = Math.Max(0, (value - linePoints - blocks) / 18);
-            inner.UpScoreTxt(value);
+            Heard = true;
+            Lines = lines;
+            Boxes = boxes;
+            inner.Cleared(lines, boxes);
         }
     }
 }

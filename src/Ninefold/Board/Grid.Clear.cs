@@ -143,7 +143,7 @@ public sealed partial class Grid
             var centre = centrePoints.Count > 0 ? CenterOfList(centrePoints) : CenterOfList(clearedLineCentres);
             scoreSink?.ShowText(centre, linePoints, lines);
         }
-        scoreSink?.UpScoreTxt(linePoints + newCubeUnit.Count + 18 * boxes);
+        scoreSink?.UpScoreTxt(GameDefine.GetTurnScore(lines, boxes, newCubeUnit.Count));
         clearCounter?.Cleared(lines, boxes);
     }
 

@@ -97,6 +97,38 @@ public sealed partial class Grid
         }
     }
 
+    /// <summary>
+    /// What a drop of the piece with its first block on (mainRow, mainCol) would clear, by the
+    /// preview's tests: the drop itself finds the same lines and boxes, so a move can be weighed
+    /// on what the board will really do.
+    /// </summary>
+    public DropClears FindClearsTest(List<CubeUnit> listUnit, int mainRow, int mainCol)
+    {
+        int rows = 0, cols = 0, boxes = 0;
+        for (int col = 0; col < numberCol; col++)
+        {
+            if (isColFullTest(col, listUnit, mainRow, mainCol))
+                cols |= 1 << col;
+        }
+        for (int row = 0; row < numberRow; row++)
+        {
+            if (isRowFullTest(row, listUnit, mainRow, mainCol))
+                rows |= 1 << row;
+        }
+        if (BoxesCount)
+        {
+            for (int r = 0; r < 9; r += 3)
+            {
+                for (int c = 0; c < 9; c += 3)
+                {
+                    if (IsGrid3x3FullTest(listUnit, r, c, mainRow, mainCol))
+                        boxes |= 1 << (r / 3 * 3 + c / 3);
+                }
+            }
+        }
+        return new DropClears(rows, cols, boxes);
+    }
+
     public void ChangeSpriteFillCol(int col, int cubeColor)
     {
         for (int r = 0; r < numberRow; r++)

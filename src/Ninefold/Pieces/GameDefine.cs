@@ -21,4 +21,8 @@ public static class GameDefine
     /// <remarks>Anything outside 0..7, negative counts included, is worth the top prize of 1000.</remarks>
     public static int GetScore(int numberLine) =>
         numberLine >= 0 && numberLine < LinePoints.Length ? LinePoints[numberLine] : 1000;
+
+    /// <summary>Points of a whole drop: its lines by the line table, one a block placed and 18 a cleared box.</summary>
+    public static int GetTurnScore(int numberLine, int numberBox, int numberBlock) =>
+        GetScore(numberLine) + numberBlock + 18 * numberBox;
 }

@@ -9,7 +9,7 @@ namespace Ninefold.Tests.Board;
 public class ClearingTests
 {
     public sealed record Case(string Name, GAMEMODE Mode, string[] Board, (int, int)[] Piece, int Row, int Col,
-        int Points, bool Collect, int? PopUpScore, int PopUpLines, Vector2? PopUpAt, string[] After);
+        int Points, bool Collect, int? PopUpScore, int PopUpLines, Vector2? PopUpAt, string[] After, int Boxes = 0);
 
     private static readonly string[] Cleared = Array.Empty<string>();
     private const string E = ".........";
@@ -29,14 +29,14 @@ public class ClearingTests
             new[] { (0, 0), (1, 1) }, 4, 3, 32, true, 30, 2, new Vector2(3.5f, 4.5f), Cleared),
         new("SUDOKU: box (3,6) alone scores 18 and shows no pop-up", GAMEMODE.SUDOKU,
             new[] { E, E, E, "......###", "......###", "......##.", E, E, E },
-            new[] { (0, 0) }, 3, 8, 19, true, null, 0, null, Cleared),
+            new[] { (0, 0) }, 3, 8, 19, true, null, 0, null, Cleared, Boxes: 1),
         new("CLASSIC: the same drop clears nothing", GAMEMODE.CLASSIC,
             new[] { E, E, E, "......###", "......###", "......##.", E, E, E },
             new[] { (0, 0) }, 3, 8, 1, false, null, 0, null,
             new[] { E, E, E, "......###", "......###", "......###", E, E, E }),
         new("SUDOKU: box (0,0) and row 1 together, each block removed once", GAMEMODE.SUDOKU,
             new[] { "###......", "##.######", "###......" },
-            new[] { (0, 0) }, 1, 2, 10 + 1 + 18, true, 10, 1, new Vector2(2, 1), Cleared),
+            new[] { (0, 0) }, 1, 2, 10 + 1 + 18, true, 10, 1, new Vector2(2, 1), Cleared, Boxes: 1),
         // A box is full only with all three of its rows: a hole left in its first row or in its last keeps it.
         new("SUDOKU: box (0,0) keeps its blocks while (0,1) in its row 0 is empty", GAMEMODE.SUDOKU,
             new[] { "###......", "##.......", "#.#......" },
@@ -54,8 +54,20 @@ public class ClearingTests
     {
         using var f = new BoardFixture(c.Mode);
         f.Lay(c.Board);
-        var (collect, _) = f.Drop(f.Piece(c.Piece), c.Row, c.Col);
+        var piece = f.Piece(c.Piece);
+        // Asked before the drop, as the simulator's players weigh a move, the board must foresee the drop exactly.
+        var foreseen = f.Grid.FindClearsTest(piece, c.Row, c.Col);
+        var staysBy = new bool[9, 9];
+        for (int r = 0; r < 9; r++)
+            for (int col = 0; col < 9; col++)
+                staysBy[r, col] = (f.Filled(r, col) || c.Piece.Contains((r - c.Row + c.Piece[0].Item1, col - c.Col + c.Piece[0].Item2))) && !foreseen.Empties(r, col);
+        var (collect, _) = f.Drop(piece, c.Row, c.Col);
         Assert.True(c.Points == f.Scores.Single(), $"{c.Name}: points {f.Scores.Single()}");
+        Assert.True((c.PopUpLines, c.Boxes) == f.Clears.Single(), $"{c.Name}: the clear counter heard {f.Clears.Single()}");
+        Assert.True((c.PopUpLines, c.Boxes) == (foreseen.Lines, foreseen.BoxCount), $"{c.Name}: foreseen {foreseen}");
+        for (int r = 0; r < 9; r++)
+            for (int col = 0; col < 9; col++)
+                Assert.True(staysBy[r, col] == f.Filled(r, col), $"{c.Name}: ({r}, {col}) foreseen {(staysBy[r, col] ? "kept" : "empty")}:\n{f.Picture()}");
         Assert.True(c.Collect == collect, $"{c.Name}: isCollect");
         if (c.PopUpScore is int score)
         {
@@ -102,6 +114,7 @@ public class ClearingTests
         f.Drop(f.Piece((0, 0)), 4, 4);
         // All 9 rows and 9 columns clear at once: 18 lines are worth what 8 are.
         Assert.Equal(1001, f.Scores.Single());
+        Assert.Equal((18, 0), f.Clears.Single());
         Assert.Equal(0, f.Grid.CountBlocks());
     }
 

@@ -73,6 +73,9 @@ public class SimulatorTests
         }
         Assert.Equal((sim.Score, sim.Turns), (game.Header.scoreInt, turns));
         Assert.Equal(sim.Turns, demo.Drops);
+        // The simulator's lines and boxes are what the board told the game's own history.
+        Assert.True(sim.Lines > 0 && sim.Boxes > 0, Summary(sim));
+        Assert.Equal((sim.Lines, sim.Boxes), (game.Recorder.Lines, game.Recorder.Boxes));
     }
 
     private sealed class TurnCounter(Ninefold.Board.IScoreSink inner, Action turn) : Ninefold.Board.IScoreSink

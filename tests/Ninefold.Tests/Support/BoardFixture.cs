@@ -8,7 +8,7 @@ using Ninefold.Scenes;
 namespace Ninefold.Tests.Support;
 
 /// <summary>The board half of the game scene in the headless host, with helpers to lay out boards and pieces.</summary>
-public sealed class BoardFixture : IScoreSink, IDisposable
+public sealed class BoardFixture : IScoreSink, IClearCounter, IDisposable
 {
     private readonly Engine.Scope scope;
 
@@ -16,6 +16,7 @@ public sealed class BoardFixture : IScoreSink, IDisposable
     public readonly BoardSetup.Parts Parts;
     public readonly List<int> Scores = new();
     public readonly List<(Vector2 Pos, int Score, int Line)> PopUps = new();
+    public readonly List<(int Lines, int Boxes)> Clears = new();
 
     public Grid Grid => Parts.Grid;
     public PattemCreater Creater => Parts.Creater;
@@ -30,12 +31,14 @@ public sealed class BoardFixture : IScoreSink, IDisposable
         Host.Step();
         Grid.Preload();
         Grid.scoreSink = this;
+        Grid.clearCounter = this;
     }
 
     public void Dispose() => scope.Dispose();
 
     public void UpScoreTxt(int value) => Scores.Add(value);
     public void ShowText(Vector2 pos, int score, int line) => PopUps.Add((pos, score, line));
+    public void Cleared(int lines, int boxes) => Clears.Add((lines, boxes));
 
     /// <summary>Rows top first (row 8 first), '#' a block, '.' empty; fewer than 9 lines leave the top rows empty.</summary>
     public void Lay(params string[] rowsTopFirst) => BoardLayout.Lay(Grid, Creater, rowsTopFirst);
