@@ -133,6 +133,9 @@ public class SimScaleBench
         stopping = true;
         start.SignalAndWait();
         foreach (var t in threads)
-            t.Join();
+        {
+            if (!t.Join(TimeSpan.FromMinutes(5)))
+                throw new TimeoutException($"{t.Name} did not stop");
+        }
     }
 }

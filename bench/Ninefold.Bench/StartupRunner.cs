@@ -122,8 +122,9 @@ public static class StartupRunner
         using var p = Process.Start(start)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var err = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        stdout.Wait();
+        // Both streams were read to their end: the program is gone or going.
+        if (!p.WaitForExit(TimeSpan.FromMinutes(2)) || !stdout.Wait(TimeSpan.FromMinutes(2)))
+            throw new TimeoutException("the program did not end after closing its output");
         var figures = new Dictionary<string, double>();
         foreach (var line in err.Split('\n'))
         {
@@ -148,7 +149,8 @@ public static class StartupRunner
             start.ArgumentList.Add(a);
         using var p = Process.Start(start)!;
         var output = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
-        p.WaitForExit();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
+            throw new TimeoutException("the program did not end after closing its output");
         if (p.ExitCode != 0)
         {
             Console.Error.WriteLine($"startup: building {project} failed:\n{output}");

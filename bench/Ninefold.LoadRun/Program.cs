@@ -53,7 +53,7 @@ else
     finally
     {
         redis.Kill();
-        redis.WaitForExit();
+        redis.WaitForExit(TimeSpan.FromSeconds(30));
         dir.Delete(recursive: true);
     }
 }

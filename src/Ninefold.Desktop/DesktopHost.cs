@@ -107,7 +107,8 @@ public static class DesktopHost
         marks?.Stage("opened");
         using (store)
         {
-            var (noDisplay, displayHold) = displayCheck.GetAwaiter().GetResult();
+            // The check's own connects give up after seconds; this only keeps a stalled machine from hanging the start.
+            var (noDisplay, displayHold) = Waits.Within(displayCheck, TimeSpan.FromSeconds(60), "the display's check");
             if (closeRequested)
             {
                 displayHold?.Dispose();

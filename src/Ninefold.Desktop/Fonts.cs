@@ -39,7 +39,8 @@ public sealed unsafe class Fonts : IDisposable
     {
         ArgumentNullException.ThrowIfNull(pending);
         ArgumentNullException.ThrowIfNull(log);
-        var choice = pending.Choice.GetAwaiter().GetResult();
+        // Started first thing and done long before the window is open; a stalled one must not hang the start.
+        var choice = Waits.Within(pending.Choice, TimeSpan.FromSeconds(60), "the fonts' preparation");
         (Regular, ownRegular) = Finish(choice.Regular);
         (Bold, ownBold) = Finish(choice.Bold);
         if (ownBold && choice.Family != null && RoundedFamilies.Contains(choice.Family))

@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.Diagnostics.HealthChecks;
 using Microsoft.Extensions.Options;
+using Ninefold.Platform;
 using Ninefold.Replay;
 using Ninefold.Server.Storage;
 using Ninefold.Services.Online;
@@ -44,7 +45,7 @@ public static class ServerApp
             var store = sp.GetRequiredService<IScoreStore>();
             byte[] secret = settings.DailySecret.Length > 0
                 ? System.Text.Encoding.UTF8.GetBytes(settings.DailySecret)
-                : store.SharedSecretAsync("daily", RandomNumberGenerator.GetBytes(32)).GetAwaiter().GetResult();
+                : Waits.Within(store.SharedSecretAsync("daily", RandomNumberGenerator.GetBytes(32)), StartLimit, "reading the daily deal's secret from the storage");
             return new DailyDeal(secret);
         });
         builder.Services.AddHealthChecks().AddCheck<StoreHealthCheck>("storage");
@@ -76,10 +77,13 @@ public static class ServerApp
         return app;
     }
 
+    // The storage answers at the start within this, or the server does not start and says why.
+    private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(60);
+
     private static IScoreStore OpenStore(ServerSettings settings) => settings.Storage.ToLowerInvariant() switch
     {
         "sqlite" => new SqliteScoreStore(settings.SqlitePath),
-        "redis" => RedisScoreStore.ConnectAsync(settings.Redis, settings.RedisPrefix).GetAwaiter().GetResult(),
+        "redis" => Waits.Within(RedisScoreStore.ConnectAsync(settings.Redis, settings.RedisPrefix), StartLimit, "connecting to Redis"),
         _ => throw new InvalidOperationException($"Ninefold:Storage is \"{settings.Storage}\"; it is \"sqlite\" or \"redis\"."),
     };
 

@@ -110,7 +110,9 @@ static int Simulate(List<SimConfig> configs, int games, int seed, int jobs, stri
             }
             task.Value = runner.GamesDone;
         });
+#pragma warning disable RS0030 // the simulation ends when its games do, and may rightly run for hours; Ctrl+C stops it
     work.Join();
+#pragma warning restore RS0030
     clock.Stop();
     if (failure is OperationCanceledException)
         return Fail($"Stopped after {runner.GamesDone:N0} of {total:N0} games.");

@@ -66,8 +66,10 @@ public sealed class SimRunner
             threads[j] = new Thread(Work, 16 * 1024 * 1024) { Name = $"sim-{j}", IsBackground = true };
             threads[j].Start();
         }
+#pragma warning disable RS0030 // the workers end when their games do; a simulation may rightly run for hours
         foreach (var t in threads)
             t.Join();
+#pragma warning restore RS0030
         if (failure != null)
             throw new InvalidOperationException("A simulated game failed: " + failure.Message, failure);
         cancel.ThrowIfCancellationRequested();

@@ -30,7 +30,9 @@ public interface ILocalClock
 
 public sealed class SystemLocalClock : ILocalClock
 {
+#pragma warning disable RS0030 // the one place the game reads the local time; everything else asks this clock
     public DateTime Now => DateTime.Now;
+#pragma warning restore RS0030
 }
 
 public sealed class FixedLocalClock : ILocalClock

@@ -175,7 +175,10 @@ public sealed class JsonFileStore : MemoryStore, IDisposable
     /// </summary>
     private bool SetAside(string reason, byte[]? copy)
     {
+        // The player's own time in the name, as the player will look for it; the store has no engine to ask.
+#pragma warning disable RS0030
         var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
         for (int n = 1; n < 1000; n++)
         {
             var aside = FilePath + ".unreadable-" + stamp + (n == 1 ? "" : "-" + n.ToString(CultureInfo.InvariantCulture));

@@ -85,7 +85,7 @@ public sealed class GameAssets
         public IReadOnlyList<LoadStep> All { get; }
 
         // Waits for one piece without blocking a frame; a piece that failed fails the build here.
-        private static LoadStep Collect(Task task) => new(() => task.GetAwaiter().GetResult(), () => task.IsCompleted);
+        private static LoadStep Collect(Task task) => new(() => Waits.Rethrow(task), () => task.IsCompleted);
 
         public GameAssets Result => new()
         {

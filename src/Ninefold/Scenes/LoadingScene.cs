@@ -58,6 +58,9 @@ public static class LoadingScene
         }
     }
 
+    // Milliseconds of work; a machine that takes this long has stalled, and the start says so.
+    private static readonly TimeSpan PictureLimit = TimeSpan.FromSeconds(60);
+
     public static Handles Build(Engine engine, Work? work = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
@@ -66,7 +69,8 @@ public static class LoadingScene
         var cam = engine.Camera;
         cam.Background = SceneValues.backgroundBottom;
         // The loader's screen needs its two pictures now: they are small and started first.
-        var screen = LoaderScreenBuilder.Build(engine, work.Primitives.GetAwaiter().GetResult(), work.Mode.GetAwaiter().GetResult());
+        var screen = LoaderScreenBuilder.Build(engine, Waits.Within(work.Primitives, PictureLimit, "the loader's pictures"),
+            Waits.Within(work.Mode, PictureLimit, "the loader's mode art"));
 
         Handles handles = null!;
         // The build step runs frames later, when the handles below exist.

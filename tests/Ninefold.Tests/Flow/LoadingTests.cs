@@ -2,6 +2,7 @@ using Ninefold.Flow;
 using Ninefold.Pieces;
 using Ninefold.Platform;
 using Ninefold.Scenes;
+using Ninefold.Tests.Support;
 using Ninefold.Tray;
 using Xunit;
 
@@ -147,9 +148,9 @@ public class LoadingTests
     {
         var host = new HeadlessHost();
         var failed = Task.Run(() => throw new ShapeTableException("no levels"));
-        var load = new SceneLoad(host.Engine, "Scene", _ => new[] { new LoadStep(() => failed.GetAwaiter().GetResult(), () => failed.IsCompleted) });
+        var load = new SceneLoad(host.Engine, "Scene", _ => new[] { new LoadStep(() => Waits.Rethrow(failed), () => failed.IsCompleted) });
         while (!failed.IsCompleted)
-            Thread.Sleep(1);
+            Poll.Pause(1);
         var e = Assert.Throws<ShapeTableException>(() => load.Advance(0.010));
         Assert.Contains("no levels", e.Message);
         Assert.False(load.IsDone);
@@ -172,7 +173,7 @@ public class LoadingTests
         {
             // The pieces are made on worker threads, in real time; the frames here take none.
             if (!loading.Load.IsDone)
-                Thread.Sleep(1);
+                Poll.Pause(1);
             host.Step();
             float fill = loading.Screen.Fill.FillAmount;
             Assert.True(fill <= loading.Load.Progress + 1e-6f && fill >= lastFill, $"bar {fill} after {lastFill}, work {loading.Load.Progress}");

@@ -119,7 +119,7 @@ public class OneGamePerEngineTests
         Exception? error = null;
         var other = new Thread(() => error = Record.Exception(() => MainState.state = MainState.State.Pause));
         other.Start();
-        other.Join();
+        Assert.True(other.Join(Poll.SafetyNet), "the other thread did not end");
 
         Assert.Contains("No game engine is running on this thread", Assert.IsType<InvalidOperationException>(error).Message);
         Assert.Equal(MainState.State.Ingame, MainState.state);

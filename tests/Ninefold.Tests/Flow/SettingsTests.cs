@@ -1,5 +1,6 @@
 using Ninefold.Flow;
 using Ninefold.Platform;
+using Ninefold.Tests.Support;
 using Xunit;
 
 namespace Ninefold.Tests.Flow;
@@ -104,7 +105,7 @@ public class SettingsTests : IDisposable
         Exception? error = null;
         var other = new Thread(() => error = Record.Exception(() => Settings.SetBest(7)));
         other.Start();
-        other.Join();
+        Assert.True(other.Join(Poll.SafetyNet), "the other thread did not end");
 
         var refused = Assert.IsType<InvalidOperationException>(error);
         Assert.Contains("No game engine is running on this thread", refused.Message);

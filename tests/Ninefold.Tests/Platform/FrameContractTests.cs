@@ -1,4 +1,5 @@
 using Ninefold.Platform;
+using Ninefold.Tests.Support;
 using Xunit;
 
 namespace Ninefold.Tests.Platform;
@@ -200,7 +201,7 @@ public class FrameContractTests
         var ran = new List<int>();
         var worker = new Thread(() => host.Engine.PostToMainThread(() => ran.Add(Environment.CurrentManagedThreadId)));
         worker.Start();
-        worker.Join();
+        Assert.True(worker.Join(Poll.SafetyNet), "the worker did not end");
         Assert.Empty(ran);
         host.Step();
         Assert.Equal(new[] { Environment.CurrentManagedThreadId }, ran);

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json.Nodes;
 using Ninefold.Platform;
+using Ninefold.Tests.Support;
 using Xunit;
 
 namespace Ninefold.Tests.Platform;
@@ -130,7 +131,7 @@ public sealed class StoreFaultTests : IDisposable
     public void A_fifo_or_a_link_to_a_device_is_kept_aside_at_once_and_never_read()
     {
         using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", new[] { Settings }))
-            mkfifo.WaitForExit();
+            Assert.True(mkfifo.WaitForExit(Poll.SafetyNet), "mkfifo did not end");
         using (var store = OpenWithin(() => new JsonFileStore(folder, log)))
             Assert.False(store.HasKey("best"));
         Assert.Contains("not a regular file", log.Warnings.Last());

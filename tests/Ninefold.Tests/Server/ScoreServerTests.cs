@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Http.Json;
 using Ninefold.Flow;
+using Ninefold.Platform;
 using Ninefold.Scenes;
 using Ninefold.Server.Storage;
 using Ninefold.Services.Online;
@@ -141,7 +142,7 @@ public abstract class ScoreServerContract
 
         static (int?, int?) Problem(HttpResponseMessage m)
         {
-            var p = m.Content.ReadFromJsonAsync(OnlineJson.Default.ProblemResponse).GetAwaiter().GetResult()!;
+            var p = Waits.Within(m.Content.ReadFromJsonAsync(OnlineJson.Default.ProblemResponse), Poll.SafetyNet, "the problem's body")!;
             return (p.Step, p.ReplayedScore);
         }
     }

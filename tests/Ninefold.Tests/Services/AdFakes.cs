@@ -1,6 +1,7 @@
 using Ninefold.Flow;
 using Ninefold.Platform;
 using Ninefold.Services;
+using Ninefold.Tests.Support;
 
 namespace Ninefold.Tests.Services;
 
@@ -45,7 +46,8 @@ public sealed class FakeAd : IBannerAd, IInterstitialAd, IRewardedAd
         loaded = net.LoadSucceeds;
         var t = new Thread(() => { if (loaded) Loaded?.Invoke(); else FailedToLoad?.Invoke("no fill"); });
         t.Start();
-        t.Join();
+        if (!t.Join(Poll.SafetyNet))
+            throw new TimeoutException("the ad's answer never came");
     }
 
     public bool IsLoaded() => loaded;
@@ -144,7 +146,7 @@ public sealed class AdsFixture : IDisposable
             if (DateTime.UtcNow > limit)
                 throw new TimeoutException($"not reached within {seconds} s");
             Host.Step();
-            Thread.Sleep(2);
+            Poll.Pause(2);
         }
     }
 

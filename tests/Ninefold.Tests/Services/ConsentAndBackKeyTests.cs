@@ -192,7 +192,7 @@ public class ConsentAndBackKeyTests
         {
             Assert.True(DateTime.UtcNow < deadline, "the loader never opened the game");
             // The pieces are made on worker threads, in real time: leave them the processor.
-            Thread.Sleep(1);
+            Poll.Pause(1);
             opened.Step();
         }
         opened.PressBack();

@@ -2,8 +2,8 @@ using System.Numerics;
 using Ninefold.Assets.Art;
 using Ninefold.Flow;
 using Ninefold.Pieces;
-using Ninefold.Scenes;
 using Ninefold.Platform;
+using Ninefold.Scenes;
 using Ninefold.Tests.Support;
 using Xunit;
 
@@ -175,7 +175,7 @@ public class GameAdsTests
         {
             Assert.True(DateTime.UtcNow < limit, "the house banner never stood in");
             f.Host.Step();
-            Thread.Sleep(2);
+            Poll.Pause(2);
         }
         Assert.NotNull(f.Game.Ads.MainAds.interstitial);
     }

@@ -85,7 +85,7 @@ public class LeaderboardTests
         // The remote configuration, with no address in a test, logs its own failed check beside this one.
         bool Ours((LogLevel Level, string Text) l) => l.Level == LogLevel.Error && l.Text.StartsWith(LeaderboardDemo.DependencyError, StringComparison.Ordinal);
         while (!f.Host.Log.Lines.Any(Ours) && DateTime.UtcNow < deadline)
-            Thread.Sleep(5);
+            Poll.Pause(5);
 
         var error = Assert.Single(f.Host.Log.Lines, Ours);
         Assert.Equal(LeaderboardDemo.DependencyError + "UnavailableMissing", error.Text);

@@ -75,7 +75,7 @@ public sealed class OnlineScoresTests : IDisposable
             if (DateTime.UtcNow > deadline)
                 throw new Xunit.Sdk.XunitException("Timed out waiting for " + what + ". Log: " + string.Join(" | ", g.Host.Log.Lines.Select(l => l.Text)));
             g.Host.Step();
-            Thread.Sleep(2);
+            Poll.Pause(2);
         }
     }
 

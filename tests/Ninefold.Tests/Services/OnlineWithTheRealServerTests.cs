@@ -29,7 +29,7 @@ public sealed class OnlineWithTheRealServerTests : IDisposable
             if (DateTime.UtcNow > deadline)
                 throw new Xunit.Sdk.XunitException("Timed out waiting for " + what + ". Log: " + string.Join(" | ", f.Host.Log.Lines.Select(l => l.Text)));
             f.Host.Step();
-            Thread.Sleep(2);
+            Poll.Pause(2);
         }
     }
 

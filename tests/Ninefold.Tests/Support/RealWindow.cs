@@ -24,7 +24,7 @@ public sealed class RealWindow : IDisposable
     /// The deadline of every wait on the game: a safety net that only a hung game meets, never the
     /// condition a test checks. Waits are for what the game says or shows.
     /// </summary>
-    public static readonly TimeSpan SafetyNet = TimeSpan.FromMinutes(3);
+    public static readonly TimeSpan SafetyNet = Poll.SafetyNet;
 
     private readonly Process? xvfb;
     public string Display { get; }
@@ -81,7 +81,8 @@ public sealed class RealWindow : IDisposable
     /// <summary>A virtual screen of the given size ("1280x1024x24" unless said).</summary>
     public RealWindow(string screen = "1280x1024x24")
     {
-        Screens.Wait();
+        if (!Screens.Wait(SafetyNet))
+            throw new TimeoutException("no virtual screen came free: a window test before this one hung");
         holdsScreen = true;
         try
         {
@@ -188,14 +189,14 @@ public sealed class RealWindow : IDisposable
             game.Signal(10);
             var fileDeadline = DateTime.UtcNow.AddSeconds(5);
             while (!File.Exists(shot) && DateTime.UtcNow < fileDeadline)
-                Thread.Sleep(20);
+                Poll.Pause(20);
             if (File.Exists(shot))
             {
                 last = PngImage.Load(shot);
                 if (ready(last))
                     return last;
             }
-            Thread.Sleep(100);
+            Poll.Pause(100);
         }
         // NINEFOLD_KEEP_SNAP names a file that keeps the last picture of a wait that failed, to look at.
         if (File.Exists(shot) && Environment.GetEnvironmentVariable("NINEFOLD_KEEP_SNAP") is string keep)
@@ -224,7 +225,7 @@ public sealed class RealWindow : IDisposable
                     games[id] = game;
                 return id;
             }
-            Thread.Sleep(100);
+            Poll.Pause(100);
         }
         throw new TimeoutException((game.HasExited ? $"The game ended (code {game.ExitCode}) before its window appeared" : "The Ninefold window did not appear")
             + $"; it said:\n{game.Messages}");
@@ -573,7 +574,9 @@ public sealed class GameRun
                     Monitor.Exit(lines);
                     try
                     {
+#pragma warning disable RS0030 // it has exited: this waits only for its last lines to reach the readers
                         process.WaitForExit();
+#pragma warning restore RS0030
                     }
                     finally
                     {
@@ -591,8 +594,10 @@ public sealed class GameRun
     {
         if (!process.WaitForExit(milliseconds))
             return false;
-        // The asynchronous readers have the last lines once this returns.
+        // The asynchronous readers have the last lines once this returns; it has exited already.
+#pragma warning disable RS0030
         process.WaitForExit();
+#pragma warning restore RS0030
         return true;
     }
 

@@ -58,7 +58,7 @@ public sealed class SoundCapture : IDisposable
         {
             if (server.HasExited || DateTime.UtcNow > deadline)
                 throw new InvalidOperationException($"The sound server did not start (exit {(server.HasExited ? server.ExitCode : -1)}).");
-            Thread.Sleep(50);
+            Poll.Pause(50);
         }
     }
 
@@ -85,7 +85,7 @@ public sealed class SoundCapture : IDisposable
         {
             if (recorder.HasExited || DateTime.UtcNow > deadline)
                 throw new InvalidOperationException("The recorder did not start.");
-            Thread.Sleep(20);
+            Poll.Pause(20);
         }
     }
 
@@ -128,7 +128,7 @@ public sealed class SoundCapture : IDisposable
                 return left;
             if (DateTime.UtcNow > deadline)
                 throw new TimeoutException($"The capture never showed {what} ({left.Length / (double)Rate:F1} s recorded).");
-            Thread.Sleep(50);
+            Poll.Pause(50);
         }
     }
 

@@ -98,7 +98,7 @@ public sealed class SavedGameWindowTests : WindowTestFolder
         var data = Path.Combine(dir, "data");
         Directory.CreateDirectory(data);
         using (var mkfifo = Process.Start("mkfifo", new[] { Path.Combine(data, "settings.json") }))
-            mkfifo.WaitForExit();
+            Assert.True(mkfifo.WaitForExit(Poll.SafetyNet), "mkfifo did not end");
         var game = window.StartGame("--scene", "game", "--data-dir", data, "--frames", "5");
         var messages = game.Finish(RealWindow.SafetyNet);
         Assert.Contains("not a regular file", messages);
@@ -123,7 +123,7 @@ public sealed class SavedGameWindowTests : WindowTestFolder
             var id = window.Xdotool("search", "--onlyvisible", "--name", name).Split('\n')[0];
             if (id.Length > 0)
                 return id;
-            Thread.Sleep(100);
+            Poll.Pause(100);
         }
         throw new TimeoutException($"no window named {name} appeared");
     }

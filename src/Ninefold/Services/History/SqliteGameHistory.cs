@@ -72,14 +72,13 @@ public sealed class SqliteGameHistory : IGameHistory, IDisposable
         writer.Start();
     }
 
-    public string? Problem
-    {
-        get
-        {
-            opened.Wait();
-            return problem;
-        }
-    }
+    // A reader waits for the writer's opening, never for ever: an opening stuck on a stalled disk
+    // (it holds the gate) leaves the readers with what a history that failed gives.
+    private static readonly TimeSpan OpenLimit = TimeSpan.FromSeconds(30);
+
+    private bool Opened() => opened.Wait(OpenLimit);
+
+    public string? Problem => Opened() ? problem : "the history did not open in time";
 
     private void Open()
     {
@@ -134,7 +133,8 @@ public sealed class SqliteGameHistory : IGameHistory, IDisposable
     {
         var scores = new List<int>();
         var byDay = new Dictionary<DateOnly, int>();
-        opened.Wait();
+        if (!Opened())
+            return new ModeStats(0, 0, 0, 0, null, 0);
         lock (gate)
         {
             if (connection == null)
@@ -172,7 +172,8 @@ public sealed class SqliteGameHistory : IGameHistory, IDisposable
     public IReadOnlyList<PendingSubmission> PendingSubmissions(int count)
     {
         var list = new List<PendingSubmission>();
-        opened.Wait();
+        if (!Opened())
+            return list;
         lock (gate)
         {
             // A history that failed cannot mark what went out: nothing is offered, or it would go out again and again.
@@ -198,7 +199,8 @@ public sealed class SqliteGameHistory : IGameHistory, IDisposable
     /// <summary>Called by the score server's worker, never in a frame; a small indexed update.</summary>
     public void MarkSubmission(long id, SubmissionState state)
     {
-        opened.Wait();
+        if (!Opened())
+            return;
         lock (gate)
         {
             if (connection == null || problem != null)
@@ -344,7 +346,8 @@ public sealed class SqliteGameHistory : IGameHistory, IDisposable
     private IReadOnlyList<GameResult> Query(string sql, string mode, int count)
     {
         var list = new List<GameResult>();
-        opened.Wait();
+        if (!Opened())
+            return list;
         lock (gate)
         {
             if (connection == null)
