@@ -1,8 +1,8 @@
 using BenchmarkDotNet.Attributes;
+using Ninefold.Contracts;
 using Ninefold.Flow;
 using Ninefold.Replay;
 using Ninefold.Scenes;
-using Ninefold.Services.Online;
 using Ninefold.Sim;
 
 namespace Ninefold.Bench;

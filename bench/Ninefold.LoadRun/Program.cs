@@ -6,10 +6,10 @@ using System.Net.Sockets;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
+using Ninefold.Contracts;
 using Ninefold.Flow;
 using Ninefold.Scenes;
 using Ninefold.Server;
-using Ninefold.Services.Online;
 using Ninefold.Sim;
 
 // A bounded load run on loopback: the score server in this process on each storage, players

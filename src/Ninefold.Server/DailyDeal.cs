@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
-using Ninefold.Services.Online;
+using Ninefold.Contracts;
 
 namespace Ninefold.Server;
 

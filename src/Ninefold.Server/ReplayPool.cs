@@ -1,8 +1,8 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using Ninefold.Contracts;
 using Ninefold.Replay;
 using Ninefold.Scenes;
-using Ninefold.Services.Online;
 
 namespace Ninefold.Server;
 

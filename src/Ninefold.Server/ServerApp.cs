@@ -7,10 +7,10 @@ using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.Diagnostics.HealthChecks;
 using Microsoft.Extensions.Options;
+using Ninefold.Contracts;
 using Ninefold.Platform;
 using Ninefold.Replay;
 using Ninefold.Server.Storage;
-using Ninefold.Services.Online;
 
 namespace Ninefold.Server;
 

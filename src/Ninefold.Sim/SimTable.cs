@@ -1,10 +1,10 @@
 using Ninefold.Board;
+using Ninefold.Contracts;
 using Ninefold.Flow;
 using Ninefold.Pieces;
 using Ninefold.Platform;
 using Ninefold.Replay;
 using Ninefold.Scenes;
-using Ninefold.Services.Online;
 using Ninefold.Tray;
 
 namespace Ninefold.Sim;

@@ -1,8 +1,8 @@
 using System.Numerics;
+using Ninefold.Contracts;
 using Ninefold.Flow;
 using Ninefold.Platform;
 using Ninefold.Scenes;
-using Ninefold.Services.Online;
 using Ninefold.Tray;
 
 namespace Ninefold.Replay;

@@ -39,9 +39,7 @@ public sealed class LayerTests
     /// </summary>
     private static readonly HashSet<string> KnownToGo =
     [
-        // The game record's types live with the online service, so the recorder reaches them there;
-        // the tray reads Flow's state directly instead of through interfaces of its own.
-        "Flow -> Services",
+        // The tray reads Flow's state directly instead of through interfaces of its own.
         "Tray -> Flow",
         // The hosts and the replay reach into the layers instead of through Scenes and the contracts.
         "Desktop -> Assets",
@@ -51,14 +49,11 @@ public sealed class LayerTests
         "Sim -> Board",
         "Sim -> Pieces",
         "Sim -> Tray",
-        "Sim -> Services",
-        "Server -> Services",
         "Server -> Flow",
         "Replay -> Flow",
         "Replay -> Tray",
         "Replay -> Board",
         "Replay -> Pieces",
-        "Replay -> Services",
     ];
 
     private static readonly string[] Layers = Allowed.Keys.ToArray();

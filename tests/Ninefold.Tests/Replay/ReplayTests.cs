@@ -1,9 +1,9 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using Ninefold.Contracts;
 using Ninefold.Flow;
 using Ninefold.Replay;
 using Ninefold.Scenes;
-using Ninefold.Services.Online;
 using Ninefold.Sim;
 using Xunit;
 using Xunit.Abstractions;

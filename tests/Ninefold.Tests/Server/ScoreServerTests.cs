@@ -1,10 +1,10 @@
 using System.Net;
 using System.Net.Http.Json;
+using Ninefold.Contracts;
 using Ninefold.Flow;
 using Ninefold.Platform;
 using Ninefold.Scenes;
 using Ninefold.Server.Storage;
-using Ninefold.Services.Online;
 using Ninefold.Sim;
 using Ninefold.Tests.Support;
 using Xunit;

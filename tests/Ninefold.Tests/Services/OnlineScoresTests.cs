@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Ninefold.Contracts;
 using Ninefold.Flow;
 using Ninefold.Pieces;
 using Ninefold.Platform;

@@ -4,8 +4,8 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
+using Ninefold.Contracts;
 using Ninefold.Server;
-using Ninefold.Services.Online;
 
 namespace Ninefold.Tests.Support;
 

@@ -1,3 +1,4 @@
+using Ninefold.Contracts;
 using Ninefold.Flow;
 using Ninefold.Platform;
 using Ninefold.Scenes;

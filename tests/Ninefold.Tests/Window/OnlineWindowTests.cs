@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Ninefold.Contracts;
 using Ninefold.Flow;
 using Ninefold.Platform;
 using Ninefold.Services.Online;

@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Ninefold.Assets.Art;
+using Ninefold.Contracts;
 using Ninefold.Platform;
-using Ninefold.Services.Online;
 using static Ninefold.Flow.ScreenWidgets;
 
 namespace Ninefold.Flow;

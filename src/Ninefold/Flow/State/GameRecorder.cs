@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Ninefold.Board;
+using Ninefold.Contracts;
 using Ninefold.Platform;
-using Ninefold.Services.Online;
 
 namespace Ninefold.Flow;
 

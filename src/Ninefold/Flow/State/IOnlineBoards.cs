@@ -1,4 +1,4 @@
-using Ninefold.Services.Online;
+using Ninefold.Contracts;
 
 namespace Ninefold.Flow;
 

@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Ninefold.Services.Online;
+using Ninefold.Contracts;
 
 namespace Ninefold.Flow;
 

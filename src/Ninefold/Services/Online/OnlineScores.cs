@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Ninefold.Contracts;
 using Ninefold.Flow;
 using Ninefold.Platform;
 using Ninefold.Services.Desktop;
