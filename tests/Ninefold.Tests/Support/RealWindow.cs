@@ -111,8 +111,11 @@ public sealed class RealWindow : IDisposable
         {
             // Xvfb picks a free display itself and names it on the given descriptor: no two tests
             // running side by side can take the same one, and no stale lock file misleads the choice.
+            // -noreset: a server whose last client leaves resets and refuses whoever connects
+            // meanwhile; xdotool's look-ups come and go, and a helper window (xmessage) was refused.
+            // The game's own start survives a reset (DisplayResetWindowTests), a helper does not.
             var start = new ProcessStartInfo(xvfbPath) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp" })
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp", "-noreset" })
                 start.ArgumentList.Add(a);
             var started = Process.Start(start)!;
             started.BeginErrorReadLine();
@@ -424,13 +427,13 @@ public sealed class GameRun
     public bool HasExited => process.HasExited;
     public int ExitCode => process.ExitCode;
 
-    /// <summary>Everything the game wrote to its error stream so far.</summary>
+    /// <summary>Everything the game wrote to its error stream so far, but its input echo and frame numbers.</summary>
     public string Messages
     {
         get
         {
             lock (lines)
-                return string.Join("\n", lines);
+                return string.Join("\n", lines.Where(l => !l.StartsWith(EchoPrefix, StringComparison.Ordinal) && !l.StartsWith(FramePrefix, StringComparison.Ordinal)));
         }
     }
 
@@ -442,6 +445,11 @@ public sealed class GameRun
 
     // The last echo a wait has used: later waits look only at what came after it.
     private int echoCursor = -1;
+
+    /// <summary>A line of the game's own, not its input echo or a frame number.</summary>
+    private static bool IsMessage(string line) =>
+        line.StartsWith("ninefold:", StringComparison.Ordinal)
+        && !line.StartsWith(EchoPrefix, StringComparison.Ordinal) && !line.StartsWith(FramePrefix, StringComparison.Ordinal);
 
     private static InputSeen? ParseEcho(string line)
     {
@@ -542,7 +550,7 @@ public sealed class GameRun
             {
                 var left = deadline - DateTime.UtcNow;
                 if (left <= TimeSpan.Zero || process.HasExited)
-                    throw new TimeoutException($"The game did not say \"{message}\" {count} time(s); it said:\n{string.Join("\n", lines.Where(l => l.StartsWith("ninefold:", StringComparison.Ordinal)))}");
+                    throw new TimeoutException($"The game did not say \"{message}\" {count} time(s); it said:\n{string.Join("\n", lines.Where(IsMessage))}");
                 Monitor.Wait(lines, left < TimeSpan.FromMilliseconds(200) ? left : TimeSpan.FromMilliseconds(200));
             }
         }
@@ -567,7 +575,7 @@ public sealed class GameRun
                 }
                 var left = deadline - DateTime.UtcNow;
                 if (left <= TimeSpan.Zero || exitSeen)
-                    throw new TimeoutException($"The game did not write the line waited for; it wrote:\n{string.Join("\n", lines.TakeLast(40))}");
+                    throw new TimeoutException($"The game did not write the line waited for; it wrote:\n{string.Join("\n", lines.Where(l => !l.StartsWith(EchoPrefix, StringComparison.Ordinal) && !l.StartsWith(FramePrefix, StringComparison.Ordinal)).TakeLast(40))}");
                 if (process.HasExited)
                 {
                     // Its last lines may still be on their way to the reader: take them, then look once more.

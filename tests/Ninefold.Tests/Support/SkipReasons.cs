@@ -10,13 +10,19 @@ namespace Ninefold.Tests.Support;
 /// <summary>
 /// The test framework as it is, but a skipped test's reason goes to the console as a diagnostic
 /// line (xunit.runner.json turns them on): the console otherwise names the test and not why, and
-/// a window test skipped for want of Xvfb must not pass for green unnoticed.
+/// a window test skipped for want of Xvfb must not pass for green unnoticed. It also readies the
+/// test process's thread pool.
 /// </summary>
 public sealed class SkipReasons : XunitTestFramework
 {
     public SkipReasons(IMessageSink messageSink)
         : base(new OnlySkips(messageSink))
     {
+        // Made first thing in the test process: the score servers and loopback servers the tests host
+        // answer on the thread pool, which the blocking waits of the tests beside them keep busy; a
+        // pool that grows a thread at a time answered seconds late on a loaded machine.
+        ThreadPool.GetMinThreads(out int workers, out int io);
+        ThreadPool.SetMinThreads(Math.Max(workers, 64), Math.Max(io, 64));
     }
 
     protected override ITestFrameworkExecutor CreateExecutor(AssemblyName assemblyName) =>

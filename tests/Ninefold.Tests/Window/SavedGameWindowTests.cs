@@ -40,7 +40,7 @@ public sealed class SavedGameWindowTests : WindowTestFolder
         var other = StartOther(window.Display);
         try
         {
-            var otherId = WaitForName(window, "^other$");
+            var otherId = WaitForName(window, "^other$", other);
             // Through the loader, as a player starts it: the focus goes while it loads the game.
             var game = window.StartGame("--data-dir", data);
             window.WaitForWindow(game);
@@ -115,11 +115,13 @@ public sealed class SavedGameWindowTests : WindowTestFolder
         return Process.Start(start)!;
     }
 
-    private static string WaitForName(RealWindow window, string name)
+    private static string WaitForName(RealWindow window, string name, Process owner)
     {
         var deadline = DateTime.UtcNow + RealWindow.SafetyNet;
         while (DateTime.UtcNow < deadline)
         {
+            if (owner.HasExited)
+                throw new InvalidOperationException($"the program of the window {name} ended (code {owner.ExitCode}): {owner.StandardError.ReadToEnd()}");
             var id = window.Xdotool("search", "--onlyvisible", "--name", name).Split('\n')[0];
             if (id.Length > 0)
                 return id;
