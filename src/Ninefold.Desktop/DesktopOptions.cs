@@ -23,7 +23,7 @@ public sealed class DesktopOptions
     /// <summary>What is wrong with these options, in one line; null when they can be used.</summary>
     public string? Problem()
     {
-        if (Array.IndexOf(Scenes.SceneLoader.Names, Scene) < 0)
+        if (!Scenes.SceneLoader.Names.Contains(Scene))
             return $"--scene wants one of {string.Join(", ", Scenes.SceneLoader.Names)}; got \"{Scene}\".";
         if (DataDir != null)
         {

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Diagnostics;
 using Ninefold.Platform;
 using Raylib_cs;
@@ -24,7 +25,7 @@ public sealed unsafe class Fonts : IDisposable
     private bool ownRegular, ownBold;
 
     /// <summary>Rounded faces first, friendlier at a glance; fontconfig names them by family.</summary>
-    public static readonly string[] RoundedFamilies = { "Quicksand", "Comfortaa" };
+    public static readonly ImmutableArray<string> RoundedFamilies = [ "Quicksand", "Comfortaa" ];
 
     /// <summary>The family the game's text is drawn in, or null for raylib's own font.</summary>
     public string? Family { get; }

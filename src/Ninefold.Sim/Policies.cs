@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Ninefold.Board;
 using Ninefold.Pieces;
 
@@ -18,12 +19,12 @@ public enum PolicyKind
 
 public static class Policies
 {
-    public static readonly (string Name, PolicyKind Kind)[] Names =
-    {
+    public static readonly ImmutableArray<(string Name, PolicyKind Kind)> Names =
+    [
         ("first-fit", PolicyKind.FirstFit), ("random", PolicyKind.Random), ("greedy", PolicyKind.Greedy),
-    };
+    ];
 
-    public static string NameOf(PolicyKind kind) => Array.Find(Names, n => n.Kind == kind).Name;
+    public static string NameOf(PolicyKind kind) => Names.First(n => n.Kind == kind).Name;
 
     public static bool TryParse(string text, out PolicyKind kind)
     {

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Ninefold.Platform;
 
@@ -10,13 +11,13 @@ namespace Ninefold.Presentation;
 /// </summary>
 public static class QuadMesh
 {
-    public static readonly int[] Triangles8 = { 0, 1, 7, 7, 1, 2, 7, 2, 6, 6, 2, 3, 6, 3, 5, 5, 3, 4 };
+    public static readonly ImmutableArray<int> Triangles8 = [ 0, 1, 7, 7, 1, 2, 7, 2, 6, 6, 2, 3, 6, 3, 5, 5, 3, 4 ];
 
-    public static readonly int[] Triangles12 =
-    {
+    public static readonly ImmutableArray<int> Triangles12 =
+    [
         0, 8, 7, 7, 8, 9, 7, 9, 6, 6, 9, 10, 6, 10, 5, 5, 10, 11,
         8, 1, 9, 9, 1, 2, 9, 2, 10, 10, 2, 3, 10, 3, 11, 11, 3, 4,
-    };
+    ];
 
     public static Vector2[] Vertices8(float f) => new Vector2[]
     {
@@ -36,11 +37,12 @@ public static class QuadMesh
     /// keeps the arrays given, so a later colour change shows at once. Without vertex colours the
     /// quad is white until <c>SetColor</c> colours it.
     /// </summary>
-    public static MeshRenderer Attach(SceneObject obj, Vector2[] vertices, int[] triangles, Rgba[]? colors, Material? material)
+    public static MeshRenderer Attach(SceneObject obj, Vector2[] vertices, ImmutableArray<int> triangles, Rgba[]? colors, Material? material)
     {
         var renderer = obj.GetComponent<MeshRenderer>() ?? obj.AddComponent<MeshRenderer>();
         renderer.Vertices = vertices;
-        renderer.Triangles = triangles;
+        // A renderer of its own: the shared table must never be written through one.
+        renderer.Triangles = triangles.ToArray();
         if (colors == null)
         {
             colors = new Rgba[vertices.Length];

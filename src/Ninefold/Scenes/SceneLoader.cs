@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Ninefold.Platform;
 
 namespace Ninefold.Scenes;
@@ -6,7 +7,7 @@ namespace Ninefold.Scenes;
 public static class SceneLoader
 {
     /// <summary>"loading" is the program's start: the loader, which opens the game.</summary>
-    public static readonly string[] Names = { "loading", "game", "showcase", "board", "screens" };
+    public static readonly ImmutableArray<string> Names = [ "loading", "game", "showcase", "board", "screens" ];
 
     /// <summary>
     /// Begins, on worker threads, what the scene will need and can be made without a window; null

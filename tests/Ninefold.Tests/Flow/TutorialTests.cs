@@ -26,7 +26,7 @@ public class TutorialTests
         return f;
     }
 
-    private static string Picture(string[] map) => string.Join("\n", map);
+    private static string Picture(IEnumerable<string> map) => string.Join("\n", map);
 
     private static Tutorial Tut(GameFixture f) => f.Game.Tutorial;
 

@@ -229,7 +229,7 @@ public sealed class ScreenCtrTests
         host.Engine.Camera.Size = 5f;
         // A sprite-less object measures 2 x 1 by its mesh.
         var wide = host.Engine.CreateObject("Wide");
-        QuadMesh.Attach(wide, new[] { new Vector2(-1f, -0.5f), new Vector2(1f, -0.5f), new Vector2(1f, 0.5f) }, new[] { 0, 1, 2 }, null, null);
+        QuadMesh.Attach(wide, new[] { new Vector2(-1f, -0.5f), new Vector2(1f, -0.5f), new Vector2(1f, 0.5f) }, [0, 1, 2], null, null);
         wide.LocalScale = new Vector3(3f);
         wide.AddComponent(new FitCamera { setFitX = true });
         // View 5 wide and 10 high: x = 5 / 2, y kept.
@@ -242,7 +242,7 @@ public sealed class ScreenCtrTests
 
         // BgScale: made for a picture one unit wide; the 2-wide one comes out twice as large.
         var bg = host.Engine.CreateObject("Bg");
-        QuadMesh.Attach(bg, new[] { new Vector2(-1f, -0.5f), new Vector2(1f, 0.5f) }, Array.Empty<int>(), null, null);
+        QuadMesh.Attach(bg, new[] { new Vector2(-1f, -0.5f), new Vector2(1f, 0.5f) }, [], null, null);
         bg.AddComponent<BgScale>();
         host.Step();
         Assert.Equal(new Vector3(5f, 20f, 1f), bg.LocalScale);

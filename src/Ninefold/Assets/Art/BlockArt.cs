@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Ninefold.Platform;
 
 namespace Ninefold.Assets.Art;
@@ -37,8 +38,8 @@ public static class BlockArt
     /// sky and mint, close in hue, stand a dozen lightness steps apart (about 69, 81 and 93), which
     /// still tells them apart when a tray block is only some 28 pixels wide.
     /// </summary>
-    public static readonly (byte R, byte G, byte B)[] Colors =
-    {
+    public static readonly ImmutableArray<(byte R, byte G, byte B)> Colors =
+    [
         (0xD0, 0x1E, 0x33), // 0 red
         (0xF7, 0x77, 0x09), // 1 orange
         (0xF9, 0xE8, 0x52), // 2 yellow
@@ -48,7 +49,7 @@ public static class BlockArt
         (0x70, 0x9D, 0xFF), // 6 blue
         (0x87, 0x39, 0xF3), // 7 violet
         (0xC5, 0x35, 0x74), // 8 raspberry
-    };
+    ];
 
     /// <summary>Mid gray with a hint of the background's blue.</summary>
     public static readonly (byte R, byte G, byte B) Gray = (0x7E, 0x84, 0x8E);

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Ninefold.Assets.Art;
 using Ninefold.Platform;
@@ -69,7 +70,7 @@ public static class HelpCardBuilder
         return card;
     }
 
-    private static float Section(SceneObject card, string heading, (string Keys, string Action)[] rows, float y)
+    private static float Section(SceneObject card, string heading, ImmutableArray<(string Keys, string Action)> rows, float y)
     {
         Text(card, "Heading", heading, new Vector2(0f, y), new Vector2(HelpLayout.CardSize.X - 120f, HelpLayout.ColumnSize.Y),
             HelpLayout.HeadingFontSize, ScreenLayout.LabelColor);

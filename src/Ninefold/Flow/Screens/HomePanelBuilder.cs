@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Ninefold.Assets.Art;
 using Ninefold.Platform;
@@ -59,12 +60,12 @@ public static class HomePanelBuilder
     }
 
     /// <summary>Lines of plain text, each centred on its own, stacked about <paramref name="middle"/>.</summary>
-    internal static void Lines(SceneObject parent, string name, string[] lines, Vector2 middle, Vector2 size, float step,
+    internal static void Lines(SceneObject parent, string name, IReadOnlyList<string> lines, Vector2 middle, Vector2 size, float step,
         float fontSize, Rgba color)
     {
-        for (int i = 0; i < lines.Length; i++)
+        for (int i = 0; i < lines.Count; i++)
         {
-            var position = middle + new Vector2(0f, ((lines.Length - 1) / 2f - i) * step);
+            var position = middle + new Vector2(0f, ((lines.Count - 1) / 2f - i) * step);
             var text = Text(parent, name + i, lines[i], position, size, fontSize, color);
             text.Bold = false;
         }

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Ninefold.Board;
 using Ninefold.Pieces;
@@ -24,20 +25,20 @@ public sealed class Tutorial : Component
     public const float WaitNextMap = 1.4f;
 
     // '#' a block; row 8 first, columns 0 to 8 left to right.
-    public static readonly string[] Map1 =
-    {
+    public static readonly ImmutableArray<string> Map1 =
+    [
         "..###....", "..###....", "..###....", "..###....", "..###....", ".........", "..###....", "..###....", "..###....",
-    };
+    ];
 
-    public static readonly string[] Map2 =
-    {
+    public static readonly ImmutableArray<string> Map2 =
+    [
         ".........", ".........", ".........", "##.######", "##.######", "##.######", ".........", ".........", ".........",
-    };
+    ];
 
-    public static readonly string[] Map3 =
-    {
+    public static readonly ImmutableArray<string> Map3 =
+    [
         "....##...", "....##...", "....##...", "...#.....", "...#.....", "...###...", "....##...", "....##...", "....##...",
-    };
+    ];
 
     /// <summary>Where the hand's fingertip ends its drag on maps 1 and 2: the middle of each hole.</summary>
     public static readonly Vector2 Target1 = new(3f, 3f);
@@ -265,7 +266,7 @@ public sealed class Tutorial : Component
 
     private void Place(Vector2 p) => finger.Position = new Vector3(p, 0f);
 
-    private void LoadMap(string[] rowsTopFirst, int color)
+    private void LoadMap(ImmutableArray<string> rowsTopFirst, int color)
     {
         var creater = Registry.pattemCreater;
         for (int r = 0; r < grid.numberRow; r++)

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 
 namespace Ninefold.Flow;
@@ -13,12 +14,12 @@ public static class ConsentLayout
     public const string PolicyLabel = "Read the privacy policy";
 
     /// <summary>What the player agrees to, in short lines that read at a glance.</summary>
-    public static readonly string[] Text =
-    {
+    public static readonly ImmutableArray<string> Text =
+    [
         "Ninefold is free and shows ads.",
         "Ad requests carry nothing",
         "that tells who you are.",
-    };
+    ];
 
     public static readonly Vector2 CardPosition = new(0f, 40f);
 

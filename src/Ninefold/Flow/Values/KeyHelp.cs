@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 namespace Ninefold.Flow;
 
 /// <summary>The keys of the game, as the key card and the command line's help list them.</summary>
@@ -6,8 +7,8 @@ public static class KeyHelp
     public const string PlayHeading = "PLAYING";
     public const string PanelHeading = "ON THE PANELS";
 
-    public static readonly (string Keys, string Action)[] Play =
-    {
+    public static readonly ImmutableArray<(string Keys, string Action)> Play =
+    [
         ("1  2  3", "pick a piece"),
         ("TAB", "next piece"),
         ("ARROWS", "move it"),
@@ -16,17 +17,17 @@ public static class KeyHelp
         ("RIGHT CLICK", "put it back"),
         ("ESC", "put back, or pause"),
         ("P", "pause, resume"),
-    };
+    ];
 
-    public static readonly (string Keys, string Action)[] Panels =
-    {
+    public static readonly ImmutableArray<(string Keys, string Action)> Panels =
+    [
         ("TAB  ARROWS", "choose a button"),
         ("ENTER  SPACE", "press it"),
         ("R", "try again"),
         ("M  S", "music, sound"),
         ("F1", "these keys"),
         ("F11", "full screen"),
-    };
+    ];
 
     /// <summary>The same list as plain text, for a terminal.</summary>
     public static string Text()
@@ -38,7 +39,7 @@ public static class KeyHelp
         return text.ToString();
     }
 
-    private static void Append(System.Text.StringBuilder text, string heading, (string Keys, string Action)[] rows)
+    private static void Append(System.Text.StringBuilder text, string heading, ImmutableArray<(string Keys, string Action)> rows)
     {
         text.Append(heading).Append(":\n");
         foreach (var (keys, action) in rows)

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Ninefold.Platform;
 
@@ -24,7 +25,7 @@ public static class ModeLayout
 
     /// <summary>Three cards stacked a little under the middle, where the thumb rests, each a big target for the whole mode.</summary>
     public static readonly Vector2 ModeCardSize = new(860f, 300f);
-    public static readonly float[] ModeCardY = { 290f, -60f, -410f };
+    public static readonly ImmutableArray<float> ModeCardY = [ 290f, -60f, -410f ];
 
     /// <summary>Mode name above, its rule below, both centred on the card.</summary>
     public static readonly Vector2 ModeNamePosition = new(0f, 62f);
@@ -46,12 +47,12 @@ public static class ModeLayout
     public static readonly Rgba SudokuPlusColor = Rgba.Hex(0x7C4DEB);
 
     /// <summary>Each rule in lines of its own, each centred: at most about 36 characters a line at 40 units.</summary>
-    public static readonly (GAMEMODE Mode, string Name, string[] Rule, Rgba Color)[] Modes =
-    {
+    public static readonly ImmutableArray<(GAMEMODE Mode, string Name, string[] Rule, Rgba Color)> Modes =
+    [
         (GAMEMODE.CLASSIC, "CLASSIC", new[] { "Full rows and columns clear." }, ClassicColor),
         (GAMEMODE.SUDOKU, "SUDOKU", new[] { "Rows, columns and the nine", "3 × 3 boxes clear." }, SudokuColor),
         (GAMEMODE.SUDOKUPLUS, "SUDOKU PLUS", new[] { "Boxes too, a new piece after every", "drop, a coin for every 100 points." }, SudokuPlusColor),
-    };
+    ];
 
     /// <summary>Between the rule's lines, centre to centre.</summary>
     public const float ModeTextLineStep = 50f;
@@ -114,7 +115,7 @@ public static class ModeLayout
     public static readonly Vector2 ShopTextPosition = new(0f, -60f);
     public static readonly Vector2 ShopTextSize = new(800f, 56f);
     public const float ShopTextFontSize = 44f;
-    public static readonly string[] ShopText = { "New pieces cost 25 coins.", "Watch a video to get 25." };
+    public static readonly ImmutableArray<string> ShopText = [ "New pieces cost 25 coins.", "Watch a video to get 25." ];
     public const float ShopTextLineStep = 56f;
     /// <summary>Short, so it clears the pill's icon; the lines above say what the video brings.</summary>
     public const string VideoLabel = "VIDEO";
@@ -129,7 +130,7 @@ public static class ModeLayout
     public static readonly Vector2 LogoPosition = new(0f, 330f);
     public const float LogoCell = 104f;
     public const float LogoGap = 14f;
-    public static readonly int[] LogoColors = { 0, 1, 2, 3, 4, 5, 6, 7, 8 };
+    public static readonly ImmutableArray<int> LogoColors = [ 0, 1, 2, 3, 4, 5, 6, 7, 8 ];
 
     public const string GameName = "NINEFOLD";
     public static readonly Vector2 NamePosition = new(0f, 40f);
