@@ -33,16 +33,14 @@ public sealed class DesktopWindow
         this.windowed = windowed;
     }
 
-    /// <summary>Why no window can be opened, found before trying: raylib crashes rather than report it.</summary>
-    public static string? WhyNoDisplay() => DisplayProbe.WhyNoWindow();
-
     /// <summary>
-    /// Why no window can be opened, or else a connection to the display to keep open until the
-    /// window's own is made (see <see cref="DisplayHold"/>); the connection may be null.
+    /// Why no window can be opened, found before trying (raylib crashes rather than report it), or
+    /// else a connection to the display to keep open until the window's own is made (see
+    /// <see cref="DisplayHold"/>); the connection may be null.
     /// </summary>
     public static (string? Why, IDisposable? Hold) CheckDisplay()
     {
-        if (WhyNoDisplay() is string why)
+        if (DisplayProbe.WhyNoWindow() is string why)
             return (why, null);
         try
         {

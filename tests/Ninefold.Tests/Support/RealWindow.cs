@@ -433,7 +433,7 @@ public sealed class GameRun
         get
         {
             lock (lines)
-                return string.Join("\n", lines.Where(l => !l.StartsWith(EchoPrefix, StringComparison.Ordinal) && !l.StartsWith(FramePrefix, StringComparison.Ordinal)));
+                return string.Join("\n", lines.Where(l => !IsEcho(l)));
         }
     }
 
@@ -446,10 +446,11 @@ public sealed class GameRun
     // The last echo a wait has used: later waits look only at what came after it.
     private int echoCursor = -1;
 
-    /// <summary>A line of the game's own, not its input echo or a frame number.</summary>
-    private static bool IsMessage(string line) =>
-        line.StartsWith("ninefold:", StringComparison.Ordinal)
-        && !line.StartsWith(EchoPrefix, StringComparison.Ordinal) && !line.StartsWith(FramePrefix, StringComparison.Ordinal);
+    /// <summary>The game's input echo or a frame number, not a message of its own.</summary>
+    private static bool IsEcho(string line) =>
+        line.StartsWith(EchoPrefix, StringComparison.Ordinal) || line.StartsWith(FramePrefix, StringComparison.Ordinal);
+
+    private static bool IsMessage(string line) => line.StartsWith("ninefold:", StringComparison.Ordinal) && !IsEcho(line);
 
     private static InputSeen? ParseEcho(string line)
     {
@@ -575,7 +576,7 @@ public sealed class GameRun
                 }
                 var left = deadline - DateTime.UtcNow;
                 if (left <= TimeSpan.Zero || exitSeen)
-                    throw new TimeoutException($"The game did not write the line waited for; it wrote:\n{string.Join("\n", lines.Where(l => !l.StartsWith(EchoPrefix, StringComparison.Ordinal) && !l.StartsWith(FramePrefix, StringComparison.Ordinal)).TakeLast(40))}");
+                    throw new TimeoutException($"The game did not write the line waited for; it wrote:\n{string.Join("\n", lines.Where(l => !IsEcho(l)).TakeLast(40))}");
                 if (process.HasExited)
                 {
                     // Its last lines may still be on their way to the reader: take them, then look once more.

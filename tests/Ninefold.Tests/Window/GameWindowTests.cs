@@ -77,21 +77,8 @@ public sealed class GameWindowTests : WindowTestFolder
         window.Release();
         var (cr, cg, cb) = BlockArt.Colors[colour];
         // Once the board has settled: the piece on its cells, and nothing in flight over the others.
-        bool Settled(PngImage p)
-        {
-            for (int r = 0; r < 9; r++)
-            {
-                for (int c = 0; c < 9; c++)
-                {
-                    var (x, y) = Pixel(cam, game.BoardSpace.Position2 + new Vector2(c, r));
-                    var px = p[x, y];
-                    if (cells.Contains((r, c)) ? !p.IsNear(x, y, cr, cg, cb) : px.R + px.G + px.B >= 3 * 80)
-                        return false;
-                }
-            }
-            return true;
-        }
-        var png = RealWindow.Snap(run, shot, Settled, $"the piece on its cells in #{cr:X2}{cg:X2}{cb:X2} and every other cell empty");
+        var png = RealWindow.Snap(run, shot, p => BoardPicture.Settled(p, (r, c) => Pixel(cam, game.BoardSpace.Position2 + new Vector2(c, r)), cells, (cr, cg, cb)),
+            $"the piece on its cells in #{cr:X2}{cg:X2}{cb:X2} and every other cell empty");
         Assert.Equal((540, 960), (png.Width, png.Height));
         RealWindow.Terminate(run);
         RealWindow.Finish(run, RealWindow.SafetyNet);

@@ -85,20 +85,8 @@ public sealed class KeyboardWindowTests : WindowTestFolder
 
         var (cr, cg, cb) = BlockArt.Colors[colour];
         // Once the board has settled: the piece taken back flies home over the bottom rows for a moment.
-        var png = RealWindow.Snap(run, shot, p =>
-        {
-            for (int r = 0; r < 9; r++)
-            {
-                for (int c = 0; c < 9; c++)
-                {
-                    var (x, y) = Pixel(cam, origin + new Vector2(c, r));
-                    var px = p[x, y];
-                    if (cells.Contains((r, c)) ? !p.IsNear(x, y, cr, cg, cb) : px.R + px.G + px.B >= 3 * 80)
-                        return false;
-                }
-            }
-            return true;
-        }, "the piece on the cells the keys chose and every other cell empty");
+        var png = RealWindow.Snap(run, shot, p => BoardPicture.Settled(p, (r, c) => Pixel(cam, origin + new Vector2(c, r)), cells, (cr, cg, cb)),
+            "the piece on the cells the keys chose and every other cell empty");
         for (int r = 0; r < 9; r++)
         {
             for (int c = 0; c < 9; c++)
