@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Ninefold.Contracts;
-using Ninefold.Flow;
+using Ninefold.Flow.State;
 using Ninefold.Replay;
 using Ninefold.Scenes;
 using Ninefold.Sim;

@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Ninefold.Flow;
+using Ninefold.Flow.State;
 using Ninefold.Platform;
 using Ninefold.Scenes;
 using Ninefold.Sim;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Ninefold.Flow;
+using Ninefold.Flow.State;
 using Ninefold.Platform;
 using Ninefold.Scenes;
 

@@ -1,7 +1,7 @@
 using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
-using Ninefold.Flow;
+using Ninefold.Flow.State;
 using Ninefold.Pieces;
 using Ninefold.Sim;
 using Spectre.Console;

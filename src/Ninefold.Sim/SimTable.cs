@@ -1,6 +1,7 @@
 using Ninefold.Board;
 using Ninefold.Contracts;
-using Ninefold.Flow;
+using Ninefold.Flow.State;
+using Ninefold.Flow.Tutorials;
 using Ninefold.Pieces;
 using Ninefold.Platform;
 using Ninefold.Replay;

@@ -2,12 +2,15 @@ using System.Numerics;
 using Ninefold.Assets.Art;
 using Ninefold.Assets.Sounds;
 using Ninefold.Board;
-using Ninefold.Flow;
+using Ninefold.Flow.Modes;
+using Ninefold.Flow.Screens;
+using Ninefold.Flow.State;
+using Ninefold.Flow.Tutorials;
 using Ninefold.Pieces;
 using Ninefold.Platform;
 using Ninefold.Presentation;
-using Ninefold.Services;
 using Ninefold.Services.Online;
+using Ninefold.Services;
 using Ninefold.Sound;
 using Ninefold.Tray;
 

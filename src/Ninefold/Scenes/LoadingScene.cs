@@ -1,5 +1,5 @@
 using Ninefold.Assets.Art;
-using Ninefold.Flow;
+using Ninefold.Flow.Screens;
 using Ninefold.Platform;
 
 namespace Ninefold.Scenes;

@@ -1,5 +1,6 @@
 using System.Globalization;
-using Ninefold.Flow;
+using Ninefold.Flow.Modes;
+using Ninefold.Flow.State;
 using Ninefold.Platform;
 
 namespace Ninefold.Services;

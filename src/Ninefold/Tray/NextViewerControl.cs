@@ -1,4 +1,6 @@
-using Ninefold.Flow;
+using Ninefold.Flow.Modes;
+using Ninefold.Flow.State;
+using Ninefold.Flow.Tutorials;
 using Ninefold.Pieces;
 using Ninefold.Platform;
 

@@ -1,5 +1,5 @@
 using Ninefold.Assets.Art;
-using Ninefold.Flow;
+using Ninefold.Flow.Values;
 using Ninefold.Platform;
 using Ninefold.Scenes;
 using Xunit;

@@ -1,5 +1,5 @@
 using CsCheck;
-using Ninefold.Flow;
+using Ninefold.Flow.State;
 using Ninefold.Pieces;
 using Ninefold.Tests.Support;
 using Xunit;

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Ninefold.Flow;
+using Ninefold.Flow.Screens;
+using Ninefold.Flow.State;
 using Ninefold.Pieces;
 using Ninefold.Platform;
 using Ninefold.Tests.Flow;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Ninefold.Flow;
+using Ninefold.Flow.State;
 using Ninefold.Pieces;
 using Ninefold.Tests.Support;
 using Xunit;

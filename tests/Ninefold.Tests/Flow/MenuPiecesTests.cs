@@ -1,12 +1,14 @@
 using System.Numerics;
 using Ninefold.Assets.Art;
-using Ninefold.Flow;
+using Ninefold.Flow.Screens;
+using Ninefold.Flow.State;
+using Ninefold.Flow.Tutorials;
 using Ninefold.Platform;
 using Ninefold.Presentation;
 using Ninefold.Scenes;
+using Ninefold.Sound;
 using Ninefold.Tests.Sound;
 using Ninefold.Tests.Support;
-using Ninefold.Sound;
 using Xunit;
 
 namespace Ninefold.Tests.Flow;

@@ -1,4 +1,7 @@
-using Ninefold.Flow;
+using Ninefold.Flow.Modes;
+using Ninefold.Flow.Screens;
+using Ninefold.Flow.State;
+using Ninefold.Flow.Tutorials;
 using Ninefold.Pieces;
 using Ninefold.Sound;
 using Ninefold.Tests.Support;

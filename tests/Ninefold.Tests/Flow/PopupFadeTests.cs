@@ -1,5 +1,5 @@
 using System.Numerics;
-using Ninefold.Flow;
+using Ninefold.Flow.Screens;
 using Ninefold.Platform;
 using Ninefold.Sound;
 using Ninefold.Tests.Sound;

@@ -1,4 +1,5 @@
-using Ninefold.Flow;
+using Ninefold.Flow.State;
+using Ninefold.Flow.Tutorials;
 using Ninefold.Platform;
 using Ninefold.Tests.Support;
 using Xunit;

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Ninefold.Assets.Art;
 using Ninefold.Board;
-using Ninefold.Flow;
+using Ninefold.Flow.Screens;
+using Ninefold.Flow.State;
+using Ninefold.Flow.Tutorials;
 using Ninefold.Pieces;
 using Ninefold.Platform;
 using Ninefold.Presentation;

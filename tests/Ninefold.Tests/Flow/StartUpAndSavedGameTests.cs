@@ -1,6 +1,7 @@
 using CsCheck;
 using Ninefold.Board;
-using Ninefold.Flow;
+using Ninefold.Flow.State;
+using Ninefold.Flow.Tutorials;
 using Ninefold.Pieces;
 using Ninefold.Platform;
 using Ninefold.Tests.Support;

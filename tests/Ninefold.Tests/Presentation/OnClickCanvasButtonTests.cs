@@ -1,5 +1,4 @@
 using System.Numerics;
-using Ninefold.Flow;
 using Ninefold.Platform;
 using Ninefold.Presentation;
 using Ninefold.Sound;

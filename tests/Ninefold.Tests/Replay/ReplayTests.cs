@@ -1,12 +1,14 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using Ninefold.Contracts;
-using Ninefold.Flow;
+using Ninefold.Flow.Modes;
+using Ninefold.Flow.State;
+using Ninefold.Flow.Tutorials;
 using Ninefold.Replay;
 using Ninefold.Scenes;
 using Ninefold.Sim;
-using Xunit;
 using Xunit.Abstractions;
+using Xunit;
 
 namespace Ninefold.Tests.Replay;
 

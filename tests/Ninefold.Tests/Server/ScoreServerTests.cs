@@ -1,7 +1,7 @@
-using System.Net;
 using System.Net.Http.Json;
+using System.Net;
 using Ninefold.Contracts;
-using Ninefold.Flow;
+using Ninefold.Flow.State;
 using Ninefold.Platform;
 using Ninefold.Scenes;
 using Ninefold.Server.Storage;

@@ -1,4 +1,5 @@
-using Ninefold.Flow;
+using Ninefold.Flow.Modes;
+using Ninefold.Flow.State;
 using Ninefold.Platform;
 using Ninefold.Services;
 using Ninefold.Tests.Support;

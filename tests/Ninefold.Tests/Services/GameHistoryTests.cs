@@ -1,5 +1,8 @@
 using Microsoft.Data.Sqlite;
-using Ninefold.Flow;
+using Ninefold.Flow.Modes;
+using Ninefold.Flow.Screens;
+using Ninefold.Flow.State;
+using Ninefold.Flow.Tutorials;
 using Ninefold.Pieces;
 using Ninefold.Platform;
 using Ninefold.Services;

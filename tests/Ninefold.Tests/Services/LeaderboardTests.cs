@@ -1,4 +1,7 @@
-using Ninefold.Flow;
+using Ninefold.Flow.Screens;
+using Ninefold.Flow.State;
+using Ninefold.Flow.Tutorials;
+using Ninefold.Flow.Values;
 using Ninefold.Platform;
 using Ninefold.Services;
 using Ninefold.Tests.Support;

@@ -1,10 +1,13 @@
 using System.Text.Json;
 using Ninefold.Contracts;
-using Ninefold.Flow;
+using Ninefold.Flow.Screens;
+using Ninefold.Flow.State;
+using Ninefold.Flow.Tutorials;
+using Ninefold.Flow.Values;
 using Ninefold.Pieces;
 using Ninefold.Platform;
-using Ninefold.Services;
 using Ninefold.Services.Online;
+using Ninefold.Services;
 using Ninefold.Tests.Support;
 using Xunit;
 

@@ -1,8 +1,10 @@
-using Ninefold.Flow;
+using Ninefold.Flow.Screens;
+using Ninefold.Flow.State;
+using Ninefold.Flow.Values;
 using Ninefold.Platform;
 using Ninefold.Scenes;
-using Ninefold.Services;
 using Ninefold.Services.Online;
+using Ninefold.Services;
 using Ninefold.Tests.Support;
 using Xunit;
 

@@ -1,4 +1,3 @@
-using Ninefold.Flow;
 using Ninefold.Platform;
 using Ninefold.Sound;
 using Ninefold.Tests.Flow;

@@ -1,4 +1,4 @@
-using Ninefold.Flow;
+using Ninefold.Flow.State;
 using Ninefold.Platform;
 using Ninefold.Scenes;
 using Ninefold.Sound;

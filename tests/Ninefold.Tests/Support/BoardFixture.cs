@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ninefold.Board;
-using Ninefold.Flow;
+using Ninefold.Flow.Screens;
+using Ninefold.Flow.State;
 using Ninefold.Pieces;
 using Ninefold.Platform;
 using Ninefold.Scenes;

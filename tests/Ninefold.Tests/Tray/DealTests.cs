@@ -1,4 +1,5 @@
-using Ninefold.Flow;
+using Ninefold.Flow.State;
+using Ninefold.Flow.Tutorials;
 using Ninefold.Pieces;
 using Ninefold.Tests.Flow;
 using Ninefold.Tests.Support;

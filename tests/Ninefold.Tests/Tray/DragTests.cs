@@ -1,5 +1,8 @@
 using System.Numerics;
-using Ninefold.Flow;
+using Ninefold.Flow.Screens;
+using Ninefold.Flow.State;
+using Ninefold.Flow.Tutorials;
+using Ninefold.Flow.Values;
 using Ninefold.Pieces;
 using Ninefold.Sound;
 using Ninefold.Tests.Flow;

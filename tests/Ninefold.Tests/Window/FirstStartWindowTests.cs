@@ -1,7 +1,9 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Ninefold.Board;
-using Ninefold.Flow;
+using Ninefold.Flow.Modes;
+using Ninefold.Flow.Tutorials;
+using Ninefold.Flow.Values;
 using Ninefold.Platform;
 using Ninefold.Scenes;
 using Ninefold.Tests.Support;

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Ninefold.Flow;
+using Ninefold.Flow.State;
+using Ninefold.Flow.Tutorials;
+using Ninefold.Flow.Values;
 using Ninefold.Platform;
 using Ninefold.Tests.Support;
 using Xunit;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Ninefold.Assets.Art;
-using Ninefold.Flow;
 using Ninefold.Platform;
 using Ninefold.Scenes;
 using Ninefold.Tests.Flow;

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Ninefold.Flow;
+using Ninefold.Flow.Modes;
+using Ninefold.Flow.Values;
 using Ninefold.Platform;
 using Ninefold.Services;
 using Ninefold.Tests.Support;

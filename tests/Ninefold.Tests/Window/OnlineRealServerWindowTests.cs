@@ -1,9 +1,11 @@
 using Ninefold.Contracts;
-using Ninefold.Flow;
+using Ninefold.Flow.Modes;
+using Ninefold.Flow.State;
+using Ninefold.Flow.Values;
 using Ninefold.Platform;
 using Ninefold.Scenes;
-using Ninefold.Services;
 using Ninefold.Services.Online;
+using Ninefold.Services;
 using Ninefold.Tests.Support;
 using Xunit;
 

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Ninefold.Contracts;
-using Ninefold.Flow;
+using Ninefold.Flow.Modes;
+using Ninefold.Flow.Values;
 using Ninefold.Platform;
 using Ninefold.Services.Online;
 using Ninefold.Tests.Support;

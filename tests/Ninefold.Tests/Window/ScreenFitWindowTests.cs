@@ -1,5 +1,8 @@
 using System.Numerics;
-using Ninefold.Flow;
+using Ninefold.Flow.Modes;
+using Ninefold.Flow.Screens;
+using Ninefold.Flow.State;
+using Ninefold.Flow.Values;
 using Ninefold.Platform;
 using Ninefold.Scenes;
 using Ninefold.Tests.Support;

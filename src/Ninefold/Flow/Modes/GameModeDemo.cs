@@ -1,7 +1,9 @@
+using Ninefold.Flow.Screens;
+using Ninefold.Flow.State;
 using Ninefold.Platform;
 using Ninefold.Presentation;
 
-namespace Ninefold.Flow;
+namespace Ninefold.Flow.Modes;
 
 /// <summary>What the board draws under its blocks; it shows the boxes only in the modes where they clear.</summary>
 public interface IModeBackground

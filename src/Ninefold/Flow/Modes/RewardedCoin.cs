@@ -1,8 +1,11 @@
 using System.Globalization;
+using Ninefold.Flow.Screens;
+using Ninefold.Flow.State;
+using Ninefold.Flow.Tutorials;
 using Ninefold.Platform;
 using Ninefold.Presentation;
 
-namespace Ninefold.Flow;
+namespace Ninefold.Flow.Modes;
 
 /// <summary>
 /// The coin wallet. Coins come from a one-time grant at the first start, a bonus at the end of

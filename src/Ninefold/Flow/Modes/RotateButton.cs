@@ -1,7 +1,8 @@
+using Ninefold.Flow.Screens;
 using Ninefold.Platform;
 using Ninefold.Tray;
 
-namespace Ninefold.Flow;
+namespace Ninefold.Flow.Modes;
 
 /// <summary>
 /// The paid re-deal button of the game screen. Despite its name it turns nothing: a touch asks the

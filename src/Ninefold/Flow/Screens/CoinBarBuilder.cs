@@ -1,11 +1,13 @@
 using System.Numerics;
 using Ninefold.Assets.Art;
+using Ninefold.Flow.Modes;
+using Ninefold.Flow.Values;
 using Ninefold.Platform;
 using Ninefold.Presentation;
 using Ninefold.Tray;
-using static Ninefold.Flow.ScreenWidgets;
+using static Ninefold.Flow.Screens.ScreenWidgets;
 
-namespace Ninefold.Flow;
+namespace Ninefold.Flow.Screens;
 
 /// <summary>Builds the coin counter with its bonus label, and the paid re-deal button with its price.</summary>
 public static class CoinBarBuilder

@@ -1,9 +1,10 @@
 using Ninefold.Assets.Art;
+using Ninefold.Flow.Values;
 using Ninefold.Platform;
 using Ninefold.Presentation;
-using static Ninefold.Flow.ScreenWidgets;
+using static Ninefold.Flow.Screens.ScreenWidgets;
 
-namespace Ninefold.Flow;
+namespace Ninefold.Flow.Screens;
 
 /// <summary>Builds the consent panel: a card with what the player agrees to, ACCEPT, and a link to the privacy policy.</summary>
 public static class ConsentPanelBuilder

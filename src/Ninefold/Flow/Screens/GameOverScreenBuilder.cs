@@ -1,10 +1,12 @@
 using System.Numerics;
 using Ninefold.Assets.Art;
+using Ninefold.Flow.State;
+using Ninefold.Flow.Values;
 using Ninefold.Platform;
 using Ninefold.Presentation;
-using static Ninefold.Flow.ScreenWidgets;
+using static Ninefold.Flow.Screens.ScreenWidgets;
 
-namespace Ninefold.Flow;
+namespace Ninefold.Flow.Screens;
 
 /// <summary>Builds the game-over screen under a screen canvas, every field of its component wired.</summary>
 public static class GameOverScreenBuilder

@@ -1,12 +1,13 @@
 using System.Collections.Immutable;
 using System.Numerics;
 using Ninefold.Assets.Art;
+using Ninefold.Flow.Values;
 using Ninefold.Platform;
 using Ninefold.Presentation;
 using Ninefold.Sound;
-using static Ninefold.Flow.ScreenWidgets;
+using static Ninefold.Flow.Screens.ScreenWidgets;
 
-namespace Ninefold.Flow;
+namespace Ninefold.Flow.Screens;
 
 /// <summary>The card that lists the keys: opened from the pause card's "?" and with F1, closed by its cross, Enter or Escape.</summary>
 public sealed class HelpCard : Component

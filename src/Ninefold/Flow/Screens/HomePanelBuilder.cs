@@ -1,11 +1,14 @@
 using System.Collections.Immutable;
 using System.Numerics;
 using Ninefold.Assets.Art;
+using Ninefold.Flow.Modes;
+using Ninefold.Flow.State;
+using Ninefold.Flow.Values;
 using Ninefold.Platform;
 using Ninefold.Presentation;
-using static Ninefold.Flow.ScreenWidgets;
+using static Ninefold.Flow.Screens.ScreenWidgets;
 
-namespace Ninefold.Flow;
+namespace Ninefold.Flow.Screens;
 
 /// <summary>Builds the home panel: a card per mode, the one being played ringed, and a close cross.</summary>
 public static class HomePanelBuilder

@@ -1,7 +1,9 @@
+using Ninefold.Flow.State;
+using Ninefold.Flow.Tutorials;
 using Ninefold.Platform;
 using Ninefold.Presentation;
 
-namespace Ninefold.Flow;
+namespace Ninefold.Flow.Screens;
 
 /// <summary>
 /// The letter keys: P pauses and resumes, R tries again after a game over, M switches the music,

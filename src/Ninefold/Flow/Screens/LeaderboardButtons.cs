@@ -1,8 +1,9 @@
 using Ninefold.Assets.Art;
+using Ninefold.Flow.Values;
 using Ninefold.Platform;
-using static Ninefold.Flow.ScreenWidgets;
+using static Ninefold.Flow.Screens.ScreenWidgets;
 
-namespace Ninefold.Flow;
+namespace Ninefold.Flow.Screens;
 
 /// <summary>The leaderboard's round button: on the pause card's top left, across from its close cross, and on the game-over score card.</summary>
 public static class LeaderboardButtons

@@ -2,10 +2,13 @@ using System.Globalization;
 using System.Numerics;
 using Ninefold.Assets.Art;
 using Ninefold.Contracts;
+using Ninefold.Flow.State;
+using Ninefold.Flow.Tutorials;
+using Ninefold.Flow.Values;
 using Ninefold.Platform;
-using static Ninefold.Flow.ScreenWidgets;
+using static Ninefold.Flow.Screens.ScreenWidgets;
 
-namespace Ninefold.Flow;
+namespace Ninefold.Flow.Screens;
 
 /// <summary>
 /// The leaderboard drawn by the game from the history of games played here: the best games of the

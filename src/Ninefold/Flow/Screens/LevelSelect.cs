@@ -1,10 +1,11 @@
 using System.Globalization;
 using System.Numerics;
+using Ninefold.Flow.State;
 using Ninefold.Platform;
 using Ninefold.Presentation;
 using Ninefold.Sound;
 
-namespace Ninefold.Flow;
+namespace Ninefold.Flow.Screens;
 
 /// <summary>
 /// A level-select grid: numbered items, locked past the highest level reached, with up to three

@@ -1,10 +1,11 @@
 using System.Numerics;
 using Ninefold.Assets.Art;
+using Ninefold.Flow.Values;
 using Ninefold.Platform;
 using Ninefold.Presentation;
-using static Ninefold.Flow.ScreenWidgets;
+using static Ninefold.Flow.Screens.ScreenWidgets;
 
-namespace Ninefold.Flow;
+namespace Ninefold.Flow.Screens;
 
 /// <summary>Builds the level-select grid with its item template; left hidden and not preloaded.</summary>
 public static class LevelSelectBuilder

@@ -1,10 +1,11 @@
 using System.Numerics;
 using Ninefold.Assets.Art;
+using Ninefold.Flow.Values;
 using Ninefold.Platform;
 using Ninefold.Presentation;
-using static Ninefold.Flow.ScreenWidgets;
+using static Ninefold.Flow.Screens.ScreenWidgets;
 
-namespace Ninefold.Flow;
+namespace Ninefold.Flow.Screens;
 
 /// <summary>Builds the loader's screen: the night sky, a 3 × 3 of blocks, the game's name and the bar.</summary>
 public static class LoaderScreenBuilder

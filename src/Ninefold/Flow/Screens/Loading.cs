@@ -1,7 +1,7 @@
 using Ninefold.Platform;
 using Ninefold.Presentation;
 
-namespace Ninefold.Flow;
+namespace Ninefold.Flow.Screens;
 
 /// <summary>
 /// The loader, the first thing on screen: it builds the game scene in the background while its bar

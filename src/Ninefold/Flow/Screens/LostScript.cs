@@ -1,10 +1,13 @@
 using System.Globalization;
 using System.Numerics;
+using Ninefold.Flow.Modes;
+using Ninefold.Flow.State;
+using Ninefold.Flow.Tutorials;
 using Ninefold.Platform;
 using Ninefold.Presentation;
 using Ninefold.Sound;
 
-namespace Ninefold.Flow;
+namespace Ninefold.Flow.Screens;
 
 /// <summary>
 /// The game-over screen. A fixed choreography: the board grays out with the losing sound, the

@@ -1,9 +1,11 @@
 using System.Numerics;
 using Ninefold.Assets.Art;
+using Ninefold.Flow.Modes;
+using Ninefold.Flow.Values;
 using Ninefold.Platform;
-using static Ninefold.Flow.ScreenWidgets;
+using static Ninefold.Flow.Screens.ScreenWidgets;
 
-namespace Ninefold.Flow;
+namespace Ninefold.Flow.Screens;
 
 /// <summary>Builds the pause panel under a screen canvas, every field of its component wired.</summary>
 public static class PauseScreenBuilder

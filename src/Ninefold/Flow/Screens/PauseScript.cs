@@ -1,7 +1,10 @@
+using Ninefold.Flow.State;
+using Ninefold.Flow.Tutorials;
+using Ninefold.Flow.Values;
 using Ninefold.Platform;
 using Ninefold.Sound;
 
-namespace Ninefold.Flow;
+namespace Ninefold.Flow.Screens;
 
 /// <summary>
 /// The pause panel: resume, restart, the sound and music switches, the store pages, quit. It also

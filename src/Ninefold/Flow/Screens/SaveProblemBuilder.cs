@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ninefold.Platform;
 
-namespace Ninefold.Flow;
+namespace Ninefold.Flow.Screens;
 
 /// <summary>
 /// Tells the player when progress cannot reach the disk, once, for as long as it lasts, and

@@ -3,7 +3,7 @@ using System.Numerics;
 using Ninefold.Platform;
 using Ninefold.Sound;
 
-namespace Ninefold.Flow;
+namespace Ninefold.Flow.Screens;
 
 /// <summary>
 /// Short-lived pop-ups over cleared lines: the line score as a number, and for three lines or more

@@ -1,9 +1,10 @@
 using System.Numerics;
 using Ninefold.Assets.Art;
+using Ninefold.Flow.Values;
 using Ninefold.Platform;
 using Ninefold.Presentation;
 
-namespace Ninefold.Flow;
+namespace Ninefold.Flow.Screens;
 
 /// <summary>Builds the score header under a screen canvas: score, best score with its trophy, pause button.</summary>
 public static class ScoreHeaderBuilder

@@ -1,6 +1,7 @@
+using Ninefold.Flow.Values;
 using Ninefold.Platform;
 
-namespace Ninefold.Flow;
+namespace Ninefold.Flow.Screens;
 
 /// <summary>Builds the score pop-ups component with its two templates and its scene values.</summary>
 public static class ScorePopupBuilder

@@ -1,9 +1,10 @@
 using System.Numerics;
 using Ninefold.Assets.Art;
+using Ninefold.Flow.Values;
 using Ninefold.Platform;
 using Ninefold.Presentation;
 
-namespace Ninefold.Flow;
+namespace Ninefold.Flow.Screens;
 
 /// <summary>The pieces both screens are made of, so the cover, the cards and the buttons look the same everywhere.</summary>
 internal static class ScreenWidgets

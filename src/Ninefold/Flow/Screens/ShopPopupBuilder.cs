@@ -1,10 +1,12 @@
 using System.Numerics;
 using Ninefold.Assets.Art;
+using Ninefold.Flow.Modes;
+using Ninefold.Flow.Values;
 using Ninefold.Platform;
 using Ninefold.Presentation;
-using static Ninefold.Flow.ScreenWidgets;
+using static Ninefold.Flow.Screens.ScreenWidgets;
 
-namespace Ninefold.Flow;
+namespace Ninefold.Flow.Screens;
 
 /// <summary>Builds the shop pop-up: what a re-deal costs, a button for a rewarded video, and a close cross.</summary>
 public static class ShopPopupBuilder

@@ -1,8 +1,10 @@
+using Ninefold.Flow.State;
+using Ninefold.Flow.Tutorials;
 using Ninefold.Platform;
 using Ninefold.Presentation;
 using Ninefold.Sound;
 
-namespace Ninefold.Flow;
+namespace Ninefold.Flow.Screens;
 
 /// <summary>
 /// A tap-to-start title panel. A press anywhere but on a control, while the game is still at

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Ninefold.Flow.Values;
 using Ninefold.Platform;
 
-namespace Ninefold.Flow;
+namespace Ninefold.Flow.Screens;
 
 /// <summary>
 /// Where the header's parts stand in one header variant: reference units from the header's top

@@ -1,6 +1,6 @@
 using Ninefold.Platform;
 
-namespace Ninefold.Flow;
+namespace Ninefold.Flow.Screens;
 
 /// <summary>
 /// A colour shared by many word pictures, as a material is shared by the renderers that use it:

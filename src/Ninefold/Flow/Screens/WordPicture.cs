@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ninefold.Platform;
 
-namespace Ninefold.Flow;
+namespace Ninefold.Flow.Screens;
 
 /// <summary>One stacked copy of a word: where it sits, its fill and its outline (a fraction of the size).</summary>
 public readonly record struct WordLayer(Vector2 Offset, Rgba Fill, Rgba Outline, float OutlineWidth);

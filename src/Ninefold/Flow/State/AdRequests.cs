@@ -1,4 +1,6 @@
-namespace Ninefold.Flow;
+using Ninefold.Flow.Tutorials;
+
+namespace Ninefold.Flow.State;
 
 /// <summary>What the game-over screen asks of advertising: an interstitial, which the pacing rules may refuse.</summary>
 public interface IInterstitialAds

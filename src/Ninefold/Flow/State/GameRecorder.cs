@@ -1,9 +1,11 @@
 using System.Text.Json;
 using Ninefold.Board;
 using Ninefold.Contracts;
+using Ninefold.Flow.Screens;
+using Ninefold.Flow.Tutorials;
 using Ninefold.Platform;
 
-namespace Ninefold.Flow;
+namespace Ninefold.Flow.State;
 
 /// <summary>
 /// Keeps the figures of the game being played (pieces, lines, boxes, paid re-deals, the score)

@@ -1,6 +1,7 @@
 using Ninefold.Contracts;
+using Ninefold.Flow.Tutorials;
 
-namespace Ninefold.Flow;
+namespace Ninefold.Flow.State;
 
 /// <summary>Where the game stands with the score server.</summary>
 public enum OnlineState

@@ -1,7 +1,9 @@
+using Ninefold.Flow.Screens;
+using Ninefold.Flow.Tutorials;
 using Ninefold.Platform;
 using Ninefold.Presentation;
 
-namespace Ninefold.Flow;
+namespace Ninefold.Flow.State;
 
 /// <summary>
 /// Registry of the screens; also runs start-up and the reset that begins every game. One per

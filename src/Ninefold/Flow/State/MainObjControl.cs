@@ -1,10 +1,12 @@
 using Ninefold.Board;
+using Ninefold.Flow.Screens;
+using Ninefold.Flow.Tutorials;
 using Ninefold.Pieces;
 using Ninefold.Platform;
 using Ninefold.Presentation;
 using Ninefold.Tray;
 
-namespace Ninefold.Flow;
+namespace Ninefold.Flow.State;
 
 /// <summary>
 /// Registry of the scene's game components; the scene owns them, this only refers to them. One per

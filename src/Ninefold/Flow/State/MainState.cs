@@ -1,6 +1,7 @@
+using Ninefold.Flow.Tutorials;
 using Ninefold.Platform;
 
-namespace Ninefold.Flow;
+namespace Ninefold.Flow.State;
 
 /// <summary>What the player is doing now, and whether the current game is the tutorial; one pair per game.</summary>
 public static class MainState

@@ -1,6 +1,7 @@
+using Ninefold.Flow.Tutorials;
 using Ninefold.Platform;
 
-namespace Ninefold.Flow;
+namespace Ninefold.Flow.State;
 
 public enum GAMEMODE { CLASSIC = 0, SUDOKU = 1, SUDOKUPLUS = 2 }
 

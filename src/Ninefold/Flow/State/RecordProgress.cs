@@ -1,9 +1,10 @@
-using System.Text;
-using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json;
+using System.Text;
 using Ninefold.Contracts;
+using Ninefold.Flow.Tutorials;
 
-namespace Ninefold.Flow;
+namespace Ninefold.Flow.State;
 
 /// <summary>
 /// The record of the game in progress, kept beside the saved game so that a game continued in a

@@ -1,7 +1,8 @@
 using System.Globalization;
+using Ninefold.Flow.Tutorials;
 using Ninefold.Platform;
 
-namespace Ninefold.Flow;
+namespace Ninefold.Flow.State;
 
 /// <summary>
 /// The game's stored values, read and written straight through to the key-value store: nothing is

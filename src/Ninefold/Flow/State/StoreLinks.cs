@@ -1,4 +1,6 @@
-namespace Ninefold.Flow;
+using Ninefold.Flow.Tutorials;
+
+namespace Ninefold.Flow.State;
 
 /// <summary>
 /// The store addresses the rate and more-games buttons open. Both are settings, read as they are

@@ -1,7 +1,8 @@
 using System.Collections.Immutable;
 using System.Numerics;
+using Ninefold.Flow.State;
 
-namespace Ninefold.Flow;
+namespace Ninefold.Flow.Values;
 
 /// <summary>
 /// The consent panel's values, in reference units of the 1080 by 1920 layout (origin at the

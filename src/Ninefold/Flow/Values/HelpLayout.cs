@@ -1,7 +1,8 @@
 using System.Numerics;
+using Ninefold.Flow.State;
 using Ninefold.Platform;
 
-namespace Ninefold.Flow;
+namespace Ninefold.Flow.Values;
 
 /// <summary>The key card's layout, in reference units from the card's centre (y up), and its texts.</summary>
 public static class HelpLayout

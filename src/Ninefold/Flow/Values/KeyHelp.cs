@@ -1,5 +1,7 @@
 using System.Collections.Immutable;
-namespace Ninefold.Flow;
+using Ninefold.Flow.Screens;
+using Ninefold.Flow.State;
+namespace Ninefold.Flow.Values;
 
 /// <summary>The keys of the game, as the key card and the command line's help list them.</summary>
 public static class KeyHelp

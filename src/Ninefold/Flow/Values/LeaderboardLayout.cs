@@ -1,7 +1,9 @@
 using System.Numerics;
+using Ninefold.Flow.Screens;
+using Ninefold.Flow.State;
 using Ninefold.Platform;
 
-namespace Ninefold.Flow;
+namespace Ninefold.Flow.Values;
 
 /// <summary>The leaderboard screen's values, in reference units of the 1080 by 1920 layout (origin at the centre, y up).</summary>
 public static class LeaderboardLayout

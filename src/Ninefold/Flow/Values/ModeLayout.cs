@@ -1,8 +1,10 @@
 using System.Collections.Immutable;
 using System.Numerics;
+using Ninefold.Flow.Screens;
+using Ninefold.Flow.State;
 using Ninefold.Platform;
 
-namespace Ninefold.Flow;
+namespace Ninefold.Flow.Values;
 
 /// <summary>
 /// Every value the home panel, the coin counter, the re-deal button, the shop, the loader's screen

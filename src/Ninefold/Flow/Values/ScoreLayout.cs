@@ -1,7 +1,9 @@
 using System.Numerics;
+using Ninefold.Flow.Screens;
+using Ninefold.Flow.State;
 using Ninefold.Platform;
 
-namespace Ninefold.Flow;
+namespace Ninefold.Flow.Values;
 
 /// <summary>
 /// Every value the score header and the score pop-ups are built with, in one place: timings,

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Ninefold.Flow.State;
 using Ninefold.Platform;
 
-namespace Ninefold.Flow;
+namespace Ninefold.Flow.Values;
 
 /// <summary>
 /// Every value the pause and game-over screens are built with, in one place: layout in reference

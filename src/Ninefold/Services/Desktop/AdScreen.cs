@@ -1,10 +1,11 @@
 using System.Globalization;
 using System.Numerics;
 using Ninefold.Assets.Art;
-using Ninefold.Flow;
+using Ninefold.Flow.Screens;
+using Ninefold.Flow.Values;
 using Ninefold.Platform;
 using Ninefold.Sound;
-using static Ninefold.Flow.ScreenWidgets;
+using static Ninefold.Flow.Screens.ScreenWidgets;
 
 namespace Ninefold.Services.Desktop;
 

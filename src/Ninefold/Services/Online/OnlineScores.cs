@@ -1,7 +1,10 @@
 using System.Globalization;
 using System.Text.Json;
 using Ninefold.Contracts;
-using Ninefold.Flow;
+using Ninefold.Flow.Modes;
+using Ninefold.Flow.Screens;
+using Ninefold.Flow.State;
+using Ninefold.Flow.Tutorials;
 using Ninefold.Platform;
 using Ninefold.Services.Desktop;
 

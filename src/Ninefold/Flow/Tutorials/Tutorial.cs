@@ -1,12 +1,13 @@
 using System.Collections.Immutable;
 using System.Numerics;
 using Ninefold.Board;
+using Ninefold.Flow.State;
 using Ninefold.Pieces;
 using Ninefold.Platform;
 using Ninefold.Presentation;
 using Ninefold.Tray;
 
-namespace Ninefold.Flow;
+namespace Ninefold.Flow.Tutorials;
 
 /// <summary>
 /// The first start's three boards. Each is nearly full and leaves a hole that the one piece in the
