@@ -9,7 +9,8 @@ namespace Ninefold.Scenes;
 
 /// <summary>
 /// Builds the board half of the game scene: the registry, the block sprites, the block factory with
-/// its template, and the board, all under one object that holds the board's space.
+/// its template, and the board, all under one object that holds the board's space. The board
+/// scores into nothing and keeps no saved game until its scene hands it the game around it.
 /// </summary>
 public static class BoardSetup
 {
@@ -60,9 +61,7 @@ public static class BoardSetup
         {
             pattemCreater = creater,
             colorCtr = colors,
-            rules = GameLink.Shared,
-            scoreSink = GameLink.Shared,
-            savedGame = GameLink.Shared,
+            rules = ModeRules.Playing,
             waitDelete = SceneValues.waitDelete,
             durationGray = SceneValues.durationGray,
             waitUnit = SceneValues.waitUnit,

@@ -1,57 +1,76 @@
 using System.Numerics;
 using Ninefold.Board;
+using Ninefold.Flow.Modes;
+using Ninefold.Flow.Screens;
 using Ninefold.Flow.State;
-using Ninefold.Flow.Tutorials;
 using Ninefold.Pieces;
 using Ninefold.Tray;
 
 namespace Ninefold.Scenes;
 
 /// <summary>
-/// The board's view of the game around it, through the registries of the game running on this
-/// thread: points to the score header and the pop-ups, the mode's box rule, and what the saved
-/// game reads and writes beside the board.
+/// The board's view of the game around it in the game scene: points to the score header and the
+/// pop-ups, and what the saved game reads and writes beside the board. The board is built before
+/// the header and the tray, so the scene hands them over once they exist and checks them with
+/// <see cref="RequireWired"/>.
 /// </summary>
-public sealed class GameLink : IScoreSink, IBoardRules, ISavedGameParts
+public sealed class GameLink : IScoreSink, ISavedGameParts
 {
-    public static readonly GameLink Shared = new();
+    public InGameScript header = null!;
+    public ScoreCtr popups = null!;
+    public NextViewerControl tray = null!;
+    public PattemCreater creater = null!;
+    public GameRecorder recorder = null!;
 
-    public bool BoxesCount => PlayModeState.CURRENT_MODE != GAMEMODE.CLASSIC;
+    public void RequireWired()
+    {
+        Require(header, nameof(header));
+        Require(popups, nameof(popups));
+        Require(tray, nameof(tray));
+        Require(creater, nameof(creater));
+        Require(recorder, nameof(recorder));
+    }
 
-    public void UpScoreTxt(int value) => MainCanvas.mainCanvas?.inGameScript.UpScoreTxt(value);
+    private static void Require(object? part, string name)
+    {
+        if (part == null)
+            throw new InvalidOperationException($"The board's link to the game has no {name}: the game scene must set it when it is built.");
+    }
 
-    public void ShowText(Vector2 pos, int score, int line) => MainObjControl.Instance?.scoreCtr?.ShowText(pos, score, line);
+    public void UpScoreTxt(int value) => header.UpScoreTxt(value);
+
+    public void ShowText(Vector2 pos, int score, int line) => popups.ShowText(pos, score, line);
 
     public bool CanSave => MainState.state is MainState.State.Ingame or MainState.State.Pause;
 
-    public int Score => MainCanvas.mainCanvas?.inGameScript.scoreInt ?? 0;
+    public int Score => header.scoreInt;
 
-    public void SetScoreContinue(int score) => MainCanvas.mainCanvas?.inGameScript.SetScoreContinue(score);
+    public void SetScoreContinue(int score) => header.SetScoreContinue(score);
 
-    public bool HasTray => MainObjControl.Instance?.nextViewerCtr != null;
+    public bool HasTray => true;
 
     public SavedGameText.Slot? SlotToSave(int index)
     {
-        var slot = Tray.listView[index];
+        var slot = tray.listView[index];
         return slot.state == NextViewer.State.Null ? null : new SavedGameText.Slot(TypeNames.Of(slot.myType), slot.rotateTime);
     }
 
     public void RestoreSlot(int index, Types type, int rotateTime)
     {
-        var slot = Tray.listView[index];
-        var piece = MainObjControl.Instant.pattemCreater.Create(type, slot.Pos, slot.scale);
+        var slot = tray.listView[index];
+        var piece = creater.Create(type, slot.Pos, slot.scale);
         slot.state = NextViewer.State.Show;
         slot.SetPattem(piece, type, rotateTime);
         slot.FixCenterPos();
         slot.CheckImpossible();
     }
 
-    public void DealEmptyTray() => Tray.UpdatePattems();
+    public void DealEmptyTray() => tray.UpdatePattems();
 
     public string ReadSavedGame()
     {
         var text = Settings.GetContinueData;
-        MainObjControl.Instance?.recorder?.SavedGameRead(text);
+        recorder.SavedGameRead(text);
         return text;
     }
 
@@ -59,16 +78,21 @@ public sealed class GameLink : IScoreSink, IBoardRules, ISavedGameParts
     {
         Settings.SetContinueData(text);
         Settings.SetContinue(1);
-        MainObjControl.Instance?.recorder?.SavedGameWritten(text);
+        recorder.SavedGameWritten(text);
     }
 
     public void ClearSavedGame()
     {
         Settings.SetContinue(0);
         Settings.SetContinueData("");
-        MainObjControl.Instance?.recorder?.SavedGameCleared();
+        recorder.SavedGameCleared();
     }
+}
 
-    private static NextViewerControl Tray =>
-        MainObjControl.Instant.nextViewerCtr ?? throw new InvalidOperationException("The saved game needs the registry's tray.");
+/// <summary>The mode's box rule, as the board needs it: full 3 by 3 boxes clear in every mode but CLASSIC.</summary>
+public sealed class ModeRules : IBoardRules
+{
+    public static readonly ModeRules Playing = new();
+
+    public bool BoxesCount => PlayModeState.CURRENT_MODE != GAMEMODE.CLASSIC;
 }

@@ -90,299 +90,431 @@ public static class GameScene
     // each piece but the last, which gives the handles. Each piece runs inside the engine's scope.
     private static IEnumerable<Handles?> Stages(Engine engine, GameAssets assets, SceneObject? root)
     {
-        // Created first, so their first frames (the stored mode, the coins) come before the
-        // start-up's: the first deal, 0.7 s later, and the tutorial read the mode.
-        var modes = engine.CreateObject("GameModeDemo", root).AddComponent<GameModeDemo>();
-        var ads = AdServices.Build(engine, root, assets.Screen, assets.Mode);
-        var wallet = engine.CreateObject("RewardedCoin", root).AddComponent(new RewardedCoin { videoAds = ads.MainAds });
+        var build = new Builder(engine, assets, root);
+        build.ServicesAndModes();
         yield return null;
-
-        var cam = engine.Camera;
-        cam.Size = SceneValues.cameraSize;
-        cam.Position = SceneValues.boardOrigin + SceneValues.cameraPosition;
-        cam.Background = SceneValues.backgroundBottom;
-        var sky = BuildSky(engine, root);
+        build.CameraAndSky();
         yield return null;
-
-        var audio = BuildSound(engine, assets.Clips, root);
+        build.Sound();
         yield return null;
-
-        var table = assets.Table;
-        var parts = BoardSetup.Build(engine, table, SceneValues.boardOrigin, root, assets.BlockSprites);
-        var space = parts.BoardSpace;
-        var registry = parts.Registry;
-        var art = assets.Tray;
-
-        var background = BoardBackground.Build(space, art.Shadows[BlockArt.GrayIndex]);
-        parts.Grid.lineSweep = LineSweep.Build(space, assets.Screen.Primitives.Streak);
+        build.Board();
         yield return null;
+        build.HintsAndPopups();
+        build.Tray();
+        yield return null;
+        build.Screens();
+        yield return null;
+        build.ConsentAndNotice();
+        build.Leaderboard();
+        build.Recorder();
+        build.BackKeyAndFader();
+        yield return null;
+        build.Fitting();
+        build.Registries();
+        build.Keys();
+        yield return build.Finish();
+    }
 
-        // Shadows come from their own flat colour set: the piece's colour without the block's bevel.
-        var shadowColors = engine.CreateObject("ShadowColors", root).AddComponent(new ColorControl { preloadSprite = art.Shadows });
-        var shadowTemplate = engine.CreateTemplate("ShadowBlock");
-        var shadowRender = shadowTemplate.AddComponent<SpriteRenderer>();
-        shadowRender.Color = Rgba.White.WithAlpha(SceneValues.shadowAlpha);
-        shadowRender.Order = SceneValues.shadowOrder;
-        var groundView = engine.CreateObject("GroundView", space)
-            .AddComponent(new GroundView { blockTemplate = shadowTemplate, colorCtr = shadowColors });
+    /// <summary>The scene's parts as the stages make them; each stage hands the next what it built.</summary>
+    private sealed class Builder(Engine engine, GameAssets assets, SceneObject? root)
+    {
+        private readonly GameLink link = new();
+        private GameModeDemo modes = null!;
+        private AdServices.Parts ads = null!;
+        private RewardedCoin wallet = null!;
+        private SceneObject sky = null!;
+        private MainAudio audio = null!;
+        private BoardSetup.Parts parts = null!;
+        private BoardBackground background = null!;
+        private GroundView groundView = null!;
+        private ShowHelpCtr help = null!;
+        private ScoreCtr scoreCtr = null!;
+        private SceneObject trayAnchor = null!;
+        private NextViewer[] slots = null!;
+        private NextViewerControl tray = null!;
+        private PlaneView planeView = null!;
+        private Tutorial tutorial = null!;
+        private SceneObject canvasObj = null!;
+        private UiCanvas uiCanvas = null!;
+        private MainCanvas canvas = null!;
+        private InGameScript header = null!;
+        private RotateButton reDeal = null!;
+        private PauseScript pause = null!;
+        private LostScript lost = null!;
+        private CoinBarBuilder.Parts coins = null!;
+        private SceneObject shop = null!;
+        private SceneObject home = null!;
+        private PrivacyPolicy privacy = null!;
+        private Notice notice = null!;
+        private OnlineScores online = null!;
+        private LeaderboardScreen board = null!;
+        private LocalGameServices gameServices = null!;
+        private LeaderboardDemo leaderboard = null!;
+        private GameRecorder recorder = null!;
+        private HelpCard keyCard = null!;
+        private ListenBackButton back = null!;
+        private FaderControl fader = null!;
+        private (SceneObject Bar16x9, SceneObject Bar16x10, SceneObject Bar3x4, SceneObject BarLandscape, SceneObject BarSamsung) bars;
+        private ScreenCtr screenCtr = null!;
+        private PanelFocus focus = null!;
+        private KeyboardPlay keyboard = null!;
+        private PointerLook pointerLook = null!;
 
-        var hintTemplate = engine.CreateTemplate("HintBlock");
-        var hintRender = hintTemplate.AddComponent<SpriteRenderer>();
-        hintRender.Sprite = art.Outline;
-        hintRender.Order = SceneValues.hintOrder;
-        hintTemplate.AddComponent(new HintPulse
+        private ScreenArt ScreenArt => assets.Screen;
+
+        public void ServicesAndModes()
         {
-            minAlpha = SceneValues.hintMinAlpha,
-            maxAlpha = SceneValues.hintMaxAlpha,
-            period = SceneValues.hintPeriod,
-        });
-        var help = engine.CreateObject("ShowHelpCtr", space).AddComponent(new ShowHelpCtr { blockTemplate = hintTemplate });
+            // Created first, so their first frames (the stored mode, the coins) come before the
+            // start-up's: the first deal, 0.7 s later, and the tutorial read the mode.
+            modes = engine.CreateObject("GameModeDemo", root).AddComponent<GameModeDemo>();
+            ads = AdServices.Build(engine, root, assets.Screen, assets.Mode);
+            wallet = engine.CreateObject("RewardedCoin", root).AddComponent(new RewardedCoin { videoAds = ads.MainAds });
+        }
 
-        var scoreCtr = ScorePopupBuilder.Build(engine.CreateObject("ScoreCtr", space));
-
-        // The tray's anchor: the fitting moves it, the slots stand around it.
-        var trayAnchor = engine.CreateObject("TrayAnchor", space);
-        var slots = new NextViewer[SceneValues.slotX.Count];
-        for (int i = 0; i < slots.Length; i++)
+        public void CameraAndSky()
         {
-            var slotObj = engine.CreateObject("NextViewer" + i, space);
-            slotObj.LocalPosition = new Vector3(SceneValues.slotX[i], SceneValues.slotY, 0f);
-            slotObj.AddComponent(new TouchArea { Size = SceneValues.slotTouchSize });
-            slots[i] = slotObj.AddComponent(new NextViewer
+            var cam = engine.Camera;
+            cam.Size = SceneValues.cameraSize;
+            cam.Position = SceneValues.boardOrigin + SceneValues.cameraPosition;
+            cam.Background = SceneValues.backgroundBottom;
+            sky = BuildSky(engine, root);
+        }
+
+        public void Sound()
+        {
+            audio = BuildSound(engine, assets.Clips, root);
+            ads.Screen.audio = audio;
+        }
+
+        public void Board()
+        {
+            parts = BoardSetup.Build(engine, assets.Table, SceneValues.boardOrigin, root, assets.BlockSprites);
+            parts.Grid.scoreSink = link;
+            parts.Grid.savedGame = link;
+            link.creater = parts.Creater;
+            background = BoardBackground.Build(parts.BoardSpace, assets.Tray.Shadows[BlockArt.GrayIndex]);
+            parts.Grid.lineSweep = LineSweep.Build(parts.BoardSpace, assets.Screen.Primitives.Streak);
+        }
+
+        public void HintsAndPopups()
+        {
+            var space = parts.BoardSpace;
+            var art = assets.Tray;
+            // Shadows come from their own flat colour set: the piece's colour without the block's bevel.
+            var shadowColors = engine.CreateObject("ShadowColors", root).AddComponent(new ColorControl { preloadSprite = art.Shadows });
+            var shadowTemplate = engine.CreateTemplate("ShadowBlock");
+            var shadowRender = shadowTemplate.AddComponent<SpriteRenderer>();
+            shadowRender.Color = Rgba.White.WithAlpha(SceneValues.shadowAlpha);
+            shadowRender.Order = SceneValues.shadowOrder;
+            groundView = engine.CreateObject("GroundView", space)
+                .AddComponent(new GroundView { blockTemplate = shadowTemplate, colorCtr = shadowColors });
+
+            var hintTemplate = engine.CreateTemplate("HintBlock");
+            var hintRender = hintTemplate.AddComponent<SpriteRenderer>();
+            hintRender.Sprite = art.Outline;
+            hintRender.Order = SceneValues.hintOrder;
+            hintTemplate.AddComponent(new HintPulse
             {
-                index = i,
-                scale = SceneValues.slotScale,
-                duration = SceneValues.slotPopInSeconds,
-                durationLight = SceneValues.slotFadeSeconds,
-                ac = SceneValues.SlotPopInCurve(),
-                speed = SceneValues.slotGoHomeSpeed,
-                goHomeAc = SceneValues.SlotGoHomeCurve(),
+                minAlpha = SceneValues.hintMinAlpha,
+                maxAlpha = SceneValues.hintMaxAlpha,
+                period = SceneValues.hintPeriod,
+            });
+            help = engine.CreateObject("ShowHelpCtr", space).AddComponent(new ShowHelpCtr { blockTemplate = hintTemplate });
+
+            scoreCtr = ScorePopupBuilder.Build(engine.CreateObject("ScoreCtr", space));
+            link.popups = scoreCtr;
+        }
+
+        public void Tray()
+        {
+            var space = parts.BoardSpace;
+            // The tray's anchor: the fitting moves it, the slots stand around it.
+            trayAnchor = engine.CreateObject("TrayAnchor", space);
+            slots = new NextViewer[SceneValues.slotX.Count];
+            for (int i = 0; i < slots.Length; i++)
+            {
+                var slotObj = engine.CreateObject("NextViewer" + i, space);
+                slotObj.LocalPosition = new Vector3(SceneValues.slotX[i], SceneValues.slotY, 0f);
+                slotObj.AddComponent(new TouchArea { Size = SceneValues.slotTouchSize });
+                slots[i] = slotObj.AddComponent(new NextViewer
+                {
+                    index = i,
+                    scale = SceneValues.slotScale,
+                    duration = SceneValues.slotPopInSeconds,
+                    durationLight = SceneValues.slotFadeSeconds,
+                    ac = SceneValues.SlotPopInCurve(),
+                    speed = SceneValues.slotGoHomeSpeed,
+                    goHomeAc = SceneValues.SlotGoHomeCurve(),
+                });
+            }
+            tray = engine.CreateObject("NextViewerControl", root)
+                .AddComponent(new NextViewerControl { pattemTableObj = assets.Table, listView = slots });
+            link.tray = tray;
+
+            planeView = engine.CreateObject("PlaneView", root).AddComponent(new PlaneView
+            {
+                camera = engine.Camera,
+                boardSpace = space,
+                scale = SceneValues.dragScale,
+                scaleSmall = SceneValues.dragScaleSmall,
+                distanceTouch = SceneValues.dragDistanceTouch,
+                distanceMouse = SceneValues.dragDistanceMouse,
+                duration = SceneValues.dragGrowSeconds,
+                speedMoveDrop = SceneValues.dropSpeed,
+            });
+
+            tutorial = BuildTutorial(engine, space, assets.Mode, root);
+        }
+
+        public void Screens()
+        {
+            canvasObj = engine.CreateObject("Canvas", root);
+            uiCanvas = canvasObj.AddComponent<UiCanvas>();
+            uiCanvas.Match = SceneValues.uiMatch;
+            canvas = canvasObj.AddComponent<MainCanvas>();
+            canvas.firstDealDelay = SceneValues.firstDealDelay;
+            header = ScoreHeaderBuilder.Build(canvasObj, ScreenArt.HeaderIcons);
+            link.header = header;
+            reDeal = CoinBarBuilder.BuildReDeal(header.Object, tray, ScreenArt, assets.Mode);
+            pause = PauseScreenBuilder.Build(canvasObj, ScreenArt);
+            lost = GameOverScreenBuilder.Build(canvasObj, pause, ads.Control, ScreenArt);
+            // Over the game-over screen, where the coin mode's bonus comes in; under the shop and the home panel.
+            coins = CoinBarBuilder.BuildCounter(canvasObj, ScreenArt, assets.Mode);
+            // The pause panel was built before the game-over screen, which takes its switches; it moves
+            // up here so that it covers the counter, as the shop and the home panel do.
+            pause.group.Object.SetParent(null);
+            pause.group.Object.SetParent(canvasObj);
+            shop = ShopPopupBuilder.Build(canvasObj, wallet, ScreenArt, assets.Mode);
+            home = HomePanelBuilder.Build(canvasObj, modes, ScreenArt, assets.Mode);
+        }
+
+        public void ConsentAndNotice()
+        {
+            // Over every other panel and the tutorial: nothing is played before the player has answered.
+            privacy = engine.CreateObject("PrivacyPolicy", root).AddComponent<PrivacyPolicy>();
+            privacy.dataPrivacy = ConsentPanelBuilder.Build(canvasObj, ScreenArt, privacy.AcceptPolicy, privacy.OpenPrivacyPolicy);
+            // Over the panels, so a link that cannot be opened says so where it was pressed.
+            notice = NoticeBuilder.Build(canvasObj, ScreenArt, engine.CreateObject("Notice", root));
+            pause.notice = notice;
+            privacy.cannotOpen = notice.CannotOpen;
+            privacy.videoAds = ads.SecondAds;
+            privacy.mobileAds = ads.MainAds;
+            ads.Control.cannotOpen = notice.CannotOpen;
+        }
+
+        public void Leaderboard()
+        {
+            // The leaderboard: the game's own screen over the history, and the button on the pause and game-over cards.
+            // With a score server the screen sets the world's boards beside this computer's.
+            LocalGameServices? profile = null;
+            online = engine.CreateObject("OnlineScores", root).AddComponent(new OnlineScores
+            {
+                notice = notice,
+                playerName = () => profile?.PlayerName ?? Environment.UserName,
+                canvas = canvas,
+                tray = tray,
+                modes = modes,
+            });
+            board = LeaderboardScreenBuilder.Build(canvasObj, ScreenArt, engine.Services.History, engine.CreateObject("LeaderboardScreen", root),
+                OnlineScores.AddressGiven(engine) ? online : null);
+            gameServices = engine.CreateObject("LocalGameServices", root).AddComponent(new LocalGameServices { screen = board });
+            profile = gameServices;
+            privacy.accepted = online.ConsentGiven;
+            pause.dailyDeal = online.PlayDaily;
+            online.Changed += () => pause.OfferDaily(online.Daily != null);
+            board.playerName = () => gameServices.PlayerName;
+            board.renamePlayer = name => gameServices.PlayerName = name;
+            leaderboard = engine.CreateObject("LeaderboardDemo", root).AddComponent(new LeaderboardDemo
+            {
+                services = gameServices,
+                dependencyCheck = gameServices,
+            });
+            LeaderboardButtons.Add(pause.group.Object, lost.scorePane, ScreenArt, leaderboard.ShowLeaderboardUI);
+        }
+
+        public void Recorder()
+        {
+            // The history of finished games, where the host keeps one; the record of each game always.
+            recorder = engine.CreateObject("GameRecorder", root).AddComponent(new GameRecorder
+            {
+                history = engine.Services.History,
+                notice = notice,
+                recorded = online.GameRecorded,
+                canvas = canvas,
+                tray = tray,
+            });
+            parts.Registry.recorder = recorder;
+            parts.Grid.clearCounter = recorder;
+            link.recorder = recorder;
+        }
+
+        public void BackKeyAndFader()
+        {
+            keyCard = HelpCardBuilder.Build(canvasObj, ScreenArt, engine.CreateObject("HelpCard", root));
+            pause.showKeys = keyCard.Show;
+            // The game's states answer the back key; see ListenBackButton. The key card and a held piece come first.
+            back = engine.CreateObject("ListenBackButton", root).AddComponent<ListenBackButton>();
+            var keys = keyCard;
+            var drag = planeView;
+            back.takenFirst = () =>
+            {
+                if (keys.IsShowing)
+                {
+                    keys.Hide();
+                    return true;
+                }
+                if (drag.IsHolding && !drag.isAuto && MainState.state == MainState.State.Ingame)
+                {
+                    drag.CancelDrag();
+                    return true;
+                }
+                return false;
+            };
+            SaveProblemBuilder.Build(canvasObj);
+            // The fader lives apart from its cover: hiding the cover must not stop the fade that runs it.
+            fader = engine.CreateObject("Fader", root).AddComponent<FaderControl>();
+            fader.CreateCover(canvasObj);
+            canvas.inGameScript = header;
+            canvas.pauseScript = pause;
+            canvas.lostScript = lost;
+            canvas.faderScript = fader;
+            pause.CheckMotion();
+
+            bars = TopBar.BuildAll(header, reDeal.Object, coins.Counter, coins.PlusLabel);
+        }
+
+        public void Fitting()
+        {
+            var anchor = trayAnchor;
+            var trayslots = slots;
+            screenCtr = engine.CreateObject("ScreenCtr", root).AddComponent(new ScreenCtr
+            {
+                grid = background.cells,
+                myR = 9,
+                myC = 9,
+                cam = engine.Camera,
+                cs = uiCanvas,
+                bottomTrans = trayAnchor,
+                BG = sky,
+                topBar16x9 = bars.Bar16x9,
+                topBar16x10 = bars.Bar16x10,
+                topBar3x4 = bars.Bar3x4,
+                topBarLandscape = bars.BarLandscape,
+                topBarSamsung = bars.BarSamsung,
+                orthographicSizeMin = SceneValues.cameraSize,
+                distanceEdge = SceneValues.distanceEdge,
+                defaultCameraSize = SceneValues.cameraSize,
+                defaultCameraPosition = SceneValues.boardOrigin + SceneValues.cameraPosition,
+                defaultMatch = SceneValues.uiMatch,
+                cameraYAt21x9 = SceneValues.boardOrigin.Y + SceneValues.cameraYAt21x9,
+                bottomYAt21x9 = SceneValues.trayYAt21x9,
+                wideCameraSize = SceneValues.wideCameraSize,
+                bottomYAt4x3 = SceneValues.trayYAt4x3,
+                landscapeBelow = SceneValues.landscapeBelow,
+                landscapeCameraSizeMin = SceneValues.landscapeCameraSizeMin,
+                landscapeWidth = SceneValues.landscapeWidth,
+                landscapeCentre = SceneValues.boardOrigin + SceneValues.landscapeCentre,
+                landscapeBoardX = SceneValues.boardOrigin.X + SceneValues.cameraPosition.X,
+                landscapeHeaderShare = SceneValues.landscapeHeaderShare,
+                fitted = ctr => LayOutTray(ctr, trayslots, anchor),
             });
         }
-        var tray = engine.CreateObject("NextViewerControl", root)
-            .AddComponent(new NextViewerControl { pattemTableObj = table, listView = slots });
 
-        var planeView = engine.CreateObject("PlaneView", root).AddComponent(new PlaneView
+        public void Registries()
         {
-            camera = cam,
-            boardSpace = space,
-            scale = SceneValues.dragScale,
-            scaleSmall = SceneValues.dragScaleSmall,
-            distanceTouch = SceneValues.dragDistanceTouch,
-            distanceMouse = SceneValues.dragDistanceMouse,
-            duration = SceneValues.dragGrowSeconds,
-            speedMoveDrop = SceneValues.dropSpeed,
-        });
+            var registry = parts.Registry;
+            registry.screenCtr = screenCtr;
+            registry.nextViewerCtr = tray;
+            registry.planeViewCrt = planeView;
+            registry.groundView = groundView;
+            registry.helpCtr = help;
+            registry.scoreCtr = scoreCtr;
+            registry.tutorial = tutorial;
+            registry.FitScreen();
 
-        var tutorial = BuildTutorial(engine, space, assets.Mode, root);
-        yield return null;
+            modes.homePanel = home;
+            modes.bgGrid = background;
+            modes.rotateButton = reDeal.Object;
+            modes.coinText = coins.Counter;
+            modes.plusCoinText = coins.PlusLabel;
+            wallet.coinText = coins.Count;
+            wallet.plusCoinText = coins.Plus;
+            wallet.shopPopup = shop;
+            wallet.coinBurst = coins.Burst;
+            tutorial.celebration = BuildTutorialConfetti(canvasObj, ScreenArt.Primitives);
+        }
 
-        var canvasObj = engine.CreateObject("Canvas", root);
-        var uiCanvas = canvasObj.AddComponent<UiCanvas>();
-        uiCanvas.Match = SceneValues.uiMatch;
-        var canvas = canvasObj.AddComponent<MainCanvas>();
-        canvas.firstDealDelay = SceneValues.firstDealDelay;
-        var screenArt = assets.Screen;
-        var header = ScoreHeaderBuilder.Build(canvasObj, screenArt.HeaderIcons);
-        var reDeal = CoinBarBuilder.BuildReDeal(header.Object, tray, screenArt, assets.Mode);
-        var pause = PauseScreenBuilder.Build(canvasObj, screenArt);
-        var lost = GameOverScreenBuilder.Build(canvasObj, pause, ads.Control, screenArt);
-        // Over the game-over screen, where the coin mode's bonus comes in; under the shop and the home panel.
-        var coins = CoinBarBuilder.BuildCounter(canvasObj, screenArt, assets.Mode);
-        // The pause panel was built before the game-over screen, which takes its switches; it moves
-        // up here so that it covers the counter, as the shop and the home panel do.
-        pause.group.Object.SetParent(null);
-        pause.group.Object.SetParent(canvasObj);
-        var shop = ShopPopupBuilder.Build(canvasObj, wallet, screenArt, assets.Mode);
-        var home = HomePanelBuilder.Build(canvasObj, modes, screenArt, assets.Mode);
-        yield return null;
-
-        // Over every other panel and the tutorial: nothing is played before the player has answered.
-        var privacy = engine.CreateObject("PrivacyPolicy", root).AddComponent<PrivacyPolicy>();
-        privacy.dataPrivacy = ConsentPanelBuilder.Build(canvasObj, screenArt, privacy.AcceptPolicy, privacy.OpenPrivacyPolicy);
-        // Over the panels, so a link that cannot be opened says so where it was pressed.
-        var notice = NoticeBuilder.Build(canvasObj, screenArt, engine.CreateObject("Notice", root));
-        pause.notice = notice;
-        privacy.cannotOpen = notice.CannotOpen;
-        // The leaderboard: the game's own screen over the history, and the button on the pause and game-over cards.
-        // With a score server the screen sets the world's boards beside this computer's.
-        LocalGameServices? profile = null;
-        var online = engine.CreateObject("OnlineScores", root).AddComponent(new OnlineScores
+        public void Keys()
         {
-            notice = notice,
-            playerName = () => profile?.PlayerName ?? Environment.UserName,
-        });
-        var board = LeaderboardScreenBuilder.Build(canvasObj, screenArt, engine.Services.History, engine.CreateObject("LeaderboardScreen", root),
-            OnlineScores.AddressGiven(engine) ? online : null);
-        var gameServices = engine.CreateObject("LocalGameServices", root).AddComponent(new LocalGameServices { screen = board });
-        profile = gameServices;
-        privacy.accepted = online.ConsentGiven;
-        pause.dailyDeal = online.PlayDaily;
-        online.Changed += () => pause.OfferDaily(online.Daily != null);
-        board.playerName = () => gameServices.PlayerName;
-        board.renamePlayer = name => gameServices.PlayerName = name;
-        var leaderboard = engine.CreateObject("LeaderboardDemo", root).AddComponent(new LeaderboardDemo
-        {
-            services = gameServices,
-            dependencyCheck = gameServices,
-        });
-        LeaderboardButtons.Add(pause.group.Object, lost.scorePane, screenArt, leaderboard.ShowLeaderboardUI);
-        privacy.videoAds = ads.SecondAds;
-        privacy.mobileAds = ads.MainAds;
-        ads.Control.cannotOpen = notice.CannotOpen;
-        // The history of finished games, where the host keeps one; the record of each game always.
-        var recorder = engine.CreateObject("GameRecorder", root).AddComponent(new GameRecorder
-        {
-            history = engine.Services.History,
-            notice = notice,
-            recorded = online.GameRecorded,
-        });
-        registry.recorder = recorder;
-        parts.Grid.clearCounter = recorder;
-        var keyCard = HelpCardBuilder.Build(canvasObj, screenArt, engine.CreateObject("HelpCard", root));
-        pause.showKeys = keyCard.Show;
-        // The game's states answer the back key; see ListenBackButton. The key card and a held piece come first.
-        var back = engine.CreateObject("ListenBackButton", root).AddComponent<ListenBackButton>();
-        back.takenFirst = () =>
-        {
-            if (keyCard.IsShowing)
+            // The keys: the panels' focus first in the frame, so that play and the letter keys know
+            // whether a panel is in front; the ring has a canvas of its own over every other one.
+            var names = board;
+            focus = PanelFocus.Build(engine, root, ScreenArt.Primitives.PanelRing, SceneValues.uiMatch);
+            focus.keysTaken = () => names.IsEditingName;
+            var panels = focus;
+            keyboard = engine.CreateObject("KeyboardPlay", root).AddComponent(new KeyboardPlay { planeView = planeView, tray = tray });
+            keyboard.panelOpen = () => panels.IsPanelOpen;
+            engine.CreateObject("KeyShortcuts", root).AddComponent(new KeyShortcuts
             {
-                keyCard.Hide();
-                return true;
-            }
-            if (planeView.IsHolding && !planeView.isAuto && MainState.state == MainState.State.Ingame)
+                pause = pause,
+                lost = lost,
+                help = keyCard,
+                focus = focus,
+                typing = () => names.IsEditingName,
+            });
+            pointerLook = engine.CreateObject("PointerLook", root).AddComponent(new PointerLook { planeView = planeView, slots = slots });
+        }
+
+        public Handles Finish()
+        {
+            // The game scene has every part: one left out fails here, not at some later frame.
+            canvas.RequireWired();
+            parts.Registry.RequireWired();
+            link.RequireWired();
+
+            return new Handles
             {
-                planeView.CancelDrag();
-                return true;
-            }
-            return false;
-        };
-        SaveProblemBuilder.Build(canvasObj);
-        // The fader lives apart from its cover: hiding the cover must not stop the fade that runs it.
-        var fader = engine.CreateObject("Fader", root).AddComponent<FaderControl>();
-        fader.CreateCover(canvasObj);
-        canvas.inGameScript = header;
-        canvas.pauseScript = pause;
-        canvas.lostScript = lost;
-        canvas.faderScript = fader;
-        pause.CheckMotion();
-
-        var bars = TopBar.BuildAll(header, reDeal.Object, coins.Counter, coins.PlusLabel);
-        yield return null;
-
-        var screenCtr = engine.CreateObject("ScreenCtr", root).AddComponent(new ScreenCtr
-        {
-            grid = background.cells,
-            myR = 9,
-            myC = 9,
-            cam = cam,
-            cs = uiCanvas,
-            bottomTrans = trayAnchor,
-            BG = sky,
-            topBar16x9 = bars.Bar16x9,
-            topBar16x10 = bars.Bar16x10,
-            topBar3x4 = bars.Bar3x4,
-            topBarLandscape = bars.BarLandscape,
-            topBarSamsung = bars.BarSamsung,
-            orthographicSizeMin = SceneValues.cameraSize,
-            distanceEdge = SceneValues.distanceEdge,
-            defaultCameraSize = SceneValues.cameraSize,
-            defaultCameraPosition = SceneValues.boardOrigin + SceneValues.cameraPosition,
-            defaultMatch = SceneValues.uiMatch,
-            cameraYAt21x9 = SceneValues.boardOrigin.Y + SceneValues.cameraYAt21x9,
-            bottomYAt21x9 = SceneValues.trayYAt21x9,
-            wideCameraSize = SceneValues.wideCameraSize,
-            bottomYAt4x3 = SceneValues.trayYAt4x3,
-            landscapeBelow = SceneValues.landscapeBelow,
-            landscapeCameraSizeMin = SceneValues.landscapeCameraSizeMin,
-            landscapeWidth = SceneValues.landscapeWidth,
-            landscapeCentre = SceneValues.boardOrigin + SceneValues.landscapeCentre,
-            landscapeBoardX = SceneValues.boardOrigin.X + SceneValues.cameraPosition.X,
-            landscapeHeaderShare = SceneValues.landscapeHeaderShare,
-            fitted = ctr => LayOutTray(ctr, slots, trayAnchor),
-        });
-        registry.screenCtr = screenCtr;
-        registry.nextViewerCtr = tray;
-        registry.planeViewCrt = planeView;
-        registry.groundView = groundView;
-        registry.helpCtr = help;
-        registry.scoreCtr = scoreCtr;
-        registry.tutorial = tutorial;
-        registry.FitScreen();
-
-        modes.homePanel = home;
-        modes.bgGrid = background;
-        modes.rotateButton = reDeal.Object;
-        modes.coinText = coins.Counter;
-        modes.plusCoinText = coins.PlusLabel;
-        wallet.coinText = coins.Count;
-        wallet.plusCoinText = coins.Plus;
-        wallet.shopPopup = shop;
-        wallet.coinBurst = coins.Burst;
-        tutorial.celebration = BuildTutorialConfetti(canvasObj, screenArt.Primitives);
-
-        // The keys: the panels' focus first in the frame, so that play and the letter keys know
-        // whether a panel is in front; the ring has a canvas of its own over every other one.
-        var focus = PanelFocus.Build(engine, root, screenArt.Primitives.PanelRing, SceneValues.uiMatch);
-        focus.keysTaken = () => board.IsEditingName;
-        var keyboard = engine.CreateObject("KeyboardPlay", root).AddComponent(new KeyboardPlay { planeView = planeView, tray = tray });
-        keyboard.panelOpen = () => focus.IsPanelOpen;
-        engine.CreateObject("KeyShortcuts", root).AddComponent(new KeyShortcuts
-        {
-            pause = pause,
-            lost = lost,
-            help = keyCard,
-            focus = focus,
-            typing = () => board.IsEditingName,
-        });
-        var pointerLook = engine.CreateObject("PointerLook", root).AddComponent(new PointerLook { planeView = planeView, slots = slots });
-
-        // The game scene has every part: one left out fails here, not at some later frame.
-        canvas.RequireWired();
-        registry.RequireWired();
-
-        yield return new Handles
-        {
-            Engine = engine,
-            Registry = registry,
-            Canvas = canvas,
-            Header = header,
-            Grid = parts.Grid,
-            Creater = parts.Creater,
-            Colors = parts.Colors,
-            BoardSpace = space,
-            Background = background,
-            Tray = tray,
-            Recorder = recorder,
-            Slots = slots,
-            PlaneView = planeView,
-            GroundView = groundView,
-            Help = help,
-            ScoreCtr = scoreCtr,
-            Audio = audio,
-            Pause = pause,
-            Lost = lost,
-            Fader = fader,
-            Modes = modes,
-            Wallet = wallet,
-            Tutorial = tutorial,
-            HomePanel = home,
-            ShopPopup = shop,
-            Coins = coins,
-            ReDeal = reDeal,
-            Privacy = privacy,
-            Back = back,
-            Notice = notice,
-            Leaderboard = leaderboard,
-            LeaderboardScreen = board,
-            GameServices = gameServices,
-            Online = online,
-            Ads = ads,
-            Keyboard = keyboard,
-            Focus = focus,
-            KeyCard = keyCard,
-            PointerLook = pointerLook,
-        };
+                Engine = engine,
+                Registry = parts.Registry,
+                Canvas = canvas,
+                Header = header,
+                Grid = parts.Grid,
+                Creater = parts.Creater,
+                Colors = parts.Colors,
+                BoardSpace = parts.BoardSpace,
+                Background = background,
+                Tray = tray,
+                Recorder = recorder,
+                Slots = slots,
+                PlaneView = planeView,
+                GroundView = groundView,
+                Help = help,
+                ScoreCtr = scoreCtr,
+                Audio = audio,
+                Pause = pause,
+                Lost = lost,
+                Fader = fader,
+                Modes = modes,
+                Wallet = wallet,
+                Tutorial = tutorial,
+                HomePanel = home,
+                ShopPopup = shop,
+                Coins = coins,
+                ReDeal = reDeal,
+                Privacy = privacy,
+                Back = back,
+                Notice = notice,
+                Leaderboard = leaderboard,
+                LeaderboardScreen = board,
+                GameServices = gameServices,
+                Online = online,
+                Ads = ads,
+                Keyboard = keyboard,
+                Focus = focus,
+                KeyCard = keyCard,
+                PointerLook = pointerLook,
+            };
+        }
     }
 
     /// <summary>The tutorial and its hand. The hand's object stands on the fingertip, its picture a child.</summary>

@@ -13,7 +13,8 @@ public sealed class AdsControl : SingleInstance<AdsControl>, IInterstitialAds
     public Action<string>? cannotOpen;
 
     /// <summary>An interstitial; the pacing of the main network decides whether one shows.</summary>
-    public void showAds() => MobileAdsDemoScript.Instance?.ShowSafeInterstitial();
+    public void showAds() => (MobileAdsDemoScript.Instance
+        ?? throw new InvalidOperationException("No MobileAdsDemoScript is live to show an interstitial: the scene builds one beside AdsControl.")).ShowSafeInterstitial();
 
     /// <summary>The maker's social page.</summary>
     public void ShowFB() => Open(ReadAddress(SocialPageKey, DefaultSocialPage));

@@ -4,6 +4,7 @@ using Ninefold.Contracts;
 using Ninefold.Flow.Screens;
 using Ninefold.Flow.Tutorials;
 using Ninefold.Platform;
+using Ninefold.Tray;
 
 namespace Ninefold.Flow.State;
 
@@ -28,6 +29,12 @@ public sealed class GameRecorder : Component, IClearCounter
 
     /// <summary>Told after a game was handed to the history (the score server sends its record).</summary>
     public Action? recorded;
+
+    /// <summary>Its resets begin each game; its header holds the score.</summary>
+    public required MainCanvas canvas;
+
+    /// <summary>Deals the game's pieces: the record's seed and deals come from it.</summary>
+    public required NextViewerControl tray;
 
     private GAMEMODE mode;
     private DateTime started;
@@ -71,14 +78,14 @@ public sealed class GameRecorder : Component, IClearCounter
 
     protected internal override void OnRemoved()
     {
-        if (listening && MainCanvas.mainCanvas is MainCanvas canvas)
+        if (listening)
             canvas.ResetDone -= OnReset;
         listening = false;
     }
 
     private void Listen()
     {
-        if (listening || MainCanvas.mainCanvas is not MainCanvas canvas)
+        if (listening)
             return;
         canvas.ResetDone += OnReset;
         listening = true;
@@ -93,7 +100,7 @@ public sealed class GameRecorder : Component, IClearCounter
             return;
         pieces++;
         AddStep(new GameStep(GameStepKind.Place, slot, row, col));
-        score = MainCanvas.mainCanvas?.inGameScript.scoreInt ?? score;
+        score = canvas.inGameScript.scoreInt;
     }
 
     public void Cleared(int lineCount, int boxCount)
@@ -129,9 +136,8 @@ public sealed class GameRecorder : Component, IClearCounter
     public void SavedGameRead(string savedGame)
     {
         resumed = false;
-        var tray = MainObjControl.Instance?.nextViewerCtr;
         var progress = RecordProgress.TryParse(Engine.Store.GetString(RecordProgress.Key, ""));
-        if (tray == null || progress == null || progress.Saved != RecordProgress.HashOf(savedGame)
+        if (progress == null || progress.Saved != RecordProgress.HashOf(savedGame)
             || progress.Mode != PlayModeState.CURRENT_MODE.ToString())
             return;
         tray.ResumeGame(progress.Seed, (progress.State[0], progress.State[1], progress.State[2], progress.State[3]), progress.Daily);
@@ -153,15 +159,14 @@ public sealed class GameRecorder : Component, IClearCounter
         if (!resumed)
             return;
         resumed = false;
-        MainObjControl.Instance?.nextViewerCtr?.BeginGame();
+        tray.BeginGame();
     }
 
     /// <summary>The game is being saved: its record so far goes beside it.</summary>
     public void SavedGameWritten(ReadOnlySpan<char> savedGame)
     {
-        var tray = MainObjControl.Instance?.nextViewerCtr;
         // A game too long to keep beside the saved game goes on without a record after a restore.
-        if (replayable && tray != null && MainState.typePlay != MainState.TypePlay.Tutorial && encodedSteps.Length < RecordProgress.MaxChars - 200)
+        if (replayable && MainState.typePlay != MainState.TypePlay.Tutorial && encodedSteps.Length < RecordProgress.MaxChars - 200)
         {
             RecordProgress.FormatInto(progressText, savedGame, ModeName(PlayModeState.CURRENT_MODE), seed, daily, tray.dealRandom.State, encodedSteps);
             // Copied into characters kept here, so the store can keep its own copy without a string a turn.
@@ -218,14 +223,13 @@ public sealed class GameRecorder : Component, IClearCounter
         {
             steps.Clear();
             encodedSteps.Clear();
-            var tray = MainObjControl.Instance?.nextViewerCtr;
-            seed = tray?.DealSeed ?? 0;
-            daily = tray?.Daily;
-            replayable = tray != null && MainState.typePlay != MainState.TypePlay.Tutorial && !restoredWithoutRecord;
+            seed = tray.DealSeed;
+            daily = tray.Daily;
+            replayable = MainState.typePlay != MainState.TypePlay.Tutorial && !restoredWithoutRecord;
         }
         restoredWithoutRecord = false;
         // A restored game brings its score along.
-        score = MainCanvas.mainCanvas?.inGameScript.scoreInt ?? 0;
+        score = canvas.inGameScript.scoreInt;
         written = false;
     }
 

@@ -35,6 +35,9 @@ public sealed class AdScreen : Component
     private SceneObject bar = null!;
     private UiImage barFill = null!;
     private ModeArt modeArt = null!;
+
+    /// <summary>The game's sound, whose music an ad ducks; a screen shown without the game's sound ducks nothing.</summary>
+    public MainAudio? audio;
     private Action? fullClick;
     private Action<bool>? fullEnded;
     private Routine? fullRun;
@@ -225,7 +228,7 @@ public sealed class AdScreen : Component
         if (holding)
             return;
         holding = true;
-        if (MainAudio.Instance is { } audio && audio.audioDict.TryGetValue(TypeAudio.SoundBG, out var music))
+        if (audio != null && audio.audioDict.TryGetValue(TypeAudio.SoundBG, out var music))
             music.Volume *= AdLayout.MusicDuck;
         Engine.SendAppPause(true);
     }
@@ -235,7 +238,7 @@ public sealed class AdScreen : Component
         if (!holding)
             return;
         holding = false;
-        if (MainAudio.Instance is { } audio && audio.audioDict.TryGetValue(TypeAudio.SoundBG, out var music))
+        if (audio != null && audio.audioDict.TryGetValue(TypeAudio.SoundBG, out var music))
             music.Volume = audio.isSoundBgOn && audio.vollumeData.TryGetValue(TypeAudio.SoundBG, out var v) ? v : 0f;
         Engine.SendAppPause(false);
     }

@@ -7,6 +7,7 @@ using Ninefold.Flow.State;
 using Ninefold.Flow.Tutorials;
 using Ninefold.Platform;
 using Ninefold.Services.Desktop;
+using Ninefold.Tray;
 
 namespace Ninefold.Services.Online;
 
@@ -32,6 +33,15 @@ public sealed class OnlineScores : SingleInstance<OnlineScores>, IOnlineBoards
 
     /// <summary>Shows a failure to the player once; absent, only the log says it.</summary>
     public Notice? notice;
+
+    /// <summary>The day's deal covers the screen with its fader and restarts through its pause panel.</summary>
+    public required MainCanvas canvas;
+
+    /// <summary>Deals the day's game.</summary>
+    public required NextViewerControl tray;
+
+    /// <summary>Switches to the day's mode.</summary>
+    public required GameModeDemo modes;
 
     /// <summary>The name the player registers with: the local profile's.</summary>
     public Func<string> playerName = () => Environment.UserName;
@@ -76,7 +86,7 @@ public sealed class OnlineScores : SingleInstance<OnlineScores>, IOnlineBoards
     protected internal override void OnFirstFrame()
     {
         var network = Engine.Services.Network;
-        var text = ServiceSettings.Address(network?.LeaderboardUrl, Settings.Store, LeaderboardUrlKey);
+        var text = ServiceSettings.Address(network?.LeaderboardUrl, Engine.Store, LeaderboardUrlKey);
         if (text.Length == 0 || network == null)
             return;
         if (!ServiceSettings.TryWebAddress(text, out var uri) || !ScoreServerClient.IsSafeAddress(uri))
@@ -149,20 +159,12 @@ public sealed class OnlineScores : SingleInstance<OnlineScores>, IOnlineBoards
     {
         if (Daily is not DailyResponse day)
             return;
-        var canvas = MainCanvas.mainCanvas;
         // A restart already covering the screen would swallow this one; its deals must not leak into the next game.
-        if (canvas == null || canvas.faderScript.IsCovering)
+        if (canvas.faderScript.IsCovering)
             return;
-        MainObjControl.Instance?.nextViewerCtr?.DealNextGameFrom(day.Seed, day.Date);
+        tray.DealNextGameFrom(day.Seed, day.Date);
         Engine.Log.Message($"Daily deal of {day.Date}: {day.Mode}.");
-        var mode = GameModeDemo.ParseMode(day.Mode);
-        if (GameModeDemo.Instance is GameModeDemo modes)
-            modes.OnPlayMode(mode);
-        else
-        {
-            PlayModeState.CURRENT_MODE = mode;
-            canvas.pauseScript.Restart();
-        }
+        modes.OnPlayMode(GameModeDemo.ParseMode(day.Mode));
     }
 
     private void Start()
