@@ -211,6 +211,38 @@ public sealed class Engine
         c.OnCreated();
     }
 
+    /// <summary>
+    /// Every live object in a tree that holds something the engine calls or draws (so every object
+    /// of a scene just built, whose components all wait for their first frame); for checks of a
+    /// whole scene.
+    /// </summary>
+    internal List<SceneObject> ReachableObjects()
+    {
+        var tops = new HashSet<SceneObject>();
+        void Top(Component c)
+        {
+            var o = c.ObjectOrNull;
+            if (o == null || o.IsRemoved)
+                return;
+            while (o.Parent != null)
+                o = o.Parent;
+            tops.Add(o);
+        }
+        foreach (var list in new IEnumerable<Component>[] { pendingFirstFrame, frameComponents, pauseComponents, Sprites, Texts, Meshes, TouchAreas, Canvases, ParticleSystems })
+            foreach (var c in list)
+                Top(c);
+        var all = new List<SceneObject>();
+        var todo = new Stack<SceneObject>(tops);
+        while (todo.Count > 0)
+        {
+            var o = todo.Pop();
+            all.Add(o);
+            foreach (var child in o.Children)
+                todo.Push(child);
+        }
+        return all;
+    }
+
     internal void MarkForRemoval(SceneObject obj)
     {
         if (obj.IsTemplate || obj.RemovalPending || obj.IsRemoved)

@@ -4,6 +4,7 @@ using Ninefold.Flow.Modes;
 using Ninefold.Flow.Screens;
 using Ninefold.Flow.State;
 using Ninefold.Pieces;
+using Ninefold.Platform;
 using Ninefold.Tray;
 
 namespace Ninefold.Scenes;
@@ -22,20 +23,7 @@ public sealed class GameLink : IScoreSink, ISavedGameParts
     public PattemCreater creater = null!;
     public GameRecorder recorder = null!;
 
-    public void RequireWired()
-    {
-        Require(header, nameof(header));
-        Require(popups, nameof(popups));
-        Require(tray, nameof(tray));
-        Require(creater, nameof(creater));
-        Require(recorder, nameof(recorder));
-    }
-
-    private static void Require(object? part, string name)
-    {
-        if (part == null)
-            throw new InvalidOperationException($"The board's link to the game has no {name}: the game scene must set it when it is built.");
-    }
+    public void RequireWired() => Wiring.RequireWired(this);
 
     public void UpScoreTxt(int value) => header.UpScoreTxt(value);
 

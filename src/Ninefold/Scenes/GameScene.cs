@@ -276,7 +276,7 @@ public static class GameScene
             header = ScoreHeaderBuilder.Build(canvasObj, ScreenArt.HeaderIcons);
             link.header = header;
             reDeal = CoinBarBuilder.BuildReDeal(header.Object, tray, ScreenArt, assets.Mode);
-            pause = PauseScreenBuilder.Build(canvasObj, ScreenArt);
+            pause = PauseScreenBuilder.Build(canvasObj, ScreenArt, modes);
             lost = GameOverScreenBuilder.Build(canvasObj, pause, ads.Control, ScreenArt);
             // Over the game-over screen, where the coin mode's bonus comes in; under the shop and the home panel.
             coins = CoinBarBuilder.BuildCounter(canvasObj, ScreenArt, assets.Mode);
@@ -350,7 +350,7 @@ public static class GameScene
 
         public void BackKeyAndFader()
         {
-            keyCard = HelpCardBuilder.Build(canvasObj, ScreenArt, engine.CreateObject("HelpCard", root));
+            keyCard = HelpCardBuilder.Build(canvasObj, ScreenArt, engine.CreateObject("HelpCard", root), audio);
             pause.showKeys = keyCard.Show;
             // The game's states answer the back key; see ListenBackButton. The key card and a held piece come first.
             back = engine.CreateObject("ListenBackButton", root).AddComponent<ListenBackButton>();
@@ -471,6 +471,7 @@ public static class GameScene
             canvas.RequireWired();
             parts.Registry.RequireWired();
             link.RequireWired();
+            Wiring.RequireWired(this);
 
             return new Handles
             {

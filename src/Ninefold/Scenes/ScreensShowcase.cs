@@ -58,7 +58,7 @@ public static class ScreensShowcase
         });
         registry.RequireWired();
 
-        engine.CreateObject("ScreensShowcase").AddComponent(new Driver { Board = board, Lost = lost, Pause = pause, Fader = fader });
+        engine.CreateObject("ScreensShowcase").AddComponent(new Driver { Board = board, Lost = lost, Pause = pause, Fader = fader, Canvas = registry });
         return new Handles { Board = board, Lost = lost, Pause = pause, Fader = fader };
     }
 
@@ -69,6 +69,7 @@ public static class ScreensShowcase
         public required LostScript Lost;
         public required PauseScript Pause;
         public required FaderControl Fader;
+        public required MainCanvas Canvas;
 
         // Created after the board's own driver, so its first frame comes after the board is laid.
         protected internal override void OnFirstFrame()
@@ -76,14 +77,14 @@ public static class ScreensShowcase
             Lost.Preload();
             Pause.CheckSound();
             Pause.CheckMotion();
-            MainCanvas.Main.ResetDone += NewGame;
+            Canvas.ResetDone += NewGame;
             GiveScore();
             StartRoutine(Tour());
         }
 
         protected internal override void OnRemoved()
         {
-            MainCanvas.mainCanvas?.ResetDone -= NewGame;
+            Canvas.ResetDone -= NewGame;
         }
 
         protected internal override void OnFrame()

@@ -14,6 +14,9 @@ public sealed class HelpCard : Component
 {
     public SceneObject panel = null!;
 
+    /// <summary>Clicks when F1 opens or closes the card.</summary>
+    public required MainAudio audio;
+
     public bool IsShowing => panel.ActiveSelf;
 
     public void Show()
@@ -39,18 +42,19 @@ public sealed class HelpCard : Component
             Hide();
         else
             Show();
-        MainAudio.Instance?.PlaySound(TypeAudio.SoundClick);
+        audio.PlaySound(TypeAudio.SoundClick);
     }
 }
 
 /// <summary>Builds the key card under a screen canvas, hidden.</summary>
 public static class HelpCardBuilder
 {
-    public static HelpCard Build(SceneObject canvas, ScreenArt art, SceneObject holder)
+    public static HelpCard Build(SceneObject canvas, ScreenArt art, SceneObject holder, MainAudio audio)
     {
         ArgumentNullException.ThrowIfNull(canvas);
         ArgumentNullException.ThrowIfNull(art);
-        var card = holder.AddComponent<HelpCard>();
+        ArgumentNullException.ThrowIfNull(audio);
+        var card = holder.AddComponent(new HelpCard { audio = audio });
         var root = Stretched(canvas, "HelpCard");
         var cover = Cover(root, "Cover");
         cover.Color = ScreenLayout.CoverColor.WithAlpha(ScreenLayout.CoverOpacity);

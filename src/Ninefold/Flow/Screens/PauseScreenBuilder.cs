@@ -14,7 +14,8 @@ public static class PauseScreenBuilder
     /// The panel is left hidden; its switch buttons show "on" until start-up applies the stored
     /// switches. Build it before the game-over screen, which hands it that screen's sound switch.
     /// </summary>
-    public static PauseScript Build(SceneObject canvas, ScreenArt? art = null)
+    /// <param name="modeSelector">Opens the home panel from MODES; a scene without one leaves that button idle.</param>
+    public static PauseScript Build(SceneObject canvas, ScreenArt? art = null, GameModeDemo? modeSelector = null)
     {
         ArgumentNullException.ThrowIfNull(canvas);
         art ??= ScreenArt.Build();
@@ -48,7 +49,7 @@ public static class PauseScreenBuilder
             script.Restart);
         // The home panel belongs to the mode selector; a scene without one leaves this button idle.
         var modes = Pill(card, "ModesButton", ScreenLayout.ModesPosition, ScreenLayout.ModesColor, icons.Home, ScreenLayout.ModesLabel, art,
-            () => GameModeDemo.Instance?.ShowHomePanel());
+            () => modeSelector?.ShowHomePanel());
         var quit = Pill(card, "QuitButton", ScreenLayout.QuitPosition, ScreenLayout.QuitColor, icons.Power, ScreenLayout.QuitLabel, art, script.Exit);
         // The score server's player takes the daily deal; a game without one never shows this pill.
         var daily = Pill(card, "DailyButton", ScreenLayout.DailyPosition, ScreenLayout.DailyColor, icons.Calendar, ScreenLayout.DailyLabel, art,
