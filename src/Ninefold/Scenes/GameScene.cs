@@ -151,6 +151,7 @@ public static class GameScene
             slots[i] = slotObj.AddComponent(new NextViewer
             {
                 index = i,
+                registry = registry,
                 scale = SceneValues.slotScale,
                 duration = SceneValues.slotPopInSeconds,
                 durationLight = SceneValues.slotFadeSeconds,
@@ -160,11 +161,12 @@ public static class GameScene
             });
         }
         var tray = engine.CreateObject("NextViewerControl", root)
-            .AddComponent(new NextViewerControl { pattemTableObj = table, listView = slots });
+            .AddComponent(new NextViewerControl { pattemTableObj = table, listView = slots, registry = registry, wallet = wallet });
 
         var planeView = engine.CreateObject("PlaneView", root).AddComponent(new PlaneView
         {
             camera = cam,
+            registry = registry,
             boardSpace = space,
             scale = SceneValues.dragScale,
             scaleSmall = SceneValues.dragScaleSmall,
@@ -182,6 +184,10 @@ public static class GameScene
         uiCanvas.Match = SceneValues.uiMatch;
         var canvas = canvasObj.AddComponent<MainCanvas>();
         canvas.firstDealDelay = SceneValues.firstDealDelay;
+        // The tray is built before the screens; it reads the game's state through them.
+        tray.game = planeView.game = canvas;
+        foreach (var slot in slots)
+            slot.game = canvas;
         var screenArt = assets.Screen;
         var header = ScoreHeaderBuilder.Build(canvasObj, screenArt.HeaderIcons);
         var reDeal = CoinBarBuilder.BuildReDeal(header.Object, tray, screenArt, assets.Mode);
@@ -325,7 +331,7 @@ public static class GameScene
         // whether a panel is in front; the ring has a canvas of its own over every other one.
         var focus = PanelFocus.Build(engine, root, screenArt.Primitives.PanelRing, SceneValues.uiMatch);
         focus.keysTaken = () => board.IsEditingName;
-        var keyboard = engine.CreateObject("KeyboardPlay", root).AddComponent(new KeyboardPlay { planeView = planeView, tray = tray });
+        var keyboard = engine.CreateObject("KeyboardPlay", root).AddComponent(new KeyboardPlay { planeView = planeView, tray = tray, game = canvas });
         keyboard.panelOpen = () => focus.IsPanelOpen;
         engine.CreateObject("KeyShortcuts", root).AddComponent(new KeyShortcuts
         {
@@ -335,7 +341,7 @@ public static class GameScene
             focus = focus,
             typing = () => board.IsEditingName,
         });
-        var pointerLook = engine.CreateObject("PointerLook", root).AddComponent(new PointerLook { planeView = planeView, slots = slots });
+        var pointerLook = engine.CreateObject("PointerLook", root).AddComponent(new PointerLook { planeView = planeView, slots = slots, game = canvas });
 
         // The game scene has every part: one left out fails here, not at some later frame.
         canvas.RequireWired();
