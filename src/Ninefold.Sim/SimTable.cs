@@ -173,7 +173,7 @@ public sealed class SimTable
     private void RecordDeal(SimGameResult result, List<int> slots, bool fullDeal)
     {
         var table = game.Tray.pattemTableObj;
-        int input = NextViewerControl.LevelInput(game.Header.scoreInt, Mode);
+        int input = NextViewerControl.LevelInput(game.Header.scoreInt, Mode == GAMEMODE.SUDOKUPLUS);
         int level = Array.IndexOf(table.levelData, ShapeChoice.ChooseLevel(table, input));
         foreach (int i in slots)
         {

@@ -32,6 +32,11 @@ public static class DemoScene
     public static AutoPlay AddTo(Engine engine, int timeScale, SceneObject? root = null)
     {
         using var scope = engine.Enter();
-        return engine.CreateObject("AutoPlay", root).AddComponent(new AutoPlay { timeScale = timeScale });
+        return engine.CreateObject("AutoPlay", root).AddComponent(new AutoPlay
+        {
+            timeScale = timeScale,
+            registry = MainObjControl.Instant,
+            game = MainCanvas.Main,
+        });
     }
 }

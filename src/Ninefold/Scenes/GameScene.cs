@@ -239,6 +239,7 @@ public static class GameScene
                 slots[i] = slotObj.AddComponent(new NextViewer
                 {
                     index = i,
+                    registry = parts.Registry,
                     scale = SceneValues.slotScale,
                     duration = SceneValues.slotPopInSeconds,
                     durationLight = SceneValues.slotFadeSeconds,
@@ -248,12 +249,13 @@ public static class GameScene
                 });
             }
             tray = engine.CreateObject("NextViewerControl", root)
-                .AddComponent(new NextViewerControl { pattemTableObj = assets.Table, listView = slots });
+                .AddComponent(new NextViewerControl { pattemTableObj = assets.Table, listView = slots, registry = parts.Registry, wallet = wallet });
             link.tray = tray;
 
             planeView = engine.CreateObject("PlaneView", root).AddComponent(new PlaneView
             {
                 camera = engine.Camera,
+                registry = parts.Registry,
                 boardSpace = space,
                 scale = SceneValues.dragScale,
                 scaleSmall = SceneValues.dragScaleSmall,
@@ -273,6 +275,10 @@ public static class GameScene
             uiCanvas.Match = SceneValues.uiMatch;
             canvas = canvasObj.AddComponent<MainCanvas>();
             canvas.firstDealDelay = SceneValues.firstDealDelay;
+            // The tray is built before the screens; it reads the game's state through them.
+            tray.game = planeView.game = canvas;
+            foreach (var slot in slots)
+                slot.game = canvas;
             header = ScoreHeaderBuilder.Build(canvasObj, ScreenArt.HeaderIcons);
             link.header = header;
             reDeal = CoinBarBuilder.BuildReDeal(header.Object, tray, ScreenArt, assets.Mode);
@@ -452,7 +458,7 @@ public static class GameScene
             focus = PanelFocus.Build(engine, root, ScreenArt.Primitives.PanelRing, SceneValues.uiMatch);
             focus.keysTaken = () => names.IsEditingName;
             var panels = focus;
-            keyboard = engine.CreateObject("KeyboardPlay", root).AddComponent(new KeyboardPlay { planeView = planeView, tray = tray });
+            keyboard = engine.CreateObject("KeyboardPlay", root).AddComponent(new KeyboardPlay { planeView = planeView, tray = tray, game = canvas });
             keyboard.panelOpen = () => panels.IsPanelOpen;
             engine.CreateObject("KeyShortcuts", root).AddComponent(new KeyShortcuts
             {
@@ -462,7 +468,7 @@ public static class GameScene
                 focus = focus,
                 typing = () => names.IsEditingName,
             });
-            pointerLook = engine.CreateObject("PointerLook", root).AddComponent(new PointerLook { planeView = planeView, slots = slots });
+            pointerLook = engine.CreateObject("PointerLook", root).AddComponent(new PointerLook { planeView = planeView, slots = slots, game = canvas });
         }
 
         public Handles Finish()

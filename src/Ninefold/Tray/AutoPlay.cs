@@ -1,7 +1,5 @@
 using System.Numerics;
 using Ninefold.Board;
-using Ninefold.Flow.State;
-using Ninefold.Flow.Tutorials;
 using Ninefold.Pieces;
 using Ninefold.Platform;
 
@@ -25,6 +23,12 @@ public sealed class AutoPlay : Component
     private const float gameOverWait = 8.5f;
     private const float afterTryAgainWait = 2f;
     private const float beforeNextGameWait = 1f;
+
+    /// <summary>Where the three references below are taken from at start.</summary>
+    public required ITrayRegistry registry;
+
+    /// <summary>The game's state, its score and the game-over screen the demo plays through.</summary>
+    public required ITrayGame game;
 
     public Grid grid = null!;
     public NextViewerControl nextViewerCtr = null!;
@@ -59,12 +63,11 @@ public sealed class AutoPlay : Component
     protected internal override void OnFirstFrame()
     {
         Time.TimeScale = timeScale;
-        var registry = MainObjControl.Instant;
         grid = registry.grid;
         nextViewerCtr = registry.nextViewerCtr ?? throw new InvalidOperationException("The demo needs the registry's nextViewerCtr.");
         planeView = registry.planeViewCrt ?? throw new InvalidOperationException("The demo needs the registry's planeViewCrt.");
         planeView.isAuto = true;
-        MainCanvas.Main.lostScript.isAuto = true;
+        game.DemoPlays();
         StartAutoRoutine = StartRoutine(StartAuto());
     }
 
@@ -91,7 +94,7 @@ public sealed class AutoPlay : Component
             var slot = ChooseSlot();
             // Right after a restart, before the deal, the tray is empty: there is nothing to carry yet.
             // Behind the pause screen a finger could pick nothing up, and neither does the demo.
-            if (slot.listBlock.Count == 0 || MainState.state != MainState.State.Ingame)
+            if (slot.listBlock.Count == 0 || !game.IsIngame)
             {
                 yield return Wait.Seconds(nextTurnWait);
                 continue;
@@ -133,12 +136,12 @@ public sealed class AutoPlay : Component
             planeView.PlacePattemGround();
             Drops++;
             // For whoever watches the demo from outside: a window test counts these.
-            Engine.Log.Message($"Demo drop {Drops}: score {MainCanvas.Main.inGameScript.scoreInt}.");
+            Engine.Log.Message($"Demo drop {Drops}: score {game.Score}.");
             chosen = null;
             yield return Wait.Seconds(afterDropWait);
 
             // Step 4
-            if (MainState.state != MainState.State.GameOver)
+            if (!game.IsGameOver)
             {
                 yield return Wait.Seconds(nextTurnWait);
                 continue;
@@ -147,7 +150,7 @@ public sealed class AutoPlay : Component
             yield return Wait.Seconds(gameOverWait);
 
             // Step 5
-            MainCanvas.Main.lostScript.TryAgainButton();
+            game.TryAgainButton();
             yield return Wait.Seconds(afterTryAgainWait);
 
             // Step 6

@@ -1,7 +1,4 @@
 using System.Numerics;
-using Ninefold.Flow.Screens;
-using Ninefold.Flow.State;
-using Ninefold.Flow.Tutorials;
 using Ninefold.Platform;
 using Ninefold.Sound;
 
@@ -17,6 +14,7 @@ public sealed class KeyboardPlay : Component
 {
     public PlaneView planeView = null!;
     public NextViewerControl tray = null!;
+    public required ITrayGame game;
 
     /// <summary>True while a panel covers the game; the keys are the panel's then.</summary>
     public Func<bool> panelOpen = () => false;
@@ -48,7 +46,7 @@ public sealed class KeyboardPlay : Component
     protected internal override void OnFrame()
     {
         // The demo drives the piece itself; and under a panel the keys are the panel's.
-        if (planeView.isAuto || MainState.state != MainState.State.Ingame || panelOpen())
+        if (planeView.isAuto || !game.IsIngame || panelOpen())
         {
             repeatKey = Key.None;
             dropPending = false;

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Ninefold.Flow.State;
-using Ninefold.Flow.Tutorials;
 using Ninefold.Pieces;
 using Ninefold.Platform;
 
@@ -23,6 +21,17 @@ public sealed class NextViewer : Component
     public const float maxGoHomeSeconds = 0.37f;
 
     public int index;
+
+    /// <summary>The scene registry: the dragged piece, the board and the block pool are read from it when needed.</summary>
+    public required ITrayRegistry registry;
+
+    /// <summary>The game's state; the scene sets it once the screens, built after the tray, exist.</summary>
+    public ITrayGame game
+    {
+        get => field ?? throw TrayWiring.Missing(nameof(NextViewer), nameof(game));
+        set;
+    }
+
     public float scale = 0.5f;
     public float durationLight = 0.25f;
     public float duration = 0.25f;
@@ -72,9 +81,11 @@ public sealed class NextViewer : Component
         }
     }
 
-    private static PlaneView? PlaneView => MainObjControl.Instance?.planeViewCrt;
+    private PlaneView PlaneView => registry.planeViewCrt ?? throw new InvalidOperationException("A slot needs the registry's planeViewCrt.");
 
-    private static Board.Grid? Grid => MainObjControl.Instance?.grid;
+    private NextViewerControl Tray => registry.nextViewerCtr ?? throw new InvalidOperationException("A slot needs the registry's nextViewerCtr.");
+
+    private Board.Grid Grid => registry.grid;
 
     protected internal override void OnCopied(Component original)
     {
@@ -178,11 +189,9 @@ public sealed class NextViewer : Component
     /// <summary>The piece's blocks back to the pool; the state is the caller's.</summary>
     public void SetAllBlock()
     {
-        if (MainObjControl.Instance is MainObjControl registry)
-        {
-            foreach (var b in listBlock)
-                registry.pattemCreater.SetCube(b);
-        }
+        var creater = registry.pattemCreater;
+        foreach (var b in listBlock)
+            creater.SetCube(b);
         // Nothing else holds the list once the piece is dealt, so it is emptied rather than replaced.
         listBlock.Clear();
     }
@@ -238,7 +247,7 @@ public sealed class NextViewer : Component
             slot.ScaleBlock(slot.scale);
             slot.isScaling = false;
             // The moment every dealt piece stands still in its slot; tools driving the window wait for it.
-            if (MainObjControl.Instance?.nextViewerCtr is NextViewerControl tray && !tray.AnySlotPoppingIn)
+            if (!slot.Tray.AnySlotPoppingIn)
                 slot.Engine.Log.Message("Tray ready.");
             return false;
         }
@@ -262,9 +271,9 @@ public sealed class NextViewer : Component
     /// <summary>Marks the piece Hide (dimmed) when it fits nowhere and Show again when it fits.</summary>
     public void CheckImpossible()
     {
-        var grid = Grid;
-        if (state == State.Null || grid == null)
+        if (state == State.Null)
             return;
+        var grid = Grid;
         bool fitsNowhere = grid.InvalidPlacePattem(listBlock);
         if (fitsNowhere && state == State.Show)
         {
@@ -278,18 +287,17 @@ public sealed class NextViewer : Component
         }
     }
 
-    public bool ValidMoreThanOne() => Grid!.ValidPlaceMoreThanOne(listBlock);
+    public bool ValidMoreThanOne() => Grid.ValidPlaceMoreThanOne(listBlock);
 
-    public Vector2 PosValid() => Grid!.PosValidPattem(listBlock);
+    public Vector2 PosValid() => Grid.PosValidPattem(listBlock);
 
     // ---- pick-up ----
 
     protected internal override void OnTouchDown()
     {
-        if (state != State.Show || MainState.state != MainState.State.Ingame)
+        if (state != State.Show || !game.IsIngame)
             return;
-        if (PlaneView is PlaneView planeView)
-            planeView.isKeyboard = false;
+        PlaneView.isKeyboard = false;
         PickUp();
     }
 
@@ -300,13 +308,13 @@ public sealed class NextViewer : Component
     public bool PickUp()
     {
         var planeView = PlaneView;
-        if (planeView == null || listBlock.Count == 0)
+        if (listBlock.Count == 0)
             return false;
         SettleForPickUp();
         planeView.SetPattem(listBlock, Pos, index, scale);
         HideAllBlock();
-        if (MainState.typePlay == MainState.TypePlay.Tutorial)
-            MainObjControl.Instant.TutorialStopFinger();
+        if (game.IsTutorial)
+            registry.TutorialStopFinger();
         return true;
     }
 

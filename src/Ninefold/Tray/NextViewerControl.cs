@@ -1,6 +1,3 @@
-using Ninefold.Flow.Modes;
-using Ninefold.Flow.State;
-using Ninefold.Flow.Tutorials;
 using Ninefold.Pieces;
 using Ninefold.Platform;
 
@@ -20,6 +17,20 @@ public sealed class NextViewerControl : Component
     public const int maxDealAttempts = 200;
 
     public PattemTableObj pattemTableObj = null!;
+
+    /// <summary>The scene registry: the board, the block pool, the hint and the record of the game.</summary>
+    public required ITrayRegistry registry;
+
+    /// <summary>Pays for the re-deal.</summary>
+    public required IReDealWallet wallet;
+
+    /// <summary>The game's state, the mode and the score; the scene sets it once the screens, built after the tray, exist.</summary>
+    public ITrayGame game
+    {
+        get => field ?? throw TrayWiring.Missing(nameof(NextViewerControl), nameof(game));
+        set;
+    }
+
     public NextViewer[] listView = Array.Empty<NextViewer>();
     public Types type0, type1, type2;
     public List<CubeUnit> listUnit0 = new();
@@ -43,8 +54,6 @@ public sealed class NextViewerControl : Component
 
     /// <summary>Attempts the last full deal took (1 when its first draw was kept).</summary>
     public int LastDealAttempts { get; private set; }
-
-    private MainObjControl Registry => MainObjControl.Instant;
 
     protected internal override void OnCopied(Component original)
     {
@@ -90,7 +99,7 @@ public sealed class NextViewerControl : Component
     /// <summary>The deal of the current mode: a refill of the empty slots in SUDOKUPLUS, else a full deal of three.</summary>
     public void GetNewPattems()
     {
-        if (PlayModeState.CURRENT_MODE == GAMEMODE.SUDOKUPLUS)
+        if (game.RefillsEmptySlots)
             GetNewPattemsSudokuPlus();
         else
             FullDeal(rewarded: false);
@@ -106,7 +115,7 @@ public sealed class NextViewerControl : Component
 
     public void ReSetNewPattemsForRewardedVideo()
     {
-        Registry.recorder?.RewardedDealGiven();
+        registry.RewardedDealGiven();
         SetAllBlock();
         GetNewPattemsForRewardedVideo();
     }
@@ -119,12 +128,9 @@ public sealed class NextViewerControl : Component
     /// </summary>
     public void RotateBlocks()
     {
-        if (MainState.state == MainState.State.GameOver || MainState.typePlay == MainState.TypePlay.Tutorial)
+        if (game.IsGameOver || game.IsTutorial)
             return;
-        if (MainCanvas.mainCanvas?.loadPattemDelayRoutine is { IsRunning: true })
-            return;
-        var wallet = RewardedCoin.Instance;
-        if (wallet == null)
+        if (game.FirstDealPending)
             return;
         if (!wallet.HaveEnoughCoins())
         {
@@ -132,7 +138,7 @@ public sealed class NextViewerControl : Component
             return;
         }
         wallet.DecreaseCoins();
-        Registry.recorder?.ReDealBought();
+        registry.ReDealBought();
         // A piece still flying home would be steered into the new deal's blocks, which come from the same pool.
         foreach (var slot in listView)
         {
@@ -152,9 +158,9 @@ public sealed class NextViewerControl : Component
     public const int dealScoreDivisor = 5;
     public const int refillScoreDivisor = 2;
 
-    /// <summary>The value the shape draw is given in a mode: the score over its divisor, truncated.</summary>
-    public static int LevelInput(int scoreInt, GAMEMODE mode) =>
-        LevelInput(scoreInt, mode == GAMEMODE.SUDOKUPLUS ? refillScoreDivisor : dealScoreDivisor);
+    /// <summary>The value the shape draw is given: the score over the refill's or the full deal's divisor, truncated.</summary>
+    public static int LevelInput(int scoreInt, bool refillsEmptySlots) =>
+        LevelInput(scoreInt, refillsEmptySlots ? refillScoreDivisor : dealScoreDivisor);
 
     private static int LevelInput(int scoreInt, int divisor) => scoreInt / divisor;
 
@@ -169,12 +175,12 @@ public sealed class NextViewerControl : Component
         }
     }
 
-    private static int CurrentScore => MainCanvas.mainCanvas?.inGameScript.scoreInt ?? 0;
+    private int CurrentScore => game.Score;
 
     private void FullDeal(bool rewarded)
     {
         var random = dealRandom;
-        var creater = Registry.pattemCreater;
+        var creater = registry.pattemCreater;
         int attempt = 0;
         bool accepted = false;
         while (!accepted && attempt < maxDealAttempts)
@@ -221,7 +227,7 @@ public sealed class NextViewerControl : Component
     public void GetNewPattemsSudokuPlus()
     {
         var random = dealRandom;
-        var creater = Registry.pattemCreater;
+        var creater = registry.pattemCreater;
         int level = LevelInput(CurrentScore, refillScoreDivisor);
         for (int i = 0; i < 3; i++)
         {
@@ -289,7 +295,7 @@ public sealed class NextViewerControl : Component
         {
             GetNewPattems();
             // A full deal holds a piece that fits; only the refill needs the test.
-            if (PlayModeState.CURRENT_MODE != GAMEMODE.SUDOKUPLUS)
+            if (!game.RefillsEmptySlots)
                 return;
         }
         CheckGameOver();
@@ -297,7 +303,7 @@ public sealed class NextViewerControl : Component
 
     public bool IsEmptyAll()
     {
-        if (PlayModeState.CURRENT_MODE == GAMEMODE.SUDOKUPLUS)
+        if (game.RefillsEmptySlots)
             return IsEmptyAllSudokuPlus();
         foreach (var slot in listView)
         {
@@ -320,7 +326,7 @@ public sealed class NextViewerControl : Component
     /// <summary>True when none of the three pieces fits anywhere; all three are tested whatever their states.</summary>
     public bool InvalidAllPattem()
     {
-        var grid = Registry.grid;
+        var grid = registry.grid;
         bool none = true;
         foreach (var slot in listView)
             none &= grid.InvalidPlacePattem(slot.listBlock);
@@ -341,7 +347,7 @@ public sealed class NextViewerControl : Component
 
     public void SetAllBlockFromList(List<CubeUnit> list)
     {
-        var creater = Registry.pattemCreater;
+        var creater = registry.pattemCreater;
         foreach (var b in list)
             creater.SetCube(b);
     }
@@ -357,7 +363,7 @@ public sealed class NextViewerControl : Component
     /// <summary>True when no occupied slot holds a piece that fits; an empty tray counts as over too.</summary>
     public bool IsGameOver()
     {
-        var grid = Registry.grid;
+        var grid = registry.grid;
         foreach (var slot in listView)
         {
             if (slot.state != NextViewer.State.Null && !grid.InvalidPlacePattem(slot.listBlock))
@@ -369,13 +375,13 @@ public sealed class NextViewerControl : Component
     public void CheckGameOver()
     {
         if (IsGameOver())
-            MainCanvas.mainCanvas?.GameOverFromTray(true);
+            game.GameOverFromTray(true);
     }
 
     /// <summary>Shows the one place of the last playable piece, when that is all the player has left.</summary>
     public void CheckHelp()
     {
-        var help = Registry.helpCtr;
+        var help = registry.helpCtr ?? throw new InvalidOperationException("The tray's hint needs the registry's helpCtr.");
         int found = -1;
         for (int i = 0; i < listView.Length; i++)
         {
@@ -388,7 +394,7 @@ public sealed class NextViewerControl : Component
         }
         if (found < 0)
         {
-            help?.HideAllBlock();
+            help.HideAllBlock();
             return;
         }
         for (int i = 0; i < listView.Length; i++)
@@ -397,6 +403,6 @@ public sealed class NextViewerControl : Component
                 return;
         }
         var chosen = listView[found];
-        help?.ShowHelp(chosen.listBlock, chosen.PosValid());
+        help.ShowHelp(chosen.listBlock, chosen.PosValid());
     }
 }

@@ -1,7 +1,5 @@
 using System.Numerics;
 using Ninefold.Board;
-using Ninefold.Flow.State;
-using Ninefold.Flow.Tutorials;
 using Ninefold.Pieces;
 using Ninefold.Platform;
 using Ninefold.Sound;
@@ -22,6 +20,16 @@ public sealed class PlaneView : Component
     public const float maxDropSeconds = 0.09f;
 
     public Camera camera = null!;
+
+    /// <summary>The scene registry: the shadow, the board, the tray, the block pool and the sprite set are taken from it at start.</summary>
+    public required ITrayRegistry registry;
+
+    /// <summary>The game's state; the scene sets it once the screens, built after the dragged piece, exist.</summary>
+    public ITrayGame game
+    {
+        get => field ?? throw TrayWiring.Missing(nameof(PlaneView), nameof(game));
+        set;
+    }
 
     /// <summary>The object whose local space is the board's (and the blocks'); null means the world.</summary>
     public SceneObject? boardSpace;
@@ -90,7 +98,6 @@ public sealed class PlaneView : Component
 
     protected internal override void OnFirstFrame()
     {
-        var registry = MainObjControl.Instant;
         groundView = registry.groundView ?? throw new InvalidOperationException("The dragged piece needs the registry's groundView.");
         grid = registry.grid;
         nextViewerCtr = registry.nextViewerCtr ?? throw new InvalidOperationException("The dragged piece needs the registry's nextViewerCtr.");
@@ -103,7 +110,7 @@ public sealed class PlaneView : Component
         if (state == State.Drag && !isAuto)
         {
             // Nothing may land under a panel: a pause (by any key or button) takes the piece back.
-            if (MainState.state != MainState.State.Ingame || Input.SecondaryPressed)
+            if (!game.IsIngame || Input.SecondaryPressed)
             {
                 CancelDrag();
                 return;
@@ -180,8 +187,10 @@ public sealed class PlaneView : Component
         if (ScaleUpAnim != null && isScaling)
             StopRoutine(ScaleUpAnim);
         ScaleUpAnim = Play(scaleUpBlock ??= new ScaleUpBlock(this));
-        MainObjControl.Instant.helpCtr?.HideAllBlock();
+        Help.HideAllBlock();
     }
+
+    private ShowHelpCtr Help => registry.helpCtr ?? throw new InvalidOperationException("The dragged piece needs the registry's helpCtr.");
 
     private Vector2[]?[]? offsetsBySize;
     private List<CubeUnit> placedBlocks = new(9);
@@ -337,9 +346,9 @@ public sealed class PlaneView : Component
     {
         var slot = nextViewerCtr.listView[selected];
         slot.gohme = slot.StartRoutine(slot.MoveHomeBlocks(listBlock));
-        if (MainState.typePlay == MainState.TypePlay.Tutorial)
+        if (game.IsTutorial)
         {
-            MainObjControl.Instant.TutorialStartFinger();
+            registry.TutorialStartFinger();
             grid.TurnOffAllFillLine();
         }
     }
@@ -373,14 +382,14 @@ public sealed class PlaneView : Component
         bool isCollect = false;
         grid.CheckGrid(placed, d, ref isCollect);
         // Before the deal and the game-over test that follow: the game over writes the record.
-        MainObjControl.Instant.recorder?.PiecePlaced(slot.index, R, C);
+        registry.PiecePlaced(slot.index, R, C);
 
         slot.SetAllBlock();
         slot.state = NextViewer.State.Null;
 
-        if (MainState.typePlay == MainState.TypePlay.Tutorial)
+        if (game.IsTutorial)
         {
-            MainObjControl.Instant.TutorialNext();
+            registry.TutorialNext();
         }
         else
         {
@@ -396,7 +405,7 @@ public sealed class PlaneView : Component
     /// <summary>Outside the tutorial always true; in it, every block must complete its row or its column.</summary>
     public bool CheckPlaceInTuto()
     {
-        if (MainState.typePlay != MainState.TypePlay.Tutorial)
+        if (!game.IsTutorial)
             return true;
         int R = cellAcepted.R, C = cellAcepted.C;
         int r0 = listBlock[0].indexRow, c0 = listBlock[0].indexCol;

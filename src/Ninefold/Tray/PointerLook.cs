@@ -1,5 +1,3 @@
-using Ninefold.Flow.State;
-using Ninefold.Flow.Tutorials;
 using Ninefold.Platform;
 
 namespace Ninefold.Tray;
@@ -12,6 +10,7 @@ public sealed class PointerLook : Component
 {
     public PlaneView planeView = null!;
     public NextViewer[] slots = Array.Empty<NextViewer>();
+    public required ITrayGame game;
 
     private TouchArea?[] areas = Array.Empty<TouchArea?>();
     private PointerShape shown = PointerShape.Arrow;
@@ -30,7 +29,7 @@ public sealed class PointerLook : Component
     {
         HoveredSlot = -1;
         // The same conditions as the pick-up itself: a shown piece, the game in play, nothing held, no panel over it.
-        if (Input.PointerHovers && !Input.IsPointerOverUi && !Input.PointerHeld && !planeView.IsHolding && MainState.state == MainState.State.Ingame)
+        if (Input.PointerHovers && !Input.IsPointerOverUi && !Input.PointerHeld && !planeView.IsHolding && game.IsIngame)
         {
             var world = Input.PointerWorld;
             for (int i = 0; i < slots.Length; i++)

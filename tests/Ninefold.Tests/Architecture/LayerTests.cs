@@ -39,8 +39,6 @@ public sealed class LayerTests
     /// </summary>
     private static readonly HashSet<string> KnownToGo =
     [
-        // The tray reads Flow's state directly instead of through interfaces of its own.
-        "Tray -> Flow",
         // The hosts and the replay reach into the layers instead of through Scenes and the contracts.
         "Desktop -> Assets",
         "Desktop -> Services",

@@ -175,5 +175,5 @@ public class DealTests
     [InlineData(1234, GAMEMODE.SUDOKU, 246)]
     [InlineData(1234, GAMEMODE.SUDOKUPLUS, 617)]
     public void The_shape_draw_is_given_the_score_over_5_or_over_2_in_SUDOKUPLUS(int score, GAMEMODE mode, int level) =>
-        Assert.Equal(level, NextViewerControl.LevelInput(score, mode));
+        Assert.Equal(level, NextViewerControl.LevelInput(score, refillsEmptySlots: mode == GAMEMODE.SUDOKUPLUS));
 }

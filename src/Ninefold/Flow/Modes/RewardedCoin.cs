@@ -4,6 +4,7 @@ using Ninefold.Flow.State;
 using Ninefold.Flow.Tutorials;
 using Ninefold.Platform;
 using Ninefold.Presentation;
+using Ninefold.Tray;
 
 namespace Ninefold.Flow.Modes;
 
@@ -12,7 +13,7 @@ namespace Ninefold.Flow.Modes;
 /// every SUDOKUPLUS game and rewarded videos; they pay for the re-deal of the tray. Every change
 /// is stored at once. One instance for the whole run.
 /// </summary>
-public sealed class RewardedCoin : SingleInstance<RewardedCoin>
+public sealed class RewardedCoin : SingleInstance<RewardedCoin>, IReDealWallet
 {
     public const string CoinsKey = "coins";
     public const string FirstRunKey = "open0";

@@ -2,6 +2,7 @@ using Ninefold.Flow.Screens;
 using Ninefold.Flow.Tutorials;
 using Ninefold.Platform;
 using Ninefold.Presentation;
+using Ninefold.Tray;
 
 namespace Ninefold.Flow.State;
 
@@ -9,7 +10,7 @@ namespace Ninefold.Flow.State;
 /// Registry of the screens; also runs start-up and the reset that begins every game. One per
 /// game: the scene sets its four screens when it is built and checks them with <see cref="RequireWired"/>.
 /// </summary>
-public sealed class MainCanvas : SingleInstance<MainCanvas>
+public sealed class MainCanvas : SingleInstance<MainCanvas>, ITrayGame
 {
     public InGameScript inGameScript = null!;
     public LostScript lostScript = null!;
@@ -156,4 +157,13 @@ public sealed class MainCanvas : SingleInstance<MainCanvas>
         registry.planeViewCrt?.SetAllBlock();
         registry.helpCtr?.HideAllBlock();
     }
+
+    bool ITrayGame.IsIngame => MainState.state == MainState.State.Ingame;
+    bool ITrayGame.IsGameOver => MainState.state == MainState.State.GameOver;
+    bool ITrayGame.IsTutorial => MainState.typePlay == MainState.TypePlay.Tutorial;
+    bool ITrayGame.RefillsEmptySlots => PlayModeState.CURRENT_MODE == GAMEMODE.SUDOKUPLUS;
+    int ITrayGame.Score => inGameScript.scoreInt;
+    bool ITrayGame.FirstDealPending => loadPattemDelayRoutine is { IsRunning: true };
+    void ITrayGame.DemoPlays() => lostScript.isAuto = true;
+    void ITrayGame.TryAgainButton() => lostScript.TryAgainButton();
 }

@@ -13,7 +13,7 @@ namespace Ninefold.Flow.State;
 /// game. The board's three are there in every scene that has a board; the rest only in the game
 /// scene, which checks them with <see cref="RequireWired"/> when it is built.
 /// </summary>
-public sealed class MainObjControl : SingleInstance<MainObjControl>
+public sealed class MainObjControl : SingleInstance<MainObjControl>, ITrayRegistry
 {
     public ColorControl colorControl = null!;
     public PattemCreater pattemCreater = null!;
@@ -88,4 +88,17 @@ public sealed class MainObjControl : SingleInstance<MainObjControl>
 
     /// <summary>A tutorial drop was accepted: on to the next board.</summary>
     public void TutorialNext() => tutorial?.Next();
+
+    Grid ITrayRegistry.grid => grid;
+    PattemCreater ITrayRegistry.pattemCreater => pattemCreater;
+    ColorControl ITrayRegistry.colorControl => colorControl;
+    NextViewerControl? ITrayRegistry.nextViewerCtr => nextViewerCtr;
+    PlaneView? ITrayRegistry.planeViewCrt => planeViewCrt;
+    GroundView? ITrayRegistry.groundView => groundView;
+    ShowHelpCtr? ITrayRegistry.helpCtr => helpCtr;
+
+    // A scene that keeps no history of its games has no recorder, and its drops and re-deals go unrecorded.
+    void ITrayRegistry.PiecePlaced(int slot, int row, int col) => recorder?.PiecePlaced(slot, row, col);
+    void ITrayRegistry.RewardedDealGiven() => recorder?.RewardedDealGiven();
+    void ITrayRegistry.ReDealBought() => recorder?.ReDealBought();
 }
