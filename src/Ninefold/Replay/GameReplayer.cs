@@ -44,17 +44,6 @@ public sealed class GameReplayer
 
     public GameReplayer(GameAssets assets) => this.assets = assets ?? throw new ArgumentNullException(nameof(assets));
 
-    /// <summary>Frames run by the scenes of this replayer so far.</summary>
-    public long Frames
-    {
-        get
-        {
-            long n = 0;
-            foreach (var t in tables.Values) n += t.Frames;
-            return n;
-        }
-    }
-
     /// <summary>The mode a record names, letter for letter; null for any other text.</summary>
     public static GAMEMODE? ParseMode(string? mode) => mode switch
     {
