@@ -103,8 +103,6 @@ public sealed class GameReplayer
             game = table.Game;
         }
 
-        public long Frames => table.Frames;
-
         public bool AtGameOver { get; private set; }
 
         public ReplayResult Replay(GameRecord record)
