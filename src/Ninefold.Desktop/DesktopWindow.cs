@@ -128,9 +128,6 @@ public sealed class DesktopWindow
     /// <summary>The frames a second in force now; a frame that is not drawn keeps the same pace.</summary>
     public int FrameRate => Math.Max(1, appliedFrameRate);
 
-    /// <summary>True while the window is drawn at the slow rate.</summary>
-    public bool IsAway => away;
-
     /// <summary>Into the store, for the next start.</summary>
     public void Save()
     {

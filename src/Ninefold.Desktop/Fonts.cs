@@ -30,11 +30,6 @@ public sealed unsafe class Fonts : IDisposable
     /// <summary>The family the game's text is drawn in, or null for raylib's own font.</summary>
     public string? Family { get; }
 
-    public Fonts(ILog log)
-        : this(Prepare(), log)
-    {
-    }
-
     /// <summary>The faces <see cref="Prepare"/> chose: only their atlases go to the graphics device here.</summary>
     public Fonts(Pending pending, ILog log)
     {

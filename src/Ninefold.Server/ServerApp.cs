@@ -267,8 +267,6 @@ public static class ServerApp
 /// <summary>The UTC clock the day's deal follows.</summary>
 public sealed class ServerClock(Func<DateTime> now)
 {
-    public DateTime UtcNow => now();
-
     public DateOnly Today => DateOnly.FromDateTime(now());
 }
 

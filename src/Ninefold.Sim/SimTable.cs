@@ -80,11 +80,7 @@ public sealed class SimTable
     }
 
     public GAMEMODE Mode => table.Mode;
-    public PolicyKind Policy => policy.Kind;
-    public float FrameSeconds => table.FrameSeconds;
     public long Frames => table.Frames;
-    public Engine Engine => table.Engine;
-    public BoundedLog Log => log;
 
     /// <summary>
     /// Plays one whole game from the given seed, from its reset to its game over; the deals from

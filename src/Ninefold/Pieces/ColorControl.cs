@@ -7,7 +7,6 @@ namespace Ninefold.Pieces;
 public sealed class ColorControl : Component
 {
     public const int GraySprite = 9;
-    public const string SheetName = "BlockAlias";
 
     public Sprite[] preloadSprite = Array.Empty<Sprite>();
 

@@ -33,9 +33,6 @@ public sealed class Vec2 : IEquatable<Vec2>
     {
     }
 
-    /// <summary>Same as the <see cref="Vector2"/> form. Takes x first, unlike (r, c).</summary>
-    public static Vec2 FromPosition(float x, float y) => new((int)y, (int)x);
-
     /// <summary>Chessboard distance: max(|dR|, |dC|).</summary>
     public static int FastDistance(Vec2 a, Vec2 b)
     {

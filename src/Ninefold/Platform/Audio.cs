@@ -14,9 +14,6 @@ public sealed class AudioClip
     public float[] Samples { get; }
     public int SampleRate { get; }
     public float Seconds => SampleRate <= 0 ? 0 : Samples.Length / (float)SampleRate;
-
-    /// <summary>Set by the host: its own loaded form of the clip.</summary>
-    public object? HostHandle { get; set; }
 }
 
 public interface IAudioSource
@@ -56,7 +53,6 @@ public sealed class AudioSource : Component
     public float Volume { get => Source.Volume; set => Source.Volume = value; }
     public bool Loop { get => Source.Loop; set => Source.Loop = value; }
     public bool PlayOnCreation { get => Source.PlayOnCreation; set => Source.PlayOnCreation = value; }
-    public bool IsPlaying => Source.IsPlaying;
     public float Pitch { get => Source.Pitch; set => Source.Pitch = value; }
 
     public void Play() => Source.Play();

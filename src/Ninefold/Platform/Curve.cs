@@ -14,8 +14,6 @@ public sealed class Curve
         this.keys = keys.OrderBy(k => k.Time).ToArray();
     }
 
-    public IReadOnlyList<Key> Keys => keys;
-
     /// <summary>Keys through the given points, with tangents that give a smooth curve (flat at both ends).</summary>
     public static Curve Smooth(params (float Time, float Value)[] points)
     {
@@ -43,8 +41,6 @@ public sealed class Curve
 
     /// <summary>Starts fast and settles: slope 2 at the start, 0 at the end.</summary>
     public static Curve EaseOut() => new(new Key(0, 0, 2, 2), new Key(1, 1, 0, 0));
-
-    public static Curve EaseInOut() => new(new Key(0, 0, 0, 0), new Key(1, 1, 0, 0));
 
     public float Evaluate(float t)
     {

@@ -45,9 +45,6 @@ public sealed class Engine
     public static Engine Current => current ?? throw new InvalidOperationException(
         "No game engine is running on this thread: game state is reached only from a frame, a scene build or inside engine.Enter().");
 
-    /// <summary>Whether some engine runs on this thread now.</summary>
-    public static bool HasCurrent => current != null;
-
     /// <summary>Makes this engine the current one until the scope is disposed; scopes nest.</summary>
     public Scope Enter()
     {
@@ -100,7 +97,6 @@ public sealed class Engine
     public IReadOnlyList<SpriteRenderer> SpriteRenderers => Sprites;
     public IReadOnlyList<TextRenderer> TextRenderers => Texts;
     public IReadOnlyList<MeshRenderer> MeshRenderers => Meshes;
-    public IReadOnlyList<UiCanvas> UiCanvases => Canvases;
     public IReadOnlyList<ParticleSystem> Particles => ParticleSystems;
 
     public int RunningRoutineCount

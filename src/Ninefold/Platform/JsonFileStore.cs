@@ -322,14 +322,4 @@ public sealed class JsonFileStore : MemoryStore, IDisposable
             log.Error($"The settings could not be written to {target} before closing; the changes since the last good write are lost.");
         lockFile.Dispose();
     }
-
-    /// <summary>$XDG_DATA_HOME/ninefold, else ~/.local/share/ninefold.</summary>
-    public static string DefaultFolder()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg))
-            return Path.Combine(xdg, "ninefold");
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(home, ".local", "share", "ninefold");
-    }
 }

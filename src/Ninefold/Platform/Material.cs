@@ -14,8 +14,6 @@ public sealed class Material
 
     public void SetColor(string property, Rgba color) => colors[property] = color;
 
-    public bool HasColor(string property) => colors.ContainsKey(property);
-
     /// <summary>A colour the material lacks reads as clear, so a half-made material shows as a gap, not a crash.</summary>
     public Rgba GetColor(string property) => colors.TryGetValue(property, out var c) ? c : Rgba.Clear;
 }

@@ -47,9 +47,6 @@ public sealed class RedrawGate
         return true;
     }
 
-    /// <summary>Forgets the last picture: the next frame is drawn whatever it holds.</summary>
-    public void Invalidate() => drawnOnce = false;
-
     private bool HasInput(InputState input) => input.PointerScreen != lastPointer || input.FrameHadInput;
 
     /// <summary>

@@ -15,13 +15,6 @@ public sealed class SceneLoad
 {
     private readonly IReadOnlyList<LoadStep> steps;
 
-    /// <param name="plan">The build, cut into steps; each is given the hidden root to build under.</param>
-    public SceneLoad(Engine engine, string name, Func<SceneObject, IReadOnlyList<Action>> plan)
-        : this(engine, name, root => plan(root).Select(a => new LoadStep(a)).ToArray())
-    {
-        ArgumentNullException.ThrowIfNull(plan);
-    }
-
     /// <param name="plan">The build, cut into steps that may wait for work done on other threads.</param>
     public SceneLoad(Engine engine, string name, Func<SceneObject, IReadOnlyList<LoadStep>> plan)
     {
@@ -48,19 +41,6 @@ public sealed class SceneLoad
 
     /// <summary>The share of the work done, 0 to 1.</summary>
     public float Progress => steps.Count == 0 ? 1f : StepsDone / (float)steps.Count;
-
-    /// <summary>Runs the next step of the build if it is ready; false when none was left.</summary>
-    public bool Step()
-    {
-        if (IsDone)
-            return false;
-        var step = steps[StepsDone];
-        if (step.IsReady != null && !step.IsReady())
-            return true;
-        step.Run();
-        StepsDone++;
-        return true;
-    }
 
     /// <summary>
     /// Runs ready steps one after another until <paramref name="budgetSeconds"/> of this frame are

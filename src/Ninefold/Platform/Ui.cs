@@ -138,7 +138,6 @@ public sealed class UiButton : Component, IUiPointerHandler
     public bool IsPressed { get; private set; }
 
     public void AddListener(Action action) => listeners.Add(action);
-    public void RemoveAllListeners() => listeners.Clear();
 
     public void OnUiPointerDown() => IsPressed = true;
     public void OnUiPointerUp() => IsPressed = false;
@@ -148,7 +147,7 @@ public sealed class UiButton : Component, IUiPointerHandler
         var rect = Object.GetComponent<UiRect>();
         if (!Interactable || (rect != null && !rect.Interactable))
             return;
-        // A listener may add or remove listeners.
+        // A listener may add listeners.
         foreach (var action in listeners.ToArray())
             action();
     }

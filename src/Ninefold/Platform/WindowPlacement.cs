@@ -1,10 +1,7 @@
 namespace Ninefold.Platform;
 
 /// <summary>A monitor's area on the desktop, in pixels.</summary>
-public readonly record struct ScreenArea(int X, int Y, int Width, int Height)
-{
-    public bool Contains(int x, int y) => x >= X && x < X + Width && y >= Y && y < Y + Height;
-}
+public readonly record struct ScreenArea(int X, int Y, int Width, int Height);
 
 /// <summary>
 /// Where the window stands and how big it is, as remembered in the store between runs; full

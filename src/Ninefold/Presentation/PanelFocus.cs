@@ -48,17 +48,11 @@ public sealed class PanelFocus : Component
     /// <summary>A panel covers the game now (from this frame's layout).</summary>
     public bool IsPanelOpen => cover != null;
 
-    /// <summary>The front panel's cover, or null.</summary>
-    public SceneObject? FrontCover => cover?.Object;
-
     /// <summary>The button the keys would press (a face that takes clicks), or null.</summary>
     public SceneObject? Focused => focused;
 
     /// <summary>Whether the ring is drawn around <see cref="Focused"/>.</summary>
     public bool RingShown => ring.Object.ActiveSelf;
-
-    /// <summary>The front panel's buttons, in drawing order.</summary>
-    public IReadOnlyList<UiRect> Buttons => buttons;
 
     /// <summary>True when the front panel is <paramref name="panel"/> or lies inside it.</summary>
     public bool IsInFront(SceneObject panel)
@@ -141,13 +135,6 @@ public sealed class PanelFocus : Component
             canvasButton.OnUiClick();
         else if (button.GetComponent<UiButton>() is UiButton plain)
             plain.Click();
-    }
-
-    /// <summary>Moves the focus to a button of the front panel (for a caller that knows which it wants).</summary>
-    public void Focus(SceneObject button)
-    {
-        if (IndexOf(button) >= 0)
-            focused = button;
     }
 
     // The topmost rectangle that covers the whole screen and takes the pointer, and the buttons drawn after it.

@@ -45,17 +45,6 @@ public sealed class GameReplayer
 
     public GameReplayer(GameAssets assets) => this.assets = assets ?? throw new ArgumentNullException(nameof(assets));
 
-    /// <summary>Frames run by the scenes of this replayer so far.</summary>
-    public long Frames
-    {
-        get
-        {
-            long n = 0;
-            foreach (var t in tables.Values) n += t.Frames;
-            return n;
-        }
-    }
-
     /// <summary>The mode a record names, letter for letter; null for any other text.</summary>
     public static GAMEMODE? ParseMode(string? mode) => mode switch
     {
@@ -114,8 +103,6 @@ public sealed class GameReplayer
             table = new HeadlessTable(assets, mode, new SeededRandom(1), new RecordingLog(), new StableRandom(1));
             game = table.Game;
         }
-
-        public long Frames => table.Frames;
 
         public bool AtGameOver { get; private set; }
 

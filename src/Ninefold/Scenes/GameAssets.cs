@@ -52,12 +52,6 @@ public sealed class GameAssets
         private readonly Task<HeaderIcons> headerIcons;
         private readonly Task<ModeArt> mode;
 
-        /// <param name="modeArt">Art already made (the loader's own), or null to make it here.</param>
-        public Steps(ModeArt? modeArt = null, PrimitiveArt? primitiveArt = null)
-            : this(modeArt != null ? Task.FromResult(modeArt) : null, primitiveArt != null ? Task.FromResult(primitiveArt) : null)
-        {
-        }
-
         /// <param name="modeArt">Art on its way already (the loader's own), or null to make it here.</param>
         public Steps(Task<ModeArt>? modeArt, Task<PrimitiveArt>? primitiveArt)
         {

@@ -39,10 +39,6 @@ public sealed class MainAudio : SingleInstance<MainAudio>
     private float focus = 1f, focusTarget = 1f;
     private float duck = 1f, duckTarget = 1f;
 
-    public MainAudio()
-    {
-    }
-
     /// <summary>The scene's sounds, in scene order; each type at most once.</summary>
     public MainAudio(IEnumerable<InputAudio> sounds) => listInputAudio = sounds.ToArray();
 

@@ -34,7 +34,6 @@ public class Vec2Tests
     public void From_position_takes_row_from_y_and_column_from_x_truncated_toward_zero(float x, float y, int r, int c)
     {
         Assert.Equal(new Vec2(r, c), new Vec2(new Vector2(x, y)));
-        Assert.Equal(new Vec2(r, c), Vec2.FromPosition(x, y));
     }
 
     [Fact]

@@ -17,11 +17,10 @@ public sealed class ScreenIcons
     private const int Columns = 6;
     private const int Rows = 3;
 
-    private readonly TextureSheet sheet;
+    private ScreenIcons()
+    {
+    }
 
-    private ScreenIcons(TextureSheet sheet) => this.sheet = sheet;
-
-    public TextureSheet Sheet => sheet;
     public Sprite Play { get; private init; } = null!;
     public Sprite Restart { get; private init; } = null!;
     public Sprite SoundOn { get; private init; } = null!;
@@ -41,7 +40,7 @@ public sealed class ScreenIcons
     public static ScreenIcons Build()
     {
         var sheet = new TextureSheet("ScreenIcons", Columns * Cell, Rows * Cell);
-        var icons = new ScreenIcons(sheet)
+        var icons = new ScreenIcons
         {
             Play = Draw(sheet, 0, "IconPlay", PlayShape),
             Restart = Draw(sheet, 1, "IconRestart", RestartShape),

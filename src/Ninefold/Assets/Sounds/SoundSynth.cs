@@ -68,9 +68,6 @@ public static class SoundSynth
     /// <summary>Intended length in seconds of each sound, in enumeration order.</summary>
     internal static IReadOnlyList<double> IntendedSeconds { get; } = Array.AsReadOnly(Bank.Select(e => e.Seconds).ToArray());
 
-    /// <summary>The loudness in game each sound is made for, in enumeration order.</summary>
-    public static IReadOnlyList<double> TargetLufs { get; } = Array.AsReadOnly(Bank.Select(e => e.Lufs).ToArray());
-
     /// <summary>
     /// Renders one sound into a buffer of its exact length, the one allocation it costs, levelled so
     /// that at <paramref name="volume"/> it has its role's loudness.

@@ -8,10 +8,7 @@ namespace Ninefold.Assets.Sounds;
 internal readonly record struct Partial(double Ratio, double Level, double Decay = 0);
 
 /// <summary>Repeats of a note: each tap <see cref="Delay"/> seconds after the last, <see cref="Gain"/> times as loud.</summary>
-internal readonly record struct Echo(double Delay, double Gain, int Taps)
-{
-    public static readonly Echo None = new(0, 0, 0);
-}
+internal readonly record struct Echo(double Delay, double Gain, int Taps);
 
 /// <summary>
 /// A mixing buffer: notes are added straight into the clip's own samples, so a sound costs its
@@ -46,8 +43,6 @@ internal sealed class SynthTrack
     public int Rate { get; }
 
     public float[] Samples => buffer;
-
-    public double Seconds => buffer.Length / (double)Rate;
 
     /// <summary>
     /// A note of <paramref name="seconds"/> including its release. The pitch may glide exponentially

@@ -35,10 +35,6 @@ public sealed class Loading : Component
 
     public float timer;
 
-    private Routine? building;
-
-    public bool IsBuilding => building?.IsRunning ?? false;
-
     // The bar is empty from the first picture on.
     protected internal override void OnCreated()
     {
@@ -53,7 +49,7 @@ public sealed class Loading : Component
 
     public IEnumerator<Wait> StartLight()
     {
-        building = StartRoutine(LoadInBackground());
+        StartRoutine(LoadInBackground());
         yield return Wait.Seconds(delayStart);
         timer = 0f;
         while (timer < duration || !sceneLoad.IsDone)

@@ -89,14 +89,6 @@ internal sealed class RecordProgress
         }
     }
 
-    public static string EncodeSteps(IReadOnlyList<GameStep> steps)
-    {
-        var text = new StringBuilder(steps.Count * 3);
-        foreach (var s in steps)
-            AppendStep(text, s);
-        return text.ToString();
-    }
-
     public static List<GameStep>? DecodeSteps(string text)
     {
         var steps = new List<GameStep>(text.Length / 3);

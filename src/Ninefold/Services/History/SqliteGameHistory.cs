@@ -48,8 +48,6 @@ public sealed class SqliteGameHistory : IGameHistory, IDisposable
         """,
     };
 
-    public static int SchemaVersion => Migrations.Length;
-
     private readonly ILog log;
     private readonly string path;
     private readonly string folder;

@@ -24,8 +24,8 @@ public enum CallOutcome
     Unreachable,
 }
 
-/// <summary>One call's end: the value on success, the server's problem on a refusal, and a reason for the log.</summary>
-public sealed record CallResult<T>(CallOutcome Outcome, T? Value, ProblemResponse? Problem, string Why, TimeSpan? RetryAfter = null)
+/// <summary>One call's end: the value on success, and a reason for the log (with the server's own words on a refusal).</summary>
+public sealed record CallResult<T>(CallOutcome Outcome, T? Value, string Why, TimeSpan? RetryAfter = null)
     where T : class;
 
 /// <summary>
@@ -98,7 +98,7 @@ public sealed class ScoreServerClient
         }
         catch (FetchFailedException e)
         {
-            return new CallResult<T>(CallOutcome.Unreachable, null, null, e.Message);
+            return new CallResult<T>(CallOutcome.Unreachable, null, e.Message);
         }
         int status = answer.Status;
         if (status is >= 200 and < 300)
@@ -107,12 +107,12 @@ public sealed class ScoreServerClient
             {
                 var value = JsonSerializer.Deserialize(answer.Body, type);
                 if (value != null)
-                    return new CallResult<T>(CallOutcome.Ok, value, null, "");
+                    return new CallResult<T>(CallOutcome.Ok, value, "");
             }
             catch (JsonException)
             {
             }
-            return new CallResult<T>(CallOutcome.Unreachable, null, null, $"the score server's answer (HTTP {status}) could not be read");
+            return new CallResult<T>(CallOutcome.Unreachable, null, $"the score server's answer (HTTP {status}) could not be read");
         }
         var problem = ReadProblem(answer.Body);
         string why = $"HTTP {status}" + (problem?.Error is { Length: > 0 } text ? ": " + text : "");
@@ -123,7 +123,7 @@ public sealed class ScoreServerClient
             (int)HttpStatusCode.BadRequest or (int)HttpStatusCode.RequestEntityTooLarge or (int)HttpStatusCode.UnprocessableEntity => CallOutcome.Refused,
             _ => CallOutcome.Busy,
         };
-        return new CallResult<T>(outcome, null, problem, why, answer.RetryAfter);
+        return new CallResult<T>(outcome, null, why, answer.RetryAfter);
     }
 
     private static ProblemResponse? ReadProblem(byte[] body)
