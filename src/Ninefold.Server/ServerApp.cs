@@ -174,7 +174,7 @@ public static class ServerApp
 
     private static async Task<IResult> Board(HttpContext context, string board, IScoreStore store, int? top, int? around)
     {
-        if (GameReplayer.ParseMode(board) == null
+        if (!GameReplayer.IsMode(board)
             && !(board.StartsWith(DailyDeal.BoardPrefix, StringComparison.Ordinal) && DailyDeal.ParseDay(board[DailyDeal.BoardPrefix.Length..]) != null))
             return Problem(StatusCodes.Status404NotFound, new ProblemResponse($"there is no board \"{board}\""));
         int n = Math.Clamp(top ?? 10, 0, MaxTop);
