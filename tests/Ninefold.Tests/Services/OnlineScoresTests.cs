@@ -65,7 +65,7 @@ public sealed class OnlineScoresTests : IAsyncLifetime
         }
     }
 
-    /// <summary>The game scene with the score server at <paramref name="url"/> (the tests' own by default) and a history on disk.</summary>
+    /// <summary>The game scene with the score server at <paramref name="url"/> (the one this test started, by default) and a history on disk.</summary>
     private Game Start(string? url = null, bool consented = true, Action<MemoryStore>? store = null, int seed = 1)
     {
         var history = new SqliteGameHistory(dir, new RecordingLog());
