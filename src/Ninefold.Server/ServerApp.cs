@@ -23,8 +23,12 @@ public static class ServerApp
     private const int MaxAround = 25;
     private const int MaxSmallBody = 4 * 1024;
 
-    /// <summary>The application, ready to run; <paramref name="now"/> stands in for the UTC clock in tests.</summary>
-    public static WebApplication Build(string[] args, Func<DateTime>? now = null)
+    /// <summary>
+    /// The application, ready to run. For tests only, and nothing in production: <paramref name="now"/>
+    /// stands in for the UTC clock, and <paramref name="testStore"/> wraps the storage the settings
+    /// open (to record its calls or make them fail).
+    /// </summary>
+    public static WebApplication Build(string[] args, Func<DateTime>? now = null, Func<IScoreStore, IScoreStore>? testStore = null)
     {
         // appsettings.json beside the program, wherever it is started from.
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
@@ -38,14 +42,14 @@ public static class ServerApp
         });
         builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.TypeInfoResolverChain.Insert(0, OnlineJson.Default));
         builder.Services.AddSingleton(new ServerClock(now ?? (() => DateTime.UtcNow)));
-        builder.Services.AddSingleton<IScoreStore>(_ => OpenStore(settings));
+        builder.Services.AddSingleton<IScoreStore>(_ => testStore is null ? OpenStore(settings) : testStore(OpenStore(settings)));
         builder.Services.AddSingleton(new ReplayPool(settings.ReplayJobs));
         builder.Services.AddSingleton(sp =>
         {
             var store = sp.GetRequiredService<IScoreStore>();
             byte[] secret = settings.DailySecret.Length > 0
                 ? System.Text.Encoding.UTF8.GetBytes(settings.DailySecret)
-                : Waits.Within(store.SharedSecretAsync("daily", RandomNumberGenerator.GetBytes(32)), StartLimit, "reading the daily deal's secret from the storage");
+                : Waits.Within(store.SharedSecretAsync("daily", RandomNumberGenerator.GetBytes(32), CancellationToken.None), StartLimit, "reading the daily deal's secret from the storage");
             return new DailyDeal(secret);
         });
         builder.Services.AddHealthChecks().AddCheck<StoreHealthCheck>("storage");
@@ -133,14 +137,15 @@ public static class ServerApp
         if (name == null)
             return Problem(StatusCodes.Status400BadRequest, new ProblemResponse(problem!));
         var (id, token, hash) = Tokens.NewPlayer();
-        await store.AddPlayerAsync(new Player(id, name, hash));
+        await store.AddPlayerAsync(new Player(id, name, hash), context.RequestAborted);
         return Results.Json(new RegisterResponse(id, name, token), OnlineJson.Default.RegisterResponse, statusCode: StatusCodes.Status201Created);
     }
 
     private static async Task<IResult> Submit(HttpContext context, IScoreStore store, ReplayPool replays, DailyDeal daily, ServerClock clock,
         IOptions<ServerSettings> options)
     {
-        var player = await Tokens.CheckAsync(store, context.Request.Headers.Authorization);
+        var cancel = context.RequestAborted;
+        var player = await Tokens.CheckAsync(store, context.Request.Headers.Authorization, cancel);
         if (player == null)
             return Unauthorized(context);
         var (record, failure) = await ReadBody(context, options.Value.MaxRecordBytes, OnlineJson.Default.GameRecord);
@@ -151,7 +156,7 @@ public static class ServerApp
         if (record!.Daily != null && daily.Check(record, clock.Today) is string notDaily)
             return Problem(StatusCodes.Status422UnprocessableEntity, new ProblemResponse(notDaily));
 
-        var result = await replays.ReplayAsync(record, context.RequestAborted);
+        var result = await replays.ReplayAsync(record, cancel);
         switch (result.Verdict)
         {
             case ReplayVerdict.Malformed:
@@ -162,11 +167,13 @@ public static class ServerApp
                 return Problem(StatusCodes.Status422UnprocessableEntity, new ProblemResponse(result.Reason, ReplayedScore: result.Score));
         }
 
-        var standing = await store.SubmitAsync(record.Mode, player.Id, record.Score);
+        var standing = await store.SubmitAsync(record.Mode, player.Id, record.Score, cancel);
         bool counted = false;
-        if (record.Daily != null && await store.FirstGameOfDayAsync(record.Daily, player.Id))
+        if (record.Daily != null && await store.FirstGameOfDayAsync(record.Daily, player.Id, cancel))
         {
-            await store.SubmitAsync(DailyDeal.BoardPrefix + record.Daily, player.Id, record.Score);
+            // The day's one game is taken: its board is written even if the player hangs up now, or
+            // the game would count for the day nowhere, and the day's next game would not either.
+            await store.SubmitAsync(DailyDeal.BoardPrefix + record.Daily, player.Id, record.Score, CancellationToken.None);
             counted = true;
         }
         return Results.Json(new SubmitResponse(record.Mode, record.Score, standing.Rank, standing.Best, counted), OnlineJson.Default.SubmitResponse);
@@ -174,26 +181,27 @@ public static class ServerApp
 
     private static async Task<IResult> Board(HttpContext context, string board, IScoreStore store, int? top, int? around)
     {
-        if (GameReplayer.ParseMode(board) == null
+        if (!GameReplayer.IsMode(board)
             && !(board.StartsWith(DailyDeal.BoardPrefix, StringComparison.Ordinal) && DailyDeal.ParseDay(board[DailyDeal.BoardPrefix.Length..]) != null))
             return Problem(StatusCodes.Status404NotFound, new ProblemResponse($"there is no board \"{board}\""));
+        var cancel = context.RequestAborted;
         int n = Math.Clamp(top ?? 10, 0, MaxTop);
         int k = Math.Clamp(around ?? 2, 0, MaxAround);
         Player? player = null;
         if (context.Request.Headers.Authorization.Count > 0)
         {
-            player = await Tokens.CheckAsync(store, context.Request.Headers.Authorization);
+            player = await Tokens.CheckAsync(store, context.Request.Headers.Authorization, cancel);
             if (player == null)
                 return Unauthorized(context);
         }
-        long count = await store.CountAsync(board);
-        var lines = await store.RangeAsync(board, 1, n);
+        long count = await store.CountAsync(board, cancel);
+        var lines = await store.RangeAsync(board, 1, n, cancel);
         BoardEntry? you = null;
         IReadOnlyList<BoardEntry> neighbours = Array.Empty<BoardEntry>();
-        if (player != null && await store.FindAsync(board, player.Id) is Ranked mine)
+        if (player != null && await store.FindAsync(board, player.Id, cancel) is Ranked mine)
         {
             you = Entry(mine);
-            var near = await store.RangeAsync(board, mine.Rank - k, mine.Rank + k);
+            var near = await store.RangeAsync(board, mine.Rank - k, mine.Rank + k, cancel);
             neighbours = near.Where(l => l.PlayerId != player.Id).Select(Entry).ToArray();
         }
         return Results.Json(new BoardResponse(board, count, lines.Select(Entry).ToArray(), you, neighbours), OnlineJson.Default.BoardResponse);
@@ -276,7 +284,7 @@ public sealed class StoreHealthCheck(IScoreStore store) : IHealthCheck
     {
         try
         {
-            return await store.PingAsync() ? HealthCheckResult.Healthy() : HealthCheckResult.Unhealthy("the storage does not answer");
+            return await store.PingAsync(cancellationToken) ? HealthCheckResult.Healthy() : HealthCheckResult.Unhealthy("the storage does not answer");
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {

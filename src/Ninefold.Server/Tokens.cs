@@ -24,7 +24,7 @@ public static class Tokens
     }
 
     /// <summary>The player a bearer token belongs to, or null for a missing, malformed or wrong one.</summary>
-    public static async Task<Player?> CheckAsync(IScoreStore store, string? authorization)
+    public static async Task<Player?> CheckAsync(IScoreStore store, string? authorization, CancellationToken cancel)
     {
         const string scheme = "Bearer ";
         if (authorization == null || !authorization.StartsWith(scheme, StringComparison.OrdinalIgnoreCase))
@@ -37,7 +37,7 @@ public static class Tokens
         byte[]? secret = FromBase64Url(token[(dot + 1)..].ToString());
         if (secret == null)
             return null;
-        var player = await store.FindPlayerAsync(id).ConfigureAwait(false);
+        var player = await store.FindPlayerAsync(id, cancel).ConfigureAwait(false);
         byte[] hash = SHA256.HashData(secret);
         bool same = CryptographicOperations.FixedTimeEquals(hash, player?.TokenHash ?? NoHash);
         return same && player != null ? player : null;

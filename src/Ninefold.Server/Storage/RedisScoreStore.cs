@@ -34,84 +34,103 @@ public sealed class RedisScoreStore : IScoreStore
     private RedisKey Board(string board) => prefix + "board:" + board;
     private RedisKey PlayerKey(string id) => prefix + "player:" + id;
 
-    public async Task AddPlayerAsync(Player player)
+    // Redis cannot be told to drop a command once sent: a cancelled call sends nothing more and stops
+    // waiting for what it sent. Writes of more than one command go as one transaction, so a call given
+    // up half-way leaves no half of one.
+
+    public async Task AddPlayerAsync(Player player, CancellationToken cancel)
     {
-        bool added = await db.HashSetAsync(PlayerKey(player.Id), "name", player.Name, When.NotExists).ConfigureAwait(false);
-        if (!added)
+        cancel.ThrowIfCancellationRequested();
+        var key = PlayerKey(player.Id);
+        var transaction = db.CreateTransaction();
+        transaction.AddCondition(Condition.KeyNotExists(key));
+        _ = transaction.HashSetAsync(key, new HashEntry[] { new("name", player.Name), new("token", player.TokenHash) });
+        if (!await transaction.ExecuteAsync().WaitAsync(cancel).ConfigureAwait(false))
             throw new InvalidOperationException($"player {player.Id} exists already");
-        await db.HashSetAsync(PlayerKey(player.Id), "token", player.TokenHash).ConfigureAwait(false);
     }
 
-    public async Task<Player?> FindPlayerAsync(string id)
+    public async Task<Player?> FindPlayerAsync(string id, CancellationToken cancel)
     {
-        var values = await db.HashGetAsync(PlayerKey(id), new RedisValue[] { "name", "token" }).ConfigureAwait(false);
+        cancel.ThrowIfCancellationRequested();
+        var values = await db.HashGetAsync(PlayerKey(id), new RedisValue[] { "name", "token" }).WaitAsync(cancel).ConfigureAwait(false);
         if (values[0].IsNull || values[1].IsNull)
             return null;
         return new Player(id, values[0]!, (byte[])values[1]!);
     }
 
-    public async Task<Standing> SubmitAsync(string board, string playerId, int score)
+    public async Task<Standing> SubmitAsync(string board, string playerId, int score, CancellationToken cancel)
     {
+        cancel.ThrowIfCancellationRequested();
         var key = Board(board);
         var batch = db.CreateBatch();
         var add = batch.SortedSetAddAsync(key, playerId, score, SortedSetWhen.GreaterThan);
         var best = batch.SortedSetScoreAsync(key, playerId);
         var rank = batch.SortedSetRankAsync(key, playerId, Order.Descending);
         batch.Execute();
-        await Task.WhenAll(add, best, rank).ConfigureAwait(false);
+        await Task.WhenAll(add, best, rank).WaitAsync(cancel).ConfigureAwait(false);
         return new Standing((int)best.Result!.Value, rank.Result!.Value + 1);
     }
 
-    public async Task<bool> FirstGameOfDayAsync(string day, string playerId)
+    public async Task<bool> FirstGameOfDayAsync(string day, string playerId, CancellationToken cancel)
     {
+        cancel.ThrowIfCancellationRequested();
         RedisKey key = prefix + "daily-played:" + day;
-        bool first = await db.SetAddAsync(key, playerId).ConfigureAwait(false);
-        if (first)
-            await db.KeyExpireAsync(key, DailyKeep).ConfigureAwait(false);
-        return first;
+        var transaction = db.CreateTransaction();
+        var first = transaction.SetAddAsync(key, playerId);
+        _ = transaction.KeyExpireAsync(key, DailyKeep);
+        await transaction.ExecuteAsync().WaitAsync(cancel).ConfigureAwait(false);
+        return await first.ConfigureAwait(false);
     }
 
-    public Task<long> CountAsync(string board) => db.SortedSetLengthAsync(Board(board));
-
-    public async Task<IReadOnlyList<Ranked>> RangeAsync(string board, long first, long last)
+    public Task<long> CountAsync(string board, CancellationToken cancel)
     {
+        cancel.ThrowIfCancellationRequested();
+        return db.SortedSetLengthAsync(Board(board)).WaitAsync(cancel);
+    }
+
+    public async Task<IReadOnlyList<Ranked>> RangeAsync(string board, long first, long last, CancellationToken cancel)
+    {
+        cancel.ThrowIfCancellationRequested();
         first = Math.Max(1, first);
         if (last < first)
             return Array.Empty<Ranked>();
-        var lines = await db.SortedSetRangeByRankWithScoresAsync(Board(board), first - 1, last - 1, Order.Descending).ConfigureAwait(false);
-        var names = await NamesAsync(lines.Select(l => (string)l.Element!)).ConfigureAwait(false);
+        var lines = await db.SortedSetRangeByRankWithScoresAsync(Board(board), first - 1, last - 1, Order.Descending).WaitAsync(cancel).ConfigureAwait(false);
+        var names = await NamesAsync(lines.Select(l => (string)l.Element!), cancel).ConfigureAwait(false);
         var list = new List<Ranked>(lines.Length);
         for (int i = 0; i < lines.Length; i++)
             list.Add(new Ranked(first + i, lines[i].Element!, names[i], (int)lines[i].Score));
         return list;
     }
 
-    public async Task<Ranked?> FindAsync(string board, string playerId)
+    public async Task<Ranked?> FindAsync(string board, string playerId, CancellationToken cancel)
     {
+        cancel.ThrowIfCancellationRequested();
         var key = Board(board);
         var batch = db.CreateBatch();
         var score = batch.SortedSetScoreAsync(key, playerId);
         var rank = batch.SortedSetRankAsync(key, playerId, Order.Descending);
         var name = batch.HashGetAsync(PlayerKey(playerId), "name");
         batch.Execute();
-        await Task.WhenAll(score, rank, name).ConfigureAwait(false);
+        await Task.WhenAll(score, rank, name).WaitAsync(cancel).ConfigureAwait(false);
         if (score.Result is not double s || rank.Result is not long r)
             return null;
         return new Ranked(r + 1, playerId, name.Result.IsNull ? "" : (string)name.Result!, (int)s);
     }
 
-    public async Task<byte[]> SharedSecretAsync(string name, byte[] candidate)
+    public async Task<byte[]> SharedSecretAsync(string name, byte[] candidate, CancellationToken cancel)
     {
+        cancel.ThrowIfCancellationRequested();
         RedisKey key = prefix + "secret:" + name;
-        await db.StringSetAsync(key, candidate, when: When.NotExists).ConfigureAwait(false);
-        return (byte[])(await db.StringGetAsync(key).ConfigureAwait(false))!;
+        await db.StringSetAsync(key, candidate, when: When.NotExists).WaitAsync(cancel).ConfigureAwait(false);
+        return (byte[])(await db.StringGetAsync(key).WaitAsync(cancel).ConfigureAwait(false))!;
     }
 
-    public async Task<bool> PingAsync()
+    public async Task<bool> PingAsync(CancellationToken cancel)
     {
+        cancel.ThrowIfCancellationRequested();
         try
         {
-            await db.PingAsync().ConfigureAwait(false);
+            await db.PingAsync().WaitAsync(cancel).ConfigureAwait(false);
             return true;
         }
         catch (RedisException)
@@ -122,12 +141,13 @@ public sealed class RedisScoreStore : IScoreStore
 
     public async ValueTask DisposeAsync() => await redis.DisposeAsync().ConfigureAwait(false);
 
-    private async Task<string[]> NamesAsync(IEnumerable<string> ids)
+    private async Task<string[]> NamesAsync(IEnumerable<string> ids, CancellationToken cancel)
     {
+        cancel.ThrowIfCancellationRequested();
         var batch = db.CreateBatch();
         var gets = ids.Select(id => batch.HashGetAsync(PlayerKey(id), "name")).ToArray();
         batch.Execute();
-        await Task.WhenAll(gets).ConfigureAwait(false);
+        await Task.WhenAll(gets).WaitAsync(cancel).ConfigureAwait(false);
         return gets.Select(g => g.Result.IsNull ? "" : (string)g.Result!).ToArray();
     }
 }

@@ -47,21 +47,21 @@ public sealed class SqliteScoreStore : IScoreStore
         command.ExecuteNonQuery();
     }
 
-    public Task AddPlayerAsync(Player player) => Locked(() =>
+    public Task AddPlayerAsync(Player player, CancellationToken cancel) => Locked(() =>
     {
         Execute("INSERT INTO players (id, name, token_hash, created) VALUES ($id, $name, $hash, $created)",
             ("$id", player.Id), ("$name", player.Name), ("$hash", player.TokenHash), ("$created", DateTime.UtcNow.ToString("O")));
         return 0;
-    });
+    }, cancel);
 
-    public Task<Player?> FindPlayerAsync(string id) => Locked(() =>
+    public Task<Player?> FindPlayerAsync(string id, CancellationToken cancel) => Locked(() =>
     {
         using var command = Command("SELECT name, token_hash FROM players WHERE id = $id", ("$id", id));
         using var r = command.ExecuteReader();
         return r.Read() ? new Player(id, r.GetString(0), (byte[])r[1]) : null;
-    });
+    }, cancel);
 
-    public Task<Standing> SubmitAsync(string board, string playerId, int score) => Locked(() =>
+    public Task<Standing> SubmitAsync(string board, string playerId, int score, CancellationToken cancel) => Locked(() =>
     {
         Execute("""
             INSERT INTO scores (board, player_id, score) VALUES ($board, $id, $score)
@@ -70,15 +70,15 @@ public sealed class SqliteScoreStore : IScoreStore
         int best = Convert.ToInt32(Scalar("SELECT score FROM scores WHERE board = $board AND player_id = $id", ("$board", board), ("$id", playerId)));
         long rank = RankOf(board, playerId, best);
         return new Standing(best, rank);
-    });
+    }, cancel);
 
-    public Task<bool> FirstGameOfDayAsync(string day, string playerId) => Locked(() =>
-        Execute("INSERT INTO daily_played (day, player_id) VALUES ($day, $id) ON CONFLICT DO NOTHING", ("$day", day), ("$id", playerId)) == 1);
+    public Task<bool> FirstGameOfDayAsync(string day, string playerId, CancellationToken cancel) => Locked(() =>
+        Execute("INSERT INTO daily_played (day, player_id) VALUES ($day, $id) ON CONFLICT DO NOTHING", ("$day", day), ("$id", playerId)) == 1, cancel);
 
-    public Task<long> CountAsync(string board) => Locked(() =>
-        Convert.ToInt64(Scalar("SELECT COUNT(*) FROM scores WHERE board = $board", ("$board", board))));
+    public Task<long> CountAsync(string board, CancellationToken cancel) => Locked(() =>
+        Convert.ToInt64(Scalar("SELECT COUNT(*) FROM scores WHERE board = $board", ("$board", board))), cancel);
 
-    public Task<IReadOnlyList<Ranked>> RangeAsync(string board, long first, long last) => Locked<IReadOnlyList<Ranked>>(() =>
+    public Task<IReadOnlyList<Ranked>> RangeAsync(string board, long first, long last, CancellationToken cancel) => Locked<IReadOnlyList<Ranked>>(() =>
     {
         var list = new List<Ranked>();
         if (last < first || last < 1)
@@ -93,9 +93,9 @@ public sealed class SqliteScoreStore : IScoreStore
         while (r.Read())
             list.Add(new Ranked(rank++, r.GetString(0), r.GetString(1), r.GetInt32(2)));
         return list;
-    });
+    }, cancel);
 
-    public Task<Ranked?> FindAsync(string board, string playerId) => Locked(() =>
+    public Task<Ranked?> FindAsync(string board, string playerId, CancellationToken cancel) => Locked(() =>
     {
         using var command = Command("""
             SELECT p.name, s.score FROM scores s JOIN players p ON p.id = s.player_id WHERE s.board = $board AND s.player_id = $id
@@ -107,15 +107,15 @@ public sealed class SqliteScoreStore : IScoreStore
         int score = r.GetInt32(1);
         r.Close();
         return new Ranked(RankOf(board, playerId, score), playerId, name, score);
-    });
+    }, cancel);
 
-    public Task<byte[]> SharedSecretAsync(string name, byte[] candidate) => Locked(() =>
+    public Task<byte[]> SharedSecretAsync(string name, byte[] candidate, CancellationToken cancel) => Locked(() =>
     {
         Execute("INSERT INTO secrets (name, value) VALUES ($name, $value) ON CONFLICT DO NOTHING", ("$name", name), ("$value", candidate));
         return (byte[])Scalar("SELECT value FROM secrets WHERE name = $name", ("$name", name))!;
-    });
+    }, cancel);
 
-    public Task<bool> PingAsync() => Locked(() => Convert.ToInt64(Scalar("SELECT 1")) == 1);
+    public Task<bool> PingAsync(CancellationToken cancel) => Locked(() => Convert.ToInt64(Scalar("SELECT 1")) == 1, cancel);
 
     public async ValueTask DisposeAsync()
     {
@@ -136,9 +136,11 @@ public sealed class SqliteScoreStore : IScoreStore
             SELECT COUNT(*) FROM scores WHERE board = $board AND (score > $score OR (score = $score AND player_id > $id))
             """, ("$board", board), ("$score", score), ("$id", playerId)));
 
-    private async Task<T> Locked<T>(Func<T> work)
+    // A call cancelled before its turn gives the turn up. A statement once begun runs to its end:
+    // they are short, and SQLite here cannot be stopped in the middle of one.
+    private async Task<T> Locked<T>(Func<T> work, CancellationToken cancel)
     {
-        await gate.WaitAsync().ConfigureAwait(false);
+        await gate.WaitAsync(cancel).ConfigureAwait(false);
         try
         {
             return work();

@@ -54,6 +54,9 @@ public sealed class GameReplayer
         _ => null,
     };
 
+    /// <summary>Whether a text names a mode, letter for letter (a board's name), for callers that need no more of the mode.</summary>
+    public static bool IsMode(string? mode) => ParseMode(mode) != null;
+
     /// <summary>Why a record cannot be replayed at all, or null when its shape is sound.</summary>
     public static string? CheckShape(GameRecord? record)
     {

@@ -47,7 +47,6 @@ public sealed class LayerTests
         "Sim -> Board",
         "Sim -> Pieces",
         "Sim -> Tray",
-        "Server -> Flow",
         "Replay -> Flow",
         "Replay -> Tray",
         "Replay -> Board",

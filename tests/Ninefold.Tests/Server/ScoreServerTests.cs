@@ -1,5 +1,6 @@
-using System.Net.Http.Json;
 using System.Net;
+using System.Net.Sockets;
+using System.Net.Http.Json;
 using Ninefold.Contracts;
 using Ninefold.Flow.State;
 using Ninefold.Platform;
@@ -11,18 +12,24 @@ using Xunit;
 
 namespace Ninefold.Tests.Server;
 
-/// <summary>Games of the simulator to submit; their scores are all different.</summary>
+/// <summary>Games of the simulator to submit, real games the server replays; within a mode their scores are all different.</summary>
 internal static class Records
 {
     private static readonly Lazy<GameAssets> Assets = new(GameAssets.Build);
-    private static readonly Lazy<GameRecord[]> Classic = new(() =>
+    private static readonly Lazy<GameRecord[]> Classic = new(() => Play(GAMEMODE.CLASSIC));
+    private static readonly Lazy<GameRecord[]> Sudoku = new(() => Play(GAMEMODE.SUDOKU));
+
+    private static GameRecord[] Play(GAMEMODE mode)
     {
-        var table = new SimTable(Assets.Value, GAMEMODE.CLASSIC, PolicyKind.FirstFit);
+        var table = new SimTable(Assets.Value, mode, PolicyKind.FirstFit);
         return Enumerable.Range(1, 12).Select(seed => table.Play(seed).Record!).DistinctBy(r => r.Score).OrderBy(r => r.Score).Take(4).ToArray();
-    });
+    }
 
     /// <summary>Four CLASSIC games, lowest score first.</summary>
     public static GameRecord[] Four => Classic.Value;
+
+    /// <summary>Four SUDOKU games, lowest score first.</summary>
+    public static GameRecord[] FourSudoku => Sudoku.Value;
 
     public static GameRecord Daily(DailyResponse day, int seed) =>
         new SimTable(Assets.Value, Enum.Parse<GAMEMODE>(day.Mode), PolicyKind.FirstFit).Play(seed, day.Seed, day.Date).Record!;
@@ -192,6 +199,41 @@ public abstract class ScoreServerContract
     }
 }
 
+/// <summary>What every storage does with a call whose cancellation came before it: nothing.</summary>
+internal static class StoreCancellation
+{
+    public static async Task A_call_cancelled_before_it_starts_throws_and_writes_nothing(IScoreStore store)
+    {
+        using var given = new CancellationTokenSource();
+        given.Cancel();
+        var cancel = given.Token;
+        var ann = new Player("ann", "Ann", new byte[32]);
+        var calls = new (string Name, Func<Task> Call)[]
+        {
+            (nameof(IScoreStore.AddPlayerAsync), () => store.AddPlayerAsync(ann, cancel)),
+            (nameof(IScoreStore.FindPlayerAsync), () => store.FindPlayerAsync(ann.Id, cancel)),
+            (nameof(IScoreStore.SubmitAsync), () => store.SubmitAsync("CLASSIC", ann.Id, 10, cancel)),
+            (nameof(IScoreStore.FirstGameOfDayAsync), () => store.FirstGameOfDayAsync("2026-12-24", ann.Id, cancel)),
+            (nameof(IScoreStore.CountAsync), () => store.CountAsync("CLASSIC", cancel)),
+            (nameof(IScoreStore.RangeAsync), () => store.RangeAsync("CLASSIC", 1, 10, cancel)),
+            (nameof(IScoreStore.FindAsync), () => store.FindAsync("CLASSIC", ann.Id, cancel)),
+            (nameof(IScoreStore.SharedSecretAsync), () => store.SharedSecretAsync("daily", new byte[] { 1 }, cancel)),
+            (nameof(IScoreStore.PingAsync), () => store.PingAsync(cancel)),
+        };
+        foreach (var (name, call) in calls)
+        {
+            var thrown = await Record.ExceptionAsync(call);
+            Assert.True(thrown is OperationCanceledException, $"{name}: {thrown?.GetType().Name ?? "no exception"}");
+        }
+
+        var none = CancellationToken.None;
+        Assert.Null(await store.FindPlayerAsync(ann.Id, none));
+        Assert.Equal(0, await store.CountAsync("CLASSIC", none));
+        Assert.True(await store.FirstGameOfDayAsync("2026-12-24", ann.Id, none));
+        Assert.Equal(new byte[] { 2 }, await store.SharedSecretAsync("daily", new byte[] { 2 }, none));
+    }
+}
+
 public sealed class SqliteScoreServerTests : ScoreServerContract
 {
     protected override Task<ScoreServer> Start(Func<DateTime>? now = null, params string[] settings) => ScoreServer.Start(null, now, settings);
@@ -201,6 +243,52 @@ public sealed class SqliteScoreServerTests : ScoreServerContract
     [Fact] public Task Refusals() => Refusals_name_their_reason_a_missing_or_wrong_token_a_large_body_a_malformed_record_a_game_that_does_not_replay();
     [Fact] public Task Names() => Names_lose_their_control_characters_and_are_refused_when_empty_or_too_long();
     [Fact] public Task Rate_limits_and_health() => A_burst_over_the_limits_is_refused_per_token_and_per_address_and_health_answers();
+
+    [Fact]
+    public async Task A_cancelled_call_to_the_storage_throws_and_writes_nothing()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "ninefold-cancel-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            await using var store = new SqliteScoreStore(Path.Combine(folder, "scores.db"));
+            await StoreCancellation.A_call_cancelled_before_it_starts_throws_and_writes_nothing(store);
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task A_request_the_client_gives_up_on_cancels_the_storage_call_it_waits_for()
+    {
+        var hooks = new ServerHooks();
+        await using var server = await ScoreServer.WithHooks(hooks);
+        var waiting = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var ended = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        hooks.BeforeStoreCall = async (call, cancel) =>
+        {
+            if (call != nameof(IScoreStore.CountAsync))
+                return;
+            waiting.TrySetResult();
+            // Held until the request's cancellation ends it; the safety net stands for one that never comes.
+            var held = Task.Delay(Poll.SafetyNet, cancel);
+            await Task.WhenAny(held);
+            ended.TrySetResult(held.IsCanceled);
+        };
+
+        using var giveUp = new CancellationTokenSource();
+        var asked = server.Client.GetAsync("/v1/boards/CLASSIC", giveUp.Token);
+        await waiting.Task.WaitAsync(Poll.SafetyNet);
+        giveUp.Cancel();
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => asked);
+        Assert.True(await ended.Task.WaitAsync(Poll.SafetyNet), "the storage call was not cancelled");
+
+        // Nothing was left waiting in the storage: the next request is answered.
+        hooks.BeforeStoreCall = null;
+        Assert.Equal(0, (await server.Board("CLASSIC")).Players);
+    }
 
     [Fact]
     public async Task The_board_and_the_players_outlive_a_restart_of_the_server()
@@ -249,6 +337,38 @@ public sealed class RedisScoreServerTests : ScoreServerContract, IClassFixture<R
     [RedisFact] public Task Rate_limits_and_health() => A_burst_over_the_limits_is_refused_per_token_and_per_address_and_health_answers();
 
     [RedisFact]
+    public async Task A_cancelled_call_to_the_storage_throws_and_writes_nothing()
+    {
+        await using var store = await RedisScoreStore.ConnectAsync(redis.Configuration, "cancel" + Guid.NewGuid().ToString("N") + ":");
+        await StoreCancellation.A_call_cancelled_before_it_starts_throws_and_writes_nothing(store);
+    }
+
+    // No redis-server needed: a port that takes connections and never answers. The system queues the
+    // connections; nothing accepts them.
+    [Fact]
+    public async Task A_call_waiting_for_a_Redis_that_does_not_answer_ends_when_it_is_cancelled()
+    {
+        var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        try
+        {
+            int port = ((IPEndPoint)silent.LocalEndpoint).Port;
+            // Time-outs far beyond the test: only the cancellation can end the call.
+            await using var store = await RedisScoreStore.ConnectAsync($"127.0.0.1:{port},connectTimeout=1000,syncTimeout=600000,asyncTimeout=600000", "t:");
+            using var giveUp = new CancellationTokenSource();
+            var count = store.CountAsync("CLASSIC", giveUp.Token);
+            Assert.False(count.IsCompleted);
+            giveUp.Cancel();
+            var thrown = await Record.ExceptionAsync(() => count.WaitAsync(Poll.SafetyNet));
+            Assert.True(thrown is OperationCanceledException, thrown?.ToString() ?? "no exception");
+        }
+        finally
+        {
+            silent.Stop();
+        }
+    }
+
+    [RedisFact]
     public async Task Ten_thousand_submissions_give_the_same_bests_and_ranks_on_SQLite_and_on_Redis()
     {
         var folder = Path.Combine(Path.GetTempPath(), "ninefold-ranks-" + Guid.NewGuid().ToString("N"));
@@ -261,8 +381,8 @@ public sealed class RedisScoreServerTests : ScoreServerContract, IClassFixture<R
             foreach (var id in ids)
             {
                 var p = new Player(id, "name " + id, new byte[32]);
-                await sqlite.AddPlayerAsync(p);
-                await redisStore.AddPlayerAsync(p);
+                await sqlite.AddPlayerAsync(p, CancellationToken.None);
+                await redisStore.AddPlayerAsync(p, CancellationToken.None);
             }
             int differ = 0;
             for (int i = 0; i < 10_000; i++)
@@ -271,19 +391,19 @@ public sealed class RedisScoreServerTests : ScoreServerContract, IClassFixture<R
                 string id = ids[random.Next(ids.Length)];
                 int score = random.Next(0, 400);
                 string board = i % 10 == 0 ? "SUDOKU" : "CLASSIC";
-                var a = await sqlite.SubmitAsync(board, id, score);
-                var b = await redisStore.SubmitAsync(board, id, score);
+                var a = await sqlite.SubmitAsync(board, id, score, CancellationToken.None);
+                var b = await redisStore.SubmitAsync(board, id, score, CancellationToken.None);
                 if (a != b)
                     differ++;
             }
             Assert.Equal(0, differ);
             foreach (var board in new[] { "CLASSIC", "SUDOKU" })
             {
-                long n = await sqlite.CountAsync(board);
-                Assert.Equal(n, await redisStore.CountAsync(board));
-                Assert.Equal(await sqlite.RangeAsync(board, 1, n), await redisStore.RangeAsync(board, 1, n));
+                long n = await sqlite.CountAsync(board, CancellationToken.None);
+                Assert.Equal(n, await redisStore.CountAsync(board, CancellationToken.None));
+                Assert.Equal(await sqlite.RangeAsync(board, 1, n, CancellationToken.None), await redisStore.RangeAsync(board, 1, n, CancellationToken.None));
                 foreach (var id in ids.Take(50))
-                    Assert.Equal(await sqlite.FindAsync(board, id), await redisStore.FindAsync(board, id));
+                    Assert.Equal(await sqlite.FindAsync(board, id, CancellationToken.None), await redisStore.FindAsync(board, id, CancellationToken.None));
             }
         }
         finally

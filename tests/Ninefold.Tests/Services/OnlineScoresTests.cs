@@ -8,26 +8,39 @@ using Ninefold.Pieces;
 using Ninefold.Platform;
 using Ninefold.Services.Online;
 using Ninefold.Services;
+using Ninefold.Tests.Server;
 using Ninefold.Tests.Support;
 using Xunit;
 
 namespace Ninefold.Tests.Services;
 
-/// <summary>The game against a score server of the tests' own: registering, sending records, waiting offline, refusals.</summary>
-public sealed class OnlineScoresTests : IDisposable
+/// <summary>
+/// The game against the real score server, failing where a test says so through its hooks:
+/// registering, sending records, waiting offline, refusals.
+/// </summary>
+public sealed class OnlineScoresTests : IAsyncLifetime
 {
+    // The server's day. Its deal is CLASSIC, and the players here play SUDOKU: the deal changes their mode.
+    private static readonly DateTime ServerNoon = new(2026, 12, 22, 12, 0, 0, DateTimeKind.Utc);
+
     private readonly string dir = Path.Combine(Path.GetTempPath(), "ninefold-online-" + Guid.NewGuid().ToString("N"));
-    private readonly FakeScoreServer server = new();
+    // No day's deal unless a test offers one: it changes the pause panel and the leaderboard's tabs.
+    private readonly ServerHooks hooks = new() { NoDaily = true };
     private readonly HttpClient http = new(new SocketsHttpHandler { UseCookies = false });
     private readonly List<IDisposable> open = new();
+    private ScoreServer server = null!;
 
-    public OnlineScoresTests() => Directory.CreateDirectory(dir);
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(dir);
+        server = await ScoreServer.WithHooks(hooks, () => ServerNoon);
+    }
 
-    public void Dispose()
+    public async Task DisposeAsync()
     {
         foreach (var d in Enumerable.Reverse(open))
             d.Dispose();
-        server.Dispose();
+        await server.DisposeAsync();
         http.Dispose();
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
     }
@@ -55,11 +68,11 @@ public sealed class OnlineScoresTests : IDisposable
         }
     }
 
-    /// <summary>The game scene with the score server at <paramref name="url"/> (the fake one by default) and a history on disk.</summary>
+    /// <summary>The game scene with the score server at <paramref name="url"/> (the one this test started, by default) and a history on disk.</summary>
     private Game Start(string? url = null, bool consented = true, Action<MemoryStore>? store = null, int seed = 1)
     {
         var history = new SqliteGameHistory(dir, new RecordingLog());
-        var network = new NetworkAccess { Http = http, LeaderboardUrl = url ?? server.Url, DataFolder = dir };
+        var network = new NetworkAccess { Http = http, LeaderboardUrl = url ?? server.Address.ToString(), DataFolder = dir };
         var fixture = new GameFixture(seed: seed, waitForDeal: false, consented: consented, history: history, network: network, store: store, built: g =>
         {
             // Retries a test can wait for; the order of growth is what the game uses.
@@ -83,14 +96,12 @@ public sealed class OnlineScoresTests : IDisposable
         }
     }
 
-    private static GameRecord Record(int score, string mode = "SUDOKU", string? daily = null) => new()
-    {
-        Mode = mode,
-        Seed = 1000 + score,
-        Steps = new[] { new GameStep(GameStepKind.Place, 0, 4, 4), new GameStep(GameStepKind.Place, 1, 0, 0) },
-        Score = score,
-        Daily = daily,
-    };
+    // Real games: the server replays every game it is sent. Within a mode, scores differ.
+    private static GameRecord Sudoku(int i) => Records.FourSudoku[i];
+
+    private static GameRecord Classic(int i) => Records.Four[i];
+
+    private static string Points(int score) => score.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>A finished game with its record, given to the history as the recorder gives it, and the client told.</summary>
     private static void Finish(Game g, GameRecord record)
@@ -112,30 +123,33 @@ public sealed class OnlineScoresTests : IDisposable
         using (var g = Start())
         {
             Until(g, () => g.Online.State == OnlineState.Online, "the first answer");
-            Finish(g, Record(120));
+            Finish(g, Sudoku(0));
             // Until the answer is back, not only the game at the server: the game is marked sent on
             // the answer, and one closed before it goes out again at the next start.
-            Until(g, () => g.Online.LastAccepted?.Score == 120, "the game to be taken");
-            Assert.Single(server.Games);
+            Until(g, () => g.Online.LastAccepted?.Score == Sudoku(0).Score, "the game to be taken");
+            Assert.Single(hooks.Games);
         }
         var file = Path.Combine(dir, PlayerAccountFile.FileName);
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
-        var token = Assert.Single(server.Tokens);
+        // One player registered, and the token the game kept and sent is the one the server made for it.
+        var registered = Assert.Single(hooks.Registered);
+        var token = Assert.Single(hooks.Calls("POST", "/v1/games")).Authorization!["Bearer ".Length..];
+        Assert.Equal(registered.Id, hooks.PlayerOf(token)?.Id);
         Assert.Contains(token, File.ReadAllText(file));
         // The registration carried the local profile's name, the system's user name by default.
-        var asked = JsonSerializer.Deserialize(server.Calls("POST", "/v1/players").Single().Body, OnlineJson.Default.RegisterRequest)!;
+        var asked = JsonSerializer.Deserialize(hooks.Calls("POST", "/v1/players").Single().Body, OnlineJson.Default.RegisterRequest)!;
         Assert.Equal(OnlineScores.DisplayName(Environment.UserName), asked.Name);
 
         // The next start uses the kept token: no second registration.
         using (var again = Start())
         {
-            Finish(again, Record(130));
-            Until(again, () => server.Games.Count == 2, "the second game");
+            Finish(again, Sudoku(1));
+            Until(again, () => hooks.Games.Count == 2, "the second game");
             Assert.DoesNotContain(again.Host.Log.Lines, l => l.Text.Contains(token, StringComparison.Ordinal));
         }
-        Assert.Single(server.Calls("POST", "/v1/players"));
-        Assert.All(server.Calls("POST", "/v1/games"), r => Assert.Equal("Bearer " + token, r.Authorization));
+        Assert.Single(hooks.Calls("POST", "/v1/players"));
+        Assert.All(hooks.Calls("POST", "/v1/games"), r => Assert.Equal("Bearer " + token, r.Authorization));
         // Only the score server ever sees the token: never the history, never the settings.
         Assert.DoesNotContain(token, File.ReadAllText(Path.Combine(dir, SqliteGameHistory.FileName), System.Text.Encoding.Latin1));
     }
@@ -145,11 +159,11 @@ public sealed class OnlineScoresTests : IDisposable
     {
         using var g = Start();
         Until(g, () => g.Online.State == OnlineState.Online, "the first answer");
-        server.ForgetPlayers();
-        Finish(g, Record(77));
-        Until(g, () => g.Online.LastAccepted?.Score == 77, "the game sent again with a new token");
-        Assert.Equal(2, server.Calls("POST", "/v1/players").Count());
-        var tries = server.Calls("POST", "/v1/games").ToList();
+        hooks.ForgetPlayers();
+        Finish(g, Sudoku(2));
+        Until(g, () => g.Online.LastAccepted?.Score == Sudoku(2).Score, "the game sent again with a new token");
+        Assert.Equal(2, hooks.Calls("POST", "/v1/players").Count());
+        var tries = hooks.Calls("POST", "/v1/games").ToList();
         Assert.NotEqual(tries[0].Authorization, tries[1].Authorization);
         Assert.Empty(g.History.PendingSubmissions(10));
     }
@@ -160,9 +174,9 @@ public sealed class OnlineScoresTests : IDisposable
         using var g = Start(consented: false);
         g.Host.RunSeconds(0.5f);
         Assert.Equal(OnlineState.WaitingForConsent, g.Online.State);
-        Assert.Empty(server.Requests);
+        Assert.Empty(hooks.Requests);
         UiChecks.Tap(g.Host, g.Fixture.Game.Privacy.dataPrivacy, "AcceptButton");
-        Until(g, () => server.Calls("POST", "/v1/players").Any(), "the registration after the consent");
+        Until(g, () => hooks.Calls("POST", "/v1/players").Any(), "the registration after the consent");
     }
 
     // A secret never goes in the clear to another machine; other schemes are no address at all.
@@ -175,7 +189,7 @@ public sealed class OnlineScoresTests : IDisposable
         using var g = Start(url);
         Assert.Equal(OnlineState.BadAddress, g.Online.State);
         Assert.Equal(OnlineScores.BadAddressMessage + " It has to start with https://", g.Fixture.Game.Notice.Shown);
-        Assert.Empty(server.Requests);
+        Assert.Empty(hooks.Requests);
     }
 
     // ---- sending ----
@@ -184,23 +198,23 @@ public sealed class OnlineScoresTests : IDisposable
     public void Every_finished_game_goes_out_in_order_and_is_marked_sent()
     {
         using var g = Start();
-        Finish(g, Record(300));
-        Finish(g, Record(150, "CLASSIC"));
-        Until(g, () => g.Online.LastAccepted?.Score == 150, "both games taken");
-        Assert.Equal(new[] { 300, 150 }, server.Games.Select(r => r.Score));
-        Assert.Equal(new[] { 1000L + 300, 1000L + 150 }, server.Games.Select(r => r.Seed));
+        var (first, second) = (Sudoku(3), Classic(0));
+        Finish(g, first);
+        Finish(g, second);
+        Until(g, () => g.Online.LastAccepted?.Board == "CLASSIC", "both games taken");
+        Assert.Equal(new[] { first, second }.Select(r => (r.Mode, r.Seed, r.Score)), hooks.Games.Select(r => (r.Mode, r.Seed, r.Score)));
         Assert.Empty(g.History.PendingSubmissions(10));
-        Assert.Equal(1, Said(g, "The score server took a game of 300 points: rank 1 on SUDOKU."));
+        Assert.Equal(1, Said(g, $"The score server took a game of {first.Score} points: rank 1 on SUDOKU."));
         Assert.Null(g.Fixture.Game.Notice.Shown);
     }
 
     [Fact]
     public void Offline_the_games_wait_the_player_is_told_once_and_they_go_out_when_the_server_answers_again()
     {
-        server.Down = true;
+        hooks.Down = true;
         using var g = Start();
-        Finish(g, Record(210));
-        Until(g, () => server.RefusedConnections >= 4, "several tries while the server is away");
+        Finish(g, Sudoku(1));
+        Until(g, () => hooks.HungUp >= 4, "several tries while the server is away");
         Assert.Equal(OnlineState.Offline, g.Online.State);
         Assert.Equal(1, Said(g, "The score server cannot be reached"));
         Assert.Equal(OnlineScores.OfflineMessage + " " + OnlineScores.OfflineDetail, g.Fixture.Game.Notice.Shown);
@@ -208,10 +222,10 @@ public sealed class OnlineScoresTests : IDisposable
         // Play goes on meanwhile: the frames keep coming and the game is still being played.
         Assert.Equal(MainState.State.Ingame, MainState.state);
 
-        server.Down = false;
+        hooks.Down = false;
         // The game's answer comes within the round; the round's end, which says the server is back, just after it.
         Until(g, () => g.Online.LastAccepted != null && g.Online.State == OnlineState.Online, "the waiting game to go out and the round to end");
-        Assert.Equal(210, Assert.Single(server.Games).Score);
+        Assert.Equal(Sudoku(1).Score, Assert.Single(hooks.Games).Score);
         Assert.Empty(g.History.PendingSubmissions(10));
         Assert.Equal(1, Said(g, "The score server answers again."));
         Assert.Equal(OnlineState.Online, g.Online.State);
@@ -220,17 +234,17 @@ public sealed class OnlineScoresTests : IDisposable
     [Fact]
     public void The_waiting_games_survive_a_close_and_go_out_at_the_next_start()
     {
-        server.Down = true;
+        hooks.Down = true;
         using (var g = Start())
         {
-            Finish(g, Record(44));
-            Until(g, () => server.RefusedConnections >= 1, "a try while the server is away");
+            Finish(g, Sudoku(0));
+            Until(g, () => hooks.HungUp >= 1, "a try while the server is away");
             g.History.Flush();
         }
-        server.Down = false;
+        hooks.Down = false;
         using var again = Start();
-        Until(again, () => server.Games.Count == 1, "the kept game to go out");
-        Assert.Equal(44, server.Games[0].Score);
+        Until(again, () => hooks.Games.Count == 1, "the kept game to go out");
+        Assert.Equal(Sudoku(0).Score, hooks.Games[0].Score);
     }
 
     // A refusal for good is final; a busy server or a failing one is tried again.
@@ -244,16 +258,17 @@ public sealed class OnlineScoresTests : IDisposable
     public void A_refused_game_is_never_sent_again_while_a_busy_server_gets_it_again(int status, bool retried)
     {
         int answered = 0;
-        // The first game is answered with the status twice, then taken; the second is always taken.
-        server.Judge = r => r.Score == 1 && Interlocked.Increment(ref answered) <= 2 ? status : 200;
+        var (first, second) = (Sudoku(0), Sudoku(1));
+        // The first game is answered with the status twice, then left to the server, which takes it; the second is always taken.
+        hooks.Refuse = r => r.Score == first.Score && Interlocked.Increment(ref answered) <= 2 ? status : null;
         using var g = Start();
-        Finish(g, Record(1));
-        Finish(g, Record(2));
+        Finish(g, first);
+        Finish(g, second);
         // What the worker reports reaches the game in order: once the second game's answer is in, so is the first's.
-        Until(g, () => g.Online.LastAccepted?.Score == 2, "the second game to be taken");
+        Until(g, () => g.Online.LastAccepted?.Score == second.Score, "the second game to be taken");
         Assert.Empty(g.History.PendingSubmissions(10));
         // The queue goes in order: had the first game been kept for later, it would have been tried before the second went out.
-        Assert.Equal(retried ? 3 : 1, server.Games.Count(r => r.Score == 1));
+        Assert.Equal(retried ? 3 : 1, hooks.Games.Count(r => r.Score == first.Score));
         if (retried)
         {
             // Told once, though it failed twice.
@@ -263,13 +278,11 @@ public sealed class OnlineScoresTests : IDisposable
         else
         {
             Assert.StartsWith(OnlineScores.RefusedMessage, g.Fixture.Game.Notice.Shown);
-            Assert.Equal(1, Said(g, "The score server refused a game of 1 points"));
+            Assert.Equal(1, Said(g, $"The score server refused a game of {first.Score} points"));
         }
     }
 
     // ---- the daily deal ----
-
-    private static readonly DailyResponse Today = new("2026-12-23", "CLASSIC", 987_654_321_012, "daily-2026-12-23");
 
     private static Types?[] Tray(Game g) => g.Fixture.Game.Slots.Select(s => s.state == Ninefold.Tray.NextViewer.State.Null ? (Types?)null : s.myType).ToArray();
 
@@ -296,7 +309,9 @@ public sealed class OnlineScoresTests : IDisposable
     [Fact]
     public void The_daily_deal_starts_the_days_mode_with_the_days_deals_the_same_for_every_player()
     {
-        server.Daily = Today;
+        hooks.NoDaily = false;
+        var today = hooks.Today;
+        Assert.Equal("CLASSIC", today.Mode);
         // Two players whose own random streams differ, both playing SUDOKU.
         using var a = Start(seed: 5);
         using var b = Start(seed: 77);
@@ -322,8 +337,8 @@ public sealed class OnlineScoresTests : IDisposable
             {
                 Assert.Equal(GAMEMODE.CLASSIC, PlayModeState.CURRENT_MODE);
                 Assert.Equal(MainState.State.Ingame, MainState.state);
-                Assert.Equal(Today.Seed, g.Fixture.Game.Tray.DealSeed);
-                Assert.Equal(Today.Date, g.Fixture.Game.Tray.Daily);
+                Assert.Equal(today.Seed, g.Fixture.Game.Tray.DealSeed);
+                Assert.Equal(today.Date, g.Fixture.Game.Tray.Daily);
             }
         }
         Assert.All(Tray(a), t => Assert.NotNull(t));
@@ -334,7 +349,7 @@ public sealed class OnlineScoresTests : IDisposable
         {
             a.Fixture.Game.Pause.Restart();
             a.Fixture.Settle(2f);
-            Assert.NotEqual(Today.Seed, a.Fixture.Game.Tray.DealSeed);
+            Assert.NotEqual(today.Seed, a.Fixture.Game.Tray.DealSeed);
             Assert.Null(a.Fixture.Game.Tray.Daily);
         }
     }
@@ -344,11 +359,12 @@ public sealed class OnlineScoresTests : IDisposable
     [Fact]
     public void The_leaderboard_shows_the_worlds_top_and_the_players_rank_with_neighbours_and_this_computers_board_a_tab_away()
     {
-        // Twelve others from 950 down to 400 in steps of 50; the player's 420 comes twelfth.
+        // Twelve others in steps of 50, the eleventh 30 above the player's game and the twelfth 20 below it: the player comes twelfth.
+        var mine = Sudoku(3);
         for (int i = 1; i <= 12; i++)
-            server.Seed("SUDOKU", "o" + i, "Other " + i, 1000 - 50 * i);
+            hooks.Seed("SUDOKU", "o" + i, "Other " + i, mine.Score + 580 - 50 * i);
         using var g = Start();
-        Finish(g, Record(420));
+        Finish(g, mine);
         Until(g, () => g.Online.LastAccepted != null, "the game to be taken");
         var screen = g.Fixture.Game.LeaderboardScreen;
         using (g.Host.Engine.Enter())
@@ -361,11 +377,11 @@ public sealed class OnlineScoresTests : IDisposable
         Assert.Equal(new[] { "1", "2", "3", "4", "", "11", "12", "13" }, screen.onlineRanks.Select(t => t.Text));
         Assert.Equal(new[] { "Other 1", "Other 2", "Other 3", "Other 4", LeaderboardLayout.GapRow, "Other 11", me, "Other 12" },
             screen.onlineNames.Select(t => t.Text));
-        Assert.Equal("420", screen.onlineScores[6].Text);
+        Assert.Equal(Points(mine.Score), screen.onlineScores[6].Text);
         Assert.Equal(LeaderboardLayout.OwnRowColor, screen.onlineNames[6].Color);
         Assert.Equal(ScreenLayout.TitleColor, screen.onlineNames[5].Color);
         Assert.Equal("World board  ·  13 players", screen.stats[0].Text);
-        Assert.Equal("Your rank 12  ·  best 420", screen.stats[1].Text);
+        Assert.Equal($"Your rank 12  ·  best {Points(mine.Score)}", screen.stats[1].Text);
         Assert.True(screen.onlineRows!.ActiveSelf);
         Assert.False(screen.localRows!.ActiveSelf);
         // No day's deal: no tab for it.
@@ -380,8 +396,9 @@ public sealed class OnlineScoresTests : IDisposable
     [Fact]
     public void The_days_board_is_a_tab_of_its_own_once_the_server_names_the_days_deal()
     {
-        server.Daily = Today;
-        server.Seed(Today.Board, "o1", "Early bird", 300);
+        hooks.NoDaily = false;
+        var today = hooks.Today;
+        hooks.Seed(today.Board, "o1", "Early bird", 300);
         using var g = Start();
         Until(g, () => g.Online.Daily != null, "the day's deal");
         var screen = g.Fixture.Game.LeaderboardScreen;
@@ -389,16 +406,16 @@ public sealed class OnlineScoresTests : IDisposable
             screen.Show();
         g.Fixture.Settle();
         UiChecks.Tap(g.Host, screen.panel, LeaderboardLayout.TodayTab + "Tab");
-        Until(g, () => screen.ShownBoard?.Board == Today.Board, "the day's board");
+        Until(g, () => screen.ShownBoard?.Board == today.Board, "the day's board");
         Assert.Equal("Early bird", screen.onlineNames[0].Text);
         Assert.Equal("Today's board  ·  1 players", screen.stats[0].Text);
-        Assert.Contains(server.Calls("GET", "/v1/boards/" + Today.Board), r => r.Query.Contains("top=8", StringComparison.Ordinal));
+        Assert.Contains(hooks.Calls("GET", "/v1/boards/" + today.Board), r => r.Query.Contains("top=8", StringComparison.Ordinal));
     }
 
     [Fact]
     public void Offline_the_leaderboard_says_so_where_the_board_would_stand_and_still_shows_this_computers()
     {
-        server.Down = true;
+        hooks.Down = true;
         using var g = Start();
         Until(g, () => g.Online.State == OnlineState.Offline, "the first failure");
         var screen = g.Fixture.Game.LeaderboardScreen;

@@ -28,7 +28,14 @@ public sealed class ScoreServer : IAsyncDisposable
     public ReplayPool Replays => app.Services.GetRequiredService<ReplayPool>();
 
     /// <summary>A server on SQLite in a folder of its own, or on the given Redis under a key prefix of its own.</summary>
-    public static async Task<ScoreServer> Start(RedisProcess? redis = null, Func<DateTime>? now = null, params string[] settings)
+    public static Task<ScoreServer> Start(RedisProcess? redis = null, Func<DateTime>? now = null, params string[] settings) =>
+        Launch(redis, now, null, settings);
+
+    /// <summary>A server on SQLite with the tests' hooks in its storage and ahead of its endpoints.</summary>
+    public static Task<ScoreServer> WithHooks(ServerHooks hooks, Func<DateTime>? now = null, params string[] settings) =>
+        Launch(null, now, hooks, settings);
+
+    private static async Task<ScoreServer> Launch(RedisProcess? redis, Func<DateTime>? now, ServerHooks? hooks, string[] settings)
     {
         string? folder = null;
         var args = new List<string> { "--urls", "http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning", "--Ninefold:DailySecret=test-secret" };
@@ -46,7 +53,8 @@ public sealed class ScoreServer : IAsyncDisposable
         }
         foreach (var s in settings)
             args.Add("--Ninefold:" + s);
-        var app = ServerApp.Build(args.ToArray(), now);
+        var app = ServerApp.Build(args.ToArray(), now, hooks == null ? null : hooks.Wrap);
+        hooks?.Attach(app);
         await app.StartAsync();
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new ScoreServer(app, folder, new Uri(bound));

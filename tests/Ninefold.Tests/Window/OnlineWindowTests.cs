@@ -9,7 +9,7 @@ using Xunit;
 
 namespace Ninefold.Tests.Window;
 
-/// <summary>The window against a score server of the tests' own: the daily deal on the pause card, the world's board on the leaderboard.</summary>
+/// <summary>The window against the real score server with a board seeded by the test: the daily deal on the pause card, the world's board on the leaderboard.</summary>
 public sealed class OnlineWindowTests : WindowTestFolder
 {
     // Reference units to pixels of the 540 x 960 window: half size, y down from the centre.
@@ -18,16 +18,16 @@ public sealed class OnlineWindowTests : WindowTestFolder
     private static bool Is(PngImage png, (int X, int Y) p, Rgba c) => png.IsNear(p.X, p.Y, c.RByte, c.GByte, c.BByte);
 
     [WindowFact]
-    public void The_pause_card_offers_the_daily_deal_and_the_leaderboard_shows_the_players_world_rank()
+    public async Task The_pause_card_offers_the_daily_deal_and_the_leaderboard_shows_the_players_world_rank()
     {
-        using var server = new FakeScoreServer();
-        server.Daily = new DailyResponse("2026-12-23", "CLASSIC", 424242, "daily-2026-12-23");
+        var hooks = new ServerHooks();
+        await using var server = await ScoreServer.WithHooks(hooks, () => new DateTime(2026, 12, 22, 12, 0, 0, DateTimeKind.Utc));
+        var today = hooks.Today;
         // A player who registered in an earlier run, twelfth of thirteen.
-        const string token = "5EC2E7T0KEN0F7HE9LAYER";
-        server.AddPlayer(token, "me", "Ada");
+        var (me, token) = hooks.AddPlayer("Ada");
         for (int i = 1; i <= 12; i++)
-            server.Seed("SUDOKU", "o" + i, "Other " + i, 1000 - 50 * i);
-        server.Seed("SUDOKU", "me", "Ada", 420);
+            hooks.Seed("SUDOKU", "o" + i, "Other " + i, 1000 - 50 * i);
+        hooks.Seed("SUDOKU", me, "Ada", 420);
 
         var data = Path.Combine(dir, "data");
         SeedStore(data, s =>
@@ -35,16 +35,16 @@ public sealed class OnlineWindowTests : WindowTestFolder
             s.SetInt("timeplay", 1);
             s.SetInt("userconsent", 1);
             s.SetString(GameModeDemo.ModeKey, "SUDOKU");
-            s.SetString(OnlineScores.LeaderboardUrlKey, server.Url);
+            s.SetString(OnlineScores.LeaderboardUrlKey, server.Address.ToString());
         });
-        new PlayerAccountFile(data).Save(new PlayerAccount(new Uri(server.Url + "/").ToString(), "me", "Ada", token));
+        new PlayerAccountFile(data).Save(new PlayerAccount(server.Address.ToString(), me, "Ada", token));
 
         using var window = new RealWindow();
         var shot = Path.Combine(dir, "online.png");
         var run = window.StartGame("--data-dir", data, "--window", "540x960", "--snapshot", shot);
         var id = window.WaitForWindow(run);
         run.WaitForLog("Tray ready.");
-        run.WaitForLog("The daily deal of 2026-12-23 is CLASSIC.");
+        run.WaitForLog($"The daily deal of {today.Date} is {today.Mode}.");
         window.KeyUntil(id, "Escape", run, "Game paused.");
 
         // The teal pill under RESUME, on the card grown downwards by one step: what stands above it rose by
@@ -58,7 +58,7 @@ public sealed class OnlineWindowTests : WindowTestFolder
         var worldTab = LeaderboardLayout.CardPosition + LeaderboardLayout.TabPositions[1] + new System.Numerics.Vector2(100f, 0f);
         RealWindow.Snap(run, shot, png => Is(png, Pixel(worldTab.X, worldTab.Y), LeaderboardLayout.TabChosenColor), "the world's tab chosen");
         // The player's own token went to the server, and nowhere into the log.
-        Assert.Contains(server.Requests, r => r.Authorization == "Bearer " + token);
+        Assert.Contains(hooks.Requests, r => r.Authorization == "Bearer " + token);
         Assert.DoesNotContain(token, run.Messages, StringComparison.Ordinal);
 
         RealWindow.Terminate(run);
