@@ -79,7 +79,7 @@ public static class StartupRunner
             var b = bareRuns.Select(r => r.GetValueOrDefault(name, double.NaN)).Where(double.IsFinite).Order().ToArray();
             if (g.Length == 0)
                 continue;
-            string Cell(double[] v, int k) => v.Length == 0 ? "" : Format(k == 0 ? v[0] : k == 1 ? Median(v) : v[^1]);
+            static string Cell(double[] v, int k) => v.Length == 0 ? "" : Format(k == 0 ? v[0] : k == 1 ? Median(v) : v[^1]);
             string ratio = b.Length > 0 && Median(b) > 0 ? (Median(g) / Median(b)).ToString("F2", CultureInfo.InvariantCulture) : "";
             Console.WriteLine($"{Label(name),-18}{Cell(g, 0),10}{Cell(g, 1),10}{Cell(g, 2),10}{Cell(b, 0),10}{Cell(b, 1),10}{Cell(b, 2),10}{ratio,8}");
         }

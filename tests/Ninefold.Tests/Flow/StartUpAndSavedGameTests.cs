@@ -129,12 +129,10 @@ public class StartUpAndSavedGameTests
         Assert.Equal("older", f.Host.Store.GetString("continuedata"));
         Assert.Contains(f.Host.Log.Lines, l => l.Text == "dont save");
 
-
         // (The game statics follow the newest scene, so the second scene comes after the first is done.)
         // The restore puts exactly that one piece back, into the middle slot.
         using var g = new GameFixture(waitForDeal: false, store: WithSave(text));
         Assert.Equal(new[] { NextViewer.State.Null, NextViewer.State.Show, NextViewer.State.Null }, g.Game.Slots.Select(s => s.state));
-
 
         foreach (var state in new[] { MainState.State.Home, MainState.State.GameOver, MainState.State.Waiting })
         {

@@ -86,7 +86,7 @@ public class LeaderboardTests
         f.Host.RunSeconds(0.6f);
         var deadline = DateTime.UtcNow.AddSeconds(60);
         // The remote configuration, with no address in a test, logs its own failed check beside this one.
-        bool Ours((LogLevel Level, string Text) l) => l.Level == LogLevel.Error && l.Text.StartsWith(LeaderboardDemo.DependencyError, StringComparison.Ordinal);
+        static bool Ours((LogLevel Level, string Text) l) => l.Level == LogLevel.Error && l.Text.StartsWith(LeaderboardDemo.DependencyError, StringComparison.Ordinal);
         while (!f.Host.Log.Lines.Any(Ours) && DateTime.UtcNow < deadline)
             Poll.Pause(5);
 

@@ -438,7 +438,7 @@ public class OnlineBoardLinesTests
     private static BoardResponse Board(int players, long? you, int top = 8, int around = 1) => new("SUDOKU", players,
         Enumerable.Range(1, Math.Min(top, players)).Select(r => E(r)).ToList(),
         you is long y ? E(y) : null,
-        you is long me ? Enumerable.Range((int)Math.Max(1, me - around), (int)(2 * around + 1)).Where(r => r != me && r <= players).Select(r => E(r)).ToList()
+        you is long me ? Enumerable.Range((int)Math.Max(1, me - around), 2 * around + 1).Where(r => r != me && r <= players).Select(r => E(r)).ToList()
             : new List<BoardEntry>());
 
     // (players, your rank or 0 for none, the ranks shown with 0 for the gap)

@@ -83,7 +83,7 @@ public class AutoPlayTests
     [Fact]
     public void A_time_scale_of_3_makes_the_waits_the_growth_and_the_flights_three_times_faster_in_real_time()
     {
-        (int ToDrop, int Growing, int Home) Measure(int timeScale)
+        static (int ToDrop, int Growing, int Home) Measure(int timeScale)
         {
             using var f = new GameFixture();
             f.Lay(AllButCorner);

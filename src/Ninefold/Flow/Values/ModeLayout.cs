@@ -24,7 +24,6 @@ public static class ModeLayout
     /// <summary>The close cross where the pause card has its own, top right: back to the pause panel.</summary>
     public static readonly Vector2 HomeClosePosition = new(425f, 640f);
 
-
     /// <summary>Three cards stacked a little under the middle, where the thumb rests, each a big target for the whole mode.</summary>
     public static readonly Vector2 ModeCardSize = new(860f, 300f);
     public static readonly ImmutableArray<float> ModeCardY = [ 290f, -60f, -410f ];
