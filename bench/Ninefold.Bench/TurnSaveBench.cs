@@ -1,6 +1,5 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Ninefold.Flow.State;
 using Ninefold.Platform;
 using Ninefold.Scenes;
 

@@ -1,14 +1,13 @@
 using System.Diagnostics;
+using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Net.Sockets;
-using System.Net;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Ninefold.Contracts;
 using Ninefold.Flow.State;
-using Ninefold.Scenes;
 using Ninefold.Server;
 using Ninefold.Sim;
 

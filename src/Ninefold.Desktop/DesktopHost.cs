@@ -138,7 +138,7 @@ public static class DesktopHost
             var app = new DesktopApplication(log);
             Raylib.SetTargetFPS(60);
             // Beside the settings; a history that cannot be opened says so and the game plays without it.
-            using var history = new Ninefold.Services.SqliteGameHistory(folder, log);
+            using var history = new Ninefold.Services.History.SqliteGameHistory(folder, log);
             marks?.Stage("history");
             // Its device opens after the first frame.
             var audio = new RaylibAudioDevice();

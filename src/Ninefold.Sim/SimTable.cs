@@ -1,7 +1,6 @@
 using Ninefold.Board;
 using Ninefold.Contracts;
 using Ninefold.Flow.State;
-using Ninefold.Flow.Tutorials;
 using Ninefold.Pieces;
 using Ninefold.Platform;
 using Ninefold.Replay;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Ninefold.Contracts;
 using Ninefold.Flow.State;
-using Ninefold.Flow.Tutorials;
 using Ninefold.Platform;
 using Ninefold.Scenes;
 using Ninefold.Tray;

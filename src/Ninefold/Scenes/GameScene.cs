@@ -9,8 +9,8 @@ using Ninefold.Flow.Tutorials;
 using Ninefold.Pieces;
 using Ninefold.Platform;
 using Ninefold.Presentation;
-using Ninefold.Services.Online;
 using Ninefold.Services;
+using Ninefold.Services.Online;
 using Ninefold.Sound;
 using Ninefold.Tray;
 

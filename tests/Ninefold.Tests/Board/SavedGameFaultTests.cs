@@ -1,7 +1,6 @@
 using System.Text.Json.Nodes;
 using Ninefold.Board;
 using Ninefold.Flow.State;
-using Ninefold.Flow.Tutorials;
 using Ninefold.Pieces;
 using Ninefold.Platform;
 using Ninefold.Tests.Support;

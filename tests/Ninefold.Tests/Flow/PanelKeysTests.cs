@@ -1,11 +1,8 @@
 using System.Numerics;
-using Ninefold.Flow.Screens;
 using Ninefold.Flow.State;
-using Ninefold.Flow.Tutorials;
 using Ninefold.Pieces;
 using Ninefold.Platform;
 using Ninefold.Tests.Support;
-using Ninefold.Tray;
 using Xunit;
 
 namespace Ninefold.Tests.Flow;

@@ -1,7 +1,5 @@
 using CsCheck;
-using Ninefold.Board;
 using Ninefold.Flow.State;
-using Ninefold.Flow.Tutorials;
 using Ninefold.Pieces;
 using Ninefold.Platform;
 using Ninefold.Tests.Support;

@@ -4,7 +4,6 @@ using Ninefold.Flow.State;
 using Ninefold.Flow.Tutorials;
 using Ninefold.Flow.Values;
 using Ninefold.Platform;
-using Ninefold.Scenes;
 using Ninefold.Tests.Support;
 using Ninefold.Tray;
 using Xunit;

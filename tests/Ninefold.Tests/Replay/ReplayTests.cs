@@ -3,12 +3,11 @@ using System.Diagnostics;
 using Ninefold.Contracts;
 using Ninefold.Flow.Modes;
 using Ninefold.Flow.State;
-using Ninefold.Flow.Tutorials;
 using Ninefold.Replay;
 using Ninefold.Scenes;
 using Ninefold.Sim;
-using Xunit.Abstractions;
 using Xunit;
+using Xunit.Abstractions;
 
 namespace Ninefold.Tests.Replay;
 
@@ -162,7 +161,7 @@ public sealed class RecordedGameTests : IDisposable
     [Fact]
     public void A_game_played_at_sixty_frames_a_second_with_a_paid_re_deal_is_written_with_its_record_and_replays_to_its_score()
     {
-        using var history = new Ninefold.Services.SqliteGameHistory(dir, new Ninefold.Platform.RecordingLog());
+        using var history = new Ninefold.Services.History.SqliteGameHistory(dir, new Ninefold.Platform.RecordingLog());
         // Another seed for the decoration than the replayer's: the deals must not care.
         using var f = new Support.GameFixture(GAMEMODE.CLASSIC, seed: 77, history: history);
         var recorder = f.Game.Recorder;

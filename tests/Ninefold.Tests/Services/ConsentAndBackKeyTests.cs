@@ -1,6 +1,4 @@
-using Ninefold.Flow.Screens;
 using Ninefold.Flow.State;
-using Ninefold.Flow.Tutorials;
 using Ninefold.Platform;
 using Ninefold.Scenes;
 using Ninefold.Services;

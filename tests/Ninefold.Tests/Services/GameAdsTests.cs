@@ -2,7 +2,6 @@ using System.Numerics;
 using Ninefold.Assets.Art;
 using Ninefold.Flow.Modes;
 using Ninefold.Flow.State;
-using Ninefold.Flow.Tutorials;
 using Ninefold.Pieces;
 using Ninefold.Platform;
 using Ninefold.Scenes;

@@ -1,11 +1,9 @@
 using Microsoft.Data.Sqlite;
 using Ninefold.Flow.Modes;
-using Ninefold.Flow.Screens;
 using Ninefold.Flow.State;
-using Ninefold.Flow.Tutorials;
 using Ninefold.Pieces;
 using Ninefold.Platform;
-using Ninefold.Services;
+using Ninefold.Services.History;
 using Ninefold.Tests.Support;
 using Xunit;
 

@@ -1,9 +1,8 @@
-using Ninefold.Flow.Screens;
 using Ninefold.Flow.State;
-using Ninefold.Flow.Tutorials;
 using Ninefold.Flow.Values;
 using Ninefold.Platform;
 using Ninefold.Services;
+using Ninefold.Services.History;
 using Ninefold.Tests.Support;
 using Xunit;
 

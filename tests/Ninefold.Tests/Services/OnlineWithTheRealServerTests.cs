@@ -3,8 +3,7 @@ using Ninefold.Flow.State;
 using Ninefold.Flow.Values;
 using Ninefold.Platform;
 using Ninefold.Scenes;
-using Ninefold.Services.Online;
-using Ninefold.Services;
+using Ninefold.Services.History;
 using Ninefold.Tests.Support;
 using Xunit;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json.Nodes;
 using Ninefold.Board;
 using Ninefold.Flow.Modes;
 using Ninefold.Flow.Tutorials;

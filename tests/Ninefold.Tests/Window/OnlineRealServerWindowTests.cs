@@ -4,8 +4,8 @@ using Ninefold.Flow.State;
 using Ninefold.Flow.Values;
 using Ninefold.Platform;
 using Ninefold.Scenes;
+using Ninefold.Services.History;
 using Ninefold.Services.Online;
-using Ninefold.Services;
 using Ninefold.Tests.Support;
 using Xunit;
 

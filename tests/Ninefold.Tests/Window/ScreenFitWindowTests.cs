@@ -1,6 +1,5 @@
 using System.Numerics;
 using Ninefold.Flow.Modes;
-using Ninefold.Flow.Screens;
 using Ninefold.Flow.State;
 using Ninefold.Flow.Values;
 using Ninefold.Platform;

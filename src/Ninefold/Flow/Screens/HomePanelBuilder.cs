@@ -1,4 +1,3 @@
-using System.Collections.Immutable;
 using System.Numerics;
 using Ninefold.Assets.Art;
 using Ninefold.Flow.Modes;

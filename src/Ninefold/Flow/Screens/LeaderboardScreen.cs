@@ -3,7 +3,6 @@ using System.Numerics;
 using Ninefold.Assets.Art;
 using Ninefold.Contracts;
 using Ninefold.Flow.State;
-using Ninefold.Flow.Tutorials;
 using Ninefold.Flow.Values;
 using Ninefold.Platform;
 using static Ninefold.Flow.Screens.ScreenWidgets;

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Ninefold.Flow.Modes;
 using Ninefold.Flow.State;
-using Ninefold.Flow.Tutorials;
 using Ninefold.Platform;
 using Ninefold.Presentation;
 using Ninefold.Sound;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Ninefold.Assets.Art;
 using Ninefold.Flow.Modes;
 using Ninefold.Flow.Values;

@@ -1,5 +1,4 @@
 using Ninefold.Flow.State;
-using Ninefold.Flow.Tutorials;
 using Ninefold.Flow.Values;
 using Ninefold.Platform;
 using Ninefold.Sound;

@@ -2,7 +2,6 @@ using System.Text.Json;
 using Ninefold.Board;
 using Ninefold.Contracts;
 using Ninefold.Flow.Screens;
-using Ninefold.Flow.Tutorials;
 using Ninefold.Platform;
 using Ninefold.Tray;
 

@@ -1,5 +1,3 @@
-using Ninefold.Flow.Tutorials;
-
 namespace Ninefold.Flow.State;
 
 /// <summary>

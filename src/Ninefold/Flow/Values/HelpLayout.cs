@@ -1,5 +1,4 @@
 using System.Numerics;
-using Ninefold.Flow.State;
 using Ninefold.Platform;
 
 namespace Ninefold.Flow.Values;

@@ -1,6 +1,4 @@
 using System.Collections.Immutable;
-using Ninefold.Flow.Screens;
-using Ninefold.Flow.State;
 namespace Ninefold.Flow.Values;
 
 /// <summary>The keys of the game, as the key card and the command line's help list them.</summary>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Ninefold.Flow.State;
 using Ninefold.Platform;
 
 namespace Ninefold.Flow.Values;
@@ -8,7 +7,7 @@ namespace Ninefold.Flow.Values;
 /// Every value the pause and game-over screens are built with, in one place: layout in reference
 /// units of the 1080 by 1920 layout (origin at the screen's centre, y up, unless a value says
 /// otherwise), colours and texts. The game-over screen's timings and trophy places are rules of
-/// the screen and live with <see cref="LostScript"/>.
+/// the screen and live with <see cref="Screens.LostScript"/>.
 /// </summary>
 public static class ScreenLayout
 {

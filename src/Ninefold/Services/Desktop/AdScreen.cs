@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Ninefold.Assets.Art;
-using Ninefold.Flow.Screens;
 using Ninefold.Flow.Values;
 using Ninefold.Platform;
 using Ninefold.Sound;

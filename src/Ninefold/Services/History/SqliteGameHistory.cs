@@ -3,7 +3,7 @@ using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Ninefold.Platform;
 
-namespace Ninefold.Services;
+namespace Ninefold.Services.History;
 
 /// <summary>
 /// The history in an embedded SQLite database in the data folder. Games are written by a worker

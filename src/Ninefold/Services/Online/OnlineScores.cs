@@ -4,7 +4,6 @@ using Ninefold.Contracts;
 using Ninefold.Flow.Modes;
 using Ninefold.Flow.Screens;
 using Ninefold.Flow.State;
-using Ninefold.Flow.Tutorials;
 using Ninefold.Platform;
 using Ninefold.Services.Desktop;
 using Ninefold.Tray;
