@@ -41,19 +41,6 @@ public sealed class LayerTests
     [
         // The tray reads Flow's state directly instead of through interfaces of its own.
         "Tray -> Flow",
-        // The hosts and the replay reach into the layers instead of through Scenes and the contracts.
-        "Desktop -> Assets",
-        "Desktop -> Services",
-        "Desktop -> Tray",
-        "Sim -> Flow",
-        "Sim -> Board",
-        "Sim -> Pieces",
-        "Sim -> Tray",
-        "Server -> Flow",
-        "Replay -> Flow",
-        "Replay -> Tray",
-        "Replay -> Board",
-        "Replay -> Pieces",
     ];
 
     private static readonly string[] Layers = Allowed.Keys.ToArray();

@@ -1,7 +1,6 @@
 using System.Net.Http.Json;
 using System.Net;
 using Ninefold.Contracts;
-using Ninefold.Flow.State;
 using Ninefold.Platform;
 using Ninefold.Scenes;
 using Ninefold.Server.Storage;
@@ -17,7 +16,7 @@ internal static class Records
     private static readonly Lazy<GameAssets> Assets = new(GameAssets.Build);
     private static readonly Lazy<GameRecord[]> Classic = new(() =>
     {
-        var table = new SimTable(Assets.Value, GAMEMODE.CLASSIC, PolicyKind.FirstFit);
+        var table = new SimTable(Assets.Value, GameMode.CLASSIC, PolicyKind.FirstFit);
         return Enumerable.Range(1, 12).Select(seed => table.Play(seed).Record!).DistinctBy(r => r.Score).OrderBy(r => r.Score).Take(4).ToArray();
     });
 
@@ -25,7 +24,7 @@ internal static class Records
     public static GameRecord[] Four => Classic.Value;
 
     public static GameRecord Daily(DailyResponse day, int seed) =>
-        new SimTable(Assets.Value, Enum.Parse<GAMEMODE>(day.Mode), PolicyKind.FirstFit).Play(seed, day.Seed, day.Date).Record!;
+        new SimTable(Assets.Value, Enum.Parse<GameMode>(day.Mode), PolicyKind.FirstFit).Play(seed, day.Seed, day.Date).Record!;
 }
 
 /// <summary>What the server must do on either storage; each engine's class runs every case.</summary>
