@@ -139,6 +139,7 @@ public static class DesktopHost
             Raylib.SetTargetFPS(60);
             // Beside the settings; a history that cannot be opened says so and the game plays without it.
             var history = Scenes.DesktopParts.OpenHistory(folder, log);
+            // Closed when the host ends, after the last flush below: the database and its writer thread.
             using var closeHistory = history as IDisposable;
             marks?.Stage("history");
             // Its device opens after the first frame.

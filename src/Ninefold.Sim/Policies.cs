@@ -49,10 +49,12 @@ public readonly record struct Move(int Slot, int Row, int Col);
 /// </summary>
 public sealed class MovePolicy
 {
+    private const int Size = IBoardView.Size;
+
     private readonly PolicyKind kind;
     private readonly List<Move> moves = new();
     private Random random = new(1);
-    private bool[] scratch = [];
+    private readonly bool[] scratch = new bool[Size * Size];
 
     public MovePolicy(PolicyKind kind) => this.kind = kind;
 
@@ -68,8 +70,8 @@ public sealed class MovePolicy
             case PolicyKind.FirstFit:
                 foreach (var piece in pieces)
                 {
-                    for (int r = 0; r < board.Rows; r++)
-                        for (int c = 0; c < board.Cols; c++)
+                    for (int r = 0; r < Size; r++)
+                        for (int c = 0; c < Size; c++)
                             if (board.Fits(piece, r, c))
                                 return new Move(piece.Slot, r, c);
                 }
@@ -98,24 +100,21 @@ public sealed class MovePolicy
     /// <summary>What the greedy rule weighs: the points of the drop and the isolated empty cells it leaves once what it clears is gone.</summary>
     public (int Points, int Isolated) Evaluate(IBoardView board, TrayPiece piece, int row, int col)
     {
-        int rows = board.Rows, cols = board.Cols;
-        if (scratch.Length != rows * cols)
-            scratch = new bool[rows * cols];
         int points = board.Predict(piece, row, col, scratch);
-        return (points, Isolated(scratch, rows, cols));
+        return (points, Isolated(scratch));
     }
 
-    private static int Isolated(bool[] cells, int rows, int cols)
+    private static int Isolated(bool[] cells)
     {
         int n = 0;
-        for (int r = 0; r < rows; r++)
+        for (int r = 0; r < Size; r++)
         {
-            for (int c = 0; c < cols; c++)
+            for (int c = 0; c < Size; c++)
             {
-                if (cells[r * cols + c])
+                if (cells[r * Size + c])
                     continue;
-                bool open = (r > 0 && !cells[(r - 1) * cols + c]) || (r < rows - 1 && !cells[(r + 1) * cols + c])
-                    || (c > 0 && !cells[r * cols + c - 1]) || (c < cols - 1 && !cells[r * cols + c + 1]);
+                bool open = (r > 0 && !cells[(r - 1) * Size + c]) || (r < Size - 1 && !cells[(r + 1) * Size + c])
+                    || (c > 0 && !cells[r * Size + c - 1]) || (c < Size - 1 && !cells[r * Size + c + 1]);
                 if (!open)
                     n++;
             }
@@ -128,8 +127,8 @@ public sealed class MovePolicy
         moves.Clear();
         foreach (var piece in pieces)
         {
-            for (int r = 0; r < board.Rows; r++)
-                for (int c = 0; c < board.Cols; c++)
+            for (int r = 0; r < Size; r++)
+                for (int c = 0; c < Size; c++)
                     if (board.Fits(piece, r, c))
                         moves.Add(new Move(piece.Slot, r, c));
         }

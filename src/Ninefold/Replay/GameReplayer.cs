@@ -156,7 +156,7 @@ public sealed class GameReplayer
         {
             if (slot < 0 || slot >= game.SlotCount)
                 return $"there is no tray slot {slot}";
-            if (row < 0 || row >= game.Board.Rows || col < 0 || col >= game.Board.Cols)
+            if (row < 0 || row >= IBoardView.Size || col < 0 || col >= IBoardView.Size)
                 return $"({row}, {col}) is not a cell of the board";
             var state = game.StateOf(slot);
             if (state == SlotState.Empty || game.PieceIn(slot).BlockCount == 0)

@@ -29,13 +29,13 @@ public readonly struct TrayPiece
 /// </summary>
 public interface IBoardView
 {
-    int Rows { get; }
-    int Cols { get; }
+    /// <summary>Rows and columns: the board is 9 by 9, and its boxes 3 by 3, in every mode.</summary>
+    const int Size = 9;
 
     bool Fits(TrayPiece piece, int row, int col);
 
     /// <summary>
-    /// The points the drop would score; <paramref name="after"/> (row * <see cref="Cols"/> + col)
+    /// The points the drop would score; <paramref name="after"/> (row * <see cref="Size"/> + col)
     /// gets the cells taken once the drop has landed and what it clears is gone.
     /// </summary>
     int Predict(TrayPiece piece, int row, int col, Span<bool> after);
@@ -50,32 +50,36 @@ public sealed class BoardView : IBoardView
 {
     private readonly Grid grid;
 
-    public BoardView(Grid grid) => this.grid = grid ?? throw new ArgumentNullException(nameof(grid));
+    private const int Size = IBoardView.Size;
 
-    public int Rows => grid.numberRow;
-    public int Cols => grid.numberCol;
+    public BoardView(Grid grid)
+    {
+        ArgumentNullException.ThrowIfNull(grid);
+        if (grid.numberRow != Size || grid.numberCol != Size)
+            throw new ArgumentException($"The board is {Size} by {Size}; this one is {grid.numberRow} by {grid.numberCol}.", nameof(grid));
+        this.grid = grid;
+    }
 
     public bool Fits(TrayPiece piece, int row, int col) => !grid.InvalidPoint(piece.Blocks, row, col);
 
     public int Predict(TrayPiece piece, int row, int col, Span<bool> after)
     {
-        int rows = grid.numberRow, cols = grid.numberCol;
-        if (after.Length < rows * cols)
-            throw new ArgumentException($"The board has {rows * cols} cells; the span holds {after.Length}.", nameof(after));
+        if (after.Length < Size * Size)
+            throw new ArgumentException($"The board has {Size * Size} cells; the span holds {after.Length}.", nameof(after));
         var blocks = piece.Blocks;
         var clears = grid.FindClearsTest(blocks, row, col);
         var cells = grid.grid;
-        for (int r = 0; r < rows; r++)
+        for (int r = 0; r < Size; r++)
         {
-            for (int c = 0; c < cols; c++)
-                after[r * cols + c] = cells[r, c] != null && !clears.Empties(r, c);
+            for (int c = 0; c < Size; c++)
+                after[r * Size + c] = cells[r, c] != null && !clears.Empties(r, c);
         }
         int r0 = blocks[0].indexRow, c0 = blocks[0].indexCol;
         foreach (var b in blocks)
         {
             int r = row + b.indexRow - r0, c = col + b.indexCol - c0;
             if (!clears.Empties(r, c))
-                after[r * cols + c] = true;
+                after[r * Size + c] = true;
         }
         return GameDefine.GetTurnScore(clears.Lines, clears.BoxCount, blocks.Count);
     }
