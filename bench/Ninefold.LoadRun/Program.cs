@@ -7,7 +7,6 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Ninefold.Contracts;
-using Ninefold.Flow.State;
 using Ninefold.Server;
 using Ninefold.Sim;
 
@@ -20,7 +19,7 @@ int clients = args.Length > 2 ? int.Parse(args[2]) : 50;
 
 Console.WriteLine($"making {submissions} games with the simulator (all modes, every policy)…");
 var clock = Stopwatch.StartNew();
-var configs = new[] { GAMEMODE.CLASSIC, GAMEMODE.SUDOKU, GAMEMODE.SUDOKUPLUS }
+var configs = new[] { GameMode.CLASSIC, GameMode.SUDOKU, GameMode.SUDOKUPLUS }
     .SelectMany(m => new[] { PolicyKind.FirstFit, PolicyKind.Random, PolicyKind.Greedy }.Select(p => new SimConfig(m, p))).ToArray();
 int perConfig = (submissions + configs.Length - 1) / configs.Length;
 var records = new SimRunner().Run(configs, perConfig, seed: 1, jobs: Environment.ProcessorCount)

@@ -138,7 +138,9 @@ public static class DesktopHost
             var app = new DesktopApplication(log);
             Raylib.SetTargetFPS(60);
             // Beside the settings; a history that cannot be opened says so and the game plays without it.
-            using var history = new Ninefold.Services.History.SqliteGameHistory(folder, log);
+            var history = Scenes.DesktopParts.OpenHistory(folder, log);
+            // Closed when the host ends, after the last flush below: the database and its writer thread.
+            using var closeHistory = history as IDisposable;
             marks?.Stage("history");
             // Its device opens after the first frame.
             var audio = new RaylibAudioDevice();
@@ -174,7 +176,7 @@ public static class DesktopHost
                 if (!closeRequested)
                 {
                     if (options.Demo)
-                        Scenes.DemoScene.Build(engine, options.TimeScale);
+                        Scenes.DesktopParts.StartDemo(engine, options.TimeScale);
                     else
                         loading = Scenes.SceneLoader.Build(engine, options.Scene, prepared);
                 }

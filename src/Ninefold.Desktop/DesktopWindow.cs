@@ -1,5 +1,4 @@
 using System.Numerics;
-using Ninefold.Assets.Art;
 using Ninefold.Platform;
 using Raylib_cs;
 
@@ -169,7 +168,7 @@ public sealed class DesktopWindow
 
     private static unsafe void SetIcon()
     {
-        var sheet = IconArt.Logo(64);
+        var sheet = Scenes.DesktopParts.Icon(64);
         fixed (byte* p = sheet.Pixels)
         {
             var image = new Image

@@ -1,9 +1,6 @@
-using System.Numerics;
 using Ninefold.Contracts;
-using Ninefold.Flow.State;
 using Ninefold.Platform;
 using Ninefold.Scenes;
-using Ninefold.Tray;
 
 namespace Ninefold.Replay;
 
@@ -40,16 +37,16 @@ public sealed class GameReplayer
     public const int MaxSteps = 100_000;
 
     private readonly GameAssets assets;
-    private readonly Dictionary<GAMEMODE, ReplayTable> tables = new();
+    private readonly Dictionary<GameMode, ReplayTable> tables = new();
 
     public GameReplayer(GameAssets assets) => this.assets = assets ?? throw new ArgumentNullException(nameof(assets));
 
     /// <summary>The mode a record names, letter for letter; null for any other text.</summary>
-    public static GAMEMODE? ParseMode(string? mode) => mode switch
+    public static GameMode? ParseMode(string? mode) => mode switch
     {
-        "CLASSIC" => GAMEMODE.CLASSIC,
-        "SUDOKU" => GAMEMODE.SUDOKU,
-        "SUDOKUPLUS" => GAMEMODE.SUDOKUPLUS,
+        "CLASSIC" => GameMode.CLASSIC,
+        "SUDOKU" => GameMode.SUDOKU,
+        "SUDOKUPLUS" => GameMode.SUDOKUPLUS,
         _ => null,
     };
 
@@ -98,9 +95,9 @@ public sealed class GameReplayer
     private sealed class ReplayTable
     {
         private readonly HeadlessTable table;
-        private readonly GameScene.Handles game;
+        private readonly HeadlessGame game;
 
-        public ReplayTable(GameAssets assets, GAMEMODE mode)
+        public ReplayTable(GameAssets assets, GameMode mode)
         {
             table = new HeadlessTable(assets, mode, new SeededRandom(1), new RecordingLog(), new StableRandom(1));
             game = table.Game;
@@ -118,10 +115,10 @@ public sealed class GameReplayer
             var steps = record.Steps;
             for (int i = 0; i < steps.Count; i++)
             {
-                if (MainState.state == MainState.State.GameOver)
+                if (game.IsOver)
                     return Refuse(i, "the game was over before this step");
-                if (MainState.state != MainState.State.Ingame)
-                    return Refuse(i, $"the game stands in state {MainState.state}");
+                if (!game.InPlay)
+                    return Refuse(i, $"the game stands in state {game.StateName}");
                 var step = steps[i];
                 string? refusal = step.Kind switch
                 {
@@ -133,8 +130,8 @@ public sealed class GameReplayer
                 if (refusal != null)
                     return Refuse(i, refusal);
             }
-            int score = game.Header.scoreInt;
-            if (MainState.state != MainState.State.GameOver)
+            int score = game.Score;
+            if (!game.IsOver)
                 return Refuse(steps.Count, "the record ends before the game is over");
             AtGameOver = true;
             if (score != record.Score)
@@ -143,46 +140,41 @@ public sealed class GameReplayer
         }
 
         private ReplayResult Refuse(int step, string reason) =>
-            new(ReplayVerdict.StepRefused, $"step {step}: {reason}", game.Header.scoreInt, step);
+            new(ReplayVerdict.StepRefused, $"step {step}: {reason}", game.Score, step);
 
-        private string? Place(int slotIndex, int row, int col)
+        private string? Place(int slot, int row, int col)
         {
-            if (slotIndex is < 0 or > 2)
-                return $"there is no tray slot {slotIndex}";
-            if (row < 0 || row >= game.Grid.numberRow || col < 0 || col >= game.Grid.numberCol)
+            if (slot < 0 || slot >= game.SlotCount)
+                return $"there is no tray slot {slot}";
+            if (row < 0 || row >= IBoardView.Size || col < 0 || col >= IBoardView.Size)
                 return $"({row}, {col}) is not a cell of the board";
-            var slot = game.Slots[slotIndex];
-            if (slot.state == NextViewer.State.Null || slot.listBlock.Count == 0)
-                return $"tray slot {slotIndex} is empty";
-            if (slot.state != NextViewer.State.Show)
-                return $"the piece of tray slot {slotIndex} fits nowhere";
-            var plane = game.PlaneView;
+            var state = game.StateOf(slot);
+            if (state == SlotState.Empty || game.PieceIn(slot).BlockCount == 0)
+                return $"tray slot {slot} is empty";
+            if (state != SlotState.Shown)
+                return $"the piece of tray slot {slot} fits nowhere";
             if (!table.CarryTo(slot, row, col))
             {
                 // Home again, as a release over a place where it does not fit.
-                plane.faceMousePos = new Vector2(-100f, -100f);
-                return $"the piece of tray slot {slotIndex} does not fit with its first block on ({row}, {col})";
+                game.HoldOffTheBoard();
+                return $"the piece of tray slot {slot} does not fit with its first block on ({row}, {col})";
             }
-            int placed = game.Recorder.Pieces;
-            plane.PlacePattemGround();
-            return game.Recorder.Pieces > placed ? null : $"the drop of tray slot {slotIndex} on ({row}, {col}) was refused";
+            return game.Drop().Taken ? null : $"the drop of tray slot {slot} on ({row}, {col}) was refused";
         }
 
         private string? ReDeal()
         {
             // The re-deal button is shown only where coins count.
-            if (table.Mode == GAMEMODE.SUDOKU)
+            if (table.Mode == GameMode.SUDOKU)
                 return "SUDOKU has no paid re-deal";
             // Coins come from outside the game (videos, earlier games): the replay pays for the re-deal itself.
-            game.Wallet.coins = Math.Max(game.Wallet.coins, 1_000);
-            int before = game.Recorder.ReDeals;
-            game.Tray.RotateBlocks();
-            return game.Recorder.ReDeals > before ? null : "the re-deal was refused";
+            game.Coins = Math.Max(game.Coins, 1_000);
+            return game.BuyReDeal() ? null : "the re-deal was refused";
         }
 
         private string? RewardedDeal()
         {
-            game.Tray.ReSetNewPattemsForRewardedVideo();
+            game.TakeRewardedDeal();
             return null;
         }
     }

@@ -1,17 +1,15 @@
-using System.Numerics;
-using Ninefold.Flow.Modes;
-using Ninefold.Flow.State;
+using Ninefold.Contracts;
 using Ninefold.Platform;
 using Ninefold.Scenes;
-using Ninefold.Tray;
 
 namespace Ninefold.Replay;
 
 /// <summary>
 /// One mode's game scene in an engine of its own, played without a window, game after game: the
-/// real tray, board, scoring, game-over screen and try-again. Nothing is drawn, nothing sounds and
-/// nothing is saved (nothing resumes a game played here). The replayer and the simulator both play
-/// on it; what a turn is for (a recorded step, a policy's move) stays theirs.
+/// real tray, board, scoring, game-over screen and try-again (<see cref="HeadlessGame"/>), and the
+/// frames that pass between the moves. Nothing is drawn, nothing sounds and nothing is saved. The
+/// replayer and the simulator both play on it; what a turn is for (a recorded step, a policy's
+/// move) stays theirs.
 /// </summary>
 public sealed class HeadlessTable
 {
@@ -28,39 +26,18 @@ public sealed class HeadlessTable
     private bool started;
 
     /// <param name="gameSeeds">The deals' seeds for games begun without one; null leaves them to the engine.</param>
-    public HeadlessTable(GameAssets assets, GAMEMODE mode, IRandom random, ILog log, StableRandom? gameSeeds = null,
+    public HeadlessTable(GameAssets assets, GameMode mode, IRandom random, ILog log, StableRandom? gameSeeds = null,
         float frameSeconds = DefaultFrameSeconds)
     {
-        ArgumentNullException.ThrowIfNull(assets);
-        Mode = mode;
         FrameSeconds = frameSeconds;
-        var store = new MemoryStore();
-        // A later start, so there is no tutorial, in the mode asked for.
-        store.SetInt("timeplay", 1);
-        store.SetString(GameModeDemo.ModeKey, mode.ToString());
-        Engine = new Engine(new EngineServices
-        {
-            Store = store,
-            Audio = new SilentAudioDevice(),
-            Random = random,
-            GameSeeds = gameSeeds,
-            Log = log,
-            App = new RecordingApplication(),
-            LocalClock = new FixedLocalClock(new DateTime(2026, 12, 24, 12, 0, 0)),
-        });
-        using var scope = Engine.Enter();
-        Game = GameScene.Build(Engine, assets);
-        // As in the demo: the game-over screen takes try again at once.
-        Game.Lost.isAuto = true;
-        Game.PlaneView.isAuto = true;
-        Game.Grid.savedGame = null;
-        Game.Canvas.ResetDone += _ => resets++;
+        Game = new HeadlessGame(assets, mode, random, log, gameSeeds);
+        Game.ResetDone += _ => resets++;
     }
 
-    public GAMEMODE Mode { get; }
+    public GameMode Mode => Game.Mode;
     public float FrameSeconds { get; }
-    public Engine Engine { get; }
-    public GameScene.Handles Game { get; }
+    public Engine Engine => Game.Engine;
+    public HeadlessGame Game { get; }
     public long Frames { get; private set; }
 
     /// <summary>
@@ -70,46 +47,33 @@ public sealed class HeadlessTable
     /// </summary>
     public bool BeginGame(long dealSeed, string? daily = null)
     {
-        Game.Tray.DealNextGameFrom(dealSeed, daily);
+        Game.DealNextGameFrom(dealSeed, daily);
         int before = resets;
         if (started)
         {
             Run(GameOverSeconds);
-            Game.Lost.TryAgainButton();
+            Game.TryAgain();
         }
         started = true;
-        return RunUntil(() => resets > before) && RunUntil(TrayHasPiece);
-    }
-
-    public bool TrayHasPiece()
-    {
-        foreach (var slot in Game.Slots)
-            if (slot.state != NextViewer.State.Null) return true;
-        return false;
+        return RunUntil(() => resets > before) && RunUntil(Game.TrayHasPiece);
     }
 
     /// <summary>
     /// Picks the slot's piece up with its first block held over the cell, as a drag brings it
     /// there, lets it grow and follow; true when it then stands ready to land with its first block
-    /// on that cell. The drop (<see cref="PlaneView.PlacePattemGround"/>) is the caller's.
+    /// on that cell. The drop (<see cref="HeadlessGame.Drop"/>) is the caller's.
     /// </summary>
-    public bool CarryTo(NextViewer slot, int row, int col)
+    public bool CarryTo(int slot, int row, int col)
     {
-        var plane = Game.PlaneView;
-        slot.SettleForPickUp();
-        var first = (slot.listBlock[0].Position - slot.Pos) / slot.scale;
-        plane.selected = slot.index;
-        plane.faceMousePos = new Vector2(col - first.X, row - first.Y);
-        plane.SetPattem(slot.listBlock, slot.Pos, slot.index, slot.scale);
-        slot.HideAllBlock();
+        Game.PickUp(slot, row, col);
         do
         {
             Step();
         }
-        while (plane.isScaling);
+        while (Game.PieceGrowing);
         // The frame's follow finds the anchor cell; the drop is then decided on it, as on a release.
         Step();
-        return plane.groundAcepted && plane.cellAcepted.R == row && plane.cellAcepted.C == col;
+        return Game.ReadyToLand(row, col);
     }
 
     public void Step()

@@ -18,17 +18,17 @@ public class ReplayTests
 
     public ReplayTests(ITestOutputHelper output) => this.output = output;
 
-    private static GameRecord[] Play(GAMEMODE mode, PolicyKind policy, int games, int seed)
+    private static GameRecord[] Play(GameMode mode, PolicyKind policy, int games, int seed)
     {
         var results = new SimRunner().Run(new[] { new SimConfig(mode, policy) }, games, seed, jobs: Environment.ProcessorCount);
         return results[0].Select(g => g.Record ?? throw new InvalidOperationException($"game {g.Seed} has no record")).ToArray();
     }
 
     [Theory]
-    [InlineData(GAMEMODE.CLASSIC, PolicyKind.Random)]
-    [InlineData(GAMEMODE.SUDOKU, PolicyKind.FirstFit)]
-    [InlineData(GAMEMODE.SUDOKUPLUS, PolicyKind.Random)]
-    public void A_thousand_simulated_games_replay_to_exactly_their_scores(GAMEMODE mode, PolicyKind policy)
+    [InlineData(GameMode.CLASSIC, PolicyKind.Random)]
+    [InlineData(GameMode.SUDOKU, PolicyKind.FirstFit)]
+    [InlineData(GameMode.SUDOKUPLUS, PolicyKind.Random)]
+    public void A_thousand_simulated_games_replay_to_exactly_their_scores(GameMode mode, PolicyKind policy)
     {
         var clock = Stopwatch.StartNew();
         var records = Play(mode, policy, 1000, seed: 1);
@@ -51,13 +51,34 @@ public class ReplayTests
     }
 }
 
+/// <summary>The simulator, the replay and the server name a mode by the record's names; the game scene behind them plays that very mode.</summary>
+public class RecordModeTests
+{
+    private static readonly Lazy<GameAssets> Assets = new(GameAssets.Build);
+
+    [Fact]
+    public void The_record_s_modes_are_the_game_s_own_name_for_name_and_number_for_number_and_read_letter_for_letter()
+    {
+        Assert.Equal(Enum.GetValues<GAMEMODE>().Select(m => (m.ToString(), (int)m)), Enum.GetValues<GameMode>().Select(m => (m.ToString(), (int)m)));
+        Assert.All(Enum.GetValues<GameMode>(), m => Assert.Equal(m, GameReplayer.ParseMode(m.ToString())));
+        Assert.All(new[] { "sudoku", "SUDOKU ", "1", "", null }, text => Assert.Null(GameReplayer.ParseMode(text)));
+    }
+
+    [Theory]
+    [InlineData(GameMode.CLASSIC)]
+    [InlineData(GameMode.SUDOKU)]
+    [InlineData(GameMode.SUDOKUPLUS)]
+    public void A_headless_table_plays_the_mode_it_is_made_for(GameMode mode) =>
+        Assert.Equal(mode.ToString(), new SimTable(Assets.Value, mode, PolicyKind.FirstFit).Play(5).Record!.Mode);
+}
+
 public class ReplayRefusalTests
 {
     private static readonly Lazy<GameAssets> Assets = new(GameAssets.Build);
-    private static readonly Lazy<GameRecord> Classic = new(() => Game(GAMEMODE.CLASSIC, 11));
-    private static readonly Lazy<GameRecord> Sudoku = new(() => Game(GAMEMODE.SUDOKU, 12));
+    private static readonly Lazy<GameRecord> Classic = new(() => Game(GameMode.CLASSIC, 11));
+    private static readonly Lazy<GameRecord> Sudoku = new(() => Game(GameMode.SUDOKU, 12));
 
-    private static GameRecord Game(GAMEMODE mode, int seed) =>
+    private static GameRecord Game(GameMode mode, int seed) =>
         new SimTable(Assets.Value, mode, PolicyKind.FirstFit).Play(seed).Record!;
 
     private static GameRecord With(GameRecord r, IReadOnlyList<GameStep>? steps = null, long? seed = null, int? score = null, string? mode = null, int? version = null) =>

@@ -2,7 +2,6 @@ using System.Net;
 using System.Net.Http.Json;
 using System.Net.Sockets;
 using Ninefold.Contracts;
-using Ninefold.Flow.State;
 using Ninefold.Platform;
 using Ninefold.Scenes;
 using Ninefold.Server.Storage;
@@ -16,10 +15,10 @@ namespace Ninefold.Tests.Server;
 internal static class Records
 {
     private static readonly Lazy<GameAssets> Assets = new(GameAssets.Build);
-    private static readonly Lazy<GameRecord[]> Classic = new(() => Play(GAMEMODE.CLASSIC));
-    private static readonly Lazy<GameRecord[]> Sudoku = new(() => Play(GAMEMODE.SUDOKU));
+    private static readonly Lazy<GameRecord[]> Classic = new(() => Play(GameMode.CLASSIC));
+    private static readonly Lazy<GameRecord[]> Sudoku = new(() => Play(GameMode.SUDOKU));
 
-    private static GameRecord[] Play(GAMEMODE mode)
+    private static GameRecord[] Play(GameMode mode)
     {
         var table = new SimTable(Assets.Value, mode, PolicyKind.FirstFit);
         return Enumerable.Range(1, 12).Select(seed => table.Play(seed).Record!).DistinctBy(r => r.Score).OrderBy(r => r.Score).Take(4).ToArray();
@@ -32,7 +31,7 @@ internal static class Records
     public static GameRecord[] FourSudoku => Sudoku.Value;
 
     public static GameRecord Daily(DailyResponse day, int seed) =>
-        new SimTable(Assets.Value, Enum.Parse<GAMEMODE>(day.Mode), PolicyKind.FirstFit).Play(seed, day.Seed, day.Date).Record!;
+        new SimTable(Assets.Value, Enum.Parse<GameMode>(day.Mode), PolicyKind.FirstFit).Play(seed, day.Seed, day.Date).Record!;
 }
 
 /// <summary>What the server must do on either storage; each engine's class runs every case.</summary>
