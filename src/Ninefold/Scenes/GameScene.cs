@@ -458,7 +458,7 @@ public static class GameScene
             focus = PanelFocus.Build(engine, root, ScreenArt.Primitives.PanelRing, SceneValues.uiMatch);
             focus.keysTaken = () => names.IsEditingName;
             var panels = focus;
-            keyboard = engine.CreateObject("KeyboardPlay", root).AddComponent(new KeyboardPlay { planeView = planeView, tray = tray, game = canvas });
+            keyboard = engine.CreateObject("KeyboardPlay", root).AddComponent(new KeyboardPlay { planeView = planeView, tray = tray, game = canvas, audio = audio });
             keyboard.panelOpen = () => panels.IsPanelOpen;
             engine.CreateObject("KeyShortcuts", root).AddComponent(new KeyShortcuts
             {

@@ -186,7 +186,7 @@ public sealed class RecordedGameTests : IDisposable
         // Another seed for the decoration than the replayer's: the deals must not care.
         using var f = new Support.GameFixture(GAMEMODE.CLASSIC, seed: 77, history: history);
         var recorder = f.Game.Recorder;
-        DemoScene.AddTo(f.Host.Engine, timeScale: 20);
+        DemoScene.AddTo(f.Game, timeScale: 20);
         f.RunUntil(() => recorder.Steps.Count >= 4 && f.Game.PlaneView.listBlock.Count == 0, limit: 120f);
         f.Game.ReDeal.OnTouch();
         Assert.Equal(GameStepKind.ReDeal, recorder.Steps[^1].Kind);
@@ -212,7 +212,7 @@ public sealed class RecordedGameTests : IDisposable
 
     private static void PlayUntil(Support.GameFixture f, Func<bool> done, float limit = 3000f)
     {
-        DemoScene.AddTo(f.Host.Engine, timeScale: 20);
+        DemoScene.AddTo(f.Game, timeScale: 20);
         f.RunUntil(done, limit);
     }
 

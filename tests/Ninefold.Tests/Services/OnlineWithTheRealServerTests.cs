@@ -54,7 +54,7 @@ public sealed class OnlineWithTheRealServerTests : IDisposable
             Assert.Equal((day.Seed, day.Date), (f.Game.Tray.DealSeed, f.Game.Tray.Daily));
 
             // The game plays itself to its game over, the way a player's moves reach the board.
-            var demo = DemoScene.AddTo(f.Host.Engine, timeScale: 20);
+            var demo = DemoScene.AddTo(f.Game, timeScale: 20);
             f.RunUntil(() => f.Host.Log.Lines.Any(l => l.Text == Ninefold.Tray.AutoPlay.waitGameOverLog), limit: 3000f);
             // One game: the demo would press try again and play on.
             demo.Object.SetActive(false);

@@ -65,7 +65,7 @@ public class SimulatorTests
         var game = GameScene.Build(host.Engine, Assets.Value);
         game.Tray.DealNextGameFrom(seed);
         game.Canvas.ResetDone += _ => host.Random.Reseed(seed);
-        var demo = DemoScene.AddTo(host.Engine, timeScale: 20);
+        var demo = DemoScene.AddTo(game, timeScale: 20);
         int turns = 0;
         game.Grid.scoreSink = new TurnCounter(game.Grid.scoreSink!, () => turns++);
         while (!host.Log.Lines.Any(l => l.Text == AutoPlay.waitGameOverLog))

@@ -31,7 +31,7 @@ public class AutoPlayTests
 
     private static AutoPlay StartDemo(GameFixture f, int timeScale = 1)
     {
-        var demo = DemoScene.AddTo(f.Host.Engine, timeScale);
+        var demo = DemoScene.AddTo(f.Game, timeScale);
         f.Host.Step();
         return demo;
     }

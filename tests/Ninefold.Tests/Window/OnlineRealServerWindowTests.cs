@@ -27,7 +27,7 @@ public sealed class OnlineRealServerWindowTests : WindowTestFolder
         using (var history = new SqliteGameHistory(data, new RecordingLog()))
         {
             using var f = new GameFixture(GAMEMODE.SUDOKU, seed: 11, history: history);
-            var demo = DemoScene.AddTo(f.Host.Engine, timeScale: 20);
+            var demo = DemoScene.AddTo(f.Game, timeScale: 20);
             f.RunUntil(() => f.Host.Log.Lines.Any(l => l.Text == Ninefold.Tray.AutoPlay.waitGameOverLog), limit: 3000f);
             demo.Object.SetActive(false);
             score = f.Game.Header.scoreInt;
@@ -87,7 +87,7 @@ public sealed class OnlineRealServerWindowTests : WindowTestFolder
         GameRecord whole;
         using (var f = new GameFixture(GAMEMODE.SUDOKU, seed: 11))
         {
-            DemoScene.AddTo(f.Host.Engine, timeScale: 20);
+            DemoScene.AddTo(f.Game, timeScale: 20);
             f.RunUntil(() => f.Host.Log.Lines.Any(l => l.Text == Ninefold.Tray.AutoPlay.waitGameOverLog), limit: 3000f);
             whole = f.Game.Recorder.LastRecord!;
         }
@@ -103,7 +103,7 @@ public sealed class OnlineRealServerWindowTests : WindowTestFolder
             store.SetString(GameModeDemo.ModeKey, "SUDOKU");
             store.SetString(OnlineScores.LeaderboardUrlKey, server.Address.ToString());
             using var f = new GameFixture(memoryStore: store, seed: 11);
-            var demo = DemoScene.AddTo(f.Host.Engine, timeScale: 20);
+            var demo = DemoScene.AddTo(f.Game, timeScale: 20);
             f.RunUntil(() => f.Game.Recorder.Steps.Count == whole.Steps.Count - 1 && f.Game.PlaneView.listBlock.Count == 0, limit: 3000f);
             demo.Object.SetActive(false);
             Assert.Equal(whole.Steps.Take(whole.Steps.Count - 1), f.Game.Recorder.Steps);
