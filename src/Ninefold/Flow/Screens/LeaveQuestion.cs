@@ -41,7 +41,7 @@ public sealed class LeaveQuestion : Component
             leaveGame();
             return;
         }
-        // A second button under the card cannot be pressed; a call from elsewhere waits for this answer.
+        // The card covers the buttons that ask; a call from elsewhere meanwhile is not asked on top.
         if (IsShowing)
             return;
         leave = leaveGame;
@@ -85,7 +85,7 @@ public static class LeaveQuestionBuilder
         var question = holder.AddComponent(new LeaveQuestion { header = header });
         var root = Stretched(canvas, "LeaveQuestion");
         var cover = Cover(root, "Cover");
-        cover.Color = ScreenLayout.CoverColor.WithAlpha(ScreenLayout.CoverOpacity);
+        cover.Color = ScreenLayout.CoverColor.WithAlpha(LeaveLayout.CoverOpacity);
 
         var card = Card(root, "Card", LeaveLayout.CardPosition, LeaveLayout.CardSize, art);
         Text(card, "Title", LeaveLayout.Title, LeaveLayout.TitlePosition, LeaveLayout.TitleSize, LeaveLayout.TitleFontSize, ScreenLayout.TitleColor);

@@ -17,6 +17,12 @@ public static class LeaveLayout
     public static string Line(int score) =>
         "Its score of " + score.ToString("N0", CultureInfo.InvariantCulture) + " is lost.";
 
+    /// <summary>
+    /// Darker than the pause panel's cover: the question stands over that card or the home panel,
+    /// whose buttons must not read as further answers.
+    /// </summary>
+    public const float CoverOpacity = 0.94f;
+
     /// <summary>The pause card's width and place; as tall as the title, the line and two pills need.</summary>
     public static readonly Vector2 CardPosition = new(0f, 40f);
     public static readonly Vector2 CardSize = new(860f, 780f);
