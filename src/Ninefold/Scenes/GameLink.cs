@@ -54,6 +54,8 @@ public sealed class GameLink : IScoreSink, ISavedGameParts
 
     public void DealEmptyTray() => tray.UpdatePattems();
 
+    public void TrayRestored() => tray.CheckGameOver();
+
     public string ReadSavedGame()
     {
         var text = Settings.GetContinueData;

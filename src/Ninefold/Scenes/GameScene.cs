@@ -49,6 +49,7 @@ public static class GameScene
         public required RewardedCoin Wallet { get; init; }
         public required Tutorial Tutorial { get; init; }
         public required SceneObject HomePanel { get; init; }
+        public required LeaveQuestion Question { get; init; }
         public required SceneObject ShopPopup { get; init; }
         public required CoinBarBuilder.Parts Coins { get; init; }
         public required RotateButton ReDeal { get; init; }
@@ -144,6 +145,7 @@ public static class GameScene
         private CoinBarBuilder.Parts coins = null!;
         private SceneObject shop = null!;
         private SceneObject home = null!;
+        private LeaveQuestion question = null!;
         private PrivacyPolicy privacy = null!;
         private Notice notice = null!;
         private OnlineScores online = null!;
@@ -292,6 +294,10 @@ public static class GameScene
             pause.group.Object.SetParent(canvasObj);
             shop = ShopPopupBuilder.Build(canvasObj, wallet, ScreenArt, assets.Mode);
             home = HomePanelBuilder.Build(canvasObj, modes, ScreenArt, assets.Mode);
+            // Over the home panel, whose cards ask it as RESTART does.
+            question = LeaveQuestionBuilder.Build(canvasObj, ScreenArt, engine.CreateObject("LeaveQuestion", root), header);
+            pause.leaveQuestion = question;
+            modes.leaveQuestion = question;
         }
 
         public void ConsentAndNotice()
@@ -326,7 +332,8 @@ public static class GameScene
             gameServices = engine.CreateObject("LocalGameServices", root).AddComponent(new LocalGameServices { screen = board });
             profile = gameServices;
             privacy.accepted = online.ConsentGiven;
-            pause.dailyDeal = online.PlayDaily;
+            // The day's deal gives up the game in progress as a new mode does.
+            pause.dailyDeal = () => question.Ask(online.PlayDaily);
             online.Changed += () => pause.OfferDaily(online.Daily != null);
             board.playerName = () => gameServices.PlayerName;
             board.renamePlayer = name => gameServices.PlayerName = name;
@@ -358,24 +365,25 @@ public static class GameScene
         {
             keyCard = HelpCardBuilder.Build(canvasObj, ScreenArt, engine.CreateObject("HelpCard", root), audio);
             pause.showKeys = keyCard.Show;
-            // The game's states answer the back key; see ListenBackButton. The key card and a held piece come first.
-            back = engine.CreateObject("ListenBackButton", root).AddComponent<ListenBackButton>();
+            // The game's states answer the back key; see ListenBackButton. A full-window ad keeps it;
+            // the panels over the game, topmost first, and a held piece come before the state.
             var keys = keyCard;
             var drag = planeView;
-            back.takenFirst = () =>
-            {
-                if (keys.IsShowing)
+            var names = board;
+            var front = new BackKeyFront { ads = ads.Screen }
+                .Panel(() => keys.IsShowing, keys.Hide)
+                .Panel(() => names.IsShowing, names.Back)
+                .Panel(() => question.IsShowing, question.Stay)
+                .Panel(() => modes.HomePanelShowing, modes.HideHomePanel)
+                .Panel(() => shop.ActiveSelf, wallet.CloseShopPopup)
+                .Taker(() =>
                 {
-                    keys.Hide();
-                    return true;
-                }
-                if (drag.IsHolding && !drag.isAuto && MainState.state == MainState.State.Ingame)
-                {
+                    if (!drag.IsHolding || drag.isAuto || MainState.state != MainState.State.Ingame)
+                        return false;
                     drag.CancelDrag();
                     return true;
-                }
-                return false;
-            };
+                });
+            back = engine.CreateObject("ListenBackButton", root).AddComponent(new ListenBackButton { front = front });
             SaveProblemBuilder.Build(canvasObj);
             // The fader lives apart from its cover: hiding the cover must not stop the fade that runs it.
             fader = engine.CreateObject("Fader", root).AddComponent<FaderControl>();
@@ -505,6 +513,7 @@ public static class GameScene
                 Wallet = wallet,
                 Tutorial = tutorial,
                 HomePanel = home,
+                Question = question,
                 ShopPopup = shop,
                 Coins = coins,
                 ReDeal = reDeal,

@@ -10,14 +10,14 @@ namespace Ninefold.Tests.Flow;
 /// <summary>The panels by keyboard, the letter keys, the key card, and what a hovering mouse sees.</summary>
 public class PanelKeysTests
 {
-    private static void Press(GameFixture f, Key key, int frames = 1)
+    internal static void Press(GameFixture f, Key key, int frames = 1)
     {
         f.Host.PressKey(key);
         f.Host.Step(frames);
     }
 
     /// <summary>The name of the button holding the focused face ("ResumeButton").</summary>
-    private static string? FocusedName(GameFixture f) => f.Game.Focus.Focused?.Parent?.Name;
+    internal static string? FocusedName(GameFixture f) => f.Game.Focus.Focused?.Parent?.Name;
 
     private static GameFixture Paused()
     {

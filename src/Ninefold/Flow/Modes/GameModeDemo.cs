@@ -1,3 +1,4 @@
+using Ninefold.Flow.Screens;
 using Ninefold.Flow.State;
 using Ninefold.Platform;
 using Ninefold.Presentation;
@@ -85,6 +86,18 @@ public sealed class GameModeDemo : SingleInstance<GameModeDemo>
         ShowOrHideSudokuCoins();
         HideHomePanel();
         canvas?.pauseScript.Restart();
+    }
+
+    /// <summary>Asks before a game with points is given up; the game scene always sets it, a look-only scene has none.</summary>
+    public LeaveQuestion? leaveQuestion;
+
+    /// <summary>A mode card of the home panel: a game with points is given up only once the player says so.</summary>
+    public void ChooseMode(GAMEMODE gameMode)
+    {
+        if (leaveQuestion != null)
+            leaveQuestion.Ask(() => OnPlayMode(gameMode));
+        else
+            OnPlayMode(gameMode);
     }
 
     public void ShowHomePanel()

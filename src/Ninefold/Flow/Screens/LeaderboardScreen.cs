@@ -162,6 +162,18 @@ public sealed class LeaderboardScreen : Component
         panel.SetActive(false);
     }
 
+    /// <summary>The back key: a name being typed is dropped and the old one kept; otherwise the board closes.</summary>
+    public void Back()
+    {
+        if (!editing)
+        {
+            Hide();
+            return;
+        }
+        editing = false;
+        Fill();
+    }
+
     public void Fill()
     {
         var mode = PlayModeState.CURRENT_MODE;

@@ -45,7 +45,7 @@ public static class PauseScreenBuilder
         var resume = Pill(card, "ResumeButton", ScreenLayout.ResumePosition, ScreenLayout.PrimaryColor, icons.Play, ScreenLayout.ResumeLabel, art, script.UnPause);
         resume.Children[0].AddComponent<Presentation.DefaultFocus>();
         var restart = Pill(card, "RestartButton", ScreenLayout.RestartPosition, ScreenLayout.RestartColor, icons.Restart, ScreenLayout.RestartLabel, art,
-            script.Restart);
+            script.RestartClick);
         // The home panel belongs to the mode selector; a scene without one leaves this button idle.
         var modes = Pill(card, "ModesButton", ScreenLayout.ModesPosition, ScreenLayout.ModesColor, icons.Home, ScreenLayout.ModesLabel, art,
             () => modeSelector?.ShowHomePanel());

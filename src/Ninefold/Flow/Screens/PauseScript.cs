@@ -160,6 +160,18 @@ public sealed class PauseScript : Component
     /// <summary>Abandons the game in progress: the screen is covered while the next one is set up.</summary>
     public void Restart() => MainCanvas.Main.faderScript.Fade(MidleTryAgain);
 
+    /// <summary>Asks before a game with points is given up; the game scene always sets it, a look-only scene has none.</summary>
+    public LeaveQuestion? leaveQuestion;
+
+    /// <summary>The RESTART button: a game with points is given up only once the player says so.</summary>
+    public void RestartClick()
+    {
+        if (leaveQuestion != null)
+            leaveQuestion.Ask(Restart);
+        else
+            Restart();
+    }
+
     public void MidleTryAgain()
     {
         // Quitting right after a restart must not bring the abandoned game back.
