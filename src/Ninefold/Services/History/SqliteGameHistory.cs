@@ -570,8 +570,9 @@ public sealed class SqliteGameHistory : IGameHistory, IDisposable
         if (left > 0)
         {
             int kept = store == null ? 0 : left - memoryOnly;
-            log.Error($"{left} finished games could not be written to the game history {path} before closing; "
-                + (kept == left ? "the settings keep them for the next start." : $"{kept} are kept with the settings for the next start, {left - kept} are lost."));
+            log.Error($"{left} finished games could not be written to the game history {path} before closing; " + (kept == left
+                ? "the settings keep them for the next start."
+                : kept == 0 ? "they are lost." : $"{kept} are kept with the settings for the next start, {left - kept} are lost."));
         }
         lock (readGate)
         {
