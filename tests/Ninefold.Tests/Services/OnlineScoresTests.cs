@@ -246,6 +246,34 @@ public sealed class OnlineScoresTests : IAsyncLifetime
         Assert.Equal(Sudoku(0).Score, hooks.Games[0].Score);
     }
 
+    [Fact]
+    public void A_game_the_history_could_not_write_yet_goes_out_once_the_history_writes_it()
+    {
+        using var g = Start();
+        Until(g, () => g.Online.State == OnlineState.Online, "the first answer");
+        // Another program in the middle of a write to the history.
+        using var other = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(dir, SqliteGameHistory.FileName)};Pooling=False");
+        other.Open();
+        using (var begin = other.CreateCommand())
+        {
+            begin.CommandText = "BEGIN IMMEDIATE";
+            begin.ExecuteNonQuery();
+        }
+        Finish(g, Record(77));
+        Until(g, () => g.History.Problem != null, "the history to fail to write the game");
+        Assert.Empty(server.Games);
+
+        using (var commit = other.CreateCommand())
+        {
+            commit.CommandText = "COMMIT";
+            commit.ExecuteNonQuery();
+        }
+        // No new game tells the client: the history's own retry writes it, and the client sends it then.
+        Until(g, () => g.Online.LastAccepted?.Score == 77, "the game to go out after the history wrote it");
+        Assert.Equal(77, Assert.Single(server.Games).Score);
+        Assert.Null(g.History.Problem);
+    }
+
     // A refusal for good is final; a busy server or a failing one is tried again.
     [Theory]
     [InlineData(422, false)]

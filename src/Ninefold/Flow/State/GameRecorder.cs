@@ -65,6 +65,9 @@ public sealed class GameRecorder : Component, IClearCounter
 
     protected internal override void OnFirstFrame() => Listen();
 
+    // Games the history could not write yet go beside the saved game, so a close keeps them.
+    protected internal override void OnFrame() => history?.KeepWaiting(Engine.Store);
+
     // Asked at the game's edges, not every frame: a history that failed to open is known at the
     // first game, and one that fails while writing is told at the next game's start.
     private void ReportProblemOnce()
@@ -72,7 +75,7 @@ public sealed class GameRecorder : Component, IClearCounter
         if (reported || history?.Problem == null)
             return;
         reported = true;
-        notice?.Show("The game history can't be kept.", "Play goes on; finished games are not listed.");
+        notice?.Show("The game history can't be kept.", "Play goes on; finished games wait to be listed.");
     }
 
     protected internal override void OnRemoved()

@@ -289,7 +289,8 @@ public sealed class OnlineScores : SingleInstance<OnlineScores>, IOnlineBoards
                 {
                     Post(owner.Answered);
                     delay = owner.firstRetry;
-                    wait = owner.dailyRefresh;
+                    // Games the history could not write yet go out soon after it writes them.
+                    wait = history is { Unwritten: > 0 } ? owner.firstRetry : owner.dailyRefresh;
                 }
                 try
                 {
