@@ -1,10 +1,8 @@
 using System.Diagnostics;
 using Microsoft.Data.Sqlite;
-using Ninefold.Flow.Screens;
 using Ninefold.Flow.State;
-using Ninefold.Flow.Tutorials;
 using Ninefold.Platform;
-using Ninefold.Services;
+using Ninefold.Services.History;
 using Ninefold.Tests.Support;
 using Xunit;
 
@@ -249,14 +247,12 @@ public sealed class GameHistoryRecoveryTests : IDisposable
         }
         Assert.False(store.HasKey(WaitingGames.Key));
 
-        using (var third = Open())
-        {
-            third.KeepWaiting(stoppedEarly);
-            third.Flush();
-            third.KeepWaiting(stoppedEarly);
-            Assert.Equal(new[] { 5, 6 }, Rows(DbPath).Select(r => r.Score));
-            Assert.False(stoppedEarly.HasKey(WaitingGames.Key));
-        }
+        using var third = Open();
+        third.KeepWaiting(stoppedEarly);
+        third.Flush();
+        third.KeepWaiting(stoppedEarly);
+        Assert.Equal(new[] { 5, 6 }, Rows(DbPath).Select(r => r.Score));
+        Assert.False(stoppedEarly.HasKey(WaitingGames.Key));
     }
 
     [Fact]

@@ -259,9 +259,10 @@ public sealed class OnlineScoresTests : IAsyncLifetime
             begin.CommandText = "BEGIN IMMEDIATE";
             begin.ExecuteNonQuery();
         }
-        Finish(g, Record(77));
+        var game = Sudoku(0);
+        Finish(g, game);
         Until(g, () => g.History.Problem != null, "the history to fail to write the game");
-        Assert.Empty(server.Games);
+        Assert.Empty(hooks.Games);
 
         using (var commit = other.CreateCommand())
         {
@@ -269,8 +270,8 @@ public sealed class OnlineScoresTests : IAsyncLifetime
             commit.ExecuteNonQuery();
         }
         // No new game tells the client: the history's own retry writes it, and the client sends it then.
-        Until(g, () => g.Online.LastAccepted?.Score == 77, "the game to go out after the history wrote it");
-        Assert.Equal(77, Assert.Single(server.Games).Score);
+        Until(g, () => g.Online.LastAccepted?.Score == game.Score, "the game to go out after the history wrote it");
+        Assert.Equal(game.Score, Assert.Single(hooks.Games).Score);
         Assert.Null(g.History.Problem);
     }
 

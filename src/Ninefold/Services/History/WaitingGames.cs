@@ -4,7 +4,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Ninefold.Platform;
 
-namespace Ninefold.Services;
+namespace Ninefold.Services.History;
 
 /// <summary>A finished game the database has not taken yet, under the id that makes its write happen once.</summary>
 internal sealed record WaitingGame(string Id, GameResult Game);
