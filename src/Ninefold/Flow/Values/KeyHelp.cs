@@ -23,6 +23,7 @@ public static class KeyHelp
     [
         ("TAB  ARROWS", "choose a button"),
         ("ENTER  SPACE", "press it"),
+        ("ESC", "close it"),
         ("R", "try again"),
         ("M  S", "music, sound"),
         ("F1", "these keys"),
