@@ -37,7 +37,13 @@ public sealed class StoreFaultTests : IDisposable
 
     private static JsonNode OnDisk(string path) => JsonNode.Parse(File.ReadAllText(path))!;
 
-    // name, file, what is kept, the key a warning must name
+    // A file's bytes, one for each character: \u00E9 is the single byte E9, as an editor set to
+    // Latin-1 would save it, and never valid UTF-8 on its own.
+    private static byte[] Bytes(string content) => content.Select(c => checked((byte)c)).ToArray();
+
+    private static readonly string Deep = new string('[', 65) + new string(']', 65);
+
+    // name, file (as bytes, see Bytes), what is kept, the key a warning must name
     public static TheoryData<string, string, string, string> Damaged => new()
     {
         { "a key twice", """{"ints":{"best":1,"best":1}}""", "best=1", "best" },
@@ -57,6 +63,29 @@ public sealed class StoreFaultTests : IDisposable
         { "not json", "{ not json", "", "breaks off" },
         { "the top level an array", "[1, 2, 3]", "", "top level" },
         { "empty", "", "", "breaks off" },
+        { "a Latin-1 byte in a text", "{\"ints\":{\"best\":4321},\"texts\":{\"GAMEMODE\":\"CLASSIQUE\u00E9\",\"continuedata\":\"1-0+40+O1-0\",\"gamerecord\":\"{\\\"steps\\\":\\\"012\\\"}\"}}",
+            "best=4321 continuedata=1-0+40+O1-0 gamerecord={\"steps\":\"012\"}", "GAMEMODE" },
+        { "a UTF-8 sequence cut short in a text", "{\"texts\":{\"GAMEMODE\":\"\u00C3\",\"continuedata\":\"\u00C3\u00A9\"}}", "continuedata=\u00E9", "GAMEMODE" },
+        { "a Latin-1 byte in a key", "{\"ints\":{\"b\u00E9st\":1,\"coins\":2}}", "coins=2", "not valid UTF-8" },
+        { "an escaped lone high surrogate", """{"texts":{"GAMEMODE":"\ud83d","continuedata":"1-0"}}""", "continuedata=1-0", "GAMEMODE" },
+        { "an escaped lone low surrogate", """{"texts":{"GAMEMODE":"ok\ude00","continuedata":"1-0"}}""", "continuedata=1-0", "GAMEMODE" },
+        { "a high surrogate followed by no low one", """{"texts":{"GAMEMODE":"\ud83d\u0041","continuedata":"1-0"}}""", "continuedata=1-0", "GAMEMODE" },
+        { "an escape that is not one", """{"texts":{"GAMEMODE":"\x41","continuedata":"1-0"}}""", "continuedata=1-0", "GAMEMODE" },
+        { "a raw control character in a text", "{\"texts\":{\"GAMEMODE\":\"CLA\tSSIC\",\"continuedata\":\"1-0\"}}", "continuedata=1-0", "GAMEMODE" },
+        { "a value nested 65 deep", "{\"ints\":{\"a\":" + Deep + ",\"best\":3},\"texts\":{\"GAMEMODE\":\"CLASSIC\"}}", "best=3 GAMEMODE=CLASSIC", "\"a\"" },
+        { "a part nested 100000 deep", "{\"extra\":" + new string('{', 100_000) + new string('}', 100_000) + ",\"ints\":{\"best\":3}}", "best=3", "extra" },
+        { "a text without its closing quote", "{\n  \"ints\": {\n    \"best\": 4321\n  },\n  \"texts\": {\n    \"GAMEMODE\": \"CLASSIC,\n    \"continuedata\": \"1-0+40\"\n  }\n}",
+            "best=4321 continuedata=1-0+40", "GAMEMODE" },
+        { "a key without its closing quote", "{\n  \"texts\": {\n    \"GAMEMODE\n    \"continuedata\": \"1-0+40\"\n  }\n}", "continuedata=1-0+40", "closing quote" },
+        { "a broken number", """{"ints":{"best":12x3,"coins":5}}""", "coins=5", "\"best\"" },
+        { "a number with a leading zero", """{"ints":{"best":012,"coins":5}}""", "coins=5", "\"best\"" },
+        { "a word that is no value", """{"ints":{"best":nul,"coins":5}}""", "coins=5", "\"best\"" },
+        { "a missing comma", """{"ints":{"best":1 "coins":2}}""", "best=1 coins=2", "comma" },
+        { "a missing colon", """{"ints":{"best" 1,"coins":2}}""", "coins=2", "colon" },
+        { "a missing value", """{"ints":{"best":,"coins":2}}""", "coins=2", "\"best\"" },
+        { "a trailing comma", """{"ints":{"best":1,},"texts":{"GAMEMODE":"CLASSIC"}}""", "best=1 GAMEMODE=CLASSIC", "comma" },
+        { "rubbish between two keys", """{"ints":{"best":1, @@ [ } ,"coins":2}}""", "best=1 coins=2", "malformed" },
+        { "rubbish at the top level", """{"ints":{"best":1} ?? ,"texts":{"GAMEMODE":"CLASSIC"}}""", "best=1 GAMEMODE=CLASSIC", "malformed" },
     };
 
     private static string Describe(JsonFileStore store, string keys) =>
@@ -70,7 +99,7 @@ public sealed class StoreFaultTests : IDisposable
     [MemberData(nameof(Damaged))]
     public void A_damaged_file_loses_only_its_damaged_keys_and_is_kept_aside_once(string name, string content, string kept, string named)
     {
-        File.WriteAllText(Settings, content);
+        File.WriteAllBytes(Settings, Bytes(content));
         var keptKeys = kept.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(kv => kv[..kv.IndexOf('=')]).ToArray();
         using (var store = new JsonFileStore(folder, log))
         {
@@ -81,7 +110,7 @@ public sealed class StoreFaultTests : IDisposable
         var warning = Assert.Single(log.Warnings);
         Assert.Contains(named, warning);
         var aside = Assert.Single(Aside());
-        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.Equal(Bytes(content), File.ReadAllBytes(aside));
 
         // The file now holds what was kept and nothing more: the next start neither warns nor keeps another copy.
         using (var again = new JsonFileStore(folder, log))
