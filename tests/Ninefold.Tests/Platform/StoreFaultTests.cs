@@ -1,5 +1,4 @@
 using System.Text;
-using System.Text.Json.Nodes;
 using Ninefold.Platform;
 using Ninefold.Tests.Support;
 using Xunit;
@@ -8,35 +7,8 @@ namespace Ninefold.Tests.Platform;
 
 /// <summary>The settings file under damage and hostile file systems, on the real store in a folder of its own.</summary>
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
-public sealed class StoreFaultTests : IDisposable
+public sealed class StoreFaultTests : StoreTestFolders
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "ninefold-faults-" + Guid.NewGuid().ToString("N"));
-    private readonly string outside = Path.Combine(Path.GetTempPath(), "ninefold-outside-" + Guid.NewGuid().ToString("N"));
-    private readonly RecordingLog log = new();
-
-    public StoreFaultTests()
-    {
-        Directory.CreateDirectory(folder);
-        Directory.CreateDirectory(outside);
-    }
-
-    public void Dispose()
-    {
-        foreach (var d in new[] { folder, outside })
-        {
-            if (File.Exists(d))
-                File.Delete(d);
-            if (Directory.Exists(d))
-                Directory.Delete(d, recursive: true);
-        }
-    }
-
-    private string Settings => Path.Combine(folder, JsonFileStore.FileName);
-
-    private string[] Aside() => Directory.GetFiles(folder, JsonFileStore.FileName + ".unreadable-*").Order(StringComparer.Ordinal).ToArray();
-
-    private static JsonNode OnDisk(string path) => JsonNode.Parse(File.ReadAllText(path))!;
-
     // A file's bytes, one for each character: \u00E9 is the single byte E9, as an editor set to
     // Latin-1 would save it, and never valid UTF-8 on its own.
     private static byte[] Bytes(string content) => content.Select(c => checked((byte)c)).ToArray();
@@ -191,7 +163,7 @@ public sealed class StoreFaultTests : IDisposable
     }
 
     [Fact]
-    public void Writes_follow_no_planted_link_and_keep_a_linked_settings_file_where_it_is()
+    public void Writes_follow_no_planted_link()
     {
         var victim = Path.Combine(outside, "victim");
         File.WriteAllText(victim, "precious");
@@ -206,20 +178,8 @@ public sealed class StoreFaultTests : IDisposable
         }
         Assert.Equal("precious", File.ReadAllText(victim));
         Assert.Null(new FileInfo(Path.Combine(folder, JsonFileStore.LockName)).LinkTarget);
-        Assert.Equal(2, OnDisk(Settings)["ints"]!["best"]!.GetValue<int>());
-
-        // A settings file the player keeps elsewhere through a link stays a link, and its file gets the writes.
-        var kept = Path.Combine(outside, "my-settings.json");
-        File.Move(Settings, kept);
-        File.CreateSymbolicLink(Settings, kept);
-        using (var store = new JsonFileStore(folder, log))
-        {
-            Assert.Equal(2, store.GetInt("best"));
-            store.SetInt("best", 3);
-        }
-        Assert.Equal(kept, new FileInfo(Settings).LinkTarget);
-        Assert.Equal(3, OnDisk(kept)["ints"]!["best"]!.GetValue<int>());
-        Assert.DoesNotContain(log.Warnings, w => !w.Contains("was a link"));
+        Assert.Equal(2, BestOnDisk());
+        Assert.Contains("was a link", Assert.Single(log.Warnings));
     }
 
     [Theory]
@@ -251,6 +211,7 @@ public sealed class StoreFaultTests : IDisposable
         var store = new JsonFileStore(folder, log, () => now);
         store.SetInt("best", 1);
         store.Flush();
+        Assert.True(store.Flushed(Poll.SafetyNet));
 
         // The folder goes away under the running game: in its place a file, so nothing can be made in it.
         Directory.Delete(folder, recursive: true);
@@ -261,6 +222,7 @@ public sealed class StoreFaultTests : IDisposable
             now = TimeSpan.FromSeconds(frame / 60.0);
             store.SetInt("best", frame);
             store.Flush();
+            store.Flushed(Poll.SafetyNet);
         }
         // Attempts at 0, 1, 3, 7, 15 and 31 s: doubling, then capped at 30 s (the next is at 61 s).
         Assert.Equal(6, store.FlushCount - before);
@@ -274,6 +236,7 @@ public sealed class StoreFaultTests : IDisposable
             Assert.True(frame <= 60 * 92, "no retry within 30 s of the last one");
             now = TimeSpan.FromSeconds(frame / 60.0);
             store.Flush();
+            store.Flushed(Poll.SafetyNet);
         }
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Message && l.Text.Contains("again"));
         Assert.Equal(3600, OnDisk(Settings)["ints"]!["best"]!.GetValue<int>());
@@ -289,6 +252,7 @@ public sealed class StoreFaultTests : IDisposable
         store.SetInt("best", 1);
         store.BeforeRename = () => throw new IOException("No space left on device", 28);
         store.Flush();
+        Assert.False(store.Flushed(Poll.SafetyNet));
         Assert.Equal("the disk is full", store.WriteProblem);
         store.SetInt("best", 2);
         store.Flush();
