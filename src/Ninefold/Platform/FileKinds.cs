@@ -21,11 +21,12 @@ internal readonly record struct Entry(EntryKind Kind, UnixFileMode Mode, ulong D
 internal static class FileKinds
 {
     private const int O_RDONLY = 0, O_RDWR = 2, O_CREAT = 0x40, O_EXCL = 0x80, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
-    private const int ENOENT = 2, EEXIST = 17, EWOULDBLOCK = 11;
+    private const int ENOENT = 2, EEXIST = 17, EWOULDBLOCK = 11, EINVAL = 22, ENOSYS = 38;
     private const int AT_FDCWD = -100, AT_SYMLINK_NOFOLLOW = 0x100, AT_EMPTY_PATH = 0x1000;
     private const uint STATX_BASIC_STATS = 0x7FF;
     private const int S_IFMT = 0xF000, S_IFREG = 0x8000, S_IFLNK = 0xA000;
-    private const int LOCK_EX = 2, LOCK_NB = 4;
+    private const int LOCK_EX = 2, LOCK_NB = 4, LOCK_UN = 8;
+    private const uint RENAME_NOREPLACE = 1;
     private const int OwnerOnly = 0x180;
     // struct statx is the same on every Linux architecture.
     private const int StatxSize = 256, ModeAt = 28, InodeAt = 32, DevMajorAt = 136, DevMinorAt = 140;
@@ -41,6 +42,15 @@ internal static class FileKinds
 
     [DllImport("libc", EntryPoint = "fsync", SetLastError = true)]
     private static extern int Fsync(SafeFileHandle fd);
+
+    [DllImport("libc", EntryPoint = "renameat2", SetLastError = true)]
+    private static extern int Renameat2(int olddirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string oldpath, int newdirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string newpath, uint flags);
+
+    [DllImport("libc", EntryPoint = "link", SetLastError = true)]
+    private static extern int Link([MarshalAs(UnmanagedType.LPUTF8Str)] string oldpath, [MarshalAs(UnmanagedType.LPUTF8Str)] string newpath);
+
+    [DllImport("libc", EntryPoint = "unlink", SetLastError = true)]
+    private static extern int Unlink([MarshalAs(UnmanagedType.LPUTF8Str)] string path);
 
     /// <summary>The name itself, links not followed.</summary>
     public static Entry Examine(string path)
@@ -248,6 +258,49 @@ internal static class FileKinds
             return null;
         }
         return handle;
+    }
+
+    /// <summary>Lets the folder's lock go, even where a child process still holds a copy of the handle.</summary>
+    public static void ReleaseLock(SafeFileHandle handle)
+    {
+        if (OperatingSystem.IsLinux() && !handle.IsClosed)
+            Flock(handle, LOCK_UN);
+        handle.Dispose();
+    }
+
+    /// <summary>
+    /// Moves the name to a new name that must be free, whatever the name is (a link moves as the
+    /// link, a folder or a FIFO as itself); an IOException with EEXIST when the new name is taken.
+    /// </summary>
+    public static void MoveAside(string from, string to)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            File.Move(from, to, overwrite: false);
+            return;
+        }
+        int errno;
+        try
+        {
+            if (Renameat2(AT_FDCWD, from, AT_FDCWD, to, RENAME_NOREPLACE) == 0)
+                return;
+            errno = Marshal.GetLastPInvokeError();
+        }
+        catch (EntryPointNotFoundException)
+        {
+            errno = ENOSYS;
+        }
+        // A file system or a C library without it: a second name, then the first removed (a folder cannot be moved so).
+        if (errno is EINVAL or ENOSYS)
+        {
+            if (Link(from, to) == 0)
+            {
+                Unlink(from);
+                return;
+            }
+            errno = Marshal.GetLastPInvokeError();
+        }
+        throw new IOException($"{from} could not be moved to {to} (errno {errno}).", errno);
     }
 
     /// <summary>

@@ -78,7 +78,7 @@ public sealed class JsonFileStore : MemoryStore, IDisposable
         catch
         {
             writer.Close(CloseWait);
-            lockFile.Dispose();
+            FileKinds.ReleaseLock(lockFile);
             throw;
         }
     }
@@ -271,7 +271,7 @@ public sealed class JsonFileStore : MemoryStore, IDisposable
                 if (copy != null)
                     WriteNew(aside, copy, OwnerOnly);
                 else
-                    File.Move(FilePath, aside, overwrite: false);
+                    FileKinds.MoveAside(FilePath, aside);
                 log.Warning(copy != null
                     ? $"The settings file {FilePath} was damaged ({reason}); it was kept as {aside}."
                     : $"The settings file {FilePath} could not be read ({reason}); it was kept as {aside} and the game starts from the defaults.");
@@ -456,6 +456,6 @@ public sealed class JsonFileStore : MemoryStore, IDisposable
             log.Message($"The settings are written to {FilePath} again.");
         // A writer stuck on the disk is left to end with the process.
         writer.Close(ended ? CloseLimit : TimeSpan.Zero);
-        lockFile.Dispose();
+        FileKinds.ReleaseLock(lockFile);
     }
 }

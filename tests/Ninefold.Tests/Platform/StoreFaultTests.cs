@@ -120,14 +120,6 @@ public sealed class StoreFaultTests : StoreTestFolders
         Assert.Equal(JsonFileStore.MaxFileBytes + 1, new FileInfo(Assert.Single(Aside())).Length);
     }
 
-    private static JsonFileStore OpenWithin(Func<JsonFileStore> open)
-    {
-        // A store that blocks must fail this test, not hang the suite.
-        var task = Task.Run(open);
-        Assert.True(task.Wait(TimeSpan.FromSeconds(10)), "opening the store blocked");
-        return task.Result;
-    }
-
     [Fact]
     public void A_fifo_or_a_link_to_a_device_is_kept_aside_at_once_and_never_read()
     {

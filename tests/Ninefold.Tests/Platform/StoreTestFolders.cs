@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Ninefold.Platform;
+using Xunit;
 
 namespace Ninefold.Tests.Platform;
 
@@ -30,9 +31,17 @@ public abstract class StoreTestFolders : IDisposable
 
     protected string Settings => Path.Combine(folder, JsonFileStore.FileName);
 
-    protected string[] Aside() => Directory.GetFiles(folder, JsonFileStore.FileName + ".unreadable-*").Order(StringComparer.Ordinal).ToArray();
+    protected string[] Aside() => Directory.GetFileSystemEntries(folder, JsonFileStore.FileName + ".unreadable-*").Order(StringComparer.Ordinal).ToArray();
 
     protected static JsonNode OnDisk(string path) => JsonNode.Parse(File.ReadAllText(path))!;
+
+    protected static JsonFileStore OpenWithin(Func<JsonFileStore> open)
+    {
+        // A store that blocks must fail this test, not hang the suite.
+        var task = Task.Run(open);
+        Assert.True(task.Wait(TimeSpan.FromSeconds(10)), "opening the store blocked");
+        return task.Result;
+    }
 
     protected int BestOnDisk() => OnDisk(Settings)["ints"]!["best"]!.GetValue<int>();
 }
