@@ -41,7 +41,16 @@ internal static class FileKinds
     private static extern int Flock(SafeFileHandle fd, int operation);
 
     [DllImport("libc", EntryPoint = "fsync", SetLastError = true)]
-    private static extern int Fsync(SafeFileHandle fd);
+    private static extern int Fsync(int fd);
+
+    [DllImport("libc", EntryPoint = "close", SetLastError = true)]
+    private static extern int Close(int fd);
+
+    // The kernel's answers are read into one buffer a thread: the writer looks at the file at every write.
+    [ThreadStatic]
+    private static byte[]? statxBuffer;
+
+    private static byte[] StatxBuffer => statxBuffer ??= new byte[StatxSize];
 
     [DllImport("libc", EntryPoint = "renameat2", SetLastError = true)]
     private static extern int Renameat2(int olddirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string oldpath, int newdirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string newpath, uint flags);
@@ -64,7 +73,7 @@ internal static class FileKinds
                 return new Entry(EntryKind.Regular, OperatingSystem.IsWindows() ? 0 : info.UnixFileMode, 0, 0);
             return new Entry(Directory.Exists(path) ? EntryKind.Other : EntryKind.Missing, 0, 0, 0);
         }
-        var buffer = new byte[StatxSize];
+        var buffer = StatxBuffer;
         if (Statx(AT_FDCWD, path, AT_SYMLINK_NOFOLLOW, STATX_BASIC_STATS, buffer) != 0)
         {
             int errno = Marshal.GetLastPInvokeError();
@@ -123,7 +132,7 @@ internal static class FileKinds
 
     private static Entry Examine(SafeFileHandle handle)
     {
-        var buffer = new byte[StatxSize];
+        var buffer = StatxBuffer;
         bool added = false;
         handle.DangerousAddRef(ref added);
         try
@@ -314,7 +323,7 @@ internal static class FileKinds
         int fd = Open(folder, O_RDONLY | O_CLOEXEC, 0);
         if (fd < 0)
             return;
-        using var handle = new SafeFileHandle(fd, ownsHandle: true);
-        Fsync(handle);
+        Fsync(fd);
+        Close(fd);
     }
 }
