@@ -10,6 +10,7 @@ using Ninefold.Pieces;
 using Ninefold.Platform;
 using Ninefold.Presentation;
 using Ninefold.Services;
+using Ninefold.Services.Desktop;
 using Ninefold.Services.Online;
 using Ninefold.Sound;
 using Ninefold.Tray;
@@ -169,8 +170,17 @@ public static class GameScene
             // Created first, so their first frames (the stored mode, the coins) come before the
             // start-up's: the first deal, 0.7 s later, and the tutorial read the mode.
             modes = engine.CreateObject("GameModeDemo", root).AddComponent<GameModeDemo>();
-            ads = AdServices.Build(engine, root, assets.Screen, assets.Mode);
+            // The notice, the home panel and the shop come later in the build; a tap comes after it.
+            ads = AdServices.Build(engine, root, assets.Screen, assets.Mode, url => notice.CannotOpen(url), OpenHouseTarget);
             wallet = engine.CreateObject("RewardedCoin", root).AddComponent(new RewardedCoin { videoAds = ads.MainAds });
+        }
+
+        private void OpenHouseTarget(HouseTarget target)
+        {
+            if (target == HouseTarget.Shop)
+                wallet.ShowShopPopup();
+            else
+                modes.ShowHomePanel();
         }
 
         public void CameraAndSky()
@@ -185,7 +195,6 @@ public static class GameScene
         public void Sound()
         {
             audio = BuildSound(engine, assets.Clips, root);
-            ads.Screen.audio = audio;
         }
 
         public void Board()
@@ -305,8 +314,14 @@ public static class GameScene
             // Over every other panel and the tutorial: nothing is played before the player has answered.
             privacy = engine.CreateObject("PrivacyPolicy", root).AddComponent<PrivacyPolicy>();
             privacy.dataPrivacy = ConsentPanelBuilder.Build(canvasObj, ScreenArt, privacy.AcceptPolicy, privacy.OpenPrivacyPolicy);
-            // Over the panels, so a link that cannot be opened says so where it was pressed.
-            notice = NoticeBuilder.Build(canvasObj, ScreenArt, engine.CreateObject("Notice", root));
+            // On a canvas of its own over the ads' (the focus ring's stays on top): the notice lies on
+            // the banner's strip, which no screen uses for anything of the game.
+            var noticeCanvas = engine.CreateObject("NoticeCanvas", root);
+            var noticeUi = noticeCanvas.AddComponent<UiCanvas>();
+            // Scaled as the ads are, so the strip lies where the banner does in any window.
+            noticeUi.Match = AdLayout.CanvasMatch;
+            noticeUi.SortOrder = AdLayout.CanvasOrder + 1;
+            notice = NoticeBuilder.Build(noticeCanvas, ScreenArt, engine.CreateObject("Notice", root));
             pause.notice = notice;
             privacy.cannotOpen = notice.CannotOpen;
             privacy.videoAds = ads.SecondAds;

@@ -21,7 +21,8 @@ public class PanelKeysTests
 
     private static GameFixture Paused()
     {
-        var f = new GameFixture();
+        // With a page for rate and more games to lead to, so the panel has all its buttons.
+        var f = new GameFixture(store: s => s.SetString(StoreLinks.ProjectPageKey, "https://ninefold.test/"));
         Press(f, Key.P);
         f.Host.RunSeconds(0.5f);
         Assert.Equal(MainState.State.Pause, MainState.state);

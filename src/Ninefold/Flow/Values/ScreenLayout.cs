@@ -64,12 +64,16 @@ public static class ScreenLayout
 
     // ---- notice ----
 
-    /// <summary>Above the tray, over the board's lower rows: seen at once, clear of every button.</summary>
-    public static readonly Vector2 NoticePosition = new(0f, -420f);
-    public static readonly Vector2 NoticeSize = new(1040f, 170f);
+    /// <summary>
+    /// From the bottom edge: over the banner's strip, the one place every screen leaves to an ad,
+    /// so a notice covers no button and nothing of the game. As tall as the banner, a little wider.
+    /// </summary>
+    public static readonly Vector2 NoticePosition = new(0f, 75f);
+    public static readonly Vector2 NoticeSize = new(1040f, 150f);
+    public const float NoticeSideRoom = 40f;
     public static readonly Vector2 NoticeLineSize = new(1000f, 60f);
-    public static readonly Vector2 NoticeTextPosition = new(0f, 32f);
-    public static readonly Vector2 NoticeDetailPosition = new(0f, -34f);
+    public static readonly Vector2 NoticeTextPosition = new(0f, 30f);
+    public static readonly Vector2 NoticeDetailPosition = new(0f, -32f);
     public const float NoticeFontSize = 40f;
 
     /// <summary>Small enough for a store address of some 65 characters, never below the smallest text of the game.</summary>
