@@ -213,7 +213,8 @@ public static class DesktopHost
             if (closeRequested || app.QuitRequested)
                 break;
 
-            window.Update(app.TargetFrameRate);
+            TakeInput(log);
+            window.Update(app.TargetFrameRate, fullScreenKey);
             bool away = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
             if (away != paused)
             {
@@ -328,33 +329,107 @@ public static class DesktopHost
 
     private static readonly List<KeyboardKey> queuedKeys = new(16);
 
+    // F11, or Enter with an Alt held or pressed before it: the window's full-screen keys, not the game's.
+    private static bool fullScreenKey;
+    private static bool altEnter;
+
+    // Null until the buttons' hook is on or known to be impossible (see MouseButtonHook); without
+    // it, the buttons are as raylib has them at each frame.
+    private static bool? buttonsHooked;
+    private static Task<MouseButtonHook.Found>? hookLookup;
+    private static readonly List<(int Button, bool Press)> buttonEvents = new(16);
+    private static readonly ButtonSequence leftButton = new();
+    private static readonly ButtonSequence rightButton = new();
+
     private static bool Pressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || queuedKeys.Contains(key);
+
+    /// <summary>
+    /// At the start of a frame, before the window and the game look at them: the keys pressed and
+    /// the mouse buttons' presses and releases since the frame before. A press and its release
+    /// inside one frame (a quick tap, a tool sending keys) leave raylib's per-frame state as it was;
+    /// its queue of pressed keys and the buttons' hook keep them.
+    /// </summary>
+    private static void TakeInput(ILog log)
+    {
+        queuedKeys.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0 && queuedKeys.Count < 16; k = Raylib.GetKeyPressed())
+            queuedKeys.Add((KeyboardKey)k);
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        altEnter = alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter));
+        // A quick Alt+Enter comes as both presses in one frame, the Alt already let go.
+        foreach (var key in queuedKeys)
+        {
+            if (key is KeyboardKey.LeftAlt or KeyboardKey.RightAlt)
+                alt = true;
+            else if (alt && key is KeyboardKey.Enter or KeyboardKey.KpEnter)
+                altEnter = true;
+        }
+        fullScreenKey = Pressed(KeyboardKey.F11) || altEnter;
+
+        if (buttonsHooked == null)
+        {
+            HookButtons(log);
+            return;
+        }
+        if (buttonsHooked == false)
+            return;
+        if (MouseButtonHook.Take(buttonEvents))
+        {
+            foreach (var (button, press) in buttonEvents)
+                (button == (int)MouseButton.Left ? leftButton : button == (int)MouseButton.Right ? rightButton : null)?.Add(press);
+        }
+        else
+        {
+            leftButton.Reset(Raylib.IsMouseButtonDown(MouseButton.Left));
+            rightButton.Reset(Raylib.IsMouseButtonDown(MouseButton.Right));
+        }
+        leftButton.NextFrame();
+        rightButton.NextFrame();
+    }
+
+    /// <summary>
+    /// The look for the hook reads raylib's file, too slow for a frame: it runs beside the first
+    /// frames, and the hook goes on at the first frame after it is done.
+    /// </summary>
+    private static void HookButtons(ILog log)
+    {
+        hookLookup ??= MouseButtonHook.Look();
+        if (!hookLookup.IsCompleted)
+            return;
+        var why = !hookLookup.IsCompletedSuccessfully ? hookLookup.Exception?.InnerException?.Message ?? "the look for it was cut short"
+            : hookLookup.Result.Why ?? MouseButtonHook.Install(hookLookup.Result.SetCallback);
+        buttonsHooked = why == null;
+        if (why != null)
+        {
+            log.Message($"A click shorter than a frame may go unseen: {why}.");
+            return;
+        }
+        // This frame is still raylib's; the hook has every event after it.
+        leftButton.Adopt(Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left));
+        rightButton.Adopt(Raylib.IsMouseButtonDown(MouseButton.Right), Raylib.IsMouseButtonPressed(MouseButton.Right), Raylib.IsMouseButtonReleased(MouseButton.Right));
+    }
 
     private static void FeedInput(InputState input)
     {
         Vector2 pos = Raylib.GetMousePosition();
-        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
-        bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        bool hooked = buttonsHooked == true;
+        bool pressed = hooked ? leftButton.Pressed : Raylib.IsMouseButtonPressed(MouseButton.Left);
+        bool held = hooked ? leftButton.Down : Raylib.IsMouseButtonDown(MouseButton.Left);
+        bool released = hooked ? leftButton.Released : Raylib.IsMouseButtonReleased(MouseButton.Left);
         bool touch = Raylib.GetTouchPointCount() > 0;
         if (touch)
             pos = Raylib.GetTouchPosition(0);
         input.FeedPointer(pos, pressed, held, released, touch);
         // A mouse hovers; a finger is only there while it touches.
         input.PointerHovers = !touch && Raylib.IsCursorOnScreen();
-        input.FeedSecondary(Raylib.IsMouseButtonPressed(MouseButton.Right));
-        // A press and its release inside one frame (a quick tap, a tool sending keys) leaves
-        // IsKeyPressed false; the queue of pressed keys keeps it.
-        queuedKeys.Clear();
-        for (int k = Raylib.GetKeyPressed(); k != 0 && queuedKeys.Count < 16; k = Raylib.GetKeyPressed())
-            queuedKeys.Add((KeyboardKey)k);
+        input.FeedSecondary(hooked ? rightButton.Pressed : Raylib.IsMouseButtonPressed(MouseButton.Right));
         input.FeedBack(Pressed(KeyboardKey.Escape), Raylib.IsKeyReleased(KeyboardKey.Escape));
         // Two keys of the board may mean one of the game's (both Shifts, Enter and the keypad's):
         // either one counts, so the second never undoes the first.
         foreach (var (_, gk) in KeyMap)
             input.FeedKey(gk, false, false);
         // Alt+Enter is the window's (full screen), not a drop.
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        bool alt = altEnter || Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         foreach (var (rk, gk) in KeyMap)
         {
             if (alt && gk == Key.Enter)

@@ -97,6 +97,7 @@ public sealed class DesktopWindow
         if (!IsFullScreen)
             Remember();
         Raylib.ToggleBorderlessWindowed();
+        log.Message(IsFullScreen ? "Full screen." : "Windowed.");
         if (!IsFullScreen)
         {
             // Back to the size and place it had, which the window manager may not restore itself.
@@ -105,11 +106,10 @@ public sealed class DesktopWindow
         }
     }
 
-    /// <summary>Once a frame: the full-screen keys, the windowed size and place, the frame rate.</summary>
-    public void Update(int targetFrameRate)
+    /// <summary>Once a frame: full screen when its key was pressed, the windowed size and place, the frame rate.</summary>
+    public void Update(int targetFrameRate, bool fullScreenKey)
     {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
+        if (fullScreenKey)
             ToggleFullScreen();
         else if (!IsFullScreen && !Raylib.IsWindowMinimized())
             Remember();

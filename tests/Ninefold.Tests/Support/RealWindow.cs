@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Ninefold.Platform;
 using Xunit;
 
 namespace Ninefold.Tests.Support;
@@ -207,6 +208,16 @@ public sealed class RealWindow : IDisposable
         throw new TimeoutException($"no picture showed {what}" + (last != null ? $" (the last was {last.Width}x{last.Height})" : ""));
     }
 
+    /// <summary>
+    /// The window pixel at the middle of a screen control, taken from a headless game laid out at
+    /// the window's size: where a click on it goes.
+    /// </summary>
+    public static (int X, int Y) CentreOf(SceneObject control)
+    {
+        var (x, y, w, h) = control.GetComponentInChildren<UiRect>()!.ScreenRect;
+        return ((int)(x + w / 2), (int)(y + h / 2));
+    }
+
     /// <summary>The window's place and size on the screen, from the X server.</summary>
     public (int X, int Y, int W, int H) Geometry(string window)
     {
@@ -360,6 +371,25 @@ public sealed class RealWindow : IDisposable
         Move(window, x, y);
         ButtonDown(window, button);
         ButtonUp(window, button);
+    }
+
+    /// <summary>
+    /// A click with no hold at all: the press and the release go out back to back, as a touchpad's
+    /// tap makes them, so both land between two of the game's frames. Nothing of it is waited for;
+    /// the test looks for what the click did.
+    /// </summary>
+    public void QuickClick(string window, int x, int y, int button = 1)
+    {
+        Move(window, x, y);
+        Xdotool("click", button.ToString());
+    }
+
+    /// <summary>A key (or a chord, "alt+Return") pressed and let go back to back, to the focused window, the game's.</summary>
+    public void QuickKey(string window, string key)
+    {
+        GameOf(window);
+        Xdotool("windowfocus", "--sync", window);
+        Xdotool("key", "--delay", "0", key);
     }
 
     public static void Terminate(GameRun game) => game.Terminate();
