@@ -136,7 +136,8 @@ public static class DesktopHost
             var window = DesktopWindow.Open(store, log, options.WindowGiven ? options.Width : null, options.WindowGiven ? options.Height : null);
             marks?.Stage("window");
             var app = new DesktopApplication(log);
-            Raylib.SetTargetFPS(60);
+            // Raylib's limiter spins; the loop keeps the pace itself (FramePacer).
+            Raylib.SetTargetFPS(0);
             // Beside the settings; a history that cannot be opened says so and the game plays without it.
             var history = Scenes.DesktopParts.OpenHistory(folder, log);
             // Closed when the host ends, after the last flush below: the database and its writer thread.
@@ -203,6 +204,7 @@ public static class DesktopHost
         int frame = 0;
         int code = 0;
         var gate = new RedrawGate();
+        var pacer = new FramePacer();
         double frameStart = Raylib.GetTime();
         double lastDrawn = frameStart;
         while (true)
@@ -260,16 +262,14 @@ public static class DesktopHost
                     if (SaveScreenshot(part, log))
                         File.Move(Path.GetFullPath(part), Path.GetFullPath(options.Snapshot!), overwrite: true);
                 }
-                Raylib.EndDrawing();
+                // Raylib's end of the frame without its limiter: the batch drawn and shown here, the
+                // wait and the events below, in its order, so the next frame sees the freshest input.
+                Rlgl.DrawRenderBatchActive();
+                Raylib.SwapScreenBuffer();
             }
-            else
-            {
-                // Nothing new to show: the window keeps its picture; only the events and the pace go on.
-                Raylib.PollInputEvents();
-                double rest = 1.0 / window.FrameRate - (Raylib.GetTime() - frameStart);
-                if (rest > 0)
-                    Raylib.WaitTime(rest);
-            }
+            // Drawn or not (an undrawn frame leaves the window its picture), the pace and the events go on.
+            pacer.Wait(window.FrameRate);
+            Raylib.PollInputEvents();
             if (frame == 1)
                 log.Message("First frame drawn.");
             marks?.Frame(frame, options.Frames, loading?.IsActivated ?? true, redraw, changed ? gate.LastReason : null);

@@ -118,8 +118,8 @@ public sealed class DesktopWindow
         int rate = away ? Math.Min(AwayFrameRate, targetFrameRate) : targetFrameRate;
         if (rate != appliedFrameRate)
         {
+            // The host's loop keeps this pace; raylib's own limiter stays off.
             appliedFrameRate = rate;
-            Raylib.SetTargetFPS(rate);
             log.Message($"Drawing {rate} frames a second" + (away ? " while the window is away." : "."));
         }
     }
