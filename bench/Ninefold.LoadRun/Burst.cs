@@ -22,6 +22,7 @@ internal static class Burst
         string? server = null;
         int records = 1000;
         int? bytes = null;
+        int? jobs = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -29,7 +30,8 @@ internal static class Burst
                 case "--server": server = args[++i]; break;
                 case "--records": records = int.Parse(args[++i]); break;
                 case "--bytes": bytes = int.Parse(args[++i]); break;
-                default: throw new ArgumentException($"burst takes --server DLL, --records N and --bytes N, not \"{args[i]}\"");
+                case "--jobs": jobs = int.Parse(args[++i]); break;
+                default: throw new ArgumentException($"burst takes --server DLL, --records N, --bytes N and --jobs N, not \"{args[i]}\"");
             }
         }
         server ??= Path.Combine(RepositoryRoot(), "src", "Ninefold.Server", "bin", "Release", "net10.0", "Ninefold.Server.dll");
@@ -48,6 +50,9 @@ internal static class Burst
             "--Ninefold:SubmitsPerMinutePerPlayer=1000000", "--Ninefold:SubmitsPerMinutePerToken=1000000",
         })
             info.ArgumentList.Add(a);
+        // Fewer replays at once than cores: a server whose replays cannot keep up with the burst.
+        if (jobs != null)
+            info.ArgumentList.Add("--Ninefold:ReplayJobs=" + jobs);
         using var process = Process.Start(info) ?? throw new InvalidOperationException("the server did not start");
         process.OutputDataReceived += (_, e) => { if (e.Data != null) Console.WriteLine("  server: " + e.Data); };
         process.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.WriteLine("  server: " + e.Data); };
@@ -71,7 +76,7 @@ internal static class Burst
             // One of them first, so the replay engine is built and the code compiled before the figures.
             var first = await Send(http, token, body);
             long idle = Loopback.Memory(process.Id, "VmRSS");
-            Console.WriteLine($"server {server}");
+            Console.WriteLine($"server {server}" + (jobs != null ? $", {jobs} replays at once" : ""));
             Console.WriteLine($"  {records} records of {size:N0} bytes at once, each a game of {LongGame.Value.Steps.Count} steps and more; " +
                 $"the first alone: HTTP {(int)first}");
 
