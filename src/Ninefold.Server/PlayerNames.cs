@@ -5,20 +5,8 @@ using Ninefold.Server.Storage;
 
 namespace Ninefold.Server;
 
-/// <summary>The rule a refused name breaks.</summary>
-public enum NameRule
-{
-    Missing,
-    Blank,
-    TooShort,
-    TooLong,
-    Marks,
-    Wide,
-    MixedScripts,
-}
-
-/// <summary>A name as the boards show it, or the rule it breaks and why, in words for the player.</summary>
-public sealed record NameVerdict(string? Name, NameRule? Broken = null, string? Why = null);
+/// <summary>A name as the boards show it, or null and the rule it breaks, in words for the player.</summary>
+public sealed record NameVerdict(string? Name, string? Why = null);
 
 /// <summary>The storage holds a name that reads the same (<see cref="PlayerNames.Key"/>) for another player.</summary>
 public sealed class NameTakenException(string name) : Exception($"another player is called \"{name}\"");
@@ -46,21 +34,21 @@ public static class PlayerNames
     public static NameVerdict Check(string? given)
     {
         if (given == null)
-            return Refused(NameRule.Missing, "a name is needed");
+            return Refused("a name is needed");
         string name = Clean(given);
         if (!name.EnumerateRunes().Any(IsVisible))
-            return Refused(NameRule.Blank, "a name needs letters, digits or signs one can see, not only blank or invisible characters");
+            return Refused("a name needs letters, digits or signs one can see, not only blank or invisible characters");
         int length = new StringInfo(name).LengthInTextElements;
         if (length < MinLength)
-            return Refused(NameRule.TooShort, $"a name has at least {MinLength} characters; this one has {length}");
+            return Refused($"a name has at least {MinLength} characters; this one has {length}");
         if (length > MaxLength)
-            return Refused(NameRule.TooLong, $"a name has at most {MaxLength} characters; this one has {length}");
+            return Refused($"a name has at most {MaxLength} characters; this one has {length}");
         if (PiledLetter(name) is (string letter, int marks))
-            return Refused(NameRule.Marks, $"a letter carries at most {MaxAccentsOnALetter} accents ({MaxMarksOnALetter} marks in all); \"{letter}\" carries {marks}");
+            return Refused($"a letter carries at most {MaxAccentsOnALetter} accents ({MaxMarksOnALetter} marks in all); \"{letter}\" carries {marks}");
         if (name.EnumerateRunes().FirstOrDefault(IsVeryWide) is { Value: > 0 } wide)
-            return Refused(NameRule.Wide, $"a name may not hold U+{wide.Value:X4}, one sign drawn as wide as a phrase");
+            return Refused($"a name may not hold U+{wide.Value:X4}, one sign drawn as wide as a phrase");
         if (MixedWord(name) is (string word, string one, string other))
-            return Refused(NameRule.MixedScripts, $"the word \"{word}\" mixes {one} and {other} letters, which look alike; write each word in one alphabet");
+            return Refused($"the word \"{word}\" mixes {one} and {other} letters, which look alike; write each word in one alphabet");
         return new NameVerdict(name);
     }
 
@@ -95,7 +83,7 @@ public static class PlayerNames
         throw new NameTakenException(name + " #" + id);
     }
 
-    private static NameVerdict Refused(NameRule rule, string why) => new(null, rule, "name refused: " + why);
+    private static NameVerdict Refused(string why) => new(null, "name refused: " + why);
 
     private static string Clean(string given)
     {
