@@ -13,6 +13,12 @@ using Ninefold.Sim;
 // A bounded load run on loopback: the score server in this process on each storage, players
 // registering, then submissions from many clients at once. Not a test: it prints figures.
 //   dotnet run -c Release --project bench/Ninefold.LoadRun -- [submissions] [players] [clients]
+//   dotnet run -c Release --project bench/Ninefold.LoadRun -- burst [--records N] [--bytes N] [--server DLL]
+if (args.Length > 0 && args[0] == "burst")
+{
+    await Burst.Run(args[1..]);
+    return;
+}
 int submissions = args.Length > 0 ? int.Parse(args[0]) : 10_000;
 int players = args.Length > 1 ? int.Parse(args[1]) : 1_000;
 int clients = args.Length > 2 ? int.Parse(args[2]) : 50;
@@ -34,7 +40,7 @@ if (redisServer == null)
 }
 else
 {
-    int port = FreePort();
+    int port = Loopback.FreePort();
     var dir = Directory.CreateTempSubdirectory("ninefold-load-redis");
     var info = new ProcessStartInfo(redisServer) { RedirectStandardOutput = true, UseShellExecute = false };
     foreach (var a in new[] { "--port", port.ToString(), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--dir", dir.FullName })
@@ -69,7 +75,7 @@ async Task Run(string storage, string? redis)
         // Every client comes from 127.0.0.1: the per-address limits would be the bottleneck, not the server.
         "--Ninefold:RequestsPerMinutePerAddress=1000000",
         "--Ninefold:RegistrationsPerHourPerAddress=1000000",
-        "--Ninefold:SubmitsPerMinutePerToken=1000",
+        "--Ninefold:SubmitsPerMinutePerPlayer=1000",
     };
     var app = ServerApp.Build(settings.ToArray());
     await app.StartAsync();
@@ -106,7 +112,8 @@ async Task Run(string storage, string? redis)
         var pool = app.Services.GetRequiredService<ReplayPool>();
         Console.WriteLine($"{storage}: {records.Length} submissions from {players} players, {clients} clients: {records.Length / seconds:F0} a second " +
             $"({seconds:F1} s), latency p50 {latencies[latencies.Length / 2]:F1} ms, p99 {latencies[(int)(latencies.Length * 0.99)]:F1} ms, " +
-            $"replay {pool.MeanMilliseconds:F2} ms a game ({pool.Replays} replays), {failed} not accepted");
+            $"replay {pool.MeanMilliseconds:F2} ms a game ({pool.Replays} replays), {failed} not accepted; " +
+            $"peak resident memory of this process (server and clients) so far {Loopback.PeakMegabytes():F0} MB");
     }
     finally
     {
@@ -115,13 +122,4 @@ async Task Run(string storage, string? redis)
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         folder.Delete(recursive: true);
     }
-}
-
-static int FreePort()
-{
-    var listener = new TcpListener(IPAddress.Loopback, 0);
-    listener.Start();
-    int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-    listener.Stop();
-    return port;
 }

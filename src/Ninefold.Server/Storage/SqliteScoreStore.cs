@@ -5,7 +5,8 @@ namespace Ninefold.Server.Storage;
 /// <summary>
 /// The embedded default: one SQLite file, one connection, one statement at a time (SQLite writes
 /// one at a time anyway; the replays are the work, not this), so a submission's write and its rank
-/// are read together. One server process per file; several instances share a Redis instead.
+/// are read together. Each player's name key is claimed in player_names with the player. One server
+/// process per file; several instances share a Redis instead.
 /// Parameterised statements only.
 /// </summary>
 public sealed class SqliteScoreStore : IScoreStore
@@ -31,10 +32,17 @@ public sealed class SqliteScoreStore : IScoreStore
         CREATE TABLE IF NOT EXISTS secrets (
             name TEXT PRIMARY KEY,
             value BLOB NOT NULL);
+        CREATE TABLE IF NOT EXISTS player_names (
+            name_key TEXT PRIMARY KEY,
+            player_id TEXT NOT NULL);
         """;
+
+    // 1: player_names holds every player's name key (a file of an earlier server has players without).
+    private const int Version = 1;
 
     private readonly SqliteConnection connection;
     private readonly SemaphoreSlim gate = new(1, 1);
+    private SqliteTransaction? transaction;
 
     public SqliteScoreStore(string path)
     {
@@ -45,12 +53,35 @@ public sealed class SqliteScoreStore : IScoreStore
         using var command = connection.CreateCommand();
         command.CommandText = Schema;
         command.ExecuteNonQuery();
+        if (Convert.ToInt64(Scalar("PRAGMA user_version")) < Version)
+            ClaimEarlierNames();
     }
+
+    /// <summary>The players' names are claimed in the order they registered; of two earlier players with one name, the first keeps it.</summary>
+    private void ClaimEarlierNames() => InTransaction(() =>
+    {
+        var players = new List<(string Id, string Name)>();
+        using (var command = Command("SELECT id, name FROM players ORDER BY created, id"))
+        using (var r = command.ExecuteReader())
+        {
+            while (r.Read())
+                players.Add((r.GetString(0), r.GetString(1)));
+        }
+        foreach (var (id, name) in players)
+            Execute("INSERT INTO player_names (name_key, player_id) VALUES ($key, $id) ON CONFLICT DO NOTHING", ("$key", PlayerNames.Key(name)), ("$id", id));
+        Execute($"PRAGMA user_version = {Version}");
+    });
 
     public Task AddPlayerAsync(Player player, CancellationToken cancel) => Locked(() =>
     {
-        Execute("INSERT INTO players (id, name, token_hash, created) VALUES ($id, $name, $hash, $created)",
-            ("$id", player.Id), ("$name", player.Name), ("$hash", player.TokenHash), ("$created", DateTime.UtcNow.ToString("O")));
+        InTransaction(() =>
+        {
+            if (Execute("INSERT INTO player_names (name_key, player_id) VALUES ($key, $id) ON CONFLICT DO NOTHING",
+                    ("$key", PlayerNames.Key(player.Name)), ("$id", player.Id)) == 0)
+                throw new NameTakenException(player.Name);
+            Execute("INSERT INTO players (id, name, token_hash, created) VALUES ($id, $name, $hash, $created)",
+                ("$id", player.Id), ("$name", player.Name), ("$hash", player.TokenHash), ("$created", DateTime.UtcNow.ToString("O")));
+        });
         return 0;
     }, cancel);
 
@@ -151,9 +182,26 @@ public sealed class SqliteScoreStore : IScoreStore
         }
     }
 
+    // Its statements all commit or none does; a throw rolls them back.
+    private void InTransaction(Action work)
+    {
+        using var begun = connection.BeginTransaction();
+        transaction = begun;
+        try
+        {
+            work();
+            begun.Commit();
+        }
+        finally
+        {
+            transaction = null;
+        }
+    }
+
     private SqliteCommand Command(string sql, params (string Name, object Value)[] parameters)
     {
         var command = connection.CreateCommand();
+        command.Transaction = transaction;
         command.CommandText = sql;
         foreach (var (n, v) in parameters)
             command.Parameters.AddWithValue(n, v);

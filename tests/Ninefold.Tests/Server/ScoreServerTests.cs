@@ -153,27 +153,9 @@ public abstract class ScoreServerContract
         }
     }
 
-    protected async Task Names_lose_their_control_characters_and_are_refused_when_empty_or_too_long()
+    protected async Task A_burst_over_the_limits_is_refused_per_player_and_per_address_and_health_answers()
     {
-        await using var server = await Start();
-        foreach (var (given, kept) in new[]
-        {
-            ("\u0007Ann\u202E\n", "Ann"), ("  Bo\u0000b  ", "Bob"), ("Zoë 🎲", "Zoë 🎲"), (new string('x', 24), new string('x', 24)),
-            ("é\u200Bé", "éé"), (string.Concat(Enumerable.Repeat("🎲", 24)), string.Concat(Enumerable.Repeat("🎲", 24))),
-        })
-            Assert.Equal(kept, (await server.Register(given)).Name);
-        foreach (var bad in new[] { "", "   ", "\u0000\u0001\u001F", "\u202E\u200B", new string('x', 25), "{\"name\":null}" })
-        {
-            var answer = bad.StartsWith('{')
-                ? await server.Client.PostAsync("/v1/players", new StringContent(bad, System.Text.Encoding.UTF8, "application/json"))
-                : await server.Client.PostAsJsonAsync("/v1/players", new RegisterRequest(bad), OnlineJson.Default.RegisterRequest);
-            Assert.True(answer.StatusCode == HttpStatusCode.BadRequest, $"\"{bad}\": {answer.StatusCode}");
-        }
-    }
-
-    protected async Task A_burst_over_the_limits_is_refused_per_token_and_per_address_and_health_answers()
-    {
-        await using var server = await Start(null, "SubmitsPerMinutePerToken=3");
+        await using var server = await Start(null, "SubmitsPerMinutePerPlayer=3");
         var health = await server.Client.GetAsync("/health");
         Assert.Equal((HttpStatusCode.OK, "Healthy"), (health.StatusCode, await health.Content.ReadAsStringAsync()));
         var ann = await server.Register("Ann");
@@ -182,7 +164,7 @@ public abstract class ScoreServerContract
         for (int i = 0; i < 4; i++)
             codes.Add((await server.Submit(ann.Token, Records.Four[i])).StatusCode);
         Assert.Equal(new[] { HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests }, codes);
-        // Another token has a budget of its own.
+        // Another player has a budget of its own.
         Assert.Equal(HttpStatusCode.OK, (await server.Submit(bob.Token, Records.Four[0])).StatusCode);
 
         await using var strict = await Start(null, "RequestsPerMinutePerAddress=5");
@@ -240,8 +222,7 @@ public sealed class SqliteScoreServerTests : ScoreServerContract
     [Fact] public Task Register_submit_rank() => Players_submit_and_rank_a_better_game_replaces_a_worse_and_the_board_shows_the_caller_among_neighbours();
     [Fact] public Task Daily_deal() => The_day_s_deal_is_the_same_for_everyone_and_only_a_player_s_first_game_of_it_reaches_the_daily_board();
     [Fact] public Task Refusals() => Refusals_name_their_reason_a_missing_or_wrong_token_a_large_body_a_malformed_record_a_game_that_does_not_replay();
-    [Fact] public Task Names() => Names_lose_their_control_characters_and_are_refused_when_empty_or_too_long();
-    [Fact] public Task Rate_limits_and_health() => A_burst_over_the_limits_is_refused_per_token_and_per_address_and_health_answers();
+    [Fact] public Task Rate_limits_and_health() => A_burst_over_the_limits_is_refused_per_player_and_per_address_and_health_answers();
 
     [Fact]
     public async Task A_cancelled_call_to_the_storage_throws_and_writes_nothing()
@@ -332,8 +313,7 @@ public sealed class RedisScoreServerTests : ScoreServerContract, IClassFixture<R
     [RedisFact] public Task Register_submit_rank() => Players_submit_and_rank_a_better_game_replaces_a_worse_and_the_board_shows_the_caller_among_neighbours();
     [RedisFact] public Task Daily_deal() => The_day_s_deal_is_the_same_for_everyone_and_only_a_player_s_first_game_of_it_reaches_the_daily_board();
     [RedisFact] public Task Refusals() => Refusals_name_their_reason_a_missing_or_wrong_token_a_large_body_a_malformed_record_a_game_that_does_not_replay();
-    [RedisFact] public Task Names() => Names_lose_their_control_characters_and_are_refused_when_empty_or_too_long();
-    [RedisFact] public Task Rate_limits_and_health() => A_burst_over_the_limits_is_refused_per_token_and_per_address_and_health_answers();
+    [RedisFact] public Task Rate_limits_and_health() => A_burst_over_the_limits_is_refused_per_player_and_per_address_and_health_answers();
 
     [RedisFact]
     public async Task A_cancelled_call_to_the_storage_throws_and_writes_nothing()

@@ -68,7 +68,7 @@ public sealed class OnlineScoresTests : IAsyncLifetime
     }
 
     /// <summary>The game scene with the score server at <paramref name="url"/> (the one this test started, by default) and a history on disk.</summary>
-    private Game Start(string? url = null, bool consented = true, Action<MemoryStore>? store = null, int seed = 1)
+    private Game Start(string? url = null, bool consented = true, Action<MemoryStore>? store = null, int seed = 1, string? name = null)
     {
         var history = new SqliteGameHistory(dir, new RecordingLog());
         var network = new NetworkAccess { Http = http, LeaderboardUrl = url ?? server.Address.ToString(), DataFolder = dir };
@@ -77,6 +77,8 @@ public sealed class OnlineScoresTests : IAsyncLifetime
             // Retries a test can wait for; the order of growth is what the game uses.
             g.Online.firstRetry = TimeSpan.FromMilliseconds(50);
             g.Online.longestRetry = TimeSpan.FromMilliseconds(400);
+            if (name != null)
+                g.Online.playerName = () => name;
         });
         var game = new Game { Fixture = fixture, History = history };
         open.Add(game);
@@ -176,6 +178,24 @@ public sealed class OnlineScoresTests : IAsyncLifetime
         Assert.Empty(hooks.Requests);
         UiChecks.Tap(g.Host, g.Fixture.Game.Privacy.dataPrivacy, "AcceptButton");
         Until(g, () => hooks.Calls("POST", "/v1/players").Any(), "the registration after the consent");
+    }
+
+    [Fact]
+    public void A_name_the_server_refuses_is_told_with_its_rule_once_and_not_sent_again_while_the_games_wait()
+    {
+        using var g = Start(name: "Jo");
+        Until(g, () => g.Fixture.Game.Notice.Shown?.StartsWith(OnlineScores.NameRefusedMessage, StringComparison.Ordinal) == true, "the refusal told");
+        Assert.Contains("at least 3 characters", g.Fixture.Game.Notice.Shown);
+        Finish(g, Sudoku(0));
+        // Several retry periods: the same name would get the same answer.
+        g.Host.RunSeconds(1.5f);
+        Assert.Single(hooks.Calls("POST", "/v1/players"));
+        Assert.Empty(hooks.Games);
+        g.History.Flush();
+        Assert.Single(g.History.PendingSubmissions(10));
+        Assert.Equal(OnlineState.Offline, g.Online.State);
+        Assert.Equal(1, Said(g, "The score server refused the name \"Jo\""));
+        Assert.Equal(0, Said(g, "The score server cannot be reached"));
     }
 
     // A secret never goes in the clear to another machine; other schemes are no address at all.

@@ -28,6 +28,7 @@ public sealed class OnlineScores : SingleInstance<OnlineScores>, IOnlineBoards
     public const string OfflineMessage = "Scores can't reach the server.";
     public const string OfflineDetail = "They are kept and sent when it answers again.";
     public const string RefusedMessage = "The score server refused a game.";
+    public const string NameRefusedMessage = "The score server refused the player's name.";
     public const string BadAddressMessage = "The leaderboard address can't be used.";
 
     /// <summary>Shows a failure to the player once; absent, only the log says it.</summary>
@@ -223,6 +224,13 @@ public sealed class OnlineScores : SingleInstance<OnlineScores>, IOnlineBoards
         Changed?.Invoke();
     }
 
+    private void NameRefused(string name, string why)
+    {
+        SetState(OnlineState.Offline);
+        Engine.Log.Warning($"The score server refused the name \"{name}\" ({why}); finished games wait until it can register the player.");
+        notice?.Show(NameRefusedMessage, why);
+    }
+
     private void Refused(int score, string why)
     {
         Engine.Log.Warning($"The score server refused a game of {score} points ({why}); it is not sent again.");
@@ -244,6 +252,8 @@ public sealed class OnlineScores : SingleInstance<OnlineScores>, IOnlineBoards
         private readonly string serverKey;
         private DateTime dailyAsked = DateTime.MinValue;
         private bool accountLoaded;
+        // The server's rules refuse the name: asking again with it gets the same answer.
+        private bool nameRefused;
 
         public Worker(OnlineScores owner, Engine engine, ScoreServerClient server, PlayerAccountFile accounts, IGameHistory? history, string name,
             CancellationToken stop)
@@ -278,6 +288,8 @@ public sealed class OnlineScores : SingleInstance<OnlineScores>, IOnlineBoards
                     // Nothing here may take the game down; the next round starts afresh.
                     failure = e.Message;
                 }
+                if (nameRefused)
+                    return;
                 TimeSpan wait;
                 if (failure != null)
                 {
@@ -363,7 +375,13 @@ public sealed class OnlineScores : SingleInstance<OnlineScores>, IOnlineBoards
                 engine.Log.Message($"Registered with the score server as {r.Name}.");
                 return null;
             }
-            return (answer.Outcome == CallOutcome.Refused ? "the server refused the registration: " + answer.Why : answer.Why, answer.RetryAfter);
+            if (answer.Outcome == CallOutcome.Refused)
+            {
+                nameRefused = true;
+                string why = answer.Why;
+                Post(() => owner.NameRefused(name, why));
+            }
+            return (answer.Why, answer.RetryAfter);
         }
 
         private async Task<(string? Failure, TimeSpan? RetryAfter)> SendWaiting()
