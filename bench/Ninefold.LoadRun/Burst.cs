@@ -6,7 +6,6 @@ using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 using Ninefold.Contracts;
-using Ninefold.Flow.State;
 using Ninefold.Scenes;
 using Ninefold.Sim;
 
@@ -162,7 +161,7 @@ internal static class Burst
     // The longest of a few games of the greedy player, the one that plays longest.
     private static readonly Lazy<GameRecord> LongGame = new(() =>
     {
-        var table = new SimTable(GameAssets.Build(), GAMEMODE.CLASSIC, PolicyKind.Greedy);
+        var table = new SimTable(GameAssets.Build(), GameMode.CLASSIC, PolicyKind.Greedy);
         return Enumerable.Range(1, 8).Select(seed => table.Play(seed).Record!).MaxBy(r => r.Steps.Count)!;
     });
 
