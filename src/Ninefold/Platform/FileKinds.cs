@@ -8,7 +8,7 @@ namespace Ninefold.Platform;
 /// device like /dev/zero would read for ever; neither can be told apart from a file through the
 /// framework, so on Linux the file is opened without blocking and its kind asked of the kernel.
 /// </summary>
-internal static class FileKinds
+public static class FileKinds
 {
     private const int O_RDONLY = 0, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
     private const int AT_FDCWD = -100, AT_EMPTY_PATH = 0x1000;

@@ -301,6 +301,7 @@ public static class GameScene
             privacy.dataPrivacy = ConsentPanelBuilder.Build(canvasObj, ScreenArt, privacy.AcceptPolicy, privacy.OpenPrivacyPolicy);
             // Over the panels, so a link that cannot be opened says so where it was pressed.
             notice = NoticeBuilder.Build(canvasObj, ScreenArt, engine.CreateObject("Notice", root));
+            StartNotes.Attach(notice);
             pause.notice = notice;
             privacy.cannotOpen = notice.CannotOpen;
             privacy.videoAds = ads.SecondAds;

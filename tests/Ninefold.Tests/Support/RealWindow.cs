@@ -29,6 +29,12 @@ public sealed class RealWindow : IDisposable
     private readonly Process? xvfb;
     public string Display { get; }
 
+    /// <summary>
+    /// XDG_STATE_HOME of every game started on this screen, a folder of its own removed with it: the
+    /// game's log and crash reports never reach the home folder of whoever runs the tests.
+    /// </summary>
+    public string StateHome { get; } = Path.Combine(Path.GetTempPath(), "ninefold-state-" + Guid.NewGuid().ToString("N"));
+
     public static string? WhyUnavailable()
     {
         if (Find("Xvfb") == null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -154,6 +160,7 @@ public sealed class RealWindow : IDisposable
             start.ArgumentList.Add(a);
         start.ArgumentList.Add("--verbose");
         start.Environment["DISPLAY"] = Display;
+        start.Environment["XDG_STATE_HOME"] = StateHome;
         // Mesa's software renderer takes a thread per core by default; the window tests run side by side.
         start.Environment["LP_NUM_THREADS"] = "2";
         // What the game sees of the pointer and the keys, so input is sent only once the last was seen.
@@ -374,6 +381,8 @@ public sealed class RealWindow : IDisposable
             xvfb.Dispose();
         }
         ReleaseScreen();
+        if (Directory.Exists(StateHome))
+            Directory.Delete(StateHome, recursive: true);
     }
 
     [DllImport("libc", SetLastError = true)]
