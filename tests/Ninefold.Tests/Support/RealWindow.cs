@@ -15,6 +15,17 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A theory that needs the real window, skipped the same way.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        var reason = RealWindow.WhyUnavailable();
+        if (reason != null)
+            Skip = reason;
+    }
+}
+
 /// <summary>
 /// Runs the desktop program on a virtual screen of its own (Xvfb) and drives it with xdotool.
 /// </summary>
