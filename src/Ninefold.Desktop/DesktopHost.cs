@@ -47,21 +47,7 @@ public static class DesktopHost
         using var sigusr2 = OperatingSystem.IsLinux() && echo != null
             ? PosixSignalRegistration.Create(FrameNumberSignal, c => { c.Cancel = true; frameNumberRequested = true; })
             : null;
-        var state = DataFolder.State();
-        string? logProblem = null, logWarning = null;
-        var logFile = state != null ? LogFile.Open(state, out logProblem, out logWarning) : null;
-        using var log = new ConsoleLog(options.Verbose, logFile);
-        if (state == null)
-            log.Warning("There is no home folder to keep the log in; the messages go to the terminal only.");
-        if (logProblem != null)
-            log.Warning(logProblem);
-        if (logWarning != null)
-            log.Warning(logWarning);
-        log.Message($"Ninefold {ProgramVersion.Text} starts.");
-        var crashes = state != null ? new CrashReports(state, log) : null;
-        var lastCrash = crashes?.TakeLast();
-        if (lastCrash != null)
-            log.Warning($"The last run stopped on an unexpected error; its report is {lastCrash}");
+        using var log = OpenLog(options.Verbose, out var crashes, out var lastCrash);
         // Another thread's error ends the process where it stands: the report is all there is to do,
         // then the same exit as an error of the main thread, not the runtime's abort with its raw trace.
         // The store's file is whole whatever its writer was doing: it is replaced by a rename.
@@ -92,6 +78,30 @@ public static class DesktopHost
             if (throwAway != null)
                 DeleteThrowAway(throwAway, log);
         }
+    }
+
+    /// <summary>
+    /// The log, with its file in the state folder when it can be kept there, and the crash reports
+    /// beside it; the report an earlier run left is told of once, here.
+    /// </summary>
+    private static ConsoleLog OpenLog(bool verbose, out CrashReports? crashes, out string? lastCrash)
+    {
+        var state = DataFolder.State();
+        string? problem = null, warning = null;
+        var file = state != null ? LogFile.Open(state, out problem, out warning) : null;
+        var log = new ConsoleLog(verbose, file);
+        if (state == null)
+            log.Warning("There is no home folder to keep the log in; the messages go to the terminal only.");
+        if (problem != null)
+            log.Warning(problem);
+        if (warning != null)
+            log.Warning(warning);
+        log.Message($"Ninefold {ProgramVersion.Text} starts.");
+        crashes = state != null ? new CrashReports(state, log) : null;
+        lastCrash = crashes?.TakeLast();
+        if (lastCrash != null)
+            log.Warning($"The last run stopped on an unexpected error; its report is {lastCrash}");
+        return log;
     }
 
     /// <summary>The exit code after an unexpected error, once its report is written.</summary>

@@ -15,11 +15,14 @@ internal static partial class OwnFiles
 
     private static int ELOOP => OperatingSystem.IsLinux() ? 40 : 62;
 
-    // The flags that differ between systems and, for O_NOFOLLOW, between Linux's architectures.
+    // The flags differ between systems and, for O_NOFOLLOW, between Linux's architectures.
     private static readonly (int Write, int Append, int NoFollow, int NonBlock, int CloseOnExec) Flags =
-        OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD() ? (1, 0x8, 0x100, 0x4, 0x1000000)
+        OperatingSystem.IsMacOS() ? (1, 0x8, 0x100, 0x4, 0x1000000)
+        : OperatingSystem.IsFreeBSD() ? (1, 0x8, 0x100, 0x4, 0x100000)
         : (1, 0x400, RuntimeInformation.ProcessArchitecture is Architecture.Arm or Architecture.Arm64 or Architecture.Armv6 or Architecture.Ppc64le ? 0x8000 : 0x20000,
             0x800, 0x80000);
+
+    private static bool KnowsFlags => OperatingSystem.IsLinux() || OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD();
 
     // Without O_CREAT open takes no mode, so the call has no variable arguments on any platform.
     [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
@@ -36,7 +39,8 @@ internal static partial class OwnFiles
     {
         stream = null;
         var access = write ? FileAccess.Write : FileAccess.Read;
-        if (OperatingSystem.IsWindows())
+        // Elsewhere (Windows) a look just before the open stands in for the flag.
+        if (!KnowsFlags)
         {
             var info = new FileInfo(path);
             if (info.LinkTarget != null)
