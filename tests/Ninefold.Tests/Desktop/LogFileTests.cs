@@ -19,7 +19,7 @@ public sealed class LogFileTests : WindowTestFolder
     private (int Code, string Said) Run(IReadOnlyDictionary<string, string?> environment)
     {
         // Started in the test's folder, so a relative path it wrongly took would land there too.
-        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = dir };
+        var start = new ProcessStartInfo("dotnet") { WorkingDirectory = dir };
         foreach (var a in new[] { RealWindow.DesktopDll, "--data-dir", Path.Combine(dir, "data") })
             start.ArgumentList.Add(a);
         start.Environment.Remove("DISPLAY");
@@ -34,13 +34,9 @@ public sealed class LogFileTests : WindowTestFolder
             else
                 start.Environment[key] = value;
         }
-        using var p = Process.Start(start)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var err = p.StandardError.ReadToEnd();
-        Assert.True(p.WaitForExit(Poll.SafetyNet), "the program did not end");
-        stdout.Wait(Poll.SafetyNet);
-        Assert.True(p.ExitCode == 4, $"exit {p.ExitCode}: {err}");
-        return (p.ExitCode, err);
+        var (code, said) = RealWindow.RunToEnd(start);
+        Assert.True(code == 4, $"exit {code}: {said}");
+        return (code, said);
     }
 
     private string StateIn(string folder) => Path.Combine(dir, folder);

@@ -181,6 +181,23 @@ public sealed class RealWindow : IDisposable
         return new GameRun(Process.Start(start)!);
     }
 
+    /// <summary>
+    /// Runs a program that needs no screen (the game refused at start, say) to its end: its exit code
+    /// and what it wrote to its error stream.
+    /// </summary>
+    public static (int Code, string Said) RunToEnd(ProcessStartInfo start)
+    {
+        start.UseShellExecute = false;
+        start.RedirectStandardError = true;
+        start.RedirectStandardOutput = true;
+        using var p = Process.Start(start)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var said = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(SafetyNet), $"{start.FileName} did not end");
+        stdout.Wait(SafetyNet);
+        return (p.ExitCode, said);
+    }
+
     /// <summary>Runs xdotool against this screen; returns its output.</summary>
     public string Xdotool(params string[] args)
     {

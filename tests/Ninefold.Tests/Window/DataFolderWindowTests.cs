@@ -56,23 +56,25 @@ public sealed class DataFolderWindowTests : WindowTestFolder
         Assert.True(amber > 50, $"{folder.How}: no note at the bottom of the window ({amber} amber pixels)");
         // No second note for the history: nothing is kept in a folder that cannot be written, and the note says so.
         Assert.DoesNotContain("game history", said);
+
+        // A data folder that is not there and cannot be made, under a read-only one: the same, from the defaults.
+        var missing = Path.Combine(folder.Path, "missing");
+        said = window.StartGame("--scene", "game", "--data-dir", missing, "--frames", "5").Finish(RealWindow.SafetyNet);
+        Assert.Contains($"Progress can't be saved: the folder {missing} is read-only", said);
+        Assert.DoesNotContain("Saved game restored.", said);
+        Assert.False(Directory.Exists(missing));
     }
 
     private (int Code, string Said) RunSecond(string data)
     {
-        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        var start = new ProcessStartInfo("dotnet");
         foreach (var a in new[] { RealWindow.DesktopDll, "--data-dir", data })
             start.ArgumentList.Add(a);
         // No display: a second copy that got past the lock says so by asking for one (code 4).
         start.Environment.Remove("DISPLAY");
         start.Environment.Remove("WAYLAND_DISPLAY");
         start.Environment["XDG_STATE_HOME"] = Path.Combine(dir, "state");
-        using var p = Process.Start(start)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var err = p.StandardError.ReadToEnd();
-        Assert.True(p.WaitForExit(RealWindow.SafetyNet), "the second copy did not end");
-        stdout.Wait(RealWindow.SafetyNet);
-        return (p.ExitCode, err);
+        return RealWindow.RunToEnd(start);
     }
 
     [WindowFact]
