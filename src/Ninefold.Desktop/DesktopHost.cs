@@ -47,20 +47,75 @@ public static class DesktopHost
         using var sigusr2 = OperatingSystem.IsLinux() && echo != null
             ? PosixSignalRegistration.Create(FrameNumberSignal, c => { c.Cancel = true; frameNumberRequested = true; })
             : null;
-        var log = new ConsoleLog(options.Verbose);
+        using var log = OpenLog(options.Verbose, out var crashes, out var lastCrash);
+        // Another thread's error ends the process where it stands: the report is all there is to do,
+        // then the same exit as an error of the main thread, not the runtime's abort with its raw trace.
+        // The store's file is whole whatever its writer was doing: it is replaced by a rename.
+        void Unhandled(object? sender, UnhandledExceptionEventArgs e)
+        {
+            Crashed(e.ExceptionObject as Exception ?? new InvalidOperationException($"{e.ExceptionObject}"), crashes, log);
+            Environment.Exit(CrashExitCode);
+        }
+        AppDomain.CurrentDomain.UnhandledException += Unhandled;
         // A demo plays on a folder of its own, removed when it ends, unless it was given one.
         string? throwAway = options.Demo && options.DataDir == null
             ? Directory.CreateTempSubdirectory("ninefold-demo-").FullName
             : null;
         try
         {
-            return Run(options, log, options.DataDir ?? throwAway ?? DataFolder.Default(), echo);
+            return Run(options, log, options.DataDir ?? throwAway ?? DataFolder.Default(), echo, lastCrash);
+        }
+        // The store and the history were closed on the way here, so the last turn's save is on disk;
+        // nothing of the game runs again after its fault. A debugger gets the error where it was thrown.
+        catch (Exception e) when (!System.Diagnostics.Debugger.IsAttached)
+        {
+            Crashed(e, crashes, log);
+            return CrashExitCode;
         }
         finally
         {
+            AppDomain.CurrentDomain.UnhandledException -= Unhandled;
             if (throwAway != null)
                 DeleteThrowAway(throwAway, log);
         }
+    }
+
+    /// <summary>
+    /// The log, with its file in the state folder when it can be kept there, and the crash reports
+    /// beside it; the report an earlier run left is told of once, here.
+    /// </summary>
+    private static ConsoleLog OpenLog(bool verbose, out CrashReports? crashes, out string? lastCrash)
+    {
+        var state = DataFolder.State();
+        string? problem = null, warning = null;
+        var file = state != null ? LogFile.Open(state, out problem, out warning) : null;
+        var log = new ConsoleLog(verbose, file);
+        if (state == null)
+            log.Warning("There is no home folder to keep the log in; the messages go to the terminal only.");
+        if (problem != null)
+            log.Warning(problem);
+        if (warning != null)
+            log.Warning(warning);
+        log.Message($"Ninefold {ProgramVersion.Text} starts.");
+        crashes = state != null ? new CrashReports(state, log) : null;
+        lastCrash = crashes?.TakeLast();
+        if (lastCrash != null)
+            log.Warning($"The last run stopped on an unexpected error; its report is {lastCrash}");
+        return log;
+    }
+
+    /// <summary>The exit code after an unexpected error, once its report is written.</summary>
+    public const int CrashExitCode = 5;
+
+    private static void Crashed(Exception error, CrashReports? crashes, ConsoleLog log)
+    {
+        string? problem = null;
+        var report = crashes?.Write(error, out problem);
+        if (report != null)
+            log.Error($"Ninefold stopped on an unexpected error ({error.GetType().Name}: {error.Message}). Its report is {report}");
+        else
+            // No report to keep it: the error itself is the one trace left.
+            log.Error($"Ninefold stopped on an unexpected error, and no report could be written{(problem != null ? $" ({problem})" : "")}:\n{error}");
     }
 
     private static void DeleteThrowAway(string folder, ILog log)
@@ -75,7 +130,7 @@ public static class DesktopHost
         }
     }
 
-    private static int Run(DesktopOptions options, ILog log, string folder, InputEcho? echo)
+    private static int Run(DesktopOptions options, ConsoleLog log, string folder, InputEcho? echo, string? lastCrash)
     {
         if (options.Demo)
             log.Message($"Demo at {options.TimeScale}x speed; data folder {folder}.");
@@ -88,24 +143,33 @@ public static class DesktopHost
         var fontsPending = Fonts.Prepare();
         var prepared = !options.Demo && Scenes.SceneLoader.Names.Contains(options.Scene) ? Scenes.SceneLoader.Prepare(options.Scene) : null;
         marks?.Stage("prepared");
-        JsonFileStore store;
-        try
+        IKeyValueStore store;
+        if (DataFolder.WhyReadOnly(folder, out var readOnlyDetail) is string readOnly)
         {
-            store = new JsonFileStore(folder, log);
+            // Nothing can be written there, so nothing is locked: a second copy cannot overwrite anything either.
+            log.Warning($"Progress can't be saved: {readOnly} ({readOnlyDetail}). The game plays on in memory.");
+            store = new ReadOnlyStore(folder, readOnly, log);
         }
-        catch (StoreLockedException e)
+        else
         {
-            Console.Error.WriteLine("ninefold: " + e.Message);
-            return 3;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"ninefold: the data folder {folder} cannot be used: {e.Message}");
-            return 3;
+            try
+            {
+                store = new JsonFileStore(folder, log);
+            }
+            catch (StoreLockedException e) when (DataFolder.HeldElsewhere(e))
+            {
+                log.Refusal(e.Message);
+                return 3;
+            }
+            catch (Exception e) when (e is StoreLockedException or IOException or UnauthorizedAccessException)
+            {
+                log.Refusal($"the data folder {folder} cannot be used: {(e is StoreLockedException ? e.InnerException?.Message : e.Message)}");
+                return 3;
+            }
         }
 
         marks?.Stage("opened");
-        using (store)
+        using (store as IDisposable)
         {
             // The check's own connects give up after seconds; this only keeps a stalled machine from hanging the start.
             var (noDisplay, displayHold) = Waits.Within(displayCheck, TimeSpan.FromSeconds(60), "the display's check");
@@ -116,7 +180,7 @@ public static class DesktopHost
             }
             if (noDisplay != null)
             {
-                Console.Error.WriteLine("ninefold: " + noDisplay + ".");
+                log.Refusal(noDisplay + ".");
                 return DesktopWindow.NoWindowExitCode;
             }
             marks?.Stage("store");
@@ -129,7 +193,7 @@ public static class DesktopHost
             // Any other raylib call on a window that failed to open crashes the process.
             if (DesktopWindow.WhyNotOpened() is string notOpened)
             {
-                Console.Error.WriteLine("ninefold: " + notOpened + ".");
+                log.Refusal(notOpened + ".");
                 return DesktopWindow.NoWindowExitCode;
             }
             Raylib.SetExitKey(KeyboardKey.Null);
@@ -139,7 +203,8 @@ public static class DesktopHost
             // Raylib's limiter spins; the loop keeps the pace itself (FramePacer).
             Raylib.SetTargetFPS(0);
             // Beside the settings; a history that cannot be opened says so and the game plays without it.
-            var history = Scenes.DesktopParts.OpenHistory(folder, log);
+            // A folder that cannot be written gets none: its note on screen already says nothing is kept.
+            var history = store is ReadOnlyStore ? null : Scenes.DesktopParts.OpenHistory(folder, log);
             // Closed when the host ends, after the last flush below: the database and its writer thread.
             using var closeHistory = history as IDisposable;
             marks?.Stage("history");
@@ -166,6 +231,8 @@ public static class DesktopHost
                 History = history,
                 Network = network,
             });
+            if (lastCrash != null)
+                Scenes.DesktopParts.TellWhenShown(engine, "Ninefold stopped on an error last time. Its report is in:", lastCrash);
             int code;
             using (var fonts = new Fonts(fontsPending, log))
             using (var renderer = new RaylibRenderer(engine, fonts))
@@ -182,11 +249,11 @@ public static class DesktopHost
                         loading = Scenes.SceneLoader.Build(engine, options.Scene, prepared);
                 }
                 marks?.Stage("scene");
-                code = Loop(engine, renderer, audio, app, window, options, log, loading, marks, echo);
+                code = Loop(engine, renderer, audio, app, window, options, log, loading, marks, echo, CrashAid.FromEnvironment());
             }
             audio.Dispose();
             network.HttpIfMade?.Dispose();
-            history.Flush();
+            history?.Flush();
             Raylib.CloseWindow();
             return code;
         }
@@ -198,7 +265,7 @@ public static class DesktopHost
     private const double RefreshSeconds = 2.0;
 
     private static int Loop(Engine engine, RaylibRenderer renderer, RaylibAudioDevice audio, DesktopApplication app, DesktopWindow window,
-        DesktopOptions options, ILog log, SceneLoad? loading, Marks? marks, InputEcho? echo)
+        DesktopOptions options, ILog log, SceneLoad? loading, Marks? marks, InputEcho? echo, CrashAid? crash)
     {
         bool paused = false;
         int frame = 0;
@@ -231,6 +298,7 @@ public static class DesktopHost
             engine.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             echo?.Frame(frame + 1);
             FeedInput(engine.Input);
+            crash?.Before(frame + 1, engine);
             // A long stall (a dragged window, a breakpoint) must not fling the game forward. A run of
             // a set number of frames steps exactly 1/60 s each, so frame N shows the same moment of
             // the game however busy the machine is.

@@ -18,8 +18,30 @@ internal readonly record struct Entry(EntryKind Kind, UnixFileMode Mode, ulong D
 /// written through: on Linux a name is looked at without following it, opened without blocking, and
 /// what was opened is asked of the kernel, which also tells a file swapped in between the two.
 /// </summary>
-internal static class FileKinds
+public static class FileKinds
 {
+    /// <summary>
+    /// A regular file's bytes, links followed, opened without blocking: null, with the reason, when
+    /// it cannot be opened, is not a regular file or is longer than <paramref name="limit"/> bytes.
+    /// </summary>
+    public static byte[]? ReadRegular(string path, int limit, out string? refusal)
+    {
+        using var handle = OpenRead(path, out var opened, out int errno);
+        if (handle == null)
+        {
+            refusal = $"it cannot be opened (error {errno})";
+            return null;
+        }
+        if (opened.Kind != EntryKind.Regular)
+        {
+            refusal = "it is not a regular file";
+            return null;
+        }
+        var bytes = ReadAll(handle, limit);
+        refusal = bytes == null ? $"it is larger than {limit / 1024} KiB" : null;
+        return bytes;
+    }
+
     private const int O_RDONLY = 0, O_RDWR = 2, O_CREAT = 0x40, O_EXCL = 0x80, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
     private const int ENOENT = 2, EEXIST = 17, EWOULDBLOCK = 11, EINVAL = 22, ENOSYS = 38;
     private const int AT_FDCWD = -100, AT_SYMLINK_NOFOLLOW = 0x100, AT_EMPTY_PATH = 0x1000;
@@ -62,7 +84,7 @@ internal static class FileKinds
     private static extern int Unlink([MarshalAs(UnmanagedType.LPUTF8Str)] string path);
 
     /// <summary>The name itself, links not followed.</summary>
-    public static Entry Examine(string path)
+    internal static Entry Examine(string path)
     {
         if (!OperatingSystem.IsLinux())
         {
@@ -88,7 +110,7 @@ internal static class FileKinds
     /// Opens what the path names, links followed, for reading and without blocking. Null with the
     /// error number when it cannot be opened (ENOENT for a link to nothing, ELOOP for a loop).
     /// </summary>
-    public static SafeFileHandle? OpenRead(string path, out Entry opened, out int errno)
+    internal static SafeFileHandle? OpenRead(string path, out Entry opened, out int errno)
     {
         opened = default;
         errno = 0;
@@ -165,7 +187,7 @@ internal static class FileKinds
     }
 
     /// <summary>The whole file from its start, or null when it is longer than <paramref name="limit"/> bytes.</summary>
-    public static byte[]? ReadAll(SafeFileHandle handle, int limit)
+    internal static byte[]? ReadAll(SafeFileHandle handle, int limit)
     {
         // One byte past the limit tells an oversized file from one of exactly the limit.
         var buffer = new byte[Math.Min(limit + 1, 64 * 1024)];
@@ -192,7 +214,7 @@ internal static class FileKinds
     /// holds it. A new lock file is made where no name is (never through a link); an existing one is
     /// used only when it is a regular file of the folder's own, and a link in its place is removed.
     /// </summary>
-    public static SafeFileHandle? HoldLock(string path, Action<string> removedLink)
+    internal static SafeFileHandle? HoldLock(string path, Action<string> removedLink)
     {
         if (!OperatingSystem.IsLinux())
         {
@@ -232,7 +254,7 @@ internal static class FileKinds
             handle.Dispose();
             if (errno == EWOULDBLOCK)
                 return null;
-            throw new IOException($"{path} could not be locked (errno {errno}).", errno);
+            throw new IOException($"{Marshal.GetPInvokeErrorMessage(errno)} (locking {path})", errno);
         }
     }
 
@@ -254,9 +276,10 @@ internal static class FileKinds
             int errno = Marshal.GetLastPInvokeError();
             if (errno == ENOENT)
                 return null;
+            // The system's own words first: the host shows them as the reason the folder cannot be used.
             throw errno is 1 or 13
-                ? new UnauthorizedAccessException($"{path} may not be opened (errno {errno}).")
-                : new IOException($"{path} could not be opened (errno {errno}).", errno);
+                ? new UnauthorizedAccessException($"{Marshal.GetPInvokeErrorMessage(errno)} ({path})")
+                : new IOException($"{Marshal.GetPInvokeErrorMessage(errno)} ({path})", errno);
         }
         var handle = new SafeFileHandle(fd, ownsHandle: true);
         opened = Examine(handle);
@@ -270,7 +293,7 @@ internal static class FileKinds
     }
 
     /// <summary>Lets the folder's lock go, even where a child process still holds a copy of the handle.</summary>
-    public static void ReleaseLock(SafeFileHandle handle)
+    internal static void ReleaseLock(SafeFileHandle handle)
     {
         if (OperatingSystem.IsLinux() && !handle.IsClosed)
             Flock(handle, LOCK_UN);
@@ -281,7 +304,7 @@ internal static class FileKinds
     /// Moves the name to a new name that must be free, whatever the name is (a link moves as the
     /// link, a folder or a FIFO as itself); an IOException with EEXIST when the new name is taken.
     /// </summary>
-    public static void MoveAside(string from, string to)
+    internal static void MoveAside(string from, string to)
     {
         if (!OperatingSystem.IsLinux())
         {
@@ -316,7 +339,7 @@ internal static class FileKinds
     /// Puts the folder's own changes (a rename into it) on the disk. Some file systems refuse this
     /// for a folder; the rename is still whole, it may only come later.
     /// </summary>
-    public static void SyncFolder(string folder)
+    internal static void SyncFolder(string folder)
     {
         if (!OperatingSystem.IsLinux())
             return;

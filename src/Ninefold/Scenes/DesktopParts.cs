@@ -1,4 +1,5 @@
 using Ninefold.Assets.Art;
+using Ninefold.Flow.Screens;
 using Ninefold.Flow.Values;
 using Ninefold.Platform;
 using Ninefold.Services.History;
@@ -23,4 +24,44 @@ public static class DesktopParts
 
     /// <summary>The game scene playing itself at <paramref name="timeScale"/> times its speed.</summary>
     public static void StartDemo(Engine engine, int timeScale) => DemoScene.Build(engine, timeScale);
+
+    /// <summary>
+    /// Tells the player <paramref name="message"/>, with <paramref name="detail"/> on the smaller line
+    /// under it, in the game's notice strip on the game scene's first frame on screen; once. Called
+    /// before the scene is built. A look-only scene has no strip and shows nothing.
+    /// </summary>
+    public static void TellWhenShown(Engine engine, string message, string detail)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        engine.Locals.GetOrCreate<StartNotes>().Pending.Add((message, detail));
+    }
+}
+
+/// <summary>What the host asked to tell the player as the game comes on screen.</summary>
+internal sealed class StartNotes
+{
+    public readonly List<(string Message, string Detail)> Pending = new();
+
+    /// <summary>The game scene's notice strip takes what is waiting; nothing is added when nothing waits.</summary>
+    public static void Attach(Notice notice)
+    {
+        var notes = notice.Engine.Locals.GetOrCreate<StartNotes>();
+        if (notes.Pending.Count > 0)
+            notice.Object.AddComponent(new StartNote { notice = notice, notes = notes });
+    }
+
+    private sealed class StartNote : Component
+    {
+        public Notice notice = null!;
+        public StartNotes notes = null!;
+
+        // On the strip's own object, so this first frame is the one in which the scene is shown.
+        // The strip shows one message at a time: the latest asked for.
+        protected internal override void OnFirstFrame()
+        {
+            var (message, detail) = notes.Pending[^1];
+            notes.Pending.Clear();
+            notice.Show(message, detail);
+        }
+    }
 }

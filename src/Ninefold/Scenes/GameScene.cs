@@ -322,6 +322,7 @@ public static class GameScene
             noticeUi.Match = AdLayout.CanvasMatch;
             noticeUi.SortOrder = AdLayout.CanvasOrder + 1;
             notice = NoticeBuilder.Build(noticeCanvas, ScreenArt, engine.CreateObject("Notice", root));
+            StartNotes.Attach(notice);
             pause.notice = notice;
             privacy.cannotOpen = notice.CannotOpen;
             privacy.videoAds = ads.SecondAds;

@@ -16,6 +16,17 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A theory that needs the real window, skipped the same way.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        var reason = RealWindow.WhyUnavailable();
+        if (reason != null)
+            Skip = reason;
+    }
+}
+
 /// <summary>
 /// Runs the desktop program on a virtual screen of its own (Xvfb) and drives it with xdotool.
 /// </summary>
@@ -29,6 +40,12 @@ public sealed class RealWindow : IDisposable
 
     private readonly Process? xvfb;
     public string Display { get; }
+
+    /// <summary>
+    /// XDG_STATE_HOME of every game started on this screen, a folder of its own removed with it: the
+    /// game's log and crash reports never reach the home folder of whoever runs the tests.
+    /// </summary>
+    public string StateHome { get; } = Path.Combine(Path.GetTempPath(), "ninefold-state-" + Guid.NewGuid().ToString("N"));
 
     public static string? WhyUnavailable()
     {
@@ -155,6 +172,7 @@ public sealed class RealWindow : IDisposable
             start.ArgumentList.Add(a);
         start.ArgumentList.Add("--verbose");
         start.Environment["DISPLAY"] = Display;
+        start.Environment["XDG_STATE_HOME"] = StateHome;
         // Mesa's software renderer takes a thread per core by default; the window tests run side by side.
         start.Environment["LP_NUM_THREADS"] = "2";
         // What the game sees of the pointer and the keys, so input is sent only once the last was seen.
@@ -162,6 +180,23 @@ public sealed class RealWindow : IDisposable
         foreach (var (key, value) in environment)
             start.Environment[key] = value;
         return new GameRun(Process.Start(start)!);
+    }
+
+    /// <summary>
+    /// Runs a program that needs no screen (the game refused at start, say) to its end: its exit code
+    /// and what it wrote to its error stream.
+    /// </summary>
+    public static (int Code, string Said) RunToEnd(ProcessStartInfo start)
+    {
+        start.UseShellExecute = false;
+        start.RedirectStandardError = true;
+        start.RedirectStandardOutput = true;
+        using var p = Process.Start(start)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var said = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(SafetyNet), $"{start.FileName} did not end");
+        stdout.Wait(SafetyNet);
+        return (p.ExitCode, said);
     }
 
     /// <summary>Runs xdotool against this screen; returns its output.</summary>
@@ -404,6 +439,8 @@ public sealed class RealWindow : IDisposable
             xvfb.Dispose();
         }
         ReleaseScreen();
+        if (Directory.Exists(StateHome))
+            Directory.Delete(StateHome, recursive: true);
     }
 
     [DllImport("libc", SetLastError = true)]

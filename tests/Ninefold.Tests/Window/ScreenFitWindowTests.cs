@@ -257,6 +257,7 @@ public sealed class ScreenFitWindowTests : WindowTestFolder
                 foreach (var a in new[] { RealWindow.DesktopDll, "--data-dir", Path.Combine(dir, "data"), "--frames", "5" })
                     start.ArgumentList.Add(a);
                 start.Environment.Remove("WAYLAND_DISPLAY");
+                start.Environment["XDG_STATE_HOME"] = window.StateHome;
                 foreach (var (key, value) in env)
                 {
                     if (value == null)
