@@ -450,6 +450,33 @@ public sealed class Engine
     /// <summary>"paused" or "resumed" from the operating system; pausing also writes the store.</summary>
     public void SendAppPause(bool paused)
     {
+        windowPaused = paused;
+        // A part that covers the game holds it paused: the window coming back does not resume it.
+        if (!paused && pauseHolds > 0)
+            return;
+        DispatchPause(paused);
+    }
+
+    /// <summary>
+    /// Held by a part that covers the whole game (a full-window ad): paused while it holds, whatever
+    /// the window does meanwhile; let go, the game resumes unless the window is away.
+    /// </summary>
+    public void HoldAppPause(bool hold)
+    {
+        if (!hold && pauseHolds == 0)
+            return;
+        pauseHolds += hold ? 1 : -1;
+        if (hold)
+            DispatchPause(true);
+        else if (pauseHolds == 0 && !windowPaused)
+            DispatchPause(false);
+    }
+
+    private bool windowPaused;
+    private int pauseHolds;
+
+    private void DispatchPause(bool paused)
+    {
         using var scope = Enter();
         AppPaused = paused;
         int count = pauseComponents.Count;

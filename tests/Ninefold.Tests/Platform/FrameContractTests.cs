@@ -256,4 +256,32 @@ public class FrameContractTests
         host.Pause();
         Assert.Equal(new[] { "a.frame", "b.frame", "c.frame", "a.pauseTrue", "b.pauseTrue", "c.pauseTrue" }, log);
     }
+
+    // A full-window ad holds the game paused: the window's coming back must not resume it under the ad.
+    [Theory]
+    [InlineData("hold,away,back,release", "pauseTrue,pauseTrue,pauseFalse")]
+    [InlineData("away,hold,back,release", "pauseTrue,pauseTrue,pauseFalse")]
+    [InlineData("hold,away,release,back", "pauseTrue,pauseTrue,pauseFalse")]
+    [InlineData("hold,hold,release,release", "pauseTrue,pauseTrue,pauseFalse")]
+    [InlineData("release,away,back", "pauseTrue,pauseFalse")]
+    public void A_pause_held_by_a_covering_part_outlasts_the_window_coming_back(string events, string calls)
+    {
+        var host = new HeadlessHost();
+        var log = new List<string>();
+        host.Engine.CreateObject("a").AddComponent(new Ticker { Log = log, Tag = "a" });
+        host.Step();
+        log.Clear();
+        foreach (var e in events.Split(','))
+        {
+            switch (e)
+            {
+                case "hold": host.Engine.HoldAppPause(true); break;
+                case "release": host.Engine.HoldAppPause(false); break;
+                case "away": host.Pause(); break;
+                case "back": host.Resume(); break;
+            }
+        }
+        Assert.Equal(calls.Split(',').Select(c => "a." + c), log.Where(l => l.Contains("pause")));
+        Assert.Equal(calls.EndsWith("True"), host.Engine.AppPaused);
+    }
 }

@@ -226,7 +226,7 @@ public sealed class AdScreen : Component
             return;
         holding = true;
         // The sound player's own fade answers the pause; a volume set here would jump past it.
-        Engine.SendAppPause(true);
+        Engine.HoldAppPause(true);
     }
 
     private void ReleaseGame()
@@ -234,7 +234,7 @@ public sealed class AdScreen : Component
         if (!holding)
             return;
         holding = false;
-        Engine.SendAppPause(false);
+        Engine.HoldAppPause(false);
     }
 
     protected internal override void OnRemoved() => ReleaseGame();
