@@ -24,14 +24,14 @@ public sealed class ReplayPool
     /// <summary>Mean time of a replay so far, in milliseconds.</summary>
     public double MeanMilliseconds => Replays == 0 ? 0 : Interlocked.Read(ref ticks) * 1000.0 / Stopwatch.Frequency / Replays;
 
-    public async Task<ReplayResult> ReplayAsync(GameRecord record, CancellationToken cancel)
+    public async Task<ReplayResult> ReplayAsync(GameRecord record, ReplayRules rules, CancellationToken cancel)
     {
         await slots.WaitAsync(cancel).ConfigureAwait(false);
         try
         {
             var replayer = idle.TryTake(out var r) ? r : new GameReplayer(assets);
             long start = Stopwatch.GetTimestamp();
-            var result = replayer.Replay(record);
+            var result = replayer.Replay(record, rules);
             Interlocked.Add(ref ticks, Stopwatch.GetTimestamp() - start);
             Interlocked.Increment(ref replays);
             idle.Add(replayer);

@@ -14,7 +14,7 @@ namespace Ninefold.Replay;
 /// nothing is saved (nothing resumes a game played here). The replayer and the simulator both play
 /// on it; what a turn is for (a recorded step, a policy's move) stays theirs.
 /// </summary>
-public sealed class HeadlessTable
+public sealed class HeadlessTable : IGameTickets
 {
     /// <summary>Game seconds a frame advances; every wait of the game (growth, flights, the game-over choreography) is over in a frame or two.</summary>
     public const float DefaultFrameSeconds = 0.5f;
@@ -27,6 +27,9 @@ public sealed class HeadlessTable
 
     private int resets;
     private bool started;
+    private bool gameOverSeen;
+    private double began;
+    private GameTicket? nextTicket;
 
     /// <param name="gameSeeds">The deals' seeds for games begun without one; null leaves them to the engine.</param>
     public HeadlessTable(GameAssets assets, GAMEMODE mode, IRandom random, ILog log, StableRandom? gameSeeds = null,
@@ -55,7 +58,13 @@ public sealed class HeadlessTable
         Game.Lost.isAuto = true;
         Game.PlaneView.isAuto = true;
         Game.Grid.savedGame = null;
-        Game.Canvas.ResetDone += _ => resets++;
+        Game.Recorder.tickets = this;
+        Game.Canvas.ResetDone += _ =>
+        {
+            resets++;
+            // The recorder's clock starts here too: a record's times and this table's game time agree.
+            began = Engine.Clock.TimePrecise;
+        };
     }
 
     public GAMEMODE Mode { get; }
@@ -64,22 +73,55 @@ public sealed class HeadlessTable
     public GameScene.Handles Game { get; }
     public long Frames { get; private set; }
 
+    /// <summary>Game seconds since the game being played began (its reset).</summary>
+    public double GameTime => Engine.Clock.TimePrecise - began;
+
+    /// <summary>
+    /// A frame of the game as a player's screen runs it, at the frame rate the game asks its host
+    /// for: waits measured in these end when they would on the player's screen.
+    /// </summary>
+    public float GameFrameSeconds => Engine.App.TargetFrameRate > 0
+        ? 1f / Engine.App.TargetFrameRate
+        : throw new InvalidOperationException("The game scene has not asked for a frame rate yet.");
+
     /// <summary>
     /// Begins the next game with the given deals (the first game at once, a later one through its
-    /// game-over screen and try again) and runs until its first deal is in the tray. The caller
-    /// has entered <see cref="Engine"/>. False when the game did not reset or deal in time.
+    /// game-over screen and try again) and runs until its first deal is in the tray, in frames of
+    /// <paramref name="frameSeconds"/> once the game has reset (the table's own when not given).
+    /// The game takes <paramref name="ticket"/> as a player's game takes its ticket. The caller has
+    /// entered <see cref="Engine"/>. False when the game did not reset or deal in time.
     /// </summary>
-    public bool BeginGame(long dealSeed, string? daily = null)
+    public bool BeginGame(long dealSeed, string? daily = null, GameTicket? ticket = null, float? frameSeconds = null)
     {
         Game.Tray.DealNextGameFrom(dealSeed, daily);
+        nextTicket = ticket;
         int before = resets;
         if (started)
         {
-            Run(GameOverSeconds);
+            SeeGameOver();
             Game.Lost.TryAgainButton();
         }
         started = true;
-        return RunUntil(() => resets > before) && RunUntil(TrayHasPiece);
+        gameOverSeen = false;
+        bool dealt = RunUntil(() => resets > before) && RunUntil(TrayHasPiece, frameSeconds);
+        nextTicket = null;
+        return dealt;
+    }
+
+    GameTicket? IGameTickets.Take(string mode, long seed, string? daily)
+    {
+        var ticket = nextTicket;
+        nextTicket = null;
+        return ticket;
+    }
+
+    /// <summary>Runs the game-over screen through its choreography (its coin bonus included), once per game.</summary>
+    public void SeeGameOver()
+    {
+        if (gameOverSeen)
+            return;
+        gameOverSeen = true;
+        Run(GameOverSeconds);
     }
 
     public bool TrayHasPiece()
@@ -91,10 +133,11 @@ public sealed class HeadlessTable
 
     /// <summary>
     /// Picks the slot's piece up with its first block held over the cell, as a drag brings it
-    /// there, lets it grow and follow; true when it then stands ready to land with its first block
-    /// on that cell. The drop (<see cref="PlaneView.PlacePattemGround"/>) is the caller's.
+    /// there, lets it grow and follow, in frames of <paramref name="frameSeconds"/> (the table's own
+    /// when not given); true when it then stands ready to land with its first block on that cell.
+    /// The drop (<see cref="PlaneView.PlacePattemGround"/>) is the caller's.
     /// </summary>
-    public bool CarryTo(NextViewer slot, int row, int col)
+    public bool CarryTo(NextViewer slot, int row, int col, float? frameSeconds = null)
     {
         var plane = Game.PlaneView;
         slot.SettleForPickUp();
@@ -103,19 +146,22 @@ public sealed class HeadlessTable
         plane.faceMousePos = new Vector2(col - first.X, row - first.Y);
         plane.SetPattem(slot.listBlock, slot.Pos, slot.index, slot.scale);
         slot.HideAllBlock();
+        float frame = frameSeconds ?? FrameSeconds;
         do
         {
-            Step();
+            Step(frame);
         }
         while (plane.isScaling);
         // The frame's follow finds the anchor cell; the drop is then decided on it, as on a release.
-        Step();
+        Step(frame);
         return plane.groundAcepted && plane.cellAcepted.R == row && plane.cellAcepted.C == col;
     }
 
-    public void Step()
+    public void Step() => Step(FrameSeconds);
+
+    public void Step(float frameSeconds)
     {
-        Engine.RunFrame(FrameSeconds);
+        Engine.RunFrame(frameSeconds);
         Frames++;
     }
 
@@ -126,15 +172,37 @@ public sealed class HeadlessTable
             Step();
     }
 
+    /// <summary>
+    /// Runs until <see cref="GameTime"/> is <paramref name="gameTime"/>, or less than a frame past it:
+    /// the last frame is one of <paramref name="lastFrame"/>, so what a player does next meets the
+    /// game as a frame of that length left it. A long wait (a player thinking, a game left open)
+    /// goes in longer frames, halving what is left, so a record cannot make its replay run for
+    /// ever; only the last few seconds go in the table's own frames. Nothing runs when the game
+    /// stands there already.
+    /// </summary>
+    public void AdvanceTo(double gameTime, float lastFrame)
+    {
+        while (true)
+        {
+            double left = gameTime - lastFrame - GameTime;
+            if (left < 1e-6)
+                break;
+            Step((float)(left > 8 * FrameSeconds ? left / 2 : Math.Min(left, FrameSeconds)));
+        }
+        if (GameTime < gameTime - 1e-6)
+            Step(lastFrame);
+    }
+
     /// <summary>Steps until the condition holds; false when <see cref="WaitLimitSeconds"/> of game time went by first.</summary>
-    public bool RunUntil(Func<bool> condition)
+    public bool RunUntil(Func<bool> condition, float? frameSeconds = null)
     {
         double end = Engine.Clock.TimePrecise + WaitLimitSeconds;
+        float frame = frameSeconds ?? FrameSeconds;
         while (!condition())
         {
             if (Engine.Clock.TimePrecise > end)
                 return false;
-            Step();
+            Step(frame);
         }
         return true;
     }

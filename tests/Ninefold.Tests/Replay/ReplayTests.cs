@@ -114,9 +114,9 @@ public class ReplayRefusalTests
             "slot emptied by the first step" => (With(c, Steps(c, s => s[1] = s[1] with { Slot = s[0].Slot })), 0),
             "last step cut off" => (With(c, Steps(c, s => s.RemoveAt(s.Count - 1))), c.Steps.Count - 1),
             "a step after the game over" => (With(c, Steps(c, s => s.Add(s[^1]))), c.Steps.Count),
-            "paid re-deal in SUDOKU" => (With(Sudoku.Value, Steps(Sudoku.Value, s => s.Insert(0, new GameStep(GameStepKind.ReDeal)))), 0),
+            "paid re-deal in SUDOKU" => (With(Sudoku.Value, Steps(Sudoku.Value, s => s.Insert(0, new GameStep(GameStepKind.ReDeal, At: s[0].At)))), 0),
             "unknown mode" => (With(c, mode: "classic"), 0),
-            "unknown version" => (With(c, version: 2), 0),
+            "unknown version" => (With(c, version: 3), 0),
             "no steps" => (With(c, Array.Empty<GameStep>()), 0),
             _ => throw new ArgumentException(name),
         };

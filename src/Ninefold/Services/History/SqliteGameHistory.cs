@@ -223,6 +223,7 @@ public sealed class SqliteGameHistory : IGameHistory, IDisposable
         SubmissionState.Pending => "pending",
         SubmissionState.Sent => "sent",
         SubmissionState.Refused => "refused",
+        SubmissionState.LocalOnly => "local",
         _ => "none",
     };
 
