@@ -14,7 +14,7 @@ namespace Ninefold.Server;
 /// player who sends it, for that mode and seed, before it expires, once. The daily deal is a ticket
 /// too, one per player and day: the day's first started game is the one that counts (a daily game
 /// given up is never sent, so it counts not at all). A player holds a limited number of open
-/// tickets, so the server's seeds cannot be shopped for a lucky one.
+/// tickets, so the server's seeds cannot be searched through without end for a lucky one.
 /// </summary>
 public sealed class TicketBook
 {
