@@ -92,6 +92,8 @@ public sealed class GameReplayer
                 return $"step {i} has a time, which a version {record.Version} record does not have";
             if (timed && s.At is not int at)
                 return $"step {i} has no time";
+            if (timed && s.At < 0)
+                return $"step {i} at {s.At} ms is before the game's start";
             if (timed && s.At < before)
                 return $"step {i} at {s.At} ms comes before the step ahead of it ({before} ms)";
             before = s.At ?? 0;

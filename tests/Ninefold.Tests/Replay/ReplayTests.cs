@@ -210,6 +210,7 @@ public class ReplayRuleTests
     [InlineData("a step without its time", "step 2 has no time")]
     [InlineData("a step before the one ahead of it", "step 3 at")]
     [InlineData("a time in a version 1 record", "step 0 has a time")]
+    [InlineData("a step before the game's start", "step 0 at -1 ms is before the game's start")]
     public void Times_that_cannot_be_are_a_malformed_record(string name, string reason)
     {
         var steps = Quick.Value.Steps;
@@ -217,6 +218,7 @@ public class ReplayRuleTests
         {
             "a step without its time" => WithSteps(Quick.Value, steps.Select((s, i) => i == 2 ? s with { At = null } : s)),
             "a step before the one ahead of it" => Shifted(Quick.Value, 3, -(steps[3].At!.Value - steps[2].At!.Value) - 1),
+            "a step before the game's start" => Shifted(Quick.Value, 0, -steps[0].At!.Value - 1),
             _ => WithSteps(Quick.Value, steps, version: GameRecord.UntimedVersion),
         };
         var result = Replay(record);
@@ -309,6 +311,49 @@ public sealed class RecordedGameTests : IDisposable
         var result = new GameReplayer(Assets.Value).Replay(record);
         Assert.True(result.Accepted, result.Reason);
         Assert.Equal(25, result.CoinsSpent);
+    }
+
+    [Fact]
+    public void A_player_as_quick_as_the_pointer_lets_anyone_be_is_taken_by_the_replay()
+    {
+        // The real input at 60 frames a second: each piece pressed the frame after the drop before
+        // it, held over its cell and let go in the very frame the game first takes the drop.
+        using var f = new Support.GameFixture(GAMEMODE.CLASSIC, seed: 5);
+        var recorder = f.Game.Recorder;
+        while (MainState.state == MainState.State.Ingame && recorder.LastRecord == null)
+        {
+            var (slot, row, col) = FirstFit(f);
+            f.Press(slot);
+            while (f.Plane.isScaling)
+                f.HoldFirstBlockAt(col, row);
+            var at = f.PointerFor(new System.Numerics.Vector2(col, row));
+            f.Host.PointerMoveWorld(at.X, at.Y);
+            f.Host.PointerUp();
+            int placed = recorder.Pieces;
+            f.Host.Step();
+            Assert.Equal(placed + 1, recorder.Pieces);
+        }
+        var record = recorder.LastRecord!;
+        Assert.True(record.Steps.Count > 10);
+        var gaps = record.Steps.Zip(record.Steps.Skip(1), (a, b) => b.At!.Value - a.At!.Value).ToList();
+        // A frame to press, seven to grow and land: 8/60 s.
+        Assert.Equal(133, gaps.Min());
+        var result = new GameReplayer(Assets.Value).Replay(record);
+        Assert.True(result.Accepted, result.Reason);
+    }
+
+    private static (int Slot, int Row, int Col) FirstFit(Support.GameFixture f)
+    {
+        foreach (var slot in f.Game.Slots)
+        {
+            if (slot.state != Ninefold.Tray.NextViewer.State.Show)
+                continue;
+            for (int r = 0; r < 9; r++)
+                for (int c = 0; c < 9; c++)
+                    if (!f.Grid.InvalidPoint(slot.listBlock, r, c))
+                        return (slot.index, r, c);
+        }
+        throw new InvalidOperationException("no piece fits, yet the game is not over");
     }
 
     private static Ninefold.Platform.MemoryStore LaterStart()

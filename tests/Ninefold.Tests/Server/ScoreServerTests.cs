@@ -446,7 +446,9 @@ internal static class StoreTickets
         Assert.Equal(3, asked.Count(a => a == TicketIssue.Issued));
         Assert.Equal(2, asked.Count(a => a == TicketIssue.TooManyOpen));
         Assert.Equal(TicketIssue.Issued, await store.AddTicketAsync(StoreCancellation.Ticket("b0", "bob"), 3, Noon, none));
-        var kept = Enumerable.Range(0, 5).Select(i => "o" + i).First(id => store.FindTicketAsync(id, none).Result != null);
+        string? kept = null;
+        for (int i = 0; kept == null; i++)
+            kept = await store.FindTicketAsync("o" + i, none) is StoredTicket t ? t.Id : null;
         Assert.Equal(RedeemOutcome.Redeemed, (await store.RedeemTicketAsync(kept, "ann", 0, 0, 100, none)).Outcome);
         Assert.Equal(TicketIssue.Issued, await store.AddTicketAsync(StoreCancellation.Ticket("o5"), 3, Noon, none));
         Assert.Equal(TicketIssue.TooManyOpen, await store.AddTicketAsync(StoreCancellation.Ticket("o6"), 3, Noon, none));
