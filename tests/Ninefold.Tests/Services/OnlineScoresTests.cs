@@ -118,6 +118,9 @@ public sealed class OnlineScoresTests : IAsyncLifetime
 
     private int Tickets => hooks.Calls("POST", "/v1/tickets").Count();
 
+    // Three a mode.
+    private const int KeptTickets = 9;
+
     private static string Points(int score) => score.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>A finished game with its record, given to the history as the recorder gives it, and the client told.</summary>
@@ -180,7 +183,7 @@ public sealed class OnlineScoresTests : IAsyncLifetime
         using var g = Start();
         var game = Ticketed(g);
         // The stock filled up again: the worker waits for the next game.
-        Until(g, () => Tickets == 3 * TicketStock.PerMode + 1 && g.Online.State == OnlineState.Online, "the stock of tickets");
+        Until(g, () => Tickets == KeptTickets + 1 && g.Online.State == OnlineState.Online, "the stock of tickets");
         g.Host.RunSeconds(0.2f);
         hooks.ForgetPlayers();
         Finish(g, game);
@@ -307,10 +310,10 @@ public sealed class OnlineScoresTests : IAsyncLifetime
     public void The_game_keeps_a_few_tickets_a_mode_and_a_game_that_begins_offline_too_deals_from_one_and_counts_later()
     {
         using var g = Start();
-        Until(g, () => Tickets == 3 * TicketStock.PerMode, "the stock of tickets");
+        Until(g, () => Tickets == KeptTickets, "the stock of tickets");
         g.Host.RunSeconds(0.5f);
-        Assert.Equal(3 * TicketStock.PerMode, Tickets);
-        Assert.Equal(TicketStock.PerMode, hooks.Calls("POST", "/v1/tickets").Count(r => JsonSerializer.Deserialize(r.Body, OnlineJson.Default.TicketRequest)!.Mode == "SUDOKUPLUS"));
+        Assert.Equal(KeptTickets, Tickets);
+        Assert.Equal(3, hooks.Calls("POST", "/v1/tickets").Count(r => JsonSerializer.Deserialize(r.Body, OnlineJson.Default.TicketRequest)!.Mode == "SUDOKUPLUS"));
 
         // Offline, a new game takes a ticket all the same and deals from its seed; it plays itself to its end.
         hooks.Down = true;
@@ -333,7 +336,7 @@ public sealed class OnlineScoresTests : IAsyncLifetime
         // Back online, the game counts, and the stock is filled up again.
         hooks.Down = false;
         Until(g, () => g.Online.LastAccepted?.Score == score, "the game played offline to be taken");
-        Until(g, () => Tickets > 3 * TicketStock.PerMode, "the ticket taken to be replaced");
+        Until(g, () => Tickets > KeptTickets, "the ticket taken to be replaced");
     }
 
     // A refusal for good is final; a busy server or a failing one is tried again.

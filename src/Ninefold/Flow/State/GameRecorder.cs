@@ -158,7 +158,7 @@ public sealed class GameRecorder : Component, IClearCounter
         int? at = null;
         if (timed)
         {
-            // The clock never runs back, but a restored game's first steps may be later than its save said.
+            // Never before the step ahead of it, whatever a restored game's clock makes of it.
             int now = Math.Max(lastAt, Milliseconds(Engine.Clock.TimePrecise - began));
             RecordProgress.AppendTime(encodedTimes, now - lastAt);
             lastAt = now;

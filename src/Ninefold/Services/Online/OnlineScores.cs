@@ -191,7 +191,20 @@ public sealed class OnlineScores : SingleInstance<OnlineScores>, IOnlineBoards, 
         var cancel = running.Token;
         _ = Task.Run(async () =>
         {
-            var answer = await s.Ticket(new TicketRequest(Daily: true), token, cancel).ConfigureAwait(false);
+            CallResult<TicketResponse> answer;
+            try
+            {
+                answer = await s.Ticket(new TicketRequest(Daily: true), token, cancel).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (cancel.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (Exception e)
+            {
+                // Whatever went wrong, the button works again.
+                answer = new CallResult<TicketResponse>(CallOutcome.Unreachable, null, e.Message);
+            }
             engine.PostToMainThread(() => DailyTicketCame(answer));
         }, cancel);
     }
