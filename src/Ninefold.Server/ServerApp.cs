@@ -44,14 +44,7 @@ public static class ServerApp
         builder.Services.AddSingleton(new ServerClock(now ?? (() => DateTime.UtcNow)));
         builder.Services.AddSingleton<IScoreStore>(_ => testStore is null ? OpenStore(settings) : testStore(OpenStore(settings)));
         builder.Services.AddSingleton(new ReplayPool(settings.ReplayJobs));
-        builder.Services.AddSingleton(sp =>
-        {
-            var store = sp.GetRequiredService<IScoreStore>();
-            byte[] secret = settings.DailySecret.Length > 0
-                ? System.Text.Encoding.UTF8.GetBytes(settings.DailySecret)
-                : Waits.Within(store.SharedSecretAsync("daily", RandomNumberGenerator.GetBytes(32), CancellationToken.None), StartLimit, "reading the daily deal's secret from the storage");
-            return new DailyDeal(secret);
-        });
+        builder.Services.AddSingleton(sp => new DailyDeal(Secret(settings.DailySecret, sp.GetRequiredService<IScoreStore>(), "daily", "the daily deal's secret")));
         builder.Services.AddSingleton(sp => Tickets(sp, settings));
         builder.Services.AddHealthChecks().AddCheck<StoreHealthCheck>("storage");
         builder.Services.AddRateLimiter(o => ConfigureLimits(o, settings));
@@ -84,12 +77,15 @@ public static class ServerApp
         return app;
     }
 
+    /// <summary>The secret a setting gives; without one, the one the storage keeps under the name, made at the first start.</summary>
+    private static byte[] Secret(string setting, IScoreStore store, string name, string what) => setting.Length > 0
+        ? System.Text.Encoding.UTF8.GetBytes(setting)
+        : Waits.Within(store.SharedSecretAsync(name, RandomNumberGenerator.GetBytes(32), CancellationToken.None), StartLimit, $"reading {what} from the storage");
+
     private static TicketBook Tickets(IServiceProvider services, ServerSettings settings)
     {
         var store = services.GetRequiredService<IScoreStore>();
-        byte[] secret = settings.TicketSecret.Length > 0
-            ? System.Text.Encoding.UTF8.GetBytes(settings.TicketSecret)
-            : Waits.Within(store.SharedSecretAsync("tickets", RandomNumberGenerator.GetBytes(32), CancellationToken.None), StartLimit, "reading the tickets' secret from the storage");
+        byte[] secret = Secret(settings.TicketSecret, store, "tickets", "the tickets' secret");
         var clock = services.GetRequiredService<ServerClock>();
         return new TicketBook(secret, store, services.GetRequiredService<DailyDeal>(), () => clock.Now, TimeSpan.FromHours(settings.TicketHours),
             settings.OpenTicketsPerPlayer);
