@@ -84,6 +84,9 @@ public static class ServerApp
 
     private static TicketBook Tickets(IServiceProvider services, ServerSettings settings)
     {
+        if (!(settings.TicketHours > 0) || settings.OpenTicketsPerPlayer < 1)
+            throw new InvalidOperationException(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"Ninefold:TicketHours is {settings.TicketHours} and Ninefold:OpenTicketsPerPlayer {settings.OpenTicketsPerPlayer}; both are numbers above 0."));
         var store = services.GetRequiredService<IScoreStore>();
         byte[] secret = Secret(settings.TicketSecret, store, "tickets", "the tickets' secret");
         var clock = services.GetRequiredService<ServerClock>();

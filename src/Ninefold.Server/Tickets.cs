@@ -35,7 +35,7 @@ public sealed class TicketBook
         this.daily = daily;
         this.now = now;
         this.lifetime = lifetime;
-        this.maxOpen = Math.Max(1, maxOpen);
+        this.maxOpen = maxOpen;
     }
 
     /// <summary>What admitting a record found: its ticket and the player's coins as the ledger holds them.</summary>
