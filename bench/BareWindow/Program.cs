@@ -3,7 +3,8 @@ using Raylib_cs;
 
 // A bare window opened the way the game opens its own: 540x960, resizable, always running, 60 fps,
 // one line of text a frame. `--frames N` runs N frames and exits; with NINEFOLD_MARKS=1 it prints
-// the same marks on stderr as the game does, so the two can be compared run by run.
+// the same marks on stderr as the game does, and a line at its first press of the left button, so
+// the two can be compared run by run.
 int frames = 600;
 for (int i = 0; i + 1 < args.Length; i++)
 {
@@ -25,8 +26,15 @@ Raylib.SetExitKey(KeyboardKey.Null);
 Raylib.SetTargetFPS(60);
 long allocatedAtHalf = 0;
 double cpuAtHalf = 0;
+bool pressed = false;
 for (int frame = 1; frame <= frames && !Raylib.WindowShouldClose(); frame++)
 {
+    // The start-up bench's "playable": the first press taken, as the game's first drag.
+    if (marks && !pressed && Raylib.IsMouseButtonPressed(MouseButton.Left))
+    {
+        pressed = true;
+        Console.Error.WriteLine("bare-window: pressed");
+    }
     Raylib.BeginDrawing();
     Raylib.ClearBackground(new Color(30, 40, 70, 255));
     Raylib.DrawText("Bare window", 20, 20, 40, Color.White);

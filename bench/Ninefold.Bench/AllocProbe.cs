@@ -29,11 +29,13 @@ internal static class AllocProbe
         Console.WriteLine($"a turn: {bytes / (double)turns:F0} B over {turns} turns; samples by type:");
         foreach (var (type, count) in samples.ByType.OrderByDescending(x => x.Value))
             Console.WriteLine($"{count,8}  {type}");
-        Console.WriteLine($"a settings file write: {StoreWriteBytes():F0} B");
+        var (frame, all) = StoreWriteBytes();
+        Console.WriteLine($"a settings file write: {frame:F0} B in the frame, {all:F0} B with the writer's thread");
         return 0;
     }
 
-    private static double StoreWriteBytes()
+    /// <summary>A write's bytes: those the frame allocates handing it over, and those of the whole process until it is on disk.</summary>
+    private static (double Frame, double All) StoreWriteBytes()
     {
         var folder = Path.Combine(Path.GetTempPath(), "ninefold-alloc-" + Guid.NewGuid().ToString("N"));
         try
@@ -42,21 +44,28 @@ internal static class AllocProbe
             for (int k = 0; k < 30; k++)
                 store.SetInt("key" + k, k);
             var saved = new string('1', 600).ToCharArray();
+            long frame = 0;
             void Writes(int count)
             {
                 for (int i = 0; i < count; i++)
                 {
                     saved[0] = (char)('0' + i % 10);
                     store.SetText("continuedata", saved);
+                    long before = GC.GetAllocatedBytesForCurrentThread();
                     store.Flush();
+                    frame += GC.GetAllocatedBytesForCurrentThread() - before;
+                    if (!store.Flushed(TimeSpan.FromSeconds(30)))
+                        throw new IOException("A write of the settings file failed or did not end.");
                 }
             }
             // The first writes grow the buffers to their working size.
             Writes(50);
             const int writes = 200;
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            frame = 0;
+            long all = GC.GetTotalAllocatedBytes(precise: true);
             Writes(writes);
-            return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)writes;
+            all = GC.GetTotalAllocatedBytes(precise: true) - all;
+            return (frame / (double)writes, all / (double)writes);
         }
         finally
         {

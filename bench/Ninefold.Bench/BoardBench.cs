@@ -1,7 +1,5 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Ninefold.Board;
-using Ninefold.Flow.Screens;
 using Ninefold.Pieces;
 using Ninefold.Platform;
 using Ninefold.Scenes;

@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using Ninefold.Contracts;
-using Ninefold.Flow.State;
 using Ninefold.Replay;
 using Ninefold.Scenes;
 using Ninefold.Sim;
@@ -17,8 +16,8 @@ public class ReplayBench
     private GameReplayer replayer = null!;
     private GameRecord[] records = null!;
 
-    [Params(GAMEMODE.CLASSIC, GAMEMODE.SUDOKU, GAMEMODE.SUDOKUPLUS)]
-    public GAMEMODE Mode;
+    [Params(GameMode.CLASSIC, GameMode.SUDOKU, GameMode.SUDOKUPLUS)]
+    public GameMode Mode;
 
     [GlobalSetup]
     public void Setup()

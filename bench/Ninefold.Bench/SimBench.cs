@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Ninefold.Flow.State;
+using Ninefold.Contracts;
 using Ninefold.Platform;
 using Ninefold.Scenes;
 using Ninefold.Sim;
@@ -23,7 +23,7 @@ public class SimTurnBench
     [GlobalSetup]
     public void Setup()
     {
-        table = new SimTable(GameAssets.Build(), GAMEMODE.SUDOKU, Policy);
+        table = new SimTable(GameAssets.Build(), GameMode.SUDOKU, Policy);
         // Past the scene's first frames and the pools' growth.
         for (int i = 0; i < 20; i++)
             table.Play(++seed);
@@ -104,7 +104,7 @@ public class SimScaleBench
 
     private void Work(int index)
     {
-        tables[index] = new SimTable(GameAssets.Build(), GAMEMODE.SUDOKU, PolicyKind.FirstFit);
+        tables[index] = new SimTable(GameAssets.Build(), GameMode.SUDOKU, PolicyKind.FirstFit);
         for (int i = 0; i < 10; i++)
             tables[index].Play(5000 + i);
         start.SignalAndWait();

@@ -22,10 +22,16 @@ public class TurnBench
     private GameScene.Handles game = null!;
     private Vector2 from;
 
+    /// <summary>The store the game plays on: a memory store unless the frame probe gives it a file.</summary>
+    internal MemoryStore? Store;
+
+    /// <summary>Told every frame of a turn how long it took, in stopwatch ticks (the frame probe).</summary>
+    internal Action<long>? AfterFrame;
+
     [GlobalSetup]
     public void Setup()
     {
-        var store = new MemoryStore();
+        var store = Store ?? new MemoryStore();
         store.SetInt("timeplay", 1);
         // A player who has answered the consent panel, which would otherwise cover the tray.
         store.SetInt("userconsent", 1);
@@ -65,7 +71,7 @@ public class TurnBench
     public void Turn()
     {
         host.PointerDown(from);
-        host.Step();
+        Step();
         // The bar's first block over cell (0, 3), allowing for the piece being held above the finger.
         var plane = game.PlaneView;
         var held = plane.listBlockLocalPos[0] + new Vector2(0f, plane.HeldDistance);
@@ -73,11 +79,26 @@ public class TurnBench
         for (int i = 1; i <= DragFrames; i++)
         {
             host.PointerMove(Vector2.Lerp(from, to, i / (float)DragFrames));
-            host.Step();
+            Step();
         }
         host.PointerUp();
-        host.Step(SettleFrames);
+        Step(SettleFrames);
         if (game.Grid.grid[0, 0] != null)
             throw new InvalidOperationException("The drop did not clear the bottom row.");
+    }
+
+    private void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            if (AfterFrame == null)
+            {
+                host.Step();
+                continue;
+            }
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            host.Step();
+            AfterFrame(System.Diagnostics.Stopwatch.GetTimestamp() - start);
+        }
     }
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Ninefold.Flow.State;
 using Ninefold.Platform;
 using Ninefold.Scenes;
 
@@ -8,8 +7,9 @@ namespace Ninefold.Bench;
 
 /// <summary>
 /// What the save at the end of every turn costs: building the saved game on a half-full board
-/// with three pieces, and the store's write of a settings file of the usual size (a new file,
-/// flushed to the disk, renamed over the old one). Both happen once per turn, never per frame.
+/// with three pieces, and the store's write of a settings file of the usual size: what the frame
+/// pays to hand the text to the writer thread, and the whole write until it is on disk (a new file,
+/// flushed to the disk, renamed over the old one). All happen once per turn, never per frame.
 /// </summary>
 [MemoryDiagnoser]
 public class TurnSaveBench
@@ -62,9 +62,18 @@ public class TurnSaveBench
     }
 
     [Benchmark]
-    public void WriteSettingsFile()
+    public void HandSettingsFileToWriter()
     {
         file.SetInt("best", ++n);
         file.Flush();
+    }
+
+    [Benchmark]
+    public void WriteSettingsFileToDisk()
+    {
+        file.SetInt("best", ++n);
+        file.Flush();
+        if (!file.Flushed(TimeSpan.FromSeconds(30)))
+            throw new IOException("The settings file was not written.");
     }
 }

@@ -1,14 +1,11 @@
 using System.Diagnostics;
+using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
-using System.Net.Sockets;
-using System.Net;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Ninefold.Contracts;
-using Ninefold.Flow.State;
-using Ninefold.Scenes;
 using Ninefold.Server;
 using Ninefold.Sim;
 
@@ -17,11 +14,17 @@ using Ninefold.Sim;
 // submissions from many clients at once. Not a test: it prints figures, and how many honest games
 // the server did not take with their exact scores (none, or something is wrong).
 //   dotnet run -c Release --project bench/Ninefold.LoadRun -- [submissions] [players] [clients]
+//   dotnet run -c Release --project bench/Ninefold.LoadRun -- burst [--records N] [--bytes N] [--server DLL]
+if (args.Length > 0 && args[0] == "burst")
+{
+    await Burst.Run(args[1..]);
+    return;
+}
 int submissions = args.Length > 0 ? int.Parse(args[0]) : 10_000;
 int players = args.Length > 1 ? int.Parse(args[1]) : 1_000;
 int clients = args.Length > 2 ? int.Parse(args[2]) : 50;
 
-var configs = new[] { GAMEMODE.CLASSIC, GAMEMODE.SUDOKU, GAMEMODE.SUDOKUPLUS }
+var configs = new[] { GameMode.CLASSIC, GameMode.SUDOKU, GameMode.SUDOKUPLUS }
     .SelectMany(m => new[] { PolicyKind.FirstFit, PolicyKind.Random, PolicyKind.Greedy }.Select(p => new SimConfig(m, p))).ToArray();
 
 await Run("sqlite", null);
@@ -32,7 +35,7 @@ if (redisServer == null)
 }
 else
 {
-    int port = FreePort();
+    int port = Loopback.FreePort();
     var dir = Directory.CreateTempSubdirectory("ninefold-load-redis");
     var info = new ProcessStartInfo(redisServer) { RedirectStandardOutput = true, UseShellExecute = false };
     foreach (var a in new[] { "--port", port.ToString(), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--dir", dir.FullName })
@@ -67,7 +70,7 @@ async Task Run(string storage, string? redis)
         // Every client comes from 127.0.0.1: the per-address limits would be the bottleneck, not the server.
         "--Ninefold:RequestsPerMinutePerAddress=1000000",
         "--Ninefold:RegistrationsPerHourPerAddress=1000000",
-        "--Ninefold:SubmitsPerMinutePerToken=1000",
+        "--Ninefold:SubmitsPerMinutePerPlayer=1000",
     };
     var app = ServerApp.Build(settings.ToArray());
     await app.StartAsync();
@@ -130,7 +133,8 @@ async Task Run(string storage, string? redis)
         var pool = app.Services.GetRequiredService<ReplayPool>();
         Console.WriteLine($"{storage}: {records.Length} submissions from {players} players, {clients} clients: {records.Length / seconds:F0} a second " +
             $"({seconds:F1} s), latency p50 {latencies[latencies.Length / 2]:F1} ms, p99 {latencies[(int)(latencies.Length * 0.99)]:F1} ms, " +
-            $"replay {pool.MeanMilliseconds:F2} ms a game ({pool.Replays} replays), {failed} not accepted, {otherScore} with another score");
+            $"replay {pool.MeanMilliseconds:F2} ms a game ({pool.Replays} replays), {failed} not accepted, {otherScore} with another score; " +
+            $"peak resident memory of this process (server and clients) so far {Loopback.PeakMegabytes():F0} MB");
         foreach (var mode in records.GroupBy(r => r.Mode))
             Console.WriteLine($"  {mode.Key}: {mode.Count()} games, best {mode.Max(r => r.Score)}");
         foreach (var (why, n) in refusals.OrderByDescending(r => r.Value).Take(5))
@@ -143,13 +147,4 @@ async Task Run(string storage, string? redis)
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         folder.Delete(recursive: true);
     }
-}
-
-static int FreePort()
-{
-    var listener = new TcpListener(IPAddress.Loopback, 0);
-    listener.Start();
-    int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-    listener.Stop();
-    return port;
 }

@@ -1,3 +1,5 @@
+using Ninefold.Platform;
+
 namespace Ninefold.Desktop;
 
 public static class DataFolder
@@ -13,4 +15,64 @@ public static class DataFolder
             local = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
         return Path.Combine(local, "ninefold");
     }
+
+    /// <summary>
+    /// Where the log and the crash reports go: $XDG_STATE_HOME/ninefold, else ~/.local/state/ninefold,
+    /// on Linux and the other free systems; the local application data folder's "ninefold" elsewhere.
+    /// Null when there is no home to put it in.
+    /// </summary>
+    public static string? State()
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
+            return Default();
+        // The base directory rules ignore a relative path, as if the variable were not set.
+        var state = Environment.GetEnvironmentVariable("XDG_STATE_HOME");
+        if (!string.IsNullOrEmpty(state) && Path.IsPathFullyQualified(state))
+            return Path.Combine(state, "ninefold");
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
+        return string.IsNullOrEmpty(home) ? null : Path.Combine(home, ".local", "state", "ninefold");
+    }
+
+    /// <summary>
+    /// Why the game cannot make files in <paramref name="folder"/> (made first when it is missing), in
+    /// words for the player ("the folder … is read-only"), with the system's own words in
+    /// <paramref name="detail"/>; null when it can, or when the reason may pass (a full disk: the
+    /// store waits for room). Asked by making a file, so permissions and a read-only mount answer
+    /// alike and root is told the truth about a folder it may write anyway.
+    /// </summary>
+    public static string? WhyReadOnly(string folder, out string detail)
+    {
+        detail = "";
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var probe = Path.Combine(folder, ".ninefold-write-check-" + Guid.NewGuid().ToString("N"));
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Options = FileOptions.DeleteOnClose, BufferSize = 0 };
+            using (new FileStream(probe, options))
+            {
+            }
+            return null;
+        }
+        // EROFS: the file system is mounted read-only.
+        catch (Exception e) when (e is UnauthorizedAccessException or IOException { HResult: 30 })
+        {
+            detail = e.Message;
+            return $"the folder {folder} is read-only";
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Whether the store's lock was refused because another process holds it, as against any other
+    /// error in opening the lock file (a full disk, a read error). The store throws its lock
+    /// exception with no inner error only when the lock is held.
+    /// </summary>
+    public static bool HeldElsewhere(Exception refusal) => refusal is StoreLockedException { InnerException: null }
+        || refusal.InnerException is IOException { HResult: var code } && code == (
+        OperatingSystem.IsWindows() ? unchecked((int)0x80070020) // ERROR_SHARING_VIOLATION
+        : OperatingSystem.IsLinux() ? 11 // EWOULDBLOCK
+        : 35); // EWOULDBLOCK on the BSDs and macOS
 }

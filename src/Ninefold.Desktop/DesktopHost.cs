@@ -47,20 +47,75 @@ public static class DesktopHost
         using var sigusr2 = OperatingSystem.IsLinux() && echo != null
             ? PosixSignalRegistration.Create(FrameNumberSignal, c => { c.Cancel = true; frameNumberRequested = true; })
             : null;
-        var log = new ConsoleLog(options.Verbose);
+        using var log = OpenLog(options.Verbose, out var crashes, out var lastCrash);
+        // Another thread's error ends the process where it stands: the report is all there is to do,
+        // then the same exit as an error of the main thread, not the runtime's abort with its raw trace.
+        // The store's file is whole whatever its writer was doing: it is replaced by a rename.
+        void Unhandled(object? sender, UnhandledExceptionEventArgs e)
+        {
+            Crashed(e.ExceptionObject as Exception ?? new InvalidOperationException($"{e.ExceptionObject}"), crashes, log);
+            Environment.Exit(CrashExitCode);
+        }
+        AppDomain.CurrentDomain.UnhandledException += Unhandled;
         // A demo plays on a folder of its own, removed when it ends, unless it was given one.
         string? throwAway = options.Demo && options.DataDir == null
             ? Directory.CreateTempSubdirectory("ninefold-demo-").FullName
             : null;
         try
         {
-            return Run(options, log, options.DataDir ?? throwAway ?? DataFolder.Default(), echo);
+            return Run(options, log, options.DataDir ?? throwAway ?? DataFolder.Default(), echo, lastCrash);
+        }
+        // The store and the history were closed on the way here, so the last turn's save is on disk;
+        // nothing of the game runs again after its fault. A debugger gets the error where it was thrown.
+        catch (Exception e) when (!System.Diagnostics.Debugger.IsAttached)
+        {
+            Crashed(e, crashes, log);
+            return CrashExitCode;
         }
         finally
         {
+            AppDomain.CurrentDomain.UnhandledException -= Unhandled;
             if (throwAway != null)
                 DeleteThrowAway(throwAway, log);
         }
+    }
+
+    /// <summary>
+    /// The log, with its file in the state folder when it can be kept there, and the crash reports
+    /// beside it; the report an earlier run left is told of once, here.
+    /// </summary>
+    private static ConsoleLog OpenLog(bool verbose, out CrashReports? crashes, out string? lastCrash)
+    {
+        var state = DataFolder.State();
+        string? problem = null, warning = null;
+        var file = state != null ? LogFile.Open(state, out problem, out warning) : null;
+        var log = new ConsoleLog(verbose, file);
+        if (state == null)
+            log.Warning("There is no home folder to keep the log in; the messages go to the terminal only.");
+        if (problem != null)
+            log.Warning(problem);
+        if (warning != null)
+            log.Warning(warning);
+        log.Message($"Ninefold {ProgramVersion.Text} starts.");
+        crashes = state != null ? new CrashReports(state, log) : null;
+        lastCrash = crashes?.TakeLast();
+        if (lastCrash != null)
+            log.Warning($"The last run stopped on an unexpected error; its report is {lastCrash}");
+        return log;
+    }
+
+    /// <summary>The exit code after an unexpected error, once its report is written.</summary>
+    public const int CrashExitCode = 5;
+
+    private static void Crashed(Exception error, CrashReports? crashes, ConsoleLog log)
+    {
+        string? problem = null;
+        var report = crashes?.Write(error, out problem);
+        if (report != null)
+            log.Error($"Ninefold stopped on an unexpected error ({error.GetType().Name}: {error.Message}). Its report is {report}");
+        else
+            // No report to keep it: the error itself is the one trace left.
+            log.Error($"Ninefold stopped on an unexpected error, and no report could be written{(problem != null ? $" ({problem})" : "")}:\n{error}");
     }
 
     private static void DeleteThrowAway(string folder, ILog log)
@@ -75,7 +130,7 @@ public static class DesktopHost
         }
     }
 
-    private static int Run(DesktopOptions options, ILog log, string folder, InputEcho? echo)
+    private static int Run(DesktopOptions options, ConsoleLog log, string folder, InputEcho? echo, string? lastCrash)
     {
         if (options.Demo)
             log.Message($"Demo at {options.TimeScale}x speed; data folder {folder}.");
@@ -88,24 +143,33 @@ public static class DesktopHost
         var fontsPending = Fonts.Prepare();
         var prepared = !options.Demo && Scenes.SceneLoader.Names.Contains(options.Scene) ? Scenes.SceneLoader.Prepare(options.Scene) : null;
         marks?.Stage("prepared");
-        JsonFileStore store;
-        try
+        IKeyValueStore store;
+        if (DataFolder.WhyReadOnly(folder, out var readOnlyDetail) is string readOnly)
         {
-            store = new JsonFileStore(folder, log);
+            // Nothing can be written there, so nothing is locked: a second copy cannot overwrite anything either.
+            log.Warning($"Progress can't be saved: {readOnly} ({readOnlyDetail}). The game plays on in memory.");
+            store = new ReadOnlyStore(folder, readOnly, log);
         }
-        catch (StoreLockedException e)
+        else
         {
-            Console.Error.WriteLine("ninefold: " + e.Message);
-            return 3;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"ninefold: the data folder {folder} cannot be used: {e.Message}");
-            return 3;
+            try
+            {
+                store = new JsonFileStore(folder, log);
+            }
+            catch (StoreLockedException e) when (DataFolder.HeldElsewhere(e))
+            {
+                log.Refusal(e.Message);
+                return 3;
+            }
+            catch (Exception e) when (e is StoreLockedException or IOException or UnauthorizedAccessException)
+            {
+                log.Refusal($"the data folder {folder} cannot be used: {(e is StoreLockedException ? e.InnerException?.Message : e.Message)}");
+                return 3;
+            }
         }
 
         marks?.Stage("opened");
-        using (store)
+        using (store as IDisposable)
         {
             // The check's own connects give up after seconds; this only keeps a stalled machine from hanging the start.
             var (noDisplay, displayHold) = Waits.Within(displayCheck, TimeSpan.FromSeconds(60), "the display's check");
@@ -116,7 +180,7 @@ public static class DesktopHost
             }
             if (noDisplay != null)
             {
-                Console.Error.WriteLine("ninefold: " + noDisplay + ".");
+                log.Refusal(noDisplay + ".");
                 return DesktopWindow.NoWindowExitCode;
             }
             marks?.Stage("store");
@@ -129,16 +193,20 @@ public static class DesktopHost
             // Any other raylib call on a window that failed to open crashes the process.
             if (DesktopWindow.WhyNotOpened() is string notOpened)
             {
-                Console.Error.WriteLine("ninefold: " + notOpened + ".");
+                log.Refusal(notOpened + ".");
                 return DesktopWindow.NoWindowExitCode;
             }
             Raylib.SetExitKey(KeyboardKey.Null);
             var window = DesktopWindow.Open(store, log, options.WindowGiven ? options.Width : null, options.WindowGiven ? options.Height : null);
             marks?.Stage("window");
             var app = new DesktopApplication(log);
-            Raylib.SetTargetFPS(60);
+            // Raylib's limiter spins; the loop keeps the pace itself (FramePacer).
+            Raylib.SetTargetFPS(0);
             // Beside the settings; a history that cannot be opened says so and the game plays without it.
-            using var history = new Ninefold.Services.SqliteGameHistory(folder, log);
+            // A folder that cannot be written gets none: its note on screen already says nothing is kept.
+            var history = store is ReadOnlyStore ? null : Scenes.DesktopParts.OpenHistory(folder, log);
+            // Closed when the host ends, after the last flush below: the database and its writer thread.
+            using var closeHistory = history as IDisposable;
             marks?.Stage("history");
             // Its device opens after the first frame.
             var audio = new RaylibAudioDevice();
@@ -163,6 +231,8 @@ public static class DesktopHost
                 History = history,
                 Network = network,
             });
+            if (lastCrash != null)
+                Scenes.DesktopParts.TellWhenShown(engine, "Ninefold stopped on an error last time. Its report is in:", lastCrash);
             int code;
             using (var fonts = new Fonts(fontsPending, log))
             using (var renderer = new RaylibRenderer(engine, fonts))
@@ -174,16 +244,16 @@ public static class DesktopHost
                 if (!closeRequested)
                 {
                     if (options.Demo)
-                        Scenes.DemoScene.Build(engine, options.TimeScale);
+                        Scenes.DesktopParts.StartDemo(engine, options.TimeScale);
                     else
                         loading = Scenes.SceneLoader.Build(engine, options.Scene, prepared);
                 }
                 marks?.Stage("scene");
-                code = Loop(engine, renderer, audio, app, window, options, log, loading, marks, echo);
+                code = Loop(engine, renderer, audio, app, window, options, log, loading, marks, echo, CrashAid.FromEnvironment());
             }
             audio.Dispose();
             network.HttpIfMade?.Dispose();
-            history.Flush();
+            history?.Flush();
             Raylib.CloseWindow();
             return code;
         }
@@ -195,12 +265,13 @@ public static class DesktopHost
     private const double RefreshSeconds = 2.0;
 
     private static int Loop(Engine engine, RaylibRenderer renderer, RaylibAudioDevice audio, DesktopApplication app, DesktopWindow window,
-        DesktopOptions options, ILog log, SceneLoad? loading, Marks? marks, InputEcho? echo)
+        DesktopOptions options, ILog log, SceneLoad? loading, Marks? marks, InputEcho? echo, CrashAid? crash)
     {
         bool paused = false;
         int frame = 0;
         int code = 0;
         var gate = new RedrawGate();
+        var pacer = new FramePacer();
         double frameStart = Raylib.GetTime();
         double lastDrawn = frameStart;
         while (true)
@@ -211,7 +282,8 @@ public static class DesktopHost
             if (closeRequested || app.QuitRequested)
                 break;
 
-            window.Update(app.TargetFrameRate);
+            TakeInput(log);
+            window.Update(app.TargetFrameRate, fullScreenKey);
             bool away = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
             if (away != paused)
             {
@@ -226,6 +298,7 @@ public static class DesktopHost
             engine.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             echo?.Frame(frame + 1);
             FeedInput(engine.Input);
+            crash?.Before(frame + 1, engine);
             // A long stall (a dragged window, a breakpoint) must not fling the game forward. A run of
             // a set number of frames steps exactly 1/60 s each, so frame N shows the same moment of
             // the game however busy the machine is.
@@ -257,16 +330,14 @@ public static class DesktopHost
                     if (SaveScreenshot(part, log))
                         File.Move(Path.GetFullPath(part), Path.GetFullPath(options.Snapshot!), overwrite: true);
                 }
-                Raylib.EndDrawing();
+                // Raylib's end of the frame without its limiter: the batch drawn and shown here, the
+                // wait and the events below, in its order, so the next frame sees the freshest input.
+                Rlgl.DrawRenderBatchActive();
+                Raylib.SwapScreenBuffer();
             }
-            else
-            {
-                // Nothing new to show: the window keeps its picture; only the events and the pace go on.
-                Raylib.PollInputEvents();
-                double rest = 1.0 / window.FrameRate - (Raylib.GetTime() - frameStart);
-                if (rest > 0)
-                    Raylib.WaitTime(rest);
-            }
+            // Drawn or not (an undrawn frame leaves the window its picture), the pace and the events go on.
+            pacer.Wait(window.FrameRate);
+            Raylib.PollInputEvents();
             if (frame == 1)
                 log.Message("First frame drawn.");
             marks?.Frame(frame, options.Frames, loading?.IsActivated ?? true, redraw, changed ? gate.LastReason : null);
@@ -326,33 +397,107 @@ public static class DesktopHost
 
     private static readonly List<KeyboardKey> queuedKeys = new(16);
 
+    // F11, or Enter with an Alt held or pressed before it: the window's full-screen keys, not the game's.
+    private static bool fullScreenKey;
+    private static bool altEnter;
+
+    // Null until the buttons' hook is on or known to be impossible (see MouseButtonHook); without
+    // it, the buttons are as raylib has them at each frame.
+    private static bool? buttonsHooked;
+    private static Task<MouseButtonHook.Found>? hookLookup;
+    private static readonly List<(int Button, bool Press)> buttonEvents = new(16);
+    private static readonly ButtonSequence leftButton = new();
+    private static readonly ButtonSequence rightButton = new();
+
     private static bool Pressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || queuedKeys.Contains(key);
+
+    /// <summary>
+    /// At the start of a frame, before the window and the game look at them: the keys pressed and
+    /// the mouse buttons' presses and releases since the frame before. A press and its release
+    /// inside one frame (a quick tap, a tool sending keys) leave raylib's per-frame state as it was;
+    /// its queue of pressed keys and the buttons' hook keep them.
+    /// </summary>
+    private static void TakeInput(ILog log)
+    {
+        queuedKeys.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0 && queuedKeys.Count < 16; k = Raylib.GetKeyPressed())
+            queuedKeys.Add((KeyboardKey)k);
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        altEnter = alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter));
+        // A quick Alt+Enter comes as both presses in one frame, the Alt already let go.
+        foreach (var key in queuedKeys)
+        {
+            if (key is KeyboardKey.LeftAlt or KeyboardKey.RightAlt)
+                alt = true;
+            else if (alt && key is KeyboardKey.Enter or KeyboardKey.KpEnter)
+                altEnter = true;
+        }
+        fullScreenKey = Pressed(KeyboardKey.F11) || altEnter;
+
+        if (buttonsHooked == null)
+        {
+            HookButtons(log);
+            return;
+        }
+        if (buttonsHooked == false)
+            return;
+        if (MouseButtonHook.Take(buttonEvents))
+        {
+            foreach (var (button, press) in buttonEvents)
+                (button == (int)MouseButton.Left ? leftButton : button == (int)MouseButton.Right ? rightButton : null)?.Add(press);
+        }
+        else
+        {
+            leftButton.Reset(Raylib.IsMouseButtonDown(MouseButton.Left));
+            rightButton.Reset(Raylib.IsMouseButtonDown(MouseButton.Right));
+        }
+        leftButton.NextFrame();
+        rightButton.NextFrame();
+    }
+
+    /// <summary>
+    /// The look for the hook reads raylib's file, too slow for a frame: it runs beside the first
+    /// frames, and the hook goes on at the first frame after it is done.
+    /// </summary>
+    private static void HookButtons(ILog log)
+    {
+        hookLookup ??= MouseButtonHook.Look();
+        if (!hookLookup.IsCompleted)
+            return;
+        var why = !hookLookup.IsCompletedSuccessfully ? hookLookup.Exception?.InnerException?.Message ?? "the look for it was cut short"
+            : hookLookup.Result.Why ?? MouseButtonHook.Install(hookLookup.Result.SetCallback);
+        buttonsHooked = why == null;
+        if (why != null)
+        {
+            log.Message($"A click shorter than a frame may go unseen: {why}.");
+            return;
+        }
+        // This frame is still raylib's; the hook has every event after it.
+        leftButton.Adopt(Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left));
+        rightButton.Adopt(Raylib.IsMouseButtonDown(MouseButton.Right), Raylib.IsMouseButtonPressed(MouseButton.Right), Raylib.IsMouseButtonReleased(MouseButton.Right));
+    }
 
     private static void FeedInput(InputState input)
     {
         Vector2 pos = Raylib.GetMousePosition();
-        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
-        bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        bool hooked = buttonsHooked == true;
+        bool pressed = hooked ? leftButton.Pressed : Raylib.IsMouseButtonPressed(MouseButton.Left);
+        bool held = hooked ? leftButton.Down : Raylib.IsMouseButtonDown(MouseButton.Left);
+        bool released = hooked ? leftButton.Released : Raylib.IsMouseButtonReleased(MouseButton.Left);
         bool touch = Raylib.GetTouchPointCount() > 0;
         if (touch)
             pos = Raylib.GetTouchPosition(0);
         input.FeedPointer(pos, pressed, held, released, touch);
         // A mouse hovers; a finger is only there while it touches.
         input.PointerHovers = !touch && Raylib.IsCursorOnScreen();
-        input.FeedSecondary(Raylib.IsMouseButtonPressed(MouseButton.Right));
-        // A press and its release inside one frame (a quick tap, a tool sending keys) leaves
-        // IsKeyPressed false; the queue of pressed keys keeps it.
-        queuedKeys.Clear();
-        for (int k = Raylib.GetKeyPressed(); k != 0 && queuedKeys.Count < 16; k = Raylib.GetKeyPressed())
-            queuedKeys.Add((KeyboardKey)k);
+        input.FeedSecondary(hooked ? rightButton.Pressed : Raylib.IsMouseButtonPressed(MouseButton.Right));
         input.FeedBack(Pressed(KeyboardKey.Escape), Raylib.IsKeyReleased(KeyboardKey.Escape));
         // Two keys of the board may mean one of the game's (both Shifts, Enter and the keypad's):
         // either one counts, so the second never undoes the first.
         foreach (var (_, gk) in KeyMap)
             input.FeedKey(gk, false, false);
         // Alt+Enter is the window's (full screen), not a drop.
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        bool alt = altEnter || Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         foreach (var (rk, gk) in KeyMap)
         {
             if (alt && gk == Key.Enter)

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Ninefold.Assets.Art;
 using Ninefold.Platform;
 using Raylib_cs;
 
@@ -98,6 +97,7 @@ public sealed class DesktopWindow
         if (!IsFullScreen)
             Remember();
         Raylib.ToggleBorderlessWindowed();
+        log.Message(IsFullScreen ? "Full screen." : "Windowed.");
         if (!IsFullScreen)
         {
             // Back to the size and place it had, which the window manager may not restore itself.
@@ -106,11 +106,10 @@ public sealed class DesktopWindow
         }
     }
 
-    /// <summary>Once a frame: the full-screen keys, the windowed size and place, the frame rate.</summary>
-    public void Update(int targetFrameRate)
+    /// <summary>Once a frame: full screen when its key was pressed, the windowed size and place, the frame rate.</summary>
+    public void Update(int targetFrameRate, bool fullScreenKey)
     {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
+        if (fullScreenKey)
             ToggleFullScreen();
         else if (!IsFullScreen && !Raylib.IsWindowMinimized())
             Remember();
@@ -119,8 +118,8 @@ public sealed class DesktopWindow
         int rate = away ? Math.Min(AwayFrameRate, targetFrameRate) : targetFrameRate;
         if (rate != appliedFrameRate)
         {
+            // The host's loop keeps this pace; raylib's own limiter stays off.
             appliedFrameRate = rate;
-            Raylib.SetTargetFPS(rate);
             log.Message($"Drawing {rate} frames a second" + (away ? " while the window is away." : "."));
         }
     }
@@ -169,7 +168,7 @@ public sealed class DesktopWindow
 
     private static unsafe void SetIcon()
     {
-        var sheet = IconArt.Logo(64);
+        var sheet = Scenes.DesktopParts.Icon(64);
         fixed (byte* p = sheet.Pixels)
         {
             var image = new Image

@@ -1,4 +1,4 @@
-using Ninefold.Assets.Art;
+using Ninefold.Scenes;
 using Raylib_cs;
 
 namespace Ninefold.Desktop;
@@ -17,7 +17,7 @@ public static unsafe class IconCommand
         {
             var full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            var icon = IconArt.Logo(size);
+            var icon = DesktopParts.Icon(size);
             // raylib's own encoder; no window is needed for it.
             Raylib.SetTraceLogLevel(TraceLogLevel.None);
             bool written;

@@ -17,7 +17,7 @@ var adFeedUrl = new Option<string?>("--ad-feed-url") { Description = "Address of
 var leaderboardUrl = new Option<string?>("--leaderboard-url") { Description = "Address of the score server (https, or http on this computer); wins over the stored setting leaderboard_url." };
 
 // The keys are listed with the options: a player looking for how to play without a mouse finds them here.
-var root = new RootCommand("Ninefold: a block puzzle on a 9 by 9 board.\n\n" + Ninefold.Flow.Values.KeyHelp.Text()) { dataDir, seed, window, verbose, frames, screenshot, snapshot, scene, configUrl, adFeedUrl, leaderboardUrl, demo, timeScale };
+var root = new RootCommand("Ninefold: a block puzzle on a 9 by 9 board.\n\n" + Ninefold.Scenes.DesktopParts.KeyCard()) { dataDir, seed, window, verbose, frames, screenshot, snapshot, scene, configUrl, adFeedUrl, leaderboardUrl, demo, timeScale };
 foreach (var option in root.Options.OfType<VersionOption>())
     option.Action = new PrintVersion();
 

@@ -1,10 +1,8 @@
 using System.Net;
 using System.Security.Cryptography;
 using System.Text.Json;
-using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Diagnostics.HealthChecks;
 using Microsoft.AspNetCore.HttpOverrides;
-using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.Diagnostics.HealthChecks;
 using Microsoft.Extensions.Options;
 using Ninefold.Contracts;
@@ -17,8 +15,6 @@ namespace Ninefold.Server;
 /// <summary>The score server: players, tickets, submissions replayed before they count, boards, the daily deal.</summary>
 public static class ServerApp
 {
-    public const string SubmitPolicy = "submit";
-    public const string RegisterPolicy = "register";
     private const int MaxTop = 100;
     private const int MaxAround = 25;
     internal const int MaxSmallBody = 4 * 1024;
@@ -36,18 +32,21 @@ public static class ServerApp
         var settings = builder.Configuration.GetSection("Ninefold").Get<ServerSettings>() ?? new ServerSettings();
         builder.WebHost.ConfigureKestrel(k =>
         {
-            // A record is the largest body; nothing larger is read at all.
-            k.Limits.MaxRequestBodySize = settings.MaxRecordBytes + 1;
+            // A record is the largest body; nothing much larger is read at all. Kestrel counts a
+            // chunked body's framing too, so it is given room for that; the body itself is measured
+            // while it is read.
+            k.Limits.MaxRequestBodySize = 2L * settings.MaxRecordBytes + 4096;
             k.AddServerHeader = false;
         });
         builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.TypeInfoResolverChain.Insert(0, OnlineJson.Default));
-        builder.Services.AddSingleton(new ServerClock(now ?? (() => DateTime.UtcNow)));
+        var utcNow = now ?? (() => DateTime.UtcNow);
+        builder.Services.AddSingleton(new ServerClock(utcNow));
         builder.Services.AddSingleton<IScoreStore>(_ => testStore is null ? OpenStore(settings) : testStore(OpenStore(settings)));
-        builder.Services.AddSingleton(new ReplayPool(settings.ReplayJobs));
+        builder.Services.AddSingleton(new ReplayPool(settings.ReplayJobs, settings.ReplayQueue));
         builder.Services.AddSingleton(sp => new DailyDeal(Secret(settings.DailySecret, sp.GetRequiredService<IScoreStore>(), "daily", "the daily deal's secret")));
         builder.Services.AddSingleton(sp => Tickets(sp, settings));
         builder.Services.AddHealthChecks().AddCheck<StoreHealthCheck>("storage");
-        builder.Services.AddRateLimiter(o => ConfigureLimits(o, settings));
+        builder.Services.AddSingleton(_ => new RequestLimits(RequestLimits.OpenCounter(settings, utcNow), settings));
         if (settings.TrustedProxies.Length > 0)
         {
             builder.Services.Configure<ForwardedHeadersOptions>(o =>
@@ -63,10 +62,10 @@ public static class ServerApp
         var app = builder.Build();
         if (settings.TrustedProxies.Length > 0)
             app.UseForwardedHeaders();
-        app.UseRateLimiter();
-        app.MapHealthChecks("/health", new HealthCheckOptions()).DisableRateLimiting();
-        app.MapPost("/v1/players", Register).RequireRateLimiting(RegisterPolicy);
-        app.MapPost("/v1/games", Submit).RequireRateLimiting(SubmitPolicy);
+        app.Use(app.Services.GetRequiredService<RequestLimits>().PerAddress);
+        app.MapHealthChecks("/health", new HealthCheckOptions());
+        app.MapPost("/v1/players", Register);
+        app.MapPost("/v1/games", Submit);
         app.MapPost("/v1/tickets", TicketEndpoint.Issue);
         app.MapGet("/v1/boards/{board}", Board);
         app.MapGet("/v1/daily", (DailyDeal daily, ServerClock clock) =>
@@ -104,63 +103,34 @@ public static class ServerApp
         _ => throw new InvalidOperationException($"Ninefold:Storage is \"{settings.Storage}\"; it is \"sqlite\" or \"redis\"."),
     };
 
-    private static void ConfigureLimits(RateLimiterOptions o, ServerSettings settings)
+    private static async Task<IResult> Register(HttpContext context, IScoreStore store, RequestLimits limits)
     {
-        o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-        o.OnRejected = async (context, cancel) =>
-        {
-            if (context.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retry))
-                context.HttpContext.Response.Headers.RetryAfter = ((int)Math.Ceiling(retry.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            await WriteProblem(context.HttpContext, StatusCodes.Status429TooManyRequests, new ProblemResponse("too many requests; try again later"), cancel);
-        };
-        // A load balancer asks for health from one address, often: that must never be refused.
-        o.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(c => c.Request.Path == "/health"
-            ? RateLimitPartition.GetNoLimiter("health")
-            : RateLimitPartition.GetFixedWindowLimiter(Address(c), _ => PerMinute(settings.RequestsPerMinutePerAddress)));
-        o.AddPolicy(SubmitPolicy, c =>
-        {
-            // The token's hash names the partition: a partition key is kept in memory, the token is not.
-            string? auth = c.Request.Headers.Authorization;
-            string key = auth == null ? "address:" + Address(c) : "token:" + Convert.ToHexString(SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(auth)));
-            return RateLimitPartition.GetFixedWindowLimiter(key, _ => PerMinute(settings.SubmitsPerMinutePerToken));
-        });
-        o.AddPolicy(RegisterPolicy, c => RateLimitPartition.GetFixedWindowLimiter(Address(c), _ => new FixedWindowRateLimiterOptions
-        {
-            PermitLimit = Math.Max(1, settings.RegistrationsPerHourPerAddress),
-            Window = TimeSpan.FromHours(1),
-            QueueLimit = 0,
-        }));
-    }
-
-    private static FixedWindowRateLimiterOptions PerMinute(int permits) => new()
-    {
-        PermitLimit = Math.Max(1, permits),
-        Window = TimeSpan.FromMinutes(1),
-        QueueLimit = 0,
-    };
-
-    private static string Address(HttpContext c) => c.Connection.RemoteIpAddress?.ToString() ?? "unknown";
-
-    private static async Task<IResult> Register(HttpContext context, IScoreStore store)
-    {
+        if (await limits.Registration(context) is IResult tooMany)
+            return tooMany;
         var (request, failure) = await ReadBody(context, MaxSmallBody, OnlineJson.Default.RegisterRequest);
         if (failure != null)
             return failure;
-        string? name = Tokens.CleanName(request!.Name, out var problem);
-        if (name == null)
-            return Problem(StatusCodes.Status400BadRequest, new ProblemResponse(problem!));
+        var verdict = PlayerNames.Check(request!.Name);
+        if (verdict.Name == null)
+            return Problem(StatusCodes.Status400BadRequest, new ProblemResponse(verdict.Why!));
         var (id, token, hash) = Tokens.NewPlayer();
-        await store.AddPlayerAsync(new Player(id, name, hash), context.RequestAborted);
+        string name = await PlayerNames.AddAsync(store, id, verdict.Name, hash, context.RequestAborted);
         return Results.Json(new RegisterResponse(id, name, token), OnlineJson.Default.RegisterResponse, statusCode: StatusCodes.Status201Created);
     }
 
     private static async Task<IResult> Submit(HttpContext context, IScoreStore store, ReplayPool replays, IOptions<ServerSettings> options,
-        TicketBook tickets)
+        RequestLimits limits, TicketBook tickets)
     {
         var cancel = context.RequestAborted;
         var player = await Tokens.CheckAsync(store, context.Request.Headers.Authorization, cancel);
         if (player == null)
             return Unauthorized(context);
+        // A place among the replays before the body is read: past the queue, nothing is held.
+        using var place = replays.TryEnter();
+        if (place == null)
+            return RequestLimits.Busy(context, replays.RetryAfter, "the server is busy replaying games; try again later");
+        if (await limits.Submission(context, player.Id) is IResult tooMany)
+            return tooMany;
         var (record, failure) = await ReadBody(context, options.Value.MaxRecordBytes, OnlineJson.Default.GameRecord);
         if (failure != null)
             return failure;
@@ -233,13 +203,6 @@ public static class ServerApp
     }
 
     internal static IResult Problem(int status, ProblemResponse problem) => Results.Json(problem, OnlineJson.Default.ProblemResponse, statusCode: status);
-
-    private static Task WriteProblem(HttpContext context, int status, ProblemResponse problem, CancellationToken cancel)
-    {
-        context.Response.StatusCode = status;
-        context.Response.ContentType = "application/json";
-        return JsonSerializer.SerializeAsync(context.Response.Body, problem, OnlineJson.Default.ProblemResponse, cancel);
-    }
 
     /// <summary>
     /// Reads at most <paramref name="limit"/> bytes of body and parses them: 413 past the limit

@@ -1,6 +1,10 @@
 namespace Ninefold.Server;
 
-/// <summary>The server's settings, section "Ninefold" (appsettings.json, NINEFOLD__… variables, or --Ninefold:Key=value).</summary>
+/// <summary>
+/// The server's settings, section "Ninefold" (appsettings.json, NINEFOLD__… variables, or
+/// --Ninefold:Key=value). With Redis as the storage the rate limits are counted in it, for every
+/// instance on it together; with SQLite, in the server's memory.
+/// </summary>
 public sealed class ServerSettings
 {
     /// <summary>"sqlite" (the default, nothing else to install) or "redis".</summary>
@@ -33,11 +37,14 @@ public sealed class ServerSettings
     /// <summary>Tickets a player may hold at once that are neither used nor expired (the daily one aside).</summary>
     public int OpenTicketsPerPlayer { get; set; } = 40;
 
-    /// <summary>Largest body of a submitted record, in bytes; a longer one is refused with 413.</summary>
-    public int MaxRecordBytes { get; set; } = 256 * 1024;
+    /// <summary>
+    /// Largest body of a submitted record, in bytes; a longer one is refused with 413. The longest
+    /// of 1,200 games of the greedy player took 6.6 KB.
+    /// </summary>
+    public int MaxRecordBytes { get; set; } = 64 * 1024;
 
-    /// <summary>Submissions a player's token may make per minute.</summary>
-    public int SubmitsPerMinutePerToken { get; set; } = 30;
+    /// <summary>Submissions a player may make per minute, counted by the player the token names.</summary>
+    public int SubmitsPerMinutePerPlayer { get; set; } = 30;
 
     /// <summary>Requests of any kind one remote address may make per minute.</summary>
     public int RequestsPerMinutePerAddress { get; set; } = 600;
@@ -47,6 +54,12 @@ public sealed class ServerSettings
 
     /// <summary>Replays run at once (default: one per core); more submissions wait their turn.</summary>
     public int ReplayJobs { get; set; }
+
+    /// <summary>
+    /// Submissions that may wait for a replay beyond those replaying; one more is answered 503 with
+    /// Retry-After before its body is read.
+    /// </summary>
+    public int ReplayQueue { get; set; } = 64;
 
     /// <summary>Addresses of reverse proxies whose X-Forwarded-For and X-Forwarded-Proto are believed.</summary>
     public string[] TrustedProxies { get; set; } = Array.Empty<string>();

@@ -1,6 +1,4 @@
-using System.Globalization;
 using System.Security.Cryptography;
-using System.Text;
 using Ninefold.Server.Storage;
 
 namespace Ninefold.Server;
@@ -11,8 +9,6 @@ namespace Ninefold.Server;
 /// </summary>
 public static class Tokens
 {
-    public const int MaxNameLength = 24;
-
     // Compared against when the player is unknown, so an unknown id costs what a known one does.
     private static readonly byte[] NoHash = SHA256.HashData(RandomNumberGenerator.GetBytes(32));
 
@@ -41,39 +37,6 @@ public static class Tokens
         byte[] hash = SHA256.HashData(secret);
         bool same = CryptographicOperations.FixedTimeEquals(hash, player?.TokenHash ?? NoHash);
         return same && player != null ? player : null;
-    }
-
-    /// <summary>The display name with control and format characters taken out and the ends trimmed; null when nothing fit is left.</summary>
-    public static string? CleanName(string? name, out string? problem)
-    {
-        problem = null;
-        if (name == null)
-        {
-            problem = "a name is needed";
-            return null;
-        }
-        var clean = new StringBuilder(name.Length);
-        foreach (var rune in name.EnumerateRunes())
-        {
-            var category = Rune.GetUnicodeCategory(rune);
-            // Control characters, and the invisible ones that turn text around or hide in it.
-            if (category is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.Surrogate or UnicodeCategory.PrivateUse
-                or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator)
-                continue;
-            clean.Append(rune.ToString());
-        }
-        string result = clean.ToString().Trim();
-        if (result.Length == 0)
-        {
-            problem = "the name is empty once control characters are taken out";
-            return null;
-        }
-        if (new StringInfo(result).LengthInTextElements > MaxNameLength)
-        {
-            problem = $"a name has at most {MaxNameLength} characters";
-            return null;
-        }
-        return result;
     }
 
     internal static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');

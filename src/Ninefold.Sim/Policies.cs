@@ -1,6 +1,5 @@
 using System.Collections.Immutable;
-using Ninefold.Board;
-using Ninefold.Pieces;
+using Ninefold.Scenes;
 
 namespace Ninefold.Sim;
 
@@ -41,45 +40,68 @@ public static class Policies
     }
 }
 
-/// <summary>A piece in a tray slot, its blocks as the tray holds them; the first is the anchor.</summary>
-public readonly record struct PieceCells(int Slot, List<CubeUnit> Blocks);
-
 public readonly record struct Move(int Slot, int Row, int Col);
 
 /// <summary>
-/// The game's board as the policies see it. Whether a piece fits, what a drop clears and what it
-/// is worth are asked of the board and of <see cref="GameDefine"/>, never worked out here, so the
-/// choice is made on what the game will really do.
+/// Chooses one move among the pieces that fit; null when none does. Whether a piece fits, what a
+/// drop clears and what it is worth are asked of the board, never worked out here, so the choice
+/// is made on what the game will really do.
 /// </summary>
-public sealed class BoardView
+public sealed class MovePolicy
 {
-    public const int Size = 9;
+    private const int Size = IBoardView.Size;
 
-    private readonly Grid grid;
+    private readonly PolicyKind kind;
+    private readonly List<Move> moves = new();
+    private Random random = new(1);
     private readonly bool[] scratch = new bool[Size * Size];
 
-    public BoardView(Grid grid) => this.grid = grid;
+    public MovePolicy(PolicyKind kind) => this.kind = kind;
 
-    public bool Fits(List<CubeUnit> blocks, int row, int col) => !grid.InvalidPoint(blocks, row, col);
+    public PolicyKind Kind => kind;
 
-    /// <summary>Points of the drop and the isolated empty cells it leaves once what it clears is gone.</summary>
-    public (int Points, int Isolated) Evaluate(List<CubeUnit> blocks, int row, int col)
+    /// <summary>Each game draws its random moves from its own seed, so a game is the same whichever thread plays it.</summary>
+    public void Reseed(int seed) => random = new Random(unchecked(seed * 7919 + 17));
+
+    public Move? Choose(IBoardView board, IReadOnlyList<TrayPiece> pieces)
     {
-        var clears = grid.FindClearsTest(blocks, row, col);
-        var cells = grid.grid;
-        for (int r = 0; r < Size; r++)
+        switch (kind)
         {
-            for (int c = 0; c < Size; c++)
-                scratch[r * Size + c] = cells[r, c] != null && !clears.Empties(r, c);
+            case PolicyKind.FirstFit:
+                foreach (var piece in pieces)
+                {
+                    for (int r = 0; r < Size; r++)
+                        for (int c = 0; c < Size; c++)
+                            if (board.Fits(piece, r, c))
+                                return new Move(piece.Slot, r, c);
+                }
+                return null;
+            case PolicyKind.Random:
+                Collect(board, pieces);
+                return moves.Count == 0 ? null : moves[random.Next(moves.Count)];
+            default:
+                Collect(board, pieces);
+                Move? best = null;
+                int bestPoints = -1, bestIsolated = int.MaxValue;
+                foreach (var m in moves)
+                {
+                    var (points, isolated) = Evaluate(board, PieceOf(pieces, m.Slot), m.Row, m.Col);
+                    if (points > bestPoints || (points == bestPoints && isolated < bestIsolated))
+                    {
+                        best = m;
+                        bestPoints = points;
+                        bestIsolated = isolated;
+                    }
+                }
+                return best;
         }
-        int r0 = blocks[0].indexRow, c0 = blocks[0].indexCol;
-        foreach (var b in blocks)
-        {
-            int r = row + b.indexRow - r0, c = col + b.indexCol - c0;
-            if (!clears.Empties(r, c))
-                scratch[r * Size + c] = true;
-        }
-        return (GameDefine.GetTurnScore(clears.Lines, clears.BoxCount, blocks.Count), Isolated(scratch));
+    }
+
+    /// <summary>What the greedy rule weighs: the points of the drop and the isolated empty cells it leaves once what it clears is gone.</summary>
+    public (int Points, int Isolated) Evaluate(IBoardView board, TrayPiece piece, int row, int col)
+    {
+        int points = board.Predict(piece, row, col, scratch);
+        return (points, Isolated(scratch));
     }
 
     private static int Isolated(bool[] cells)
@@ -99,73 +121,24 @@ public sealed class BoardView
         }
         return n;
     }
-}
 
-/// <summary>Chooses one move among the pieces that fit; null when none does.</summary>
-public sealed class MovePolicy
-{
-    private readonly PolicyKind kind;
-    private readonly List<Move> moves = new();
-    private Random random = new(1);
-
-    public MovePolicy(PolicyKind kind) => this.kind = kind;
-
-    public PolicyKind Kind => kind;
-
-    /// <summary>Each game draws its random moves from its own seed, so a game is the same whichever thread plays it.</summary>
-    public void Reseed(int seed) => random = new Random(unchecked(seed * 7919 + 17));
-
-    public Move? Choose(BoardView board, IReadOnlyList<PieceCells> pieces)
-    {
-        switch (kind)
-        {
-            case PolicyKind.FirstFit:
-                foreach (var piece in pieces)
-                {
-                    for (int r = 0; r < BoardView.Size; r++)
-                        for (int c = 0; c < BoardView.Size; c++)
-                            if (board.Fits(piece.Blocks, r, c))
-                                return new Move(piece.Slot, r, c);
-                }
-                return null;
-            case PolicyKind.Random:
-                Collect(board, pieces);
-                return moves.Count == 0 ? null : moves[random.Next(moves.Count)];
-            default:
-                Collect(board, pieces);
-                Move? best = null;
-                int bestPoints = -1, bestIsolated = int.MaxValue;
-                foreach (var m in moves)
-                {
-                    var (points, isolated) = board.Evaluate(BlocksOf(pieces, m.Slot), m.Row, m.Col);
-                    if (points > bestPoints || (points == bestPoints && isolated < bestIsolated))
-                    {
-                        best = m;
-                        bestPoints = points;
-                        bestIsolated = isolated;
-                    }
-                }
-                return best;
-        }
-    }
-
-    private void Collect(BoardView board, IReadOnlyList<PieceCells> pieces)
+    private void Collect(IBoardView board, IReadOnlyList<TrayPiece> pieces)
     {
         moves.Clear();
         foreach (var piece in pieces)
         {
-            for (int r = 0; r < BoardView.Size; r++)
-                for (int c = 0; c < BoardView.Size; c++)
-                    if (board.Fits(piece.Blocks, r, c))
+            for (int r = 0; r < Size; r++)
+                for (int c = 0; c < Size; c++)
+                    if (board.Fits(piece, r, c))
                         moves.Add(new Move(piece.Slot, r, c));
         }
     }
 
-    private static List<CubeUnit> BlocksOf(IReadOnlyList<PieceCells> pieces, int slot)
+    private static TrayPiece PieceOf(IReadOnlyList<TrayPiece> pieces, int slot)
     {
         foreach (var p in pieces)
             if (p.Slot == slot)
-                return p.Blocks;
+                return p;
         throw new ArgumentException($"No piece in slot {slot}.");
     }
 }

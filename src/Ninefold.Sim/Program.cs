@@ -1,8 +1,8 @@
 using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
-using Ninefold.Flow.State;
-using Ninefold.Pieces;
+using Ninefold.Contracts;
+using Ninefold.Scenes;
 using Ninefold.Sim;
 using Spectre.Console;
 
@@ -20,7 +20,7 @@ var root = new RootCommand("Plays whole Ninefold games headless, through the rea
 };
 root.SetAction(result =>
 {
-    if (!TryList(result.GetValue(mode)!, ParseMode, Enum.GetValues<GAMEMODE>(), out var modes, out var badMode))
+    if (!TryList(result.GetValue(mode)!, ParseMode, Enum.GetValues<GameMode>(), out var modes, out var badMode))
         return Fail($"--mode: there is no mode \"{badMode}\"; the modes are CLASSIC, SUDOKU and SUDOKUPLUS, or all.");
     if (!TryList(result.GetValue(policy)!, ParsePolicy, Policies.Names.Select(n => n.Kind).ToArray(), out var policies, out var badPolicy))
         return Fail($"--policy: there is no policy \"{badPolicy}\"; the policies are first-fit, random and greedy, or all.");
@@ -40,7 +40,7 @@ static int Fail(string message)
     return 2;
 }
 
-static GAMEMODE? ParseMode(string text) => Enum.TryParse<GAMEMODE>(text, ignoreCase: true, out var m) && Enum.IsDefined(m) ? m : null;
+static GameMode? ParseMode(string text) => Enum.TryParse<GameMode>(text, ignoreCase: true, out var m) && Enum.IsDefined(m) ? m : null;
 
 static PolicyKind? ParsePolicy(string text) => Policies.TryParse(text, out var k) ? k : null;
 
@@ -127,7 +127,7 @@ static int Simulate(List<SimConfig> configs, int games, int seed, int jobs, stri
     AnsiConsole.Write(SummaryTable(summaries, seed));
     if (shapeTables)
     {
-        var table = PattemTable.Load();
+        var table = ShapeTableView.Load();
         foreach (var s in summaries)
             AnsiConsole.Write(ShapeTable(s, table));
     }
@@ -153,7 +153,7 @@ static Table SummaryTable(List<SimSummary> summaries, int seed)
     return t;
 }
 
-static Table ShapeTable(SimSummary s, PattemTableObj table)
+static Table ShapeTable(SimSummary s, ShapeTableView table)
 {
     var t = new Table().Title($"{s.Config}: shapes dealt per level, dealt % / weight %");
     t.AddColumn("shape");
@@ -168,7 +168,7 @@ static Table ShapeTable(SimSummary s, PattemTableObj table)
     var weights = used.ToDictionary(l => l, l => SimSummary.WeightShares(table, l));
     for (int k = 0; k < shapes; k++)
     {
-        var row = new List<string> { table.listPattemsInfor[k].type.ToString() };
+        var row = new List<string> { table.ShapeName(k) };
         foreach (int l in used)
             row.Add(string.Create(CultureInfo.InvariantCulture, $"{100.0 * s.Dealt[l, k] / totals[l],5:F1} / {100.0 * weights[l][k],4:F1}"));
         t.AddRow(row.ToArray());

@@ -1,9 +1,9 @@
-using Ninefold.Flow.State;
+using Ninefold.Contracts;
 using Ninefold.Scenes;
 
 namespace Ninefold.Sim;
 
-public readonly record struct SimConfig(GAMEMODE Mode, PolicyKind Policy)
+public readonly record struct SimConfig(GameMode Mode, PolicyKind Policy)
 {
     public override string ToString() => $"{Mode} {Policies.NameOf(Policy)}";
 }

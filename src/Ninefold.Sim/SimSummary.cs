@@ -1,4 +1,4 @@
-using Ninefold.Pieces;
+using Ninefold.Scenes;
 
 namespace Ninefold.Sim;
 
@@ -63,10 +63,9 @@ public sealed class SimSummary
     }
 
     /// <summary>A level's share of draws for each shape as the table weighs it.</summary>
-    public static double[] WeightShares(PattemTableObj table, int level)
+    public static double[] WeightShares(ShapeTableView table, int level)
     {
-        var row = table.levelData[level].weight;
-        var weights = table.listPattemsInfor.Select((_, i) => i < row.Length ? (double)row[i] : 0).ToArray();
+        var weights = Enumerable.Range(0, table.Shapes).Select(i => (double)table.Weight(level, i)).ToArray();
         double total = weights.Sum();
         return weights.Select(w => total == 0 ? 0 : w / total).ToArray();
     }

@@ -1,19 +1,14 @@
-using Ninefold.Board;
 using Ninefold.Contracts;
-using Ninefold.Flow.State;
-using Ninefold.Flow.Tutorials;
-using Ninefold.Pieces;
 using Ninefold.Platform;
 using Ninefold.Replay;
 using Ninefold.Scenes;
-using Ninefold.Tray;
 
 namespace Ninefold.Sim;
 
 /// <summary>What one simulated game came to.</summary>
 public sealed class SimGameResult
 {
-    public required GAMEMODE Mode { get; init; }
+    public required GameMode Mode { get; init; }
     public required PolicyKind Policy { get; init; }
     public required int Seed { get; init; }
     public int Score;
@@ -46,16 +41,14 @@ public sealed class SimTable
 
     private readonly HeadlessTable table;
     private readonly SeededRandom random;
-    private readonly GameScene.Handles game;
+    private readonly HeadlessGame game;
     private readonly MovePolicy policy;
-    private readonly ClearTally clears;
     private readonly BoundedLog log;
-    private readonly BoardView board;
-    private readonly List<PieceCells> pieces = new(3);
+    private readonly List<TrayPiece> pieces = new(3);
     private readonly int levels, shapes;
     private int pendingSeed;
 
-    public SimTable(GameAssets assets, GAMEMODE mode, PolicyKind policyKind, float frameSeconds = DefaultFrameSeconds)
+    public SimTable(GameAssets assets, GameMode mode, PolicyKind policyKind, float frameSeconds = DefaultFrameSeconds)
     {
         policy = new MovePolicy(policyKind);
         random = new SeededRandom(1);
@@ -64,22 +57,18 @@ public sealed class SimTable
         // at every turn was half the garbage a turn left, which with eight threads held them all up.
         table = new HeadlessTable(assets, mode, random, log, frameSeconds: frameSeconds);
         game = table.Game;
-        using var scope = table.Engine.Enter();
-        clears = new ClearTally(game.Grid.clearCounter ?? throw new InvalidOperationException("The board has no clear counter."));
-        game.Grid.clearCounter = clears;
-        board = new BoardView(game.Grid);
         // Every game deals from its own seed (set before its reset); the decoration and the policy
         // start from it too, so a game is the same whatever the one before it did.
-        game.Canvas.ResetDone += _ =>
+        game.ResetDone += _ =>
         {
             random.Reseed(pendingSeed);
             policy.Reseed(pendingSeed);
         };
-        levels = assets.Table.levelData.Length;
-        shapes = assets.Table.listPattemsInfor.Length;
+        levels = game.Shapes.Levels;
+        shapes = game.Shapes.Shapes;
     }
 
-    public GAMEMODE Mode => table.Mode;
+    public GameMode Mode => table.Mode;
     public long Frames => table.Frames;
 
     /// <summary>
@@ -97,67 +86,63 @@ public sealed class SimTable
             throw new TimeoutException($"Waited {HeadlessTable.WaitLimitSeconds} game seconds for the game to reset and deal; the game said: {LastWords()}");
         for (int i = 0; i < reDeals; i++)
         {
-            game.Wallet.coins = Math.Max(game.Wallet.coins, ReplayRules.ReDealPrice);
-            int before = game.Recorder.ReDeals;
-            game.Tray.RotateBlocks();
-            if (game.Recorder.ReDeals == before)
+            game.Coins = Math.Max(game.Coins, ReplayRules.ReDealPrice);
+            if (!game.BuyReDeal())
                 throw new InvalidOperationException($"The re-deal {i + 1} was refused.");
             table.Step();
         }
         var result = new SimGameResult { Mode = Mode, Policy = policy.Kind, Seed = seed, Dealt = new int[levels, shapes] };
-        RecordDeal(result, NewPieces(all: true), fullDeal: Mode != GAMEMODE.SUDOKUPLUS);
+        RecordDeal(result, NewPieces(all: true), fullDeal: Mode != GameMode.SUDOKUPLUS);
 
-        while (MainState.state != MainState.State.GameOver)
+        while (!game.IsOver)
         {
-            if (MainState.state != MainState.State.Ingame)
-                throw new InvalidOperationException($"The game stands in state {MainState.state} between turns.");
+            if (!game.InPlay)
+                throw new InvalidOperationException($"The game stands in state {game.StateName} between turns.");
             var move = ChooseMove() ?? throw new InvalidOperationException("No piece fits, yet the game is not over.");
             Turn(move, result);
         }
-        result.Score = game.Header.scoreInt;
-        result.Record = game.Recorder.LastRecord;
+        result.Score = game.Score;
+        result.Record = game.LastRecord;
         return result;
     }
 
     private Move? ChooseMove()
     {
         pieces.Clear();
-        foreach (var slot in game.Slots)
+        for (int i = 0; i < game.SlotCount; i++)
         {
-            if (slot.state == NextViewer.State.Show && slot.listBlock.Count > 0)
-                pieces.Add(new PieceCells(slot.index, slot.listBlock));
+            var piece = game.PieceIn(i);
+            if (game.StateOf(i) == SlotState.Shown && piece.BlockCount > 0)
+                pieces.Add(piece);
         }
-        return policy.Choose(board, pieces);
+        return policy.Choose(game.Board, pieces);
     }
 
     /// <summary>Picks the piece up with the held point where its first block lands on the cell, lets it grow, drops it.</summary>
     private void Turn(Move move, SimGameResult result)
     {
-        var plane = game.PlaneView;
-        var slot = game.Slots[move.Slot];
         Span<bool> wasEmpty = stackalloc bool[3];
         for (int i = 0; i < 3; i++)
-            wasEmpty[i] = game.Slots[i].state == NextViewer.State.Null || i == move.Slot;
+            wasEmpty[i] = game.StateOf(i) == SlotState.Empty || i == move.Slot;
 
-        if (!table.CarryTo(slot, move.Row, move.Col))
+        if (!table.CarryTo(move.Slot, move.Row, move.Col))
             throw new InvalidOperationException($"The piece of slot {move.Slot} did not come to rest on ({move.Row}, {move.Col}).");
 
-        clears.BeginTurn();
         long noDeals = log.NoDealWarnings;
-        plane.PlacePattemGround();
-        if (!clears.Heard)
+        var drop = game.Drop();
+        if (!drop.Taken)
             throw new InvalidOperationException($"The drop of slot {move.Slot} on ({move.Row}, {move.Col}) was refused.");
 
         result.Turns++;
-        result.Lines += clears.Lines;
-        result.Boxes += clears.Boxes;
-        if (clears.Lines > 0) result.TurnsWithLines++;
-        if (clears.Boxes > 0) result.TurnsWithBoxes++;
+        result.Lines += drop.Lines;
+        result.Boxes += drop.Boxes;
+        if (drop.Lines > 0) result.TurnsWithLines++;
+        if (drop.Boxes > 0) result.TurnsWithBoxes++;
 
         var dealt = NewPieces(wasEmpty);
         if (dealt.Count == 0)
             return;
-        bool fullDeal = Mode != GAMEMODE.SUDOKUPLUS;
+        bool fullDeal = Mode != GameMode.SUDOKUPLUS;
         RecordDeal(result, dealt, fullDeal);
         if (fullDeal && log.NoDealWarnings > noDeals)
             result.DealsAtBound++;
@@ -172,7 +157,7 @@ public sealed class SimTable
         newPieces.Clear();
         for (int i = 0; i < 3; i++)
         {
-            if (wasEmpty[i] && game.Slots[i].state != NextViewer.State.Null)
+            if (wasEmpty[i] && game.StateOf(i) != SlotState.Empty)
                 newPieces.Add(i);
         }
         return newPieces;
@@ -180,55 +165,16 @@ public sealed class SimTable
 
     private void RecordDeal(SimGameResult result, List<int> slots, bool fullDeal)
     {
-        var table = game.Tray.pattemTableObj;
-        int input = NextViewerControl.LevelInput(game.Header.scoreInt, Mode == GAMEMODE.SUDOKUPLUS);
-        int level = Array.IndexOf(table.levelData, ShapeChoice.ChooseLevel(table, input));
+        int level = game.DealLevel;
         foreach (int i in slots)
-        {
-            var type = i switch { 0 => game.Tray.type0, 1 => game.Tray.type1, _ => game.Tray.type2 };
-            result.Dealt[level, ShapeIndex(table, type)]++;
-        }
+            result.Dealt[level, game.DealtShape(i)]++;
         if (fullDeal)
         {
             result.FullDeals++;
-            if (game.Tray.LastDealAttempts > 1)
+            if (game.LastDealAttempts > 1)
                 result.DealsRedrawn++;
         }
     }
 
-    private static int ShapeIndex(PattemTableObj table, Types type)
-    {
-        var list = table.listPattemsInfor;
-        for (int i = 0; i < list.Length; i++)
-            if (list[i].type == type) return i;
-        return 0;
-    }
-
     private string LastWords() => string.Join(" | ", log.Last.Select(l => l.Text));
-
-    /// <summary>The lines and boxes of each drop on their way to the game's history; the board tells every drop it takes, so silence is a refused drop.</summary>
-    private sealed class ClearTally : IClearCounter
-    {
-        private readonly IClearCounter inner;
-
-        public ClearTally(IClearCounter inner) => this.inner = inner;
-
-        public bool Heard { get; private set; }
-        public int Lines { get; private set; }
-        public int Boxes { get; private set; }
-
-        public void BeginTurn()
-        {
-            Heard = false;
-            Lines = Boxes = 0;
-        }
-
-        public void Cleared(int lines, int boxes)
-        {
-            Heard = true;
-            Lines = lines;
-            Boxes = boxes;
-            inner.Cleared(lines, boxes);
-        }
-    }
 }

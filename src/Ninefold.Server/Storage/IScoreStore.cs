@@ -56,6 +56,10 @@ public sealed record Redemption(RedeemOutcome Outcome, int Coins);
 /// </summary>
 public interface IScoreStore : IAsyncDisposable
 {
+    /// <summary>
+    /// Adds the player; throws <see cref="NameTakenException"/>, adding nothing, when another player's
+    /// name reads the same (<see cref="PlayerNames.Key"/>).
+    /// </summary>
     Task AddPlayerAsync(Player player, CancellationToken cancel);
 
     Task<Player?> FindPlayerAsync(string id, CancellationToken cancel);

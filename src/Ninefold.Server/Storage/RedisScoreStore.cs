@@ -5,11 +5,12 @@ namespace Ninefold.Server.Storage;
 
 /// <summary>
 /// Boards as Redis sorted sets (ZADD GT keeps a player's best, ZREVRANK and ZREVRANGE WITHSCORES read
-/// them), players as hashes. Tickets are hashes that expire a while after the tickets do, with a
-/// sorted set per player of the open ones by expiry and a key per player and day for the daily
-/// one; a player's coins are a plain key. What must be tested and written in one step (issuing,
-/// redeeming) runs as a script, which Redis runs whole before anything else. Every instance
-/// sharing the Redis sees the same boards at once.
+/// them), players as hashes, and each name's key (<see cref="PlayerNames.Key"/>) as a string holding
+/// its player's id, written with the player in one transaction. Tickets are hashes that expire a
+/// while after the tickets do, with a sorted set per player of the open ones by expiry and a key per
+/// player and day for the daily one; a player's coins are a plain key. What must be tested and
+/// written in one step (issuing, redeeming) runs as a script, which Redis runs whole before anything
+/// else. Every instance sharing the Redis sees the same boards at once.
 /// </summary>
 public sealed class RedisScoreStore : IScoreStore
 {
@@ -56,6 +57,7 @@ public sealed class RedisScoreStore : IScoreStore
     private readonly ConnectionMultiplexer redis;
     private readonly IDatabase db;
     private readonly string prefix;
+    private volatile Task? namesClaimed;
 
     private RedisScoreStore(ConnectionMultiplexer redis, string prefix)
     {
@@ -73,11 +75,47 @@ public sealed class RedisScoreStore : IScoreStore
         return new RedisScoreStore(redis, prefix);
     }
 
+    // Before the first player is added: a claim of every earlier player's name. Again after a failure.
+    private Task NamesClaimed()
+    {
+        var claimed = namesClaimed;
+        if (claimed == null || claimed.IsFaulted || claimed.IsCanceled)
+            namesClaimed = claimed = ClaimEarlierNamesAsync();
+        return claimed;
+    }
+
+    /// <summary>
+    /// Players written by an earlier server have no name claim: each is given one, once for the
+    /// storage (a key says it is done; two instances doing it at once claim alike). Of two earlier
+    /// players with one name, the first seen keeps it.
+    /// </summary>
+    private async Task ClaimEarlierNamesAsync()
+    {
+        RedisKey done = prefix + "names-claimed";
+        if (await db.KeyExistsAsync(done).ConfigureAwait(false))
+            return;
+        foreach (var endpoint in redis.GetEndPoints())
+        {
+            var server = redis.GetServer(endpoint);
+            if (server.IsReplica)
+                continue;
+            await foreach (var key in server.KeysAsync(db.Database, prefix + "player:*").ConfigureAwait(false))
+            {
+                string id = ((string)key!)[(prefix + "player:").Length..];
+                var name = await db.HashGetAsync(key, "name").ConfigureAwait(false);
+                if (!name.IsNull)
+                    await db.StringSetAsync(NameKey(name!), id, when: When.NotExists).ConfigureAwait(false);
+            }
+        }
+        await db.StringSetAsync(done, "1").ConfigureAwait(false);
+    }
+
     private RedisKey Board(string board) => prefix + "board:" + board;
     private RedisKey PlayerKey(string id) => prefix + "player:" + id;
     private RedisKey TicketKey(string id) => prefix + "ticket:" + id;
     private RedisKey OpenTicketsKey(string playerId) => prefix + "tickets-open:" + playerId;
     private RedisKey CoinsKey(string playerId) => prefix + "coins:" + playerId;
+    private RedisKey NameKey(string name) => prefix + "name:" + PlayerNames.Key(name);
 
     // Redis cannot be told to drop a command once sent: a cancelled call sends nothing more and stops
     // waiting for what it sent. Writes of more than one command go as one transaction, so a call given
@@ -86,12 +124,16 @@ public sealed class RedisScoreStore : IScoreStore
     public async Task AddPlayerAsync(Player player, CancellationToken cancel)
     {
         cancel.ThrowIfCancellationRequested();
+        await NamesClaimed().WaitAsync(cancel).ConfigureAwait(false);
         var key = PlayerKey(player.Id);
+        var name = NameKey(player.Name);
         var transaction = db.CreateTransaction();
         transaction.AddCondition(Condition.KeyNotExists(key));
+        var nameFree = transaction.AddCondition(Condition.KeyNotExists(name));
         _ = transaction.HashSetAsync(key, new HashEntry[] { new("name", player.Name), new("token", player.TokenHash) });
+        _ = transaction.StringSetAsync(name, player.Id);
         if (!await transaction.ExecuteAsync().WaitAsync(cancel).ConfigureAwait(false))
-            throw new InvalidOperationException($"player {player.Id} exists already");
+            throw nameFree.WasSatisfied ? new InvalidOperationException($"player {player.Id} exists already") : new NameTakenException(player.Name);
     }
 
     public async Task<Player?> FindPlayerAsync(string id, CancellationToken cancel)

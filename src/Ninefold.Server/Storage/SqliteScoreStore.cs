@@ -5,7 +5,8 @@ namespace Ninefold.Server.Storage;
 /// <summary>
 /// The embedded default: one SQLite file, one connection, one statement at a time (SQLite writes
 /// one at a time anyway; the replays are the work, not this), so a submission's write and its rank
-/// are read together. One server process per file; several instances share a Redis instead.
+/// are read together. Each player's name key is claimed in player_names with the player. One server
+/// process per file; several instances share a Redis instead.
 /// Parameterised statements only.
 /// </summary>
 public sealed class SqliteScoreStore : IScoreStore
@@ -45,7 +46,13 @@ public sealed class SqliteScoreStore : IScoreStore
         CREATE TABLE IF NOT EXISTS coins (
             player_id TEXT PRIMARY KEY,
             coins INTEGER NOT NULL);
+        CREATE TABLE IF NOT EXISTS player_names (
+            name_key TEXT PRIMARY KEY,
+            player_id TEXT NOT NULL);
         """;
+
+    // 1: player_names holds every player's name key (a file of an earlier server has players without).
+    private const int Version = 1;
 
     // Tickets are kept this long past their expiry, so a late one is told it expired rather than that it is unknown.
     private static readonly TimeSpan TicketKeep = TimeSpan.FromDays(3);
@@ -53,7 +60,7 @@ public sealed class SqliteScoreStore : IScoreStore
     private readonly SqliteConnection connection;
     private readonly SemaphoreSlim gate = new(1, 1);
     // The statements of a call that writes in one step run in its transaction.
-    private SqliteTransaction? transactionOpen;
+    private SqliteTransaction? transaction;
 
     public SqliteScoreStore(string path)
     {
@@ -64,12 +71,35 @@ public sealed class SqliteScoreStore : IScoreStore
         using var command = connection.CreateCommand();
         command.CommandText = Schema;
         command.ExecuteNonQuery();
+        if (Convert.ToInt64(Scalar("PRAGMA user_version")) < Version)
+            ClaimEarlierNames();
     }
+
+    /// <summary>The players' names are claimed in the order they registered; of two earlier players with one name, the first keeps it.</summary>
+    private void ClaimEarlierNames() => InTransaction(() =>
+    {
+        var players = new List<(string Id, string Name)>();
+        using (var command = Command("SELECT id, name FROM players ORDER BY created, id"))
+        using (var r = command.ExecuteReader())
+        {
+            while (r.Read())
+                players.Add((r.GetString(0), r.GetString(1)));
+        }
+        foreach (var (id, name) in players)
+            Execute("INSERT INTO player_names (name_key, player_id) VALUES ($key, $id) ON CONFLICT DO NOTHING", ("$key", PlayerNames.Key(name)), ("$id", id));
+        Execute($"PRAGMA user_version = {Version}");
+    });
 
     public Task AddPlayerAsync(Player player, CancellationToken cancel) => Locked(() =>
     {
-        Execute("INSERT INTO players (id, name, token_hash, created) VALUES ($id, $name, $hash, $created)",
-            ("$id", player.Id), ("$name", player.Name), ("$hash", player.TokenHash), ("$created", DateTime.UtcNow.ToString("O")));
+        InTransaction(() =>
+        {
+            if (Execute("INSERT INTO player_names (name_key, player_id) VALUES ($key, $id) ON CONFLICT DO NOTHING",
+                    ("$key", PlayerNames.Key(player.Name)), ("$id", player.Id)) == 0)
+                throw new NameTakenException(player.Name);
+            Execute("INSERT INTO players (id, name, token_hash, created) VALUES ($id, $name, $hash, $created)",
+                ("$id", player.Id), ("$name", player.Name), ("$hash", player.TokenHash), ("$created", DateTime.UtcNow.ToString("O")));
+        });
         return 0;
     }, cancel);
 
@@ -165,7 +195,7 @@ public sealed class SqliteScoreStore : IScoreStore
 
     public Task<Redemption> RedeemTicketAsync(string id, string playerId, int cost, int gain, int start, CancellationToken cancel) => Locked(() =>
     {
-        var transaction = transactionOpen = connection.BeginTransaction();
+        var begun = transaction = connection.BeginTransaction();
         try
         {
             int coins = CoinsOf(playerId, start);
@@ -180,14 +210,14 @@ public sealed class SqliteScoreStore : IScoreStore
             int after = (int)Math.Clamp((long)coins - cost + gain, 0, int.MaxValue);
             Execute("INSERT INTO coins (player_id, coins) VALUES ($id, $coins) ON CONFLICT (player_id) DO UPDATE SET coins = excluded.coins",
                 ("$id", playerId), ("$coins", after));
-            transaction.Commit();
+            begun.Commit();
             return new Redemption(RedeemOutcome.Redeemed, after);
         }
         finally
         {
             // Not committed (a refusal, a failure): rolled back.
-            transactionOpen = null;
-            transaction.Dispose();
+            transaction = null;
+            begun.Dispose();
         }
     }, cancel);
 
@@ -234,11 +264,27 @@ public sealed class SqliteScoreStore : IScoreStore
         }
     }
 
+    // Its statements all commit or none does; a throw rolls them back.
+    private void InTransaction(Action work)
+    {
+        using var begun = connection.BeginTransaction();
+        transaction = begun;
+        try
+        {
+            work();
+            begun.Commit();
+        }
+        finally
+        {
+            transaction = null;
+        }
+    }
+
     private SqliteCommand Command(string sql, params (string Name, object? Value)[] parameters)
     {
         var command = connection.CreateCommand();
+        command.Transaction = transaction;
         command.CommandText = sql;
-        command.Transaction = transactionOpen;
         foreach (var (n, v) in parameters)
             command.Parameters.AddWithValue(n, v);
         return command;

@@ -52,6 +52,9 @@ public interface ISavedGameParts
     /// <summary>The game was restored with an empty tray: deal it as after the last piece was placed.</summary>
     void DealEmptyTray();
 
+    /// <summary>The restored pieces are in their slots: when none of them fits, the game is over, as after a deal.</summary>
+    void TrayRestored();
+
     /// <summary>The stored text ("continuedata"; made empty when absent).</summary>
     string ReadSavedGame();
 

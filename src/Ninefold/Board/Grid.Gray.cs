@@ -25,16 +25,10 @@ public sealed partial class Grid
             candidates.RemoveAt(i);
             if (block == null)
                 continue;
-            float level;
             if (isGrayIn)
             {
                 float u = Engine.Random.Value();
-                level = u > 0.3f ? fullGray : u > 0.1f ? halfGray : nonGray;
-                block.targetGray = level;
-            }
-            else
-            {
-                level = block.targetGray;
+                block.targetGray = u > 0.3f ? fullGray : u > 0.1f ? halfGray : nonGray;
             }
             var gray = grayBlocks.Take();
             gray.Grid = this;

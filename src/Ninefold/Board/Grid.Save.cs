@@ -93,10 +93,13 @@ public sealed partial class Grid
             parts.RestoreSlot(i, type, saved.RotateTime % 4);
             anyPiece = true;
         }
-        // A game saved with nothing left in the tray goes on as one whose tray was just emptied.
-        if (!anyPiece)
-            parts.DealEmptyTray();
         Engine.Log.Message("Saved game restored.");
+        // A game saved with nothing left in the tray goes on as one whose tray was just emptied; one
+        // whose pieces fit nowhere ends here, and is not written back.
+        if (anyPiece)
+            parts.TrayRestored();
+        else
+            parts.DealEmptyTray();
         SaveData();
         return true;
     }

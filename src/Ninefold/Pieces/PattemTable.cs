@@ -22,9 +22,8 @@ public static class PattemTable
     /// <summary>The shipped table, from the game library's embedded resource.</summary>
     public static PattemTableObj Load()
     {
-        using Stream? stream = typeof(PattemTable).Assembly.GetManifestResourceStream(ResourceName);
-        if (stream is null)
-            throw new ShapeTableException($"embedded resource {ResourceName} is missing");
+        using Stream stream = typeof(PattemTable).Assembly.GetManifestResourceStream(ResourceName)
+            ?? throw new ShapeTableException($"embedded resource {ResourceName} is missing");
         using var reader = new StreamReader(stream);
         return Parse(reader.ReadToEnd());
     }

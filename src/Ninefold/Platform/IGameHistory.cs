@@ -31,15 +31,25 @@ public sealed record PendingSubmission(long Id, string Record);
 public sealed record ModeStats(int Games, int Best, double Average, double Median, DateOnly? BestDay, int BestDayTotal);
 
 /// <summary>
-/// The history of every game played. Writes never hold up a frame; a history that cannot be kept
-/// says so once and the game plays on without it.
+/// The history of every game played. Writes never hold up a frame; a history that cannot be
+/// written says so and tries again, and the games finished meanwhile wait to be written.
 /// </summary>
 public interface IGameHistory
 {
-    /// <summary>Why the history is not kept, once it has failed; null while it works.</summary>
+    /// <summary>Why the history cannot be written now; null while it works, and again once it does.</summary>
     string? Problem { get; }
 
     void Record(GameResult game);
+
+    /// <summary>Finished games the history has not written yet.</summary>
+    int Unwritten => 0;
+
+    /// <summary>
+    /// On the main loop, every frame: the games not written yet are kept in the store beside the
+    /// saved game, so a close does not lose them, and a later run writes them. The first call
+    /// takes the games an earlier run left there.
+    /// </summary>
+    void KeepWaiting(IKeyValueStore store) { }
 
     /// <summary>The best games of a mode, best first; ties by the earlier end.</summary>
     IReadOnlyList<GameResult> Top(string mode, int count);
@@ -49,7 +59,7 @@ public interface IGameHistory
 
     ModeStats Stats(string mode);
 
-    /// <summary>Waits until every recorded game has been written (a close, a test).</summary>
+    /// <summary>Waits until every recorded game has been written, or the history waits to try again (a close, a test).</summary>
     void Flush();
 
     /// <summary>Records waiting for the score server, oldest first.</summary>

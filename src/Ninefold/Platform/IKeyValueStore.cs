@@ -1,6 +1,6 @@
 namespace Ninefold.Platform;
 
-/// <summary>Integers and texts under text keys. Writes change memory at once; the file follows at the end of the frame.</summary>
+/// <summary>Integers and texts under text keys. Writes change memory at once; the file gets them from a writer of its own, handed over at the end of the frame.</summary>
 public interface IKeyValueStore
 {
     bool HasKey(string key);

@@ -1,18 +1,21 @@
 using System.Diagnostics;
 using System.Globalization;
+using Microsoft.Win32.SafeHandles;
 
 namespace Ninefold.Platform;
 
 public sealed class StoreLockedException : Exception
 {
-    public StoreLockedException(string message, Exception inner) : base(message, inner) { }
+    public StoreLockedException(string message, Exception? inner = null) : base(message, inner) { }
 }
 
 /// <summary>
-/// The store as one JSON file in the data folder. Reads come from memory; a write reaches the file
-/// at the end of its frame by writing a new file, flushing it and renaming it over the old one, so
-/// a crash never leaves half a file. One running copy per folder, held by a lock file.
-/// A damaged file loses only what is damaged in it, and the file as it was is kept aside.
+/// The store as one JSON file in the data folder. Reads come from memory; a flush at the end of a
+/// frame hands the file's text to a writer thread (<see cref="StoreWriter"/>), which writes a new
+/// file in the folder, flushes it to the disk and renames it over the old one, so a crash never
+/// leaves half a file and no frame waits for the disk. The rename replaces the name in the folder,
+/// whatever it is: nothing outside the folder is ever written. One running copy per folder, held
+/// by a lock file. A damaged file loses only what is damaged in it, and the file as it was is kept aside.
 /// </summary>
 public sealed class JsonFileStore : MemoryStore, IDisposable
 {
@@ -25,22 +28,35 @@ public sealed class JsonFileStore : MemoryStore, IDisposable
     public static readonly TimeSpan FirstRetry = TimeSpan.FromSeconds(1);
     public static readonly TimeSpan LongestRetry = TimeSpan.FromSeconds(30);
 
+    /// <summary>How long a close waits for the last write to reach the disk before it gives up, saying so.</summary>
+    public static readonly TimeSpan CloseWait = TimeSpan.FromSeconds(5);
+
     private const string TempSuffix = ".new";
     private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    private const int ENOENT = 2, EACCES = 13, EPERM = 1, ELOOP = 40, ENOTDIR = 20;
 
     private readonly ILog log;
-    private readonly FileStream lockFile;
+    private readonly SafeFileHandle lockFile;
     private readonly Func<TimeSpan> clock;
+    private readonly StoreWriter writer;
 
-    // Where a write goes: settings.json itself, or the regular file it links to.
-    private string target;
+    // The mode of a file written where no regular file is to take it from: the one read through a link, else the owner's alone.
+    private UnixFileMode newMode = OwnerOnly;
+
+    // The writer thread's alone.
     private string? tempPath;
+
+    // The main thread's: the outcome of the writes seen so far, and the back-off.
+    private long noted;
     private TimeSpan retryDelay;
     private TimeSpan nextAttempt;
     private bool disposed;
 
-    /// <summary>Runs between writing the new file and renaming it; tests use it to stage a crash.</summary>
+    /// <summary>Runs on the writer's thread between writing the new file and renaming it; tests use it to stage a crash or a race.</summary>
     internal Action? BeforeRename;
+
+    /// <summary>How long <see cref="Dispose"/> waits for the writer; shorter in a test of a writer that never ends.</summary>
+    internal TimeSpan CloseLimit = CloseWait;
 
     public JsonFileStore(string folder, ILog log) : this(folder, log, null) { }
 
@@ -52,8 +68,8 @@ public sealed class JsonFileStore : MemoryStore, IDisposable
         Folder = Path.GetFullPath(folder);
         Directory.CreateDirectory(Folder);
         FilePath = Path.Combine(Folder, FileName);
-        target = FilePath;
         lockFile = OpenLock();
+        writer = new StoreWriter(WriteFile, "Ninefold settings");
         try
         {
             RemoveLeftovers();
@@ -61,7 +77,8 @@ public sealed class JsonFileStore : MemoryStore, IDisposable
         }
         catch
         {
-            lockFile.Dispose();
+            writer.Close(CloseWait);
+            FileKinds.ReleaseLock(lockFile);
             throw;
         }
     }
@@ -73,28 +90,13 @@ public sealed class JsonFileStore : MemoryStore, IDisposable
     public override string? WriteProblem => problem;
     private string? problem;
 
-    private FileStream OpenLock()
+    private SafeFileHandle OpenLock()
     {
         var path = Path.Combine(Folder, LockName);
         // The lock is ours alone: a link planted in its place is removed, never followed.
-        if (new FileInfo(path).LinkTarget != null)
-        {
-            log.Warning($"{path} was a link; it was removed and a lock file of the game's own made.");
-            File.Delete(path);
-        }
-        try
-        {
-            var options = new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, Share = FileShare.None };
-            if (!OperatingSystem.IsWindows())
-                options.UnixCreateMode = OwnerOnly;
-            // An exclusive share is an advisory lock on Unix: a second copy on the same folder gets an IOException.
-            return new FileStream(path, options);
-        }
-        catch (IOException e)
-        {
-            throw new StoreLockedException(
-                $"Ninefold is already running with the data folder {Folder}. Close that copy first, or start this one with --data-dir and another folder.", e);
-        }
+        var handle = FileKinds.HoldLock(path, p => log.Warning($"{p} was a link; it was removed and a lock file of the game's own made."));
+        return handle ?? throw new StoreLockedException(
+            $"Ninefold is already running with the data folder {Folder}. Close that copy first, or start this one with --data-dir and another folder.");
     }
 
     // New files of a write cut short by a crash; they are never read.
@@ -117,61 +119,143 @@ public sealed class JsonFileStore : MemoryStore, IDisposable
     private void Load()
     {
         byte[]? bytes;
+        string? link;
+        string? refusal;
         try
         {
-            bytes = ReadFile(out var refusal);
-            if (bytes == null)
-            {
-                if (refusal != null)
-                    SetAside(refusal, copy: null);
-                return;
-            }
+            bytes = ReadFile(out link, out refusal);
         }
         catch (IOException e)
         {
-            // A link loop, a read error of the disk: not readable, so kept aside like any such file.
-            target = FilePath;
-            SetAside(e.Message, copy: null);
+            // A read error of the disk, a name that kept changing: not readable, so kept aside like any such file.
+            if (SetAside(e.Message, copy: null))
+                WriteAtOnce();
+            return;
+        }
+        if (refusal != null)
+        {
+            // The name itself is moved aside (a link as the link, its file untouched) and a file of the game's own takes its place.
+            if (SetAside(refusal, copy: null))
+                WriteAtOnce();
+            return;
+        }
+        if (bytes == null)
+        {
+            if (link != null)
+                ReplaceLink(link, "which does not exist yet");
             return;
         }
         var contents = StoreFile.Read(bytes);
+        if (link != null && !contents.Recognised)
+        {
+            newMode = OwnerOnly;
+            if (SetAside($"it is a link to {link}, which is not a settings file; that file was not read further nor changed", copy: null))
+                WriteAtOnce();
+            return;
+        }
         foreach (var (k, v) in contents.Ints) Ints[k] = v;
         foreach (var (k, v) in contents.Texts) Texts[k] = new TextValue(v);
-        if (!contents.Damaged)
-            return;
-        int kept = contents.Ints.Count + contents.Texts.Count;
-        if (SetAside(StoreFile.Describe(contents.Problems) + $"; {kept} values were kept", copy: bytes))
+        if (contents.Damaged)
         {
+            int kept = contents.Ints.Count + contents.Texts.Count;
             // Written at once, so the same damage is not kept aside again at the next start.
-            Dirty = true;
-            Flush();
+            if (SetAside(StoreFile.Describe(contents.Problems) + $"; {kept} values were kept", copy: bytes))
+                WriteAtOnce();
+            return;
         }
+        if (link != null)
+            ReplaceLink(link, "a settings file");
     }
 
-    /// <summary>The file's bytes; null with no reason when there is no file, null with a reason when it is not one to read.</summary>
-    private byte[]? ReadFile(out string? refusal)
+    // A settings file kept elsewhere through a link is read, but never written: the file in the data folder takes the link's place.
+    private void ReplaceLink(string link, string what)
+    {
+        log.Warning($"The settings file {FilePath} was a link to {link}, {what}; the game keeps its settings in a file of its own there from now on and leaves {link} as it is.");
+        WriteAtOnce();
+    }
+
+    private void WriteAtOnce()
+    {
+        Dirty = true;
+        Flush();
+    }
+
+    /// <summary>
+    /// The file's bytes; null with no reason when there is no file, null with a reason when it is
+    /// not one to read. <paramref name="link"/> is where settings.json leads when it is a link.
+    /// </summary>
+    private byte[]? ReadFile(out string? link, out string? refusal)
+    {
+        link = null;
+        refusal = null;
+        // A name that changes between the look and the open is looked at again.
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            var entry = FileKinds.Examine(FilePath);
+            switch (entry.Kind)
+            {
+                case EntryKind.Missing:
+                    return null;
+                case EntryKind.Other:
+                    refusal = "it is not a regular file";
+                    return null;
+                case EntryKind.Link:
+                    link = new FileInfo(FilePath).LinkTarget ?? "?";
+                    return ReadThroughLink(link, out refusal);
+            }
+            using var handle = FileKinds.OpenRead(FilePath, out var opened, out int errno);
+            if (handle == null)
+            {
+                if (errno is ENOENT or ELOOP)
+                    continue;
+                throw errno is EACCES or EPERM
+                    ? new UnauthorizedAccessException($"{FilePath} may not be read (errno {errno}).")
+                    : new IOException($"{FilePath} could not be opened (errno {errno}).", errno);
+            }
+            if (opened.Kind != EntryKind.Regular || !opened.SameFile(entry))
+                continue;
+            var bytes = FileKinds.ReadAll(handle, MaxFileBytes);
+            if (bytes == null)
+                refusal = $"it is larger than {MaxFileBytes / 1024} KiB";
+            return bytes;
+        }
+        throw new IOException("it kept changing while it was opened");
+    }
+
+    private byte[]? ReadThroughLink(string link, out string? refusal)
     {
         refusal = null;
-        var info = new FileInfo(FilePath);
-        if (info.LinkTarget == null && !info.Exists)
-            return null;
-        if (info.LinkTarget != null)
+        using var handle = FileKinds.OpenRead(FilePath, out var opened, out int errno);
+        if (handle == null)
         {
-            // A settings file kept elsewhere through a link stays there: writes go to the file it names.
-            var final = info.ResolveLinkTarget(returnFinalTarget: true);
-            if (final is not FileInfo file || !file.Exists || !FileKinds.IsRegular(file.FullName))
+            refusal = errno switch
             {
-                refusal = $"it is a link to {final?.FullName ?? info.LinkTarget}, which is not a file";
-                return null;
-            }
-            target = file.FullName;
+                ENOENT or ENOTDIR => null,
+                ELOOP => $"it is a link to {link} that leads round in a loop",
+                EACCES or EPERM => $"it is a link to {link}, which may not be read",
+                _ => $"it is a link to {link}, which cannot be opened (errno {errno})",
+            };
+            return null;
         }
-        return FileKinds.ReadRegular(target, MaxFileBytes, out refusal);
+        if (opened.Kind != EntryKind.Regular)
+        {
+            refusal = $"it is a link to {link}, which is not a file";
+            return null;
+        }
+        var bytes = FileKinds.ReadAll(handle, MaxFileBytes);
+        if (bytes == null)
+        {
+            refusal = $"it is a link to {link}, which is larger than {MaxFileBytes / 1024} KiB";
+            return null;
+        }
+        if (!OperatingSystem.IsWindows())
+            newMode = opened.Mode;
+        return bytes;
     }
 
     /// <summary>
     /// Keeps the file as it was under a name no earlier copy has: a copy of its bytes when some
-    /// of it was read, else the file itself moved (a link, a device, an oversized file).
+    /// of it was read, else the name itself moved (a link, a device, an oversized file).
     /// </summary>
     private bool SetAside(string reason, byte[]? copy)
     {
@@ -187,7 +271,7 @@ public sealed class JsonFileStore : MemoryStore, IDisposable
                 if (copy != null)
                     WriteNew(aside, copy, OwnerOnly);
                 else
-                    File.Move(FilePath, aside, overwrite: false);
+                    FileKinds.MoveAside(FilePath, aside);
                 log.Warning(copy != null
                     ? $"The settings file {FilePath} was damaged ({reason}); it was kept as {aside}."
                     : $"The settings file {FilePath} could not be read ({reason}); it was kept as {aside} and the game starts from the defaults.");
@@ -207,57 +291,99 @@ public sealed class JsonFileStore : MemoryStore, IDisposable
         return false;
     }
 
-    private static bool Exists(string path) => File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget != null;
+    private static bool Exists(string path) => FileKinds.Examine(path).Kind != EntryKind.Missing;
+
+    /// <summary>
+    /// Hands what is not yet written to the writer, first taking in how the writes handed before
+    /// have ended. A frame never waits for the disk here.
+    /// </summary>
+    public override void Flush()
+    {
+        NoteWrites();
+        base.Flush();
+    }
+
+    /// <summary>
+    /// Waits until the last text handed to the writer is on the disk, at most <paramref name="limit"/>;
+    /// false when its write failed or had not ended by then. What it learns counts as a flush's would
+    /// (a failure starts the back-off). For a close, and for tests that read the file.
+    /// </summary>
+    public bool Flushed(TimeSpan limit)
+    {
+        bool ended = writer.Wait(limit);
+        NoteWrites();
+        return ended && writer.State.Failure == null;
+    }
+
+    private void NoteWrites()
+    {
+        var (handed, attempted, failure) = writer.State;
+        if (attempted == noted)
+            return;
+        noted = attempted;
+        if (failure == null)
+        {
+            if (problem != null)
+            {
+                log.Message($"The settings are written to {FilePath} again.");
+                problem = null;
+            }
+            return;
+        }
+        // Memory still holds every value; unless a newer text is already on its way, they go again once the back-off allows.
+        if (attempted == handed)
+            Dirty = true;
+        if (problem == null)
+        {
+            retryDelay = FirstRetry;
+            problem = ForPlayer(failure);
+            log.Error($"The settings could not be written to {FilePath}: {failure.Message}. The game keeps them and tries again, less often each time.");
+        }
+        else
+        {
+            retryDelay = retryDelay * 2 > LongestRetry ? LongestRetry : retryDelay * 2;
+        }
+        nextAttempt = clock() + retryDelay;
+    }
 
     // The back-off: after a failure the store waits before it tries again, longer each time.
     protected override bool ReadyToWrite() => problem == null || disposed || clock() >= nextAttempt;
 
-    protected override void Write()
+    protected override void Write() => writer.Hand(Serialize());
+
+    /// <summary>On the writer's thread: a new file in the data folder, renamed over whatever has the settings file's name.</summary>
+    private void WriteFile(ReadOnlySpan<byte> bytes)
     {
-        var bytes = Serialize();
+        var mode = OwnerOnly;
+        if (!OperatingSystem.IsWindows())
+        {
+            var entry = FileKinds.Examine(FilePath);
+            mode = entry.Kind == EntryKind.Regular ? entry.Mode : newMode;
+        }
+        // A name of its own, drawn again after a failure in case something took it.
+        var temp = tempPath ??= Path.Combine(Folder,
+            FileName + "." + Random.Shared.NextInt64(1L << 48).ToString("x12", CultureInfo.InvariantCulture) + TempSuffix);
         try
         {
-            var mode = OwnerOnly;
-            if (!OperatingSystem.IsWindows() && File.Exists(target))
-                mode = File.GetUnixFileMode(target);
-            // A name of its own, drawn again after a failure in case something took it.
-            var temp = tempPath ??= Path.Combine(Path.GetDirectoryName(target)!,
-                Path.GetFileName(target) + "." + Random.Shared.NextInt64(1L << 48).ToString("x12", CultureInfo.InvariantCulture) + TempSuffix);
             WriteNew(temp, bytes, mode);
             try
             {
                 BeforeRename?.Invoke();
-                File.Move(temp, target, overwrite: true);
+                // rename(2): the name is replaced, a link by the file, never followed.
+                File.Move(temp, FilePath, overwrite: true);
             }
             catch
             {
                 TryDelete(temp);
                 throw;
             }
-            if (problem != null)
-            {
-                log.Message($"The settings are written to {target} again.");
-                problem = null;
-            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch
         {
-            // Memory still holds every value; a later flush tries again.
-            Dirty = true;
             tempPath = null;
-            var now = clock();
-            if (problem == null)
-            {
-                retryDelay = FirstRetry;
-                problem = ForPlayer(e);
-                log.Error($"The settings could not be written to {target}: {e.Message}. The game keeps them and tries again, less often each time.");
-            }
-            else
-            {
-                retryDelay = retryDelay * 2 > LongestRetry ? LongestRetry : retryDelay * 2;
-            }
-            nextAttempt = now + retryDelay;
+            throw;
         }
+        FileKinds.SyncFolder(Folder);
     }
 
     /// <summary>
@@ -310,16 +436,26 @@ public sealed class JsonFileStore : MemoryStore, IDisposable
         _ => "the settings file cannot be written",
     };
 
+    /// <summary>
+    /// Writes what is not yet written, whatever the back-off, and waits for it to be on the disk,
+    /// at most <see cref="CloseWait"/>, saying so when it gave up; then lets the folder go.
+    /// </summary>
     public void Dispose()
     {
         if (disposed)
             return;
         disposed = true;
-        // The last chance: tried whatever the back-off says.
-        bool wasFailing = problem != null;
         Flush();
-        if (Dirty && wasFailing)
-            log.Error($"The settings could not be written to {target} before closing; the changes since the last good write are lost.");
-        lockFile.Dispose();
+        bool ended = writer.Wait(CloseLimit);
+        var failure = writer.State.Failure;
+        if (!ended)
+            log.Warning($"The settings were still being written to {FilePath} after {CloseLimit.TotalSeconds:0.#} s; the game closes without waiting longer, and the file holds the last write that ended.");
+        else if (failure != null)
+            log.Error($"The settings could not be written to {FilePath} before closing ({failure.Message}); the changes since the last good write are lost.");
+        else if (problem != null)
+            log.Message($"The settings are written to {FilePath} again.");
+        // A writer stuck on the disk is left to end with the process.
+        writer.Close(ended ? CloseLimit : TimeSpan.Zero);
+        FileKinds.ReleaseLock(lockFile);
     }
 }

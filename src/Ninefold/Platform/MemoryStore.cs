@@ -61,7 +61,7 @@ public class MemoryStore : IKeyValueStore
             Dirty = true;
     }
 
-    public void Flush()
+    public virtual void Flush()
     {
         if (!Dirty || !ReadyToWrite())
             return;

@@ -6,7 +6,8 @@ namespace Ninefold.Platform;
 
 /// <summary>
 /// The store's file format: {"ints": {key: integer, ...}, "texts": {key: text, ...}}. The reader
-/// keeps every well-typed value it can reach and names everything it had to drop; the writer
+/// (<see cref="StoreFileReader"/>) keeps every well-typed value in the file, whatever else in it is
+/// broken, and names everything it had to drop; the writer
 /// writes keys in ordinal order so two writes of the same values give the same bytes.
 /// </summary>
 public static class StoreFile
@@ -23,137 +24,24 @@ public static class StoreFile
         public List<string> Problems { get; } = new();
 
         public bool Damaged => Problems.Count > 0;
+
+        /// <summary>
+        /// The bytes are a settings file, however damaged: an object with a part "ints" or "texts",
+        /// or an empty one. A file of some other program's is not, whatever it holds.
+        /// </summary>
+        public bool Recognised { get; internal set; }
     }
 
     private static ReadOnlySpan<byte> Bom => [0xEF, 0xBB, 0xBF];
 
-    /// <summary>Reads the file's bytes; never throws on any content.</summary>
+    /// <summary>Reads the file's bytes; never throws on any content, and a fault loses only the value it is in.</summary>
     public static Contents Read(ReadOnlySpan<byte> bytes)
     {
         var result = new Contents();
         if (bytes.StartsWith(Bom))
             bytes = bytes[Bom.Length..];
-        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { MaxDepth = 64 });
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        var seenSections = new HashSet<string>(StringComparer.Ordinal);
-        // A value counts only once the token after it was read whole: a file cut inside "4321"
-        // must not keep 43.
-        string? pendingKey = null;
-        int pendingInt = 0;
-        string? pendingText = null;
-        try
-        {
-            if (!reader.Read())
-            {
-                result.Problems.Add("the file is empty");
-                return result;
-            }
-            if (reader.TokenType != JsonTokenType.StartObject)
-            {
-                result.Problems.Add("the top level is not an object");
-                return result;
-            }
-            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
-            {
-                var section = reader.GetString()!;
-                reader.Read();
-                bool ints = section == IntsSection, texts = section == TextsSection;
-                if ((ints || texts) && !seenSections.Add(section))
-                    result.Problems.Add($"the part \"{section}\" is there more than once; both were read");
-                if (!ints && !texts)
-                {
-                    result.Problems.Add($"the part \"{Short(section)}\" is not one the game knows");
-                    reader.Skip();
-                    continue;
-                }
-                if (reader.TokenType != JsonTokenType.StartObject)
-                {
-                    result.Problems.Add($"\"{section}\" is {Kind(reader.TokenType)}, not an object");
-                    reader.Skip();
-                    continue;
-                }
-                while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
-                {
-                    Commit(result, ref pendingKey, pendingInt, ref pendingText);
-                    var key = reader.GetString()!;
-                    reader.Read();
-                    if (!seen.Add(key))
-                        result.Problems.Add($"the key \"{Short(key)}\" is there more than once; the last good value counts");
-                    if (ints && reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int value))
-                    {
-                        pendingKey = key;
-                        pendingInt = value;
-                    }
-                    else if (texts && reader.TokenType == JsonTokenType.String)
-                    {
-                        pendingKey = key;
-                        pendingText = reader.GetString()!;
-                    }
-                    else
-                    {
-                        var wanted = ints ? "a whole number" : "a text";
-                        var got = reader.TokenType == JsonTokenType.Number ? "a number out of range or with a fraction" : Kind(reader.TokenType);
-                        result.Problems.Add($"{(ints ? "integer" : "text")} \"{Short(key)}\" is {got}, not {wanted}; it was dropped");
-                        reader.Skip();
-                    }
-                }
-                Commit(result, ref pendingKey, pendingInt, ref pendingText);
-            }
-            if (reader.TokenType != JsonTokenType.EndObject)
-                throw new JsonException("expected the end of the object");
-            if (reader.Read())
-                result.Problems.Add("there is more after the end of the object");
-        }
-        catch (JsonException e)
-        {
-            // Everything read whole before the break is kept.
-            result.Problems.Add($"the file breaks off or is malformed at byte {reader.BytesConsumed} ({FirstLine(e.Message)}); the values before it were kept");
-        }
-        catch (InvalidOperationException e)
-        {
-            // A text that is not valid UTF-8 inside a string.
-            result.Problems.Add($"the file holds text that is not UTF-8 at byte {reader.BytesConsumed} ({FirstLine(e.Message)}); the values before it were kept");
-        }
+        StoreFileReader.Read(bytes, result);
         return result;
-    }
-
-    private static void Commit(Contents result, ref string? key, int intValue, ref string? text)
-    {
-        if (key == null)
-            return;
-        // One key, one value: an integer and a text of the same name, the later wins, as in the store.
-        if (text != null)
-        {
-            result.Ints.Remove(key);
-            result.Texts[key] = text;
-        }
-        else
-        {
-            result.Texts.Remove(key);
-            result.Ints[key] = intValue;
-        }
-        key = null;
-        text = null;
-    }
-
-    private static string Kind(JsonTokenType t) => t switch
-    {
-        JsonTokenType.Null => "null",
-        JsonTokenType.StartArray => "an array",
-        JsonTokenType.StartObject => "an object",
-        JsonTokenType.String => "a text",
-        JsonTokenType.Number => "a number",
-        JsonTokenType.True or JsonTokenType.False => "true or false",
-        _ => t.ToString(),
-    };
-
-    // A damaged file can hold any key; a warning names it, but not at any length.
-    private static string Short(string s) => s.Length <= 40 ? s : string.Concat(s.AsSpan(0, 40), "…");
-
-    private static string FirstLine(string s)
-    {
-        int n = s.IndexOfAny(['\r', '\n']);
-        return n < 0 ? s : s[..n];
     }
 
     /// <summary>The file's bytes for these values.</summary>

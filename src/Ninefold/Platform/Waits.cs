@@ -36,7 +36,7 @@ public static class Waits
     {
         ArgumentNullException.ThrowIfNull(task);
         if (task.IsFaulted)
-            ExceptionDispatchInfo.Capture(task.Exception!.InnerExceptions[0]).Throw();
+            ExceptionDispatchInfo.Capture(task.Exception.InnerExceptions[0]).Throw();
         if (task.IsCanceled)
             throw new TaskCanceledException(task);
     }

@@ -1,11 +1,7 @@
 using System.Globalization;
-using System.Numerics;
 using Ninefold.Contracts;
-using Ninefold.Flow.State;
-using Ninefold.Flow.Tutorials;
 using Ninefold.Platform;
 using Ninefold.Scenes;
-using Ninefold.Tray;
 
 namespace Ninefold.Replay;
 
@@ -50,16 +46,16 @@ public sealed class GameReplayer
     public const int MaxSteps = 100_000;
 
     private readonly GameAssets assets;
-    private readonly Dictionary<GAMEMODE, ReplayTable> tables = new();
+    private readonly Dictionary<GameMode, ReplayTable> tables = new();
 
     public GameReplayer(GameAssets assets) => this.assets = assets ?? throw new ArgumentNullException(nameof(assets));
 
     /// <summary>The mode a record names, letter for letter; null for any other text.</summary>
-    public static GAMEMODE? ParseMode(string? mode) => mode switch
+    public static GameMode? ParseMode(string? mode) => mode switch
     {
-        "CLASSIC" => GAMEMODE.CLASSIC,
-        "SUDOKU" => GAMEMODE.SUDOKU,
-        "SUDOKUPLUS" => GAMEMODE.SUDOKUPLUS,
+        "CLASSIC" => GameMode.CLASSIC,
+        "SUDOKU" => GameMode.SUDOKU,
+        "SUDOKUPLUS" => GameMode.SUDOKUPLUS,
         _ => null,
     };
 
@@ -90,7 +86,7 @@ public sealed class GameReplayer
                 return $"step {i} is not a step";
             if (!timed && s.At != null)
                 return $"step {i} has a time, which a version {record.Version} record does not have";
-            if (timed && s.At is not int at)
+            if (timed && s.At is not int)
                 return $"step {i} has no time";
             if (timed && s.At < 0)
                 return $"step {i} at {s.At} ms is before the game's start";
@@ -123,9 +119,9 @@ public sealed class GameReplayer
     private sealed class ReplayTable
     {
         private readonly HeadlessTable table;
-        private readonly GameScene.Handles game;
+        private readonly HeadlessGame game;
 
-        public ReplayTable(GameAssets assets, GAMEMODE mode)
+        public ReplayTable(GameAssets assets, GameMode mode)
         {
             table = new HeadlessTable(assets, mode, new SeededRandom(1), new RecordingLog(), new StableRandom(1));
             game = table.Game;
@@ -149,17 +145,17 @@ public sealed class GameReplayer
             if (!table.BeginGame(record.Seed, record.Daily, frameSeconds: frame))
                 return new ReplayResult(ReplayVerdict.StepRefused, "the game did not begin", 0, 0);
             coins = rules.Coins;
-            game.Wallet.coins = coins;
+            game.Coins = coins;
             dealt = table.GameTime;
             previous = 0;
 
             var steps = record.Steps;
             for (int i = 0; i < steps.Count; i++)
             {
-                if (MainState.state == MainState.State.GameOver)
+                if (game.IsOver)
                     return Refuse(i, "the game was over before this step");
-                if (MainState.state != MainState.State.Ingame)
-                    return Refuse(i, $"the game stands in state {MainState.state}");
+                if (!game.InPlay)
+                    return Refuse(i, $"the game stands in state {game.StateName}");
                 var step = steps[i];
                 string? refusal = step.Kind switch
                 {
@@ -171,17 +167,17 @@ public sealed class GameReplayer
                 if (refusal != null)
                     return Refuse(i, refusal);
             }
-            int score = game.Header.scoreInt;
-            if (MainState.state != MainState.State.GameOver)
+            int score = game.Score;
+            if (!game.IsOver)
                 return Refuse(steps.Count, "the record ends before the game is over");
             AtGameOver = true;
             if (score != record.Score)
                 return new ReplayResult(ReplayVerdict.ScoreDiffers, $"the game scores {score}, not {record.Score}", score);
-            int spent = coins - game.Wallet.coins;
+            int spent = coins - game.Coins;
             // Whatever the game pays at its end, its game-over screen pays it.
-            int left = game.Wallet.coins;
+            int left = game.Coins;
             table.SeeGameOver();
-            return new ReplayResult(ReplayVerdict.Accepted, "accepted", score, CoinsSpent: spent, CoinsEarned: game.Wallet.coins - left);
+            return new ReplayResult(ReplayVerdict.Accepted, "accepted", score, CoinsSpent: spent, CoinsEarned: game.Coins - left);
         }
 
         /// <summary>
@@ -202,26 +198,25 @@ public sealed class GameReplayer
         private double Ready => Math.Max(previous, dealt);
 
         private ReplayResult Refuse(int step, string reason) =>
-            new(ReplayVerdict.StepRefused, $"step {step}: {reason}", game.Header.scoreInt, step);
+            new(ReplayVerdict.StepRefused, $"step {step}: {reason}", game.Score, step);
 
-        private string? Place(int slotIndex, int row, int col, int? at)
+        private string? Place(int slot, int row, int col, int? at)
         {
-            if (slotIndex is < 0 or > 2)
-                return $"there is no tray slot {slotIndex}";
-            if (row < 0 || row >= game.Grid.numberRow || col < 0 || col >= game.Grid.numberCol)
+            if (slot < 0 || slot >= game.SlotCount)
+                return $"there is no tray slot {slot}";
+            if (row < 0 || row >= IBoardView.Size || col < 0 || col >= IBoardView.Size)
                 return $"({row}, {col}) is not a cell of the board";
-            var slot = game.Slots[slotIndex];
-            if (slot.state == NextViewer.State.Null || slot.listBlock.Count == 0)
-                return $"tray slot {slotIndex} is empty";
-            if (slot.state != NextViewer.State.Show)
-                return $"the piece of tray slot {slotIndex} fits nowhere";
-            var plane = game.PlaneView;
+            var state = game.StateOf(slot);
+            if (state == SlotState.Empty || game.PieceIn(slot).BlockCount == 0)
+                return $"tray slot {slot} is empty";
+            if (state != SlotState.Shown)
+                return $"the piece of tray slot {slot} fits nowhere";
             double pickedUp = table.GameTime;
             if (!table.CarryTo(slot, row, col, frame))
             {
                 // Home again, as a release over a place where it does not fit.
-                plane.faceMousePos = new Vector2(-100f, -100f);
-                return $"the piece of tray slot {slotIndex} does not fit with its first block on ({row}, {col})";
+                game.HoldOffTheBoard();
+                return $"the piece of tray slot {slot} does not fit with its first block on ({row}, {col})";
             }
             if (at is int ms)
             {
@@ -231,15 +226,13 @@ public sealed class GameReplayer
                 // Held until the moment of the drop: the player took that long.
                 table.AdvanceTo(ms / 1000.0, frame!.Value);
             }
-            int placed = game.Recorder.Pieces;
-            plane.PlacePattemGround();
-            return game.Recorder.Pieces > placed ? null : $"the drop of tray slot {slotIndex} on ({row}, {col}) was refused";
+            return game.Drop().Taken ? null : $"the drop of tray slot {slot} on ({row}, {col}) was refused";
         }
 
         private string? ReDeal(int? at)
         {
             // The re-deal button is shown only where coins count.
-            if (table.Mode == GAMEMODE.SUDOKU)
+            if (table.Mode == GameMode.SUDOKU)
                 return "SUDOKU has no paid re-deal";
             if (at is int ms)
             {
@@ -248,12 +241,10 @@ public sealed class GameReplayer
                 table.AdvanceTo(ms / 1000.0, frame!.Value);
             }
             // The coins are the player's as the score server counts them: a video's coins buy re-deals at home only.
-            if (!game.Wallet.HaveEnoughCoins())
+            if (!game.CoinsPayForReDeal)
                 return string.Create(CultureInfo.InvariantCulture,
-                    $"a re-deal costs {ReplayRules.ReDealPrice} coins; {game.Wallet.coins} of the player's {coins} verified coins are left");
-            int before = game.Recorder.ReDeals;
-            game.Tray.RotateBlocks();
-            return game.Recorder.ReDeals > before ? null : "the game takes no re-deal here";
+                    $"a re-deal costs {ReplayRules.ReDealPrice} coins; {game.Coins} of the player's {coins} verified coins are left");
+            return game.BuyReDeal() ? null : "the game takes no re-deal here";
         }
 
         // The tray could deal rewarded pieces, but nothing in the game ever asks it to: no game makes

@@ -1,20 +1,17 @@
-using System.Numerics;
-using Ninefold.Flow.Modes;
-using Ninefold.Flow.State;
-using Ninefold.Flow.Tutorials;
+using Ninefold.Contracts;
 using Ninefold.Platform;
 using Ninefold.Scenes;
-using Ninefold.Tray;
 
 namespace Ninefold.Replay;
 
 /// <summary>
 /// One mode's game scene in an engine of its own, played without a window, game after game: the
-/// real tray, board, scoring, game-over screen and try-again. Nothing is drawn, nothing sounds and
-/// nothing is saved (nothing resumes a game played here). The replayer and the simulator both play
-/// on it; what a turn is for (a recorded step, a policy's move) stays theirs.
+/// real tray, board, scoring, game-over screen and try-again (<see cref="HeadlessGame"/>), and the
+/// frames that pass between the moves. Nothing is drawn, nothing sounds and nothing is saved. The
+/// replayer and the simulator both play on it; what a turn is for (a recorded step, a policy's
+/// move) stays theirs.
 /// </summary>
-public sealed class HeadlessTable : IGameTickets
+public sealed class HeadlessTable
 {
     /// <summary>Game seconds a frame advances; every wait of the game (growth, flights, the game-over choreography) is over in a frame or two.</summary>
     public const float DefaultFrameSeconds = 0.5f;
@@ -29,37 +26,14 @@ public sealed class HeadlessTable : IGameTickets
     private bool started;
     private bool gameOverSeen;
     private double began;
-    private GameTicket? nextTicket;
 
     /// <param name="gameSeeds">The deals' seeds for games begun without one; null leaves them to the engine.</param>
-    public HeadlessTable(GameAssets assets, GAMEMODE mode, IRandom random, ILog log, StableRandom? gameSeeds = null,
+    public HeadlessTable(GameAssets assets, GameMode mode, IRandom random, ILog log, StableRandom? gameSeeds = null,
         float frameSeconds = DefaultFrameSeconds)
     {
-        ArgumentNullException.ThrowIfNull(assets);
-        Mode = mode;
         FrameSeconds = frameSeconds;
-        var store = new MemoryStore();
-        // A later start, so there is no tutorial, in the mode asked for.
-        store.SetInt("timeplay", 1);
-        store.SetString(GameModeDemo.ModeKey, mode.ToString());
-        Engine = new Engine(new EngineServices
-        {
-            Store = store,
-            Audio = new SilentAudioDevice(),
-            Random = random,
-            GameSeeds = gameSeeds,
-            Log = log,
-            App = new RecordingApplication(),
-            LocalClock = new FixedLocalClock(new DateTime(2026, 12, 24, 12, 0, 0)),
-        });
-        using var scope = Engine.Enter();
-        Game = GameScene.Build(Engine, assets);
-        // As in the demo: the game-over screen takes try again at once.
-        Game.Lost.isAuto = true;
-        Game.PlaneView.isAuto = true;
-        Game.Grid.savedGame = null;
-        Game.Recorder.tickets = this;
-        Game.Canvas.ResetDone += _ =>
+        Game = new HeadlessGame(assets, mode, random, log, gameSeeds);
+        Game.ResetDone += _ =>
         {
             resets++;
             // The recorder's clock starts here too: a record's times and this table's game time agree.
@@ -67,10 +41,10 @@ public sealed class HeadlessTable : IGameTickets
         };
     }
 
-    public GAMEMODE Mode { get; }
+    public GameMode Mode => Game.Mode;
     public float FrameSeconds { get; }
-    public Engine Engine { get; }
-    public GameScene.Handles Game { get; }
+    public Engine Engine => Game.Engine;
+    public HeadlessGame Game { get; }
     public long Frames { get; private set; }
 
     /// <summary>Game seconds since the game being played began (its reset).</summary>
@@ -93,26 +67,19 @@ public sealed class HeadlessTable : IGameTickets
     /// </summary>
     public bool BeginGame(long dealSeed, string? daily = null, GameTicket? ticket = null, float? frameSeconds = null)
     {
-        Game.Tray.DealNextGameFrom(dealSeed, daily);
-        nextTicket = ticket;
+        Game.DealNextGameFrom(dealSeed, daily);
+        Game.TicketForNextGame(ticket);
         int before = resets;
         if (started)
         {
             SeeGameOver();
-            Game.Lost.TryAgainButton();
+            Game.TryAgain();
         }
         started = true;
         gameOverSeen = false;
-        bool dealt = RunUntil(() => resets > before) && RunUntil(TrayHasPiece, frameSeconds);
-        nextTicket = null;
+        bool dealt = RunUntil(() => resets > before) && RunUntil(Game.TrayHasPiece, frameSeconds);
+        Game.TicketForNextGame(null);
         return dealt;
-    }
-
-    GameTicket? IGameTickets.Take(string mode, long seed, string? daily)
-    {
-        var ticket = nextTicket;
-        nextTicket = null;
-        return ticket;
     }
 
     /// <summary>Runs the game-over screen through its choreography (its coin bonus included), once per game.</summary>
@@ -124,37 +91,24 @@ public sealed class HeadlessTable : IGameTickets
         Run(GameOverSeconds);
     }
 
-    public bool TrayHasPiece()
-    {
-        foreach (var slot in Game.Slots)
-            if (slot.state != NextViewer.State.Null) return true;
-        return false;
-    }
-
     /// <summary>
     /// Picks the slot's piece up with its first block held over the cell, as a drag brings it
     /// there, lets it grow and follow, in frames of <paramref name="frameSeconds"/> (the table's own
     /// when not given); true when it then stands ready to land with its first block on that cell.
-    /// The drop (<see cref="PlaneView.PlacePattemGround"/>) is the caller's.
+    /// The drop (<see cref="HeadlessGame.Drop"/>) is the caller's.
     /// </summary>
-    public bool CarryTo(NextViewer slot, int row, int col, float? frameSeconds = null)
+    public bool CarryTo(int slot, int row, int col, float? frameSeconds = null)
     {
-        var plane = Game.PlaneView;
-        slot.SettleForPickUp();
-        var first = (slot.listBlock[0].Position - slot.Pos) / slot.scale;
-        plane.selected = slot.index;
-        plane.faceMousePos = new Vector2(col - first.X, row - first.Y);
-        plane.SetPattem(slot.listBlock, slot.Pos, slot.index, slot.scale);
-        slot.HideAllBlock();
+        Game.PickUp(slot, row, col);
         float frame = frameSeconds ?? FrameSeconds;
         do
         {
             Step(frame);
         }
-        while (plane.isScaling);
+        while (Game.PieceGrowing);
         // The frame's follow finds the anchor cell; the drop is then decided on it, as on a release.
         Step(frame);
-        return plane.groundAcepted && plane.cellAcepted.R == row && plane.cellAcepted.C == col;
+        return Game.ReadyToLand(row, col);
     }
 
     public void Step() => Step(FrameSeconds);

@@ -1,4 +1,4 @@
-using Ninefold.Flow.Modes;
+using Ninefold.Scenes;
 
 namespace Ninefold.Replay;
 
@@ -9,10 +9,10 @@ namespace Ninefold.Replay;
 public sealed record ReplayRules(int Coins)
 {
     /// <summary>The coins the game gives a player at the very first start.</summary>
-    public const int StartingCoins = RewardedCoin.FirstRunGrant;
+    public const int StartingCoins = HeadlessGame.StartingCoins;
 
     /// <summary>What a paid re-deal costs.</summary>
-    public const int ReDealPrice = RewardedCoin.ReDealPrice;
+    public const int ReDealPrice = HeadlessGame.ReDealPrice;
 
     /// <summary>A player with the first start's coins and no more.</summary>
     public static ReplayRules NewPlayer { get; } = new(StartingCoins);

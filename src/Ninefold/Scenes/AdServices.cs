@@ -23,13 +23,15 @@ public static class AdServices
         public required HouseAdNetwork HouseNetwork { get; init; }
     }
 
-    public static Parts Build(Engine engine, SceneObject? root, ScreenArt art, ModeArt modeArt)
+    /// <param name="cannotOpen">Tells the player an ad's address could not be opened.</param>
+    /// <param name="openHouse">Brings up what a house banner promotes.</param>
+    public static Parts Build(Engine engine, SceneObject? root, ScreenArt art, ModeArt modeArt, Action<string> cannotOpen, Action<HouseTarget> openHouse)
     {
         var network = engine.Services.Network;
         var screen = AdScreen.Build(engine, root, art, modeArt);
         var configService = new HttpRemoteConfig(engine, network);
-        var main = new FeedAdNetwork(engine, network, screen);
-        var house = new HouseAdNetwork(engine, screen);
+        var main = new FeedAdNetwork(engine, network, screen, cannotOpen);
+        var house = new HouseAdNetwork(engine, screen, openHouse);
         var config = engine.CreateObject("RemoteConfigDemo", root).AddComponent(new RemoteConfigDemo { service = configService });
         var mainAds = engine.CreateObject("MobileAdsDemoScript", root).AddComponent(new MobileAdsDemoScript { network = main });
         var secondAds = engine.CreateObject("VideoAdDemo", root).AddComponent(new VideoAdDemo { network = house });

@@ -4,7 +4,6 @@ using Ninefold.Assets.Sounds;
 using Ninefold.Board;
 using Ninefold.Flow.Screens;
 using Ninefold.Flow.State;
-using Ninefold.Flow.Tutorials;
 using Ninefold.Flow.Values;
 using Ninefold.Pieces;
 using Ninefold.Platform;

@@ -22,21 +22,23 @@ public static class DemoScene
         game.Privacy.Enabled = false;
         // Its games are nobody's: none of them goes to a score server under the player's name.
         game.Online.Enabled = false;
-        return (game, AddTo(engine, timeScale));
+        return (game, AddTo(game, timeScale));
     }
 
     /// <summary>
     /// The demo on its own object, made after the game's components, so its first frame finds the
     /// registries filled and its carry steps run after the frame's follow of the dragged piece.
     /// </summary>
-    public static AutoPlay AddTo(Engine engine, int timeScale, SceneObject? root = null)
+    public static AutoPlay AddTo(GameScene.Handles game, int timeScale, SceneObject? root = null)
     {
+        ArgumentNullException.ThrowIfNull(game);
+        var engine = game.Engine;
         using var scope = engine.Enter();
         return engine.CreateObject("AutoPlay", root).AddComponent(new AutoPlay
         {
             timeScale = timeScale,
-            registry = MainObjControl.Instant,
-            game = MainCanvas.Main,
+            registry = game.Registry,
+            game = game.Canvas,
         });
     }
 }

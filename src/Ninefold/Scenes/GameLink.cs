@@ -1,6 +1,5 @@
 using System.Numerics;
 using Ninefold.Board;
-using Ninefold.Flow.Modes;
 using Ninefold.Flow.Screens;
 using Ninefold.Flow.State;
 using Ninefold.Pieces;
@@ -54,6 +53,8 @@ public sealed class GameLink : IScoreSink, ISavedGameParts
     }
 
     public void DealEmptyTray() => tray.UpdatePattems();
+
+    public void TrayRestored() => tray.CheckGameOver();
 
     public string ReadSavedGame()
     {

@@ -9,8 +9,9 @@ using Ninefold.Flow.Tutorials;
 using Ninefold.Pieces;
 using Ninefold.Platform;
 using Ninefold.Presentation;
-using Ninefold.Services.Online;
 using Ninefold.Services;
+using Ninefold.Services.Desktop;
+using Ninefold.Services.Online;
 using Ninefold.Sound;
 using Ninefold.Tray;
 
@@ -49,6 +50,7 @@ public static class GameScene
         public required RewardedCoin Wallet { get; init; }
         public required Tutorial Tutorial { get; init; }
         public required SceneObject HomePanel { get; init; }
+        public required LeaveQuestion Question { get; init; }
         public required SceneObject ShopPopup { get; init; }
         public required CoinBarBuilder.Parts Coins { get; init; }
         public required RotateButton ReDeal { get; init; }
@@ -144,6 +146,7 @@ public static class GameScene
         private CoinBarBuilder.Parts coins = null!;
         private SceneObject shop = null!;
         private SceneObject home = null!;
+        private LeaveQuestion question = null!;
         private PrivacyPolicy privacy = null!;
         private Notice notice = null!;
         private OnlineScores online = null!;
@@ -167,8 +170,17 @@ public static class GameScene
             // Created first, so their first frames (the stored mode, the coins) come before the
             // start-up's: the first deal, 0.7 s later, and the tutorial read the mode.
             modes = engine.CreateObject("GameModeDemo", root).AddComponent<GameModeDemo>();
-            ads = AdServices.Build(engine, root, assets.Screen, assets.Mode);
+            // The notice, the home panel and the shop come later in the build; a tap comes after it.
+            ads = AdServices.Build(engine, root, assets.Screen, assets.Mode, url => notice.CannotOpen(url), OpenHouseTarget);
             wallet = engine.CreateObject("RewardedCoin", root).AddComponent(new RewardedCoin { videoAds = ads.MainAds });
+        }
+
+        private void OpenHouseTarget(HouseTarget target)
+        {
+            if (target == HouseTarget.Shop)
+                wallet.ShowShopPopup();
+            else
+                modes.ShowHomePanel();
         }
 
         public void CameraAndSky()
@@ -183,7 +195,6 @@ public static class GameScene
         public void Sound()
         {
             audio = BuildSound(engine, assets.Clips, root);
-            ads.Screen.audio = audio;
         }
 
         public void Board()
@@ -292,6 +303,10 @@ public static class GameScene
             pause.group.Object.SetParent(canvasObj);
             shop = ShopPopupBuilder.Build(canvasObj, wallet, ScreenArt, assets.Mode);
             home = HomePanelBuilder.Build(canvasObj, modes, ScreenArt, assets.Mode);
+            // Over the home panel, whose cards ask it as RESTART does.
+            question = LeaveQuestionBuilder.Build(canvasObj, ScreenArt, engine.CreateObject("LeaveQuestion", root), header);
+            pause.leaveQuestion = question;
+            modes.leaveQuestion = question;
         }
 
         public void ConsentAndNotice()
@@ -299,8 +314,15 @@ public static class GameScene
             // Over every other panel and the tutorial: nothing is played before the player has answered.
             privacy = engine.CreateObject("PrivacyPolicy", root).AddComponent<PrivacyPolicy>();
             privacy.dataPrivacy = ConsentPanelBuilder.Build(canvasObj, ScreenArt, privacy.AcceptPolicy, privacy.OpenPrivacyPolicy);
-            // Over the panels, so a link that cannot be opened says so where it was pressed.
-            notice = NoticeBuilder.Build(canvasObj, ScreenArt, engine.CreateObject("Notice", root));
+            // On a canvas of its own over the ads' (the focus ring's stays on top): the notice lies on
+            // the banner's strip, which no screen uses for anything of the game.
+            var noticeCanvas = engine.CreateObject("NoticeCanvas", root);
+            var noticeUi = noticeCanvas.AddComponent<UiCanvas>();
+            // Scaled as the ads are, so the strip lies where the banner does in any window.
+            noticeUi.Match = AdLayout.CanvasMatch;
+            noticeUi.SortOrder = AdLayout.CanvasOrder + 1;
+            notice = NoticeBuilder.Build(noticeCanvas, ScreenArt, engine.CreateObject("Notice", root));
+            StartNotes.Attach(notice);
             pause.notice = notice;
             privacy.cannotOpen = notice.CannotOpen;
             privacy.videoAds = ads.SecondAds;
@@ -326,7 +348,8 @@ public static class GameScene
             gameServices = engine.CreateObject("LocalGameServices", root).AddComponent(new LocalGameServices { screen = board });
             profile = gameServices;
             privacy.accepted = online.ConsentGiven;
-            pause.dailyDeal = online.PlayDaily;
+            // The day's deal gives up the game in progress as a new mode does.
+            pause.dailyDeal = () => question.Ask(online.PlayDaily);
             online.Changed += () => pause.OfferDaily(online.Daily != null);
             board.playerName = () => gameServices.PlayerName;
             board.renamePlayer = name => gameServices.PlayerName = name;
@@ -359,24 +382,25 @@ public static class GameScene
         {
             keyCard = HelpCardBuilder.Build(canvasObj, ScreenArt, engine.CreateObject("HelpCard", root), audio);
             pause.showKeys = keyCard.Show;
-            // The game's states answer the back key; see ListenBackButton. The key card and a held piece come first.
-            back = engine.CreateObject("ListenBackButton", root).AddComponent<ListenBackButton>();
+            // The game's states answer the back key; see ListenBackButton. A full-window ad keeps it;
+            // the panels over the game, topmost first, and a held piece come before the state.
             var keys = keyCard;
             var drag = planeView;
-            back.takenFirst = () =>
-            {
-                if (keys.IsShowing)
+            var names = board;
+            var front = new BackKeyFront { ads = ads.Screen }
+                .Panel(() => keys.IsShowing, keys.Hide)
+                .Panel(() => names.IsShowing, names.Back)
+                .Panel(() => question.IsShowing, question.Stay)
+                .Panel(() => modes.HomePanelShowing, modes.HideHomePanel)
+                .Panel(() => shop.ActiveSelf, wallet.CloseShopPopup)
+                .Taker(() =>
                 {
-                    keys.Hide();
-                    return true;
-                }
-                if (drag.IsHolding && !drag.isAuto && MainState.state == MainState.State.Ingame)
-                {
+                    if (!drag.IsHolding || drag.isAuto || MainState.state != MainState.State.Ingame)
+                        return false;
                     drag.CancelDrag();
                     return true;
-                }
-                return false;
-            };
+                });
+            back = engine.CreateObject("ListenBackButton", root).AddComponent(new ListenBackButton { front = front });
             SaveProblemBuilder.Build(canvasObj);
             // The fader lives apart from its cover: hiding the cover must not stop the fade that runs it.
             fader = engine.CreateObject("Fader", root).AddComponent<FaderControl>();
@@ -459,7 +483,7 @@ public static class GameScene
             focus = PanelFocus.Build(engine, root, ScreenArt.Primitives.PanelRing, SceneValues.uiMatch);
             focus.keysTaken = () => names.IsEditingName;
             var panels = focus;
-            keyboard = engine.CreateObject("KeyboardPlay", root).AddComponent(new KeyboardPlay { planeView = planeView, tray = tray, game = canvas });
+            keyboard = engine.CreateObject("KeyboardPlay", root).AddComponent(new KeyboardPlay { planeView = planeView, tray = tray, game = canvas, audio = audio });
             keyboard.panelOpen = () => panels.IsPanelOpen;
             engine.CreateObject("KeyShortcuts", root).AddComponent(new KeyShortcuts
             {
@@ -506,6 +530,7 @@ public static class GameScene
                 Wallet = wallet,
                 Tutorial = tutorial,
                 HomePanel = home,
+                Question = question,
                 ShopPopup = shop,
                 Coins = coins,
                 ReDeal = reDeal,

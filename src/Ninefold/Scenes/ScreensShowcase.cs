@@ -2,7 +2,6 @@ using System.Numerics;
 using Ninefold.Assets.Art;
 using Ninefold.Flow.Screens;
 using Ninefold.Flow.State;
-using Ninefold.Flow.Tutorials;
 using Ninefold.Platform;
 using Ninefold.Presentation;
 using Ninefold.Services;

@@ -6,8 +6,8 @@ namespace Ninefold.Services;
 /// <summary>What the screens call for advertising and the two outside links. One instance for the whole run.</summary>
 public sealed class AdsControl : SingleInstance<AdsControl>, IInterstitialAds
 {
+    /// <summary>The maker's social page; unset, the link leads to the project's page as the store links do.</summary>
     public const string SocialPageKey = "social_page_url";
-    public const string DefaultSocialPage = "https://social.example.com/ninefold";
 
     /// <summary>Says on screen when an address cannot be opened; absent, only the log says it.</summary>
     public Action<string>? cannotOpen;
@@ -17,22 +17,27 @@ public sealed class AdsControl : SingleInstance<AdsControl>, IInterstitialAds
         ?? throw new InvalidOperationException("No MobileAdsDemoScript is live to show an interstitial: the scene builds one beside AdsControl.")).ShowSafeInterstitial();
 
     /// <summary>The maker's social page.</summary>
-    public void ShowFB() => Open(ReadAddress(SocialPageKey, DefaultSocialPage));
+    public void ShowFB() => Open(ReadAddress(SocialPageKey) ?? StoreLinks.ProjectPage, "the maker's social page");
 
-    /// <summary>The game's page in the store.</summary>
-    public void RateMyGame() => Open(StoreLinks.AppPage(Engine.App.PackageIdentifier));
+    /// <summary>The game's page: a store's, else the project's, as the rate button has it.</summary>
+    public void RateMyGame() => Open(StoreLinks.AppPage(Engine.App.PackageIdentifier), "the game's page");
 
-    private void Open(string url)
+    private void Open(string? url, string what)
     {
+        if (url == null)
+        {
+            Engine.Log.Message($"No address is set for {what}; nothing is opened.");
+            return;
+        }
         if (Engine.App.OpenUrl(url))
             return;
         Engine.Log.Warning($"The address {url} could not be opened.");
         cannotOpen?.Invoke(url);
     }
 
-    private string ReadAddress(string key, string fallback)
+    private string? ReadAddress(string key)
     {
-        var value = Engine.Store.GetString(key, fallback).Trim();
-        return value.Length == 0 ? fallback : value;
+        var value = Engine.Store.GetString(key, "").Trim();
+        return value.Length == 0 ? null : value;
     }
 }

@@ -1,6 +1,6 @@
 using Ninefold.Flow.State;
-using Ninefold.Flow.Tutorials;
 using Ninefold.Platform;
+using Ninefold.Services.Desktop;
 
 namespace Ninefold.Services;
 
@@ -32,19 +32,23 @@ public sealed class ListenBackButton : Component
     public float time = -1f;
 
     /// <summary>
-    /// Asked first, before the game's state: true when something in front took the press (the key
-    /// card closing, a held piece put back), and the state then leaves it alone.
+    /// What stands in front of the game's states: a full-window ad, which keeps the key, and the
+    /// panels and the held piece that take a press before the state hears it.
     /// </summary>
-    public Func<bool>? takenFirst;
+    public required BackKeyFront front;
 
     protected internal override void OnFrame()
     {
         if (!Input.BackDown)
             return;
+        // Under a full-window ad the press is nobody's: only the ad's own close ends it, and the
+        // game-over screen behind it must not be skipped unseen.
+        if (front.KeepsKey)
+            return;
         float now = Time.Time;
         if (now - time <= Guard)
             return;
-        if (takenFirst != null && takenFirst())
+        if (front.TakeFirst())
         {
             time = now;
             return;
@@ -70,6 +74,55 @@ public sealed class ListenBackButton : Component
 
     /// <summary>For a control of the home screen: the game leaves.</summary>
     public void HomeBack() => Engine.App.Quit();
+}
+
+/// <summary>
+/// What the back key meets before the game's state: a full-window ad keeps it from everything;
+/// otherwise the first of the takers (the panels over the game, topmost first, then the held piece)
+/// that has something to close closes it, and nothing else happens.
+/// </summary>
+public sealed class BackKeyFront
+{
+    /// <summary>Where the full-window ads show.</summary>
+    public required AdScreen ads;
+
+    private readonly List<Func<bool>> takers = new();
+
+    /// <summary>True while an interstitial or a rewarded video covers the window.</summary>
+    public bool KeepsKey => ads.IsShowingFullScreen;
+
+    /// <summary>A panel the key closes while it shows; add them topmost first.</summary>
+    public BackKeyFront Panel(Func<bool> showing, Action close)
+    {
+        ArgumentNullException.ThrowIfNull(showing);
+        ArgumentNullException.ThrowIfNull(close);
+        return Taker(() =>
+        {
+            if (!showing())
+                return false;
+            close();
+            return true;
+        });
+    }
+
+    /// <summary>Anything else that answers a press before the state: true when it took it.</summary>
+    public BackKeyFront Taker(Func<bool> take)
+    {
+        ArgumentNullException.ThrowIfNull(take);
+        takers.Add(take);
+        return this;
+    }
+
+    /// <summary>Offers the press to each taker in order; true when one took it.</summary>
+    public bool TakeFirst()
+    {
+        foreach (var take in takers)
+        {
+            if (take())
+                return true;
+        }
+        return false;
+    }
 }
 
 /// <summary>

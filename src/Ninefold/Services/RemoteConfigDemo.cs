@@ -36,9 +36,17 @@ public sealed class RemoteConfigDemo : SingleInstance<RemoteConfigDemo>
         service.CheckAndFixDependencies(status =>
         {
             if (status == DependencyStatus.Available)
+            {
                 InitializeConfigService();
+                return;
+            }
+            var message = "Not all dependencies of the remote configuration could be resolved: " + status;
+            // No address is how the game ships: the log says so, the terminal does not call it an error.
+            // An address that is there and still fails is one.
+            if (status == DependencyStatus.UnavailableMissing)
+                Engine.Log.Message(message);
             else
-                Engine.Log.Error("Not all dependencies of the remote configuration could be resolved: " + status);
+                Engine.Log.Error(message);
         });
     }
 

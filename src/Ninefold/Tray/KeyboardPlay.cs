@@ -16,6 +16,9 @@ public sealed class KeyboardPlay : Component
     public NextViewerControl tray = null!;
     public required ITrayGame game;
 
+    /// <summary>Bops when a drop is refused.</summary>
+    public required MainAudio audio;
+
     /// <summary>True while a panel covers the game; the keys are the panel's then.</summary>
     public Func<bool> panelOpen = () => false;
 
@@ -145,7 +148,7 @@ public sealed class KeyboardPlay : Component
     private void Refuse()
     {
         Refusals++;
-        MainAudio.Instance?.PlaySound(TypeAudio.SoundBop);
+        audio.PlaySound(TypeAudio.SoundBop);
         Engine.Log.Message("The piece does not go there.");
     }
 

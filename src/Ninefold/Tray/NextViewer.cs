@@ -298,7 +298,9 @@ public sealed class NextViewer : Component
         if (state != State.Show || !game.IsIngame)
             return;
         PlaneView.isKeyboard = false;
-        PickUp();
+        // Said for the start-up bench, which times the first drag the game takes.
+        if (PickUp())
+            Engine.Log.Message("Piece picked up.");
     }
 
     /// <summary>

@@ -34,24 +34,10 @@ public sealed class LayerTests
     };
 
     /// <summary>
-    /// Edges the code has today that the table forbids, each with the types behind it; they are
-    /// being removed, and an edge that is gone must leave this list too, so it only shrinks.
+    /// Edges the code has that the table forbids, each to be removed; an edge that is gone must
+    /// leave this list too, so it only shrinks. None is left.
     /// </summary>
-    private static readonly HashSet<string> KnownToGo =
-    [
-        // The hosts and the replay reach into the layers instead of through Scenes and the contracts.
-        "Desktop -> Assets",
-        "Desktop -> Services",
-        "Desktop -> Tray",
-        "Sim -> Flow",
-        "Sim -> Board",
-        "Sim -> Pieces",
-        "Sim -> Tray",
-        "Replay -> Flow",
-        "Replay -> Tray",
-        "Replay -> Board",
-        "Replay -> Pieces",
-    ];
+    private static readonly HashSet<string> KnownToGo = [];
 
     private static readonly string[] Layers = Allowed.Keys.ToArray();
 

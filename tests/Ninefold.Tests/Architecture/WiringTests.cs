@@ -1,7 +1,7 @@
-using Xunit;
 using Ninefold.Platform;
 using Ninefold.Scenes;
 using Ninefold.Tests.Support;
+using Xunit;
 
 namespace Ninefold.Tests.Architecture;
 

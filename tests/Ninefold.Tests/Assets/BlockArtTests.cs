@@ -1,5 +1,3 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
 using Ninefold.Assets.Art;
 using Ninefold.Platform;
 using Ninefold.Tests.Support;

@@ -1,6 +1,5 @@
 using CsCheck;
 using Ninefold.Flow.State;
-using Ninefold.Pieces;
 using Ninefold.Tests.Support;
 using Xunit;
 

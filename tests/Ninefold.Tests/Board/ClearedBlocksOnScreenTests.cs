@@ -1,9 +1,7 @@
 using System.Numerics;
-using Ninefold.Flow.Screens;
 using Ninefold.Flow.State;
 using Ninefold.Pieces;
 using Ninefold.Platform;
-using Ninefold.Tests.Flow;
 using Ninefold.Tests.Support;
 using Xunit;
 

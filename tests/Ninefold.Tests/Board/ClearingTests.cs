@@ -1,6 +1,5 @@
 using System.Numerics;
 using Ninefold.Flow.State;
-using Ninefold.Pieces;
 using Ninefold.Tests.Support;
 using Xunit;
 

@@ -1,4 +1,3 @@
-using Ninefold.Flow.Screens;
 using Ninefold.Flow.State;
 using Ninefold.Pieces;
 using Ninefold.Tests.Support;

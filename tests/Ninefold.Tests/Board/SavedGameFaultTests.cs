@@ -1,7 +1,6 @@
 using System.Text.Json.Nodes;
 using Ninefold.Board;
 using Ninefold.Flow.State;
-using Ninefold.Flow.Tutorials;
 using Ninefold.Pieces;
 using Ninefold.Platform;
 using Ninefold.Tests.Support;
@@ -31,9 +30,10 @@ public sealed class SavedGameFaultTests : IDisposable
         s.SetString("continuedata", text);
     };
 
-    /// <summary>The saved game a crash would leave: what the file holds, read without closing the store.</summary>
-    private string TextOnDisk()
+    /// <summary>The saved game a crash would leave once the writer is done: what the file holds, read without closing the store.</summary>
+    private string TextOnDisk(JsonFileStore store)
     {
+        Assert.True(store.Flushed(Poll.SafetyNet), "the store's last text did not reach the disk");
         var root = JsonNode.Parse(File.ReadAllText(Path.Combine(folder, JsonFileStore.FileName)))!;
         Assert.Equal(1, root["ints"]!["continue"]!.GetValue<int>());
         return root["texts"]!["continuedata"]!.GetValue<string>();
@@ -63,19 +63,19 @@ public sealed class SavedGameFaultTests : IDisposable
         store.Flush();
         using var f = new GameFixture(waitForDeal: false, memoryStore: store);
         // Between the restore and the first turn a crash keeps the game as it was restored.
-        Assert.Equal(text, TextOnDisk());
+        Assert.Equal(text, TextOnDisk(store));
 
         var turns = new[] { (0, 0, 8), (1, 4, 4), (2, 6, 6) };
         foreach (var (slot, row, col) in turns)
         {
             f.DragAndDrop(slot, row, col);
-            // The frame of the drop has ended: the file already holds the game after this turn.
-            Assert.Equal(Expected(f), TextOnDisk());
+            // The frame of the drop has ended and handed the store's text over: written, it holds the game after this turn.
+            Assert.Equal(Expected(f), TextOnDisk(store));
         }
         Assert.True(f.Game.Header.scoreInt > 40 + 3, "the first drop cleared the row");
         // The third drop emptied the tray; the new deal is in the saved game.
         Assert.All(f.Game.Slots, s => Assert.NotEqual(NextViewer.State.Null, s.state));
-        Assert.Contains("+" + f.Game.Slots[0].myType + "-", TextOnDisk());
+        Assert.Contains("+" + f.Game.Slots[0].myType + "-", TextOnDisk(store));
         store.Dispose();
     }
 

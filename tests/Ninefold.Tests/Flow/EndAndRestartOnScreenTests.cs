@@ -1,7 +1,5 @@
 using System.Numerics;
-using Ninefold.Flow.Screens;
 using Ninefold.Flow.State;
-using Ninefold.Flow.Tutorials;
 using Ninefold.Pieces;
 using Ninefold.Tests.Support;
 using Ninefold.Tray;
@@ -142,7 +140,8 @@ public class EndAndRestartOnScreenTests
     [Fact]
     public void The_game_over_buttons_pop_in_past_full_size_one_after_another_and_settle_at_it()
     {
-        using var s = new ScreensFixture();
+        // With a page for more games and rate to lead to: without one they stay out.
+        using var s = new ScreensFixture(store => store.SetString(StoreLinks.ProjectPageKey, "https://ninefold.test/"));
         var buttons = new[] { s.Lost.playButton, s.Lost.moreButton, s.Lost.rateButton, s.Lost.soundButton };
         Assert.All(buttons, b => Assert.Equal(new Vector3(0.1f, 1f, 1f), b.LocalScale));
         var shownAt = new float?[4];

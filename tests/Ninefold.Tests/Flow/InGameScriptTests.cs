@@ -1,7 +1,6 @@
 using System.Numerics;
 using Ninefold.Flow.Screens;
 using Ninefold.Flow.State;
-using Ninefold.Flow.Tutorials;
 using Ninefold.Platform;
 using Xunit;
 

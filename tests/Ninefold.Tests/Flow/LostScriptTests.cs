@@ -1,6 +1,5 @@
 using System.Numerics;
 using Ninefold.Flow.State;
-using Ninefold.Flow.Tutorials;
 using Ninefold.Pieces;
 using Ninefold.Platform;
 using Ninefold.Sound;
@@ -19,7 +18,12 @@ public class LostScriptTests
     [Fact]
     public void The_board_grays_with_the_losing_sound_then_the_screen_enters_and_takes_try_again_after_about_3_65_seconds()
     {
-        using var s = new ScreensFixture(store => store.SetInt("continue", 1));
+        using var s = new ScreensFixture(store =>
+        {
+            store.SetInt("continue", 1);
+            // More games and rate show only with a page to lead to.
+            store.SetString(StoreLinks.ProjectPageKey, "https://ninefold.test/");
+        });
         s.EndWithScore(40);
         float start = s.Now;
 

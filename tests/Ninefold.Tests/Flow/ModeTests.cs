@@ -1,7 +1,5 @@
 using Ninefold.Flow.Modes;
-using Ninefold.Flow.Screens;
 using Ninefold.Flow.State;
-using Ninefold.Flow.Tutorials;
 using Ninefold.Pieces;
 using Ninefold.Platform;
 using Ninefold.Scenes;
@@ -104,6 +102,9 @@ public class ModeTests
         Assert.False(GameFixture.Find(f.Game.HomePanel, "CLASSICCard")!.FindChild("Current")!.ActiveSelf);
 
         f.TapButton(f.Game.HomePanel, card);
+        // The game has points: it is given up once the player says so.
+        Assert.True(f.Game.Question.IsShowing);
+        f.TapButton(f.Game.Question.panel, "LeaveButton");
         Assert.Equal(mode, PlayModeState.CURRENT_MODE);
         Assert.Equal(mode != GAMEMODE.CLASSIC, BoxesShown(f));
         Assert.Equal(mode != GAMEMODE.SUDOKU, CoinsShown(f));

@@ -1,7 +1,5 @@
 using Ninefold.Flow.Modes;
-using Ninefold.Flow.Screens;
 using Ninefold.Flow.State;
-using Ninefold.Flow.Tutorials;
 using Ninefold.Pieces;
 using Ninefold.Sound;
 using Ninefold.Tests.Support;

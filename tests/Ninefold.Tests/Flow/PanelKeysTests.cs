@@ -1,11 +1,8 @@
 using System.Numerics;
-using Ninefold.Flow.Screens;
 using Ninefold.Flow.State;
-using Ninefold.Flow.Tutorials;
 using Ninefold.Pieces;
 using Ninefold.Platform;
 using Ninefold.Tests.Support;
-using Ninefold.Tray;
 using Xunit;
 
 namespace Ninefold.Tests.Flow;
@@ -13,18 +10,19 @@ namespace Ninefold.Tests.Flow;
 /// <summary>The panels by keyboard, the letter keys, the key card, and what a hovering mouse sees.</summary>
 public class PanelKeysTests
 {
-    private static void Press(GameFixture f, Key key, int frames = 1)
+    internal static void Press(GameFixture f, Key key, int frames = 1)
     {
         f.Host.PressKey(key);
         f.Host.Step(frames);
     }
 
     /// <summary>The name of the button holding the focused face ("ResumeButton").</summary>
-    private static string? FocusedName(GameFixture f) => f.Game.Focus.Focused?.Parent?.Name;
+    internal static string? FocusedName(GameFixture f) => f.Game.Focus.Focused?.Parent?.Name;
 
     private static GameFixture Paused()
     {
-        var f = new GameFixture();
+        // With a page for rate and more games to lead to, so the panel has all its buttons.
+        var f = new GameFixture(store: s => s.SetString(StoreLinks.ProjectPageKey, "https://ninefold.test/"));
         Press(f, Key.P);
         f.Host.RunSeconds(0.5f);
         Assert.Equal(MainState.State.Pause, MainState.state);

@@ -1,5 +1,4 @@
 using Ninefold.Flow.State;
-using Ninefold.Flow.Tutorials;
 using Ninefold.Platform;
 using Ninefold.Sound;
 using Xunit;

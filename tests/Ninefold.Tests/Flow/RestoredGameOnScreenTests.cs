@@ -1,6 +1,4 @@
 using System.Numerics;
-using Ninefold.Flow.State;
-using Ninefold.Flow.Tutorials;
 using Ninefold.Pieces;
 using Ninefold.Tests.Support;
 using Ninefold.Tray;

@@ -1,5 +1,4 @@
 using Ninefold.Flow.State;
-using Ninefold.Flow.Tutorials;
 using Ninefold.Platform;
 using Ninefold.Tests.Support;
 using Xunit;
@@ -46,7 +45,8 @@ public class ScreenBuildersTests
     [InlineData("GameOverScreen", "PlayButton", "new game")]
     public void Every_button_takes_a_tap_and_does_its_job(string screen, string button, string effect)
     {
-        using var s = new ScreensFixture();
+        // With a page to lead to: without one, rate and more games are not shown.
+        using var s = new ScreensFixture(store => store.SetString(StoreLinks.ProjectPageKey, ProjectPage));
         SceneObject root;
         if (screen == "PauseScreen")
         {
@@ -75,10 +75,8 @@ public class ScreenBuildersTests
                 Assert.False(s.Audio.isSoundBgOn);
                 break;
             case "app page":
-                Assert.Equal(new[] { StoreLinks.DefaultAppPage + "?id=com.ninefold.game" }, urls);
-                break;
             case "developer page":
-                Assert.Equal(new[] { StoreLinks.DefaultDeveloperPage }, urls);
+                Assert.Equal(new[] { ProjectPage }, urls);
                 break;
             case "quit":
                 Assert.True(s.Host.App.QuitRequested);
@@ -99,37 +97,48 @@ public class ScreenBuildersTests
             Assert.Empty(s.Resets);
     }
 
+    private const string ProjectPage = "https://ninefold.test/";
+
+    // The store's app page as stored (null: not set), the project's page, the identifier, and what rating opens (null: nothing).
     [Theory]
-    [InlineData(null, "com.ninefold.game", "https://play.example.com/store/apps/details?id=com.ninefold.game")]
-    [InlineData(null, "a b&c=d", "https://play.example.com/store/apps/details?id=a%20b%26c%3Dd")]
-    [InlineData("https://store.test/app?hl=en", "com.ninefold.game", "https://store.test/app?hl=en&id=com.ninefold.game")]
-    [InlineData("   ", "com.ninefold.game", "https://play.example.com/store/apps/details?id=com.ninefold.game")]
-    public void The_app_page_is_a_setting_with_the_identifier_escaped_into_its_query(string? stored, string id, string expected)
+    [InlineData(null, ProjectPage, "com.ninefold.game", ProjectPage)]
+    [InlineData("https://store.test/app", null, "a b&c=d", "https://store.test/app?id=a%20b%26c%3Dd")]
+    [InlineData("https://store.test/app?hl=en", ProjectPage, "com.ninefold.game", "https://store.test/app?hl=en&id=com.ninefold.game")]
+    [InlineData("   ", ProjectPage, "com.ninefold.game", ProjectPage)]
+    [InlineData(null, null, "com.ninefold.game", null)]
+    [InlineData("", " ", "com.ninefold.game", null)]
+    public void The_app_page_is_a_setting_with_the_identifier_escaped_into_its_query(string? stored, string? project, string id, string? expected)
     {
         using var s = new ScreensFixture(store =>
         {
             if (stored != null)
                 store.SetString(StoreLinks.AppPageKey, stored);
+            if (project != null)
+                store.SetString(StoreLinks.ProjectPageKey, project);
         });
         s.Host.App.PackageIdentifier = id;
         s.Pause.RateClick();
-        Assert.Equal(new[] { expected }, s.Host.App.OpenedUrls);
+        Assert.Equal(expected == null ? Array.Empty<string>() : new[] { expected }, s.Host.App.OpenedUrls);
         // Read, never written: a later default still reaches this player.
         Assert.Equal(stored != null, s.Host.Store.HasKey(StoreLinks.AppPageKey));
+        Assert.Equal(project != null, s.Host.Store.HasKey(StoreLinks.ProjectPageKey));
     }
 
     [Theory]
-    [InlineData(null, StoreLinks.DefaultDeveloperPage)]
-    [InlineData("https://store.test/dev/42", "https://store.test/dev/42")]
-    [InlineData("", StoreLinks.DefaultDeveloperPage)]
-    public void The_developer_page_is_a_setting(string? stored, string expected)
+    [InlineData(null, ProjectPage, ProjectPage)]
+    [InlineData("https://store.test/dev/42", ProjectPage, "https://store.test/dev/42")]
+    [InlineData("", ProjectPage, ProjectPage)]
+    [InlineData(null, null, null)]
+    public void The_developer_page_is_a_setting(string? stored, string? project, string? expected)
     {
         using var s = new ScreensFixture(store =>
         {
             if (stored != null)
                 store.SetString(StoreLinks.DeveloperPageKey, stored);
+            if (project != null)
+                store.SetString(StoreLinks.ProjectPageKey, project);
         });
         s.Pause.MoreClick();
-        Assert.Equal(new[] { expected }, s.Host.App.OpenedUrls);
+        Assert.Equal(expected == null ? Array.Empty<string>() : new[] { expected }, s.Host.App.OpenedUrls);
     }
 }

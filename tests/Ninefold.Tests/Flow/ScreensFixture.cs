@@ -3,7 +3,6 @@ using Ninefold.Assets.Art;
 using Ninefold.Board;
 using Ninefold.Flow.Screens;
 using Ninefold.Flow.State;
-using Ninefold.Flow.Tutorials;
 using Ninefold.Pieces;
 using Ninefold.Platform;
 using Ninefold.Presentation;

@@ -1,9 +1,8 @@
 using CsCheck;
-using Ninefold.Board;
 using Ninefold.Flow.State;
-using Ninefold.Flow.Tutorials;
 using Ninefold.Pieces;
 using Ninefold.Platform;
+using Ninefold.Sound;
 using Ninefold.Tests.Support;
 using Ninefold.Tray;
 using Xunit;
@@ -129,12 +128,10 @@ public class StartUpAndSavedGameTests
         Assert.Equal("older", f.Host.Store.GetString("continuedata"));
         Assert.Contains(f.Host.Log.Lines, l => l.Text == "dont save");
 
-
         // (The game statics follow the newest scene, so the second scene comes after the first is done.)
         // The restore puts exactly that one piece back, into the middle slot.
         using var g = new GameFixture(waitForDeal: false, store: WithSave(text));
         Assert.Equal(new[] { NextViewer.State.Null, NextViewer.State.Show, NextViewer.State.Null }, g.Game.Slots.Select(s => s.state));
-
 
         foreach (var state in new[] { MainState.State.Home, MainState.State.GameOver, MainState.State.Waiting })
         {
@@ -163,8 +160,59 @@ public class StartUpAndSavedGameTests
                     Assert.Equal(cells[i], f.Grid.grid[i / 9, i % 9] is CubeUnit b ? b.cubeColor + 1 : 0);
                 Assert.Equal(score, f.Game.Header.scoreInt);
                 f.Host.Pause();
-                Assert.Equal(text, f.Host.Store.GetString("continuedata"));
+                // A board on which no restored piece fits ends at once and leaves nothing to continue.
+                bool over = MainState.state == MainState.State.Waiting;
+                Assert.Equal(over ? "" : text, f.Host.Store.GetString("continuedata"));
+                Assert.Equal(over ? 0 : 1, f.Host.Store.GetInt("continue"));
             }, iter: 25, threads: 1);
+    }
+
+    // Every third diagonal empty: no two empty cells touch side by side, so no piece of two blocks
+    // side by side fits anywhere, and no row, column or box is full.
+    private static int[] Diagonals()
+    {
+        var t = new int[81];
+        for (int i = 0; i < 81; i++)
+            t[i] = (i / 9 + i % 9) % 3 == 0 ? 0 : 1 + i % 9;
+        return t;
+    }
+
+    [Theory]
+    [InlineData(GAMEMODE.SUDOKU, "O2-0", "O1-0", "L0-1")]
+    [InlineData(GAMEMODE.CLASSIC, "", "I1-1", "")]
+    [InlineData(GAMEMODE.SUDOKUPLUS, "T1-2", "Z0-0", "O2-0")]
+    public void A_saved_game_in_which_no_piece_fits_ends_in_the_game_over_as_a_deal_would(GAMEMODE mode, string s0, string s1, string s2)
+    {
+        var text = Saved(Diagonals(), 1660, s0, s1, s2);
+        using var f = new GameFixture(mode, waitForDeal: false, store: s =>
+        {
+            WithSave(text)(s);
+            s.SetInt("best", 2000);
+        });
+        // The pieces are back, dimmed, and the game is over: nothing waits for a move that cannot come.
+        Assert.All(f.Game.Slots.Where(s => s.state != NextViewer.State.Null), s => Assert.Equal(NextViewer.State.Hide, s.state));
+        Assert.Equal(MainState.State.Waiting, MainState.state);
+        Assert.Equal(1, f.GameOverCalls);
+        // A finished game is not continued at the next start.
+        Assert.Equal(0, f.Host.Store.GetInt("continue"));
+        Assert.Equal("", f.Host.Store.GetString("continuedata"));
+
+        // The game-over screen comes as after a deal: the losing sound, the board grays, the score counts up.
+        f.RunUntil(() => MainState.state == MainState.State.GameOver);
+        f.Settle(2f);
+        Assert.True(f.Game.Lost.Object.ActiveInHierarchy);
+        Assert.Equal("1660", f.Game.Lost.scoreText.Text);
+        Assert.Equal(1, f.PlayCount(TypeAudio.SoundLose));
+        Assert.Contains(f.Grid.grid.Cast<CubeUnit?>(), b => b?.ID == CubeUnit.IdGray);
+        f.Host.Pause();
+        Assert.Equal("", f.Host.Store.GetString("continuedata"));
+
+        // Try again starts a fresh game on an empty board.
+        f.Game.Lost.TryAgainButton();
+        f.RunUntil(() => MainState.state == MainState.State.Ingame);
+        f.Settle(2f);
+        Assert.Equal(0, f.Grid.CountBlocks());
+        Assert.All(f.Game.Slots, s => Assert.Equal(NextViewer.State.Show, s.state));
     }
 
     [Fact]

@@ -4,7 +4,6 @@ using Ninefold.Flow.State;
 using Ninefold.Flow.Tutorials;
 using Ninefold.Flow.Values;
 using Ninefold.Platform;
-using Ninefold.Scenes;
 using Ninefold.Tests.Support;
 using Ninefold.Tray;
 using Xunit;
@@ -68,7 +67,7 @@ public class TutorialTests
             f.Host.Step();
             seen.Add((tut.finger.Position2, tut.finger.LocalScale.X));
         }
-        bool Near(Vector2 a, Vector2 b) => Vector2.Distance(a, b) < 0.02f;
+        static bool Near(Vector2 a, Vector2 b) => Vector2.Distance(a, b) < 0.02f;
         Assert.Contains(seen, s => Near(s.Pos, Tutorial.Target1) && MathF.Abs(s.Scale - 0.66f) < 0.01f);
         Assert.Contains(seen, s => Near(s.Pos, slot));
         Assert.Contains(seen, s => Near(s.Pos, rest) && MathF.Abs(s.Scale - 0.8f) < 0.01f);

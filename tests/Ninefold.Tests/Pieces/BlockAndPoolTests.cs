@@ -1,6 +1,5 @@
 using System.Numerics;
 using Ninefold.Pieces;
-using Ninefold.Platform;
 using Ninefold.Tests.Support;
 using Xunit;
 

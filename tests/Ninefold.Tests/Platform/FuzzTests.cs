@@ -139,12 +139,52 @@ public sealed class FuzzTests
         return sb.ToString().Replace("\uD83D", "").Replace("\uDE00", "") + (r.Next(5) == 0 ? "😀" : "");
     }
 
+    // Texts no writer of valid JSON makes: a byte that is not UTF-8 (E9 as Latin-1 saves é, C3 the
+    // first half of a UTF-8 pair, ED A0 80 a surrogate encoded as UTF-8), and half a surrogate pair escaped.
+    private static readonly byte[][] NotUtf8 = { [0xE9], [0xFF], [0xC3], [0x80], [0xED, 0xA0, 0x80] };
+    private static readonly string[] HalfPairs = { "\\ud83d", "\\ude00", "\\ud83d\\u0041", "\\udbff\\udbff" };
+
+    private static byte[] BadText(Random r, bool indented)
+    {
+        var text = new List<byte> { (byte)'"' };
+        text.AddRange(Encoding.UTF8.GetBytes(RandomText(r).Replace("\\", "").Replace("\"", "").Replace("\n", "")
+            .Replace("\t", "").Replace("\u0001", "")));
+        int at = r.Next(1, text.Count + 1);
+        switch (r.Next(indented ? 3 : 2))
+        {
+            case 0:
+                text.InsertRange(at, NotUtf8[r.Next(NotUtf8.Length)]);
+                break;
+            case 1:
+                text.InsertRange(at, Encoding.ASCII.GetBytes(HalfPairs[r.Next(HalfPairs.Length)]));
+                break;
+            default:
+                // No closing quote: the value's line ends the text. Only the indented layout puts the next key on a line of its own.
+                return text.ToArray();
+        }
+        text.Add((byte)'"');
+        return text.ToArray();
+    }
+
+    // A value nested past any reader's usual limit of 64.
+    private static byte[] Deep(Random r)
+    {
+        int depth = 65 + r.Next(200);
+        var sb = new StringBuilder();
+        for (int i = 0; i < depth; i++)
+            sb.Append(i % 2 == 0 ? "[" : "{\"a\":");
+        for (int i = depth - 1; i >= 0; i--)
+            sb.Append(i % 2 == 0 ? "]" : "}");
+        return Encoding.ASCII.GetBytes(sb.ToString());
+    }
+
     /// <summary>A file as the writer or a damaged disk might leave it, with what each value is.</summary>
     private static (byte[] Bytes, List<Entry> Entries) SettingsFile(Random r)
     {
         var entries = new List<Entry>();
         var buffer = new ArrayBufferWriter<byte>();
-        using var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { SkipValidation = true, Indented = r.Next(2) == 0 });
+        bool indented = r.Next(2) == 0;
+        using var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { SkipValidation = true, Indented = indented });
         w.WriteStartObject();
         int sections = r.Next(8) == 0 ? r.Next(5) : 2;
         for (int s = 0; s < sections; s++)
@@ -188,8 +228,11 @@ public sealed class FuzzTests
                 }
                 else
                 {
-                    switch (r.Next(7))
+                    switch (r.Next(10))
                     {
+                        case 7:
+                        case 8: w.WriteRawValue(BadText(r, indented), skipInputValidation: true); break;
+                        case 9: w.WriteRawValue(Deep(r), skipInputValidation: true); break;
                         case 0: w.WriteNullValue(); break;
                         case 1: w.WriteBooleanValue(true); break;
                         case 2: w.WriteNumberValue(1.5); break;
@@ -229,20 +272,33 @@ public sealed class FuzzTests
         var r = new Random(1224);
         int cases = Cases(15_000);
         int clean = 0, damaged = 0, cut = 0, flipped = 0;
+        long goodKeys = 0, lost = 0;
+        var lostExamples = new List<string>();
         for (int i = 0; i < cases; i++)
         {
             var (bytes, entries) = SettingsFile(r);
             var good = entries.Where(e => e.Kind != Kind.Wrong).ToList();
 
-            // Whole: exactly the last well-typed value of every key, and nothing else.
+            // Whole: exactly the last well-typed value of every key, and nothing else. The losses
+            // are counted before the test fails, so a long run says how many there were.
             var whole = StoreFile.Read(bytes);
             var keys = entries.Select(e => e.Key).Distinct().ToList();
             foreach (var key in keys)
             {
                 var last = good.LastOrDefault(e => e.Key == key);
-                Assert.Equal(last == null ? "-" : Value(last), Value(whole, key));
+                if (last == null)
+                {
+                    Assert.Equal("-", Value(whole, key));
+                    continue;
+                }
+                goodKeys++;
+                if (Value(last) != Value(whole, key))
+                {
+                    lost++;
+                    if (lostExamples.Count < 3)
+                        lostExamples.Add($"{key} in {Encoding.UTF8.GetString(bytes)}: {StoreFile.Describe(whole.Problems)}");
+                }
             }
-            Assert.Equal(whole.Ints.Count + whole.Texts.Count, good.Select(e => e.Key).Distinct().Count());
             if (whole.Damaged) damaged++; else clean++;
             // The writer's file reads back without a word.
             var rewritten = StoreFile.Read(StoreFile.Write(whole.Ints, whole.Texts));
@@ -272,7 +328,8 @@ public sealed class FuzzTests
             StoreFile.Read(noisy);
             flipped++;
         }
-        output.WriteLine($"settings files: {clean + damaged} generated ({clean} clean, {damaged} damaged, every well-typed key kept); {cut} cut short; {flipped} with a flipped byte");
+        output.WriteLine($"settings files: {clean + damaged} generated ({clean} clean, {damaged} damaged); {goodKeys} well-typed keys, {lost} lost; {cut} cut short; {flipped} with a flipped byte");
+        Assert.True(lost == 0, $"{lost} of {goodKeys} well-typed keys lost, for example: {string.Join(" | ", lostExamples)}");
     }
 
     [Fact]

@@ -1,5 +1,4 @@
 using System.Text;
-using System.Text.Json.Nodes;
 using Ninefold.Platform;
 using Ninefold.Tests.Support;
 using Xunit;
@@ -8,36 +7,15 @@ namespace Ninefold.Tests.Platform;
 
 /// <summary>The settings file under damage and hostile file systems, on the real store in a folder of its own.</summary>
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
-public sealed class StoreFaultTests : IDisposable
+public sealed class StoreFaultTests : StoreTestFolders
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "ninefold-faults-" + Guid.NewGuid().ToString("N"));
-    private readonly string outside = Path.Combine(Path.GetTempPath(), "ninefold-outside-" + Guid.NewGuid().ToString("N"));
-    private readonly RecordingLog log = new();
+    // A file's bytes, one for each character: \u00E9 is the single byte E9, as an editor set to
+    // Latin-1 would save it, and never valid UTF-8 on its own.
+    private static byte[] Bytes(string content) => content.Select(c => checked((byte)c)).ToArray();
 
-    public StoreFaultTests()
-    {
-        Directory.CreateDirectory(folder);
-        Directory.CreateDirectory(outside);
-    }
+    private static readonly string Deep = new string('[', 65) + new string(']', 65);
 
-    public void Dispose()
-    {
-        foreach (var d in new[] { folder, outside })
-        {
-            if (File.Exists(d))
-                File.Delete(d);
-            if (Directory.Exists(d))
-                Directory.Delete(d, recursive: true);
-        }
-    }
-
-    private string Settings => Path.Combine(folder, JsonFileStore.FileName);
-
-    private string[] Aside() => Directory.GetFiles(folder, JsonFileStore.FileName + ".unreadable-*").Order(StringComparer.Ordinal).ToArray();
-
-    private static JsonNode OnDisk(string path) => JsonNode.Parse(File.ReadAllText(path))!;
-
-    // name, file, what is kept, the key a warning must name
+    // name, file (as bytes, see Bytes), what is kept, the key a warning must name
     public static TheoryData<string, string, string, string> Damaged => new()
     {
         { "a key twice", """{"ints":{"best":1,"best":1}}""", "best=1", "best" },
@@ -57,6 +35,29 @@ public sealed class StoreFaultTests : IDisposable
         { "not json", "{ not json", "", "breaks off" },
         { "the top level an array", "[1, 2, 3]", "", "top level" },
         { "empty", "", "", "breaks off" },
+        { "a Latin-1 byte in a text", "{\"ints\":{\"best\":4321},\"texts\":{\"GAMEMODE\":\"CLASSIQUE\u00E9\",\"continuedata\":\"1-0+40+O1-0\",\"gamerecord\":\"{\\\"steps\\\":\\\"012\\\"}\"}}",
+            "best=4321 continuedata=1-0+40+O1-0 gamerecord={\"steps\":\"012\"}", "GAMEMODE" },
+        { "a UTF-8 sequence cut short in a text", "{\"texts\":{\"GAMEMODE\":\"\u00C3\",\"continuedata\":\"\u00C3\u00A9\"}}", "continuedata=\u00E9", "GAMEMODE" },
+        { "a Latin-1 byte in a key", "{\"ints\":{\"b\u00E9st\":1,\"coins\":2}}", "coins=2", "not valid UTF-8" },
+        { "an escaped lone high surrogate", """{"texts":{"GAMEMODE":"\ud83d","continuedata":"1-0"}}""", "continuedata=1-0", "GAMEMODE" },
+        { "an escaped lone low surrogate", """{"texts":{"GAMEMODE":"ok\ude00","continuedata":"1-0"}}""", "continuedata=1-0", "GAMEMODE" },
+        { "a high surrogate followed by no low one", """{"texts":{"GAMEMODE":"\ud83d\u0041","continuedata":"1-0"}}""", "continuedata=1-0", "GAMEMODE" },
+        { "an escape that is not one", """{"texts":{"GAMEMODE":"\x41","continuedata":"1-0"}}""", "continuedata=1-0", "GAMEMODE" },
+        { "a raw control character in a text", "{\"texts\":{\"GAMEMODE\":\"CLA\tSSIC\",\"continuedata\":\"1-0\"}}", "continuedata=1-0", "GAMEMODE" },
+        { "a value nested 65 deep", "{\"ints\":{\"a\":" + Deep + ",\"best\":3},\"texts\":{\"GAMEMODE\":\"CLASSIC\"}}", "best=3 GAMEMODE=CLASSIC", "\"a\"" },
+        { "a part nested 100000 deep", "{\"extra\":" + new string('{', 100_000) + new string('}', 100_000) + ",\"ints\":{\"best\":3}}", "best=3", "extra" },
+        { "a text without its closing quote", "{\n  \"ints\": {\n    \"best\": 4321\n  },\n  \"texts\": {\n    \"GAMEMODE\": \"CLASSIC,\n    \"continuedata\": \"1-0+40\"\n  }\n}",
+            "best=4321 continuedata=1-0+40", "GAMEMODE" },
+        { "a key without its closing quote", "{\n  \"texts\": {\n    \"GAMEMODE\n    \"continuedata\": \"1-0+40\"\n  }\n}", "continuedata=1-0+40", "closing quote" },
+        { "a broken number", """{"ints":{"best":12x3,"coins":5}}""", "coins=5", "\"best\"" },
+        { "a number with a leading zero", """{"ints":{"best":012,"coins":5}}""", "coins=5", "\"best\"" },
+        { "a word that is no value", """{"ints":{"best":nul,"coins":5}}""", "coins=5", "\"best\"" },
+        { "a missing comma", """{"ints":{"best":1 "coins":2}}""", "best=1 coins=2", "comma" },
+        { "a missing colon", """{"ints":{"best" 1,"coins":2}}""", "coins=2", "colon" },
+        { "a missing value", """{"ints":{"best":,"coins":2}}""", "coins=2", "\"best\"" },
+        { "a trailing comma", """{"ints":{"best":1,},"texts":{"GAMEMODE":"CLASSIC"}}""", "best=1 GAMEMODE=CLASSIC", "comma" },
+        { "rubbish between two keys", """{"ints":{"best":1, @@ [ } ,"coins":2}}""", "best=1 coins=2", "malformed" },
+        { "rubbish at the top level", """{"ints":{"best":1} ?? ,"texts":{"GAMEMODE":"CLASSIC"}}""", "best=1 GAMEMODE=CLASSIC", "malformed" },
     };
 
     private static string Describe(JsonFileStore store, string keys) =>
@@ -70,7 +71,7 @@ public sealed class StoreFaultTests : IDisposable
     [MemberData(nameof(Damaged))]
     public void A_damaged_file_loses_only_its_damaged_keys_and_is_kept_aside_once(string name, string content, string kept, string named)
     {
-        File.WriteAllText(Settings, content);
+        File.WriteAllBytes(Settings, Bytes(content));
         var keptKeys = kept.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(kv => kv[..kv.IndexOf('=')]).ToArray();
         using (var store = new JsonFileStore(folder, log))
         {
@@ -81,7 +82,7 @@ public sealed class StoreFaultTests : IDisposable
         var warning = Assert.Single(log.Warnings);
         Assert.Contains(named, warning);
         var aside = Assert.Single(Aside());
-        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.Equal(Bytes(content), File.ReadAllBytes(aside));
 
         // The file now holds what was kept and nothing more: the next start neither warns nor keeps another copy.
         using (var again = new JsonFileStore(folder, log))
@@ -119,14 +120,6 @@ public sealed class StoreFaultTests : IDisposable
         Assert.Equal(JsonFileStore.MaxFileBytes + 1, new FileInfo(Assert.Single(Aside())).Length);
     }
 
-    private static JsonFileStore OpenWithin(Func<JsonFileStore> open)
-    {
-        // A store that blocks must fail this test, not hang the suite.
-        var task = Task.Run(open);
-        Assert.True(task.Wait(TimeSpan.FromSeconds(10)), "opening the store blocked");
-        return task.Result;
-    }
-
     [Fact]
     public void A_fifo_or_a_link_to_a_device_is_kept_aside_at_once_and_never_read()
     {
@@ -162,7 +155,7 @@ public sealed class StoreFaultTests : IDisposable
     }
 
     [Fact]
-    public void Writes_follow_no_planted_link_and_keep_a_linked_settings_file_where_it_is()
+    public void Writes_follow_no_planted_link()
     {
         var victim = Path.Combine(outside, "victim");
         File.WriteAllText(victim, "precious");
@@ -177,20 +170,8 @@ public sealed class StoreFaultTests : IDisposable
         }
         Assert.Equal("precious", File.ReadAllText(victim));
         Assert.Null(new FileInfo(Path.Combine(folder, JsonFileStore.LockName)).LinkTarget);
-        Assert.Equal(2, OnDisk(Settings)["ints"]!["best"]!.GetValue<int>());
-
-        // A settings file the player keeps elsewhere through a link stays a link, and its file gets the writes.
-        var kept = Path.Combine(outside, "my-settings.json");
-        File.Move(Settings, kept);
-        File.CreateSymbolicLink(Settings, kept);
-        using (var store = new JsonFileStore(folder, log))
-        {
-            Assert.Equal(2, store.GetInt("best"));
-            store.SetInt("best", 3);
-        }
-        Assert.Equal(kept, new FileInfo(Settings).LinkTarget);
-        Assert.Equal(3, OnDisk(kept)["ints"]!["best"]!.GetValue<int>());
-        Assert.DoesNotContain(log.Warnings, w => !w.Contains("was a link"));
+        Assert.Equal(2, BestOnDisk());
+        Assert.Contains("was a link", Assert.Single(log.Warnings));
     }
 
     [Theory]
@@ -222,6 +203,7 @@ public sealed class StoreFaultTests : IDisposable
         var store = new JsonFileStore(folder, log, () => now);
         store.SetInt("best", 1);
         store.Flush();
+        Assert.True(store.Flushed(Poll.SafetyNet));
 
         // The folder goes away under the running game: in its place a file, so nothing can be made in it.
         Directory.Delete(folder, recursive: true);
@@ -232,6 +214,7 @@ public sealed class StoreFaultTests : IDisposable
             now = TimeSpan.FromSeconds(frame / 60.0);
             store.SetInt("best", frame);
             store.Flush();
+            store.Flushed(Poll.SafetyNet);
         }
         // Attempts at 0, 1, 3, 7, 15 and 31 s: doubling, then capped at 30 s (the next is at 61 s).
         Assert.Equal(6, store.FlushCount - before);
@@ -245,6 +228,7 @@ public sealed class StoreFaultTests : IDisposable
             Assert.True(frame <= 60 * 92, "no retry within 30 s of the last one");
             now = TimeSpan.FromSeconds(frame / 60.0);
             store.Flush();
+            store.Flushed(Poll.SafetyNet);
         }
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Message && l.Text.Contains("again"));
         Assert.Equal(3600, OnDisk(Settings)["ints"]!["best"]!.GetValue<int>());
@@ -260,6 +244,7 @@ public sealed class StoreFaultTests : IDisposable
         store.SetInt("best", 1);
         store.BeforeRename = () => throw new IOException("No space left on device", 28);
         store.Flush();
+        Assert.False(store.Flushed(Poll.SafetyNet));
         Assert.Equal("the disk is full", store.WriteProblem);
         store.SetInt("best", 2);
         store.Flush();

@@ -1,4 +1,5 @@
 using Ninefold.Platform;
+using Ninefold.Tests.Support;
 using Xunit;
 
 namespace Ninefold.Tests.Platform;
@@ -25,6 +26,7 @@ public sealed class StoreTests : IDisposable
             Assert.Equal(1234, store.GetInt("best"));
             Assert.False(File.Exists(store.FilePath));
             store.Flush();
+            Assert.True(store.Flushed(Poll.SafetyNet));
             Assert.True(File.Exists(store.FilePath));
             store.DeleteKey("sound");
         }
@@ -82,6 +84,7 @@ public sealed class StoreTests : IDisposable
                 else
                     store.DeleteKey(key);
                 store.Flush();
+                Assert.True(store.Flushed(Poll.SafetyNet));
                 Assert.Equal(StoreFile.Write(ints, texts), File.ReadAllBytes(store.FilePath));
                 foreach (var (k, t) in texts)
                     Assert.Equal((t, t.Length), (store.GetString(k, "?"), store.TextLength(k)));
@@ -111,9 +114,11 @@ public sealed class StoreTests : IDisposable
         {
             store.SetInt("best", 10);
             store.Flush();
+            Assert.True(store.Flushed(Poll.SafetyNet));
             store.SetInt("best", 99);
             store.BeforeRename = () => throw new IOException("power cut");
             store.Flush();
+            Assert.False(store.Flushed(Poll.SafetyNet));
 
             using (var onDisk = new JsonFileStoreReader(store.FilePath))
                 Assert.Equal(10, onDisk.Best);

@@ -114,10 +114,9 @@ public class UiAndCameraTests
     [Fact]
     public void Camera_maps_screen_to_world_and_back()
     {
-        var cam = new Camera { Size = 8, Position = new Vector2(4, 4) };
         var host = new HeadlessHost(width: 540, height: 960);
         host.Engine.SetScreenSize(540, 960);
-        cam = host.Engine.Camera;
+        var cam = host.Engine.Camera;
         cam.Size = 8;
         cam.Position = new Vector2(4, 4);
         Assert.Equal(new Vector2(4, 4), cam.ScreenToWorld(new Vector2(270, 480)));

@@ -2,7 +2,6 @@ using System.Numerics;
 using Ninefold.Platform;
 using Ninefold.Presentation;
 using Ninefold.Sound;
-using Ninefold.Tests.Flow;
 using Ninefold.Tests.Sound;
 using Xunit;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Ninefold.Flow.Screens;
 using Ninefold.Flow.State;
 using Ninefold.Platform;
 using Ninefold.Tests.Support;

@@ -3,12 +3,11 @@ using System.Diagnostics;
 using Ninefold.Contracts;
 using Ninefold.Flow.Modes;
 using Ninefold.Flow.State;
-using Ninefold.Flow.Tutorials;
 using Ninefold.Replay;
 using Ninefold.Scenes;
 using Ninefold.Sim;
-using Xunit.Abstractions;
 using Xunit;
+using Xunit.Abstractions;
 
 namespace Ninefold.Tests.Replay;
 
@@ -19,7 +18,7 @@ public class ReplayTests
 
     public ReplayTests(ITestOutputHelper output) => this.output = output;
 
-    private static GameRecord[] Play(GAMEMODE mode, PolicyKind policy, int games, int seed, float frameSeconds = SimTable.DefaultFrameSeconds)
+    private static GameRecord[] Play(GameMode mode, PolicyKind policy, int games, int seed, float frameSeconds = SimTable.DefaultFrameSeconds)
     {
         var results = new SimRunner().Run(new[] { new SimConfig(mode, policy) }, games, seed, jobs: Environment.ProcessorCount, frameSeconds);
         return results[0].Select(g => g.Record ?? throw new InvalidOperationException($"game {g.Seed} has no record")).ToArray();
@@ -28,13 +27,13 @@ public class ReplayTests
     // At the simulator's frame of half a second, and at the game's own 60 a second, where the
     // simulator picks each piece up the moment the step before is done: as quick as the game lets anyone play.
     [Theory]
-    [InlineData(GAMEMODE.CLASSIC, PolicyKind.Random, 0.5f)]
-    [InlineData(GAMEMODE.SUDOKU, PolicyKind.FirstFit, 0.5f)]
-    [InlineData(GAMEMODE.SUDOKUPLUS, PolicyKind.Random, 0.5f)]
-    [InlineData(GAMEMODE.CLASSIC, PolicyKind.Greedy, 1f / 60)]
-    [InlineData(GAMEMODE.SUDOKU, PolicyKind.Random, 1f / 60)]
-    [InlineData(GAMEMODE.SUDOKUPLUS, PolicyKind.FirstFit, 1f / 60)]
-    public void A_thousand_simulated_games_replay_to_exactly_their_scores(GAMEMODE mode, PolicyKind policy, float frameSeconds)
+    [InlineData(GameMode.CLASSIC, PolicyKind.Random, 0.5f)]
+    [InlineData(GameMode.SUDOKU, PolicyKind.FirstFit, 0.5f)]
+    [InlineData(GameMode.SUDOKUPLUS, PolicyKind.Random, 0.5f)]
+    [InlineData(GameMode.CLASSIC, PolicyKind.Greedy, 1f / 60)]
+    [InlineData(GameMode.SUDOKU, PolicyKind.Random, 1f / 60)]
+    [InlineData(GameMode.SUDOKUPLUS, PolicyKind.FirstFit, 1f / 60)]
+    public void A_thousand_simulated_games_replay_to_exactly_their_scores(GameMode mode, PolicyKind policy, float frameSeconds)
     {
         var clock = Stopwatch.StartNew();
         var records = Play(mode, policy, 1000, seed: 1, frameSeconds);
@@ -57,13 +56,34 @@ public class ReplayTests
     }
 }
 
+/// <summary>The simulator, the replay and the server name a mode by the record's names; the game scene behind them plays that very mode.</summary>
+public class RecordModeTests
+{
+    private static readonly Lazy<GameAssets> Assets = new(GameAssets.Build);
+
+    [Fact]
+    public void The_record_s_modes_are_the_game_s_own_name_for_name_and_number_for_number_and_read_letter_for_letter()
+    {
+        Assert.Equal(Enum.GetValues<GAMEMODE>().Select(m => (m.ToString(), (int)m)), Enum.GetValues<GameMode>().Select(m => (m.ToString(), (int)m)));
+        Assert.All(Enum.GetValues<GameMode>(), m => Assert.Equal(m, GameReplayer.ParseMode(m.ToString())));
+        Assert.All(new[] { "sudoku", "SUDOKU ", "1", "", null }, text => Assert.Null(GameReplayer.ParseMode(text)));
+    }
+
+    [Theory]
+    [InlineData(GameMode.CLASSIC)]
+    [InlineData(GameMode.SUDOKU)]
+    [InlineData(GameMode.SUDOKUPLUS)]
+    public void A_headless_table_plays_the_mode_it_is_made_for(GameMode mode) =>
+        Assert.Equal(mode.ToString(), new SimTable(Assets.Value, mode, PolicyKind.FirstFit).Play(5).Record!.Mode);
+}
+
 public class ReplayRefusalTests
 {
     private static readonly Lazy<GameAssets> Assets = new(GameAssets.Build);
-    private static readonly Lazy<GameRecord> Classic = new(() => Game(GAMEMODE.CLASSIC, 11));
-    private static readonly Lazy<GameRecord> Sudoku = new(() => Game(GAMEMODE.SUDOKU, 12));
+    private static readonly Lazy<GameRecord> Classic = new(() => Game(GameMode.CLASSIC, 11));
+    private static readonly Lazy<GameRecord> Sudoku = new(() => Game(GameMode.SUDOKU, 12));
 
-    private static GameRecord Game(GAMEMODE mode, int seed) =>
+    private static GameRecord Game(GameMode mode, int seed) =>
         new SimTable(Assets.Value, mode, PolicyKind.FirstFit).Play(seed).Record!;
 
     private static GameRecord With(GameRecord r, IReadOnlyList<GameStep>? steps = null, long? seed = null, int? score = null, string? mode = null, int? version = null) =>
@@ -157,7 +177,7 @@ public class ReplayRuleTests
 {
     private static readonly Lazy<GameAssets> Assets = new(GameAssets.Build);
     // Played at the game's own frame rate, each piece picked up the moment the step before is done.
-    private static readonly Lazy<GameRecord> Quick = new(() => new SimTable(Assets.Value, GAMEMODE.CLASSIC, PolicyKind.FirstFit, 1f / 60).Play(21).Record!);
+    private static readonly Lazy<GameRecord> Quick = new(() => new SimTable(Assets.Value, GameMode.CLASSIC, PolicyKind.FirstFit, 1f / 60).Play(21).Record!);
 
     private static ReplayResult Replay(GameRecord r, int coins = 100) => new GameReplayer(Assets.Value).Replay(r, new ReplayRules(coins));
 
@@ -241,7 +261,7 @@ public class ReplayRuleTests
         var steps = Quick.Value.Steps.ToList();
         steps.Insert(2, new GameStep(GameStepKind.RewardedDeal, At: steps[1].At));
         var result = Replay(WithSteps(Quick.Value, steps));
-        Assert.Equal((ReplayVerdict.StepRefused, (int?)2), (result.Verdict, result.Step));
+        Assert.Equal((ReplayVerdict.StepRefused, 2), (result.Verdict, result.Step));
         Assert.Contains("the game deals no rewarded pieces", result.Reason);
     }
 
@@ -254,7 +274,7 @@ public class ReplayRuleTests
     [InlineData(0, 0, null)]
     public void A_paid_re_deal_is_taken_only_while_the_players_coins_pay_for_it(int coins, int reDeals, int? refusedAt)
     {
-        var record = new SimTable(Assets.Value, GAMEMODE.CLASSIC, PolicyKind.FirstFit).Play(8, reDeals: reDeals).Record!;
+        var record = new SimTable(Assets.Value, GameMode.CLASSIC, PolicyKind.FirstFit).Play(8, reDeals: reDeals).Record!;
         Assert.Equal(reDeals, record.Steps.TakeWhile(s => s.Kind == GameStepKind.ReDeal).Count());
         var result = Replay(record, coins);
         Assert.Equal(refusedAt, result.Step);
@@ -267,7 +287,7 @@ public class ReplayRuleTests
     [Fact]
     public void A_SUDOKUPLUS_game_earns_a_coin_a_hundred_points_at_its_end()
     {
-        var record = new SimTable(Assets.Value, GAMEMODE.SUDOKUPLUS, PolicyKind.Greedy).Play(3, reDeals: 1).Record!;
+        var record = new SimTable(Assets.Value, GameMode.SUDOKUPLUS, PolicyKind.Greedy).Play(3, reDeals: 1).Record!;
         Assert.True(record.Score >= 200, $"a game of {record.Score} points");
         var result = Replay(record, coins: 30);
         Assert.Equal((true, 25, record.Score / 100), (result.Accepted, result.CoinsSpent, result.CoinsEarned));
@@ -289,11 +309,11 @@ public sealed class RecordedGameTests : IDisposable
     [Fact]
     public void A_game_played_at_sixty_frames_a_second_with_a_paid_re_deal_is_written_with_its_record_and_replays_to_its_score()
     {
-        using var history = new Ninefold.Services.SqliteGameHistory(dir, new Ninefold.Platform.RecordingLog());
+        using var history = new Ninefold.Services.History.SqliteGameHistory(dir, new Ninefold.Platform.RecordingLog());
         // Another seed for the decoration than the replayer's: the deals must not care.
         using var f = new Support.GameFixture(GAMEMODE.CLASSIC, seed: 77, history: history);
         var recorder = f.Game.Recorder;
-        DemoScene.AddTo(f.Host.Engine, timeScale: 20);
+        DemoScene.AddTo(f.Game, timeScale: 20);
         f.RunUntil(() => recorder.Steps.Count >= 4 && f.Game.PlaneView.listBlock.Count == 0, limit: 120f);
         f.Game.ReDeal.OnTouch();
         Assert.Equal(GameStepKind.ReDeal, recorder.Steps[^1].Kind);
@@ -305,7 +325,7 @@ public sealed class RecordedGameTests : IDisposable
         Assert.Equal((f.Game.Header.scoreInt, row.Seed, "CLASSIC"), (record.Score, record.Seed, record.Mode));
         Assert.Equal(row.Pieces + 1, record.Steps.Count);
         // Every step at its game-clock time, none before the first deal; no score server, so no ticket.
-        Assert.Equal((GameRecord.CurrentVersion, (string?)null), (record.Version, record.Ticket));
+        Assert.Equal((GameRecord.CurrentVersion, null), (record.Version, record.Ticket));
         Assert.True(record.Steps[0].At >= 700, $"the first step at {record.Steps[0].At} ms");
         Assert.All(record.Steps.Zip(record.Steps.Skip(1)), p => Assert.True(p.Second.At >= p.First.At, $"{p.First.At} then {p.Second.At}"));
         var result = new GameReplayer(Assets.Value).Replay(record);
@@ -367,7 +387,7 @@ public sealed class RecordedGameTests : IDisposable
 
     private static void PlayUntil(Support.GameFixture f, Func<bool> done, float limit = 3000f)
     {
-        DemoScene.AddTo(f.Host.Engine, timeScale: 20);
+        DemoScene.AddTo(f.Game, timeScale: 20);
         f.RunUntil(done, limit);
     }
 

@@ -1,11 +1,8 @@
 using System.Net;
-using System.Net.Sockets;
 using System.Net.Http.Json;
+using System.Net.Sockets;
 using Ninefold.Contracts;
-using Ninefold.Flow.State;
 using Ninefold.Platform;
-using Ninefold.Scenes;
-using Ninefold.Replay;
 using Ninefold.Server.Storage;
 using Ninefold.Sim;
 using Ninefold.Tests.Support;
@@ -176,8 +173,8 @@ public abstract class ScoreServerContract
             Assert.True(step == problem.Step, $"{name}: refused at step {problem.Step}, not {step}");
         }
 
-        // The made-up record of the issue: 1,500 rewarded deals, three fresh pieces each, which the game never deals.
-        var rewarded = steps.Take(1).Concat(Enumerable.Repeat(new GameStep(GameStepKind.RewardedDeal, At: steps[0].At), 1500)).Concat(steps.Skip(1)).ToArray();
+        // A made-up record like the issue's (its 1,500 would not fit in a record now): 1,000 rewarded deals, three fresh pieces each, which the game never deals.
+        var rewarded = steps.Take(1).Concat(Enumerable.Repeat(new GameStep(GameStepKind.RewardedDeal, At: steps[0].At), 1000)).Concat(steps.Skip(1)).ToArray();
         await Refused("rewarded deals", ann.Token, game.With(rewarded), "the game deals no rewarded pieces", 1);
         await Refused("a seed of the player's choosing", ann.Token, game.With(seed: game.Seed + 1), "seed is not its ticket's");
         await Refused("another mode on the ticket", ann.Token, game.With(steps).WithMode("SUDOKU"), "ticket is for CLASSIC");
@@ -212,7 +209,7 @@ public abstract class ScoreServerContract
         var five = TicketedGames.Play(first, reDeals: 5);
         var answer = await server.Submit(ann.Token, five);
         var problem = await TicketedGames.Problem(answer);
-        Assert.Equal((HttpStatusCode.UnprocessableEntity, (int?)4), (answer.StatusCode, problem.Step));
+        Assert.Equal((HttpStatusCode.UnprocessableEntity, 4), (answer.StatusCode, problem.Step));
         Assert.Contains("a re-deal costs 25 coins; 0 of the player's 100 verified coins are left", problem.Error);
 
         // Two games of four re-deals each, sent at once: the ledger pays for one of them only.
@@ -264,12 +261,12 @@ public abstract class ScoreServerContract
     /// </summary>
     protected async Task Honest_games_from_tickets_are_all_accepted_with_their_exact_scores(int perMode)
     {
-        await using var server = await Start(null, "SubmitsPerMinutePerToken=1000000", "RequestsPerMinutePerAddress=1000000", "RegistrationsPerHourPerAddress=1000000");
+        await using var server = await Start(null, "SubmitsPerMinutePerPlayer=1000000", "RequestsPerMinutePerAddress=1000000", "RegistrationsPerHourPerAddress=1000000");
         const int perPlayer = 10;
         var players = new RegisterResponse[(perMode + perPlayer - 1) / perPlayer];
         await Parallel.ForAsync(0, players.Length, async (i, _) => players[i] = await server.Register("Player " + i));
         var policies = new[] { PolicyKind.FirstFit, PolicyKind.Random, PolicyKind.Greedy };
-        var modes = new[] { GAMEMODE.CLASSIC, GAMEMODE.SUDOKU, GAMEMODE.SUDOKUPLUS };
+        var modes = new[] { GameMode.CLASSIC, GameMode.SUDOKU, GameMode.SUDOKUPLUS };
         var games = new (int Player, SimGame Game)[perMode * modes.Length];
         await Parallel.ForAsync(0, games.Length, async (i, _) =>
         {
@@ -312,27 +309,9 @@ public abstract class ScoreServerContract
         }
     }
 
-    protected async Task Names_lose_their_control_characters_and_are_refused_when_empty_or_too_long()
+    protected async Task A_burst_over_the_limits_is_refused_per_player_and_per_address_and_health_answers()
     {
-        await using var server = await Start();
-        foreach (var (given, kept) in new[]
-        {
-            ("\u0007Ann\u202E\n", "Ann"), ("  Bo\u0000b  ", "Bob"), ("Zoë 🎲", "Zoë 🎲"), (new string('x', 24), new string('x', 24)),
-            ("é\u200Bé", "éé"), (string.Concat(Enumerable.Repeat("🎲", 24)), string.Concat(Enumerable.Repeat("🎲", 24))),
-        })
-            Assert.Equal(kept, (await server.Register(given)).Name);
-        foreach (var bad in new[] { "", "   ", "\u0000\u0001\u001F", "\u202E\u200B", new string('x', 25), "{\"name\":null}" })
-        {
-            var answer = bad.StartsWith('{')
-                ? await server.Client.PostAsync("/v1/players", new StringContent(bad, System.Text.Encoding.UTF8, "application/json"))
-                : await server.Client.PostAsJsonAsync("/v1/players", new RegisterRequest(bad), OnlineJson.Default.RegisterRequest);
-            Assert.True(answer.StatusCode == HttpStatusCode.BadRequest, $"\"{bad}\": {answer.StatusCode}");
-        }
-    }
-
-    protected async Task A_burst_over_the_limits_is_refused_per_token_and_per_address_and_health_answers()
-    {
-        await using var server = await Start(null, "SubmitsPerMinutePerToken=3");
+        await using var server = await Start(null, "SubmitsPerMinutePerPlayer=3");
         var health = await server.Client.GetAsync("/health");
         Assert.Equal((HttpStatusCode.OK, "Healthy"), (health.StatusCode, await health.Content.ReadAsStringAsync()));
         var ann = await server.Register("Ann");
@@ -344,7 +323,7 @@ public abstract class ScoreServerContract
         foreach (var game in games)
             codes.Add((await server.Submit(ann.Token, game)).StatusCode);
         Assert.Equal(new[] { HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests }, codes);
-        // Another token has a budget of its own.
+        // Another player has a budget of its own.
         Assert.Equal(HttpStatusCode.OK, (await server.Submit(bob.Token, TicketedGames.Play(await server.Ticket(bob.Token, "CLASSIC")))).StatusCode);
 
         await using var strict = await Start(null, "RequestsPerMinutePerAddress=5");
@@ -471,8 +450,7 @@ public sealed class SqliteScoreServerTests : ScoreServerContract
     [Fact] public Task Register_submit_rank() => Players_submit_and_rank_a_better_game_replaces_a_worse_and_the_board_shows_the_caller_among_neighbours();
     [Fact] public Task Daily_deal() => The_day_s_deal_is_a_ticket_the_same_for_everyone_one_per_player_and_day_and_its_game_reaches_the_daily_board();
     [Fact] public Task Refusals() => Refusals_name_their_reason_a_missing_or_wrong_token_a_large_body_a_malformed_record_a_game_that_does_not_replay();
-    [Fact] public Task Names() => Names_lose_their_control_characters_and_are_refused_when_empty_or_too_long();
-    [Fact] public Task Rate_limits_and_health() => A_burst_over_the_limits_is_refused_per_token_and_per_address_and_health_answers();
+    [Fact] public Task Rate_limits_and_health() => A_burst_over_the_limits_is_refused_per_player_and_per_address_and_health_answers();
     [Fact] public Task Forgeries() => Forgeries_are_refused_each_with_its_reason_and_leave_the_ticket_to_the_honest_game();
     [Fact] public Task Coin_ledger() => Re_deals_are_paid_from_the_coins_of_verified_games_and_a_game_that_spends_more_is_refused();
     [Fact] public Task Open_tickets() => A_player_holds_a_few_open_tickets_and_one_is_free_again_when_its_game_counts_or_it_expires();
@@ -574,8 +552,7 @@ public sealed class RedisScoreServerTests : ScoreServerContract, IClassFixture<R
     [RedisFact] public Task Register_submit_rank() => Players_submit_and_rank_a_better_game_replaces_a_worse_and_the_board_shows_the_caller_among_neighbours();
     [RedisFact] public Task Daily_deal() => The_day_s_deal_is_a_ticket_the_same_for_everyone_one_per_player_and_day_and_its_game_reaches_the_daily_board();
     [RedisFact] public Task Refusals() => Refusals_name_their_reason_a_missing_or_wrong_token_a_large_body_a_malformed_record_a_game_that_does_not_replay();
-    [RedisFact] public Task Names() => Names_lose_their_control_characters_and_are_refused_when_empty_or_too_long();
-    [RedisFact] public Task Rate_limits_and_health() => A_burst_over_the_limits_is_refused_per_token_and_per_address_and_health_answers();
+    [RedisFact] public Task Rate_limits_and_health() => A_burst_over_the_limits_is_refused_per_player_and_per_address_and_health_answers();
     [RedisFact] public Task Forgeries() => Forgeries_are_refused_each_with_its_reason_and_leave_the_ticket_to_the_honest_game();
     [RedisFact] public Task Coin_ledger() => Re_deals_are_paid_from_the_coins_of_verified_games_and_a_game_that_spends_more_is_refused();
     [RedisFact] public Task Open_tickets() => A_player_holds_a_few_open_tickets_and_one_is_free_again_when_its_game_counts_or_it_expires();

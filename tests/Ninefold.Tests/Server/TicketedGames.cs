@@ -2,7 +2,6 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using Ninefold.Contracts;
-using Ninefold.Flow.State;
 using Ninefold.Scenes;
 using Ninefold.Sim;
 using Ninefold.Tests.Support;
@@ -19,7 +18,7 @@ internal static class TicketedGames
     private static readonly Lazy<GameAssets> Assets = new(GameAssets.Build);
 
     // A table serves one thread; the games of a call are played on the calling thread.
-    [ThreadStatic] private static Dictionary<(GAMEMODE, PolicyKind), SimTable>? tables;
+    [ThreadStatic] private static Dictionary<(GameMode, PolicyKind), SimTable>? tables;
 
     public static async Task<HttpResponseMessage> AskTicket(this ScoreServer server, string? token, TicketRequest ask)
     {
@@ -44,7 +43,7 @@ internal static class TicketedGames
     /// <summary>The same, for a ticket as a game takes it (its mode, and the day of a daily deal's, from elsewhere).</summary>
     public static GameRecord Play(string mode, GameTicket? ticket, string? daily = null, int seed = 1, PolicyKind policy = PolicyKind.FirstFit, int reDeals = 0)
     {
-        var m = Enum.Parse<GAMEMODE>(mode);
+        var m = Enum.Parse<GameMode>(mode);
         tables ??= new();
         if (!tables.TryGetValue((m, policy), out var table))
             tables[(m, policy)] = table = new SimTable(Assets.Value, m, policy);

@@ -1,5 +1,4 @@
 using Ninefold.Flow.Modes;
-using Ninefold.Flow.State;
 using Ninefold.Platform;
 using Ninefold.Services;
 using Ninefold.Tests.Support;

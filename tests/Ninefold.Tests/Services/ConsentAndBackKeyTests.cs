@@ -1,6 +1,4 @@
-using Ninefold.Flow.Screens;
 using Ninefold.Flow.State;
-using Ninefold.Flow.Tutorials;
 using Ninefold.Platform;
 using Ninefold.Scenes;
 using Ninefold.Services;
@@ -208,7 +206,7 @@ public class ConsentAndBackKeyTests
     [InlineData("MoreButton")]
     public void A_store_link_the_system_cannot_open_is_shown_to_the_player_with_its_address(string button)
     {
-        using var f = new GameFixture();
+        using var f = new GameFixture(store: s => s.SetString(Ninefold.Flow.State.StoreLinks.ProjectPageKey, "https://ninefold.test/"));
         f.Host.App.CanOpenUrls = false;
         f.Game.Pause.PauseGame();
         f.Settle();

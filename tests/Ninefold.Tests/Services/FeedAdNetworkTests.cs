@@ -62,6 +62,8 @@ public class FeedAdNetworkTests
         public readonly AdsFixture F;
         public AdScreen Screen = null!;
         public Answers Answers = null!;
+        /// <summary>The addresses the player was told could not be opened.</summary>
+        public readonly List<string> CannotOpen = new();
 
         public Feed(Action<LoopbackServer> serve, string fill = "")
         {
@@ -75,7 +77,7 @@ public class FeedAdNetworkTests
                 main: e =>
                 {
                     Screen = AdScreen.Build(e, null, Art, Mode);
-                    return Answers = new Answers(new FeedAdNetwork(e, e.Services.Network, Screen));
+                    return Answers = new Answers(new FeedAdNetwork(e, e.Services.Network, Screen, CannotOpen.Add));
                 });
         }
 
@@ -143,17 +145,40 @@ public class FeedAdNetworkTests
         Assert.False(f.Host.Engine.AppPaused);
     }
 
-    [Fact]
-    public void A_banner_tap_opens_its_address_and_counts_as_an_opening()
+    // Whether the banner has an address, whether the system opens it; what the player sees and whether the lock counts the tap.
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_banner_tap_counts_toward_the_lock_only_when_it_opened_the_ads_address(bool hasAddress, bool opens)
     {
-        using var feed = new Feed(Everything);
+        using var feed = new Feed(s =>
+        {
+            Everything(s);
+            if (!hasAddress)
+                s.Json("/feed.json", """{"banner": {"image": "/b.png"}}""");
+        });
         var f = feed.F;
+        f.Host.App.CanOpenUrls = opens;
         f.StartMain();
         f.StepUntil(() => feed.Screen.IsShowingBanner);
         var banner = GameFixture.Find(feed.Screen.Object, "Banner")!.GetComponent<UiButton>()!;
         banner.Click();
-        f.StepUntil(() => f.Ads.bannerClickCount == 1);
-        Assert.Equal(new[] { "https://ads.example.com/b" }, f.Host.App.OpenedUrls);
+        if (hasAddress && opens)
+        {
+            f.StepUntil(() => f.Ads.bannerClickCount == 1);
+        }
+        else
+        {
+            // Long enough for an opening raised from a worker to have come through.
+            f.Host.Step(30);
+            Poll.Pause(50);
+            f.Host.Step(30);
+            Assert.Equal(0, f.Ads.bannerClickCount);
+            Assert.Equal(0, f.Host.Store.GetInt("bannerClickCount", 0));
+        }
+        Assert.Equal(hasAddress ? new[] { "https://ads.example.com/b" } : Array.Empty<string>(), f.Host.App.OpenedUrls);
+        Assert.Equal(hasAddress && !opens ? new[] { "https://ads.example.com/b" } : Array.Empty<string>(), feed.CannotOpen);
     }
 
     [Fact]
@@ -186,9 +211,13 @@ public class FeedAdNetworkTests
         { "malformed", "the ad feed is not valid" },
         { "wrong types", "the ad feed is not valid" },
         { "oversized image", "the creative is 3000x2 pixels" },
-        { "not an image", "the creative is not a picture" },
-        { "a gif", "the creative is not a picture" },
+        { "not an image", "the creative is not a PNG or JPEG picture" },
+        { "a gif", "the creative is not a PNG or JPEG picture" },
+        { "a truncated png", "the creative is cut short: the PNG file ends before its IEND chunk" },
+        { "too big", "more than the 4194304 allowed" },
         { "file address", "\"file:///etc/passwd\" is not an http or https address" },
+        { "feed redirected to a file", "/feed.json redirects to an address that is not fetched (only http and https are)" },
+        { "creative redirected to a file", "/i.png redirects to an address that is not fetched (only http and https are)" },
         { "forced fail", "set to fail every load" },
     };
 
@@ -205,9 +234,22 @@ public class FeedAdNetworkTests
                 case "malformed": s.Json("/feed.json", "{\"interstitial\": "); break;
                 case "wrong types": s.Json("/feed.json", """{"interstitial": {"image": 5}, "banner": [1]}"""); break;
                 case "file address": s.Json("/feed.json", """{"interstitial": {"image": "file:///etc/passwd"}}"""); break;
+                case "feed redirected to a file": s.Redirect("/feed.json", "file:///etc/passwd"); break;
+                case "creative redirected to a file":
+                    Everything(s);
+                    s.Redirect("/i.png", "file:///etc/passwd");
+                    break;
                 default:
                     Everything(s);
-                    s.Bytes("/i.png", bad switch { "not an image" => "GIF89a not really"u8.ToArray(), "a gif" => Gif, _ => Png(3000, 2) }, "image/png");
+                    var whole = Png(54, 96);
+                    s.Bytes("/i.png", bad switch
+                    {
+                        "not an image" => "GIF89a not really"u8.ToArray(),
+                        "a gif" => Gif,
+                        "a truncated png" => whole.AsSpan(0, whole.Length - 20).ToArray(),
+                        "too big" => new byte[AdCreative.MaxImageBytes + 1],
+                        _ => Png(3000, 2),
+                    }, "image/png");
                     break;
             }
         }, fill: bad == "forced fail" ? "fail" : "");
@@ -215,12 +257,18 @@ public class FeedAdNetworkTests
         if (bad == "no address")
             f.Host.Store.SetString(ServiceSettings.AdFeedUrlKey, "");
         f.StartMain();
-        f.StepUntil(() => f.Second.BannerShows > 0 || bad is not ("no address" or "500" or "malformed" or "wrong types" or "forced fail"));
+        f.StepUntil(() => f.Second.BannerShows > 0 || bad is not ("no address" or "500" or "malformed" or "wrong types" or "forced fail"
+            or "feed redirected to a file"));
         // Every load has come back, and the interstitial's failed for the feed's own fault, not a slow answer.
         var answers = feed.Answers;
         f.StepUntil(() => answers.Of(f.Ads.bannerView) != null && answers.Of(f.Ads.interstitial) != null && answers.Of(f.Ads.rewardBasedVideo) != null);
         var failure = answers.Of(f.Ads.interstitial)!;
         Assert.True(failure.StartsWith("failed: ", StringComparison.Ordinal) && failure.Contains(reason, StringComparison.Ordinal), $"{bad}: {failure}");
+        // Said once in the log, with its reason, as a plain message: what --verbose shows and a default run does not.
+        f.StepUntil(() => f.Host.Log.Lines.Any(l => l.Text.StartsWith("Ad feed: the interstitial ad was not loaded: ", StringComparison.Ordinal)));
+        var told = Assert.Single(f.Host.Log.Lines, l => l.Text.StartsWith("Ad feed: the interstitial ad was not loaded: ", StringComparison.Ordinal));
+        Assert.Equal(LogLevel.Message, told.Level);
+        Assert.True(told.Text.Contains(reason, StringComparison.Ordinal), $"{bad}: {told.Text}");
         Assert.False(f.Ads.interstitial!.IsLoaded());
         f.Ads.ShowInterstitialNow();
         Assert.Equal(new[] { "Interstitial_Android" }, f.Second.Shows);

@@ -2,10 +2,11 @@ using System.Numerics;
 using Ninefold.Assets.Art;
 using Ninefold.Flow.Modes;
 using Ninefold.Flow.State;
-using Ninefold.Flow.Tutorials;
 using Ninefold.Pieces;
 using Ninefold.Platform;
 using Ninefold.Scenes;
+using Ninefold.Services.Desktop;
+using Ninefold.Sound;
 using Ninefold.Tests.Support;
 using Xunit;
 
@@ -29,10 +30,12 @@ public class GameAdsTests
     }
 
     [Fact]
-    public void Without_an_address_the_configuration_reports_it_and_the_house_ads_still_serve()
+    public void Without_an_address_the_configuration_says_so_in_the_log_and_the_house_ads_still_serve()
     {
         using var f = Game();
-        Assert.Contains(f.Host.Log.Lines, l => l.Level == LogLevel.Error && l.Text.EndsWith(": UnavailableMissing", StringComparison.Ordinal));
+        // How the game ships: a plain message, for --verbose and the log file, not an error on the terminal.
+        Assert.Contains(f.Host.Log.Lines, l => l.Level == LogLevel.Message && l.Text.EndsWith(": UnavailableMissing", StringComparison.Ordinal));
+        Assert.DoesNotContain(f.Host.Log.Lines, l => l.Level == LogLevel.Error);
         Assert.True(f.Game.Ads.HouseNetwork.Initialized);
         Assert.True(f.Game.Ads.HouseNetwork.IsReady("Interstitial_Android"));
         Assert.True(f.Game.Ads.HouseNetwork.IsReady("Rewarded_Android"));
@@ -104,6 +107,79 @@ public class GameAdsTests
         Assert.True(f.Game.Ads.HouseNetwork.IsReady("Rewarded_Android"));
     }
 
+    // Under the game-over screen, where the music is ducked, and in play at full music.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_full_window_ad_fades_the_music_out_and_gives_it_back_at_the_level_it_had_without_a_jump(bool gameOver)
+    {
+        using var f = Game();
+        var music = f.Game.Audio.audioDict[TypeAudio.SoundBG];
+        if (gameOver)
+        {
+            f.Game.Lost.GameOver(true);
+            f.Host.RunSeconds(4f);
+        }
+        float before = music.Volume;
+        Assert.True(before > 0f);
+        var events = f.Host.Audio.Events;
+        int from = events.Count;
+        if (gameOver)
+            f.Game.Ads.SecondAds.ShowInterstitial("video");
+        else
+            f.Game.Wallet.ShowRewardedVideo();
+        f.Host.RunSeconds(1f);
+        Assert.True(f.Game.Ads.Screen.IsShowingFullScreen);
+        Assert.Equal(0f, music.Volume);
+        f.Game.Ads.Screen.CloseFull();
+        f.Host.RunSeconds(1f);
+        Assert.False(f.Game.Ads.Screen.IsShowingFullScreen);
+        Assert.Equal(before, music.Volume, 4);
+
+        // Every level the music was set to, in order: no step bigger than a quarter of where it
+        // returns, so going and coming back each take four frames or more, and nothing above it.
+        var levels = events.Skip(from).Where(e => e.Kind == AudioEventKind.Volume && e.Clip == music.Clip!.Name).Select(e => e.Volume).Prepend(before).ToList();
+        Assert.True(levels.Count > 8, $"{levels.Count} levels");
+        for (int i = 1; i < levels.Count; i++)
+            Assert.True(MathF.Abs(levels[i] - levels[i - 1]) <= before / 4f + 1e-5f, $"the music went from {levels[i - 1]} to {levels[i]} (it had {before})");
+        Assert.True(levels.Max() <= before + 1e-5f, $"the music rose to {levels.Max()} over the {before} it had");
+    }
+
+    // The three house banners in their turn, and what a tap on each brings up.
+    [Fact]
+    public void A_house_banner_tap_opens_what_the_banner_promotes_and_counts_toward_no_lock()
+    {
+        using var f = Game();
+        var house = f.Game.Ads.HouseNetwork;
+        var expected = new[]
+        {
+            ("SUDOKU PLUS: every game pays coins", "modes"),
+            ("Try CLASSIC: rows and columns only", "modes"),
+            ("Stuck? 25 coins buy new pieces", "shop"),
+        };
+        foreach (var (line, opens) in expected)
+        {
+            house.ShowBanner(HouseAdNetwork.BannerPlacement, new BannerOptions());
+            f.Host.Step();
+            var banner = GameFixture.Find(f.Game.Ads.Screen.Object, "Banner")!;
+            Assert.Equal(line, GameFixture.Find(banner, "Line")!.GetComponent<UiText>()!.Text);
+            Assert.False(f.Game.Modes.HomePanelShowing);
+            Assert.False(f.Game.ShopPopup.ActiveSelf);
+            banner.GetComponent<UiButton>()!.Click();
+            f.Host.RunSeconds(1f);
+            Assert.True((opens == "modes") == f.Game.Modes.HomePanelShowing, $"{line}: the modes panel");
+            Assert.True((opens == "shop") == f.Game.ShopPopup.ActiveSelf, $"{line}: the shop");
+            if (opens == "modes")
+                Assert.True(GameFixture.Find(f.Game.HomePanel, "SUDOKUPLUSCard")!.ActiveInHierarchy);
+            f.Game.Modes.HideHomePanel();
+            f.Game.Wallet.CloseShopPopup();
+            f.Host.RunSeconds(1f);
+            house.HideBanner();
+        }
+        Assert.Empty(f.Host.App.OpenedUrls);
+        Assert.Equal(0, f.Game.Ads.MainAds.bannerClickCount);
+    }
+
     [Fact]
     public void A_full_window_ad_takes_the_pointer_from_the_board()
     {
@@ -138,23 +214,6 @@ public class GameAdsTests
         float boardBottom = cam.WorldToScreen(f.World(new Vector2(0f, -0.5f - SceneValues.boardPanelPadding))).Y;
         Assert.True(lowest < banner.Y, $"lowest tray block edge at y {lowest}, banner from y {banner.Y}");
         Assert.True(boardBottom < banner.Y, $"board bottom at y {boardBottom}, banner from y {banner.Y}");
-    }
-
-    [Fact]
-    public void The_facade_opens_the_social_page_and_the_store_page_through_the_apps_opener()
-    {
-        using var f = Game();
-        var control = f.Game.Ads.Control;
-        control.ShowFB();
-        control.RateMyGame();
-        f.Host.Store.SetString("social_page_url", "  https://social.example.org/maker  ");
-        control.ShowFB();
-        Assert.Equal(new[]
-        {
-            "https://social.example.com/ninefold",
-            "https://play.example.com/store/apps/details?id=com.ninefold.game",
-            "https://social.example.org/maker",
-        }, f.Host.App.OpenedUrls);
     }
 
     [Fact]

@@ -1,11 +1,9 @@
 using Microsoft.Data.Sqlite;
 using Ninefold.Flow.Modes;
-using Ninefold.Flow.Screens;
 using Ninefold.Flow.State;
-using Ninefold.Flow.Tutorials;
 using Ninefold.Pieces;
 using Ninefold.Platform;
-using Ninefold.Services;
+using Ninefold.Services.History;
 using Ninefold.Tests.Support;
 using Xunit;
 
@@ -116,7 +114,7 @@ public sealed class GameHistoryTests : IDisposable
     }
 
     [Fact]
-    public void A_history_that_cannot_be_opened_is_reported_once_and_asks_nothing_more()
+    public void A_history_that_cannot_be_opened_is_reported_once_and_lists_nothing()
     {
         // A folder where the database file should be: it can be neither opened nor moved aside.
         Directory.CreateDirectory(Path.Combine(dir, SqliteGameHistory.FileName));
@@ -131,7 +129,7 @@ public sealed class GameHistoryTests : IDisposable
     }
 
     // A turn by the fixture's single block: one piece, one point.
-    private static void PlayOneBlock(GameFixture f, int col)
+    internal static void PlayOneBlock(GameFixture f, int col)
     {
         f.Deal((Types.O0, 0), null, null);
         f.DragAndDrop(0, 0, col);

@@ -1,9 +1,8 @@
-using Ninefold.Flow.Screens;
 using Ninefold.Flow.State;
-using Ninefold.Flow.Tutorials;
 using Ninefold.Flow.Values;
 using Ninefold.Platform;
 using Ninefold.Services;
+using Ninefold.Services.History;
 using Ninefold.Tests.Support;
 using Xunit;
 
@@ -86,7 +85,7 @@ public class LeaderboardTests
         f.Host.RunSeconds(0.6f);
         var deadline = DateTime.UtcNow.AddSeconds(60);
         // The remote configuration, with no address in a test, logs its own failed check beside this one.
-        bool Ours((LogLevel Level, string Text) l) => l.Level == LogLevel.Error && l.Text.StartsWith(LeaderboardDemo.DependencyError, StringComparison.Ordinal);
+        static bool Ours((LogLevel Level, string Text) l) => l.Level == LogLevel.Error && l.Text.StartsWith(LeaderboardDemo.DependencyError, StringComparison.Ordinal);
         while (!f.Host.Log.Lines.Any(Ours) && DateTime.UtcNow < deadline)
             Poll.Pause(5);
 

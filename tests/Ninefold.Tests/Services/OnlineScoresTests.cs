@@ -2,13 +2,12 @@ using System.Text.Json;
 using Ninefold.Contracts;
 using Ninefold.Flow.Screens;
 using Ninefold.Flow.State;
-using Ninefold.Flow.Tutorials;
 using Ninefold.Flow.Values;
 using Ninefold.Pieces;
 using Ninefold.Platform;
-using Ninefold.Services.Online;
-using Ninefold.Services;
 using Ninefold.Scenes;
+using Ninefold.Services.History;
+using Ninefold.Services.Online;
 using Ninefold.Sim;
 using Ninefold.Tests.Server;
 using Ninefold.Tests.Support;
@@ -72,7 +71,8 @@ public sealed class OnlineScoresTests : IAsyncLifetime
 
     /// <summary>The game scene with the score server at <paramref name="url"/> (the one this test started, by default) and a history on disk.</summary>
     /// <param name="player">A data folder of its own under the test's, for another player than the test's first.</param>
-    private Game Start(string? url = null, bool consented = true, Action<MemoryStore>? store = null, int seed = 1, string? player = null)
+    /// <param name="name">The player's name, when not the game's own.</param>
+    private Game Start(string? url = null, bool consented = true, Action<MemoryStore>? store = null, int seed = 1, string? player = null, string? name = null)
     {
         var folder = player == null ? dir : Directory.CreateDirectory(Path.Combine(dir, player)).FullName;
         var history = new SqliteGameHistory(folder, new RecordingLog());
@@ -82,6 +82,8 @@ public sealed class OnlineScoresTests : IAsyncLifetime
             // Retries a test can wait for; the order of growth is what the game uses.
             g.Online.firstRetry = TimeSpan.FromMilliseconds(50);
             g.Online.longestRetry = TimeSpan.FromMilliseconds(400);
+            if (name != null)
+                g.Online.playerName = () => name;
         });
         var game = new Game { Fixture = fixture, History = history };
         open.Add(game);
@@ -214,6 +216,25 @@ public sealed class OnlineScoresTests : IAsyncLifetime
         Until(g, () => hooks.Calls("POST", "/v1/players").Any(), "the registration after the consent");
     }
 
+    [Fact]
+    public void A_name_the_server_refuses_is_told_with_its_rule_once_and_not_sent_again_while_the_games_wait()
+    {
+        using var g = Start(name: "Jo");
+        Until(g, () => g.Fixture.Game.Notice.Shown?.StartsWith(OnlineScores.NameRefusedMessage, StringComparison.Ordinal) == true, "the refusal told");
+        Assert.Contains("at least 3 characters", g.Fixture.Game.Notice.Shown);
+        // A game as one from a ticket kept from before waits for the server: it is not marked for this computer only.
+        Finish(g, TicketedGames.Play("SUDOKU", new GameTicket("kept-from-before", 5)));
+        // Several retry periods: the same name would get the same answer.
+        g.Host.RunSeconds(1.5f);
+        Assert.Single(hooks.Calls("POST", "/v1/players"));
+        Assert.Empty(hooks.Games);
+        g.History.Flush();
+        Assert.Single(g.History.PendingSubmissions(10));
+        Assert.Equal(OnlineState.Offline, g.Online.State);
+        Assert.Equal(1, Said(g, "The score server refused the name \"Jo\""));
+        Assert.Equal(0, Said(g, "The score server cannot be reached"));
+    }
+
     // A secret never goes in the clear to another machine; other schemes are no address at all.
     [Theory]
     [InlineData("http://scores.example.com")]
@@ -324,11 +345,12 @@ public sealed class OnlineScoresTests : IAsyncLifetime
             g.Fixture.Game.Pause.Restart();
             g.Fixture.Settle(2f);
             Assert.NotNull(recorder.Ticket);
-            var demo = DemoScene.AddTo(g.Host.Engine, timeScale: 20);
+            var demo = DemoScene.AddTo(g.Fixture.Game, timeScale: 20);
             g.Fixture.RunUntil(() => g.Host.Log.Lines.Any(l => l.Text == Ninefold.Tray.AutoPlay.waitGameOverLog), limit: 3000f);
             demo.Object.SetActive(false);
             score = g.Fixture.Game.Header.scoreInt;
         }
+        g.History.Flush();
         var waiting = JsonSerializer.Deserialize(Assert.Single(g.History.PendingSubmissions(10)).Record, OnlineJson.Default.GameRecord)!;
         Assert.Equal((recorder.LastRecord!.Ticket, GameRecord.CurrentVersion), (waiting.Ticket, waiting.Version));
         Assert.NotNull(waiting.Ticket);
@@ -337,6 +359,35 @@ public sealed class OnlineScoresTests : IAsyncLifetime
         hooks.Down = false;
         Until(g, () => g.Online.LastAccepted?.Score == score, "the game played offline to be taken");
         Until(g, () => Tickets > KeptTickets, "the ticket taken to be replaced");
+    }
+
+    [Fact]
+    public void A_game_the_history_could_not_write_yet_goes_out_once_the_history_writes_it()
+    {
+        using var g = Start();
+        Until(g, () => g.Online.State == OnlineState.Online, "the first answer");
+        // Another program in the middle of a write to the history.
+        using var other = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(dir, SqliteGameHistory.FileName)};Pooling=False");
+        other.Open();
+        using (var begin = other.CreateCommand())
+        {
+            begin.CommandText = "BEGIN IMMEDIATE";
+            begin.ExecuteNonQuery();
+        }
+        var game = Ticketed(g);
+        Finish(g, game);
+        Until(g, () => g.History.Problem != null, "the history to fail to write the game");
+        Assert.Empty(hooks.Games);
+
+        using (var commit = other.CreateCommand())
+        {
+            commit.CommandText = "COMMIT";
+            commit.ExecuteNonQuery();
+        }
+        // No new game tells the client: the history's own retry writes it, and the client sends it then.
+        Until(g, () => g.Online.LastAccepted?.Score == game.Score, "the game to go out after the history wrote it");
+        Assert.Equal(game.Score, Assert.Single(hooks.Games).Score);
+        Assert.Null(g.History.Problem);
     }
 
     // A refusal for good is final; a busy server or a failing one is tried again.
@@ -543,7 +594,7 @@ public class OnlineBoardLinesTests
     private static BoardResponse Board(int players, long? you, int top = 8, int around = 1) => new("SUDOKU", players,
         Enumerable.Range(1, Math.Min(top, players)).Select(r => E(r)).ToList(),
         you is long y ? E(y) : null,
-        you is long me ? Enumerable.Range((int)Math.Max(1, me - around), (int)(2 * around + 1)).Where(r => r != me && r <= players).Select(r => E(r)).ToList()
+        you is long me ? Enumerable.Range((int)Math.Max(1, me - around), 2 * around + 1).Where(r => r != me && r <= players).Select(r => E(r)).ToList()
             : new List<BoardEntry>());
 
     // (players, your rank or 0 for none, the ranks shown with 0 for the gap)

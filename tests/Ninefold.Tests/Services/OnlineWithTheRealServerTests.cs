@@ -3,8 +3,7 @@ using Ninefold.Flow.State;
 using Ninefold.Flow.Values;
 using Ninefold.Platform;
 using Ninefold.Scenes;
-using Ninefold.Services.Online;
-using Ninefold.Services;
+using Ninefold.Services.History;
 using Ninefold.Tests.Support;
 using Xunit;
 
@@ -57,7 +56,7 @@ public sealed class OnlineWithTheRealServerTests : IDisposable
             Assert.NotNull(f.Game.Recorder.Ticket);
 
             // The game plays itself to its game over, the way a player's moves reach the board.
-            var demo = DemoScene.AddTo(f.Host.Engine, timeScale: 20);
+            var demo = DemoScene.AddTo(f.Game, timeScale: 20);
             f.RunUntil(() => f.Host.Log.Lines.Any(l => l.Text == Ninefold.Tray.AutoPlay.waitGameOverLog), limit: 3000f);
             // One game: the demo would press try again and play on.
             demo.Object.SetActive(false);

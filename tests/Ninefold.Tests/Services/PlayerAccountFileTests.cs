@@ -1,6 +1,6 @@
 using Microsoft.Data.Sqlite;
 using Ninefold.Platform;
-using Ninefold.Services;
+using Ninefold.Services.History;
 using Ninefold.Services.Online;
 using Xunit;
 

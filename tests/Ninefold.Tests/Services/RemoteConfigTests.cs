@@ -52,12 +52,16 @@ public class RemoteConfigTests
         Assert.Equal(expected, f.Config.isEnableAdaptiveBanner);
     }
 
-    [Fact]
-    public void A_failed_check_logs_its_status_and_starts_nothing()
+    // No address is the shipped setup, told as a plain message; an address that is there and unusable is an error.
+    [Theory]
+    [InlineData(DependencyStatus.UnavailableMissing, LogLevel.Message)]
+    [InlineData(DependencyStatus.UnavailableInvalid, LogLevel.Error)]
+    [InlineData(DependencyStatus.UnavailableOther, LogLevel.Error)]
+    public void A_failed_check_logs_its_status_and_starts_nothing(DependencyStatus status, LogLevel level)
     {
-        using var f = new AdsFixture();
-        Assert.Contains(f.Host.Log.Lines, l => l.Level == LogLevel.Error
-            && l.Text == "Not all dependencies of the remote configuration could be resolved: UnavailableMissing");
+        using var f = new AdsFixture(config: c => c.Status = status);
+        var line = Assert.Single(f.Host.Log.Lines, l => l.Text.StartsWith("Not all dependencies", StringComparison.Ordinal));
+        Assert.Equal((level, "Not all dependencies of the remote configuration could be resolved: " + status), (line.Level, line.Text));
         Assert.Equal(0, f.Main.Initialized);
         Assert.Equal((5, 180, 180, 180, false), (f.Config.bannerMaxClicks, f.Config.interstitialAdsInterval,
             f.Config.bannerAdsInterval, f.Config.lockedDaysTotal, f.Config.isEnableAdaptiveBanner));

@@ -1,4 +1,5 @@
 using Ninefold.Flow.State;
+using Ninefold.Scenes;
 using Ninefold.Sim;
 using Ninefold.Tests.Support;
 using Xunit;
@@ -18,7 +19,7 @@ public class PolicyTests
     {
         using var f = new BoardFixture(GAMEMODE.SUDOKU);
         f.Lay("#########", "#########", "#########", "#########", "#########", "#########", "......###", "#########", "#######..");
-        var pieces = new[] { new PieceCells(0, f.Piece((0, 0), (0, 1), (0, 2), (0, 3), (0, 4), (0, 5), (0, 6))), new PieceCells(1, f.Piece(BarOfTwo)) };
+        var pieces = new[] { new TrayPiece(0, f.Piece((0, 0), (0, 1), (0, 2), (0, 3), (0, 4), (0, 5), (0, 6))), new TrayPiece(1, f.Piece(BarOfTwo)) };
         Assert.Equal(new Move(1, 0, 7), new MovePolicy(PolicyKind.FirstFit).Choose(new BoardView(f.Grid), pieces));
     }
 
@@ -58,7 +59,7 @@ public class PolicyTests
     {
         using var f = new BoardFixture(ModeWhere(boxesCount));
         var view = new BoardView(f.Grid);
-        var (got, _) = board switch
+        var got = board switch
         {
             "bar" => Evaluate(RowZero, BarOfTwo, 0, 7),
             "bar+box" => Evaluate(RowZero.Concat(BoxTwo).ToArray(), BarOfTwo, 0, 7),
@@ -67,10 +68,10 @@ public class PolicyTests
         };
         Assert.Equal(points, got);
 
-        (int, int) Evaluate((int R, int C)[] taken, (int R, int C)[] piece, int row, int col)
+        int Evaluate((int R, int C)[] taken, (int R, int C)[] piece, int row, int col)
         {
             Take(f, taken);
-            return view.Evaluate(f.Piece(piece), row, col);
+            return view.Predict(new TrayPiece(0, f.Piece(piece)), row, col, new bool[81]);
         }
     }
 
@@ -81,7 +82,7 @@ public class PolicyTests
         // The bar completes row 0 (12 points); a single block in (5, 4) completes row 5 (11);
         // a single block in row 0 only scores itself.
         Take(f, RowZero.Concat(Row(5, 0, 3)).Concat(Row(5, 5, 8)).ToArray());
-        var pieces = new[] { new PieceCells(0, f.Piece(Single)), new PieceCells(1, f.Piece(BarOfTwo)) };
+        var pieces = new[] { new TrayPiece(0, f.Piece(Single)), new TrayPiece(1, f.Piece(BarOfTwo)) };
         var view = new BoardView(f.Grid);
         Assert.Equal(new Move(1, 0, 7), new MovePolicy(PolicyKind.Greedy).Choose(view, pieces));
         Assert.Equal(new Move(0, 0, 7), new MovePolicy(PolicyKind.FirstFit).Choose(view, pieces));
@@ -94,10 +95,11 @@ public class PolicyTests
         // Every single block scores 1 here; the first place, (0, 0), walls (0, 1) in, the next one walls nothing in.
         Take(f, (0, 2), (1, 1));
         var view = new BoardView(f.Grid);
-        var single = f.Piece(Single);
-        Assert.Equal((1, 1), view.Evaluate(single, 0, 0));
-        Assert.Equal((1, 0), view.Evaluate(single, 0, 1));
-        Assert.Equal(new Move(0, 0, 1), new MovePolicy(PolicyKind.Greedy).Choose(view, new[] { new PieceCells(0, single) }));
+        var single = new TrayPiece(0, f.Piece(Single));
+        var greedy = new MovePolicy(PolicyKind.Greedy);
+        Assert.Equal((1, 1), greedy.Evaluate(view, single, 0, 0));
+        Assert.Equal((1, 0), greedy.Evaluate(view, single, 0, 1));
+        Assert.Equal(new Move(0, 0, 1), greedy.Choose(view, new[] { single }));
     }
 
     [Fact]
@@ -108,8 +110,9 @@ public class PolicyTests
         // box (0, 6), and with the row gone the hole opens; dropped anywhere else, the hole stays and counts.
         Take(f, RowZero.Concat(BoxTwo).Concat(new[] { (1, 3), (1, 5), (2, 4) }).ToArray());
         var view = new BoardView(f.Grid);
-        Assert.Equal((30, 0), view.Evaluate(f.Piece(BarOfTwo), 0, 7));
-        Assert.Equal((2, 1), view.Evaluate(f.Piece(BarOfTwo), 8, 0));
+        var greedy = new MovePolicy(PolicyKind.Greedy);
+        Assert.Equal((30, 0), greedy.Evaluate(view, new TrayPiece(0, f.Piece(BarOfTwo)), 0, 7));
+        Assert.Equal((2, 1), greedy.Evaluate(view, new TrayPiece(0, f.Piece(BarOfTwo)), 8, 0));
     }
 
     [Fact]
@@ -120,12 +123,12 @@ public class PolicyTests
         var view = new BoardView(f.Grid);
         var policy = new MovePolicy(PolicyKind.Random);
         policy.Reseed(3);
-        var single = new[] { new PieceCells(2, f.Piece(Single)) };
+        var single = new[] { new TrayPiece(2, f.Piece(Single)) };
         var seen = new HashSet<Move>();
         for (int i = 0; i < 200; i++)
             seen.Add(policy.Choose(view, single)!.Value);
         Assert.Equal(new[] { 1, 3, 5, 7 }, seen.Select(m => m.Col).OrderBy(c => c));
         Assert.All(seen, m => Assert.Equal((2, 0), (m.Slot, m.Row)));
-        Assert.Null(policy.Choose(view, new[] { new PieceCells(0, f.Piece(BarOfTwo)) }));
+        Assert.Null(policy.Choose(view, new[] { new TrayPiece(0, f.Piece(BarOfTwo)) }));
     }
 }

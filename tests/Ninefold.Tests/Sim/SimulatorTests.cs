@@ -1,3 +1,4 @@
+using Ninefold.Contracts;
 using Ninefold.Flow.Modes;
 using Ninefold.Flow.State;
 using Ninefold.Platform;
@@ -19,10 +20,10 @@ public class SimulatorTests
     }
 
     [Theory]
-    [InlineData(GAMEMODE.CLASSIC, PolicyKind.FirstFit)]
-    [InlineData(GAMEMODE.SUDOKU, PolicyKind.Random)]
-    [InlineData(GAMEMODE.SUDOKUPLUS, PolicyKind.Greedy)]
-    public void A_large_frame_step_plays_the_same_games_as_frames_of_a_sixtieth_of_a_second(GAMEMODE mode, PolicyKind policy)
+    [InlineData(GameMode.CLASSIC, PolicyKind.FirstFit)]
+    [InlineData(GameMode.SUDOKU, PolicyKind.Random)]
+    [InlineData(GameMode.SUDOKUPLUS, PolicyKind.Greedy)]
+    public void A_large_frame_step_plays_the_same_games_as_frames_of_a_sixtieth_of_a_second(GameMode mode, PolicyKind policy)
     {
         var fine = new SimTable(Assets.Value, mode, policy, frameSeconds: 1f / 60f);
         var coarse = new SimTable(Assets.Value, mode, policy);
@@ -40,7 +41,7 @@ public class SimulatorTests
     [Fact]
     public void The_results_are_the_same_for_any_number_of_jobs()
     {
-        var configs = new[] { new SimConfig(GAMEMODE.CLASSIC, PolicyKind.Random), new SimConfig(GAMEMODE.SUDOKU, PolicyKind.FirstFit) };
+        var configs = new[] { new SimConfig(GameMode.CLASSIC, PolicyKind.Random), new SimConfig(GameMode.SUDOKU, PolicyKind.FirstFit) };
         var one = new SimRunner().Run(configs, games: 5, seed: 9, jobs: 1);
         var runner = new SimRunner();
         var three = runner.Run(configs, games: 5, seed: 9, jobs: 3);
@@ -54,7 +55,7 @@ public class SimulatorTests
     public void First_fit_is_the_demo_s_own_rule_the_demo_plays_the_simulator_s_first_game_move_for_move()
     {
         const int seed = 23;
-        var sim = new SimTable(Assets.Value, GAMEMODE.SUDOKU, PolicyKind.FirstFit).Play(seed);
+        var sim = new SimTable(Assets.Value, GameMode.SUDOKU, PolicyKind.FirstFit).Play(seed);
 
         var store = new MemoryStore();
         store.SetInt("timeplay", 1);
@@ -64,7 +65,7 @@ public class SimulatorTests
         var game = GameScene.Build(host.Engine, Assets.Value);
         game.Tray.DealNextGameFrom(seed);
         game.Canvas.ResetDone += _ => host.Random.Reseed(seed);
-        var demo = DemoScene.AddTo(host.Engine, timeScale: 20);
+        var demo = DemoScene.AddTo(game, timeScale: 20);
         int turns = 0;
         game.Grid.scoreSink = new TurnCounter(game.Grid.scoreSink!, () => turns++);
         while (!host.Log.Lines.Any(l => l.Text == AutoPlay.waitGameOverLog))

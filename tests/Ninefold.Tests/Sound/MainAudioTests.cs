@@ -1,6 +1,5 @@
 using Ninefold.Platform;
 using Ninefold.Sound;
-using Ninefold.Tests.Flow;
 using Xunit;
 
 namespace Ninefold.Tests.Sound;

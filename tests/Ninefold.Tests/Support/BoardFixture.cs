@@ -1,6 +1,5 @@
 using System.Numerics;
 using Ninefold.Board;
-using Ninefold.Flow.Screens;
 using Ninefold.Flow.State;
 using Ninefold.Pieces;
 using Ninefold.Platform;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Ninefold.Platform;
 using Ninefold.Pieces;
+using Ninefold.Platform;
 using Xunit;
 
 namespace Ninefold.Tests.Support;

@@ -24,6 +24,8 @@ public sealed class LoopbackServer : IDisposable
         public string ContentType = "application/json";
         /// <summary>Null sends the body chunked, with no length up front.</summary>
         public long? ContentLength;
+        /// <summary>Where a redirect sends the client; null sends no Location header.</summary>
+        public string? Location;
 
         public async Task Start(CancellationToken stop)
         {
@@ -31,6 +33,8 @@ public sealed class LoopbackServer : IDisposable
                 return;
             started = true;
             var head = new StringBuilder($"HTTP/1.1 {StatusCode} X\r\nContent-Type: {ContentType}\r\nConnection: close\r\n");
+            if (Location != null)
+                head.Append($"Location: {Location}\r\n");
             head.Append(ContentLength is long n ? $"Content-Length: {n}\r\n" : "Transfer-Encoding: chunked\r\n");
             head.Append("\r\n");
             await stream.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()), stop);
@@ -89,6 +93,17 @@ public sealed class LoopbackServer : IDisposable
         lock (routes)
             routes[path] = handler;
     }
+
+    /// <summary>A 302 to <paramref name="location"/>, with a small body as servers send.</summary>
+    public void Redirect(string path, string location) => On(path, (r, s) =>
+    {
+        var body = Encoding.UTF8.GetBytes("moved");
+        r.StatusCode = 302;
+        r.ContentType = "text/plain";
+        r.ContentLength = body.Length;
+        r.Location = location;
+        return r.Write(body, s);
+    });
 
     public void Json(string path, string json, int status = 200) => Bytes(path, Encoding.UTF8.GetBytes(json), "application/json", status);
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Ninefold.Platform;
 using Xunit;
 
 namespace Ninefold.Tests.Support;
@@ -8,6 +9,17 @@ namespace Ninefold.Tests.Support;
 public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
+    {
+        var reason = RealWindow.WhyUnavailable();
+        if (reason != null)
+            Skip = reason;
+    }
+}
+
+/// <summary>A theory that needs the real window, skipped the same way.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
     {
         var reason = RealWindow.WhyUnavailable();
         if (reason != null)
@@ -28,6 +40,12 @@ public sealed class RealWindow : IDisposable
 
     private readonly Process? xvfb;
     public string Display { get; }
+
+    /// <summary>
+    /// XDG_STATE_HOME of every game started on this screen, a folder of its own removed with it: the
+    /// game's log and crash reports never reach the home folder of whoever runs the tests.
+    /// </summary>
+    public string StateHome { get; } = Path.Combine(Path.GetTempPath(), "ninefold-state-" + Guid.NewGuid().ToString("N"));
 
     public static string? WhyUnavailable()
     {
@@ -154,6 +172,7 @@ public sealed class RealWindow : IDisposable
             start.ArgumentList.Add(a);
         start.ArgumentList.Add("--verbose");
         start.Environment["DISPLAY"] = Display;
+        start.Environment["XDG_STATE_HOME"] = StateHome;
         // Mesa's software renderer takes a thread per core by default; the window tests run side by side.
         start.Environment["LP_NUM_THREADS"] = "2";
         // What the game sees of the pointer and the keys, so input is sent only once the last was seen.
@@ -161,6 +180,23 @@ public sealed class RealWindow : IDisposable
         foreach (var (key, value) in environment)
             start.Environment[key] = value;
         return new GameRun(Process.Start(start)!);
+    }
+
+    /// <summary>
+    /// Runs a program that needs no screen (the game refused at start, say) to its end: its exit code
+    /// and what it wrote to its error stream.
+    /// </summary>
+    public static (int Code, string Said) RunToEnd(ProcessStartInfo start)
+    {
+        start.UseShellExecute = false;
+        start.RedirectStandardError = true;
+        start.RedirectStandardOutput = true;
+        using var p = Process.Start(start)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var said = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(SafetyNet), $"{start.FileName} did not end");
+        stdout.Wait(SafetyNet);
+        return (p.ExitCode, said);
     }
 
     /// <summary>Runs xdotool against this screen; returns its output.</summary>
@@ -205,6 +241,16 @@ public sealed class RealWindow : IDisposable
         if (File.Exists(shot) && Environment.GetEnvironmentVariable("NINEFOLD_KEEP_SNAP") is string keep)
             File.Copy(shot, keep, overwrite: true);
         throw new TimeoutException($"no picture showed {what}" + (last != null ? $" (the last was {last.Width}x{last.Height})" : ""));
+    }
+
+    /// <summary>
+    /// The window pixel at the middle of a screen control, taken from a headless game laid out at
+    /// the window's size: where a click on it goes.
+    /// </summary>
+    public static (int X, int Y) CentreOf(SceneObject control)
+    {
+        var (x, y, w, h) = control.GetComponentInChildren<UiRect>()!.ScreenRect;
+        return ((int)(x + w / 2), (int)(y + h / 2));
     }
 
     /// <summary>The window's place and size on the screen, from the X server.</summary>
@@ -362,6 +408,25 @@ public sealed class RealWindow : IDisposable
         ButtonUp(window, button);
     }
 
+    /// <summary>
+    /// A click with no hold at all: the press and the release go out back to back, as a touchpad's
+    /// tap makes them, so both land between two of the game's frames. Nothing of it is waited for;
+    /// the test looks for what the click did.
+    /// </summary>
+    public void QuickClick(string window, int x, int y, int button = 1)
+    {
+        Move(window, x, y);
+        Xdotool("click", button.ToString());
+    }
+
+    /// <summary>A key (or a chord, "alt+Return") pressed and let go back to back, to the focused window, the game's.</summary>
+    public void QuickKey(string window, string key)
+    {
+        GameOf(window);
+        Xdotool("windowfocus", "--sync", window);
+        Xdotool("key", "--delay", "0", key);
+    }
+
     public static void Terminate(GameRun game) => game.Terminate();
 
     public static string Finish(GameRun game, TimeSpan timeout) => game.Finish(timeout);
@@ -374,6 +439,8 @@ public sealed class RealWindow : IDisposable
             xvfb.Dispose();
         }
         ReleaseScreen();
+        if (Directory.Exists(StateHome))
+            Directory.Delete(StateHome, recursive: true);
     }
 
     [DllImport("libc", SetLastError = true)]

@@ -16,6 +16,19 @@ public abstract class WindowTestFolder : IDisposable
         GC.SuppressFinalize(this);
     }
 
+    /// <summary>A crowded board of colour 3, score 480, three pieces; any valid game will do.</summary>
+    protected static readonly string Saved =
+        string.Concat(Enumerable.Range(0, 81).Select(i => (i % 9 < 5 && i / 9 < 4 ? "4" : "0") + "-")) + "+480+L0-1+O1-0+T1-2";
+
+    /// <summary>A later start with consent given and <see cref="Saved"/> to continue.</summary>
+    protected static void WithSavedGame(IKeyValueStore s)
+    {
+        s.SetInt("timeplay", 1);
+        s.SetInt("userconsent", 1);
+        s.SetInt("continue", 1);
+        s.SetString("continuedata", Saved);
+    }
+
     /// <summary>Writes a data folder's store the way the game does, before the game starts on it.</summary>
     protected static void SeedStore(string data, Action<IKeyValueStore> fill)
     {

@@ -1,6 +1,4 @@
-using System.Numerics;
 using Ninefold.Flow.State;
-using Ninefold.Flow.Tutorials;
 using Ninefold.Pieces;
 using Ninefold.Platform;
 using Ninefold.Scenes;
@@ -33,7 +31,7 @@ public class AutoPlayTests
 
     private static AutoPlay StartDemo(GameFixture f, int timeScale = 1)
     {
-        var demo = DemoScene.AddTo(f.Host.Engine, timeScale);
+        var demo = DemoScene.AddTo(f.Game, timeScale);
         f.Host.Step();
         return demo;
     }
@@ -83,7 +81,7 @@ public class AutoPlayTests
     [Fact]
     public void A_time_scale_of_3_makes_the_waits_the_growth_and_the_flights_three_times_faster_in_real_time()
     {
-        (int ToDrop, int Growing, int Home) Measure(int timeScale)
+        static (int ToDrop, int Growing, int Home) Measure(int timeScale)
         {
             using var f = new GameFixture();
             f.Lay(AllButCorner);

@@ -1,11 +1,9 @@
 using System.Numerics;
 using Ninefold.Flow.Screens;
 using Ninefold.Flow.State;
-using Ninefold.Flow.Tutorials;
 using Ninefold.Flow.Values;
 using Ninefold.Pieces;
 using Ninefold.Sound;
-using Ninefold.Tests.Flow;
 using Ninefold.Tests.Support;
 using Ninefold.Tray;
 using Xunit;

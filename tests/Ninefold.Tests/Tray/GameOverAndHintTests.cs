@@ -1,8 +1,6 @@
 using System.Numerics;
 using Ninefold.Flow.State;
-using Ninefold.Flow.Tutorials;
 using Ninefold.Pieces;
-using Ninefold.Tests.Flow;
 using Ninefold.Tests.Support;
 using Ninefold.Tray;
 using Xunit;

@@ -1,14 +1,10 @@
 using System.Numerics;
-using Ninefold.Flow.Screens;
 using Ninefold.Flow.State;
-using Ninefold.Flow.Tutorials;
 using Ninefold.Pieces;
 using Ninefold.Platform;
 using Ninefold.Scenes;
 using Ninefold.Sound;
-using Ninefold.Tests.Flow;
 using Ninefold.Tests.Support;
-using Ninefold.Tray;
 using Xunit;
 
 namespace Ninefold.Tests.Tray;

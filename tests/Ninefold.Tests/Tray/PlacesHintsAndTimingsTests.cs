@@ -1,10 +1,7 @@
 using System.Numerics;
 using Ninefold.Flow.Modes;
 using Ninefold.Flow.State;
-using Ninefold.Flow.Tutorials;
 using Ninefold.Pieces;
-using Ninefold.Platform;
-using Ninefold.Tests.Flow;
 using Ninefold.Tests.Support;
 using Ninefold.Tray;
 using Xunit;
@@ -268,7 +265,7 @@ public class PlacesHintsAndTimingsTests
         {
             float s = blocks[0].UniformScale;
             // Its first step comes with the pick-up, so after n more frames it has grown for n or n + 1 frames.
-            float Size(int n) => small + (1f - small) * MathF.Min(1f, n * Frame / grow);
+            static float Size(int n) => small + (1f - small) * MathF.Min(1f, n * Frame / grow);
             Assert.True(s >= Size(frames) - 1e-4f && s <= Size(frames + 1) + 1e-4f, $"after {frames} frames the size is {s}");
             Assert.True(s >= last, $"the piece shrank from {last} to {s}");
             Assert.All(blocks, b => Assert.Equal(s, b.UniformScale, 4));

@@ -1,10 +1,8 @@
 using System.Numerics;
 using Ninefold.Flow.State;
-using Ninefold.Flow.Tutorials;
 using Ninefold.Pieces;
 using Ninefold.Scenes;
 using Ninefold.Sound;
-using Ninefold.Tests.Flow;
 using Ninefold.Tests.Support;
 using Ninefold.Tray;
 using Xunit;

@@ -1,9 +1,7 @@
 using System.Numerics;
 using Ninefold.Flow.State;
 using Ninefold.Pieces;
-using Ninefold.Tests.Flow;
 using Ninefold.Tests.Support;
-using Ninefold.Tray;
 using Xunit;
 
 namespace Ninefold.Tests.Tray;

@@ -15,12 +15,6 @@ namespace Ninefold.Tests.Window;
 /// </summary>
 public sealed class AdWindowTests : WindowTestFolder
 {
-    private static (int X, int Y) Centre(SceneObject obj)
-    {
-        var (x, y, w, h) = obj.GetComponentInChildren<UiRect>()!.ScreenRect;
-        return ((int)(x + w / 2), (int)(y + h / 2));
-    }
-
     [WindowFact]
     public void A_game_over_shows_the_house_interstitial_and_its_close_control_returns_to_the_game_over_screen()
     {
@@ -38,7 +32,7 @@ public sealed class AdWindowTests : WindowTestFolder
             f.Host.RunSeconds(2f);
             f.Game.Ads.SecondAds.ShowInterstitial("video");
             f.Host.RunSeconds(3.5f);
-            close = Centre(GameFixture.Find(screen.Object, "CloseButton")!);
+            close = RealWindow.CentreOf(GameFixture.Find(screen.Object, "CloseButton")!);
             screen.CloseFull();
             f.Game.Lost.GameOver(true);
             f.Host.RunSeconds(6f);
@@ -97,10 +91,10 @@ public sealed class AdWindowTests : WindowTestFolder
         (int X, int Y) reDeal, video;
         using (var f = new GameFixture(GAMEMODE.CLASSIC, store: Store))
         {
-            reDeal = Centre(f.Game.ReDeal.Object);
+            reDeal = RealWindow.CentreOf(f.Game.ReDeal.Object);
             f.Game.Wallet.ShowShopPopup();
             f.Host.RunSeconds(1f);
-            video = Centre(GameFixture.Find(f.Game.ShopPopup, "VideoButton")!);
+            video = RealWindow.CentreOf(GameFixture.Find(f.Game.ShopPopup, "VideoButton")!);
         }
 
         using var window = new RealWindow();

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json.Nodes;
 using Ninefold.Board;
 using Ninefold.Flow.Modes;
 using Ninefold.Flow.Tutorials;
@@ -81,7 +80,7 @@ public sealed class FirstStartWindowTests : WindowTestFolder
         var png = PngImage.Load(shot);
 
         // Reference units to pixels of the 540 x 960 window: half size, y down from the centre.
-        (int X, int Y) Pixel(Vector2 p) => ((int)(270 + p.X * 0.5f), (int)(480 - p.Y * 0.5f));
+        static (int X, int Y) Pixel(Vector2 p) => ((int)(270 + p.X * 0.5f), (int)(480 - p.Y * 0.5f));
         float step = ModeLayout.LogoCell + ModeLayout.LogoGap;
         var (r, g, b) = Ninefold.Assets.Art.BlockArt.Colors[ModeLayout.LogoColors[0]];
         var block = Pixel(ModeLayout.LogoPosition + new Vector2(-step, step));

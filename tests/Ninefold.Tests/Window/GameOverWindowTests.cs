@@ -1,6 +1,5 @@
 using System.Numerics;
 using Ninefold.Flow.State;
-using Ninefold.Flow.Tutorials;
 using Ninefold.Flow.Values;
 using Ninefold.Platform;
 using Ninefold.Tests.Support;

@@ -2,7 +2,6 @@ using System.Numerics;
 using Ninefold.Assets.Art;
 using Ninefold.Platform;
 using Ninefold.Scenes;
-using Ninefold.Tests.Flow;
 using Ninefold.Tests.Support;
 using Xunit;
 

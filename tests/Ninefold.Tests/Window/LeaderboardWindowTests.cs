@@ -1,8 +1,7 @@
-using System.Numerics;
 using Ninefold.Flow.Modes;
 using Ninefold.Flow.Values;
 using Ninefold.Platform;
-using Ninefold.Services;
+using Ninefold.Services.History;
 using Ninefold.Tests.Support;
 using Xunit;
 

@@ -4,8 +4,8 @@ using Ninefold.Flow.State;
 using Ninefold.Flow.Values;
 using Ninefold.Platform;
 using Ninefold.Scenes;
+using Ninefold.Services.History;
 using Ninefold.Services.Online;
-using Ninefold.Services;
 using Ninefold.Tests.Support;
 using Xunit;
 
@@ -63,7 +63,7 @@ public sealed class OnlineRealServerWindowTests : WindowTestFolder
         {
             using var f = new GameFixture(GAMEMODE.SUDOKU, seed: 11, history: history, network: Network(http, server, data));
             NewGameFromATicket(f, data);
-            var demo = DemoScene.AddTo(f.Host.Engine, timeScale: 20);
+            var demo = DemoScene.AddTo(f.Game, timeScale: 20);
             f.RunUntil(() => f.Host.Log.Lines.Any(l => l.Text == Ninefold.Tray.AutoPlay.waitGameOverLog), limit: 3000f);
             demo.Object.SetActive(false);
             score = f.Game.Header.scoreInt;
@@ -139,7 +139,7 @@ public sealed class OnlineRealServerWindowTests : WindowTestFolder
                 apart.Game.Tray.DealNextGameFrom(f.Game.Tray.DealSeed);
                 apart.Game.Pause.Restart();
                 apart.Settle(2f);
-                DemoScene.AddTo(apart.Host.Engine, timeScale: 20);
+                DemoScene.AddTo(apart.Game, timeScale: 20);
                 apart.RunUntil(() => apart.Host.Log.Lines.Any(l => l.Text == Ninefold.Tray.AutoPlay.waitGameOverLog), limit: 3000f);
                 whole = apart.Game.Recorder.LastRecord!;
             }
@@ -147,7 +147,7 @@ public sealed class OnlineRealServerWindowTests : WindowTestFolder
             Assert.Equal(GameStepKind.Place, last.Kind);
 
             using var scope = f.Host.Engine.Enter();
-            var demo = DemoScene.AddTo(f.Host.Engine, timeScale: 20);
+            var demo = DemoScene.AddTo(f.Game, timeScale: 20);
             f.RunUntil(() => f.Game.Recorder.Steps.Count == whole.Steps.Count - 1 && f.Game.PlaneView.listBlock.Count == 0, limit: 3000f);
             demo.Object.SetActive(false);
             Assert.Equal(whole.Steps.Take(whole.Steps.Count - 1).Select(s => (s.Kind, s.Slot, s.Row, s.Col)),

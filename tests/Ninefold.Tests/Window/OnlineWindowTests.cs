@@ -1,5 +1,3 @@
-using System.Text.Json;
-using Ninefold.Contracts;
 using Ninefold.Flow.Modes;
 using Ninefold.Flow.Values;
 using Ninefold.Platform;

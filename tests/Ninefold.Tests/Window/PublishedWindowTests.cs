@@ -33,6 +33,7 @@ public sealed class PublishedWindowTests : WindowTestFolder
             foreach (var a in new[] { "--frames", "30", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data-" + Path.GetFileName(shot)) })
                 start.ArgumentList.Add(a);
             start.Environment["DISPLAY"] = window.Display;
+            start.Environment["XDG_STATE_HOME"] = window.StateHome;
             var game = new GameRun(Process.Start(start)!);
             var err = game.Finish(RealWindow.SafetyNet);
             // A trimmed or ahead-of-time build that lost something fails loudly, not as a game message.

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Ninefold.Platform;
 using Ninefold.Tests.Support;
 using Xunit;
 
@@ -7,19 +6,6 @@ namespace Ninefold.Tests.Window;
 
 public sealed class SavedGameWindowTests : WindowTestFolder
 {
-    // A crowded board of colour 3, score 480, three pieces; any valid game will do.
-    private static readonly string Saved =
-        string.Concat(Enumerable.Range(0, 81).Select(i => (i % 9 < 5 && i / 9 < 4 ? "4" : "0") + "-")) + "+480+L0-1+O1-0+T1-2";
-
-    // A later start with consent given and a game to continue.
-    private static void WithSavedGame(IKeyValueStore s)
-    {
-        s.SetInt("timeplay", 1);
-        s.SetInt("userconsent", 1);
-        s.SetInt("continue", 1);
-        s.SetString("continuedata", Saved);
-    }
-
     // The game in progress is still there, and the closing pause ran: only it stores the mode.
     private static void AssertSavedGameKeptByTheClosingPause(string data)
     {

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Ninefold.Flow.Modes;
-using Ninefold.Flow.Screens;
 using Ninefold.Flow.State;
 using Ninefold.Flow.Values;
 using Ninefold.Platform;
@@ -258,6 +257,7 @@ public sealed class ScreenFitWindowTests : WindowTestFolder
                 foreach (var a in new[] { RealWindow.DesktopDll, "--data-dir", Path.Combine(dir, "data"), "--frames", "5" })
                     start.ArgumentList.Add(a);
                 start.Environment.Remove("WAYLAND_DISPLAY");
+                start.Environment["XDG_STATE_HOME"] = window.StateHome;
                 foreach (var (key, value) in env)
                 {
                     if (value == null)

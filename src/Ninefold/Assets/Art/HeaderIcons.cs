@@ -74,7 +74,6 @@ public sealed class HeaderIcons
         }
     }
 
-
     // Close enough to a true distance for shapes this round; the edge stays about a pixel wide.
     private static float Ellipse(Vector2 p, Vector2 c, Vector2 radii)
     {

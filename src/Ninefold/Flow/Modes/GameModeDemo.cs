@@ -88,6 +88,18 @@ public sealed class GameModeDemo : SingleInstance<GameModeDemo>
         canvas?.pauseScript.Restart();
     }
 
+    /// <summary>Asks before a game with points is given up; the game scene always sets it, a look-only scene has none.</summary>
+    public LeaveQuestion? leaveQuestion;
+
+    /// <summary>A mode card of the home panel: a game with points is given up only once the player says so.</summary>
+    public void ChooseMode(GAMEMODE gameMode)
+    {
+        if (leaveQuestion != null)
+            leaveQuestion.Ask(() => OnPlayMode(gameMode));
+        else
+            OnPlayMode(gameMode);
+    }
+
     public void ShowHomePanel()
     {
         if (homePanel == null)

@@ -1,4 +1,3 @@
-using Ninefold.Flow.Screens;
 using Ninefold.Platform;
 using Ninefold.Tray;
 

@@ -1,4 +1,3 @@
-using System.Collections.Immutable;
 using System.Numerics;
 using Ninefold.Assets.Art;
 using Ninefold.Flow.Modes;
@@ -46,12 +45,7 @@ public static class HomePanelBuilder
             var button = face.AddComponent<OnClickCanvasButton>();
             // The keys start on the mode being played.
             face.AddComponent(new DefaultFocus { when = () => PlayModeState.CURRENT_MODE == mode });
-            button.onClick.Add(mode switch
-            {
-                GAMEMODE.CLASSIC => demo.PlayClassicMode,
-                GAMEMODE.SUDOKU => demo.PlaySudoku,
-                _ => demo.PlaySudokuPlus,
-            });
+            button.onClick.Add(() => demo.ChooseMode(mode));
             Text(face, "Name", name, ModeLayout.ModeNamePosition, ModeLayout.ModeNameSize, ModeLayout.ModeNameFontSize, ScreenLayout.TitleColor);
             Lines(face, "Rule", rule, ModeLayout.ModeTextPosition, ModeLayout.ModeTextSize, ModeLayout.ModeTextLineStep,
                 ModeLayout.ModeTextFontSize, ModeLayout.ModeTextColor);

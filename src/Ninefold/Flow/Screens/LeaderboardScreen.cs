@@ -3,7 +3,6 @@ using System.Numerics;
 using Ninefold.Assets.Art;
 using Ninefold.Contracts;
 using Ninefold.Flow.State;
-using Ninefold.Flow.Tutorials;
 using Ninefold.Flow.Values;
 using Ninefold.Platform;
 using static Ninefold.Flow.Screens.ScreenWidgets;
@@ -161,6 +160,18 @@ public sealed class LeaderboardScreen : Component
     {
         editing = false;
         panel.SetActive(false);
+    }
+
+    /// <summary>The back key: a name being typed is dropped and the old one kept; otherwise the board closes.</summary>
+    public void Back()
+    {
+        if (!editing)
+        {
+            Hide();
+            return;
+        }
+        editing = false;
+        Fill();
     }
 
     public void Fill()

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Ninefold.Flow.Modes;
 using Ninefold.Flow.State;
-using Ninefold.Flow.Tutorials;
+using Ninefold.Flow.Values;
 using Ninefold.Platform;
 using Ninefold.Presentation;
 using Ninefold.Sound;
@@ -57,6 +57,9 @@ public sealed class LostScript : Component
     // The looping count-up sound must not outlive a count-up cut short by a reset.
     private bool counting;
 
+    // More games and rate show only with an address to lead to; decided as the screen comes up.
+    private bool moreShown = true, rateShown = true;
+
     public void Preload()
     {
         SetActive(false);
@@ -99,6 +102,7 @@ public sealed class LostScript : Component
         MainState.state = isAuto ? MainState.State.GameOver : MainState.State.Waiting;
         score = MainCanvas.Main.inGameScript.scoreInt;
         MainObjControl.Instance?.recorder?.GameOver(score);
+        OfferLinks();
         StartRoutine(WaitSwitch(isGray));
     }
 
@@ -195,8 +199,12 @@ public sealed class LostScript : Component
         yield return Wait.Seconds(0.2f);
         foreach (var button in Buttons())
         {
-            button.SetActive(true);
-            StartRoutine(EffectControl.ScaleInOut(button, Vector3.One, ButtonOvershoot, 0.3f));
+            // A button left out keeps its beat, so the screen takes try again at the same moment.
+            if (Shown(button))
+            {
+                button.SetActive(true);
+                StartRoutine(EffectControl.ScaleInOut(button, Vector3.One, ButtonOvershoot, 0.3f));
+            }
             yield return Wait.Seconds(0.05f);
         }
         MainState.state = MainState.State.GameOver;
@@ -232,8 +240,11 @@ public sealed class LostScript : Component
         MainCanvas.Main.ClearPlayField();
         foreach (var (button, wait) in new[] { (soundButton, 0.05f), (rateButton, 0.05f), (moreButton, 0.05f), (playButton, 0.1f) })
         {
-            button.SetActive(true);
-            StartRoutine(EffectControl.Scale(button, Vector3.Zero, 0.3f, null));
+            if (Shown(button))
+            {
+                button.SetActive(true);
+                StartRoutine(EffectControl.Scale(button, Vector3.Zero, 0.3f, null));
+            }
             yield return Wait.Seconds(wait);
         }
         StartRoutine(EffectControl.Scale(cup, Vector3.Zero, 0.3f, null));
@@ -251,6 +262,16 @@ public sealed class LostScript : Component
     }
 
     private SceneObject[] Buttons() => new[] { playButton, moreButton, rateButton, soundButton };
+
+    private bool Shown(SceneObject button) => button == moreButton ? moreShown : button != rateButton || rateShown;
+
+    private void OfferLinks()
+    {
+        moreShown = StoreLinks.DeveloperPage != null;
+        rateShown = StoreLinks.AppPage(Engine.App.PackageIdentifier) != null;
+        ScreenWidgets.CloseUpRow(new[] { moreButton, rateButton, soundButton }, ScreenLayout.SideButtonPositions,
+            new[] { moreShown, rateShown, true });
+    }
 
     private static void PlaySound(TypeAudio type) => MainAudio.Instance?.PlaySound(type);
 

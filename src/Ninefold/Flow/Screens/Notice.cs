@@ -6,8 +6,8 @@ using static Ninefold.Flow.Screens.ScreenWidgets;
 namespace Ninefold.Flow.Screens;
 
 /// <summary>
-/// A short message to the player in a strip near the bottom of the screen, over the game: it fades
-/// in, stays a few seconds and fades out. A new message replaces the one on show.
+/// A short message to the player in a strip at the bottom of the screen, where the banner goes: it
+/// fades in, stays a few seconds and fades out. A new message replaces the one on show.
 /// </summary>
 public sealed class Notice : Component
 {
@@ -63,10 +63,14 @@ public sealed class Notice : Component
 /// <summary>Builds the notice strip: a dark rounded band with a message and, under it, a smaller line.</summary>
 public static class NoticeBuilder
 {
+    /// <summary>The strip goes on the bottom edge of <paramref name="canvas"/>; give it a canvas drawn over the banner's.</summary>
     public static Notice Build(SceneObject canvas, ScreenArt art, SceneObject? owner = null)
     {
         ArgumentNullException.ThrowIfNull(canvas);
-        var strip = Child(canvas, "Notice", ScreenLayout.NoticePosition, ScreenLayout.NoticeSize);
+        var strip = canvas.Engine.CreateObject("Notice", canvas);
+        var rect = Place(strip, new System.Numerics.Vector2(0.5f, 0f), ScreenLayout.NoticePosition, ScreenLayout.NoticeSize);
+        // A window narrower than the strip shrinks it rather than cutting its address off.
+        rect.FitSize = new System.Numerics.Vector2(ScreenLayout.NoticeSize.X + ScreenLayout.NoticeSideRoom, 0f);
         var group = strip.AddComponent<PanelGroup>();
         group.BlocksRaycasts = false;
         group.Alpha = 0f;

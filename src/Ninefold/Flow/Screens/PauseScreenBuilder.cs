@@ -1,4 +1,3 @@
-using System.Numerics;
 using Ninefold.Assets.Art;
 using Ninefold.Flow.Modes;
 using Ninefold.Flow.Values;
@@ -36,17 +35,21 @@ public static class PauseScreenBuilder
 
         var row = ScreenLayout.PauseRowPositions;
         float size = ScreenLayout.PauseRowButtonSize, icon = ScreenLayout.PauseRowIconSize;
-        var (_, soundIcon) = Round(card, "SoundButton", row[0], size, icon, ScreenLayout.SecondaryColor, icons.SoundOn, art, script.SoundClick);
-        var (_, musicIcon) = Round(card, "MusicButton", row[1], size, icon, ScreenLayout.SecondaryColor, icons.MusicOn, art, script.SoundBGClick);
-        var (_, motionIcon) = Round(card, "MotionButton", row[2], size, icon, ScreenLayout.SecondaryColor, icons.MotionOn, art, script.MotionClick);
-        Round(card, "RateButton", row[3], size, icon, ScreenLayout.SecondaryColor, icons.Star, art, script.RateClick);
-        Round(card, "MoreButton", row[4], size, icon, ScreenLayout.SecondaryColor, icons.Grid, art, script.MoreClick);
-        RoundText(card, "KeysButton", row[5], size, "?", HelpLayout.PauseButtonFontSize, ScreenLayout.SecondaryColor, art, script.KeysClick);
+        var (soundButton, soundIcon) = Round(card, "SoundButton", row[0], size, icon, ScreenLayout.SecondaryColor, icons.SoundOn, art, script.SoundClick);
+        var (musicButton, musicIcon) = Round(card, "MusicButton", row[1], size, icon, ScreenLayout.SecondaryColor, icons.MusicOn, art, script.SoundBGClick);
+        var (motionButton, motionIcon) = Round(card, "MotionButton", row[2], size, icon, ScreenLayout.SecondaryColor, icons.MotionOn, art, script.MotionClick);
+        var (rate, _) = Round(card, "RateButton", row[3], size, icon, ScreenLayout.SecondaryColor, icons.Star, art, script.RateClick);
+        var (more, _) = Round(card, "MoreButton", row[4], size, icon, ScreenLayout.SecondaryColor, icons.Grid, art, script.MoreClick);
+        var keys = RoundText(card, "KeysButton", row[5], size, "?", HelpLayout.PauseButtonFontSize, ScreenLayout.SecondaryColor, art, script.KeysClick);
+        script.rateButton = rate;
+        script.moreButton = more;
+        script.buttonPlaces = row;
+        script.buttonRow = new[] { soundButton, musicButton, motionButton, rate, more, keys };
 
         var resume = Pill(card, "ResumeButton", ScreenLayout.ResumePosition, ScreenLayout.PrimaryColor, icons.Play, ScreenLayout.ResumeLabel, art, script.UnPause);
         resume.Children[0].AddComponent<Presentation.DefaultFocus>();
         var restart = Pill(card, "RestartButton", ScreenLayout.RestartPosition, ScreenLayout.RestartColor, icons.Restart, ScreenLayout.RestartLabel, art,
-            script.Restart);
+            script.RestartClick);
         // The home panel belongs to the mode selector; a scene without one leaves this button idle.
         var modes = Pill(card, "ModesButton", ScreenLayout.ModesPosition, ScreenLayout.ModesColor, icons.Home, ScreenLayout.ModesLabel, art,
             () => modeSelector?.ShowHomePanel());

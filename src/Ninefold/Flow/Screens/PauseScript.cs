@@ -1,8 +1,8 @@
 using Ninefold.Flow.State;
-using Ninefold.Flow.Tutorials;
 using Ninefold.Flow.Values;
 using Ninefold.Platform;
 using Ninefold.Sound;
+using Vector2 = System.Numerics.Vector2;
 
 namespace Ninefold.Flow.Screens;
 
@@ -128,6 +128,7 @@ public sealed class PauseScript : Component
         isFading = true;
         // A piece held while the panel comes up goes home: nothing may be dropped under the panel.
         MainObjControl.Instance?.planeViewCrt?.CancelDrag();
+        OfferLinks();
         MainCanvas.Main.faderScript.FadeInPanelFix(group, OffFading);
         MainState.state = MainState.State.Pause;
         DuckMusic(true);
@@ -161,6 +162,18 @@ public sealed class PauseScript : Component
     /// <summary>Abandons the game in progress: the screen is covered while the next one is set up.</summary>
     public void Restart() => MainCanvas.Main.faderScript.Fade(MidleTryAgain);
 
+    /// <summary>Asks before a game with points is given up; the game scene always sets it, a look-only scene has none.</summary>
+    public LeaveQuestion? leaveQuestion;
+
+    /// <summary>The RESTART button: a game with points is given up only once the player says so.</summary>
+    public void RestartClick()
+    {
+        if (leaveQuestion != null)
+            leaveQuestion.Ask(Restart);
+        else
+            Restart();
+    }
+
     public void MidleTryAgain()
     {
         // Quitting right after a restart must not bring the abandoned game back.
@@ -181,12 +194,31 @@ public sealed class PauseScript : Component
     /// <summary>Says on screen when an address cannot be opened; absent, only the log says it.</summary>
     public Notice? notice;
 
+    /// <summary>The row of round buttons as built, and where each was placed; rate and more games are two of them.</summary>
+    public SceneObject[] buttonRow = Array.Empty<SceneObject>();
+    public Vector2[] buttonPlaces = Array.Empty<Vector2>();
+    public SceneObject? rateButton;
+    public SceneObject? moreButton;
+
     public void RateClick() => Open(StoreLinks.AppPage(Engine.App.PackageIdentifier));
 
     public void MoreClick() => Open(StoreLinks.DeveloperPage);
 
-    private void Open(string address)
+    /// <summary>Rate and more games show only with an address to lead to, and the row closes up around them.</summary>
+    public void OfferLinks()
     {
+        rateButton?.SetActive(StoreLinks.AppPage(Engine.App.PackageIdentifier) != null);
+        moreButton?.SetActive(StoreLinks.DeveloperPage != null);
+        ScreenWidgets.CloseUpRow(buttonRow, buttonPlaces, Array.ConvertAll(buttonRow, b => b.ActiveSelf));
+    }
+
+    private void Open(string? address)
+    {
+        if (address == null)
+        {
+            Engine.Log.Message("No address is set for this link; nothing is opened.");
+            return;
+        }
         if (!Engine.App.OpenUrl(address))
             notice?.CannotOpen(address);
     }

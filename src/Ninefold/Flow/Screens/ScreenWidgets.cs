@@ -106,6 +106,28 @@ internal static class ScreenWidgets
         return holder;
     }
 
+    /// <summary>
+    /// Closes up a row of buttons around those left out: the shown ones side by side at the row's
+    /// own spacing, centred where the whole row is. Only x changes; each keeps its height.
+    /// </summary>
+    public static void CloseUpRow(IReadOnlyList<SceneObject> buttons, IReadOnlyList<Vector2> places, IReadOnlyList<bool> shown)
+    {
+        int count = 0;
+        foreach (bool s in shown)
+            count += s ? 1 : 0;
+        float step = places.Count > 1 ? places[1].X - places[0].X : 0f;
+        float middle = (places[0].X + places[^1].X) / 2f;
+        int k = 0;
+        for (int i = 0; i < buttons.Count; i++)
+        {
+            if (!shown[i])
+                continue;
+            var rect = buttons[i].GetComponent<UiRect>()!;
+            rect.AnchoredPosition = new Vector2(middle + (k - (count - 1) / 2f) * step, rect.AnchoredPosition.Y);
+            k++;
+        }
+    }
+
     /// <summary>A round button with a white icon; returns the holder (as for <see cref="Pill"/>) and the icon, which a switch changes.</summary>
     public static (SceneObject Holder, UiImage Icon) Round(SceneObject parent, string name, Vector2 position, float size, float iconSize,
         Rgba color, Sprite icon, ScreenArt art, Action onClick)

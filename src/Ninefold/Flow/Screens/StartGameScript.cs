@@ -1,5 +1,4 @@
 using Ninefold.Flow.State;
-using Ninefold.Flow.Tutorials;
 using Ninefold.Platform;
 using Ninefold.Presentation;
 using Ninefold.Sound;
@@ -32,7 +31,11 @@ public sealed class StartGameScript : Component
 
     public void SetActive(bool isActive) => Object.SetActive(isActive);
 
-    public void MoreClick() => Engine.App.OpenUrl(StoreLinks.DeveloperPage);
+    public void MoreClick()
+    {
+        if (StoreLinks.DeveloperPage is { } page)
+            Engine.App.OpenUrl(page);
+    }
 
     /// <summary>Kept for the panel's social button; it has no page to open.</summary>
     public void FbClick()

@@ -1,5 +1,3 @@
-using Ninefold.Flow.Tutorials;
-
 namespace Ninefold.Flow.State;
 
 /// <summary>What the game-over screen asks of advertising: an interstitial, which the pacing rules may refuse.</summary>

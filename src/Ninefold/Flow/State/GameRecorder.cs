@@ -2,14 +2,10 @@ using System.Text.Json;
 using Ninefold.Board;
 using Ninefold.Contracts;
 using Ninefold.Flow.Screens;
-using Ninefold.Flow.Tutorials;
 using Ninefold.Platform;
 using Ninefold.Tray;
 
 namespace Ninefold.Flow.State;
-
-/// <summary>A ticket of the score server: a game started from it deals from its seed and can count online.</summary>
-public sealed record GameTicket(string Id, long Seed);
 
 /// <summary>Hands out the score server's tickets as games begin; the online scores keep a stock of them.</summary>
 public interface IGameTickets
@@ -96,6 +92,9 @@ public sealed class GameRecorder : Component, IClearCounter
 
     protected internal override void OnFirstFrame() => Listen();
 
+    // Games the history could not write yet go beside the saved game, so a close keeps them.
+    protected internal override void OnFrame() => history?.KeepWaiting(Engine.Store);
+
     // Asked at the game's edges, not every frame: a history that failed to open is known at the
     // first game, and one that fails while writing is told at the next game's start.
     private void ReportProblemOnce()
@@ -103,7 +102,7 @@ public sealed class GameRecorder : Component, IClearCounter
         if (reported || history?.Problem == null)
             return;
         reported = true;
-        notice?.Show("The game history can't be kept.", "Play goes on; finished games are not listed.");
+        notice?.Show("The game history can't be kept.", "Play goes on; finished games wait to be listed.");
     }
 
     protected internal override void OnRemoved()

@@ -1,5 +1,4 @@
 using Ninefold.Contracts;
-using Ninefold.Flow.Tutorials;
 
 namespace Ninefold.Flow.State;
 

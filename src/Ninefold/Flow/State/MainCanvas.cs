@@ -1,5 +1,4 @@
 using Ninefold.Flow.Screens;
-using Ninefold.Flow.Tutorials;
 using Ninefold.Platform;
 using Ninefold.Presentation;
 using Ninefold.Tray;

@@ -1,4 +1,3 @@
-using Ninefold.Flow.Tutorials;
 using Ninefold.Platform;
 
 namespace Ninefold.Flow.State;

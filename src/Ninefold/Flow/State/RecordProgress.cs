@@ -1,8 +1,7 @@
-using System.Text.Json.Serialization;
-using System.Text.Json;
 using System.Text;
+using System.Text.Json;
+using System.Text.Json.Serialization;
 using Ninefold.Contracts;
-using Ninefold.Flow.Tutorials;
 
 namespace Ninefold.Flow.State;
 

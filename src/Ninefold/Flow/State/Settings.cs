@@ -1,5 +1,4 @@
 using System.Globalization;
-using Ninefold.Flow.Tutorials;
 using Ninefold.Platform;
 
 namespace Ninefold.Flow.State;

@@ -1,6 +1,5 @@
 using System.Collections.Immutable;
 using System.Numerics;
-using Ninefold.Flow.State;
 
 namespace Ninefold.Flow.Values;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Ninefold.Flow.State;
 using Ninefold.Platform;
 
 namespace Ninefold.Flow.Values;
@@ -18,7 +17,7 @@ public static class HelpLayout
 
     /// <summary>Where the first heading stands; every line below it is one step lower.</summary>
     public const float FirstLineY = 400f;
-    public const float LineStep = 62f;
+    public const float LineStep = 58f;
 
     /// <summary>A heading takes one line and leaves a little air above the next section.</summary>
     public const float SectionGap = 30f;

@@ -1,6 +1,4 @@
 using System.Collections.Immutable;
-using Ninefold.Flow.Screens;
-using Ninefold.Flow.State;
 namespace Ninefold.Flow.Values;
 
 /// <summary>The keys of the game, as the key card and the command line's help list them.</summary>
@@ -25,6 +23,7 @@ public static class KeyHelp
     [
         ("TAB  ARROWS", "choose a button"),
         ("ENTER  SPACE", "press it"),
+        ("ESC", "close it"),
         ("R", "try again"),
         ("M  S", "music, sound"),
         ("F1", "these keys"),

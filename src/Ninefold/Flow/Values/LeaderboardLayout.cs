@@ -1,6 +1,4 @@
 using System.Numerics;
-using Ninefold.Flow.Screens;
-using Ninefold.Flow.State;
 using Ninefold.Platform;
 
 namespace Ninefold.Flow.Values;

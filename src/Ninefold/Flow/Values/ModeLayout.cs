@@ -1,6 +1,5 @@
 using System.Collections.Immutable;
 using System.Numerics;
-using Ninefold.Flow.Screens;
 using Ninefold.Flow.State;
 using Ninefold.Platform;
 
@@ -23,7 +22,6 @@ public static class ModeLayout
 
     /// <summary>The close cross where the pause card has its own, top right: back to the pause panel.</summary>
     public static readonly Vector2 HomeClosePosition = new(425f, 640f);
-
 
     /// <summary>Three cards stacked a little under the middle, where the thumb rests, each a big target for the whole mode.</summary>
     public static readonly Vector2 ModeCardSize = new(860f, 300f);

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Ninefold.Flow.Screens;
-using Ninefold.Flow.State;
 using Ninefold.Platform;
 
 namespace Ninefold.Flow.Values;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Ninefold.Flow.State;
 using Ninefold.Platform;
 
 namespace Ninefold.Flow.Values;
@@ -8,7 +7,7 @@ namespace Ninefold.Flow.Values;
 /// Every value the pause and game-over screens are built with, in one place: layout in reference
 /// units of the 1080 by 1920 layout (origin at the screen's centre, y up, unless a value says
 /// otherwise), colours and texts. The game-over screen's timings and trophy places are rules of
-/// the screen and live with <see cref="LostScript"/>.
+/// the screen and live with <see cref="Screens.LostScript"/>.
 /// </summary>
 public static class ScreenLayout
 {
@@ -65,12 +64,16 @@ public static class ScreenLayout
 
     // ---- notice ----
 
-    /// <summary>Above the tray, over the board's lower rows: seen at once, clear of every button.</summary>
-    public static readonly Vector2 NoticePosition = new(0f, -420f);
-    public static readonly Vector2 NoticeSize = new(1040f, 170f);
+    /// <summary>
+    /// From the bottom edge: over the banner's strip, the one place every screen leaves to an ad,
+    /// so a notice covers no button and nothing of the game. As tall as the banner, a little wider.
+    /// </summary>
+    public static readonly Vector2 NoticePosition = new(0f, 75f);
+    public static readonly Vector2 NoticeSize = new(1040f, 150f);
+    public const float NoticeSideRoom = 40f;
     public static readonly Vector2 NoticeLineSize = new(1000f, 60f);
-    public static readonly Vector2 NoticeTextPosition = new(0f, 32f);
-    public static readonly Vector2 NoticeDetailPosition = new(0f, -34f);
+    public static readonly Vector2 NoticeTextPosition = new(0f, 30f);
+    public static readonly Vector2 NoticeDetailPosition = new(0f, -32f);
     public const float NoticeFontSize = 40f;
 
     /// <summary>Small enough for a store address of some 65 characters, never below the smallest text of the game.</summary>

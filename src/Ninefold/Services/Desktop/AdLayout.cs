@@ -15,11 +15,11 @@ public static class AdLayout
     /// <summary>Above the game's screens, so a full-window ad covers everything.</summary>
     public const int CanvasOrder = 50;
 
+    /// <summary>The ads' canvas matches width and height half and half, as a phone's ad view keeps its points.</summary>
+    public const float CanvasMatch = 0.5f;
+
     public const float CloseDelaySeconds = 3f;
     public const float RewardedSeconds = 15f;
-
-    /// <summary>How loud the music stays while a full-window ad holds the game.</summary>
-    public const float MusicDuck = 0.2f;
 
     public const float HouseLoadSeconds = 1.5f;
     public const float SlowExtraSeconds = 8f;

@@ -1,10 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Ninefold.Assets.Art;
-using Ninefold.Flow.Screens;
 using Ninefold.Flow.Values;
 using Ninefold.Platform;
-using Ninefold.Sound;
 using static Ninefold.Flow.Screens.ScreenWidgets;
 
 namespace Ninefold.Services.Desktop;
@@ -12,8 +10,9 @@ namespace Ninefold.Services.Desktop;
 /// <summary>
 /// Where both stand-in networks show their ads in the window: a banner strip at the bottom centre
 /// and one full-window overlay for interstitials and rewarded videos. A full-window ad holds the
-/// game under it: it takes every pointer, turns the music down and sends the game's pause, so a
-/// game in progress is saved; closing it resumes.
+/// game under it: it takes every pointer and sends the game's pause, so a game in progress is
+/// saved and the sound fades out as it does when the window goes away; closing it resumes, and
+/// the sound fades back in to where the game had it (still ducked under the game-over screen).
 /// </summary>
 public sealed class AdScreen : Component
 {
@@ -36,8 +35,6 @@ public sealed class AdScreen : Component
     private UiImage barFill = null!;
     private ModeArt modeArt = null!;
 
-    /// <summary>The game's sound, whose music an ad ducks; a screen shown without the game's sound ducks nothing.</summary>
-    public MainAudio? audio;
     private Action? fullClick;
     private Action<bool>? fullEnded;
     private Routine? fullRun;
@@ -58,7 +55,7 @@ public sealed class AdScreen : Component
     {
         var canvasObj = engine.CreateObject("AdCanvas", root);
         var canvas = canvasObj.AddComponent<UiCanvas>();
-        canvas.Match = 0.5f;
+        canvas.Match = AdLayout.CanvasMatch;
         canvas.SortOrder = AdLayout.CanvasOrder;
         var screen = canvasObj.AddComponent<AdScreen>();
         screen.modeArt = modeArt;
@@ -228,8 +225,7 @@ public sealed class AdScreen : Component
         if (holding)
             return;
         holding = true;
-        if (audio != null && audio.audioDict.TryGetValue(TypeAudio.SoundBG, out var music))
-            music.Volume *= AdLayout.MusicDuck;
+        // The sound player's own fade answers the pause; a volume set here would jump past it.
         Engine.SendAppPause(true);
     }
 
@@ -238,8 +234,6 @@ public sealed class AdScreen : Component
         if (!holding)
             return;
         holding = false;
-        if (audio != null && audio.audioDict.TryGetValue(TypeAudio.SoundBG, out var music))
-            music.Volume = audio.isSoundBgOn && audio.vollumeData.TryGetValue(TypeAudio.SoundBG, out var v) ? v : 0f;
         Engine.SendAppPause(false);
     }
 

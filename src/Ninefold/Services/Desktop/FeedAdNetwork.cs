@@ -8,6 +8,7 @@ namespace Ninefold.Services.Desktop;
 /// kind, a creative picture and a click-through address) and the creative, on a worker thread,
 /// and reports loaded or failed to load from there. With no feed address set every load fails, so
 /// the game falls back to its second network. Shown ads appear on the <see cref="AdScreen"/>.
+/// Every load that fails says why in the log, once, as a plain message (seen with --verbose).
 /// </summary>
 public sealed class FeedAdNetwork : IMainAdNetwork
 {
@@ -17,11 +18,14 @@ public sealed class FeedAdNetwork : IMainAdNetwork
     internal readonly Engine engine;
     internal readonly AdScreen screen;
     private readonly NetworkAccess? network;
+    private readonly Action<string> cannotOpen;
 
-    public FeedAdNetwork(Engine engine, NetworkAccess? network, AdScreen screen)
+    /// <param name="cannotOpen">Tells the player an ad's address could not be opened, and what it is.</param>
+    public FeedAdNetwork(Engine engine, NetworkAccess? network, AdScreen screen, Action<string> cannotOpen)
     {
         this.engine = engine ?? throw new ArgumentNullException(nameof(engine));
         this.screen = screen ?? throw new ArgumentNullException(nameof(screen));
+        this.cannotOpen = cannotOpen ?? throw new ArgumentNullException(nameof(cannotOpen));
         this.network = network;
     }
 
@@ -94,15 +98,42 @@ public sealed class FeedAdNetwork : IMainAdNetwork
             }
             catch (FetchFailedException e)
             {
+                Refused(kind, e.Message, fault: false);
+                failed(e.Message);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // Not a refusal the feed earned but a fault here: still an answer, so the game falls back.
+                Refused(kind, e.ToString(), fault: true);
                 failed(e.Message);
             }
         });
     }
 
-    internal void OpenClick(Creative creative)
+    // The log is the main loop's; the ad's own answer stays on the worker, as a network's does.
+    private void Refused(Kind kind, string why, bool fault)
     {
-        if (creative.Click != null && !engine.App.OpenUrl(creative.Click.AbsoluteUri))
-            engine.Log.Warning($"The ad's address {creative.Click.AbsoluteUri} could not be opened.");
+        var line = $"Ad feed: the {kind.ToString().ToLowerInvariant()} ad was not loaded: {why}";
+        engine.PostToMainThread(() =>
+        {
+            if (fault)
+                engine.Log.Error(line);
+            else
+                engine.Log.Message(line);
+        });
+    }
+
+    /// <summary>Opens the ad's address; false when it has none or it could not be opened (the player is told).</summary>
+    internal bool OpenClick(Creative creative)
+    {
+        if (creative.Click == null)
+            return false;
+        var url = creative.Click.AbsoluteUri;
+        if (engine.App.OpenUrl(url))
+            return true;
+        engine.Log.Warning($"The ad's address {url} could not be opened.");
+        cannotOpen(url);
+        return false;
     }
 }
 
@@ -220,7 +251,7 @@ internal sealed class FeedInterstitial : FeedAd, IInterstitialAd
         var c = Take();
         if (c == null)
             return;
-        net.screen.ShowInterstitial(AdLook.Of(c.Picture), () => net.OpenClick(c), () =>
+        net.screen.ShowInterstitial(AdLook.Of(c.Picture), () => _ = net.OpenClick(c), () =>
         {
             c.Picture.Sheet.Release();
             RaiseClosed();
@@ -309,8 +340,9 @@ internal sealed class FeedBanner : FeedAd, IBannerAd
     private void Display(FeedAdNetwork.Creative c) =>
         net.screen.ShowBanner(this, AdLook.Of(c.Picture), () =>
         {
-            // A tap opens the ad's address; that is the banner "opening".
-            net.OpenClick(c);
-            RaiseOpening();
+            // A tap that opens the ad's address is the banner "opening", the one the lock counts;
+            // a tap that opened nothing is not.
+            if (net.OpenClick(c))
+                RaiseOpening();
         });
 }

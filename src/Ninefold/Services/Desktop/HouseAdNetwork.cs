@@ -5,7 +5,7 @@ namespace Ninefold.Services.Desktop;
 /// <summary>
 /// The second ad network on the desktop: house ads made by the game itself, cross-promoting its
 /// own modes and features. A placement is ready a short while after it is loaded; everything
-/// runs and reports on the main loop.
+/// runs and reports on the main loop. A tap on its banner leads to what the banner promotes.
 /// </summary>
 public sealed class HouseAdNetwork : ISecondAdNetwork
 {
@@ -15,15 +15,18 @@ public sealed class HouseAdNetwork : ISecondAdNetwork
 
     private readonly Engine engine;
     private readonly AdScreen screen;
+    private readonly Action<HouseTarget> open;
     private readonly HashSet<string> ready = new(StringComparer.Ordinal);
     private readonly HashSet<string> loading = new(StringComparer.Ordinal);
     private BannerOptions? bannerOptions;
     private int nextPromo;
 
-    public HouseAdNetwork(Engine engine, AdScreen screen)
+    /// <param name="open">Brings up the part of the game a banner promotes.</param>
+    public HouseAdNetwork(Engine engine, AdScreen screen, Action<HouseTarget> open)
     {
         this.engine = engine ?? throw new ArgumentNullException(nameof(engine));
         this.screen = screen ?? throw new ArgumentNullException(nameof(screen));
+        this.open = open ?? throw new ArgumentNullException(nameof(open));
     }
 
     public bool Initialized { get; private set; }
@@ -92,7 +95,13 @@ public sealed class HouseAdNetwork : ISecondAdNetwork
         if (!Initialized || placement != BannerPlacement)
             return;
         bannerOptions = options;
-        screen.ShowBanner(this, AdLook.Of(NextPromo()), () => bannerOptions?.Clicked?.Invoke());
+        var promo = NextPromo();
+        screen.ShowBanner(this, AdLook.Of(promo), () =>
+        {
+            engine.Log.Message($"House banner tapped: {promo.Title}.");
+            open(promo.Opens);
+            bannerOptions?.Clicked?.Invoke();
+        });
         options.Shown?.Invoke();
     }
 

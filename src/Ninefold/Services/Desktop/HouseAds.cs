@@ -3,8 +3,17 @@ using Ninefold.Platform;
 
 namespace Ninefold.Services.Desktop;
 
-/// <summary>What a house ad shows: the game's own modes and features, in the game's own look.</summary>
-public sealed record HousePromo(string Title, string Line1, string Line2, string BannerLine, HousePicture Picture);
+/// <summary>What a house ad shows: the game's own modes and features, in the game's own look; a tap on its banner opens <paramref name="Opens"/>.</summary>
+public sealed record HousePromo(string Title, string Line1, string Line2, string BannerLine, HousePicture Picture, HouseTarget Opens);
+
+/// <summary>Where in the game a house banner leads.</summary>
+public enum HouseTarget
+{
+    /// <summary>The modes panel, where the promoted mode is one tap away.</summary>
+    Modes,
+    /// <summary>The shop, where coins buy a re-deal.</summary>
+    Shop,
+}
 
 public enum HousePicture
 {
@@ -25,9 +34,9 @@ public static class HouseAds
 {
     public static readonly IReadOnlyList<HousePromo> Promos = new[]
     {
-        new HousePromo("SUDOKU PLUS", "Every game pays coins:", "one for each 100 points.", "SUDOKU PLUS: every game pays coins", HousePicture.Coin),
-        new HousePromo("CLASSIC", "Rows and columns only,", "the pure game.", "Try CLASSIC: rows and columns only", HousePicture.Board),
-        new HousePromo("STUCK?", "25 coins buy a fresh", "set of three pieces.", "Stuck? 25 coins buy new pieces", HousePicture.ReDeal),
+        new HousePromo("SUDOKU PLUS", "Every game pays coins:", "one for each 100 points.", "SUDOKU PLUS: every game pays coins", HousePicture.Coin, HouseTarget.Modes),
+        new HousePromo("CLASSIC", "Rows and columns only,", "the pure game.", "Try CLASSIC: rows and columns only", HousePicture.Board, HouseTarget.Modes),
+        new HousePromo("STUCK?", "25 coins buy a fresh", "set of three pieces.", "Stuck? 25 coins buy new pieces", HousePicture.ReDeal, HouseTarget.Shop),
     };
 
     /// <summary>Block colours of the board picture, one per tile.</summary>

@@ -71,18 +71,26 @@ public sealed class HttpRemoteConfig : IRemoteConfigService
         {
             Dictionary<string, string>? fetched = null;
             string? why = null;
+            byte[]? body = null;
             try
             {
-                var body = await LimitedHttp.GetAsync(http, uri, MaxBodyBytes, timeout).ConfigureAwait(false);
-                fetched = Parse(body);
+                body = await LimitedHttp.GetAsync(http, uri, MaxBodyBytes, timeout).ConfigureAwait(false);
             }
             catch (FetchFailedException e)
             {
                 why = e.Message;
             }
-            catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or NotSupportedException)
+            // Only what came back is judged as JSON: a fetch that failed says why it failed.
+            if (body != null)
             {
-                why = "the answer is not a JSON object of texts, numbers and booleans: " + e.Message;
+                try
+                {
+                    fetched = Parse(body);
+                }
+                catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or NotSupportedException)
+                {
+                    why = "the answer is not a JSON object of texts, numbers and booleans: " + e.Message;
+                }
             }
             engine.PostToMainThread(() =>
             {

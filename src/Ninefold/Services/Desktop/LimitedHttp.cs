@@ -26,7 +26,16 @@ public static class LimitedHttp
     /// <see cref="GetAsync"/>; every status comes back, only a transport failure, a time-out or an
     /// over-long answer throws.
     /// </summary>
-    public static async Task<Answer> SendAsync(HttpClient http, Func<HttpRequestMessage> make, int maxBytes, TimeSpan timeout, CancellationToken stop = default)
+    public static Task<Answer> SendAsync(HttpClient http, Func<HttpRequestMessage> make, int maxBytes, TimeSpan timeout, CancellationToken stop = default) =>
+        Exchange(http, make, maxBytes, timeout, successOnly: false, stop);
+
+    /// <summary>The body of a GET that answered 2xx; any other status throws before the body is read.</summary>
+    public static async Task<byte[]> GetAsync(HttpClient http, Uri address, int maxBytes, TimeSpan timeout) =>
+        (await Exchange(http, () => new HttpRequestMessage(HttpMethod.Get, address), maxBytes, timeout, successOnly: true, default)
+            .ConfigureAwait(false)).Body;
+
+    private static async Task<Answer> Exchange(HttpClient http, Func<HttpRequestMessage> make, int maxBytes, TimeSpan timeout, bool successOnly,
+        CancellationToken stop)
     {
         using var cancel = CancellationTokenSource.CreateLinkedTokenSource(stop);
         cancel.CancelAfter(timeout);
@@ -37,6 +46,8 @@ public static class LimitedHttp
             request.Headers.UserAgent.Clear();
             request.Headers.UserAgent.Add(Agent);
             using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
+            if (successOnly && !response.IsSuccessStatusCode)
+                throw new FetchFailedException($"{address} answered HTTP {(int)response.StatusCode}");
             if (response.Content.Headers.ContentLength is long declared && declared > maxBytes)
                 throw new FetchFailedException($"{address} sends {declared} bytes, more than the {maxBytes} allowed");
             var retry = response.Headers.RetryAfter is { } r ? r.Delta ?? (r.Date is DateTimeOffset at ? at - DateTimeOffset.UtcNow : null) : null;
@@ -55,6 +66,12 @@ public static class LimitedHttp
         {
             throw new FetchFailedException($"the answer of {address} broke off: {e.Message}", e);
         }
+        catch (Exception e) when (e is UriFormatException or ArgumentException)
+        {
+            // The address asked for was an http(s) one; the HTTP stack fails like this only on
+            // where a redirect sends it (file:, data:, a host it cannot parse).
+            throw new FetchFailedException($"{address} redirects to an address that is not fetched (only http and https are): {e.Message}", e);
+        }
     }
 
     // The log reads the same whatever the player's language: "0.2 s", never "0,2 s".
@@ -72,47 +89,6 @@ public static class LimitedHttp
             if (kept.Length + n > maxBytes)
                 throw new FetchFailedException($"{address} sends more than the {maxBytes} bytes allowed");
             kept.Write(buffer, 0, n);
-        }
-    }
-
-    public static async Task<byte[]> GetAsync(HttpClient http, Uri address, int maxBytes, TimeSpan timeout)
-    {
-        using var cancel = new CancellationTokenSource(timeout);
-        try
-        {
-            using var request = new HttpRequestMessage(HttpMethod.Get, address);
-            request.Headers.UserAgent.Clear();
-            request.Headers.UserAgent.Add(Agent);
-            using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
-            if (!response.IsSuccessStatusCode)
-                throw new FetchFailedException($"{address} answered HTTP {(int)response.StatusCode}");
-            if (response.Content.Headers.ContentLength is long declared && declared > maxBytes)
-                throw new FetchFailedException($"{address} sends {declared} bytes, more than the {maxBytes} allowed");
-            await using var body = await response.Content.ReadAsStreamAsync(cancel.Token).ConfigureAwait(false);
-            var buffer = new byte[Math.Min(maxBytes + 1, 16 * 1024)];
-            using var kept = new MemoryStream();
-            while (true)
-            {
-                int n = await body.ReadAsync(buffer, cancel.Token).ConfigureAwait(false);
-                if (n == 0)
-                    break;
-                if (kept.Length + n > maxBytes)
-                    throw new FetchFailedException($"{address} sends more than the {maxBytes} bytes allowed");
-                kept.Write(buffer, 0, n);
-            }
-            return kept.ToArray();
-        }
-        catch (OperationCanceledException e) when (cancel.IsCancellationRequested)
-        {
-            throw new FetchFailedException($"{address} did not answer within {Seconds(timeout)} s", e);
-        }
-        catch (HttpRequestException e)
-        {
-            throw new FetchFailedException($"{address} could not be reached: {e.Message}", e);
-        }
-        catch (IOException e)
-        {
-            throw new FetchFailedException($"the answer of {address} broke off: {e.Message}", e);
         }
     }
 }

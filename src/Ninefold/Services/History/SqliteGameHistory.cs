@@ -1,18 +1,25 @@
-using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Ninefold.Platform;
 
-namespace Ninefold.Services;
+namespace Ninefold.Services.History;
 
 /// <summary>
 /// The history in an embedded SQLite database in the data folder. Games are written by a worker
-/// thread of its own, so a frame never waits for the disk; reads are small and indexed. The
-/// schema carries its version (user_version) and is brought up to date step by step from the first.
+/// thread of its own, so a frame never waits for the disk; reads are small and indexed, on a
+/// connection of their own, so a write waiting for another program's lock never holds up a frame.
+/// The schema carries its version (user_version) and is brought up to date step by step from the first.
+/// A write that fails (a full disk, a lock held elsewhere) is tried again, less often each time, as
+/// the settings are: meanwhile the games wait in memory and beside the saved game, and each is
+/// written exactly once, by the id it was given when it ended.
 /// </summary>
 public sealed class SqliteGameHistory : IGameHistory, IDisposable
 {
     public const string FileName = "history.db";
+
+    public static readonly TimeSpan FirstRetry = TimeSpan.FromSeconds(1);
+    public static readonly TimeSpan LongestRetry = TimeSpan.FromSeconds(30);
 
     /// <summary>The schema's steps, oldest first; step k brings version k to k + 1. Never change a step that has shipped.</summary>
     internal static readonly string[] Migrations =
@@ -46,77 +53,188 @@ public sealed class SqliteGameHistory : IGameHistory, IDisposable
         ALTER TABLE games ADD COLUMN submission TEXT NOT NULL DEFAULT 'none';
         CREATE INDEX games_to_submit ON games (submission, id);
         """,
+        // 5: each game's own id: a game written again (the settings still held it when the game
+        // stopped) is not written twice. Rows of earlier versions have none.
+        """
+        ALTER TABLE games ADD COLUMN uid TEXT;
+        CREATE UNIQUE INDEX games_by_uid ON games (uid);
+        """,
     };
+
+    // SQLite's primary result codes a write may meet and wait out on the same connection.
+    private const int Busy = 5, Locked = 6, Full = 13;
+
+    // A reader waits for the writer's first opening, never for ever: an opening stuck on a stalled
+    // disk leaves the readers with what a history that failed gives.
+    private static readonly TimeSpan OpenLimit = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan FlushLimit = TimeSpan.FromSeconds(10);
 
     private readonly ILog log;
     private readonly string path;
     private readonly string folder;
-    // Set once the writer has opened the database (or failed to): every read waits for it.
-    private readonly ManualResetEventSlim opened = new();
-    private readonly BlockingCollection<GameResult> queue = new();
+    private readonly Func<TimeSpan> clock;
     private readonly Thread writer;
-    private readonly object gate = new();
-    private SqliteConnection? connection;
-    private volatile string? problem;
-    private int pending;
+    // Set once the writer has tried to open the database: every read waits for it.
+    private readonly ManualResetEventSlim opened = new();
 
-    public SqliteGameHistory(string folder, ILog log)
+    // Guards what waits for the database and where the writer stands; pulsed whenever either changes.
+    private readonly object sync = new();
+    private readonly List<WaitingGame> waiting = new();
+    // Changes of a game's state with the score server that the database has not taken yet.
+    private readonly Dictionary<long, SubmissionState> marks = new();
+    // Every id this run has seen, so a game the settings still hold is not taken twice.
+    private readonly HashSet<string> seen = new();
+    private int version;
+    private bool attempting, closing, disposed;
+    private TimeSpan retryDelay, nextAttempt;
+    private volatile string? problem;
+
+    // The writer's own.
+    private SqliteConnection? writes;
+    private int generation;
+
+    // The readers': a connection to the file the writer opened last, which it names by its generation (0: none).
+    private readonly object readGate = new();
+    private volatile int readable;
+    private SqliteConnection? reads;
+    private int readsGeneration;
+    private bool readFailed;
+
+    // The main loop's: the store the waiting games are kept in, and which of their versions it holds.
+    private IKeyValueStore? store;
+    private int mirrored = -1;
+    private int memoryOnly;
+
+    /// <summary>Runs on the writer before each write; tests use it to make the database full.</summary>
+    internal volatile Action<SqliteConnection>? BeforeWrite;
+
+    public SqliteGameHistory(string folder, ILog log) : this(folder, log, null) { }
+
+    internal SqliteGameHistory(string folder, ILog log, Func<TimeSpan>? clock)
     {
         this.log = log ?? throw new ArgumentNullException(nameof(log));
         path = Path.Combine(folder, FileName);
         this.folder = folder;
+        var watch = Stopwatch.StartNew();
+        this.clock = clock ?? (() => watch.Elapsed);
         // Opened by the writer: loading SQLite and migrating keep the window's first frame waiting otherwise.
         writer = new Thread(WriteLoop) { IsBackground = true, Name = "Ninefold history" };
         writer.Start();
     }
 
-    // A reader waits for the writer's opening, never for ever: an opening stuck on a stalled disk
-    // (it holds the gate) leaves the readers with what a history that failed gives.
-    private static readonly TimeSpan OpenLimit = TimeSpan.FromSeconds(30);
-
     private bool Opened() => opened.Wait(OpenLimit);
 
     public string? Problem => Opened() ? problem : "the history did not open in time";
 
-    private void Open()
+    public int Unwritten
     {
-        try
+        get
         {
-            lock (gate)
-            {
-                try
-                {
-                    Directory.CreateDirectory(folder);
-                    connection = OpenOrKeepAside();
-                }
-                catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
-                {
-                    Fail(e.Message);
-                }
-            }
-        }
-        finally
-        {
-            // Whatever happened, no reader may wait for ever.
-            opened.Set();
+            lock (sync)
+                return waiting.Count;
         }
     }
 
     public void Record(GameResult game)
     {
         ArgumentNullException.ThrowIfNull(game);
-        if (problem != null)
-            return;
-        Interlocked.Increment(ref pending);
-        queue.Add(game);
+        lock (sync)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            var id = Guid.NewGuid().ToString("N");
+            seen.Add(id);
+            waiting.Add(new WaitingGame(id, game));
+            version++;
+            Monitor.PulseAll(sync);
+        }
     }
 
     public void Flush()
     {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (Volatile.Read(ref pending) > 0 && DateTime.UtcNow < deadline)
-            Thread.Sleep(1);
+        if (!Opened())
+            return;
+        var watch = Stopwatch.StartNew();
+        lock (sync)
+        {
+            // A writer waiting out its back-off looks at the clock again (a test's clock moves by hand).
+            Monitor.PulseAll(sync);
+            while (attempting || Due())
+            {
+                var left = FlushLimit - watch.Elapsed;
+                if (left <= TimeSpan.Zero || !writer.IsAlive)
+                    return;
+                Monitor.Wait(sync, left);
+            }
+        }
     }
+
+    // ---- the store beside the saved game (main loop) ----
+
+    public void KeepWaiting(IKeyValueStore store)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        if (!ReferenceEquals(store, this.store))
+        {
+            this.store = store;
+            mirrored = -1;
+            TakeFrom(store);
+        }
+        if (Volatile.Read(ref version) != mirrored)
+            Mirror(store);
+    }
+
+    // Games a run before this one could not write: older than any of this run's, so they go first.
+    private void TakeFrom(IKeyValueStore from)
+    {
+        var text = from.GetString(WaitingGames.Key, "");
+        if (text.Length == 0)
+            return;
+        var found = WaitingGames.Parse(text, out int unreadable);
+        if (unreadable > 0)
+        {
+            var before = from.GetString(WaitingGames.UnreadableKey, "");
+            from.SetString(WaitingGames.UnreadableKey, before.Length == 0 ? text : before + "\n" + text);
+            log.Warning($"{unreadable} of the finished games the settings kept for the game history could not be read; the text is kept under {WaitingGames.UnreadableKey}.");
+        }
+        int taken;
+        lock (sync)
+        {
+            var fresh = found.Where(g => seen.Add(g.Id)).ToList();
+            waiting.InsertRange(0, fresh);
+            taken = fresh.Count;
+            version++;
+            Monitor.PulseAll(sync);
+        }
+        if (taken > 0)
+            log.Message($"{taken} finished games kept in the settings wait to be written to the game history.");
+    }
+
+    private void Mirror(IKeyValueStore into)
+    {
+        List<WaitingGame> games;
+        int v;
+        lock (sync)
+        {
+            games = waiting.ToList();
+            v = version;
+        }
+        int kept = 0;
+        if (games.Count > 0)
+        {
+            var text = WaitingGames.Format(games, out kept);
+            if (kept > 0)
+                into.SetString(WaitingGames.Key, text);
+        }
+        if (kept == 0 && into.HasKey(WaitingGames.Key))
+            into.DeleteKey(WaitingGames.Key);
+        int left = games.Count - kept;
+        if (left > memoryOnly)
+            log.Warning($"{left} finished games wait for the game history in memory only: the settings have no room for them, and a close before the history is written again loses them.");
+        memoryOnly = left;
+        mirrored = v;
+    }
+
+    // ---- reads ----
 
     public IReadOnlyList<GameResult> Top(string mode, int count) =>
         Query("SELECT * FROM games WHERE mode = $mode ORDER BY score DESC, ended LIMIT $n", mode, count);
@@ -131,32 +249,24 @@ public sealed class SqliteGameHistory : IGameHistory, IDisposable
     {
         var scores = new List<int>();
         var byDay = new Dictionary<DateOnly, int>();
-        if (!Opened())
-            return new ModeStats(0, 0, 0, 0, null, 0);
-        lock (gate)
+        Read(c =>
         {
-            if (connection == null)
-                return new ModeStats(0, 0, 0, 0, null, 0);
-            try
+            using var command = c.CreateCommand();
+            command.CommandText = "SELECT score, ended FROM games WHERE mode = $mode";
+            command.Parameters.AddWithValue("$mode", mode);
+            using var reader = command.ExecuteReader();
+            while (reader.Read())
             {
-                using var command = connection.CreateCommand();
-                command.CommandText = "SELECT score, ended FROM games WHERE mode = $mode";
-                command.Parameters.AddWithValue("$mode", mode);
-                using var reader = command.ExecuteReader();
-                while (reader.Read())
-                {
-                    int score = reader.GetInt32(0);
-                    scores.Add(score);
-                    var day = DateOnly.FromDateTime(ParseTime(reader.GetString(1)));
-                    byDay[day] = byDay.GetValueOrDefault(day) + score;
-                }
+                int score = reader.GetInt32(0);
+                scores.Add(score);
+                var day = DateOnly.FromDateTime(ParseTime(reader.GetString(1)));
+                byDay[day] = byDay.GetValueOrDefault(day) + score;
             }
-            catch (SqliteException e)
-            {
-                Fail(e.Message);
-                return new ModeStats(0, 0, 0, 0, null, 0);
-            }
-        }
+        }, () =>
+        {
+            scores.Clear();
+            byDay.Clear();
+        });
         if (scores.Count == 0)
             return new ModeStats(0, 0, 0, 0, null, 0);
         scores.Sort();
@@ -170,52 +280,41 @@ public sealed class SqliteGameHistory : IGameHistory, IDisposable
     public IReadOnlyList<PendingSubmission> PendingSubmissions(int count)
     {
         var list = new List<PendingSubmission>();
-        if (!Opened())
+        // A history that cannot be written cannot mark what went out: nothing is offered, or it would go out again and again.
+        if (!Opened() || problem != null)
             return list;
-        lock (gate)
+        HashSet<long> marked;
+        lock (sync)
+            marked = marks.Keys.ToHashSet();
+        Read(c =>
         {
-            // A history that failed cannot mark what went out: nothing is offered, or it would go out again and again.
-            if (connection == null || problem != null)
-                return list;
-            try
+            using var command = c.CreateCommand();
+            command.CommandText = "SELECT id, record FROM games WHERE submission = 'pending' AND record IS NOT NULL ORDER BY id LIMIT $n";
+            // Those whose new state is on its way to the disk are not offered again.
+            command.Parameters.AddWithValue("$n", count + marked.Count);
+            using var r = command.ExecuteReader();
+            while (r.Read() && list.Count < count)
             {
-                using var command = connection.CreateCommand();
-                command.CommandText = "SELECT id, record FROM games WHERE submission = 'pending' AND record IS NOT NULL ORDER BY id LIMIT $n";
-                command.Parameters.AddWithValue("$n", count);
-                using var r = command.ExecuteReader();
-                while (r.Read())
+                if (!marked.Contains(r.GetInt64(0)))
                     list.Add(new PendingSubmission(r.GetInt64(0), r.GetString(1)));
             }
-            catch (SqliteException e)
-            {
-                Fail(e.Message);
-            }
-        }
+        }, list.Clear);
         return list;
     }
 
-    /// <summary>Called by the score server's worker, never in a frame; a small indexed update.</summary>
+    /// <summary>Called by the score server's worker, never in a frame: written by the writer, waited for as a flush is.</summary>
     public void MarkSubmission(long id, SubmissionState state)
     {
         if (!Opened())
             return;
-        lock (gate)
+        lock (sync)
         {
-            if (connection == null || problem != null)
+            if (disposed)
                 return;
-            try
-            {
-                using var command = connection.CreateCommand();
-                command.CommandText = "UPDATE games SET submission = $state WHERE id = $id";
-                command.Parameters.AddWithValue("$state", StateName(state));
-                command.Parameters.AddWithValue("$id", id);
-                command.ExecuteNonQuery();
-            }
-            catch (SqliteException e)
-            {
-                Fail(e.Message);
-            }
+            marks[id] = state;
+            Monitor.PulseAll(sync);
         }
+        Flush();
     }
 
     private static string StateName(SubmissionState state) => state switch
@@ -227,30 +326,282 @@ public sealed class SqliteGameHistory : IGameHistory, IDisposable
         _ => "none",
     };
 
-    public void Dispose()
+    private IReadOnlyList<GameResult> Query(string sql, string mode, int count)
     {
-        queue.CompleteAdding();
-        writer.Join(TimeSpan.FromSeconds(10));
-        lock (gate)
+        var list = new List<GameResult>();
+        Read(c =>
         {
-            connection?.Dispose();
-            connection = null;
-        }
-        queue.Dispose();
+            using var command = c.CreateCommand();
+            command.CommandText = sql;
+            command.Parameters.AddWithValue("$mode", mode);
+            command.Parameters.AddWithValue("$n", count);
+            using var r = command.ExecuteReader();
+            while (r.Read())
+            {
+                list.Add(new GameResult(
+                    r.GetString(r.GetOrdinal("mode")), r.GetInt32(r.GetOrdinal("score")), r.GetInt32(r.GetOrdinal("lines")),
+                    r.GetInt32(r.GetOrdinal("boxes")), r.GetInt32(r.GetOrdinal("pieces")), r.GetInt32(r.GetOrdinal("redeals")),
+                    ParseTime(r.GetString(r.GetOrdinal("started"))), ParseTime(r.GetString(r.GetOrdinal("ended"))),
+                    r.GetInt64(r.GetOrdinal("seed")), r.GetString(r.GetOrdinal("end_reason")),
+                    r.IsDBNull(r.GetOrdinal("record")) ? null : r.GetString(r.GetOrdinal("record"))));
+            }
+        }, list.Clear);
+        return list;
     }
 
-    private SqliteConnection OpenOrKeepAside()
+    /// <summary>Runs a read on the readers' connection; one that fails is told once and leaves what <paramref name="failed"/> makes of it.</summary>
+    private void Read(Action<SqliteConnection> read, Action failed)
     {
+        if (!Opened())
+            return;
+        lock (readGate)
+        {
+            int g = readable;
+            if (g == 0)
+                return;
+            try
+            {
+                if (reads == null || readsGeneration != g)
+                {
+                    reads?.Dispose();
+                    reads = null;
+                    // The writer made the file and brought it up to date; a reader never makes one.
+                    var c = new SqliteConnection(ConnectionString(SqliteOpenMode.ReadWrite));
+                    try
+                    {
+                        c.Open();
+                    }
+                    catch
+                    {
+                        c.Dispose();
+                        throw;
+                    }
+                    reads = c;
+                    readsGeneration = g;
+                }
+                read(reads);
+                readFailed = false;
+            }
+            catch (SqliteException e)
+            {
+                failed();
+                reads?.Dispose();
+                reads = null;
+                if (!readFailed)
+                    log.Warning($"The game history {path} could not be read ({e.Message}); its lists show nothing until it can.");
+                readFailed = true;
+            }
+        }
+    }
+
+    // ---- the writer ----
+
+    private string ConnectionString(SqliteOpenMode mode) => new SqliteConnectionStringBuilder
+    {
+        DataSource = path,
+        Mode = mode,
+        Pooling = false,
+        // Another program's lock is waited for this long (a second, the least there is), then tried again later.
+        DefaultTimeout = 1,
+    }.ToString();
+
+    // Under sync. A connection is work too: a history that failed to open keeps trying, so its lists come back.
+    private bool HasWork() => waiting.Count > 0 || marks.Count > 0 || (!closing && readable == 0);
+
+    // Under sync. Closing, the last try is made whatever the back-off says.
+    private bool Due() => HasWork() && (problem == null || closing || clock() >= nextAttempt);
+
+    private TimeSpan Pause()
+    {
+        if (problem == null)
+            return LongestRetry;
+        var left = nextAttempt - clock();
+        return left < TimeSpan.FromMilliseconds(1) ? TimeSpan.FromMilliseconds(1) : left > LongestRetry ? LongestRetry : left;
+    }
+
+    private void WriteLoop()
+    {
+        bool first = true;
+        while (true)
+        {
+            bool last;
+            lock (sync)
+            {
+                while (!first && !Due())
+                {
+                    if (closing)
+                        return;
+                    Monitor.Wait(sync, Pause());
+                }
+                last = closing;
+                attempting = true;
+            }
+            try
+            {
+                Attempt();
+            }
+            finally
+            {
+                lock (sync)
+                {
+                    attempting = false;
+                    Monitor.PulseAll(sync);
+                }
+                if (first)
+                    opened.Set();
+                first = false;
+            }
+            if (last)
+                return;
+        }
+    }
+
+    private void Attempt()
+    {
+        List<WaitingGame> games;
+        List<KeyValuePair<long, SubmissionState>> marked;
+        lock (sync)
+        {
+            games = waiting.ToList();
+            marked = marks.ToList();
+        }
+        try
+        {
+            // A file deleted under an open connection would take every later game and keep none of them.
+            if (writes != null && !File.Exists(path))
+            {
+                log.Warning($"The game history {path} was removed while the game ran; a new one begins.");
+                Disconnect();
+            }
+            if (writes == null)
+                Connect();
+            if (games.Count > 0 || marked.Count > 0)
+            {
+                BeforeWrite?.Invoke(writes!);
+                Write(writes!, games, marked);
+            }
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            Failed(e);
+            return;
+        }
+        bool recovered;
+        lock (sync)
+        {
+            var done = games.Select(g => g.Id).ToHashSet();
+            waiting.RemoveAll(w => done.Contains(w.Id));
+            foreach (var (id, state) in marked)
+            {
+                if (marks.TryGetValue(id, out var now) && now == state)
+                    marks.Remove(id);
+            }
+            if (games.Count > 0)
+                version++;
+            recovered = problem != null;
+            problem = null;
+        }
+        if (recovered)
+            log.Message(games.Count > 0
+                ? $"The game history {path} is written again; the {games.Count} finished games that waited are in it."
+                : $"The game history {path} can be written again.");
+    }
+
+    private void Connect()
+    {
+        Directory.CreateDirectory(folder);
+        bool existed = File.Exists(path);
+        writes = OpenOrKeepAside(out bool keptAside);
+        if (keptAside || (!existed && generation > 0))
+        {
+            // The ids the score server's worker holds belong to the file that is gone.
+            lock (sync)
+                marks.Clear();
+        }
+        readable = ++generation;
+    }
+
+    private void Disconnect()
+    {
+        readable = 0;
+        lock (readGate)
+        {
+            reads?.Dispose();
+            reads = null;
+        }
+        writes?.Dispose();
+        writes = null;
+    }
+
+    private void Failed(Exception e)
+    {
+        // A full disk or a lock held elsewhere leaves the connection as good as it was; anything
+        // else opens the file anew, which keeps a damaged one aside and begins a missing one.
+        if (e is not SqliteException { SqliteErrorCode: var code } || (code & 0xFF) is not (Busy or Locked or Full))
+            Disconnect();
+        bool first;
+        lock (sync)
+        {
+            first = problem == null;
+            retryDelay = first ? FirstRetry : retryDelay * 2 > LongestRetry ? LongestRetry : retryDelay * 2;
+            nextAttempt = clock() + retryDelay;
+            if (first)
+                problem = e.Message;
+        }
+        if (first)
+            log.Warning($"The game history {path} cannot be written ({e.Message}); finished games wait and are written when it can be, tried again less often each time.");
+    }
+
+    public void Dispose()
+    {
+        lock (sync)
+        {
+            if (disposed)
+                return;
+            disposed = closing = true;
+            Monitor.PulseAll(sync);
+        }
+        bool ended = writer.Join(FlushLimit);
+        // What the last try could not write stays with the settings for the next start.
+        if (store != null)
+            Mirror(store);
+        int left;
+        lock (sync)
+            left = waiting.Count;
+        if (left > 0)
+        {
+            int kept = store == null ? 0 : left - memoryOnly;
+            log.Error($"{left} finished games could not be written to the game history {path} before closing; " + (kept == left
+                ? "the settings keep them for the next start."
+                : kept == 0 ? "they are lost." : $"{kept} are kept with the settings for the next start, {left - kept} are lost."));
+        }
+        lock (readGate)
+        {
+            reads?.Dispose();
+            reads = null;
+        }
+        // A writer stuck on a stalled disk still holds its connection.
+        if (ended)
+        {
+            writes?.Dispose();
+            writes = null;
+        }
+    }
+
+    private SqliteConnection OpenOrKeepAside(out bool keptAside)
+    {
+        keptAside = false;
         try
         {
             return OpenAndMigrate();
         }
-        catch (SqliteException e) when (e.SqliteErrorCode is 26 or 11)
+        catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) is 26 or 11)
         {
             // Not a database, or a damaged one (SQLITE_NOTADB, SQLITE_CORRUPT): kept aside, and a new one begun.
             var aside = path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
             SqliteConnection.ClearAllPools();
             File.Move(path, aside);
+            keptAside = true;
             log.Warning($"The game history {path} could not be read ({e.Message}); it is kept as {aside} and a new one begins.");
             return OpenAndMigrate();
         }
@@ -258,7 +609,7 @@ public sealed class SqliteGameHistory : IGameHistory, IDisposable
 
     private SqliteConnection OpenAndMigrate()
     {
-        var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
+        var c = new SqliteConnection(ConnectionString(SqliteOpenMode.ReadWriteCreate));
         try
         {
             c.Open();
@@ -296,37 +647,37 @@ public sealed class SqliteGameHistory : IGameHistory, IDisposable
         }
     }
 
-    private void WriteLoop()
+    // One transaction for everything that waits: all of it is in the file, or none of it.
+    private static void Write(SqliteConnection c, List<WaitingGame> games, List<KeyValuePair<long, SubmissionState>> marked)
     {
-        Open();
-        foreach (var game in queue.GetConsumingEnumerable())
+        // BEGIN IMMEDIATE: another program's lock is met here, before anything is written.
+        using var step = c.BeginTransaction();
+        foreach (var game in games)
+            Insert(c, step, game);
+        foreach (var (id, state) in marked)
         {
-            try
-            {
-                lock (gate)
-                {
-                    if (connection != null && problem == null)
-                        Insert(connection, game);
-                }
-            }
-            catch (SqliteException e)
-            {
-                Fail(e.Message);
-            }
-            finally
-            {
-                Interlocked.Decrement(ref pending);
-            }
+            using var command = c.CreateCommand();
+            command.Transaction = step;
+            command.CommandText = "UPDATE games SET submission = $state WHERE id = $id";
+            command.Parameters.AddWithValue("$state", StateName(state));
+            command.Parameters.AddWithValue("$id", id);
+            command.ExecuteNonQuery();
         }
+        step.Commit();
     }
 
-    private static void Insert(SqliteConnection c, GameResult g)
+    private static void Insert(SqliteConnection c, SqliteTransaction step, WaitingGame w)
     {
+        var g = w.Game;
         using var command = c.CreateCommand();
+        command.Transaction = step;
+        // A game the file already holds (written before a close that kept it in the settings too) stays as it is.
         command.CommandText = """
-            INSERT INTO games (mode, score, lines, boxes, pieces, redeals, started, ended, seed, end_reason, record, submission)
-            VALUES ($mode, $score, $lines, $boxes, $pieces, $redeals, $started, $ended, $seed, $reason, $record, $submission)
+            INSERT INTO games (uid, mode, score, lines, boxes, pieces, redeals, started, ended, seed, end_reason, record, submission)
+            VALUES ($uid, $mode, $score, $lines, $boxes, $pieces, $redeals, $started, $ended, $seed, $reason, $record, $submission)
+            ON CONFLICT (uid) DO NOTHING
             """;
+        command.Parameters.AddWithValue("$uid", w.Id);
         command.Parameters.AddWithValue("$mode", g.Mode);
         command.Parameters.AddWithValue("$score", g.Score);
         command.Parameters.AddWithValue("$lines", g.Lines);
@@ -342,50 +693,8 @@ public sealed class SqliteGameHistory : IGameHistory, IDisposable
         command.ExecuteNonQuery();
     }
 
-    private IReadOnlyList<GameResult> Query(string sql, string mode, int count)
-    {
-        var list = new List<GameResult>();
-        if (!Opened())
-            return list;
-        lock (gate)
-        {
-            if (connection == null)
-                return list;
-            try
-            {
-                using var command = connection.CreateCommand();
-                command.CommandText = sql;
-                command.Parameters.AddWithValue("$mode", mode);
-                command.Parameters.AddWithValue("$n", count);
-                using var r = command.ExecuteReader();
-                while (r.Read())
-                {
-                    list.Add(new GameResult(
-                        r.GetString(r.GetOrdinal("mode")), r.GetInt32(r.GetOrdinal("score")), r.GetInt32(r.GetOrdinal("lines")),
-                        r.GetInt32(r.GetOrdinal("boxes")), r.GetInt32(r.GetOrdinal("pieces")), r.GetInt32(r.GetOrdinal("redeals")),
-                        ParseTime(r.GetString(r.GetOrdinal("started"))), ParseTime(r.GetString(r.GetOrdinal("ended"))),
-                        r.GetInt64(r.GetOrdinal("seed")), r.GetString(r.GetOrdinal("end_reason")),
-                        r.IsDBNull(r.GetOrdinal("record")) ? null : r.GetString(r.GetOrdinal("record"))));
-                }
-            }
-            catch (SqliteException e)
-            {
-                Fail(e.Message);
-            }
-        }
-        return list;
-    }
-
-    private void Fail(string reason)
-    {
-        if (problem != null)
-            return;
-        problem = reason;
-        log.Warning($"The game history {path} cannot be kept ({reason}); the game plays on without it.");
-    }
-
     // Local wall-clock time, sortable as text and exact when read back.
-    private static string FormatTime(DateTime t) => t.ToString("yyyy-MM-dd'T'HH:mm:ss.fffffff", CultureInfo.InvariantCulture);
+    private static string FormatTime(DateTime t) => WaitingGames.FormatTime(t);
 
-    private static DateTime ParseTime(string s) => DateTime.ParseExact(s, "yyyy-MM-dd'T'HH:mm:ss.fffffff", CultureInfo.InvariantCulture);
+    private static DateTime ParseTime(string s) => WaitingGames.ParseTime(s);
 }

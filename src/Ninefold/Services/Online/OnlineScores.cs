@@ -4,7 +4,6 @@ using Ninefold.Contracts;
 using Ninefold.Flow.Modes;
 using Ninefold.Flow.Screens;
 using Ninefold.Flow.State;
-using Ninefold.Flow.Tutorials;
 using Ninefold.Platform;
 using Ninefold.Services.Desktop;
 using Ninefold.Tray;
@@ -32,6 +31,7 @@ public sealed class OnlineScores : SingleInstance<OnlineScores>, IOnlineBoards, 
     public const string OfflineMessage = "Scores can't reach the server.";
     public const string OfflineDetail = "They are kept and sent when it answers again.";
     public const string RefusedMessage = "The score server refused a game.";
+    public const string NameRefusedMessage = "The score server refused the player's name.";
     public const string BadAddressMessage = "The leaderboard address can't be used.";
     public const string DailyTakenMessage = "Today's deal has been played.";
     public const string DailyOfflineMessage = "Today's deal needs the score server.";
@@ -314,6 +314,13 @@ public sealed class OnlineScores : SingleInstance<OnlineScores>, IOnlineBoards, 
         Changed?.Invoke();
     }
 
+    private void NameRefused(string name, string why)
+    {
+        SetState(OnlineState.Offline);
+        Engine.Log.Warning($"The score server refused the name \"{name}\" ({why}); finished games wait until it can register the player.");
+        notice?.Show(NameRefusedMessage, why);
+    }
+
     private void Refused(int score, string why)
     {
         Engine.Log.Warning($"The score server refused a game of {score} points ({why}); it is not sent again.");
@@ -337,6 +344,8 @@ public sealed class OnlineScores : SingleInstance<OnlineScores>, IOnlineBoards, 
         private DateTime dailyAsked = DateTime.MinValue;
         private bool accountLoaded;
         private string? ticketsRefused;
+        // The server's rules refuse the name: asking again with it gets the same answer.
+        private bool nameRefused;
 
         public Worker(OnlineScores owner, Engine engine, ScoreServerClient server, PlayerAccountFile accounts, TicketStock stock, IGameHistory? history,
             string name, CancellationToken stop)
@@ -351,7 +360,6 @@ public sealed class OnlineScores : SingleInstance<OnlineScores>, IOnlineBoards, 
             this.stop = stop;
             serverKey = server.Address.ToString();
         }
-
 
         public async Task Run()
         {
@@ -373,6 +381,8 @@ public sealed class OnlineScores : SingleInstance<OnlineScores>, IOnlineBoards, 
                     // Nothing here may take the game down; the next round starts afresh.
                     failure = e.Message;
                 }
+                if (nameRefused)
+                    return;
                 TimeSpan wait;
                 if (failure != null)
                 {
@@ -384,7 +394,8 @@ public sealed class OnlineScores : SingleInstance<OnlineScores>, IOnlineBoards, 
                 {
                     Post(owner.Answered);
                     delay = owner.firstRetry;
-                    wait = owner.dailyRefresh;
+                    // Games the history could not write yet go out soon after it writes them.
+                    wait = history is { Unwritten: > 0 } ? owner.firstRetry : owner.dailyRefresh;
                 }
                 try
                 {
@@ -506,7 +517,13 @@ public sealed class OnlineScores : SingleInstance<OnlineScores>, IOnlineBoards, 
                 engine.Log.Message($"Registered with the score server as {r.Name}.");
                 return null;
             }
-            return (answer.Outcome == CallOutcome.Refused ? "the server refused the registration: " + answer.Why : answer.Why, answer.RetryAfter);
+            if (answer.Outcome == CallOutcome.Refused)
+            {
+                nameRefused = true;
+                string why = answer.Why;
+                Post(() => owner.NameRefused(name, why));
+            }
+            return (answer.Why, answer.RetryAfter);
         }
 
         private async Task<(string? Failure, TimeSpan? RetryAfter)> SendWaiting()

@@ -133,7 +133,7 @@ public sealed class TicketStock
             return;
         try
         {
-            OwnerOnlyFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(tickets!, TicketStockJson.Default.ListKeptTicket));
+            OwnerOnlyFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(tickets, TicketStockJson.Default.ListKeptTicket));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
