@@ -68,15 +68,17 @@ internal static class Burst
             var answer = await http.PostAsJsonAsync("/v1/players", new RegisterRequest("burst player"), OnlineJson.Default.RegisterRequest);
             answer.EnsureSuccessStatusCode();
             string token = (await answer.Content.ReadFromJsonAsync(OnlineJson.Default.RegisterResponse))!.Token;
+            // One ticket serves them all: a record the replay refuses leaves its ticket unused.
+            var game = LongGame(await Ticket(http, token));
 
             // The largest of these sizes it takes, unless one is named.
-            int size = bytes ?? await LargestTaken(http, token);
-            var body = Record(size);
+            int size = bytes ?? await LargestTaken(http, token, game);
+            var body = Record(game, size);
             // One of them first, so the replay engine is built and the code compiled before the figures.
             var first = await Send(http, token, body);
             long idle = Loopback.Memory(process.Id, "VmRSS");
             Console.WriteLine($"server {server}" + (jobs != null ? $", {jobs} replays at once" : ""));
-            Console.WriteLine($"  {records} records of {size:N0} bytes at once, each a game of {LongGame.Value.Steps.Count} steps and more; " +
+            Console.WriteLine($"  {records} records of {size:N0} bytes at once, each a game of {game.Steps.Count} steps and more; " +
                 $"the first alone: HTTP {(int)first}");
 
             long sampled = idle;
@@ -126,11 +128,20 @@ internal static class Burst
         }
     }
 
-    private static async Task<int> LargestTaken(HttpClient http, string token)
+    private static async Task<TicketResponse> Ticket(HttpClient http, string token)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Post, "/v1/tickets") { Content = JsonContent.Create(new TicketRequest("CLASSIC"), OnlineJson.Default.TicketRequest) };
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        using var answer = await http.SendAsync(request);
+        answer.EnsureSuccessStatusCode();
+        return (await answer.Content.ReadFromJsonAsync(OnlineJson.Default.TicketResponse))!;
+    }
+
+    private static async Task<int> LargestTaken(HttpClient http, string token, GameRecord game)
     {
         foreach (int size in new[] { 1024 * 1024, 512 * 1024, 256 * 1024, 128 * 1024, 64 * 1024, 32 * 1024 })
         {
-            if (await Send(http, token, Record(size)) is not (HttpStatusCode.RequestEntityTooLarge or 0))
+            if (await Send(http, token, Record(game, size)) is not (HttpStatusCode.RequestEntityTooLarge or 0))
                 return size;
         }
         throw new InvalidOperationException("the server takes no record of 32 KiB");
@@ -141,29 +152,29 @@ internal static class Burst
     /// full: a long real game, then pieces that no longer fit, so the replay plays the game and
     /// refuses the step after its end.
     /// </summary>
-    private static byte[] Record(int size)
+    private static byte[] Record(GameRecord game, int size)
     {
-        var game = LongGame.Value;
-        var text = new StringBuilder($"{{\"version\":1,\"mode\":\"{game.Mode}\",\"seed\":{game.Seed},\"score\":{game.Score},\"steps\":[");
-        int open = text.Length - 1;
-        text.AppendJoin(',', game.Steps.Select(s => JsonSerializer.Serialize(s, OnlineJson.Default.GameStep)));
-        const string step = "{\"kind\":\"place\",\"slot\":0,\"row\":0,\"col\":0}";
-        while (text.Length + 1 + step.Length + 2 <= size)
-            text.Append(',').Append(step);
-        text.Append("]}");
-        if (text.Length > size)
+        var after = new GameStep(GameStepKind.Place, At: game.Steps[^1].At);
+        int stepBytes = JsonSerializer.Serialize(after, OnlineJson.Default.GameStep).Length + 1;
+        int extra = (size - JsonSerializer.Serialize(game, OnlineJson.Default.GameRecord).Length) / stepBytes;
+        if (extra < 1)
             throw new ArgumentException($"a record of {size} bytes cannot hold the game");
-        // Blanks between tokens make up the last bytes.
-        text.Insert(open, new string(' ', size - text.Length));
-        return Encoding.UTF8.GetBytes(text.ToString());
+        var padded = new GameRecord
+        {
+            Mode = game.Mode, Seed = game.Seed, Score = game.Score, Ticket = game.Ticket, Daily = game.Daily,
+            Steps = game.Steps.Concat(Enumerable.Repeat(after, extra)).ToList(),
+        };
+        string text = JsonSerializer.Serialize(padded, OnlineJson.Default.GameRecord);
+        // Blanks after the record make up the last bytes.
+        return Encoding.UTF8.GetBytes(text + new string(' ', size - text.Length));
     }
 
-    // The longest of a few games of the greedy player, the one that plays longest.
-    private static readonly Lazy<GameRecord> LongGame = new(() =>
+    // The longest of a few games of the greedy player from the ticket, the one that plays longest.
+    private static GameRecord LongGame(TicketResponse ticket)
     {
         var table = new SimTable(GameAssets.Build(), GameMode.CLASSIC, PolicyKind.Greedy);
-        return Enumerable.Range(1, 8).Select(seed => table.Play(seed).Record!).MaxBy(r => r.Steps.Count)!;
-    });
+        return Enumerable.Range(1, 8).Select(seed => table.Play(seed, ticket: new GameTicket(ticket.Id, ticket.Seed)).Record!).MaxBy(r => r.Steps.Count)!;
+    }
 
     private static async Task Ready(HttpClient http, Process process)
     {

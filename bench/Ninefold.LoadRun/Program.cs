@@ -10,7 +10,9 @@ using Ninefold.Server;
 using Ninefold.Sim;
 
 // A bounded load run on loopback: the score server in this process on each storage, players
-// registering, then submissions from many clients at once. Not a test: it prints figures.
+// registering and taking tickets, the simulator playing a game from each ticket, then the
+// submissions from many clients at once. Not a test: it prints figures, and how many honest games
+// the server did not take with their exact scores (none, or something is wrong).
 //   dotnet run -c Release --project bench/Ninefold.LoadRun -- [submissions] [players] [clients]
 //   dotnet run -c Release --project bench/Ninefold.LoadRun -- burst [--records N] [--bytes N] [--server DLL]
 if (args.Length > 0 && args[0] == "burst")
@@ -22,14 +24,8 @@ int submissions = args.Length > 0 ? int.Parse(args[0]) : 10_000;
 int players = args.Length > 1 ? int.Parse(args[1]) : 1_000;
 int clients = args.Length > 2 ? int.Parse(args[2]) : 50;
 
-Console.WriteLine($"making {submissions} games with the simulator (all modes, every policy)…");
-var clock = Stopwatch.StartNew();
 var configs = new[] { GameMode.CLASSIC, GameMode.SUDOKU, GameMode.SUDOKUPLUS }
     .SelectMany(m => new[] { PolicyKind.FirstFit, PolicyKind.Random, PolicyKind.Greedy }.Select(p => new SimConfig(m, p))).ToArray();
-int perConfig = (submissions + configs.Length - 1) / configs.Length;
-var records = new SimRunner().Run(configs, perConfig, seed: 1, jobs: Environment.ProcessorCount)
-    .SelectMany(r => r).Select(g => g.Record!).Take(submissions).ToArray();
-Console.WriteLine($"  {records.Length} games in {clock.Elapsed.TotalSeconds:F1} s, {records.Average(r => r.Steps.Count):F0} steps a game on average");
 
 await Run("sqlite", null);
 string? redisServer = new[] { "/usr/bin/redis-server", "/usr/local/bin/redis-server" }.FirstOrDefault(File.Exists);
@@ -89,8 +85,29 @@ async Task Run(string storage, string? redis)
             answer.EnsureSuccessStatusCode();
             tokens[i] = (await answer.Content.ReadFromJsonAsync(OnlineJson.Default.RegisterResponse, cancel))!.Token;
         });
+        // Every game from a ticket of its player's, as a player's game starts; a tenth at the game's own
+        // frame rate, as quick as the game lets a piece go.
+        var clock = Stopwatch.StartNew();
+        var games = new SimGame[submissions];
+        await Parallel.ForAsync(0, submissions, new ParallelOptions { MaxDegreeOfParallelism = clients }, async (i, cancel) =>
+        {
+            var config = configs[i % configs.Length];
+            var request = new HttpRequestMessage(HttpMethod.Post, "/v1/tickets") { Content = JsonContent.Create(new TicketRequest(config.Mode.ToString()), OnlineJson.Default.TicketRequest) };
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", tokens[i % players]);
+            using var answer = await http.SendAsync(request, cancel);
+            answer.EnsureSuccessStatusCode();
+            var ticket = (await answer.Content.ReadFromJsonAsync(OnlineJson.Default.TicketResponse, cancel))!;
+            games[i] = new SimGame(config, i + 1, new GameTicket(ticket.Id, ticket.Seed));
+        });
+        var runner = new SimRunner();
+        var slow = runner.Play(games.Where((_, i) => i % 10 != 0).ToList(), Environment.ProcessorCount);
+        var quick = runner.Play(games.Where((_, i) => i % 10 == 0).ToList(), Environment.ProcessorCount, frameSeconds: 1f / 60);
+        var records = Enumerable.Range(0, submissions).Select(i => i % 10 == 0 ? quick[i / 10].Record! : slow[i - i / 10 - 1].Record!).ToArray();
+        Console.WriteLine($"{storage}: {records.Length} games from tickets in {clock.Elapsed.TotalSeconds:F1} s, {records.Average(r => r.Steps.Count):F0} steps a game on average");
+
         var latencies = new double[records.Length];
-        int failed = 0;
+        int failed = 0, otherScore = 0;
+        var refusals = new System.Collections.Concurrent.ConcurrentDictionary<string, int>();
         var wall = Stopwatch.StartNew();
         await Parallel.ForAsync(0, records.Length, new ParallelOptions { MaxDegreeOfParallelism = clients }, async (i, cancel) =>
         {
@@ -101,18 +118,27 @@ async Task Run(string storage, string? redis)
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", tokens[i % players]);
             long start = Stopwatch.GetTimestamp();
             using var answer = await http.SendAsync(request, cancel);
-            await answer.Content.ReadAsByteArrayAsync(cancel);
+            var body = await answer.Content.ReadAsByteArrayAsync(cancel);
             latencies[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             if (answer.StatusCode != HttpStatusCode.OK)
+            {
                 Interlocked.Increment(ref failed);
+                refusals.AddOrUpdate($"{answer.StatusCode}: {System.Text.Encoding.UTF8.GetString(body)}", 1, (_, n) => n + 1);
+            }
+            else if (System.Text.Json.JsonSerializer.Deserialize(body, OnlineJson.Default.SubmitResponse)!.Score != records[i].Score)
+                Interlocked.Increment(ref otherScore);
         });
         double seconds = wall.Elapsed.TotalSeconds;
         Array.Sort(latencies);
         var pool = app.Services.GetRequiredService<ReplayPool>();
         Console.WriteLine($"{storage}: {records.Length} submissions from {players} players, {clients} clients: {records.Length / seconds:F0} a second " +
             $"({seconds:F1} s), latency p50 {latencies[latencies.Length / 2]:F1} ms, p99 {latencies[(int)(latencies.Length * 0.99)]:F1} ms, " +
-            $"replay {pool.MeanMilliseconds:F2} ms a game ({pool.Replays} replays), {failed} not accepted; " +
+            $"replay {pool.MeanMilliseconds:F2} ms a game ({pool.Replays} replays), {failed} not accepted, {otherScore} with another score; " +
             $"peak resident memory of this process (server and clients) so far {Loopback.PeakMegabytes():F0} MB");
+        foreach (var mode in records.GroupBy(r => r.Mode))
+            Console.WriteLine($"  {mode.Key}: {mode.Count()} games, best {mode.Max(r => r.Score)}");
+        foreach (var (why, n) in refusals.OrderByDescending(r => r.Value).Take(5))
+            Console.WriteLine($"  refused {n}×: {why}");
     }
     finally
     {

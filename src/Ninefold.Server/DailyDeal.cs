@@ -8,7 +8,8 @@ namespace Ninefold.Server;
 
 /// <summary>
 /// Each UTC day's deal: its seed is a keyed hash of the date ("yyyy-MM-dd"), the same for every
-/// player and every instance that shares the key; the mode turns with the days.
+/// player and every instance that shares the key; the mode turns with the days. The seed goes out
+/// only with the day's ticket.
 /// </summary>
 public sealed class DailyDeal
 {
@@ -27,24 +28,9 @@ public sealed class DailyDeal
     public DailyResponse For(DateOnly day)
     {
         string date = DayText(day);
-        var hash = HMACSHA256.HashData(secret, Encoding.ASCII.GetBytes(date));
-        long seed = BinaryPrimitives.ReadInt64LittleEndian(hash);
-        return new DailyResponse(date, Modes[day.DayNumber % Modes.Length], seed, BoardPrefix + date);
+        return new DailyResponse(date, Modes[day.DayNumber % Modes.Length], BoardPrefix + date);
     }
 
-    /// <summary>
-    /// Whether a record's daily claim holds: its day is today or yesterday (a game begun before
-    /// midnight may end after it), with that day's seed and mode. Null when it holds.
-    /// </summary>
-    public string? Check(GameRecord record, DateOnly today)
-    {
-        if (ParseDay(record.Daily) is not DateOnly day)
-            return $"\"{record.Daily}\" is not a day";
-        if (day != today && day != today.AddDays(-1))
-            return $"the daily deal of {record.Daily} is over";
-        var deal = For(day);
-        if (deal.Seed != record.Seed || deal.Mode != record.Mode)
-            return $"the record is not the daily deal of {record.Daily}";
-        return null;
-    }
+    public long SeedOf(DateOnly day) =>
+        BinaryPrimitives.ReadInt64LittleEndian(HMACSHA256.HashData(secret, Encoding.ASCII.GetBytes(DayText(day))));
 }

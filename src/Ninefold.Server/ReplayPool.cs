@@ -61,7 +61,7 @@ public sealed class ReplayPool
     /// <summary>When a submission refused for want of a place may come back: about the time the queue takes to empty.</summary>
     public TimeSpan RetryAfter => TimeSpan.FromMilliseconds(Math.Clamp(MeanMilliseconds * places / jobs, 1000, 60_000));
 
-    public async Task<ReplayResult> ReplayAsync(GameRecord record, CancellationToken cancel)
+    public async Task<ReplayResult> ReplayAsync(GameRecord record, ReplayRules rules, CancellationToken cancel)
     {
         await slots.WaitAsync(cancel).ConfigureAwait(false);
         Interlocked.Increment(ref running);
@@ -71,7 +71,7 @@ public sealed class ReplayPool
                 await hold(cancel).ConfigureAwait(false);
             var replayer = idle.TryTake(out var r) ? r : new GameReplayer(assets);
             long start = Stopwatch.GetTimestamp();
-            var result = replayer.Replay(record);
+            var result = replayer.Replay(record, rules);
             Interlocked.Add(ref ticks, Stopwatch.GetTimestamp() - start);
             Interlocked.Increment(ref replays);
             idle.Add(replayer);

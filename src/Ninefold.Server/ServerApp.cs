@@ -12,12 +12,12 @@ using Ninefold.Server.Storage;
 
 namespace Ninefold.Server;
 
-/// <summary>The score server: players, submissions replayed before they count, boards, the daily deal.</summary>
+/// <summary>The score server: players, tickets, submissions replayed before they count, boards, the daily deal.</summary>
 public static class ServerApp
 {
     private const int MaxTop = 100;
     private const int MaxAround = 25;
-    private const int MaxSmallBody = 4 * 1024;
+    internal const int MaxSmallBody = 4 * 1024;
 
     /// <summary>
     /// The application, ready to run. For tests only, and nothing in production: <paramref name="now"/>
@@ -43,14 +43,8 @@ public static class ServerApp
         builder.Services.AddSingleton(new ServerClock(utcNow));
         builder.Services.AddSingleton<IScoreStore>(_ => testStore is null ? OpenStore(settings) : testStore(OpenStore(settings)));
         builder.Services.AddSingleton(new ReplayPool(settings.ReplayJobs, settings.ReplayQueue));
-        builder.Services.AddSingleton(sp =>
-        {
-            var store = sp.GetRequiredService<IScoreStore>();
-            byte[] secret = settings.DailySecret.Length > 0
-                ? System.Text.Encoding.UTF8.GetBytes(settings.DailySecret)
-                : Waits.Within(store.SharedSecretAsync("daily", RandomNumberGenerator.GetBytes(32), CancellationToken.None), StartLimit, "reading the daily deal's secret from the storage");
-            return new DailyDeal(secret);
-        });
+        builder.Services.AddSingleton(sp => new DailyDeal(Secret(settings.DailySecret, sp.GetRequiredService<IScoreStore>(), "daily", "the daily deal's secret")));
+        builder.Services.AddSingleton(sp => Tickets(sp, settings));
         builder.Services.AddHealthChecks().AddCheck<StoreHealthCheck>("storage");
         builder.Services.AddSingleton(_ => new RequestLimits(RequestLimits.OpenCounter(settings, utcNow), settings));
         if (settings.TrustedProxies.Length > 0)
@@ -72,12 +66,31 @@ public static class ServerApp
         app.MapHealthChecks("/health", new HealthCheckOptions());
         app.MapPost("/v1/players", Register);
         app.MapPost("/v1/games", Submit);
+        app.MapPost("/v1/tickets", TicketEndpoint.Issue);
         app.MapGet("/v1/boards/{board}", Board);
         app.MapGet("/v1/daily", (DailyDeal daily, ServerClock clock) =>
             Results.Json(daily.For(clock.Today), OnlineJson.Default.DailyResponse));
         // The store is opened before the first request, so a wrong setting stops the start, not a player.
         _ = app.Services.GetRequiredService<DailyDeal>();
+        _ = app.Services.GetRequiredService<TicketBook>();
         return app;
+    }
+
+    /// <summary>The secret a setting gives; without one, the one the storage keeps under the name, made at the first start.</summary>
+    private static byte[] Secret(string setting, IScoreStore store, string name, string what) => setting.Length > 0
+        ? System.Text.Encoding.UTF8.GetBytes(setting)
+        : Waits.Within(store.SharedSecretAsync(name, RandomNumberGenerator.GetBytes(32), CancellationToken.None), StartLimit, $"reading {what} from the storage");
+
+    private static TicketBook Tickets(IServiceProvider services, ServerSettings settings)
+    {
+        if (!(settings.TicketHours > 0) || settings.OpenTicketsPerPlayer < 1)
+            throw new InvalidOperationException(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"Ninefold:TicketHours is {settings.TicketHours} and Ninefold:OpenTicketsPerPlayer {settings.OpenTicketsPerPlayer}; both are numbers above 0."));
+        var store = services.GetRequiredService<IScoreStore>();
+        byte[] secret = Secret(settings.TicketSecret, store, "tickets", "the tickets' secret");
+        var clock = services.GetRequiredService<ServerClock>();
+        return new TicketBook(secret, store, services.GetRequiredService<DailyDeal>(), () => clock.Now, TimeSpan.FromHours(settings.TicketHours),
+            settings.OpenTicketsPerPlayer);
     }
 
     // The storage answers at the start within this, or the server does not start and says why.
@@ -105,8 +118,8 @@ public static class ServerApp
         return Results.Json(new RegisterResponse(id, name, token), OnlineJson.Default.RegisterResponse, statusCode: StatusCodes.Status201Created);
     }
 
-    private static async Task<IResult> Submit(HttpContext context, IScoreStore store, ReplayPool replays, DailyDeal daily, ServerClock clock,
-        IOptions<ServerSettings> options, RequestLimits limits)
+    private static async Task<IResult> Submit(HttpContext context, IScoreStore store, ReplayPool replays, IOptions<ServerSettings> options,
+        RequestLimits limits, TicketBook tickets)
     {
         var cancel = context.RequestAborted;
         var player = await Tokens.CheckAsync(store, context.Request.Headers.Authorization, cancel);
@@ -123,10 +136,12 @@ public static class ServerApp
             return failure;
         if (GameReplayer.CheckShape(record) is string malformed)
             return Problem(StatusCodes.Status400BadRequest, new ProblemResponse("malformed record: " + malformed));
-        if (record!.Daily != null && daily.Check(record, clock.Today) is string notDaily)
-            return Problem(StatusCodes.Status422UnprocessableEntity, new ProblemResponse(notDaily));
+        // The ticket says what the game may be: its mode, its seed, the day of a daily deal.
+        var (admitted, notAdmitted) = await tickets.AdmitAsync(record!, player, cancel);
+        if (admitted == null)
+            return Problem(StatusCodes.Status422UnprocessableEntity, new ProblemResponse(notAdmitted!));
 
-        var result = await replays.ReplayAsync(record, cancel);
+        var result = await replays.ReplayAsync(record!, new ReplayRules(admitted.Coins), cancel);
         switch (result.Verdict)
         {
             case ReplayVerdict.Malformed:
@@ -136,13 +151,15 @@ public static class ServerApp
             case ReplayVerdict.ScoreDiffers:
                 return Problem(StatusCodes.Status422UnprocessableEntity, new ProblemResponse(result.Reason, ReplayedScore: result.Score));
         }
+        if (await tickets.RedeemAsync(admitted, result, cancel) is string notRedeemed)
+            return Problem(StatusCodes.Status422UnprocessableEntity, new ProblemResponse(notRedeemed));
 
-        var standing = await store.SubmitAsync(record.Mode, player.Id, record.Score, cancel);
+        // The ticket is spent: the game is written to its boards even if the player hangs up now,
+        // or it would count nowhere and could never be sent again.
+        var standing = await store.SubmitAsync(record!.Mode, player.Id, record.Score, CancellationToken.None);
         bool counted = false;
-        if (record.Daily != null && await store.FirstGameOfDayAsync(record.Daily, player.Id, cancel))
+        if (record.Daily != null && await store.FirstGameOfDayAsync(record.Daily, player.Id, CancellationToken.None))
         {
-            // The day's one game is taken: its board is written even if the player hangs up now, or
-            // the game would count for the day nowhere, and the day's next game would not either.
             await store.SubmitAsync(DailyDeal.BoardPrefix + record.Daily, player.Id, record.Score, CancellationToken.None);
             counted = true;
         }
@@ -179,20 +196,20 @@ public static class ServerApp
 
     private static BoardEntry Entry(Ranked r) => new(r.Rank, r.PlayerId, r.Name, r.Score);
 
-    private static IResult Unauthorized(HttpContext context)
+    internal static IResult Unauthorized(HttpContext context)
     {
         context.Response.Headers.WWWAuthenticate = "Bearer";
         return Problem(StatusCodes.Status401Unauthorized, new ProblemResponse("a valid bearer token is needed"));
     }
 
-    private static IResult Problem(int status, ProblemResponse problem) => Results.Json(problem, OnlineJson.Default.ProblemResponse, statusCode: status);
+    internal static IResult Problem(int status, ProblemResponse problem) => Results.Json(problem, OnlineJson.Default.ProblemResponse, statusCode: status);
 
     /// <summary>
     /// Reads at most <paramref name="limit"/> bytes of body and parses them: 413 past the limit
     /// (by the declared length before anything is read, or while reading one without), 400 for
     /// anything that is not the JSON asked for.
     /// </summary>
-    private static async Task<(T? Value, IResult? Failure)> ReadBody<T>(HttpContext context, int limit,
+    internal static async Task<(T? Value, IResult? Failure)> ReadBody<T>(HttpContext context, int limit,
         System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> type) where T : class
     {
         var tooLarge = Problem(StatusCodes.Status413PayloadTooLarge, new ProblemResponse($"the body is larger than {limit} bytes"));
@@ -235,9 +252,11 @@ public static class ServerApp
     }
 }
 
-/// <summary>The UTC clock the day's deal follows.</summary>
+/// <summary>The UTC clock the day's deal and the tickets follow.</summary>
 public sealed class ServerClock(Func<DateTime> now)
 {
+    public DateTime Now => now();
+
     public DateOnly Today => DateOnly.FromDateTime(now());
 }
 

@@ -26,6 +26,18 @@ public sealed class ServerSettings
     public string DailySecret { get; set; } = "";
 
     /// <summary>
+    /// Signs the tickets. Empty: the first instance makes a random one and keeps it in the storage,
+    /// where every instance sharing that storage finds it.
+    /// </summary>
+    public string TicketSecret { get; set; } = "";
+
+    /// <summary>How long a ticket stays good, in hours: a game started from it counts if it is sent within that time.</summary>
+    public double TicketHours { get; set; } = 24;
+
+    /// <summary>Tickets a player may hold at once that are neither used nor expired (the daily one aside).</summary>
+    public int OpenTicketsPerPlayer { get; set; } = 40;
+
+    /// <summary>
     /// Largest body of a submitted record, in bytes; a longer one is refused with 413. The longest
     /// of 1,200 games of the greedy player took 6.6 KB.
     /// </summary>

@@ -39,9 +39,9 @@ public static class Tokens
         return same && player != null ? player : null;
     }
 
-    private static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+    internal static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 
-    private static byte[]? FromBase64Url(string text)
+    internal static byte[]? FromBase64Url(string text)
     {
         string b64 = text.Replace('-', '+').Replace('_', '/');
         b64 += (b64.Length % 4) switch { 2 => "==", 3 => "=", _ => "" };

@@ -8,6 +8,9 @@ public readonly record struct SimConfig(GameMode Mode, PolicyKind Policy)
     public override string ToString() => $"{Mode} {Policies.NameOf(Policy)}";
 }
 
+/// <summary>One game to play: its configuration and seed, and the score server's ticket it starts from (its deals then come from the ticket's seed), if any.</summary>
+public readonly record struct SimGame(SimConfig Config, int Seed, GameTicket? Ticket = null, string? Daily = null);
+
 /// <summary>
 /// Plays the games of every configuration on several threads, one engine per game table and
 /// thread. Game i of every configuration starts from seed + i, so the results are the same for
@@ -25,11 +28,24 @@ public sealed class SimRunner
         float frameSeconds = SimTable.DefaultFrameSeconds, CancellationToken cancel = default)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(games, 1);
-        ArgumentOutOfRangeException.ThrowIfLessThan(jobs, 1);
+        var list = new SimGame[configs.Count * games];
+        for (int k = 0; k < configs.Count; k++)
+            for (int i = 0; i < games; i++)
+                list[k * games + i] = new SimGame(configs[k], unchecked(seed + i));
+        var played = Play(list, jobs, frameSeconds, cancel);
         var results = new SimGameResult[configs.Count][];
         for (int k = 0; k < configs.Count; k++)
-            results[k] = new SimGameResult[games];
-        long total = (long)configs.Count * games;
+            results[k] = played.AsSpan(k * games, games).ToArray();
+        return results;
+    }
+
+    /// <summary>Plays the games listed, each on a table of its configuration, on several threads; the results in the list's order.</summary>
+    public SimGameResult[] Play(IReadOnlyList<SimGame> games, int jobs, float frameSeconds = SimTable.DefaultFrameSeconds, CancellationToken cancel = default)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(jobs, 1);
+        var configs = games.Select(g => g.Config).Distinct().ToList();
+        var results = new SimGameResult[games.Count];
+        long total = games.Count;
         long next = -1;
         Exception? failure = null;
 
@@ -45,10 +61,11 @@ public sealed class SimRunner
                     long item = Interlocked.Increment(ref next);
                     if (item >= total)
                         return;
-                    int k = (int)(item / games), i = (int)(item % games);
-                    var table = tables[k] ??= new SimTable(assets, configs[k].Mode, configs[k].Policy, frameSeconds);
-                    var result = table.Play(unchecked(seed + i));
-                    results[k][i] = result;
+                    var g = games[(int)item];
+                    int k = configs.IndexOf(g.Config);
+                    var table = tables[k] ??= new SimTable(assets, g.Config.Mode, g.Config.Policy, frameSeconds);
+                    var result = table.Play(g.Seed, daily: g.Daily, ticket: g.Ticket);
+                    results[item] = result;
                     Interlocked.Add(ref turns, result.Turns);
                     Interlocked.Increment(ref done);
                 }

@@ -74,13 +74,23 @@ public sealed class SimTable
     /// <summary>
     /// Plays one whole game from the given seed, from its reset to its game over; the deals from
     /// <paramref name="dealSeed"/> when given (a daily deal of <paramref name="daily"/>), else from the seed.
+    /// A game started from a score server's <paramref name="ticket"/> deals from the ticket's seed
+    /// and its record carries the ticket. <paramref name="reDeals"/> paid re-deals come right
+    /// after the first deal, a frame apart, the wallet topped up first as a rewarded video would.
     /// </summary>
-    public SimGameResult Play(int seed, long? dealSeed = null, string? daily = null)
+    public SimGameResult Play(int seed, long? dealSeed = null, string? daily = null, GameTicket? ticket = null, int reDeals = 0)
     {
         using var scope = table.Engine.Enter();
         pendingSeed = seed;
-        if (!table.BeginGame(dealSeed ?? seed, daily))
+        if (!table.BeginGame(ticket?.Seed ?? dealSeed ?? seed, daily, ticket))
             throw new TimeoutException($"Waited {HeadlessTable.WaitLimitSeconds} game seconds for the game to reset and deal; the game said: {LastWords()}");
+        for (int i = 0; i < reDeals; i++)
+        {
+            game.Coins = Math.Max(game.Coins, ReplayRules.ReDealPrice);
+            if (!game.BuyReDeal())
+                throw new InvalidOperationException($"The re-deal {i + 1} was refused.");
+            table.Step();
+        }
         var result = new SimGameResult { Mode = Mode, Policy = policy.Kind, Seed = seed, Dealt = new int[levels, shapes] };
         RecordDeal(result, NewPieces(all: true), fullDeal: Mode != GameMode.SUDOKUPLUS);
 

@@ -10,6 +10,43 @@ public sealed record Ranked(long Rank, string PlayerId, string Name, int Score);
 public sealed record Standing(int Best, long Rank);
 
 /// <summary>
+/// A ticket as issued: the game started from it deals from Seed in Mode (the daily deal of Daily,
+/// when set) and counts once, for PlayerId, if it is sent before Expires (UTC).
+/// </summary>
+public sealed record StoredTicket(string Id, string PlayerId, string Mode, long Seed, string? Daily, DateTime Expires, bool Used = false);
+
+/// <summary>How keeping a new ticket went.</summary>
+public enum TicketIssue
+{
+    Issued,
+
+    /// <summary>The player has the day's daily ticket already; nothing was kept.</summary>
+    DailyTaken,
+
+    /// <summary>The player holds as many open tickets (neither used nor expired) as allowed; nothing was kept.</summary>
+    TooManyOpen,
+}
+
+/// <summary>How redeeming a ticket went.</summary>
+public enum RedeemOutcome
+{
+    /// <summary>The ticket is used now and the coins moved.</summary>
+    Redeemed,
+
+    /// <summary>The ticket was used before; nothing changed.</summary>
+    Used,
+
+    /// <summary>The player's coins do not pay for the game's re-deals; nothing changed.</summary>
+    TooFewCoins,
+
+    /// <summary>No such ticket.</summary>
+    Unknown,
+}
+
+/// <summary>What redeeming a ticket came to, and the player's coins after it (or as they stand, when refused).</summary>
+public sealed record Redemption(RedeemOutcome Outcome, int Coins);
+
+/// <summary>
 /// The server's storage, the same behaviour in every engine: a board keeps each player's best
 /// (a lower score never replaces a higher one), ranks count from 1 with the higher score first and,
 /// on equal scores, the greater player id first (the order of a Redis sorted set read backwards).
@@ -40,6 +77,27 @@ public interface IScoreStore : IAsyncDisposable
 
     /// <summary>The player's line on the board, or null when the player has no score there.</summary>
     Task<Ranked?> FindAsync(string board, string playerId, CancellationToken cancel);
+
+    /// <summary>
+    /// Keeps a ticket just issued: a daily one (Daily set) unless the player has that day's already,
+    /// any other unless the player holds <paramref name="maxOpen"/> tickets neither used nor
+    /// expired at <paramref name="now"/>. Both tests and the write are one step.
+    /// </summary>
+    Task<TicketIssue> AddTicketAsync(StoredTicket ticket, int maxOpen, DateTime now, CancellationToken cancel);
+
+    /// <summary>The ticket with that id, used or not, or null.</summary>
+    Task<StoredTicket?> FindTicketAsync(string id, CancellationToken cancel);
+
+    /// <summary>
+    /// In one step: the ticket becomes used, and the player's coins go down by
+    /// <paramref name="cost"/> and up by <paramref name="gain"/>; only if the ticket was unused and
+    /// the coins held at least the cost. A player the ledger has not met yet holds
+    /// <paramref name="start"/> coins.
+    /// </summary>
+    Task<Redemption> RedeemTicketAsync(string id, string playerId, int cost, int gain, int start, CancellationToken cancel);
+
+    /// <summary>The player's coins in the ledger: <paramref name="start"/> for a player it has not met yet.</summary>
+    Task<int> CoinsAsync(string playerId, int start, CancellationToken cancel);
 
     /// <summary>A secret shared by every instance on this storage, made by the first that asks.</summary>
     Task<byte[]> SharedSecretAsync(string name, byte[] candidate, CancellationToken cancel);

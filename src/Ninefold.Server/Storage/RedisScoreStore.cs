@@ -1,3 +1,4 @@
+using System.Globalization;
 using StackExchange.Redis;
 
 namespace Ninefold.Server.Storage;
@@ -5,13 +6,53 @@ namespace Ninefold.Server.Storage;
 /// <summary>
 /// Boards as Redis sorted sets (ZADD GT keeps a player's best, ZREVRANK and ZREVRANGE WITHSCORES read
 /// them), players as hashes, and each name's key (<see cref="PlayerNames.Key"/>) as a string holding
-/// its player's id, written with the player in one transaction. Every instance sharing the Redis
-/// sees the same boards at once.
+/// its player's id, written with the player in one transaction. Tickets are hashes that expire a
+/// while after the tickets do, with a sorted set per player of the open ones by expiry and a key per
+/// player and day for the daily one; a player's coins are a plain key. What must be tested and
+/// written in one step (issuing, redeeming) runs as a script, which Redis runs whole before anything
+/// else. Every instance sharing the Redis sees the same boards at once.
 /// </summary>
 public sealed class RedisScoreStore : IScoreStore
 {
     // A day's "already played" set outlives the day by enough for a game that crossed midnight.
     private static readonly TimeSpan DailyKeep = TimeSpan.FromDays(3);
+
+    // Tickets are kept this long past their expiry, so a late one is told it expired rather than that it is unknown.
+    private static readonly TimeSpan TicketKeep = TimeSpan.FromDays(3);
+
+    // KEYS: the ticket, the player's open tickets. ARGV: now, most open, player, mode, seed, expires, keep, id.
+    private const string AddTicketScript = """
+        redis.call('ZREMRANGEBYSCORE', KEYS[2], '-inf', ARGV[1])
+        if redis.call('ZCARD', KEYS[2]) >= tonumber(ARGV[2]) then return 0 end
+        redis.call('HSET', KEYS[1], 'player', ARGV[3], 'mode', ARGV[4], 'seed', ARGV[5], 'expires', ARGV[6], 'used', '0')
+        redis.call('PEXPIRE', KEYS[1], ARGV[7])
+        redis.call('ZADD', KEYS[2], ARGV[6], ARGV[8])
+        redis.call('PEXPIRE', KEYS[2], ARGV[7])
+        return 1
+        """;
+
+    // KEYS: the ticket, the player's daily ticket of the day. ARGV: player, mode, seed, expires, keep, id, day.
+    private const string AddDailyTicketScript = """
+        if not redis.call('SET', KEYS[2], ARGV[6], 'NX', 'PX', ARGV[5]) then return 0 end
+        redis.call('HSET', KEYS[1], 'player', ARGV[1], 'mode', ARGV[2], 'seed', ARGV[3], 'expires', ARGV[4], 'used', '0', 'daily', ARGV[7])
+        redis.call('PEXPIRE', KEYS[1], ARGV[5])
+        return 1
+        """;
+
+    // KEYS: the ticket, the player's coins, the player's open tickets. ARGV: player, cost, gain, start, id.
+    // Answers {outcome, coins}: 0 unknown, 1 used, 2 too few coins, 3 redeemed.
+    private const string RedeemScript = """
+        local t = redis.call('HMGET', KEYS[1], 'player', 'used')
+        local coins = tonumber(redis.call('GET', KEYS[2]) or ARGV[4])
+        if t[1] ~= ARGV[1] then return {0, coins} end
+        if t[2] == '1' then return {1, coins} end
+        if coins < tonumber(ARGV[2]) then return {2, coins} end
+        redis.call('HSET', KEYS[1], 'used', '1')
+        local after = math.max(0, math.min(2147483647, coins - tonumber(ARGV[2]) + tonumber(ARGV[3])))
+        redis.call('SET', KEYS[2], after)
+        redis.call('ZREM', KEYS[3], ARGV[5])
+        return {3, after}
+        """;
 
     private readonly ConnectionMultiplexer redis;
     private readonly IDatabase db;
@@ -71,6 +112,9 @@ public sealed class RedisScoreStore : IScoreStore
 
     private RedisKey Board(string board) => prefix + "board:" + board;
     private RedisKey PlayerKey(string id) => prefix + "player:" + id;
+    private RedisKey TicketKey(string id) => prefix + "ticket:" + id;
+    private RedisKey OpenTicketsKey(string playerId) => prefix + "tickets-open:" + playerId;
+    private RedisKey CoinsKey(string playerId) => prefix + "coins:" + playerId;
     private RedisKey NameKey(string name) => prefix + "name:" + PlayerNames.Key(name);
 
     // Redis cannot be told to drop a command once sent: a cancelled call sends nothing more and stops
@@ -159,6 +203,59 @@ public sealed class RedisScoreStore : IScoreStore
             return null;
         return new Ranked(r + 1, playerId, name.Result.IsNull ? "" : (string)name.Result!, (int)s);
     }
+
+    public async Task<TicketIssue> AddTicketAsync(StoredTicket ticket, int maxOpen, DateTime now, CancellationToken cancel)
+    {
+        cancel.ThrowIfCancellationRequested();
+        long expires = UnixMs(ticket.Expires);
+        long keep = Math.Max(1, expires - UnixMs(now) + (long)TicketKeep.TotalMilliseconds);
+        string seed = ticket.Seed.ToString(CultureInfo.InvariantCulture);
+        if (ticket.Daily is string day)
+        {
+            RedisKey taken = prefix + "daily-ticket:" + day + ":" + ticket.PlayerId;
+            var added = await db.ScriptEvaluateAsync(AddDailyTicketScript, new[] { TicketKey(ticket.Id), taken },
+                new RedisValue[] { ticket.PlayerId, ticket.Mode, seed, expires, keep, ticket.Id, day }).WaitAsync(cancel).ConfigureAwait(false);
+            return (int)added == 1 ? TicketIssue.Issued : TicketIssue.DailyTaken;
+        }
+        var result = await db.ScriptEvaluateAsync(AddTicketScript, new[] { TicketKey(ticket.Id), OpenTicketsKey(ticket.PlayerId) },
+            new RedisValue[] { UnixMs(now), maxOpen, ticket.PlayerId, ticket.Mode, seed, expires, keep, ticket.Id }).WaitAsync(cancel).ConfigureAwait(false);
+        return (int)result == 1 ? TicketIssue.Issued : TicketIssue.TooManyOpen;
+    }
+
+    public async Task<StoredTicket?> FindTicketAsync(string id, CancellationToken cancel)
+    {
+        cancel.ThrowIfCancellationRequested();
+        var v = await db.HashGetAsync(TicketKey(id), new RedisValue[] { "player", "mode", "seed", "daily", "expires", "used" })
+            .WaitAsync(cancel).ConfigureAwait(false);
+        if (v[0].IsNull || v[1].IsNull || v[2].IsNull || v[4].IsNull)
+            return null;
+        return new StoredTicket(id, v[0]!, v[1]!, long.Parse((string)v[2]!, CultureInfo.InvariantCulture), v[3].IsNull ? null : (string)v[3]!,
+            DateTime.UnixEpoch.AddMilliseconds((long)v[4]), (string?)v[5] == "1");
+    }
+
+    public async Task<Redemption> RedeemTicketAsync(string id, string playerId, int cost, int gain, int start, CancellationToken cancel)
+    {
+        cancel.ThrowIfCancellationRequested();
+        var result = (RedisResult[])(await db.ScriptEvaluateAsync(RedeemScript, new[] { TicketKey(id), CoinsKey(playerId), OpenTicketsKey(playerId) },
+            new RedisValue[] { playerId, cost, gain, start, id }).WaitAsync(cancel).ConfigureAwait(false))!;
+        var outcome = (int)result[0] switch
+        {
+            1 => RedeemOutcome.Used,
+            2 => RedeemOutcome.TooFewCoins,
+            3 => RedeemOutcome.Redeemed,
+            _ => RedeemOutcome.Unknown,
+        };
+        return new Redemption(outcome, (int)result[1]);
+    }
+
+    public async Task<int> CoinsAsync(string playerId, int start, CancellationToken cancel)
+    {
+        cancel.ThrowIfCancellationRequested();
+        var coins = await db.StringGetAsync(CoinsKey(playerId)).WaitAsync(cancel).ConfigureAwait(false);
+        return coins.IsNull ? start : (int)coins;
+    }
+
+    private static long UnixMs(DateTime utc) => (long)(utc - DateTime.UnixEpoch).TotalMilliseconds;
 
     public async Task<byte[]> SharedSecretAsync(string name, byte[] candidate, CancellationToken cancel)
     {

@@ -32,6 +32,20 @@ public sealed class SqliteScoreStore : IScoreStore
         CREATE TABLE IF NOT EXISTS secrets (
             name TEXT PRIMARY KEY,
             value BLOB NOT NULL);
+        CREATE TABLE IF NOT EXISTS tickets (
+            id TEXT PRIMARY KEY,
+            player_id TEXT NOT NULL,
+            mode TEXT NOT NULL,
+            seed INTEGER NOT NULL,
+            daily TEXT,
+            expires INTEGER NOT NULL,
+            used INTEGER NOT NULL DEFAULT 0);
+        CREATE INDEX IF NOT EXISTS tickets_open ON tickets (player_id, used, expires);
+        CREATE INDEX IF NOT EXISTS tickets_by_expiry ON tickets (expires);
+        CREATE UNIQUE INDEX IF NOT EXISTS tickets_daily ON tickets (daily, player_id) WHERE daily IS NOT NULL;
+        CREATE TABLE IF NOT EXISTS coins (
+            player_id TEXT PRIMARY KEY,
+            coins INTEGER NOT NULL);
         CREATE TABLE IF NOT EXISTS player_names (
             name_key TEXT PRIMARY KEY,
             player_id TEXT NOT NULL);
@@ -40,8 +54,12 @@ public sealed class SqliteScoreStore : IScoreStore
     // 1: player_names holds every player's name key (a file of an earlier server has players without).
     private const int Version = 1;
 
+    // Tickets are kept this long past their expiry, so a late one is told it expired rather than that it is unknown.
+    private static readonly TimeSpan TicketKeep = TimeSpan.FromDays(3);
+
     private readonly SqliteConnection connection;
     private readonly SemaphoreSlim gate = new(1, 1);
+    // The statements of a call that writes in one step run in its transaction.
     private SqliteTransaction? transaction;
 
     public SqliteScoreStore(string path)
@@ -146,6 +164,70 @@ public sealed class SqliteScoreStore : IScoreStore
         return (byte[])Scalar("SELECT value FROM secrets WHERE name = $name", ("$name", name))!;
     }, cancel);
 
+    public Task<TicketIssue> AddTicketAsync(StoredTicket ticket, int maxOpen, DateTime now, CancellationToken cancel) => Locked(() =>
+    {
+        long at = UnixMs(now);
+        Execute("DELETE FROM tickets WHERE expires < $old", ("$old", at - (long)TicketKeep.TotalMilliseconds));
+        if (ticket.Daily == null)
+        {
+            long open = Convert.ToInt64(Scalar("SELECT COUNT(*) FROM tickets WHERE player_id = $id AND used = 0 AND expires > $now AND daily IS NULL",
+                ("$id", ticket.PlayerId), ("$now", at)));
+            if (open >= maxOpen)
+                return TicketIssue.TooManyOpen;
+        }
+        int added = Execute("""
+            INSERT INTO tickets (id, player_id, mode, seed, daily, expires) VALUES ($id, $player, $mode, $seed, $daily, $expires)
+            ON CONFLICT DO NOTHING
+            """, ("$id", ticket.Id), ("$player", ticket.PlayerId), ("$mode", ticket.Mode), ("$seed", ticket.Seed),
+            ("$daily", (object?)ticket.Daily ?? DBNull.Value), ("$expires", UnixMs(ticket.Expires)));
+        return added == 1 ? TicketIssue.Issued : TicketIssue.DailyTaken;
+    }, cancel);
+
+    public Task<StoredTicket?> FindTicketAsync(string id, CancellationToken cancel) => Locked(() =>
+    {
+        using var command = Command("SELECT player_id, mode, seed, daily, expires, used FROM tickets WHERE id = $id", ("$id", id));
+        using var r = command.ExecuteReader();
+        if (!r.Read())
+            return null;
+        return new StoredTicket(id, r.GetString(0), r.GetString(1), r.GetInt64(2), r.IsDBNull(3) ? null : r.GetString(3),
+            DateTime.UnixEpoch.AddMilliseconds(r.GetInt64(4)), r.GetInt64(5) != 0);
+    }, cancel);
+
+    public Task<Redemption> RedeemTicketAsync(string id, string playerId, int cost, int gain, int start, CancellationToken cancel) => Locked(() =>
+    {
+        var begun = transaction = connection.BeginTransaction();
+        try
+        {
+            int coins = CoinsOf(playerId, start);
+            var used = Scalar("SELECT used FROM tickets WHERE id = $id AND player_id = $player", ("$id", id), ("$player", playerId));
+            if (used == null)
+                return new Redemption(RedeemOutcome.Unknown, coins);
+            if (Convert.ToInt64(used) != 0)
+                return new Redemption(RedeemOutcome.Used, coins);
+            if (coins < cost)
+                return new Redemption(RedeemOutcome.TooFewCoins, coins);
+            Execute("UPDATE tickets SET used = 1 WHERE id = $id", ("$id", id));
+            int after = (int)Math.Clamp((long)coins - cost + gain, 0, int.MaxValue);
+            Execute("INSERT INTO coins (player_id, coins) VALUES ($id, $coins) ON CONFLICT (player_id) DO UPDATE SET coins = excluded.coins",
+                ("$id", playerId), ("$coins", after));
+            begun.Commit();
+            return new Redemption(RedeemOutcome.Redeemed, after);
+        }
+        finally
+        {
+            // Not committed (a refusal, a failure): rolled back.
+            transaction = null;
+            begun.Dispose();
+        }
+    }, cancel);
+
+    public Task<int> CoinsAsync(string playerId, int start, CancellationToken cancel) => Locked(() => CoinsOf(playerId, start), cancel);
+
+    private int CoinsOf(string playerId, int start) =>
+        Scalar("SELECT coins FROM coins WHERE player_id = $id", ("$id", playerId)) is object value ? Convert.ToInt32(value) : start;
+
+    private static long UnixMs(DateTime utc) => (long)(utc - DateTime.UnixEpoch).TotalMilliseconds;
+
     public Task<bool> PingAsync(CancellationToken cancel) => Locked(() => Convert.ToInt64(Scalar("SELECT 1")) == 1, cancel);
 
     public async ValueTask DisposeAsync()
@@ -198,7 +280,7 @@ public sealed class SqliteScoreStore : IScoreStore
         }
     }
 
-    private SqliteCommand Command(string sql, params (string Name, object Value)[] parameters)
+    private SqliteCommand Command(string sql, params (string Name, object? Value)[] parameters)
     {
         var command = connection.CreateCommand();
         command.Transaction = transaction;
@@ -208,13 +290,13 @@ public sealed class SqliteScoreStore : IScoreStore
         return command;
     }
 
-    private int Execute(string sql, params (string, object)[] parameters)
+    private int Execute(string sql, params (string, object?)[] parameters)
     {
         using var command = Command(sql, parameters);
         return command.ExecuteNonQuery();
     }
 
-    private object? Scalar(string sql, params (string, object)[] parameters)
+    private object? Scalar(string sql, params (string, object?)[] parameters)
     {
         using var command = Command(sql, parameters);
         return command.ExecuteScalar();

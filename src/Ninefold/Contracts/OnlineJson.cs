@@ -11,6 +11,8 @@ namespace Ninefold.Contracts;
 [JsonSerializable(typeof(ProblemResponse))]
 [JsonSerializable(typeof(BoardResponse))]
 [JsonSerializable(typeof(DailyResponse))]
+[JsonSerializable(typeof(TicketRequest))]
+[JsonSerializable(typeof(TicketResponse))]
 public sealed partial class OnlineJson : JsonSerializerContext
 {
 }

@@ -20,6 +20,8 @@ public enum SubmissionState
     Sent,
     /// <summary>The server refused it for good (a record it cannot replay, a malformed one); never sent again.</summary>
     Refused,
+    /// <summary>A game played without a ticket of the score server (offline with none kept, or from before tickets): it counts on this computer only.</summary>
+    LocalOnly,
 }
 
 /// <summary>A game whose record waits for the score server.</summary>

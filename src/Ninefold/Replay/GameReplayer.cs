@@ -1,3 +1,4 @@
+using System.Globalization;
 using Ninefold.Contracts;
 using Ninefold.Platform;
 using Ninefold.Scenes;
@@ -19,8 +20,11 @@ public enum ReplayVerdict
     ScoreDiffers,
 }
 
-/// <summary>What replaying a record came to. Step is the index of the first step that does not fit.</summary>
-public sealed record ReplayResult(ReplayVerdict Verdict, string Reason, int Score, int? Step = null)
+/// <summary>
+/// What replaying a record came to. Step is the index of the first step that does not fit. For an
+/// accepted game, the coins its re-deals spent and those the game paid at its end.
+/// </summary>
+public sealed record ReplayResult(ReplayVerdict Verdict, string Reason, int Score, int? Step = null, int CoinsSpent = 0, int CoinsEarned = 0)
 {
     public bool Accepted => Verdict == ReplayVerdict.Accepted;
 }
@@ -29,7 +33,12 @@ public sealed record ReplayResult(ReplayVerdict Verdict, string Reason, int Scor
 /// Replays game records through the real game scene headless, in an engine of its own: the same
 /// tray, board, scoring and game-over test the player's game ran, so a score is accepted only when
 /// the record's deal seed and steps give exactly that score and end in the game's game over.
-/// One replayer serves one thread; its scenes (one per mode) are kept from record to record.
+/// Only the steps the game itself can take are taken: no rewarded deal (nothing in the game deals
+/// one), a paid re-deal only while the coins of <see cref="ReplayRules"/> pay for it, and (from
+/// version 2 on, where steps carry their times) no step earlier than the game would take it: the
+/// replay runs at the game's own frame rate to the moment each step claims, and a drop counts only
+/// once the piece picked up after the step before has grown and found its cell, as on the player's
+/// screen. One replayer serves one thread; its scenes (one per mode) are kept from record to record.
 /// </summary>
 public sealed class GameReplayer
 {
@@ -58,8 +67,8 @@ public sealed class GameReplayer
     {
         if (record == null)
             return "no record";
-        if (record.Version != GameRecord.CurrentVersion)
-            return $"record version {record.Version} is not known (this server knows {GameRecord.CurrentVersion})";
+        if (record.Version is not (GameRecord.UntimedVersion or GameRecord.CurrentVersion))
+            return $"record version {record.Version} is not known (this replay knows {GameRecord.UntimedVersion} and {GameRecord.CurrentVersion})";
         if (ParseMode(record.Mode) == null)
             return $"unknown mode \"{record.Mode}\"";
         if (record.Steps == null || record.Steps.Count == 0)
@@ -68,23 +77,38 @@ public sealed class GameReplayer
             return $"more than {MaxSteps} steps";
         if (record.Score < 0)
             return "a negative score";
+        bool timed = record.Version >= GameRecord.CurrentVersion;
+        int before = 0;
         for (int i = 0; i < record.Steps.Count; i++)
         {
             var s = record.Steps[i];
             if (s == null || !Enum.IsDefined(s.Kind))
                 return $"step {i} is not a step";
+            if (!timed && s.At != null)
+                return $"step {i} has a time, which a version {record.Version} record does not have";
+            if (timed && s.At is not int)
+                return $"step {i} has no time";
+            if (timed && s.At < 0)
+                return $"step {i} at {s.At} ms is before the game's start";
+            if (timed && s.At < before)
+                return $"step {i} at {s.At} ms comes before the step ahead of it ({before} ms)";
+            before = s.At ?? 0;
         }
         return null;
     }
 
-    public ReplayResult Replay(GameRecord record)
+    /// <summary>Replays a record for a player with the first start's coins (<see cref="ReplayRules.NewPlayer"/>).</summary>
+    public ReplayResult Replay(GameRecord record) => Replay(record, ReplayRules.NewPlayer);
+
+    public ReplayResult Replay(GameRecord record, ReplayRules rules)
     {
+        ArgumentNullException.ThrowIfNull(rules);
         if (CheckShape(record) is string malformed)
             return new ReplayResult(ReplayVerdict.Malformed, malformed, 0);
         var mode = ParseMode(record.Mode)!.Value;
         if (!tables.TryGetValue(mode, out var table))
             tables[mode] = table = new ReplayTable(assets, mode);
-        var result = table.Replay(record);
+        var result = table.Replay(record, rules);
         // A game left standing mid-way (a refused step) is not worth unwinding: the next record gets a fresh scene.
         if (!table.AtGameOver)
             tables.Remove(mode);
@@ -105,12 +129,25 @@ public sealed class GameReplayer
 
         public bool AtGameOver { get; private set; }
 
-        public ReplayResult Replay(GameRecord record)
+        // Set for the record being replayed: the game's own frame (null: the record has no times) and the player's coins.
+        private float? frame;
+        private int coins;
+        // In game seconds: when the first deal came, and the time the step before claims. The
+        // earliest a step can come follows from these and the frames the game takes for it, not
+        // from where the replay's own clock stands, which may be a frame behind a quick player.
+        private double dealt, previous;
+
+        public ReplayResult Replay(GameRecord record, ReplayRules rules)
         {
             using var scope = table.Engine.Enter();
             AtGameOver = false;
-            if (!table.BeginGame(record.Seed, record.Daily))
+            frame = record.Version >= GameRecord.CurrentVersion ? table.GameFrameSeconds : null;
+            if (!table.BeginGame(record.Seed, record.Daily, frameSeconds: frame))
                 return new ReplayResult(ReplayVerdict.StepRefused, "the game did not begin", 0, 0);
+            coins = rules.Coins;
+            game.Coins = coins;
+            dealt = table.GameTime;
+            previous = 0;
 
             var steps = record.Steps;
             for (int i = 0; i < steps.Count; i++)
@@ -122,8 +159,8 @@ public sealed class GameReplayer
                 var step = steps[i];
                 string? refusal = step.Kind switch
                 {
-                    GameStepKind.Place => Place(step.Slot, step.Row, step.Col),
-                    GameStepKind.ReDeal => ReDeal(),
+                    GameStepKind.Place => Place(step.Slot, step.Row, step.Col, step.At),
+                    GameStepKind.ReDeal => ReDeal(step.At),
                     GameStepKind.RewardedDeal => RewardedDeal(),
                     _ => "unknown step",
                 };
@@ -136,13 +173,34 @@ public sealed class GameReplayer
             AtGameOver = true;
             if (score != record.Score)
                 return new ReplayResult(ReplayVerdict.ScoreDiffers, $"the game scores {score}, not {record.Score}", score);
-            return new ReplayResult(ReplayVerdict.Accepted, "accepted", score);
+            int spent = coins - game.Coins;
+            // Whatever the game pays at its end, its game-over screen pays it.
+            int left = game.Coins;
+            table.SeeGameOver();
+            return new ReplayResult(ReplayVerdict.Accepted, "accepted", score, CoinsSpent: spent, CoinsEarned: game.Coins - left);
         }
+
+        /// <summary>
+        /// Whether the game takes a step at <paramref name="at"/> (ms) when it takes it from
+        /// <paramref name="earliest"/> (s): null when it does, else why not. A step one of the game's
+        /// frames early still counts, for the frames of a player's screen are not all exactly alike.
+        /// </summary>
+        private string? Early(int at, string what, double earliest)
+        {
+            previous = at / 1000.0;
+            if (previous + frame!.Value >= earliest)
+                return null;
+            return string.Create(CultureInfo.InvariantCulture,
+                $"{what} at {at} ms is quicker than the game: it takes it from {Math.Ceiling(earliest * 1000.0):F0} ms");
+        }
+
+        // A piece can be picked up once it is dealt and the step before is done; the first deal comes a while after the game's start.
+        private double Ready => Math.Max(previous, dealt);
 
         private ReplayResult Refuse(int step, string reason) =>
             new(ReplayVerdict.StepRefused, $"step {step}: {reason}", game.Score, step);
 
-        private string? Place(int slot, int row, int col)
+        private string? Place(int slot, int row, int col, int? at)
         {
             if (slot < 0 || slot >= game.SlotCount)
                 return $"there is no tray slot {slot}";
@@ -153,29 +211,45 @@ public sealed class GameReplayer
                 return $"tray slot {slot} is empty";
             if (state != SlotState.Shown)
                 return $"the piece of tray slot {slot} fits nowhere";
-            if (!table.CarryTo(slot, row, col))
+            double pickedUp = table.GameTime;
+            if (!table.CarryTo(slot, row, col, frame))
             {
                 // Home again, as a release over a place where it does not fit.
                 game.HoldOffTheBoard();
                 return $"the piece of tray slot {slot} does not fit with its first block on ({row}, {col})";
             }
+            if (at is int ms)
+            {
+                // The drop comes as many of the game's frames after the pick-up as the piece took to grow and find its cell.
+                if (Early(ms, "the drop", Ready + table.GameTime - pickedUp) is string early)
+                    return early;
+                // Held until the moment of the drop: the player took that long.
+                table.AdvanceTo(ms / 1000.0, frame!.Value);
+            }
             return game.Drop().Taken ? null : $"the drop of tray slot {slot} on ({row}, {col}) was refused";
         }
 
-        private string? ReDeal()
+        private string? ReDeal(int? at)
         {
             // The re-deal button is shown only where coins count.
             if (table.Mode == GameMode.SUDOKU)
                 return "SUDOKU has no paid re-deal";
-            // Coins come from outside the game (videos, earlier games): the replay pays for the re-deal itself.
-            game.Coins = Math.Max(game.Coins, 1_000);
-            return game.BuyReDeal() ? null : "the re-deal was refused";
+            if (at is int ms)
+            {
+                if (Early(ms, "the re-deal", Ready) is string early)
+                    return early;
+                table.AdvanceTo(ms / 1000.0, frame!.Value);
+            }
+            // The coins are the player's as the score server counts them: a video's coins buy re-deals at home only.
+            if (!game.CoinsPayForReDeal)
+                return string.Create(CultureInfo.InvariantCulture,
+                    $"a re-deal costs {ReplayRules.ReDealPrice} coins; {game.Coins} of the player's {coins} verified coins are left");
+            return game.BuyReDeal() ? null : "the game takes no re-deal here";
         }
 
-        private string? RewardedDeal()
-        {
-            game.TakeRewardedDeal();
-            return null;
-        }
+        // The tray could deal rewarded pieces, but nothing in the game ever asks it to: no game makes
+        // this step, so no record may. Should the game offer it one day, the replay takes the step as
+        // the game does.
+        private static string RewardedDeal() => "the game deals no rewarded pieces";
     }
 }

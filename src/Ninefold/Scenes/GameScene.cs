@@ -369,6 +369,7 @@ public static class GameScene
                 history = engine.Services.History,
                 notice = notice,
                 recorded = online.GameRecorded,
+                tickets = online,
                 canvas = canvas,
                 tray = tray,
             });

@@ -31,7 +31,14 @@ public readonly record struct DropOutcome(bool Taken, int Lines, int Boxes);
 /// </summary>
 public sealed class HeadlessGame
 {
+    /// <summary>The coins the game gives a player at the very first start.</summary>
+    public const int StartingCoins = RewardedCoin.FirstRunGrant;
+
+    /// <summary>What a paid re-deal costs.</summary>
+    public const int ReDealPrice = RewardedCoin.ReDealPrice;
+
     private readonly GameScene.Handles game;
+    private readonly NextTicket tickets = new();
 
     /// <param name="gameSeeds">The deals' seeds for games begun without one; null leaves them to the engine.</param>
     public HeadlessGame(GameAssets assets, GameMode mode, IRandom random, ILog log, StableRandom? gameSeeds = null)
@@ -58,6 +65,7 @@ public sealed class HeadlessGame
         game.Lost.isAuto = true;
         game.PlaneView.isAuto = true;
         game.Grid.savedGame = null;
+        game.Recorder.tickets = tickets;
         Board = new BoardView(game.Grid);
         Shapes = new ShapeTableView(game.Tray.pattemTableObj);
     }
@@ -142,6 +150,12 @@ public sealed class HeadlessGame
     /// <summary>The next game deals from this seed (a daily deal of <paramref name="daily"/>), whether it starts now or after a try again.</summary>
     public void DealNextGameFrom(long dealSeed, string? daily = null) => game.Tray.DealNextGameFrom(dealSeed, daily);
 
+    /// <summary>
+    /// The next game to begin takes this ticket as a player's game takes its ticket (deals from its
+    /// seed are the caller's, <see cref="DealNextGameFrom"/>) and its record carries it; null: none.
+    /// </summary>
+    public void TicketForNextGame(GameTicket? ticket) => tickets.Ticket = ticket;
+
     /// <summary>The game-over screen's try again.</summary>
     public void TryAgain() => game.Lost.TryAgainButton();
 
@@ -183,6 +197,9 @@ public sealed class HeadlessGame
         return new DropOutcome(recorder.Pieces > pieces, recorder.Lines - lines, recorder.Boxes - boxes);
     }
 
+    /// <summary>Whether <see cref="Coins"/> pay for a re-deal, as the game tells before it takes one.</summary>
+    public bool CoinsPayForReDeal => game.Wallet.HaveEnoughCoins();
+
     /// <summary>The re-deal button, paid from <see cref="Coins"/>; false when the game refused it.</summary>
     public bool BuyReDeal()
     {
@@ -193,4 +210,17 @@ public sealed class HeadlessGame
 
     /// <summary>The deal a watched rewarded video gives.</summary>
     public void TakeRewardedDeal() => game.Tray.ReSetNewPattemsForRewardedVideo();
+
+    /// <summary>The ticket the next game takes, taken once.</summary>
+    private sealed class NextTicket : IGameTickets
+    {
+        public GameTicket? Ticket;
+
+        public GameTicket? Take(string mode, long seed, string? daily)
+        {
+            var ticket = Ticket;
+            Ticket = null;
+            return ticket;
+        }
+    }
 }

@@ -124,9 +124,8 @@ public abstract class PlayerNamesContract
         foreach (var other in new[] { "Alicé", "Alice2", "Ali ce" })
             Assert.Equal(other, (await server.Register(other)).Name);
 
-        var record = Records.Four[0];
         foreach (var p in board)
-            Assert.Equal(HttpStatusCode.OK, (await server.Submit(p.Token, record)).StatusCode);
+            Assert.Equal(HttpStatusCode.OK, (await server.Submit(p.Token, TicketedGames.Play(await server.Ticket(p.Token, "CLASSIC")))).StatusCode);
         var shown = (await server.Board("CLASSIC", top: 20)).Top.Select(e => e.Name.ToUpperInvariant()).ToList();
         Assert.Equal(board.Count, shown.Distinct().Count());
     }

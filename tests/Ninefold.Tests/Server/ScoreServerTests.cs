@@ -3,36 +3,12 @@ using System.Net.Http.Json;
 using System.Net.Sockets;
 using Ninefold.Contracts;
 using Ninefold.Platform;
-using Ninefold.Scenes;
 using Ninefold.Server.Storage;
 using Ninefold.Sim;
 using Ninefold.Tests.Support;
 using Xunit;
 
 namespace Ninefold.Tests.Server;
-
-/// <summary>Games of the simulator to submit, real games the server replays; within a mode their scores are all different.</summary>
-internal static class Records
-{
-    private static readonly Lazy<GameAssets> Assets = new(GameAssets.Build);
-    private static readonly Lazy<GameRecord[]> Classic = new(() => Play(GameMode.CLASSIC));
-    private static readonly Lazy<GameRecord[]> Sudoku = new(() => Play(GameMode.SUDOKU));
-
-    private static GameRecord[] Play(GameMode mode)
-    {
-        var table = new SimTable(Assets.Value, mode, PolicyKind.FirstFit);
-        return Enumerable.Range(1, 12).Select(seed => table.Play(seed).Record!).DistinctBy(r => r.Score).OrderBy(r => r.Score).Take(4).ToArray();
-    }
-
-    /// <summary>Four CLASSIC games, lowest score first.</summary>
-    public static GameRecord[] Four => Classic.Value;
-
-    /// <summary>Four SUDOKU games, lowest score first.</summary>
-    public static GameRecord[] FourSudoku => Sudoku.Value;
-
-    public static GameRecord Daily(DailyResponse day, int seed) =>
-        new SimTable(Assets.Value, Enum.Parse<GameMode>(day.Mode), PolicyKind.FirstFit).Play(seed, day.Seed, day.Date).Record!;
-}
 
 /// <summary>What the server must do on either storage; each engine's class runs every case.</summary>
 public abstract class ScoreServerContract
@@ -44,31 +20,31 @@ public abstract class ScoreServerContract
     protected async Task Players_submit_and_rank_a_better_game_replaces_a_worse_and_the_board_shows_the_caller_among_neighbours()
     {
         await using var server = await Start(() => Noon);
-        var r = Records.Four;
         var ann = await server.Register("Ann");
         var bob = await server.Register("Bob");
         var cat = await server.Register("Cat");
         Assert.NotEqual(ann.Token, bob.Token);
         Assert.StartsWith(ann.PlayerId + ".", ann.Token);
 
-        async Task<SubmitResponse> Accepted(RegisterResponse who, GameRecord record)
-        {
-            var answer = await server.Submit(who.Token, record);
-            Assert.True(answer.StatusCode == HttpStatusCode.OK, await answer.Content.ReadAsStringAsync());
-            return (await answer.Content.ReadFromJsonAsync(OnlineJson.Default.SubmitResponse))!;
-        }
+        // Each game from a ticket of its player's; the scores chosen so that Bob leads, Cat comes second and Ann third.
+        async Task<GameRecord> Game(RegisterResponse who, int? below) => TicketedGames.Below(await server.Ticket(who.Token, "CLASSIC"), below);
+        var bobs = await Game(bob, null);
+        var cats = await Game(cat, bobs.Score);
+        var anns = await Game(ann, cats.Score);
+        var catsFirst = await Game(cat, anns.Score);
+        var annsWorse = await Game(ann, anns.Score);
 
-        Assert.Equal(new SubmitResponse("CLASSIC", r[1].Score, 1, r[1].Score, false), await Accepted(ann, r[1]));
-        Assert.Equal(new SubmitResponse("CLASSIC", r[3].Score, 1, r[3].Score, false), await Accepted(bob, r[3]));
-        Assert.Equal(new SubmitResponse("CLASSIC", r[0].Score, 3, r[0].Score, false), await Accepted(cat, r[0]));
+        Assert.Equal(new SubmitResponse("CLASSIC", anns.Score, 1, anns.Score, false), await server.Accepted(ann.Token, anns));
+        Assert.Equal(new SubmitResponse("CLASSIC", bobs.Score, 1, bobs.Score, false), await server.Accepted(bob.Token, bobs));
+        Assert.Equal(new SubmitResponse("CLASSIC", catsFirst.Score, 3, catsFirst.Score, false), await server.Accepted(cat.Token, catsFirst));
         // A worse game counts as played, but the best stays.
-        Assert.Equal(new SubmitResponse("CLASSIC", r[0].Score, 2, r[1].Score, false), await Accepted(ann, r[0]));
-        Assert.Equal(new SubmitResponse("CLASSIC", r[2].Score, 2, r[2].Score, false), await Accepted(cat, r[2]));
+        Assert.Equal(new SubmitResponse("CLASSIC", annsWorse.Score, 2, anns.Score, false), await server.Accepted(ann.Token, annsWorse));
+        Assert.Equal(new SubmitResponse("CLASSIC", cats.Score, 2, cats.Score, false), await server.Accepted(cat.Token, cats));
 
         var board = await server.Board("CLASSIC", ann.Token, top: 2, around: 1);
         Assert.Equal(3, board.Players);
-        Assert.Equal(new[] { (1L, "Bob", r[3].Score), (2L, "Cat", r[2].Score) }, board.Top.Select(e => (e.Rank, e.Name, e.Score)));
-        Assert.Equal((3L, ann.PlayerId, "Ann", r[1].Score), (board.You!.Rank, board.You.PlayerId, board.You.Name, board.You.Score));
+        Assert.Equal(new[] { (1L, "Bob", bobs.Score), (2L, "Cat", cats.Score) }, board.Top.Select(e => (e.Rank, e.Name, e.Score)));
+        Assert.Equal((3L, ann.PlayerId, "Ann", anns.Score), (board.You!.Rank, board.You.PlayerId, board.You.Name, board.You.Score));
         Assert.Equal(new[] { "Cat" }, board.Neighbours.Select(e => e.Name));
         var anonymous = await server.Board("CLASSIC");
         Assert.Null(anonymous.You);
@@ -77,79 +53,259 @@ public abstract class ScoreServerContract
         Assert.Equal(HttpStatusCode.NotFound, (await server.Client.GetAsync("/v1/boards/CHESS")).StatusCode);
     }
 
-    protected async Task The_day_s_deal_is_the_same_for_everyone_and_only_a_player_s_first_game_of_it_reaches_the_daily_board()
+    protected async Task The_day_s_deal_is_a_ticket_the_same_for_everyone_one_per_player_and_day_and_its_game_reaches_the_daily_board()
     {
         var now = Noon;
         await using var server = await Start(() => now);
         var day = (await server.Client.GetFromJsonAsync("/v1/daily", OnlineJson.Default.DailyResponse))!;
         Assert.Equal(("2026-12-24", "daily-2026-12-24"), (day.Date, day.Board));
-        now = Noon.AddHours(11);
-        Assert.Equal(day, await server.Client.GetFromJsonAsync("/v1/daily", OnlineJson.Default.DailyResponse));
+        // The day's seed is not told to anyone who has not started the day's game.
+        Assert.DoesNotContain("seed", await server.Client.GetStringAsync("/v1/daily"));
+        var ann = await server.Register("Ann");
+        var bob = await server.Register("Bob");
+        var annsDay = await server.Ticket(ann.Token, null, daily: true);
+        var bobsDay = await server.Ticket(bob.Token, day.Mode, daily: true);
+        Assert.Equal((day.Mode, day.Date), (annsDay.Mode, annsDay.Daily));
+        Assert.Equal(annsDay.Seed, bobsDay.Seed);
+        Assert.NotEqual(annsDay.Id, bobsDay.Id);
+        // The day's deal is the day's mode; and one ticket a player a day: the first game started is the one that counts.
+        var wrongMode = await server.AskTicket(ann.Token, new TicketRequest(day.Mode == "SUDOKU" ? "CLASSIC" : "SUDOKU", Daily: true));
+        Assert.Equal(HttpStatusCode.BadRequest, wrongMode.StatusCode);
+        var second = await server.AskTicket(ann.Token, new TicketRequest(Daily: true));
+        Assert.Equal(HttpStatusCode.Conflict, second.StatusCode);
+        Assert.Contains("given to this player already", (await TicketedGames.Problem(second)).Error);
+
+        var daily = TicketedGames.Play(annsDay);
+        Assert.Equal(day.Date, daily.Daily);
+        // Another game of the same day, from an ordinary ticket, counts for its mode only.
+        var ordinary = TicketedGames.Play(await server.Ticket(ann.Token, day.Mode), seed: 2);
+        // This day's ticket on another seed: refused.
+        var wrongSeed = await server.Submit(ann.Token, daily.With(seed: daily.Seed + 1));
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, wrongSeed.StatusCode);
+
         now = Noon.AddHours(12);
         var tomorrow = (await server.Client.GetFromJsonAsync("/v1/daily", OnlineJson.Default.DailyResponse))!;
-        Assert.NotEqual(day.Seed, tomorrow.Seed);
         Assert.NotEqual(day.Mode, tomorrow.Mode);
+        Assert.NotEqual(annsDay.Seed, (await server.Ticket(ann.Token, null, daily: true)).Seed);
         // A game begun before midnight still counts for its day.
-        var first = Records.Daily(day, 1);
-        var second = Records.Daily(day, 2);
-        var ann = await server.Register("Ann");
-
-        var answer = await server.Submit(ann.Token, first);
-        var accepted = (await answer.Content.ReadFromJsonAsync(OnlineJson.Default.SubmitResponse))!;
+        var accepted = await server.Accepted(ann.Token, daily);
         Assert.Equal((day.Mode, true), (accepted.Board, accepted.CountedForDaily));
-        accepted = (await (await server.Submit(ann.Token, second)).Content.ReadFromJsonAsync(OnlineJson.Default.SubmitResponse))!;
-        Assert.False(accepted.CountedForDaily);
-        var daily = await server.Board(day.Board, ann.Token);
-        Assert.Equal((1L, first.Score), (daily.Players, daily.Top.Single().Score));
-        Assert.Equal(Math.Max(first.Score, second.Score), (await server.Board(day.Mode)).Top.Single().Score);
+        Assert.False((await server.Accepted(ann.Token, ordinary)).CountedForDaily);
+        var board = await server.Board(day.Board, ann.Token);
+        Assert.Equal((1L, daily.Score), (board.Players, board.Top.Single().Score));
+        Assert.Equal(Math.Max(daily.Score, ordinary.Score), (await server.Board(day.Mode)).Top.Single().Score);
 
-        // Another day's name on this day's deal, or this day's name on another seed: refused.
-        var wrongSeed = new GameRecord { Mode = first.Mode, Seed = first.Seed + 1, Steps = first.Steps, Score = first.Score, Daily = first.Daily };
-        Assert.Equal(HttpStatusCode.UnprocessableEntity, (await server.Submit(ann.Token, wrongSeed)).StatusCode);
+        // The day after tomorrow the day's ticket has expired.
         now = Noon.AddDays(2);
-        Assert.Equal(HttpStatusCode.UnprocessableEntity, (await server.Submit(ann.Token, first)).StatusCode);
+        var late = await server.Submit(bob.Token, TicketedGames.Play(bobsDay));
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, late.StatusCode);
+        Assert.Contains("expired", (await TicketedGames.Problem(late)).Error);
     }
 
     protected async Task Refusals_name_their_reason_a_missing_or_wrong_token_a_large_body_a_malformed_record_a_game_that_does_not_replay()
     {
-        await using var server = await Start(null, "MaxRecordBytes=4000");
+        await using var server = await Start(null, "MaxRecordBytes=6000");
         var ann = await server.Register("Ann");
-        var record = Records.Four[0];
+        var record = TicketedGames.Play(await server.Ticket(ann.Token, "CLASSIC"), seed: 3);
         string secretOfAnother = (await server.Register("Bob")).Token.Split('.')[1];
 
         foreach (var token in new[] { null, "", ann.PlayerId + "." + secretOfAnother, ann.Token + "x", "nodot", ann.PlayerId + ".!!!" })
         {
             var answer = await server.Submit(token, record);
             Assert.True(answer.StatusCode == HttpStatusCode.Unauthorized, $"token \"{token}\": {answer.StatusCode}");
+            Assert.Equal(HttpStatusCode.Unauthorized, (await server.AskTicket(token, new TicketRequest("CLASSIC"))).StatusCode);
         }
 
-        var large = new GameRecord { Mode = "CLASSIC", Seed = 1, Score = 0, Steps = Enumerable.Repeat(new GameStep(GameStepKind.Place, 1, 2, 3), 200).ToArray() };
+        var large = new GameRecord { Mode = "CLASSIC", Seed = 1, Score = 0, Steps = Enumerable.Repeat(new GameStep(GameStepKind.Place, 1, 2, 3, 500), 200).ToArray() };
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, (await server.Submit(ann.Token, large)).StatusCode);
 
         string json = System.Text.Json.JsonSerializer.Serialize(record, OnlineJson.Default.GameRecord);
         foreach (var body in new[] { json[..(json.Length / 2)], "", "[]", "{\"mode\":\"CLASSIC\",\"seed\":1,\"score\":3}", json.Replace("\"CLASSIC\"", "\"TETRIS\""),
-            json.Replace("\"seed\":", "\"seed\":\"x\",\"was\":"), json.Replace("\"kind\":\"place\"", "\"kind\":\"teleport\"") })
+            json.Replace("\"seed\":", "\"seed\":\"x\",\"was\":"), json.Replace("\"kind\":\"place\"", "\"kind\":\"teleport\""),
+            json.Replace("\"at\":", "\"was\":") })
         {
             var answer = await server.SubmitText(ann.Token, body);
             Assert.True(answer.StatusCode == HttpStatusCode.BadRequest, $"{body[..Math.Min(60, body.Length)]}: {answer.StatusCode}");
-            Assert.NotEmpty((await answer.Content.ReadFromJsonAsync(OnlineJson.Default.ProblemResponse))!.Error);
+            Assert.NotEmpty((await TicketedGames.Problem(answer)).Error);
+        }
+        foreach (var ask in new[] { "{\"mode\":\"TETRIS\"}", "{}", "[]" })
+        {
+            var request = new HttpRequestMessage(HttpMethod.Post, "/v1/tickets") { Content = new StringContent(ask, System.Text.Encoding.UTF8, "application/json") };
+            request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", ann.Token);
+            Assert.Equal(HttpStatusCode.BadRequest, (await server.Client.SendAsync(request)).StatusCode);
         }
 
-        var offByOne = new GameRecord { Mode = record.Mode, Seed = record.Seed, Steps = record.Steps, Score = record.Score + 1 };
-        var refused = await server.Submit(ann.Token, offByOne);
+        var refused = await server.Submit(ann.Token, record.With(score: record.Score + 1));
         Assert.Equal(HttpStatusCode.UnprocessableEntity, refused.StatusCode);
         Assert.Equal((null, record.Score), Problem(refused));
         var steps = record.Steps.ToArray();
         steps[1] = steps[1] with { Row = steps[0].Row, Col = steps[0].Col };
-        refused = await server.Submit(ann.Token, new GameRecord { Mode = record.Mode, Seed = record.Seed, Steps = steps, Score = record.Score });
+        refused = await server.Submit(ann.Token, record.With(steps));
         Assert.Equal(HttpStatusCode.UnprocessableEntity, refused.StatusCode);
         Assert.Equal((1, null), Problem(refused));
         Assert.Equal(0, (await server.Board("CLASSIC")).Players);
+        // The refusals did not spend the ticket: the game as it was played counts.
+        Assert.Equal(record.Score, (await server.Accepted(ann.Token, record)).Score);
 
         static (int?, int?) Problem(HttpResponseMessage m)
         {
-            var p = Waits.Within(m.Content.ReadFromJsonAsync(OnlineJson.Default.ProblemResponse), Poll.SafetyNet, "the problem's body")!;
+            var p = Waits.Within(TicketedGames.Problem(m), Poll.SafetyNet, "the problem's body")!;
             return (p.Step, p.ReplayedScore);
+        }
+    }
+
+    protected async Task Forgeries_are_refused_each_with_its_reason_and_leave_the_ticket_to_the_honest_game()
+    {
+        var now = Noon;
+        await using var server = await Start(() => now);
+        var ann = await server.Register("Ann");
+        var bob = await server.Register("Bob");
+        var game = TicketedGames.Play(await server.Ticket(ann.Token, "CLASSIC"), seed: 4);
+        var steps = game.Steps;
+        Assert.True(steps.Count > 6 && steps.All(s => s.At != null));
+
+        async Task Refused(string name, string token, GameRecord forged, string reason, int? step = null)
+        {
+            var answer = await server.Submit(token, forged);
+            var problem = await TicketedGames.Problem(answer);
+            Assert.True(answer.StatusCode == HttpStatusCode.UnprocessableEntity, $"{name}: {answer.StatusCode} {problem.Error}");
+            Assert.True(problem.Error.Contains(reason, StringComparison.Ordinal), $"{name}: \"{problem.Error}\"");
+            Assert.True(step == problem.Step, $"{name}: refused at step {problem.Step}, not {step}");
+        }
+
+        // A made-up record like the issue's (its 1,500 would not fit in a record now): 1,000 rewarded deals, three fresh pieces each, which the game never deals.
+        var rewarded = steps.Take(1).Concat(Enumerable.Repeat(new GameStep(GameStepKind.RewardedDeal, At: steps[0].At), 1000)).Concat(steps.Skip(1)).ToArray();
+        await Refused("rewarded deals", ann.Token, game.With(rewarded), "the game deals no rewarded pieces", 1);
+        await Refused("a seed of the player's choosing", ann.Token, game.With(seed: game.Seed + 1), "seed is not its ticket's");
+        await Refused("another mode on the ticket", ann.Token, game.With(steps).WithMode("SUDOKU"), "ticket is for CLASSIC");
+        await Refused("a daily claim on an ordinary ticket", ann.Token, game.With(daily: "2026-12-24"), "not a daily deal's");
+        await Refused("no ticket", ann.Token, new GameRecord { Mode = game.Mode, Seed = game.Seed, Steps = steps, Score = game.Score }, "has no ticket");
+        await Refused("a made-up ticket", ann.Token, game.With(ticket: "x" + game.Ticket), "not issued by this server");
+        var others = await server.Ticket(ann.Token, "CLASSIC");
+        string otherSignature = others.Id[others.Id.IndexOf('.')..];
+        await Refused("a ticket signed for another", ann.Token, game.With(ticket: game.Ticket![..game.Ticket!.IndexOf('.')] + otherSignature), "not issued by this server");
+        await Refused("the first version", ann.Token, game.With(steps.Select(s => s with { At = null }).ToArray(), version: 1), "version 1");
+        // From the fourth step on, one drop every 60 ms: a piece takes longer than that to grow once it is picked up.
+        var quick = steps.Select((s, i) => i < 3 ? s : s with { At = steps[2].At + 60 * (i - 2) }).ToArray();
+        await Refused("steps faster than the game", ann.Token, game.With(quick), "quicker than the game", 3);
+        await Refused("another player's game", bob.Token, game, "issued to another player");
+
+        // None of that spent the ticket: the game as played counts, once.
+        Assert.Equal(game.Score, (await server.Accepted(ann.Token, game)).Score);
+        await Refused("the same ticket twice", ann.Token, game, "has counted already");
+        var late = TicketedGames.Play(others);
+        now = Noon.AddHours(24);
+        await Refused("a ticket sent after its expiry", ann.Token, late, "expired at 2026-12-25 12:00:00Z");
+        Assert.Equal(1, (await server.Board("CLASSIC")).Players);
+    }
+
+    protected async Task Re_deals_are_paid_from_the_coins_of_verified_games_and_a_game_that_spends_more_is_refused()
+    {
+        await using var server = await Start();
+        var ann = await server.Register("Ann");
+        // The game's first start gives 100 coins; a re-deal costs 25.
+        var first = await server.Ticket(ann.Token, "CLASSIC");
+        Assert.Equal(100, first.Coins);
+        var five = TicketedGames.Play(first, reDeals: 5);
+        var answer = await server.Submit(ann.Token, five);
+        var problem = await TicketedGames.Problem(answer);
+        Assert.Equal((HttpStatusCode.UnprocessableEntity, 4), (answer.StatusCode, problem.Step));
+        Assert.Contains("a re-deal costs 25 coins; 0 of the player's 100 verified coins are left", problem.Error);
+
+        // Two games of four re-deals each, sent at once: the ledger pays for one of them only.
+        var fours = new[] { TicketedGames.Play(await server.Ticket(ann.Token, "CLASSIC"), reDeals: 4), TicketedGames.Play(await server.Ticket(ann.Token, "SUDOKUPLUS"), reDeals: 4) };
+        var answers = await Task.WhenAll(fours.Select(r => server.Submit(ann.Token, r)));
+        Assert.Equal(1, answers.Count(a => a.StatusCode == HttpStatusCode.OK));
+        var other = answers.Single(a => a.StatusCode != HttpStatusCode.OK);
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, other.StatusCode);
+        Assert.Contains("coins", (await TicketedGames.Problem(other)).Error);
+        var taken = fours[Array.FindIndex(answers, a => a.StatusCode == HttpStatusCode.OK)];
+        // A SUDOKUPLUS game pays a coin per 100 points at its end, verified games only.
+        int left = taken.Mode == "SUDOKUPLUS" ? taken.Score / 100 : 0;
+        var next = await server.Ticket(ann.Token, "SUDOKUPLUS");
+        Assert.Equal(left, next.Coins);
+        var plus = TicketedGames.Play(next, seed: 2, policy: PolicyKind.Greedy);
+        await server.Accepted(ann.Token, plus);
+        Assert.Equal(left + plus.Score / 100, (await server.Ticket(ann.Token, "CLASSIC")).Coins);
+    }
+
+    protected async Task A_player_holds_a_few_open_tickets_and_one_is_free_again_when_its_game_counts_or_it_expires()
+    {
+        var now = Noon;
+        await using var server = await Start(() => now, "OpenTicketsPerPlayer=3");
+        var ann = await server.Register("Ann");
+        var held = new List<TicketResponse>();
+        for (int i = 0; i < 3; i++)
+            held.Add(await server.Ticket(ann.Token, i == 0 ? "SUDOKU" : "CLASSIC"));
+        Assert.Equal(3, held.Select(t => t.Seed).Distinct().Count());
+        Assert.All(held, t => Assert.Equal((Noon, Noon.AddHours(24)), (t.Issued, t.Expires)));
+        var refused = await server.AskTicket(ann.Token, new TicketRequest("SUDOKUPLUS"));
+        Assert.Equal(HttpStatusCode.Conflict, refused.StatusCode);
+        Assert.Contains("3 open tickets", (await TicketedGames.Problem(refused)).Error);
+        // The day's ticket is a ticket of its own; another player has tickets of their own.
+        await server.Ticket(ann.Token, null, daily: true);
+        await server.Ticket((await server.Register("Bob")).Token, "SUDOKU");
+
+        await server.Accepted(ann.Token, TicketedGames.Play(held[0]));
+        held.Add(await server.Ticket(ann.Token, "SUDOKUPLUS"));
+        Assert.Equal(HttpStatusCode.Conflict, (await server.AskTicket(ann.Token, new TicketRequest("SUDOKUPLUS"))).StatusCode);
+        now = Noon.AddHours(24);
+        await server.Ticket(ann.Token, "SUDOKUPLUS");
+    }
+
+    /// <summary>
+    /// Games the simulator plays from tickets, every mode and policy, most at the simulator's frame
+    /// of half a second, a tenth at the game's own frame rate as quick as the game lets a piece go,
+    /// sent from many players at once: every one is accepted with its score, the boards keep each
+    /// player's best and the ledger holds the first start's coins and the SUDOKUPLUS bonuses.
+    /// </summary>
+    protected async Task Honest_games_from_tickets_are_all_accepted_with_their_exact_scores(int perMode)
+    {
+        await using var server = await Start(null, "SubmitsPerMinutePerPlayer=1000000", "RequestsPerMinutePerAddress=1000000", "RegistrationsPerHourPerAddress=1000000");
+        const int perPlayer = 10;
+        var players = new RegisterResponse[(perMode + perPlayer - 1) / perPlayer];
+        await Parallel.ForAsync(0, players.Length, async (i, _) => players[i] = await server.Register("Player " + i));
+        var policies = new[] { PolicyKind.FirstFit, PolicyKind.Random, PolicyKind.Greedy };
+        var modes = new[] { GameMode.CLASSIC, GameMode.SUDOKU, GameMode.SUDOKUPLUS };
+        var games = new (int Player, SimGame Game)[perMode * modes.Length];
+        await Parallel.ForAsync(0, games.Length, async (i, _) =>
+        {
+            var mode = modes[i / perMode];
+            int n = i % perMode, player = n / perPlayer;
+            var ticket = await server.Ticket(players[player].Token, mode.ToString());
+            games[i] = (player, new SimGame(new SimConfig(mode, policies[n % policies.Length]), n + 1, new GameTicket(ticket.Id, ticket.Seed)));
+        });
+        var runner = new SimRunner();
+        int jobs = Environment.ProcessorCount;
+        var slow = runner.Play(games.Where((_, i) => i % 10 != 0).Select(g => g.Game).ToList(), jobs);
+        var quick = runner.Play(games.Where((_, i) => i % 10 == 0).Select(g => g.Game).ToList(), jobs, frameSeconds: 1f / 60);
+        var played = games.Select((g, i) => (g.Player, Record: i % 10 == 0 ? quick[i / 10].Record! : slow[i - i / 10 - 1].Record!)).ToArray();
+        Assert.True(played.Select(p => p.Record.Score).Distinct().Count() > perMode / 10, "the games are not all alike");
+
+        var refused = new System.Collections.Concurrent.ConcurrentBag<string>();
+        await Parallel.ForAsync(0, played.Length, new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (i, _) =>
+        {
+            var (player, record) = played[i];
+            var answer = await server.Submit(players[player].Token, record);
+            var body = await answer.Content.ReadAsStringAsync();
+            if (answer.StatusCode != HttpStatusCode.OK)
+                refused.Add($"{record.Mode} game {i}: {answer.StatusCode} {body}");
+            else if (System.Text.Json.JsonSerializer.Deserialize(body, OnlineJson.Default.SubmitResponse)!.Score != record.Score)
+                refused.Add($"{record.Mode} game {i}: answered another score");
+        });
+        Assert.True(refused.IsEmpty, string.Join("\n", refused.Take(10)));
+
+        foreach (var mode in modes)
+        {
+            var board = await server.Board(mode.ToString(), top: 100);
+            var best = played.Where(p => p.Record.Mode == mode.ToString()).GroupBy(p => p.Player).ToDictionary(g => players[g.Key].PlayerId, g => g.Max(p => p.Record.Score));
+            Assert.Equal(best.Count, board.Players);
+            Assert.All(board.Top, e => Assert.Equal(best[e.PlayerId], e.Score));
+        }
+        for (int p = 0; p < Math.Min(players.Length, 5); p++)
+        {
+            int bonus = played.Where(g => g.Player == p && g.Record.Mode == "SUDOKUPLUS").Sum(g => g.Record.Score / 100);
+            Assert.Equal(100 + bonus, (await server.Ticket(players[p].Token, "SUDOKU")).Coins);
         }
     }
 
@@ -160,12 +316,15 @@ public abstract class ScoreServerContract
         Assert.Equal((HttpStatusCode.OK, "Healthy"), (health.StatusCode, await health.Content.ReadAsStringAsync()));
         var ann = await server.Register("Ann");
         var bob = await server.Register("Bob");
-        var codes = new List<HttpStatusCode>();
+        var games = new List<GameRecord>();
         for (int i = 0; i < 4; i++)
-            codes.Add((await server.Submit(ann.Token, Records.Four[i])).StatusCode);
+            games.Add(TicketedGames.Play(await server.Ticket(ann.Token, "CLASSIC"), seed: i + 1));
+        var codes = new List<HttpStatusCode>();
+        foreach (var game in games)
+            codes.Add((await server.Submit(ann.Token, game)).StatusCode);
         Assert.Equal(new[] { HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests }, codes);
         // Another player has a budget of its own.
-        Assert.Equal(HttpStatusCode.OK, (await server.Submit(bob.Token, Records.Four[0])).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await server.Submit(bob.Token, TicketedGames.Play(await server.Ticket(bob.Token, "CLASSIC")))).StatusCode);
 
         await using var strict = await Start(null, "RequestsPerMinutePerAddress=5");
         codes.Clear();
@@ -200,6 +359,10 @@ internal static class StoreCancellation
             (nameof(IScoreStore.FindAsync), () => store.FindAsync("CLASSIC", ann.Id, cancel)),
             (nameof(IScoreStore.SharedSecretAsync), () => store.SharedSecretAsync("daily", new byte[] { 1 }, cancel)),
             (nameof(IScoreStore.PingAsync), () => store.PingAsync(cancel)),
+            (nameof(IScoreStore.AddTicketAsync), () => store.AddTicketAsync(Ticket("t1"), 10, Noon, cancel)),
+            (nameof(IScoreStore.FindTicketAsync), () => store.FindTicketAsync("t1", cancel)),
+            (nameof(IScoreStore.RedeemTicketAsync), () => store.RedeemTicketAsync("t1", ann.Id, 0, 5, 100, cancel)),
+            (nameof(IScoreStore.CoinsAsync), () => store.CoinsAsync(ann.Id, 100, cancel)),
         };
         foreach (var (name, call) in calls)
         {
@@ -212,6 +375,71 @@ internal static class StoreCancellation
         Assert.Equal(0, await store.CountAsync("CLASSIC", none));
         Assert.True(await store.FirstGameOfDayAsync("2026-12-24", ann.Id, none));
         Assert.Equal(new byte[] { 2 }, await store.SharedSecretAsync("daily", new byte[] { 2 }, none));
+        Assert.Null(await store.FindTicketAsync("t1", none));
+        Assert.Equal(100, await store.CoinsAsync(ann.Id, 100, none));
+    }
+
+    private static readonly DateTime Noon = new(2026, 12, 24, 12, 0, 0, DateTimeKind.Utc);
+
+    public static StoredTicket Ticket(string id, string player = "ann", string? daily = null) =>
+        new(id, player, "CLASSIC", -5, daily, Noon.AddHours(24));
+}
+
+/// <summary>Tickets and coins in every storage: each test and its write one step, whoever else calls at once.</summary>
+internal static class StoreTickets
+{
+    private static readonly DateTime Noon = new(2026, 12, 24, 12, 0, 0, DateTimeKind.Utc);
+
+    public static async Task A_ticket_counts_once_however_many_redeem_it_at_once_and_coins_never_go_below_nothing(IScoreStore store)
+    {
+        var none = CancellationToken.None;
+        var t = StoreCancellation.Ticket("t1");
+        Assert.Equal(TicketIssue.Issued, await store.AddTicketAsync(t, 10, Noon, none));
+        Assert.Equal(t, await store.FindTicketAsync("t1", none));
+        Assert.Null(await store.FindTicketAsync("t2", none));
+
+        var tries = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => Task.Run(() => store.RedeemTicketAsync("t1", "ann", 25, 7, 100, none))));
+        Assert.Equal(new Redemption(RedeemOutcome.Redeemed, 82), Assert.Single(tries, r => r.Outcome == RedeemOutcome.Redeemed));
+        Assert.All(tries.Where(r => r.Outcome != RedeemOutcome.Redeemed), r => Assert.Equal(new Redemption(RedeemOutcome.Used, 82), r));
+        Assert.True((await store.FindTicketAsync("t1", none))!.Used);
+        Assert.Equal(82, await store.CoinsAsync("ann", 100, none));
+        // Only its own player redeems a ticket; the others' coins are their own.
+        Assert.Equal(TicketIssue.Issued, await store.AddTicketAsync(StoreCancellation.Ticket("t2"), 10, Noon, none));
+        Assert.Equal(RedeemOutcome.Unknown, (await store.RedeemTicketAsync("t2", "bob", 0, 0, 100, none)).Outcome);
+        Assert.Equal(100, await store.CoinsAsync("bob", 100, none));
+
+        // Three games that each spend 40 of 82 coins, at once: two are paid for, and nothing is left owing.
+        for (int i = 3; i <= 5; i++)
+            Assert.Equal(TicketIssue.Issued, await store.AddTicketAsync(StoreCancellation.Ticket("t" + i), 10, Noon, none));
+        var spends = await Task.WhenAll(new[] { "t3", "t4", "t5" }.Select(id => Task.Run(() => store.RedeemTicketAsync(id, "ann", 40, 0, 100, none))));
+        Assert.Equal(2, spends.Count(r => r.Outcome == RedeemOutcome.Redeemed));
+        Assert.Equal(new Redemption(RedeemOutcome.TooFewCoins, 2), Assert.Single(spends, r => r.Outcome == RedeemOutcome.TooFewCoins));
+        Assert.Equal(2, await store.CoinsAsync("ann", 100, none));
+    }
+
+    public static async Task Open_tickets_are_counted_per_player_until_used_or_expired_and_a_day_has_one_daily_ticket(IScoreStore store)
+    {
+        var none = CancellationToken.None;
+        // Asked for at once: three of five are kept.
+        var asked = await Task.WhenAll(Enumerable.Range(0, 5).Select(i => Task.Run(() => store.AddTicketAsync(StoreCancellation.Ticket("o" + i), 3, Noon, none))));
+        Assert.Equal(3, asked.Count(a => a == TicketIssue.Issued));
+        Assert.Equal(2, asked.Count(a => a == TicketIssue.TooManyOpen));
+        Assert.Equal(TicketIssue.Issued, await store.AddTicketAsync(StoreCancellation.Ticket("b0", "bob"), 3, Noon, none));
+        string? kept = null;
+        for (int i = 0; kept == null; i++)
+            kept = await store.FindTicketAsync("o" + i, none) is StoredTicket t ? t.Id : null;
+        Assert.Equal(RedeemOutcome.Redeemed, (await store.RedeemTicketAsync(kept, "ann", 0, 0, 100, none)).Outcome);
+        Assert.Equal(TicketIssue.Issued, await store.AddTicketAsync(StoreCancellation.Ticket("o5"), 3, Noon, none));
+        Assert.Equal(TicketIssue.TooManyOpen, await store.AddTicketAsync(StoreCancellation.Ticket("o6"), 3, Noon, none));
+        // The moment they expire, they no longer count.
+        Assert.Equal(TicketIssue.Issued, await store.AddTicketAsync(StoreCancellation.Ticket("o7") with { Expires = Noon.AddHours(48) }, 3, Noon.AddHours(24), none));
+
+        Assert.Equal(TicketIssue.Issued, await store.AddTicketAsync(StoreCancellation.Ticket("d1", daily: "2026-12-24"), 3, Noon, none));
+        Assert.Equal(TicketIssue.DailyTaken, await store.AddTicketAsync(StoreCancellation.Ticket("d2", daily: "2026-12-24"), 3, Noon, none));
+        Assert.Null(await store.FindTicketAsync("d2", none));
+        Assert.Equal(TicketIssue.Issued, await store.AddTicketAsync(StoreCancellation.Ticket("d3", "bob", "2026-12-24"), 3, Noon, none));
+        Assert.Equal(TicketIssue.Issued, await store.AddTicketAsync(StoreCancellation.Ticket("d4", daily: "2026-12-25"), 3, Noon, none));
+        Assert.Equal("2026-12-24", (await store.FindTicketAsync("d1", none))!.Daily);
     }
 }
 
@@ -220,18 +448,26 @@ public sealed class SqliteScoreServerTests : ScoreServerContract
     protected override Task<ScoreServer> Start(Func<DateTime>? now = null, params string[] settings) => ScoreServer.Start(null, now, settings);
 
     [Fact] public Task Register_submit_rank() => Players_submit_and_rank_a_better_game_replaces_a_worse_and_the_board_shows_the_caller_among_neighbours();
-    [Fact] public Task Daily_deal() => The_day_s_deal_is_the_same_for_everyone_and_only_a_player_s_first_game_of_it_reaches_the_daily_board();
+    [Fact] public Task Daily_deal() => The_day_s_deal_is_a_ticket_the_same_for_everyone_one_per_player_and_day_and_its_game_reaches_the_daily_board();
     [Fact] public Task Refusals() => Refusals_name_their_reason_a_missing_or_wrong_token_a_large_body_a_malformed_record_a_game_that_does_not_replay();
     [Fact] public Task Rate_limits_and_health() => A_burst_over_the_limits_is_refused_per_player_and_per_address_and_health_answers();
+    [Fact] public Task Forgeries() => Forgeries_are_refused_each_with_its_reason_and_leave_the_ticket_to_the_honest_game();
+    [Fact] public Task Coin_ledger() => Re_deals_are_paid_from_the_coins_of_verified_games_and_a_game_that_spends_more_is_refused();
+    [Fact] public Task Open_tickets() => A_player_holds_a_few_open_tickets_and_one_is_free_again_when_its_game_counts_or_it_expires();
+    [Fact] public Task Honest_games() => Honest_games_from_tickets_are_all_accepted_with_their_exact_scores(perMode: 300);
 
     [Fact]
-    public async Task A_cancelled_call_to_the_storage_throws_and_writes_nothing()
+    public async Task The_storage_takes_no_cancelled_call_and_keeps_tickets_and_coins_in_one_step()
     {
         var folder = Path.Combine(Path.GetTempPath(), "ninefold-cancel-" + Guid.NewGuid().ToString("N"));
         try
         {
-            await using var store = new SqliteScoreStore(Path.Combine(folder, "scores.db"));
-            await StoreCancellation.A_call_cancelled_before_it_starts_throws_and_writes_nothing(store);
+            await using (var store = new SqliteScoreStore(Path.Combine(folder, "scores.db")))
+                await StoreCancellation.A_call_cancelled_before_it_starts_throws_and_writes_nothing(store);
+            await using (var store = new SqliteScoreStore(Path.Combine(folder, "tickets.db")))
+                await StoreTickets.A_ticket_counts_once_however_many_redeem_it_at_once_and_coins_never_go_below_nothing(store);
+            await using (var store = new SqliteScoreStore(Path.Combine(folder, "open.db")))
+                await StoreTickets.Open_tickets_are_counted_per_player_until_used_or_expired_and_a_day_has_one_daily_ticket(store);
         }
         finally
         {
@@ -278,20 +514,23 @@ public sealed class SqliteScoreServerTests : ScoreServerContract
         try
         {
             RegisterResponse ann;
-            long seed;
+            GameRecord sent, later;
             await using (var server = await ScoreServer.Start(null, () => DateTime.UtcNow, db))
             {
                 ann = await server.Register("Ann");
-                Assert.Equal(HttpStatusCode.OK, (await server.Submit(ann.Token, Records.Four[2])).StatusCode);
-                seed = (await server.Client.GetFromJsonAsync("/v1/daily", OnlineJson.Default.DailyResponse))!.Seed;
+                sent = TicketedGames.Play(await server.Ticket(ann.Token, "CLASSIC"), seed: 2);
+                await server.Accepted(ann.Token, sent);
+                later = TicketedGames.Play(await server.Ticket(ann.Token, "SUDOKU"));
             }
-            // Without a daily secret set, the first start made one and kept it.
+            // Without a daily or ticket secret set, the first start made them and kept them.
             await using var again = await ScoreServer.Start(null, () => DateTime.UtcNow, db, "DailySecret=");
             var board = await again.Board("CLASSIC", ann.Token);
-            Assert.Equal(("Ann", Records.Four[2].Score), (board.You!.Name, board.You.Score));
+            Assert.Equal(("Ann", sent.Score), (board.You!.Name, board.You.Score));
+            // A game begun from a ticket of the server before its restart counts after it.
+            await again.Accepted(ann.Token, later);
             await using var third = await ScoreServer.Start(null, () => DateTime.UtcNow, db, "DailySecret=");
-            Assert.Equal((await again.Client.GetFromJsonAsync("/v1/daily", OnlineJson.Default.DailyResponse))!.Seed,
-                (await third.Client.GetFromJsonAsync("/v1/daily", OnlineJson.Default.DailyResponse))!.Seed);
+            Assert.Equal((await again.Ticket(ann.Token, null, daily: true)).Seed,
+                (await third.Ticket((await third.Register("Bob")).Token, null, daily: true)).Seed);
         }
         finally
         {
@@ -311,15 +550,23 @@ public sealed class RedisScoreServerTests : ScoreServerContract, IClassFixture<R
     protected override Task<ScoreServer> Start(Func<DateTime>? now = null, params string[] settings) => ScoreServer.Start(redis, now, settings);
 
     [RedisFact] public Task Register_submit_rank() => Players_submit_and_rank_a_better_game_replaces_a_worse_and_the_board_shows_the_caller_among_neighbours();
-    [RedisFact] public Task Daily_deal() => The_day_s_deal_is_the_same_for_everyone_and_only_a_player_s_first_game_of_it_reaches_the_daily_board();
+    [RedisFact] public Task Daily_deal() => The_day_s_deal_is_a_ticket_the_same_for_everyone_one_per_player_and_day_and_its_game_reaches_the_daily_board();
     [RedisFact] public Task Refusals() => Refusals_name_their_reason_a_missing_or_wrong_token_a_large_body_a_malformed_record_a_game_that_does_not_replay();
     [RedisFact] public Task Rate_limits_and_health() => A_burst_over_the_limits_is_refused_per_player_and_per_address_and_health_answers();
+    [RedisFact] public Task Forgeries() => Forgeries_are_refused_each_with_its_reason_and_leave_the_ticket_to_the_honest_game();
+    [RedisFact] public Task Coin_ledger() => Re_deals_are_paid_from_the_coins_of_verified_games_and_a_game_that_spends_more_is_refused();
+    [RedisFact] public Task Open_tickets() => A_player_holds_a_few_open_tickets_and_one_is_free_again_when_its_game_counts_or_it_expires();
+    [RedisFact] public Task Honest_games() => Honest_games_from_tickets_are_all_accepted_with_their_exact_scores(perMode: 150);
 
     [RedisFact]
-    public async Task A_cancelled_call_to_the_storage_throws_and_writes_nothing()
+    public async Task The_storage_takes_no_cancelled_call_and_keeps_tickets_and_coins_in_one_step()
     {
-        await using var store = await RedisScoreStore.ConnectAsync(redis.Configuration, "cancel" + Guid.NewGuid().ToString("N") + ":");
-        await StoreCancellation.A_call_cancelled_before_it_starts_throws_and_writes_nothing(store);
+        await using (var store = await RedisScoreStore.ConnectAsync(redis.Configuration, "cancel" + Guid.NewGuid().ToString("N") + ":"))
+            await StoreCancellation.A_call_cancelled_before_it_starts_throws_and_writes_nothing(store);
+        await using (var store = await RedisScoreStore.ConnectAsync(redis.Configuration, "tickets" + Guid.NewGuid().ToString("N") + ":"))
+            await StoreTickets.A_ticket_counts_once_however_many_redeem_it_at_once_and_coins_never_go_below_nothing(store);
+        await using (var store = await RedisScoreStore.ConnectAsync(redis.Configuration, "open" + Guid.NewGuid().ToString("N") + ":"))
+            await StoreTickets.Open_tickets_are_counted_per_player_until_used_or_expired_and_a_day_has_one_daily_ticket(store);
     }
 
     // No redis-server needed: a port that takes connections and never answers. The system queues the

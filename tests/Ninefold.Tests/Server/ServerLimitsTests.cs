@@ -67,18 +67,23 @@ public abstract class ServerLimitsContract
         await using var server = await Start(null, "SubmitsPerMinutePerPlayer=3");
         var ann = await server.Register("Ann");
         var bob = await server.Register("Bob");
-        string body = Raw.Json(Records.Four[0]);
+        // A game of its own ticket for each: a ticket counts once.
+        var bodies = new List<string>();
+        for (int i = 0; i < 4; i++)
+            bodies.Add(Raw.Json(TicketedGames.Play(await server.Ticket(ann.Token, "CLASSIC"), seed: i + 1)));
         var codes = new List<HttpStatusCode>();
-        foreach (var header in new[] { "Bearer " + ann.Token, "bearer " + ann.Token, "BEARER " + ann.Token, "Bearer    " + ann.Token + "  " })
-            codes.Add((await Raw.Submit(server, header, body)).StatusCode);
+        var headers = new[] { "Bearer " + ann.Token, "bearer " + ann.Token, "BEARER " + ann.Token, "Bearer    " + ann.Token + "  " };
+        for (int i = 0; i < headers.Length; i++)
+            codes.Add((await Raw.Submit(server, headers[i], bodies[i])).StatusCode);
         Assert.Equal(new[] { HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests }, codes);
 
+        string body = bodies[3];
         var refused = await Raw.Submit(server, "bEaReR " + ann.Token, body);
         Assert.Equal(HttpStatusCode.TooManyRequests, refused.StatusCode);
         Assert.InRange(Raw.RetryAfter(refused), 1, 60);
         Assert.NotEmpty((await refused.Content.ReadFromJsonAsync(OnlineJson.Default.ProblemResponse))!.Error);
         // Another player has an allowance of their own, and a wrong token is no player's.
-        Assert.Equal(HttpStatusCode.OK, (await Raw.Submit(server, "bearer " + bob.Token, body)).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await Raw.Submit(server, "bearer " + bob.Token, Raw.Json(TicketedGames.Play(await server.Ticket(bob.Token, "CLASSIC"))))).StatusCode);
         Assert.Equal(HttpStatusCode.Unauthorized, (await Raw.Submit(server, "Bearer " + ann.PlayerId + ".AAAA", body)).StatusCode);
     }
 
@@ -132,15 +137,17 @@ public sealed class SqliteServerLimitsTests : ServerLimitsContract
         var now = start;
         await using var server = await ScoreServer.Start(null, () => now, "SubmitsPerMinutePerPlayer=2");
         var ann = await server.Register("Ann");
-        string body = Raw.Json(Records.Four[1]);
-        Assert.Equal(HttpStatusCode.OK, (await Raw.Submit(server, "Bearer " + ann.Token, body)).StatusCode);
+        var bodies = new List<string>();
+        for (int i = 0; i < 3; i++)
+            bodies.Add(Raw.Json(TicketedGames.Play(await server.Ticket(ann.Token, "CLASSIC"), seed: i + 1)));
+        Assert.Equal(HttpStatusCode.OK, (await Raw.Submit(server, "Bearer " + ann.Token, bodies[0])).StatusCode);
         now = start.AddSeconds(10);
-        Assert.Equal(HttpStatusCode.OK, (await Raw.Submit(server, "Bearer " + ann.Token, body)).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await Raw.Submit(server, "Bearer " + ann.Token, bodies[1])).StatusCode);
         now = start.AddSeconds(45);
-        var refused = await Raw.Submit(server, "Bearer " + ann.Token, body);
+        var refused = await Raw.Submit(server, "Bearer " + ann.Token, bodies[2]);
         Assert.Equal((HttpStatusCode.TooManyRequests, 15), (refused.StatusCode, Raw.RetryAfter(refused)));
         now = start.AddSeconds(60);
-        Assert.Equal(HttpStatusCode.OK, (await Raw.Submit(server, "Bearer " + ann.Token, body)).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await Raw.Submit(server, "Bearer " + ann.Token, bodies[2])).StatusCode);
     }
 
     [Fact]
@@ -168,15 +175,18 @@ public sealed class SqliteServerLimitsTests : ServerLimitsContract
         var players = new List<RegisterResponse>();
         foreach (var name in new[] { "Ann", "Bob", "Cat", "Dan", "Eve" })
             players.Add(await server.Register(name));
-        var record = Records.Four[2];
+        // Each player's game of a ticket of their own, sent again after a refusal: a refused submission leaves its ticket unused.
+        var games = new List<GameRecord>();
+        foreach (var p in players)
+            games.Add(TicketedGames.Play(await server.Ticket(p.Token, "CLASSIC")));
 
         // One replays (held), two wait: every place is taken.
-        var taken = players.Take(2).Select(p => server.Submit(p.Token, record)).ToList();
+        var taken = players.Take(2).Select((p, i) => server.Submit(p.Token, games[i])).ToList();
         Until(() => pool.Taken == 2 && pool.Running == 1, "two places taken, one replaying");
         using var giveUp = new CancellationTokenSource();
-        var gaveUp = Raw.Submit(server, "Bearer " + players[2].Token, Raw.Json(record), cancel: giveUp.Token);
+        var gaveUp = Raw.Submit(server, "Bearer " + players[2].Token, Raw.Json(games[2]), cancel: giveUp.Token);
         Until(() => pool.Taken == 3, "the third place taken");
-        var refused = await server.Submit(players[3].Token, record);
+        var refused = await server.Submit(players[3].Token, games[3]);
         Assert.Equal(HttpStatusCode.ServiceUnavailable, refused.StatusCode);
         Assert.InRange(Raw.RetryAfter(refused), 1, 60);
         Assert.NotEmpty((await refused.Content.ReadFromJsonAsync(OnlineJson.Default.ProblemResponse))!.Error);
@@ -187,16 +197,16 @@ public sealed class SqliteServerLimitsTests : ServerLimitsContract
         giveUp.Cancel();
         await Assert.ThrowsAnyAsync<OperationCanceledException>(() => gaveUp);
         Until(() => pool.Taken == 2, "the given-up place free again");
-        taken.Add(server.Submit(players[4].Token, record));
+        taken.Add(server.Submit(players[4].Token, games[4]));
         Until(() => pool.Taken == 3, "the place given to the next");
-        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await server.Submit(players[2].Token, record)).StatusCode);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await server.Submit(players[2].Token, games[2])).StatusCode);
 
         release.SetResult();
         foreach (var answer in await Task.WhenAll(taken))
             Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
         Assert.Equal(0, pool.Taken);
-        foreach (var late in new[] { players[2], players[3] })
-            Assert.Equal(HttpStatusCode.OK, (await server.Submit(late.Token, record)).StatusCode);
+        foreach (int late in new[] { 2, 3 })
+            Assert.Equal(HttpStatusCode.OK, (await server.Submit(players[late].Token, games[late])).StatusCode);
         Assert.Equal(5, (await server.Board("CLASSIC")).Players);
     }
 
@@ -205,9 +215,9 @@ public sealed class SqliteServerLimitsTests : ServerLimitsContract
     {
         await using var server = await ScoreServer.Start();
         var ann = await server.Register("Ann");
-        var record = Records.Four[3];
         foreach (bool chunked in new[] { false, true })
         {
+            var record = TicketedGames.Play(await server.Ticket(ann.Token, "CLASSIC"), seed: chunked ? 2 : 1);
             var whole = await Raw.Submit(server, "Bearer " + ann.Token, Raw.Padded(record, 64 * 1024), chunked);
             Assert.True(whole.StatusCode == HttpStatusCode.OK, $"chunked {chunked}: {whole.StatusCode} {await whole.Content.ReadAsStringAsync()}");
             var over = await Raw.Submit(server, "Bearer " + ann.Token, Raw.Padded(record, 64 * 1024 + 1), chunked);
@@ -243,7 +253,7 @@ public sealed class RedisServerLimitsTests : ServerLimitsContract, IClassFixture
     public async Task Two_instances_on_one_Redis_count_one_allowance_of_each_kind_together()
     {
         string shared = "RedisPrefix=shared" + Guid.NewGuid().ToString("N") + ":";
-        var settings = new[] { shared, "SubmitsPerMinutePerPlayer=3", "RegistrationsPerHourPerAddress=3", "RequestsPerMinutePerAddress=12" };
+        var settings = new[] { shared, "SubmitsPerMinutePerPlayer=3", "RegistrationsPerHourPerAddress=3", "RequestsPerMinutePerAddress=16" };
         await using var a = await Start(null, settings);
         await using var b = await Start(null, settings);
 
@@ -253,14 +263,20 @@ public sealed class RedisServerLimitsTests : ServerLimitsContract, IClassFixture
         var fourth = await b.Client.PostAsJsonAsync("/v1/players", new RegisterRequest("Dan"), OnlineJson.Default.RegisterRequest);
         Assert.Equal(HttpStatusCode.TooManyRequests, fourth.StatusCode);
 
-        var record = Records.Four[0];
+        // A game of its own ticket for each submission that may count, the tickets from either instance.
+        var games = new List<GameRecord>();
+        foreach (var server in new[] { a, b, a })
+            games.Add(TicketedGames.Play(await server.Ticket(ann.Token, "CLASSIC"), seed: games.Count + 1));
+        games.Add(games[^1]);
         var codes = new List<HttpStatusCode>();
-        foreach (var server in new[] { a, b, a, b })
-            codes.Add((await server.Submit(ann.Token, record)).StatusCode);
+        var instances = new[] { a, b, a, b };
+        for (int i = 0; i < instances.Length; i++)
+            codes.Add((await instances[i].Submit(ann.Token, games[i])).StatusCode);
         Assert.Equal(new[] { HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests }, codes);
-        Assert.Equal(HttpStatusCode.OK, (await a.Submit(bob.Token, record)).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await a.Submit(bob.Token, TicketedGames.Play(await b.Ticket(bob.Token, "CLASSIC")))).StatusCode);
 
-        // Nine requests so far from this address, over both: three more, and the next is refused wherever it goes.
+        // Thirteen requests so far from this address, over both (four registrations, four tickets, five
+        // submissions): three more, and the next is refused wherever it goes.
         codes.Clear();
         foreach (var server in new[] { b, a, b, a, b })
             codes.Add((await server.Client.GetAsync("/v1/daily")).StatusCode);

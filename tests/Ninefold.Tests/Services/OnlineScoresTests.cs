@@ -5,8 +5,10 @@ using Ninefold.Flow.State;
 using Ninefold.Flow.Values;
 using Ninefold.Pieces;
 using Ninefold.Platform;
+using Ninefold.Scenes;
 using Ninefold.Services.History;
 using Ninefold.Services.Online;
+using Ninefold.Sim;
 using Ninefold.Tests.Server;
 using Ninefold.Tests.Support;
 using Xunit;
@@ -15,7 +17,7 @@ namespace Ninefold.Tests.Services;
 
 /// <summary>
 /// The game against the real score server, failing where a test says so through its hooks:
-/// registering, sending records, waiting offline, refusals.
+/// registering, keeping tickets, sending records, waiting offline, refusals.
 /// </summary>
 public sealed class OnlineScoresTests : IAsyncLifetime
 {
@@ -68,10 +70,13 @@ public sealed class OnlineScoresTests : IAsyncLifetime
     }
 
     /// <summary>The game scene with the score server at <paramref name="url"/> (the one this test started, by default) and a history on disk.</summary>
-    private Game Start(string? url = null, bool consented = true, Action<MemoryStore>? store = null, int seed = 1, string? name = null)
+    /// <param name="player">A data folder of its own under the test's, for another player than the test's first.</param>
+    /// <param name="name">The player's name, when not the game's own.</param>
+    private Game Start(string? url = null, bool consented = true, Action<MemoryStore>? store = null, int seed = 1, string? player = null, string? name = null)
     {
-        var history = new SqliteGameHistory(dir, new RecordingLog());
-        var network = new NetworkAccess { Http = http, LeaderboardUrl = url ?? server.Address.ToString(), DataFolder = dir };
+        var folder = player == null ? dir : Directory.CreateDirectory(Path.Combine(dir, player)).FullName;
+        var history = new SqliteGameHistory(folder, new RecordingLog());
+        var network = new NetworkAccess { Http = http, LeaderboardUrl = url ?? server.Address.ToString(), DataFolder = folder };
         var fixture = new GameFixture(seed: seed, waitForDeal: false, consented: consented, history: history, network: network, store: store, built: g =>
         {
             // Retries a test can wait for; the order of growth is what the game uses.
@@ -97,10 +102,26 @@ public sealed class OnlineScoresTests : IAsyncLifetime
         }
     }
 
-    // Real games: the server replays every game it is sent. Within a mode, scores differ.
-    private static GameRecord Sudoku(int i) => Records.FourSudoku[i];
+    /// <summary>
+    /// A real game, which the server replays: played from a ticket the game takes from its own
+    /// stock, as a game that begins takes one (waiting for the stock to be filled first).
+    /// </summary>
+    private static GameRecord Ticketed(Game g, string mode = "SUDOKU", int seed = 1)
+    {
+        GameTicket? ticket = null;
+        Until(g, () =>
+        {
+            using (g.Host.Engine.Enter())
+                ticket = g.Online.Take(mode, 0, null);
+            return ticket != null;
+        }, $"a {mode} ticket in the stock");
+        return TicketedGames.Play(mode, ticket, seed: seed, policy: PolicyKind.Random);
+    }
 
-    private static GameRecord Classic(int i) => Records.Four[i];
+    private int Tickets => hooks.Calls("POST", "/v1/tickets").Count();
+
+    // Three a mode.
+    private const int KeptTickets = 9;
 
     private static string Points(int score) => score.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
 
@@ -124,15 +145,17 @@ public sealed class OnlineScoresTests : IAsyncLifetime
         using (var g = Start())
         {
             Until(g, () => g.Online.State == OnlineState.Online, "the first answer");
-            Finish(g, Sudoku(0));
+            var game = Ticketed(g);
+            Finish(g, game);
             // Until the answer is back, not only the game at the server: the game is marked sent on
             // the answer, and one closed before it goes out again at the next start.
-            Until(g, () => g.Online.LastAccepted?.Score == Sudoku(0).Score, "the game to be taken");
+            Until(g, () => g.Online.LastAccepted?.Score == game.Score, "the game to be taken");
             Assert.Single(hooks.Games);
         }
         var file = Path.Combine(dir, PlayerAccountFile.FileName);
-        if (!OperatingSystem.IsWindows())
-            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+        foreach (var kept in new[] { file, Path.Combine(dir, TicketStock.FileName) })
+            if (!OperatingSystem.IsWindows())
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(kept));
         // One player registered, and the token the game kept and sent is the one the server made for it.
         var registered = Assert.Single(hooks.Registered);
         var token = Assert.Single(hooks.Calls("POST", "/v1/games")).Authorization!["Bearer ".Length..];
@@ -145,28 +168,41 @@ public sealed class OnlineScoresTests : IAsyncLifetime
         // The next start uses the kept token: no second registration.
         using (var again = Start())
         {
-            Finish(again, Sudoku(1));
+            // A ticket kept from the run before.
+            Finish(again, Ticketed(again, seed: 2));
             Until(again, () => hooks.Games.Count == 2, "the second game");
             Assert.DoesNotContain(again.Host.Log.Lines, l => l.Text.Contains(token, StringComparison.Ordinal));
         }
         Assert.Single(hooks.Calls("POST", "/v1/players"));
-        Assert.All(hooks.Calls("POST", "/v1/games"), r => Assert.Equal("Bearer " + token, r.Authorization));
+        Assert.All(hooks.Calls("POST", "/v1/games").Concat(hooks.Calls("POST", "/v1/tickets")), r => Assert.Equal("Bearer " + token, r.Authorization));
         // Only the score server ever sees the token: never the history, never the settings.
         Assert.DoesNotContain(token, File.ReadAllText(Path.Combine(dir, SqliteGameHistory.FileName), System.Text.Encoding.Latin1));
     }
 
     [Fact]
-    public void A_server_that_forgot_the_token_gets_a_new_registration_and_the_game_again()
+    public void A_server_that_forgot_the_token_gets_a_new_registration_and_the_new_player_new_tickets()
     {
         using var g = Start();
-        Until(g, () => g.Online.State == OnlineState.Online, "the first answer");
+        var game = Ticketed(g);
+        // The stock filled up again: the worker waits for the next game.
+        Until(g, () => Tickets == KeptTickets + 1 && g.Online.State == OnlineState.Online, "the stock of tickets");
+        g.Host.RunSeconds(0.2f);
         hooks.ForgetPlayers();
-        Finish(g, Sudoku(2));
-        Until(g, () => g.Online.LastAccepted?.Score == Sudoku(2).Score, "the game sent again with a new token");
+        Finish(g, game);
+        // Sent again with the new token; but the ticket was the forgotten player's, so the server refuses it for good.
+        Until(g, () => Said(g, "The score server refused a game") == 1, "the game sent again with a new token");
         Assert.Equal(2, hooks.Calls("POST", "/v1/players").Count());
         var tries = hooks.Calls("POST", "/v1/games").ToList();
+        Assert.Equal(2, tries.Count);
         Assert.NotEqual(tries[0].Authorization, tries[1].Authorization);
         Assert.Empty(g.History.PendingSubmissions(10));
+        Assert.Contains("issued to another player", g.Fixture.Game.Notice.Shown);
+
+        // The old player's tickets are gone from the stock; the new player's count.
+        var next = Ticketed(g, "CLASSIC");
+        Finish(g, next);
+        Until(g, () => g.Online.LastAccepted?.Score == next.Score, "a game of the new player's");
+        Assert.Equal(tries[1].Authorization, hooks.Calls("POST", "/v1/games").Last().Authorization);
     }
 
     [Fact]
@@ -186,7 +222,8 @@ public sealed class OnlineScoresTests : IAsyncLifetime
         using var g = Start(name: "Jo");
         Until(g, () => g.Fixture.Game.Notice.Shown?.StartsWith(OnlineScores.NameRefusedMessage, StringComparison.Ordinal) == true, "the refusal told");
         Assert.Contains("at least 3 characters", g.Fixture.Game.Notice.Shown);
-        Finish(g, Sudoku(0));
+        // A game as one from a ticket kept from before waits for the server: it is not marked for this computer only.
+        Finish(g, TicketedGames.Play("SUDOKU", new GameTicket("kept-from-before", 5)));
         // Several retry periods: the same name would get the same answer.
         g.Host.RunSeconds(1.5f);
         Assert.Single(hooks.Calls("POST", "/v1/players"));
@@ -217,7 +254,7 @@ public sealed class OnlineScoresTests : IAsyncLifetime
     public void Every_finished_game_goes_out_in_order_and_is_marked_sent()
     {
         using var g = Start();
-        var (first, second) = (Sudoku(3), Classic(0));
+        var (first, second) = (Ticketed(g), Ticketed(g, "CLASSIC"));
         Finish(g, first);
         Finish(g, second);
         Until(g, () => g.Online.LastAccepted?.Board == "CLASSIC", "both games taken");
@@ -230,9 +267,10 @@ public sealed class OnlineScoresTests : IAsyncLifetime
     [Fact]
     public void Offline_the_games_wait_the_player_is_told_once_and_they_go_out_when_the_server_answers_again()
     {
-        hooks.Down = true;
         using var g = Start();
-        Finish(g, Sudoku(1));
+        var game = Ticketed(g);
+        hooks.Down = true;
+        Finish(g, game);
         Until(g, () => hooks.HungUp >= 4, "several tries while the server is away");
         Assert.Equal(OnlineState.Offline, g.Online.State);
         Assert.Equal(1, Said(g, "The score server cannot be reached"));
@@ -244,7 +282,7 @@ public sealed class OnlineScoresTests : IAsyncLifetime
         hooks.Down = false;
         // The game's answer comes within the round; the round's end, which says the server is back, just after it.
         Until(g, () => g.Online.LastAccepted != null && g.Online.State == OnlineState.Online, "the waiting game to go out and the round to end");
-        Assert.Equal(Sudoku(1).Score, Assert.Single(hooks.Games).Score);
+        Assert.Equal(game.Score, Assert.Single(hooks.Games).Score);
         Assert.Empty(g.History.PendingSubmissions(10));
         Assert.Equal(1, Said(g, "The score server answers again."));
         Assert.Equal(OnlineState.Online, g.Online.State);
@@ -253,17 +291,74 @@ public sealed class OnlineScoresTests : IAsyncLifetime
     [Fact]
     public void The_waiting_games_survive_a_close_and_go_out_at_the_next_start()
     {
-        hooks.Down = true;
+        GameRecord game;
         using (var g = Start())
         {
-            Finish(g, Sudoku(0));
+            game = Ticketed(g);
+            hooks.Down = true;
+            Finish(g, game);
             Until(g, () => hooks.HungUp >= 1, "a try while the server is away");
             g.History.Flush();
         }
         hooks.Down = false;
         using var again = Start();
         Until(again, () => hooks.Games.Count == 1, "the kept game to go out");
-        Assert.Equal(Sudoku(0).Score, hooks.Games[0].Score);
+        Assert.Equal(game.Ticket, hooks.Games[0].Ticket);
+    }
+
+    [Fact]
+    public void A_game_begun_without_a_ticket_stays_on_this_computers_board_and_is_not_sent()
+    {
+        using var g = Start();
+        var ticketed = Ticketed(g);
+        // Played with no ticket kept (offline at the first start), and one of the first version, from a history of before tickets.
+        var none = TicketedGames.Play("SUDOKU", null, seed: 3);
+        var old = ticketed.With(ticketed.Steps.Select(st => st with { At = null }).ToArray(), version: 1);
+        Assert.Null(none.Ticket);
+        Finish(g, none);
+        Finish(g, old);
+        Finish(g, ticketed);
+        Until(g, () => g.Online.LastAccepted?.Score == ticketed.Score, "the game with a ticket to be taken");
+        Assert.Equal(new[] { ticketed.Ticket }, hooks.Games.Select(r => r.Ticket));
+        Assert.Empty(g.History.PendingSubmissions(10));
+        Assert.Equal(2, Said(g, "began without a ticket of the score server; it counts on this computer only"));
+        // Kept in the history all the same.
+        Assert.Equal(3, g.History.Recent("SUDOKU", 10).Count);
+        Assert.Null(g.Fixture.Game.Notice.Shown);
+    }
+
+    [Fact]
+    public void The_game_keeps_a_few_tickets_a_mode_and_a_game_that_begins_offline_too_deals_from_one_and_counts_later()
+    {
+        using var g = Start();
+        Until(g, () => Tickets == KeptTickets, "the stock of tickets");
+        g.Host.RunSeconds(0.5f);
+        Assert.Equal(KeptTickets, Tickets);
+        Assert.Equal(3, hooks.Calls("POST", "/v1/tickets").Count(r => JsonSerializer.Deserialize(r.Body, OnlineJson.Default.TicketRequest)!.Mode == "SUDOKUPLUS"));
+
+        // Offline, a new game takes a ticket all the same and deals from its seed; it plays itself to its end.
+        hooks.Down = true;
+        var recorder = g.Fixture.Game.Recorder;
+        int score;
+        using (g.Host.Engine.Enter())
+        {
+            g.Fixture.Game.Pause.Restart();
+            g.Fixture.Settle(2f);
+            Assert.NotNull(recorder.Ticket);
+            var demo = DemoScene.AddTo(g.Fixture.Game, timeScale: 20);
+            g.Fixture.RunUntil(() => g.Host.Log.Lines.Any(l => l.Text == Ninefold.Tray.AutoPlay.waitGameOverLog), limit: 3000f);
+            demo.Object.SetActive(false);
+            score = g.Fixture.Game.Header.scoreInt;
+        }
+        g.History.Flush();
+        var waiting = JsonSerializer.Deserialize(Assert.Single(g.History.PendingSubmissions(10)).Record, OnlineJson.Default.GameRecord)!;
+        Assert.Equal((recorder.LastRecord!.Ticket, GameRecord.CurrentVersion), (waiting.Ticket, waiting.Version));
+        Assert.NotNull(waiting.Ticket);
+
+        // Back online, the game counts, and the stock is filled up again.
+        hooks.Down = false;
+        Until(g, () => g.Online.LastAccepted?.Score == score, "the game played offline to be taken");
+        Until(g, () => Tickets > KeptTickets, "the ticket taken to be replaced");
     }
 
     [Fact]
@@ -279,7 +374,7 @@ public sealed class OnlineScoresTests : IAsyncLifetime
             begin.CommandText = "BEGIN IMMEDIATE";
             begin.ExecuteNonQuery();
         }
-        var game = Sudoku(0);
+        var game = Ticketed(g);
         Finish(g, game);
         Until(g, () => g.History.Problem != null, "the history to fail to write the game");
         Assert.Empty(hooks.Games);
@@ -306,17 +401,17 @@ public sealed class OnlineScoresTests : IAsyncLifetime
     public void A_refused_game_is_never_sent_again_while_a_busy_server_gets_it_again(int status, bool retried)
     {
         int answered = 0;
-        var (first, second) = (Sudoku(0), Sudoku(1));
-        // The first game is answered with the status twice, then left to the server, which takes it; the second is always taken.
-        hooks.Refuse = r => r.Score == first.Score && Interlocked.Increment(ref answered) <= 2 ? status : null;
         using var g = Start();
+        var (first, second) = (Ticketed(g), Ticketed(g, seed: 2));
+        // The first game is answered with the status twice, then left to the server, which takes it; the second is always taken.
+        hooks.Refuse = r => r.Ticket == first.Ticket && Interlocked.Increment(ref answered) <= 2 ? status : null;
         Finish(g, first);
         Finish(g, second);
-        // What the worker reports reaches the game in order: once the second game's answer is in, so is the first's.
-        Until(g, () => g.Online.LastAccepted?.Score == second.Score, "the second game to be taken");
-        Assert.Empty(g.History.PendingSubmissions(10));
+        // Scores may be alike: the second game's answer is in once nothing waits any more.
+        Until(g, () => hooks.Games.Any(r => r.Ticket == second.Ticket) && g.History.PendingSubmissions(10).Count == 0 && g.Online.LastAccepted != null,
+            "the second game to be taken");
         // The queue goes in order: had the first game been kept for later, it would have been tried before the second went out.
-        Assert.Equal(retried ? 3 : 1, hooks.Games.Count(r => r.Score == first.Score));
+        Assert.Equal(retried ? 3 : 1, hooks.Games.Count(r => r.Ticket == first.Ticket));
         if (retried)
         {
             // Told once, though it failed twice.
@@ -334,13 +429,14 @@ public sealed class OnlineScoresTests : IAsyncLifetime
 
     private static Types?[] Tray(Game g) => g.Fixture.Game.Slots.Select(s => s.state == Ninefold.Tray.NextViewer.State.Null ? (Types?)null : s.myType).ToArray();
 
-    /// <summary>Pauses, presses "Daily deal" and waits until the new game's tray is dealt.</summary>
-    private static void PlayDaily(Game g)
+    /// <summary>Pauses, presses "Daily deal", waits for the day's ticket and until the new game's tray is dealt.</summary>
+    private static void PlayDaily(Game g, string day)
     {
         using var scope = g.Host.Engine.Enter();
         g.Fixture.Game.Pause.PauseGame();
         g.Fixture.Settle();
         UiChecks.Tap(g.Host, g.Fixture.Game.Pause.group.Object, "DailyButton");
+        Until(g, () => g.Fixture.Game.Tray.Daily == day, "the day's ticket and its game");
         g.Fixture.Settle(2f);
     }
 
@@ -362,7 +458,7 @@ public sealed class OnlineScoresTests : IAsyncLifetime
         Assert.Equal("CLASSIC", today.Mode);
         // Two players whose own random streams differ, both playing SUDOKU.
         using var a = Start(seed: 5);
-        using var b = Start(seed: 77);
+        using var b = Start(seed: 77, player: "b");
         foreach (var g in new[] { a, b })
         {
             Until(g, () => g.Fixture.Game.Pause.DailyOffered, "the day's deal on the pause panel");
@@ -380,24 +476,36 @@ public sealed class OnlineScoresTests : IAsyncLifetime
             Assert.Equal((200f, 200f), (resume - daily, daily - restart));
             using (g.Host.Engine.Enter())
                 Assert.Equal(GAMEMODE.SUDOKU, PlayModeState.CURRENT_MODE);
-            PlayDaily(g);
+            PlayDaily(g, today.Date);
             using (g.Host.Engine.Enter())
             {
                 Assert.Equal(GAMEMODE.CLASSIC, PlayModeState.CURRENT_MODE);
                 Assert.Equal(MainState.State.Ingame, MainState.state);
-                Assert.Equal(today.Seed, g.Fixture.Game.Tray.DealSeed);
+                Assert.Equal(hooks.TodaySeed, g.Fixture.Game.Tray.DealSeed);
                 Assert.Equal(today.Date, g.Fixture.Game.Tray.Daily);
+                // The game begun from the day's ticket carries it.
+                Assert.NotNull(g.Fixture.Game.Recorder.Ticket);
             }
         }
         Assert.All(Tray(a), t => Assert.NotNull(t));
         Assert.Equal(Tray(a), Tray(b));
+
+        // One daily game a day: the day's first start is the one that counts, and the game says so at a second press.
+        using (a.Host.Engine.Enter())
+        {
+            a.Fixture.Game.Pause.PauseGame();
+            a.Fixture.Settle();
+            UiChecks.Tap(a.Host, a.Fixture.Game.Pause.group.Object, "DailyButton");
+        }
+        Until(a, () => a.Fixture.Game.Notice.Shown?.StartsWith(OnlineScores.DailyTakenMessage, StringComparison.Ordinal) == true, "the second daily refused");
+        Assert.Equal(3, hooks.Calls("POST", "/v1/tickets").Count(r => JsonSerializer.Deserialize(r.Body, OnlineJson.Default.TicketRequest)!.Daily));
 
         // The next game after it is an ordinary one again.
         using (a.Host.Engine.Enter())
         {
             a.Fixture.Game.Pause.Restart();
             a.Fixture.Settle(2f);
-            Assert.NotEqual(today.Seed, a.Fixture.Game.Tray.DealSeed);
+            Assert.NotEqual(hooks.TodaySeed, a.Fixture.Game.Tray.DealSeed);
             Assert.Null(a.Fixture.Game.Tray.Daily);
         }
     }
@@ -408,10 +516,10 @@ public sealed class OnlineScoresTests : IAsyncLifetime
     public void The_leaderboard_shows_the_worlds_top_and_the_players_rank_with_neighbours_and_this_computers_board_a_tab_away()
     {
         // Twelve others in steps of 50, the eleventh 30 above the player's game and the twelfth 20 below it: the player comes twelfth.
-        var mine = Sudoku(3);
+        using var g = Start();
+        var mine = Ticketed(g, seed: 4);
         for (int i = 1; i <= 12; i++)
             hooks.Seed("SUDOKU", "o" + i, "Other " + i, mine.Score + 580 - 50 * i);
-        using var g = Start();
         Finish(g, mine);
         Until(g, () => g.Online.LastAccepted != null, "the game to be taken");
         var screen = g.Fixture.Game.LeaderboardScreen;

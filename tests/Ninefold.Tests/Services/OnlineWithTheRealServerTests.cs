@@ -50,8 +50,10 @@ public sealed class OnlineWithTheRealServerTests : IDisposable
             f.Game.Pause.PauseGame();
             f.Settle();
             UiChecks.Tap(f.Host, f.Game.Pause.group.Object, "DailyButton");
+            // The day's deals come with the day's ticket.
+            Until(f, () => f.Game.Tray.Daily == day.Date, "the day's ticket and its game");
             f.Settle(2f);
-            Assert.Equal((day.Seed, day.Date), (f.Game.Tray.DealSeed, f.Game.Tray.Daily));
+            Assert.NotNull(f.Game.Recorder.Ticket);
 
             // The game plays itself to its game over, the way a player's moves reach the board.
             var demo = DemoScene.AddTo(f.Game, timeScale: 20);

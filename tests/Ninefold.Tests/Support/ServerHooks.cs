@@ -59,6 +59,9 @@ public sealed class ServerHooks
     /// <summary>The day's deal at the server's clock, as /v1/daily answers it.</summary>
     public DailyResponse Today => Services.GetRequiredService<DailyDeal>().For(Services.GetRequiredService<ServerClock>().Today);
 
+    /// <summary>The seed of the day's deal, which only the day's tickets tell.</summary>
+    public long TodaySeed => Services.GetRequiredService<DailyDeal>().SeedOf(Services.GetRequiredService<ServerClock>().Today);
+
     /// <summary>Forgets every player registered so far, as a server whose database was replaced: their tokens no longer count.</summary>
     public void ForgetPlayers() => Inner.Forget();
 
@@ -212,6 +215,30 @@ public sealed class ServerHooks
         {
             await Before(nameof(FindAsync), cancel);
             return await real.FindAsync(board, playerId, cancel);
+        }
+
+        public async Task<TicketIssue> AddTicketAsync(StoredTicket ticket, int maxOpen, DateTime now, CancellationToken cancel)
+        {
+            await Before(nameof(AddTicketAsync), cancel);
+            return await real.AddTicketAsync(ticket, maxOpen, now, cancel);
+        }
+
+        public async Task<StoredTicket?> FindTicketAsync(string id, CancellationToken cancel)
+        {
+            await Before(nameof(FindTicketAsync), cancel);
+            return await real.FindTicketAsync(id, cancel);
+        }
+
+        public async Task<Redemption> RedeemTicketAsync(string id, string playerId, int cost, int gain, int start, CancellationToken cancel)
+        {
+            await Before(nameof(RedeemTicketAsync), cancel);
+            return await real.RedeemTicketAsync(id, playerId, cost, gain, start, cancel);
+        }
+
+        public async Task<int> CoinsAsync(string playerId, int start, CancellationToken cancel)
+        {
+            await Before(nameof(CoinsAsync), cancel);
+            return await real.CoinsAsync(playerId, start, cancel);
         }
 
         public async Task<byte[]> SharedSecretAsync(string name, byte[] candidate, CancellationToken cancel)

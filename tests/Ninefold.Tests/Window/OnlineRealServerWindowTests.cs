@@ -16,17 +16,53 @@ public sealed class OnlineRealServerWindowTests : WindowTestFolder
 {
     private static (int X, int Y) Pixel(float x, float y) => ((int)MathF.Round(270 + x * 0.5f), (int)MathF.Round(480 - y * 0.5f));
 
+    /// <summary>Steps the headless game, in real time, until the condition holds: its talk with the server runs on a worker.</summary>
+    private static void Until(GameFixture f, Func<bool> done, string what)
+    {
+        var deadline = DateTime.UtcNow + Poll.SafetyNet;
+        while (!done())
+        {
+            if (DateTime.UtcNow > deadline)
+                throw new Xunit.Sdk.XunitException("Timed out waiting for " + what + ". Log: " + string.Join(" | ", f.Host.Log.Lines.Select(l => l.Text)));
+            f.Host.Step();
+            Poll.Pause(2);
+        }
+    }
+
+    /// <summary>
+    /// The headless game with the server at hand for its data folder's account and tickets: it
+    /// registers and keeps its stock of tickets, then stops talking to the server, and a new game
+    /// begins from a ticket of the stock (as one begun offline does). What it records waits for the window.
+    /// </summary>
+    private static void NewGameFromATicket(GameFixture f, string data)
+    {
+        Until(f, () => File.Exists(Path.Combine(data, TicketStock.FileName)) && f.Game.Online.State == OnlineState.Online,
+            "the stock of tickets");
+        f.Game.Online.Stop();
+        Until(f, () =>
+        {
+            f.Game.Pause.Restart();
+            f.Settle(2f);
+            return f.Game.Recorder.Ticket != null;
+        }, "a game begun from a ticket");
+    }
+
+    private static NetworkAccess Network(HttpClient http, ScoreServer server, string data) =>
+        new() { Http = http, LeaderboardUrl = server.Address.ToString(), DataFolder = data };
+
     [WindowFact]
     public async Task A_finished_game_kept_in_the_data_folder_goes_to_the_server_and_the_leaderboard_shows_its_rank()
     {
         await using var server = await ScoreServer.Start();
         var data = Path.Combine(dir, "data");
         Directory.CreateDirectory(data);
-        // A game played to its end on this computer before the server was set: its record waits in the history.
+        // A game begun from a ticket and played to its end on this computer while the server was away: its record waits in the history.
         int score;
+        using var http = new HttpClient(new SocketsHttpHandler { UseCookies = false });
         using (var history = new SqliteGameHistory(data, new RecordingLog()))
         {
-            using var f = new GameFixture(GAMEMODE.SUDOKU, seed: 11, history: history);
+            using var f = new GameFixture(GAMEMODE.SUDOKU, seed: 11, history: history, network: Network(http, server, data));
+            NewGameFromATicket(f, data);
             var demo = DemoScene.AddTo(f.Game, timeScale: 20);
             f.RunUntil(() => f.Host.Log.Lines.Any(l => l.Text == Ninefold.Tray.AutoPlay.waitGameOverLog), limit: 3000f);
             demo.Object.SetActive(false);
@@ -83,30 +119,39 @@ public sealed class OnlineRealServerWindowTests : WindowTestFolder
         var data = Path.Combine(dir, "data");
         Directory.CreateDirectory(data);
 
-        // The whole game, played headless, says which move ends it.
-        GameRecord whole;
-        using (var f = new GameFixture(GAMEMODE.SUDOKU, seed: 11))
-        {
-            DemoScene.AddTo(f.Game, timeScale: 20);
-            f.RunUntil(() => f.Host.Log.Lines.Any(l => l.Text == Ninefold.Tray.AutoPlay.waitGameOverLog), limit: 3000f);
-            whole = f.Game.Recorder.LastRecord!;
-        }
-        var last = whole.Steps[^1];
-        Assert.Equal(GameStepKind.Place, last.Kind);
-
-        // The same game in the player's data folder, left one move before its end and saved with its record.
+        // A game in the player's data folder begun from a ticket of the server, left one move before its end and saved with its record.
+        using var http = new HttpClient(new SocketsHttpHandler { UseCookies = false });
         int minRow = 0, minCol = 0;
+        GameRecord whole;
+        GameStep last;
         using (var store = new JsonFileStore(data, new RecordingLog()))
         {
             store.SetInt("timeplay", 1);
             store.SetInt("userconsent", 1);
             store.SetString(GameModeDemo.ModeKey, "SUDOKU");
             store.SetString(OnlineScores.LeaderboardUrlKey, server.Address.ToString());
-            using var f = new GameFixture(memoryStore: store, seed: 11);
+            using var f = new GameFixture(memoryStore: store, seed: 11, network: Network(http, server, data));
+            NewGameFromATicket(f, data);
+
+            // The whole game from the ticket's deals, played headless apart, says which move ends it.
+            using (var apart = new GameFixture(GAMEMODE.SUDOKU, seed: 11))
+            {
+                apart.Game.Tray.DealNextGameFrom(f.Game.Tray.DealSeed);
+                apart.Game.Pause.Restart();
+                apart.Settle(2f);
+                DemoScene.AddTo(apart.Game, timeScale: 20);
+                apart.RunUntil(() => apart.Host.Log.Lines.Any(l => l.Text == Ninefold.Tray.AutoPlay.waitGameOverLog), limit: 3000f);
+                whole = apart.Game.Recorder.LastRecord!;
+            }
+            last = whole.Steps[^1];
+            Assert.Equal(GameStepKind.Place, last.Kind);
+
+            using var scope = f.Host.Engine.Enter();
             var demo = DemoScene.AddTo(f.Game, timeScale: 20);
             f.RunUntil(() => f.Game.Recorder.Steps.Count == whole.Steps.Count - 1 && f.Game.PlaneView.listBlock.Count == 0, limit: 3000f);
             demo.Object.SetActive(false);
-            Assert.Equal(whole.Steps.Take(whole.Steps.Count - 1), f.Game.Recorder.Steps);
+            Assert.Equal(whole.Steps.Take(whole.Steps.Count - 1).Select(s => (s.Kind, s.Slot, s.Row, s.Col)),
+                f.Game.Recorder.Steps.Select(s => (s.Kind, s.Slot, s.Row, s.Col)));
             var blocks = f.Game.Slots[last.Slot].listBlock;
             foreach (var b in blocks)
             {

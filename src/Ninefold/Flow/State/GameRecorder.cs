@@ -7,12 +7,24 @@ using Ninefold.Tray;
 
 namespace Ninefold.Flow.State;
 
+/// <summary>Hands out the score server's tickets as games begin; the online scores keep a stock of them.</summary>
+public interface IGameTickets
+{
+    /// <summary>
+    /// The ticket for a game beginning now in <paramref name="mode"/>; for a daily deal
+    /// (<paramref name="daily"/> its day) the one it was dealt from, <paramref name="seed"/>.
+    /// Null when there is none: the game is played all the same and counts on this computer only.
+    /// </summary>
+    GameTicket? Take(string mode, long seed, string? daily);
+}
+
 /// <summary>
 /// Keeps the figures of the game being played (pieces, lines, boxes, paid re-deals, the score)
 /// and writes one row to the history when the game ends: at its game over, or when a restart or a
 /// new mode abandons it. The tutorial's boards are not games of the history; a game in which no
 /// piece was placed is not written. It also keeps the game's record (deal seed and steps), written
-/// with a game that ended by its game over, for the score server to replay.
+/// with a game that ended by its game over, for the score server to replay: every step with the
+/// game clock's time since the game began, and the score server's ticket the game began from.
 /// </summary>
 public sealed class GameRecorder : Component, IClearCounter
 {
@@ -35,6 +47,9 @@ public sealed class GameRecorder : Component, IClearCounter
     /// <summary>Deals the game's pieces: the record's seed and deals come from it.</summary>
     public required NextViewerControl tray;
 
+    /// <summary>Where a game that is to count online gets its ticket; none leaves every game local.</summary>
+    public IGameTickets? tickets;
+
     private GAMEMODE mode;
     private DateTime started;
     private int pieces, lines, boxes, reDeals, score;
@@ -44,11 +59,20 @@ public sealed class GameRecorder : Component, IClearCounter
     private readonly List<GameStep> steps = new();
     // The steps as the progress beside the saved game writes them, grown a step at a time.
     private readonly System.Text.StringBuilder encodedSteps = new();
+    private readonly System.Text.StringBuilder encodedTimes = new();
     private readonly System.Text.StringBuilder progressText = new();
     private char[] progressChars = Array.Empty<char>();
     private long seed;
     private string? daily;
     private bool replayable;
+    // The game clock when the game began (less the time it had run before it was restored), and
+    // whether every step has its time: a game continued from progress written before steps had
+    // times has none for its first steps, and its record is of the first version.
+    private double began;
+    private bool timed;
+    private int lastAt;
+    private long resumedElapsed;
+    private string? ticket;
     // Set while a game is restored, read at the game's start: the record goes on, or the game has none.
     private bool resumed, restoredWithoutRecord;
 
@@ -59,6 +83,9 @@ public sealed class GameRecorder : Component, IClearCounter
 
     /// <summary>The steps of the game being played so far.</summary>
     public IReadOnlyList<GameStep> Steps => steps;
+
+    /// <summary>The ticket the game being played began from, or null (it counts on this computer only).</summary>
+    public string? Ticket => ticket;
 
     /// <summary>The record of the last game written with one; for tools that follow the game from outside.</summary>
     public GameRecord? LastRecord { get; private set; }
@@ -101,7 +128,7 @@ public sealed class GameRecorder : Component, IClearCounter
         if (MainState.typePlay == MainState.TypePlay.Tutorial)
             return;
         pieces++;
-        AddStep(new GameStep(GameStepKind.Place, slot, row, col));
+        AddStep(GameStepKind.Place, slot, row, col);
         score = canvas.inGameScript.scoreInt;
     }
 
@@ -116,20 +143,32 @@ public sealed class GameRecorder : Component, IClearCounter
     public void ReDealBought()
     {
         reDeals++;
-        AddStep(new GameStep(GameStepKind.ReDeal));
+        AddStep(GameStepKind.ReDeal);
     }
 
     public void RewardedDealGiven()
     {
         if (MainState.typePlay != MainState.TypePlay.Tutorial)
-            AddStep(new GameStep(GameStepKind.RewardedDeal));
+            AddStep(GameStepKind.RewardedDeal);
     }
 
-    private void AddStep(GameStep step)
+    private void AddStep(GameStepKind kind, int slot = 0, int row = 0, int col = 0)
     {
+        int? at = null;
+        if (timed)
+        {
+            // Never before the step ahead of it, whatever a restored game's clock makes of it.
+            int now = Math.Max(lastAt, Milliseconds(Engine.Clock.TimePrecise - began));
+            RecordProgress.AppendTime(encodedTimes, now - lastAt);
+            lastAt = now;
+            at = now;
+        }
+        var step = new GameStep(kind, slot, row, col, at);
         steps.Add(step);
         RecordProgress.AppendStep(encodedSteps, step);
     }
+
+    private static int Milliseconds(double seconds) => (int)Math.Clamp(Math.Round(seconds * 1000.0), 0, int.MaxValue);
 
     /// <summary>
     /// The saved game is being read: the record kept with it, when it belongs to that very save,
@@ -144,8 +183,14 @@ public sealed class GameRecorder : Component, IClearCounter
             return;
         tray.ResumeGame(progress.Seed, (progress.State[0], progress.State[1], progress.State[2], progress.State[3]), progress.Daily);
         steps.Clear();
-        steps.AddRange(RecordProgress.DecodeSteps(progress.Steps)!);
+        steps.AddRange(RecordProgress.DecodeSteps(progress.Steps, progress.Times)!);
         encodedSteps.Clear().Append(progress.Steps);
+        encodedTimes.Clear().Append(progress.Times);
+        timed = progress.Times != null;
+        lastAt = timed && steps.Count > 0 ? steps[^1].At!.Value : 0;
+        resumedElapsed = Math.Max(progress.Elapsed, lastAt);
+        // A ticket counts only with a record that has every step's time.
+        ticket = timed ? progress.Ticket : null;
         seed = progress.Seed;
         daily = progress.Daily;
         replayable = true;
@@ -170,7 +215,9 @@ public sealed class GameRecorder : Component, IClearCounter
         // A game too long to keep beside the saved game goes on without a record after a restore.
         if (replayable && MainState.typePlay != MainState.TypePlay.Tutorial && encodedSteps.Length < RecordProgress.MaxChars - 200)
         {
-            RecordProgress.FormatInto(progressText, savedGame, ModeName(PlayModeState.CURRENT_MODE), seed, daily, tray.dealRandom.State, encodedSteps);
+            long elapsed = Math.Max(lastAt, Milliseconds(Engine.Clock.TimePrecise - began));
+            RecordProgress.FormatInto(progressText, savedGame, ModeName(PlayModeState.CURRENT_MODE), seed, daily, tray.dealRandom.State, encodedSteps,
+                timed ? encodedTimes : null, elapsed, ticket);
             // Copied into characters kept here, so the store can keep its own copy without a string a turn.
             if (progressChars.Length < progressText.Length)
                 progressChars = new char[Math.Max(progressText.Length + 256, progressChars.Length * 2)];
@@ -218,16 +265,29 @@ public sealed class GameRecorder : Component, IClearCounter
         pieces = lines = boxes = reDeals = 0;
         if (resumed)
         {
-            // A continued game: its record so far came with the saved game.
+            // A continued game: its record so far came with the saved game, and its clock goes on from there.
             resumed = false;
+            began = Engine.Clock.TimePrecise - resumedElapsed / 1000.0;
         }
         else
         {
             steps.Clear();
             encodedSteps.Clear();
+            encodedTimes.Clear();
+            replayable = MainState.typePlay != MainState.TypePlay.Tutorial && !restoredWithoutRecord;
+            ticket = null;
+            if (replayable && tickets?.Take(ModeName(mode), tray.DealSeed, tray.Daily) is GameTicket t)
+            {
+                // The server's seed, not one of this computer's: the first deal is still to come, so the game deals from it.
+                if (t.Seed != tray.DealSeed)
+                    tray.dealRandom.Reseed(t.Seed);
+                ticket = t.Id;
+            }
             seed = tray.DealSeed;
             daily = tray.Daily;
-            replayable = MainState.typePlay != MainState.TypePlay.Tutorial && !restoredWithoutRecord;
+            began = Engine.Clock.TimePrecise;
+            timed = true;
+            lastAt = 0;
         }
         restoredWithoutRecord = false;
         // A restored game brings its score along.
@@ -243,7 +303,11 @@ public sealed class GameRecorder : Component, IClearCounter
         string? json = null;
         if (reason == ByGameOver && replayable)
         {
-            LastRecord = new GameRecord { Mode = mode.ToString(), Seed = seed, Steps = steps.ToArray(), Score = score, Daily = daily };
+            LastRecord = new GameRecord
+            {
+                Version = timed ? GameRecord.CurrentVersion : GameRecord.UntimedVersion,
+                Mode = mode.ToString(), Seed = seed, Steps = steps.ToArray(), Score = score, Daily = daily, Ticket = timed ? ticket : null,
+            };
             // Only the history keeps the text; a game played headless (replay, simulator) has none.
             if (history != null)
                 json = JsonSerializer.Serialize(LastRecord, OnlineJson.Default.GameRecord);

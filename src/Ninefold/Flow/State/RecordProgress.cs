@@ -8,7 +8,9 @@ namespace Ninefold.Flow.State;
 /// <summary>
 /// The record of the game in progress, kept beside the saved game so that a game continued in a
 /// later run still has its whole record: the deals' seed and where their stream stood, the steps so
-/// far, and a hash of the saved game it belongs to (a saved game it does not match is not resumed).
+/// far with their times, the game time played so far, the ticket the game was started from, and a
+/// hash of the saved game it belongs to (a saved game it does not match is not resumed). Progress
+/// written before steps had times reads back without them.
 /// </summary>
 internal sealed class RecordProgress
 {
@@ -25,6 +27,14 @@ internal sealed class RecordProgress
 
     /// <summary>Three digits a placement (slot, row, col), "r" a paid re-deal, "w" a rewarded deal.</summary>
     [JsonPropertyName("steps")] public string Steps { get; set; } = "";
+
+    /// <summary>Each step's time, in milliseconds after the one before it (the first after the game's start), comma-separated; null in progress from before steps had times.</summary>
+    [JsonPropertyName("times")] public string? Times { get; set; }
+
+    /// <summary>Milliseconds of game time the game had run when this was written.</summary>
+    [JsonPropertyName("elapsed")] public long Elapsed { get; set; }
+
+    [JsonPropertyName("ticket")] public string? Ticket { get; set; }
 
     public static string HashOf(string savedGame) => AppendHash(new StringBuilder(16), savedGame).ToString();
 
@@ -50,15 +60,29 @@ internal sealed class RecordProgress
     /// The same text <see cref="Format"/> gives, written into a kept builder: the game writes it at
     /// every turn, and a turn should leave no more than the text the store keeps.
     /// </summary>
+    /// <param name="encodedTimes">The steps' times (<see cref="AppendTime"/>); null for a game whose steps have none.</param>
     public static void FormatInto(StringBuilder into, ReadOnlySpan<char> savedGame, string mode, long seed, string? daily,
-        (ulong, ulong, ulong, ulong) state, StringBuilder encodedSteps)
+        (ulong, ulong, ulong, ulong) state, StringBuilder encodedSteps, StringBuilder? encodedTimes = null, long elapsed = 0, string? ticket = null)
     {
         into.Clear().Append("{\"saved\":\"");
         AppendHash(into, savedGame).Append("\",\"mode\":\"").Append(mode).Append("\",\"seed\":").Append(seed);
         if (daily != null)
             into.Append(",\"daily\":").Append(JsonSerializer.Serialize(daily, RecordProgressJson.Default.String));
         into.Append(",\"state\":[").Append(state.Item1).Append(',').Append(state.Item2).Append(',')
-            .Append(state.Item3).Append(',').Append(state.Item4).Append("],\"steps\":\"").Append(encodedSteps).Append("\"}");
+            .Append(state.Item3).Append(',').Append(state.Item4).Append("],\"steps\":\"").Append(encodedSteps).Append('"');
+        if (encodedTimes != null)
+            into.Append(",\"times\":\"").Append(encodedTimes).Append("\",\"elapsed\":").Append(elapsed);
+        if (ticket != null)
+            into.Append(",\"ticket\":").Append(JsonSerializer.Serialize(ticket, RecordProgressJson.Default.String));
+        into.Append('}');
+    }
+
+    /// <summary>A step's time, as the milliseconds since the step before it (or the game's start).</summary>
+    public static void AppendTime(StringBuilder into, int sincePrevious)
+    {
+        if (into.Length > 0)
+            into.Append(',');
+        into.Append(sincePrevious);
     }
 
     public static void AppendStep(StringBuilder into, GameStep s)
@@ -80,7 +104,7 @@ internal sealed class RecordProgress
         try
         {
             var p = JsonSerializer.Deserialize(text, RecordProgressJson.Default.RecordProgress);
-            return p != null && p.State.Length == 4 && DecodeSteps(p.Steps) != null ? p : null;
+            return p != null && p.State.Length == 4 && p.Elapsed >= 0 && DecodeSteps(p.Steps, p.Times) != null ? p : null;
         }
         catch (JsonException)
         {
@@ -88,7 +112,29 @@ internal sealed class RecordProgress
         }
     }
 
-    public static List<GameStep>? DecodeSteps(string text)
+    /// <summary>The steps, with their times when <paramref name="times"/> holds one for each; null when either is damaged.</summary>
+    public static List<GameStep>? DecodeSteps(string text, string? times = null)
+    {
+        var steps = DecodePlain(text);
+        if (steps == null || times == null)
+            return steps;
+        var parts = times.Length == 0 ? Array.Empty<string>() : times.Split(',');
+        if (parts.Length != steps.Count)
+            return null;
+        long at = 0;
+        for (int i = 0; i < parts.Length; i++)
+        {
+            if (!int.TryParse(parts[i], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int gap))
+                return null;
+            at += gap;
+            if (at > int.MaxValue)
+                return null;
+            steps[i] = steps[i] with { At = (int)at };
+        }
+        return steps;
+    }
+
+    private static List<GameStep>? DecodePlain(string text)
     {
         var steps = new List<GameStep>(text.Length / 3);
         for (int i = 0; i < text.Length; i++)

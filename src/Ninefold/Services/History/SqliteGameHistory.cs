@@ -322,6 +322,7 @@ public sealed class SqliteGameHistory : IGameHistory, IDisposable
         SubmissionState.Pending => "pending",
         SubmissionState.Sent => "sent",
         SubmissionState.Refused => "refused",
+        SubmissionState.LocalOnly => "local",
         _ => "none",
     };
 

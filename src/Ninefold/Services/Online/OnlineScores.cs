@@ -13,12 +13,15 @@ namespace Ninefold.Services.Online;
 /// <summary>
 /// The game's side of the score server at the setting "leaderboard_url": once the player has
 /// accepted the privacy policy it registers the player (once; the token kept in the data folder),
-/// sends the record of every finished game, learns the day's deal and fetches boards for the
-/// leaderboard screen. Everything that waits for the network runs on a worker; what comes back
-/// reaches the game on the main loop. A record that cannot go out waits in the history and goes
-/// out when the server answers again; a failure is told to the player once.
+/// keeps a small stock of the server's tickets (a few per mode), hands one to every game that
+/// begins, sends the record of every finished game that began from one, learns the day's deal
+/// (whose game begins from the day's ticket, asked for when the player chooses it) and fetches
+/// boards for the leaderboard screen. A game begun without a ticket (none kept, offline) is played
+/// all the same and stays on this computer's board. Everything that waits for the network runs on
+/// a worker; what comes back reaches the game on the main loop. A record that cannot go out waits
+/// in the history and goes out when the server answers again; a failure is told to the player once.
 /// </summary>
-public sealed class OnlineScores : SingleInstance<OnlineScores>, IOnlineBoards
+public sealed class OnlineScores : SingleInstance<OnlineScores>, IOnlineBoards, IGameTickets
 {
     public const string LeaderboardUrlKey = "leaderboard_url";
 
@@ -30,6 +33,11 @@ public sealed class OnlineScores : SingleInstance<OnlineScores>, IOnlineBoards
     public const string RefusedMessage = "The score server refused a game.";
     public const string NameRefusedMessage = "The score server refused the player's name.";
     public const string BadAddressMessage = "The leaderboard address can't be used.";
+    public const string DailyTakenMessage = "Today's deal has been played.";
+    public const string DailyOfflineMessage = "Today's deal needs the score server.";
+
+    /// <summary>The modes a ticket stock is kept for.</summary>
+    private static readonly string[] TicketModes = { "CLASSIC", "SUDOKU", "SUDOKUPLUS" };
 
     /// <summary>Shows a failure to the player once; absent, only the log says it.</summary>
     public Notice? notice;
@@ -57,8 +65,13 @@ public sealed class OnlineScores : SingleInstance<OnlineScores>, IOnlineBoards
     private CancellationTokenSource? stop;
     private ScoreServerClient? server;
     private PlayerAccountFile accounts = new(null);
+    private TicketStock stock = new(null);
+    private string? serverKey;
     private volatile PlayerAccount? account;
     private bool toldOffline;
+    // The day's ticket, from its arrival until the daily game it was asked for begins (main loop).
+    private TicketResponse? dailyTicket;
+    private bool dailyAsked;
 
     /// <summary>Where the connection stands (main loop).</summary>
     public OnlineState State { get; private set; } = OnlineState.Off;
@@ -97,7 +110,9 @@ public sealed class OnlineScores : SingleInstance<OnlineScores>, IOnlineBoards
             return;
         }
         server = new ScoreServerClient(network.Http, uri);
+        serverKey = server.Address.ToString();
         accounts = new PlayerAccountFile(network.DataFolder);
+        stock = new TicketStock(network.DataFolder);
         if (PlayModeState.IsValidUserConsent())
             Start();
         else
@@ -153,18 +168,93 @@ public sealed class OnlineScores : SingleInstance<OnlineScores>, IOnlineBoards
 
     /// <summary>
     /// The pause panel's "Daily deal": a new game in the day's mode with the day's deals, marked as
-    /// that day's, so the server can count it for the day's board.
+    /// that day's, so the server can count it for the day's board. The deals come with the day's
+    /// ticket, asked for now: one per player and day, so the game begun from it is the day's game,
+    /// and a daily game given up counts not at all.
     /// </summary>
     public void PlayDaily()
     {
-        if (Daily is not DailyResponse day)
+        if (Daily is null || dailyAsked)
             return;
-        // A restart already covering the screen would swallow this one; its deals must not leak into the next game.
+        if (dailyTicket is TicketResponse kept)
+        {
+            StartDaily(kept);
+            return;
+        }
+        if (server is not ScoreServerClient s || stop is not CancellationTokenSource running || account?.Token is not string token)
+        {
+            notice?.Show(DailyOfflineMessage, OfflineDetailForDaily);
+            return;
+        }
+        dailyAsked = true;
+        var engine = Engine;
+        var cancel = running.Token;
+        _ = Task.Run(async () =>
+        {
+            CallResult<TicketResponse> answer;
+            try
+            {
+                answer = await s.Ticket(new TicketRequest(Daily: true), token, cancel).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (cancel.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (Exception e)
+            {
+                // Whatever went wrong, the button works again.
+                answer = new CallResult<TicketResponse>(CallOutcome.Unreachable, null, e.Message);
+            }
+            engine.PostToMainThread(() => DailyTicketCame(answer));
+        }, cancel);
+    }
+
+    private const string OfflineDetailForDaily = "It can be played once the server answers.";
+
+    private void DailyTicketCame(CallResult<TicketResponse> answer)
+    {
+        dailyAsked = false;
+        if (answer.Value is TicketResponse ticket && ticket.Daily != null)
+        {
+            StartDaily(ticket);
+            return;
+        }
+        Engine.Log.Warning($"The score server gave no ticket for the day's deal ({answer.Why}).");
+        if (answer.Outcome == CallOutcome.Refused)
+            notice?.Show(DailyTakenMessage, "A day has one daily game; its first start is the one that counts.");
+        else
+            notice?.Show(DailyOfflineMessage, OfflineDetailForDaily);
+    }
+
+    private void StartDaily(TicketResponse ticket)
+    {
+        // A restart already covering the screen would swallow this one; the ticket waits for the next press.
+        dailyTicket = ticket;
         if (canvas.faderScript.IsCovering)
             return;
-        tray.DealNextGameFrom(day.Seed, day.Date);
-        Engine.Log.Message($"Daily deal of {day.Date}: {day.Mode}.");
-        modes.OnPlayMode(GameModeDemo.ParseMode(day.Mode));
+        tray.DealNextGameFrom(ticket.Seed, ticket.Daily);
+        Engine.Log.Message($"Daily deal of {ticket.Daily}: {ticket.Mode}.");
+        modes.OnPlayMode(GameModeDemo.ParseMode(ticket.Mode));
+    }
+
+    /// <summary>
+    /// A game begins: the daily deal's game gets the day's ticket it was dealt from, any other a
+    /// ticket of its mode from the stock, which the worker fills up again.
+    /// </summary>
+    public GameTicket? Take(string mode, long seed, string? daily)
+    {
+        if (daily != null)
+        {
+            if (dailyTicket is not TicketResponse d || d.Seed != seed || d.Daily != daily)
+                return null;
+            dailyTicket = null;
+            return new GameTicket(d.Id, d.Seed);
+        }
+        if (serverKey == null || stock.Take(serverKey, mode, DateTime.UtcNow) is not KeptTicket kept)
+            return null;
+        if (stop != null)
+            wake.Release();
+        return new GameTicket(kept.Id, kept.Seed);
     }
 
     private void Start()
@@ -173,7 +263,7 @@ public sealed class OnlineScores : SingleInstance<OnlineScores>, IOnlineBoards
             return;
         SetState(OnlineState.Connecting);
         stop = new CancellationTokenSource();
-        var worker = new Worker(this, Engine, server, accounts, Engine.Services.History, playerName(), stop.Token);
+        var worker = new Worker(this, Engine, server, accounts, stock, Engine.Services.History, playerName(), stop.Token);
         _ = Task.Run(worker.Run);
     }
 
@@ -246,22 +336,25 @@ public sealed class OnlineScores : SingleInstance<OnlineScores>, IOnlineBoards
         private readonly Engine engine;
         private readonly ScoreServerClient server;
         private readonly PlayerAccountFile accounts;
+        private readonly TicketStock stock;
         private readonly IGameHistory? history;
         private readonly string name;
         private readonly CancellationToken stop;
         private readonly string serverKey;
         private DateTime dailyAsked = DateTime.MinValue;
         private bool accountLoaded;
+        private string? ticketsRefused;
         // The server's rules refuse the name: asking again with it gets the same answer.
         private bool nameRefused;
 
-        public Worker(OnlineScores owner, Engine engine, ScoreServerClient server, PlayerAccountFile accounts, IGameHistory? history, string name,
-            CancellationToken stop)
+        public Worker(OnlineScores owner, Engine engine, ScoreServerClient server, PlayerAccountFile accounts, TicketStock stock, IGameHistory? history,
+            string name, CancellationToken stop)
         {
             this.owner = owner;
             this.engine = engine;
             this.server = server;
             this.accounts = accounts;
+            this.stock = stock;
             this.history = history;
             this.name = DisplayName(name);
             this.stop = stop;
@@ -340,7 +433,56 @@ public sealed class OnlineScores : SingleInstance<OnlineScores>, IOnlineBoards
                     return (day.Why, day.RetryAfter);
                 }
             }
-            return await SendWaiting().ConfigureAwait(false);
+            // The games first: each one sent leaves a ticket of the player's open ones free.
+            var sent = await SendWaiting().ConfigureAwait(false);
+            if (sent.Failure != null)
+                return sent;
+            return await KeepTickets().ConfigureAwait(false);
+        }
+
+        /// <summary>Fills the stock of tickets up to its size in every mode.</summary>
+        private async Task<(string? Failure, TimeSpan? RetryAfter)> KeepTickets()
+        {
+            if (stock.TakeProblem() is string problem)
+                engine.Log.Warning($"The score server's tickets could not be kept ({problem}); games without one count on this computer only.");
+            foreach (var mode in TicketModes)
+            {
+                while (!stop.IsCancellationRequested && owner.account is PlayerAccount me
+                    && stock.Count(serverKey, me.PlayerId, mode, DateTime.UtcNow) < TicketStock.PerMode)
+                {
+                    var answer = await server.Ticket(new TicketRequest(mode), me.Token, stop).ConfigureAwait(false);
+                    if (answer.Value is TicketResponse t)
+                    {
+                        // The ticket's time to live by the server's clock, counted on this one's.
+                        stock.Add(new KeptTicket(serverKey, me.PlayerId, t.Id, t.Mode, t.Seed, DateTime.UtcNow + (t.Expires - t.Issued)));
+                        ticketsRefused = null;
+                        continue;
+                    }
+                    if (answer.Outcome == CallOutcome.Refused)
+                    {
+                        // The player holds all the tickets the server lets one hold: the stock stays as it is until some are sent.
+                        if (ticketsRefused != answer.Why)
+                            engine.Log.Message($"The score server gives no more tickets for now ({answer.Why}).");
+                        ticketsRefused = answer.Why;
+                        return (null, null);
+                    }
+                    if (answer.Outcome == CallOutcome.Unauthorized)
+                        return await RegisterAgain().ConfigureAwait(false) ?? (null, null);
+                    return (answer.Why, answer.RetryAfter);
+                }
+            }
+            return (null, null);
+        }
+
+        /// <summary>The server forgot the player (a new database): a new registration; the old player's tickets are of no use.</summary>
+        private async Task<(string? Failure, TimeSpan? RetryAfter)?> RegisterAgain()
+        {
+            owner.account = null;
+            accountLoaded = true;
+            try { accounts.Forget(); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            stock.Forget(serverKey);
+            engine.Log.Message("The score server does not know this player's token; registering again.");
+            return await EnsureAccount().ConfigureAwait(false);
         }
 
         private async Task<(string? Failure, TimeSpan? RetryAfter)?> EnsureAccount()
@@ -414,6 +556,13 @@ public sealed class OnlineScores : SingleInstance<OnlineScores>, IOnlineBoards
                         engine.Log.Warning($"The kept record of game {game.Id} cannot be read; it is not sent.");
                         continue;
                     }
+                    if (record.Version < GameRecord.CurrentVersion || record.Ticket == null)
+                    {
+                        // Begun without a ticket (offline with none kept, or before tickets): kept, and shown on this computer's board.
+                        history.MarkSubmission(game.Id, SubmissionState.LocalOnly);
+                        engine.Log.Message($"Game {game.Id} ({record.Score} points) began without a ticket of the score server; it counts on this computer only.");
+                        continue;
+                    }
                     var token = owner.account?.Token;
                     if (token == null)
                         return ("no account", null);
@@ -432,13 +581,9 @@ public sealed class OnlineScores : SingleInstance<OnlineScores>, IOnlineBoards
                             Post(() => owner.Refused(score, why));
                             break;
                         case CallOutcome.Unauthorized when !registeredAgain:
-                            // The server forgot us (a new database): register afresh and send again.
+                            // The game's ticket was the old player's: the new one's refusal is final, and said why.
                             registeredAgain = true;
-                            owner.account = null;
-                            accountLoaded = true;
-                            try { accounts.Forget(); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-                            engine.Log.Message("The score server does not know this player's token; registering again.");
-                            if (await EnsureAccount().ConfigureAwait(false) is { } failed)
+                            if (await RegisterAgain().ConfigureAwait(false) is { } failed)
                                 return failed;
                             // Sent again from the top, with the new token.
                             goto nextBatch;

@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -23,10 +22,7 @@ public sealed record PlayerAccount(
 public sealed class PlayerAccountFile
 {
     public const string FileName = "online-account.json";
-    private const string TempSuffix = ".tmp";
     private const int MaxBytes = 8 * 1024;
-
-    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
     private readonly string? folder;
     private PlayerAccount? inMemory;
@@ -42,22 +38,11 @@ public sealed class PlayerAccountFile
         problem = null;
         if (Path is not string path)
             return inMemory is { } kept && kept.Server == server ? kept : null;
+        if (OwnerOnlyFile.Read(path, MaxBytes, out problem) is not byte[] bytes)
+            return null;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
-                return null;
-            if (info.LinkTarget != null || info.Length > MaxBytes)
-            {
-                problem = $"{path} is not a small regular file";
-                return null;
-            }
-            if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(path) & ~OwnerOnly) != 0)
-            {
-                // Someone opened it up; close it again before the secret is used.
-                File.SetUnixFileMode(path, OwnerOnly);
-            }
-            var account = JsonSerializer.Deserialize(File.ReadAllBytes(path), PlayerAccountJson.Default.PlayerAccount);
+            var account = JsonSerializer.Deserialize(bytes, PlayerAccountJson.Default.PlayerAccount);
             if (account == null || string.IsNullOrEmpty(account.Token) || string.IsNullOrEmpty(account.PlayerId))
             {
                 problem = $"{path} holds no account";
@@ -65,7 +50,7 @@ public sealed class PlayerAccountFile
             }
             return account.Server == server ? account : null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (JsonException e)
         {
             problem = $"{path} could not be read ({e.Message})";
             return null;
@@ -77,28 +62,8 @@ public sealed class PlayerAccountFile
     {
         ArgumentNullException.ThrowIfNull(account);
         inMemory = account;
-        if (Path is not string path)
-            return;
-        var bytes = JsonSerializer.SerializeToUtf8Bytes(account, PlayerAccountJson.Default.PlayerAccount);
-        var temp = path + "." + Convert.ToHexString(RandomNumberGenerator.GetBytes(6)) + TempSuffix;
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
-        if (!OperatingSystem.IsWindows())
-            options.UnixCreateMode = OwnerOnly;
-        try
-        {
-            // CreateNew never opens an existing name, a planted link included.
-            using (var stream = new FileStream(temp, options))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
-        }
-        catch
-        {
-            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            throw;
-        }
+        if (Path is string path)
+            OwnerOnlyFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(account, PlayerAccountJson.Default.PlayerAccount));
     }
 
     /// <summary>Forgets the account (the server no longer knows its token).</summary>

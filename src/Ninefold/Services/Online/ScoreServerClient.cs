@@ -12,7 +12,7 @@ namespace Ninefold.Services.Online;
 public enum CallOutcome
 {
     Ok,
-    /// <summary>The server refused the request for good (400, 413, 422): sending it again gives the same answer.</summary>
+    /// <summary>The server refused the request for good (400, 409, 413, 422): sending it again gives the same answer.</summary>
     Refused,
     /// <summary>The server does not know the token (401).</summary>
     Unauthorized,
@@ -67,6 +67,11 @@ public sealed class ScoreServerClient
     public Task<CallResult<SubmitResponse>> Submit(string recordJson, string token, CancellationToken stop) =>
         Call(() => Json(HttpMethod.Post, "v1/games", token, System.Text.Encoding.UTF8.GetBytes(recordJson)), OnlineJson.Default.SubmitResponse, stop);
 
+    /// <summary>A ticket for a game of a mode, or for the day's deal.</summary>
+    public Task<CallResult<TicketResponse>> Ticket(TicketRequest ask, string token, CancellationToken stop) =>
+        Call(() => Json(HttpMethod.Post, "v1/tickets", token, JsonSerializer.SerializeToUtf8Bytes(ask, OnlineJson.Default.TicketRequest)),
+            OnlineJson.Default.TicketResponse, stop);
+
     public Task<CallResult<BoardResponse>> Board(string board, int top, int around, string? token, CancellationToken stop) =>
         Call(() => Json(HttpMethod.Get, string.Create(CultureInfo.InvariantCulture,
                 $"v1/boards/{Uri.EscapeDataString(board)}?top={top}&around={around}"), token, null),
@@ -120,7 +125,8 @@ public sealed class ScoreServerClient
         {
             (int)HttpStatusCode.Unauthorized => CallOutcome.Unauthorized,
             (int)HttpStatusCode.NotFound => CallOutcome.NotFound,
-            (int)HttpStatusCode.BadRequest or (int)HttpStatusCode.RequestEntityTooLarge or (int)HttpStatusCode.UnprocessableEntity => CallOutcome.Refused,
+            (int)HttpStatusCode.BadRequest or (int)HttpStatusCode.Conflict or (int)HttpStatusCode.RequestEntityTooLarge
+                or (int)HttpStatusCode.UnprocessableEntity => CallOutcome.Refused,
             _ => CallOutcome.Busy,
         };
         return new CallResult<T>(outcome, null, why, answer.RetryAfter);
