@@ -66,14 +66,23 @@ public static class ScreenLayout
 
     /// <summary>Above the tray, over the board's lower rows: seen at once, clear of every button.</summary>
     public static readonly Vector2 NoticePosition = new(0f, -420f);
-    public static readonly Vector2 NoticeSize = new(1040f, 170f);
-    public static readonly Vector2 NoticeLineSize = new(1000f, 60f);
-    public static readonly Vector2 NoticeTextPosition = new(0f, 32f);
-    public static readonly Vector2 NoticeDetailPosition = new(0f, -34f);
-    public const float NoticeFontSize = 40f;
+    /// <summary>
+    /// The strip spans the window's width less a margin either side, so a long address has every
+    /// pixel of it: both lines wrap, the detail over up to three lines.
+    /// </summary>
+    public const float NoticeHeight = 520f;
+    public const float NoticeMargin = 20f;
+    public const float NoticeLineInset = 50f;
+    public const float NoticeTextHeight = 170f;
+    public const float NoticeDetailHeight = 290f;
+    public const float NoticeTextY = 160f;
+    public const float NoticeDetailY = -95f;
+    public const float NoticeFontSize = 44f;
+    public const float NoticeDetailFontSize = 44f;
 
-    /// <summary>Small enough for a store address of some 65 characters, never below the smallest text of the game.</summary>
-    public const float NoticeDetailFontSize = 28f;
+    /// <summary>The notice's lines are never drawn smaller (Quicksand capitals of 12 pixels); in a small window they wrap instead.</summary>
+    public const float NoticeMinPixels = 21.5f;
+    public const float NoticeCorner = 60f;
     public static readonly Rgba NoticeColor = Rgba.Hex(0x0B0F18).WithAlpha(0.92f);
 
     // ---- game-over screen ----
