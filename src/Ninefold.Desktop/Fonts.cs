@@ -12,7 +12,7 @@ namespace Ninefold.Desktop;
 /// </summary>
 public sealed unsafe class Fonts : IDisposable
 {
-    // Loaded at the largest size we draw, filtered bilinearly, so scaled-down text stays smooth.
+    // Loaded at the largest size we draw, filtered through mipmaps, so scaled-down text stays smooth and whole.
     public const int AtlasSize = 112;
 
     // raylib's own padding between glyphs in the atlas.
@@ -148,6 +148,9 @@ public sealed unsafe class Fonts : IDisposable
             return (Raylib.GetFontDefault(), false);
         var texture = Raylib.LoadTextureFromImage(glyphs.Atlas);
         Raylib.UnloadImage(glyphs.Atlas);
+        // Small text samples the atlas at a fifth of its size or less; plain bilinear filtering then
+        // skips whole texels and thin strokes vanish, a mipmap chain averages them instead.
+        Raylib.GenTextureMipmaps(ref texture);
         var font = new Font
         {
             BaseSize = AtlasSize,
@@ -162,7 +165,7 @@ public sealed unsafe class Fonts : IDisposable
             Raylib.UnloadFont(font);
             return (Raylib.GetFontDefault(), false);
         }
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(font.Texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         return (font, true);
     }
 

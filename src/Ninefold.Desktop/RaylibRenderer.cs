@@ -297,19 +297,32 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     private void DrawUiText(UiText text, UiRect rect, float x, float y, float w, float h)
     {
-        float scale = (rect.Canvas?.ScaleFactor ?? 1f) * rect.WorldScale;
-        float size = text.FontSize * scale;
+        float size = text.DrawnPixels;
         if (size < 1f) return;
         var font = text.Bold ? fonts.Bold : fonts.Regular;
-        var m = Raylib.MeasureTextEx(font, text.Text, size, 0);
-        float tx = text.Align switch
+        var color = ToColor(text.Color.WithAlpha(text.Color.A * rect.EffectiveAlpha));
+        if (!text.Wrap)
+        {
+            DrawLine(font, text.Text, text.Align, size, x, y + h / 2, w, color);
+            return;
+        }
+        var lines = TextLines.Break(text.Text, w, s => Raylib.MeasureTextEx(font, s, size, 0).X);
+        float lineHeight = size * 1.15f;
+        float top = y + (h - lineHeight * lines.Count) / 2 + lineHeight / 2;
+        for (int i = 0; i < lines.Count; i++)
+            DrawLine(font, lines[i], text.Align, size, x, top + i * lineHeight, w, color);
+    }
+
+    private static void DrawLine(Font font, string line, TextAlign align, float size, float x, float centreY, float w, Color color)
+    {
+        var m = Raylib.MeasureTextEx(font, line, size, 0);
+        float tx = align switch
         {
             TextAlign.Left => x,
             TextAlign.Right => x + w - m.X,
             _ => x + (w - m.X) / 2,
         };
-        float ty = y + (h - m.Y) / 2;
-        Raylib.DrawTextEx(font, text.Text, new Vector2(tx, ty), size, 0, ToColor(text.Color.WithAlpha(text.Color.A * rect.EffectiveAlpha)));
+        Raylib.DrawTextEx(font, line, new Vector2(tx, centreY - m.Y / 2), size, 0, color);
     }
 
     private Texture2D TextureOf(TextureSheet sheet)

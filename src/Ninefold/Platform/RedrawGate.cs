@@ -138,6 +138,9 @@ public sealed class RedrawGate
             // Text, slice corners and particles scale with the canvas; a rectangle stretched over the
             // screen keeps its place whatever the scale.
             h.Add(rect.Canvas?.ScaleFactor ?? 1f);
+            // What a panel grows to for its text shows only where the window lets it grow.
+            h.Add(rect.GrowForText);
+            h.Add(rect.Canvas?.MinTextPixels ?? 0f);
             var obj = rect.Object;
             var image = obj.GetComponent<UiImage>();
             if (image != null && image.Enabled)
@@ -157,6 +160,8 @@ public sealed class RedrawGate
                 h.Add(text.Color);
                 h.Add(text.Bold);
                 h.Add(text.Align);
+                h.Add(text.Wrap);
+                h.Add(text.MinPixels);
             }
         }
         return h.ToHashCode();

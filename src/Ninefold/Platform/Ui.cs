@@ -13,6 +13,12 @@ public sealed class UiCanvas : Component
     public float Match = 0.5f;
     public int SortOrder;
 
+    /// <summary>
+    /// Smallest drawn size, in pixels, of a text a panel grows for (<see cref="UiRect.GrowForText"/>):
+    /// 21.5 gives Quicksand's capitals (0.56 of the size) 12 pixels.
+    /// </summary>
+    public float MinTextPixels = 21.5f;
+
     /// <summary>Screen pixels per reference unit, from the last layout.</summary>
     public float ScaleFactor { get; internal set; } = 0.5f;
 
@@ -45,6 +51,13 @@ public sealed class UiRect : Component
     /// the rectangle and its children scale down (offset included) so they fit whole. Zero: never.
     /// </summary>
     public Vector2 FitSize;
+
+    /// <summary>
+    /// The rectangle also grows past its size, as far as <see cref="FitSize"/> still fits, until the
+    /// smallest text under it reaches the canvas's <see cref="UiCanvas.MinTextPixels"/>: a panel in a
+    /// small window takes more of it rather than drawing its text too small to read.
+    /// </summary>
+    public bool GrowForText;
 
     // Results of the last layout.
     public Vector2 WorldPivot { get; internal set; }
@@ -119,6 +132,23 @@ public sealed class UiText : Component
     public bool Bold;
     public TextAlign Align = TextAlign.Center;
     public bool RaycastTarget;
+
+    /// <summary>Lines longer than the rectangle break (between words, or inside a word too long for a line, as an address).</summary>
+    public bool Wrap;
+
+    /// <summary>Drawn at no fewer pixels than this however small the window: for a wrapping text with room for more lines. 0: none.</summary>
+    public float MinPixels;
+
+    /// <summary>The size in pixels this text is drawn at, from the last layout.</summary>
+    public float DrawnPixels
+    {
+        get
+        {
+            var rect = Object.GetComponent<UiRect>();
+            float px = FontSize * (rect?.WorldScale ?? 1f) * (rect?.Canvas?.ScaleFactor ?? 1f);
+            return MathF.Max(px, MinPixels);
+        }
+    }
 }
 
 /// <summary>Receives the pointer on a UI object (the nearest such object above the one hit).</summary>
@@ -224,6 +254,34 @@ public sealed class UiSystem
         return MathF.Max(k, 0f);
     }
 
+    /// <summary>
+    /// How far a rectangle grows for its smallest shown text to be drawn at <paramref name="minPixels"/>
+    /// (<paramref name="pixelsPerUnit"/> before it grows), no further than its room allows: at least 1.
+    /// </summary>
+    public static float GrowScale(SceneObject obj, Vector2 need, Vector2 room, float pixelsPerUnit, float minPixels)
+    {
+        float smallest = SmallestText(obj, float.MaxValue);
+        if (smallest == float.MaxValue || pixelsPerUnit <= 0f || need.X <= 0f || need.Y <= 0f)
+            return 1f;
+        float want = minPixels / (smallest * pixelsPerUnit);
+        float roomy = MathF.Min(room.X / need.X, room.Y / need.Y);
+        return MathF.Max(1f, MathF.Min(want, roomy));
+    }
+
+    // By index and recursion: this runs every frame for every growing panel.
+    private static float SmallestText(SceneObject obj, float smallest)
+    {
+        if (!obj.ActiveSelf)
+            return smallest;
+        var text = obj.GetComponent<UiText>();
+        if (text != null && text.Enabled && text.Text.Length > 0 && text.FontSize > 0f)
+            smallest = MathF.Min(smallest, text.FontSize);
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++)
+            smallest = SmallestText(children[i], smallest);
+        return smallest;
+    }
+
     private static float GroupAlpha(SceneObject obj, float alpha, out bool interactable, out bool blocks, bool parentInteractable, bool parentBlocks)
     {
         interactable = parentInteractable;
@@ -262,6 +320,8 @@ public sealed class UiSystem
             var aMax = pMin + parentSize * rect.AnchorMax;
             size = aMax - aMin + rect.SizeDelta;
             float fit = FitScale(rect.FitSize, parentSize);
+            if (rect.GrowForText && fit >= 1f)
+                fit = GrowScale(obj, rect.FitSize, parentSize, parentScale * canvas.ScaleFactor, canvas.MinTextPixels);
             var localPivot = aMin + (aMax - aMin) * rect.Pivot + rect.AnchoredPosition * fit;
             pivot = parentPivot + localPivot * parentScale;
             scale = parentScale * obj.LocalScale.X * fit;

@@ -129,9 +129,9 @@ public class StoreLinkTests
         var notice = f.Game.Notice.group.Object.GetComponent<UiRect>()!.ScreenRect;
         var banner = GameFixture.Find(f.Game.Ads.Screen.Object, "Banner")!.GetComponent<UiRect>()!.ScreenRect;
         Assert.True(f.Game.Ads.Screen.IsShowingBanner);
-        // On the bottom edge, as tall as the banner it covers.
+        // On the bottom edge over the banner it covers; taller where its wrapped address needs it.
         Assert.Equal(height, notice.Y + notice.H, 1);
-        Assert.Equal(banner.H, notice.H, 1);
+        Assert.True(notice.H >= banner.H - 0.5f, $"the notice {notice} is lower than the banner {banner}");
         var faces = Faces(root);
         Assert.Contains(faces, r => r.Object.Parent!.Name == "SoundButton");
         foreach (var face in faces)

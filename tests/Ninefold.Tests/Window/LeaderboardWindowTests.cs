@@ -13,13 +13,16 @@ public sealed class LeaderboardWindowTests : WindowTestFolder
     // Reference units to pixels of the 540 x 960 window: half size, y down from the centre.
     private static (int X, int Y) Pixel(float x, float y) => ((int)MathF.Round(270 + x * 0.5f), (int)MathF.Round(480 - y * 0.5f));
 
-    // The chart's bar k of 50 (the newest at the right), a point h units above the chart's floor.
-    private static (int X, int Y) Bar(int k, float h)
+    // The chart's bar k of 50 (the newest at the right), a point h units above the chart's floor, in
+    // window pixels: the card grows for its text in a small window, so a replica at the same size says where.
+    private static Func<int, float, (int X, int Y)> Bars(int width, int height)
     {
-        var chart = LeaderboardLayout.CardPosition + LeaderboardLayout.ChartPosition;
-        var size = LeaderboardLayout.ChartSize;
-        float x = chart.X - size.X / 2f + size.X / LeaderboardLayout.ChartBars * (k + 0.5f);
-        return Pixel(x, chart.Y - size.Y / 2f + h);
+        using var f = new GameFixture(width: width, height: height);
+        f.Game.LeaderboardScreen.Show();
+        f.Settle();
+        var chart = UiChecks.Find(f.Game.LeaderboardScreen.panel, "Chart")!.GetComponent<UiRect>()!.ScreenRect;
+        float perUnit = chart.H / LeaderboardLayout.ChartSize.Y;
+        return (k, h) => ((int)MathF.Round(chart.X + chart.W / LeaderboardLayout.ChartBars * (k + 0.5f)), (int)MathF.Round(chart.Y + chart.H - h * perUnit));
     }
 
     private static bool Is(PngImage png, (int X, int Y) p, Rgba c) => png.IsNear(p.X, p.Y, c.RByte, c.GByte, c.BByte);
@@ -42,6 +45,7 @@ public sealed class LeaderboardWindowTests : WindowTestFolder
             history.Flush();
         }
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        var barAt = Bars(540, 960);
 
         using var window = new RealWindow();
         var shot = Path.Combine(dir, "leaderboard.png");
@@ -60,10 +64,10 @@ public sealed class LeaderboardWindowTests : WindowTestFolder
         window.Click(id, button.X, button.Y);
         // Two neighbouring bars in place: the card has settled after its pop (one bar alone was also
         // met a frame early, in the overshoot, when the next bar stood a little further out).
-        var board = RealWindow.Snap(run, shot, png => Is(png, Bar(48, 230), bar) && Is(png, Bar(49, 120), bar), "the leaderboard's chart");
-        Assert.True(Is(board, Bar(47, 30), bar) && Is(board, Bar(47, 100), back), "the first game's bar is the shortest");
-        Assert.True(Is(board, Bar(49, 120), bar) && Is(board, Bar(49, 200), back), "the latest game's bar stands between");
-        Assert.True(Is(board, Bar(46, 30), back), "no bar before the first game");
+        var board = RealWindow.Snap(run, shot, png => Is(png, barAt(48, 230), bar) && Is(png, barAt(49, 120), bar), "the leaderboard's chart");
+        Assert.True(Is(board, barAt(47, 30), bar) && Is(board, barAt(47, 100), back), "the first game's bar is the shortest");
+        Assert.True(Is(board, barAt(49, 120), bar) && Is(board, barAt(49, 200), back), "the latest game's bar stands between");
+        Assert.True(Is(board, barAt(46, 30), back), "no bar before the first game");
 
         RealWindow.Terminate(run);
         RealWindow.Finish(run, RealWindow.SafetyNet);

@@ -58,8 +58,8 @@ public sealed class ScreenFitWindowTests : WindowTestFolder
             homeTitle, Centre(homeClose), new Vector2(sudoku.X + 0.08f * sudoku.W, sudoku.Y + sudoku.H / 2f));
     }
 
-    private static bool Near(PngImage png, Vector2 p, Rgba c) =>
-        p.X >= 0 && p.Y >= 0 && p.X < png.Width && p.Y < png.Height && png.IsNear((int)p.X, (int)p.Y, c.RByte, c.GByte, c.BByte);
+    private static bool Near(PngImage png, Vector2 p, Rgba c, int tolerance = 24) =>
+        p.X >= 0 && p.Y >= 0 && p.X < png.Width && p.Y < png.Height && png.IsNear((int)p.X, (int)p.Y, c.RByte, c.GByte, c.BByte, tolerance);
 
     /// <summary>A round button's face, sampled above its icon.</summary>
     private static bool Button(PngImage png, Vector2 centre, float radius, Rgba c) => Near(png, centre - new Vector2(0f, 0.38f * radius), c);
@@ -121,7 +121,10 @@ public sealed class ScreenFitWindowTests : WindowTestFolder
 
             // Back the way a player goes: the home panel's cross, then the pause panel's.
             Click(window, id, l.HomeClose);
-            RealWindow.Snap(run, shot, png => Near(png, l.CardPoint, ScreenLayout.CardColor), $"the pause panel again at {where}");
+            // The home panel's backdrop comes within the usual tolerance of the card's colour, and it
+            // takes taps until it has faded out: the card's own colour, nearly exact, says it has gone.
+            RealWindow.Snap(run, shot, png => Near(png, l.CardPoint, ScreenLayout.CardColor, tolerance: 2)
+                && Button(png, l.PauseClose, l.CloseRadius, ScreenLayout.SecondaryColor), $"the pause panel again at {where}");
             Click(window, id, l.PauseClose);
             RealWindow.Snap(run, shot, png => Button(png, l.Pause, l.PauseRadius, ScoreLayout.PauseButtonColor) && Near(png, l.Rim[0], panel),
                 $"the game again at {where}");

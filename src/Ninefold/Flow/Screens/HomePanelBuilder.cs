@@ -24,16 +24,23 @@ public static class HomePanelBuilder
         sky.Sprite = modeArt.Sky;
         sky.Color = Rgba.White;
 
-        Text(root, "Title", ModeLayout.HomeTitle, ModeLayout.HomeTitlePosition, ModeLayout.HomeTitleSize,
+        // Title, cross and cards in one block that grows, in a small window, as far as the window
+        // lets it, rather than drawing the rules too small to read.
+        var content = Child(root, "Content", Vector2.Zero, ModeLayout.HomeContentSize);
+        var contentRect = content.GetComponent<UiRect>()!;
+        contentRect.FitSize = ModeLayout.HomeContentSize;
+        contentRect.GrowForText = true;
+
+        Text(content, "Title", ModeLayout.HomeTitle, ModeLayout.HomeTitlePosition, ModeLayout.HomeTitleSize,
             ModeLayout.HomeTitleFontSize, ScreenLayout.TitleColor);
-        Round(root, "CloseButton", ModeLayout.HomeClosePosition, ScreenLayout.CloseButtonSize, ScreenLayout.CloseIconSize,
+        Round(content, "CloseButton", ModeLayout.HomeClosePosition, ScreenLayout.CloseButtonSize, ScreenLayout.CloseIconSize,
             ScreenLayout.SecondaryColor, art.Icons.Close, art, demo.HideHomePanel);
 
         var marker = root.AddComponent<CurrentModeRing>();
         for (int i = 0; i < ModeLayout.Modes.Length; i++)
         {
             var (mode, name, rule, color) = ModeLayout.Modes[i];
-            var holder = Child(root, name.Replace(" ", "") + "Card", new Vector2(0f, ModeLayout.ModeCardY[i]), ModeLayout.ModeCardSize);
+            var holder = Child(content, name.Replace(" ", "") + "Card", new Vector2(0f, ModeLayout.ModeCardY[i]), ModeLayout.ModeCardSize);
             var ring = Stretched(holder, "Current");
             var ringRect = ring.GetComponent<UiRect>()!;
             ringRect.SizeDelta = new Vector2(2f * ModeLayout.CurrentRingWidth);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Ninefold.Assets.Art;
 using Ninefold.Flow.Values;
 using Ninefold.Platform;
@@ -67,20 +68,31 @@ public static class NoticeBuilder
     public static Notice Build(SceneObject canvas, ScreenArt art, SceneObject? owner = null)
     {
         ArgumentNullException.ThrowIfNull(canvas);
-        var strip = canvas.Engine.CreateObject("Notice", canvas);
-        var rect = Place(strip, new System.Numerics.Vector2(0.5f, 0f), ScreenLayout.NoticePosition, ScreenLayout.NoticeSize);
-        // A window narrower than the strip shrinks it rather than cutting its address off.
-        rect.FitSize = new System.Numerics.Vector2(ScreenLayout.NoticeSize.X + ScreenLayout.NoticeSideRoom, 0f);
+        var strip = Child(canvas, "Notice", Vector2.Zero, new Vector2(0f, ScreenLayout.NoticeHeight));
+        var stripRect = strip.GetComponent<UiRect>()!;
+        // Along the bottom edge, the window's width less a margin either side.
+        stripRect.SetAnchors(new Vector2(0f, 0f), new Vector2(1f, 0f));
+        stripRect.AnchoredPosition = new Vector2(0f, ScreenLayout.NoticeBottom + ScreenLayout.NoticeHeight / 2f);
+        stripRect.SizeDelta = new Vector2(-2f * ScreenLayout.NoticeMargin, ScreenLayout.NoticeHeight);
         var group = strip.AddComponent<PanelGroup>();
         group.BlocksRaycasts = false;
         group.Alpha = 0f;
-        art.Primitives.AddRoundedPanel(strip, ScreenLayout.NoticeColor, ScreenLayout.NoticeSize.Y / 2f, takesPointer: false);
-        var text = Text(strip, "Text", "", ScreenLayout.NoticeTextPosition, ScreenLayout.NoticeLineSize, ScreenLayout.NoticeFontSize, ScreenLayout.TitleColor);
-        var detail = Text(strip, "Detail", "", ScreenLayout.NoticeDetailPosition, ScreenLayout.NoticeLineSize, ScreenLayout.NoticeDetailFontSize,
+        art.Primitives.AddRoundedPanel(strip, ScreenLayout.NoticeColor, ScreenLayout.NoticeCorner, takesPointer: false);
+        var text = Line(strip, "Text", ScreenLayout.NoticeTextY, ScreenLayout.NoticeTextHeight, ScreenLayout.NoticeFontSize, ScreenLayout.TitleColor);
+        var detail = Line(strip, "Detail", ScreenLayout.NoticeDetailY, ScreenLayout.NoticeDetailHeight, ScreenLayout.NoticeDetailFontSize,
             ScreenLayout.LabelColor);
         strip.SetActive(false);
         // The sequence lives on an object that stays shown, so hiding the strip never cuts it short.
         var host = owner ?? canvas.Engine.CreateObject("NoticeControl");
         return host.AddComponent(new Notice { group = group, text = text, detail = detail });
+    }
+
+    private static UiText Line(SceneObject strip, string name, float y, float height, float fontSize, Rgba color)
+    {
+        var line = Text(strip, name, "", new Vector2(0f, y), new Vector2(-2f * ScreenLayout.NoticeLineInset, height), fontSize, color);
+        line.Object.GetComponent<UiRect>()!.SetAnchors(new Vector2(0f, 0.5f), new Vector2(1f, 0.5f));
+        line.Wrap = true;
+        line.MinPixels = ScreenLayout.NoticeMinPixels;
+        return line;
     }
 }

@@ -51,7 +51,10 @@ internal static class ScreenWidgets
     {
         var obj = Child(parent, name, position, size);
         // A card taller than the window shrinks, its offset with it, so it stays whole.
-        obj.GetComponent<UiRect>()!.FitSize = size + 2f * new Vector2(MathF.Abs(position.X), MathF.Abs(position.Y)) + ScreenLayout.CardMargin;
+        var rect = obj.GetComponent<UiRect>()!;
+        rect.FitSize = size + 2f * new Vector2(MathF.Abs(position.X), MathF.Abs(position.Y)) + ScreenLayout.CardMargin;
+        // In a small window it takes more of the window instead of drawing its text too small.
+        rect.GrowForText = true;
         Rounded(obj, art, ScreenLayout.CardColor, ScreenLayout.CardCorner, takesPointer: false);
         return obj;
     }

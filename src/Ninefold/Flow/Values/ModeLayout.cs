@@ -17,15 +17,21 @@ public static class ModeLayout
 
     public const string HomeTitle = "GAME MODES";
     public const float HomeTitleFontSize = 84f;
-    public static readonly Vector2 HomeTitlePosition = new(0f, 640f);
+    public static readonly Vector2 HomeTitlePosition = new(0f, 574f);
     public static readonly Vector2 HomeTitleSize = new(760f, 130f);
 
     /// <summary>The close cross where the pause card has its own, top right: back to the pause panel.</summary>
-    public static readonly Vector2 HomeClosePosition = new(425f, 640f);
+    public static readonly Vector2 HomeClosePosition = new(425f, 574f);
+
+    /// <summary>
+    /// What the title, the cross and the cards take, centred on the screen, so that in a small window
+    /// the whole block can grow evenly into it.
+    /// </summary>
+    public static readonly Vector2 HomeContentSize = new(980f, 1290f);
 
     /// <summary>Three cards stacked a little under the middle, where the thumb rests, each a big target for the whole mode.</summary>
     public static readonly Vector2 ModeCardSize = new(860f, 300f);
-    public static readonly ImmutableArray<float> ModeCardY = [ 290f, -60f, -410f ];
+    public static readonly ImmutableArray<float> ModeCardY = [ 224f, -126f, -476f ];
 
     /// <summary>Mode name above, its rule below, both centred on the card.</summary>
     public static readonly Vector2 ModeNamePosition = new(0f, 62f);

@@ -66,18 +66,23 @@ public static class ScreenLayout
 
     /// <summary>
     /// From the bottom edge: over the banner's strip, the one place every screen leaves to an ad,
-    /// so a notice covers no button and nothing of the game. As tall as the banner, a little wider.
+    /// so a notice covers no button and nothing of the game. It spans the window's width less a
+    /// margin either side and wraps, so a long address shows every character of it.
     /// </summary>
-    public static readonly Vector2 NoticePosition = new(0f, 75f);
-    public static readonly Vector2 NoticeSize = new(1040f, 150f);
-    public const float NoticeSideRoom = 40f;
-    public static readonly Vector2 NoticeLineSize = new(1000f, 60f);
-    public static readonly Vector2 NoticeTextPosition = new(0f, 30f);
-    public static readonly Vector2 NoticeDetailPosition = new(0f, -32f);
+    public const float NoticeBottom = 0f;
+    public const float NoticeHeight = 250f;
+    public const float NoticeMargin = 20f;
+    public const float NoticeLineInset = 50f;
+    public const float NoticeTextHeight = 70f;
+    public const float NoticeDetailHeight = 140f;
+    public const float NoticeTextY = 75f;
+    public const float NoticeDetailY = -35f;
     public const float NoticeFontSize = 40f;
+    public const float NoticeDetailFontSize = 40f;
 
-    /// <summary>Small enough for a store address of some 65 characters, never below the smallest text of the game.</summary>
-    public const float NoticeDetailFontSize = 28f;
+    /// <summary>The notice's lines are never drawn smaller (Quicksand capitals of 12 pixels); in a small window they wrap instead.</summary>
+    public const float NoticeMinPixels = 21.5f;
+    public const float NoticeCorner = 60f;
     public static readonly Rgba NoticeColor = Rgba.Hex(0x0B0F18).WithAlpha(0.92f);
 
     // ---- game-over screen ----
