@@ -91,6 +91,23 @@ public sealed class OnlineRealServerWindowTests : WindowTestFolder
         RealWindow.Finish(run, RealWindow.SafetyNet);
     }
 
+    // The centre of the first online row's rank, in window pixels: the card grows for its text in a
+    // small window, so a replica at the same size says where it stands.
+    private static (int X, int Y) FirstOnlineRank(int width, int height, string folder)
+    {
+        // An address nothing answers: the screen builds its online rows, and no player reaches a real board.
+        using var http = new HttpClient();
+        Directory.CreateDirectory(folder);
+        var network = new NetworkAccess { Http = http, LeaderboardUrl = "http://127.0.0.1:9/", DataFolder = folder };
+        using var f = new GameFixture(width: width, height: height, network: network);
+        f.Game.LeaderboardScreen.Show();
+        f.Settle();
+        var rows = UiChecks.Find(f.Game.LeaderboardScreen.panel, "OnlineRows")
+            ?? throw new InvalidOperationException("The leaderboard has no online rows.");
+        var rank = UiChecks.Find(rows, "Rank0")!.GetComponent<UiRect>()!.ScreenRect;
+        return ((int)MathF.Round(rank.X + rank.W / 2f), (int)MathF.Round(rank.Y + rank.H / 2f));
+    }
+
     // From play: the pause panel, its leaderboard button, and the player's line first and in gold.
     private static void ShowsRankInGold(RealWindow window, string id, GameRun run, string shot)
     {
@@ -102,13 +119,10 @@ public sealed class OnlineRealServerWindowTests : WindowTestFolder
         const string shown = "The SUDOKU board shows 1 players; the player is 1.";
         window.ClickUntil(id, button.X, button.Y, run, shown);
         // The player's line, first and in gold, where the first online row stands.
-        var row = LeaderboardLayout.CardPosition + new System.Numerics.Vector2(LeaderboardLayout.RankX, LeaderboardLayout.TabbedFirstRowY);
+        var (rowX, rowY) = FirstOnlineRank(540, 960, Path.Combine(Path.GetDirectoryName(shot)!, "replica"));
         var gold = LeaderboardLayout.OwnRowColor;
         RealWindow.Snap(run, shot, png => Enumerable.Range(-12, 25).Any(dx => Enumerable.Range(-10, 21).Any(dy =>
-        {
-            var (x, y) = Pixel(row.X, row.Y);
-            return png.IsNear(x + dx, y + dy, gold.RByte, gold.GByte, gold.BByte);
-        })), "the player's rank in gold");
+            png.IsNear(rowX + dx, rowY + dy, gold.RByte, gold.GByte, gold.BByte))), "the player's rank in gold");
 
     }
 
