@@ -391,7 +391,7 @@ public static class DesktopHost
         (KeyboardKey.P, Key.P), (KeyboardKey.R, Key.R), (KeyboardKey.M, Key.M), (KeyboardKey.S, Key.S),
         (KeyboardKey.One, Key.Digit1), (KeyboardKey.Two, Key.Digit2), (KeyboardKey.Three, Key.Digit3),
         (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.F1, Key.F1),
-        (KeyboardKey.LeftShift, Key.Shift), (KeyboardKey.RightShift, Key.Shift),
+        (KeyboardKey.LeftShift, Key.Shift), (KeyboardKey.RightShift, Key.Shift), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
         (KeyboardKey.Kp1, Key.Digit1), (KeyboardKey.Kp2, Key.Digit2), (KeyboardKey.Kp3, Key.Digit3),
     };
 

@@ -5,7 +5,7 @@ namespace Ninefold.Platform;
 /// <summary>Keys the game reads for keyboard play; the back key has its own flags.</summary>
 public enum Key
 {
-    None, Left, Right, Up, Down, Enter, Space, Tab, P, R, M, S, Digit1, Digit2, Digit3, Backspace, Shift, F1,
+    None, Left, Right, Up, Down, Enter, Space, Tab, P, R, M, S, Digit1, Digit2, Digit3, Backspace, Shift, F1, Home, End,
 }
 
 /// <summary>The pointer's look over the window, as the host shows it.</summary>

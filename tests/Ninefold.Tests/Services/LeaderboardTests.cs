@@ -1,3 +1,6 @@
+using Ninefold.Assets.Art;
+using Ninefold.Contracts;
+using Ninefold.Flow.Screens;
 using Ninefold.Flow.State;
 using Ninefold.Flow.Values;
 using Ninefold.Platform;
@@ -120,6 +123,8 @@ public class LeaderboardTests
             Assert.NotEqual(LeaderboardLayout.OwnRowColor, screen.scores[0].Color);
             Assert.Equal("Games 3   Best 1,200", screen.stats[0].Text);
             Assert.Equal("Average 733   Median 700", screen.stats[1].Text);
+            Assert.Equal("Best day (total) 20 Dec 2026: 2,200", screen.stats[2].Text);
+            Assert.Equal("Last 3 scores", screen.chartLabel!.Text);
             Assert.Equal(3, screen.bars.Count(b => b.Object.ActiveSelf));
             // The tallest bar is the best game's, the second of the three.
             var shown = screen.bars.Where(b => b.Object.ActiveSelf).Select(b => b.SizeDelta.Y).ToArray();
@@ -169,7 +174,7 @@ public class LeaderboardTests
         // A control character is not taken; the name stops at its longest.
         f.Host.Type("Grace\u0007 Hopper the compiler pioneer");
         f.Host.Step();
-        Assert.Equal("Name: Grace Hopper the com_", screen.subtitle.Text);
+        Assert.Equal("Name: Grace Hopper the com|", screen.subtitle.Text);
         f.Host.PressKey(Key.Enter);
         f.Host.Step();
         Assert.False(screen.IsEditingName);
@@ -178,5 +183,214 @@ public class LeaderboardTests
 
         using var again = new GameFixture(memoryStore: f.Host.Store);
         Assert.Equal("Grace Hopper the com", again.Game.GameServices.PlayerName);
+    }
+
+    // What the player does in the name field, a step a frame: "<Key>" presses a key, "<Tap>" taps
+    // the name, anything else is typed. The old name is "rootAnn"; Enter keeps what stands.
+    [Theory]
+    [InlineData("Zed", "Zed")]
+    [InlineData("<Backspace>|Bo", "Bo")]
+    [InlineData("<End>| Z", "rootAnn Z")]
+    [InlineData("<Home>|Dr ", "Dr rootAnn")]
+    [InlineData("<Right>|<Left>|<Left>|<Backspace>|i", "rootinn")]
+    [InlineData("<Left>|<Right>|<Right>|-", "ro-otAnn")]
+    [InlineData("<Up>|X|<Down>|Y", "XrootAnnY")]
+    [InlineData("<Tap>|!", "rootAnn!")]
+    [InlineData("<Tap>|<Backspace>", "rootAn")]
+    // All cleared and nothing typed: the old name stays.
+    [InlineData("<Backspace>", "rootAnn")]
+    [InlineData("<Home>|<Left>|<Backspace>|<End>|<Right>|.", "rootAnn.")]
+    public void The_name_field_opens_with_the_old_name_selected_so_typing_replaces_it_and_a_caret_key_or_a_tap_drops_the_selection(string steps, string kept)
+    {
+        using var f = new GameFixture();
+        f.Game.GameServices.PlayerName = "rootAnn";
+        var screen = f.Game.LeaderboardScreen;
+        screen.Show();
+        f.Settle();
+        f.TapButton(screen.panel, "NameButton");
+        Assert.True(screen.IsNameSelected);
+        Assert.Equal("Name: rootAnn", screen.subtitle.Text);
+        Assert.Equal(LeaderboardLayout.SelectedNameColor, screen.subtitle.Color);
+        foreach (var step in steps.Split('|'))
+        {
+            if (step == "<Tap>")
+            {
+                // After the name's own press, which takes no second one until it has sprung back.
+                f.Host.RunSeconds(0.2f);
+                f.TapButton(screen.panel, "NameButton");
+            }
+            else if (step.StartsWith('<'))
+                f.Host.PressKey(Enum.Parse<Key>(step[1..^1]));
+            else
+                f.Host.Type(step);
+            f.Host.Step();
+            Assert.False(screen.IsNameSelected, step);
+            Assert.Equal(ScreenLayout.LabelColor, screen.subtitle.Color);
+            Assert.Contains(LeaderboardLayout.Caret, screen.subtitle.Text, StringComparison.Ordinal);
+        }
+        f.Host.PressKey(Key.Enter);
+        f.Host.Step();
+        Assert.Equal(kept, f.Game.GameServices.PlayerName);
+        Assert.Equal("SUDOKU  ·  " + kept, screen.subtitle.Text);
+    }
+
+    [Fact]
+    public void The_caret_shows_where_the_next_letter_goes_and_a_cleared_name_shows_the_caret_alone()
+    {
+        using var f = new GameFixture();
+        f.Game.GameServices.PlayerName = "Ann";
+        var screen = f.Game.LeaderboardScreen;
+        screen.Show();
+        f.Settle();
+        screen.EditName();
+        f.Host.PressKey(Key.Left);
+        f.Host.Step();
+        Assert.Equal("Name: |Ann", screen.subtitle.Text);
+        f.Host.PressKey(Key.Right);
+        f.Host.Step();
+        Assert.Equal("Name: A|nn", screen.subtitle.Text);
+        f.Host.PressKey(Key.End);
+        f.Host.Step();
+        f.Host.PressKey(Key.Right);
+        f.Host.Step();
+        Assert.Equal(3, screen.Caret);
+        screen.Back();
+        screen.EditName();
+        f.Host.PressKey(Key.Backspace);
+        f.Host.Step();
+        Assert.Equal("Name: |", screen.subtitle.Text);
+        // A full name takes no more letters, and a selected one is replaced whole by what is typed.
+        screen.Back();
+        f.Game.GameServices.PlayerName = new string('a', LeaderboardScreen.MaxNameLength);
+        screen.EditName();
+        f.Host.Type("Bo");
+        f.Host.Step();
+        Assert.Equal("Name: Bo|", screen.subtitle.Text);
+    }
+
+    // ---- the tabs of a score server, over boards given here ----
+
+    private sealed class GivenBoards : IOnlineBoards
+    {
+        public OnlineState State { get; set; } = OnlineState.Online;
+        public DailyResponse? Daily { get; set; }
+        public string? PlayerId => "me";
+        public long Players = 1;
+        public event Action? Changed;
+
+        private readonly List<(string Board, Action<BoardResponse?> Done)> asked = new();
+
+        // Answered later, as from the network: never inside the question.
+        public void RequestBoard(string board, Action<BoardResponse?> done) => asked.Add((board, done));
+
+        public void Answer()
+        {
+            var me = new BoardEntry(1, "me", "Ann", 900);
+            foreach (var (board, done) in asked.ToArray())
+                done(new BoardResponse(board, Players, new[] { me }, me, Array.Empty<BoardEntry>()));
+            asked.Clear();
+        }
+
+        public void Change() => Changed?.Invoke();
+    }
+
+    /// <summary>A history of given games, the way the screen reads one.</summary>
+    private sealed class GivenHistory(params int[] scores) : IGameHistory
+    {
+        private static readonly DateTime Day = new(2026, 12, 20, 10, 0, 0);
+        private readonly GameResult[] games = scores.Select((s, i) => new GameResult("SUDOKU", s, 0, 0, 0, 0, Day.AddMinutes(i), Day.AddMinutes(i + 1), 0, "game over")).ToArray();
+
+        public string? Problem => null;
+        public void Record(GameResult game) { }
+        public IReadOnlyList<GameResult> Top(string mode, int count) => games.OrderByDescending(g => g.Score).Take(count).ToList();
+        public IReadOnlyList<GameResult> Recent(string mode, int count) => games.TakeLast(count).ToList();
+        public ModeStats Stats(string mode) => new(games.Length, games.Max(g => g.Score), games.Average(g => g.Score), 0, DateOnly.FromDateTime(Day), games.Sum(g => g.Score));
+        public void Flush() { }
+    }
+
+    private static LeaderboardScreen Tabbed(GameFixture f, GivenBoards boards, IGameHistory history)
+    {
+        var canvas = f.Game.LeaderboardScreen.panel.Parent!;
+        var screen = LeaderboardScreenBuilder.Build(canvas, ScreenArt.Build(), history, f.Host.Engine.CreateObject("GivenLeaderboard"), boards);
+        screen.playerName = () => "Ann";
+        f.Host.Step();
+        screen.Show();
+        f.Settle();
+        boards.Answer();
+        return screen;
+    }
+
+    [Theory]
+    [InlineData(1, "1 player")]
+    [InlineData(2, "2 players")]
+    [InlineData(0, "0 players")]
+    [InlineData(12345, "12,345 players")]
+    public void The_boards_count_their_players_in_the_right_number(long players, string said)
+    {
+        using var f = new GameFixture();
+        var boards = new GivenBoards { Players = players, Daily = new DailyResponse("2026-12-22", "CLASSIC", 7, "daily-2026-12-22") };
+        var screen = Tabbed(f, boards, new GivenHistory(500));
+        Assert.Equal("World board  ·  " + said, screen.stats[0].Text);
+        UiChecks.Tap(f.Host, screen.panel, LeaderboardLayout.TodayTab + "Tab");
+        boards.Answer();
+        Assert.Equal("Today's board  ·  " + said, screen.stats[0].Text);
+        Assert.Contains(f.Host.Log.Lines, l => l.Text == $"The daily-2026-12-22 board shows {said}; the player is 1.");
+    }
+
+    [Theory]
+    [InlineData("CLASSIC", "CLASSIC")]
+    [InlineData("SUDOKUPLUS", "SUDOKU PLUS")]
+    [InlineData("SUDOKU", "SUDOKU")]
+    // A mode this game does not know is not passed off as another.
+    [InlineData("blitz", "BLITZ")]
+    [InlineData("1", "1")]
+    public void The_days_tab_names_the_days_mode_while_the_world_tab_names_the_players(string dayMode, string shown)
+    {
+        using var f = new GameFixture(GAMEMODE.SUDOKU);
+        var boards = new GivenBoards { Daily = new DailyResponse("2026-12-22", dayMode, 7, "daily-2026-12-22") };
+        var screen = Tabbed(f, boards, new GivenHistory(500));
+        Assert.Equal("SUDOKU  ·  Ann", screen.subtitle.Text);
+        UiChecks.Tap(f.Host, screen.panel, LeaderboardLayout.TodayTab + "Tab");
+        Assert.Equal(LeaderboardScreen.Tab.Today, screen.ShownTab);
+        Assert.Equal(shown + "  ·  Ann", screen.subtitle.Text);
+        // The server telling something new refills the tab on show with the same mode.
+        boards.Change();
+        Assert.Equal(shown + "  ·  Ann", screen.subtitle.Text);
+        UiChecks.Tap(f.Host, screen.panel, LeaderboardLayout.WorldTab + "Tab");
+        Assert.Equal("SUDOKU  ·  Ann", screen.subtitle.Text);
+    }
+
+    [Fact]
+    public void The_chart_of_this_computers_scores_shows_on_the_local_tab_alone_labelled_with_its_count()
+    {
+        using var f = new GameFixture();
+        var boards = new GivenBoards { Daily = new DailyResponse("2026-12-22", "CLASSIC", 7, "daily-2026-12-22") };
+        var screen = Tabbed(f, boards, new GivenHistory(500, 800));
+        void Charted(bool shown, string tab)
+        {
+            Assert.Equal(shown, screen.chart!.ActiveInHierarchy);
+            Assert.Equal(shown, screen.chartLabel!.Object.ActiveInHierarchy);
+            Assert.Equal(shown ? 2 : 0, screen.bars.Count(b => b.Object.ActiveSelf));
+            Assert.Equal(tab, screen.ShownTab.ToString());
+        }
+        Charted(false, "World");
+        UiChecks.Tap(f.Host, screen.panel, LeaderboardLayout.LocalTab + "Tab");
+        Charted(true, "Local");
+        Assert.Equal("Last 2 scores", screen.chartLabel!.Text);
+        Assert.StartsWith("Best day (total) 20 Dec 2026: 1,300", screen.stats[2].Text, StringComparison.Ordinal);
+        UiChecks.Tap(f.Host, screen.panel, LeaderboardLayout.TodayTab + "Tab");
+        Charted(false, "Today");
+
+        // One game: its chart says so in the singular; none: no chart at all.
+        using var one = new GameFixture();
+        var single = Tabbed(one, new GivenBoards { State = OnlineState.Off }, new GivenHistory(700));
+        Assert.Equal("Last score", single.chartLabel!.Text);
+        Assert.True(single.chart!.ActiveInHierarchy);
+        single.Hide();
+        single.history = null;
+        single.Show();
+        Assert.False(single.chart.ActiveInHierarchy);
+        Assert.False(single.chartLabel.Object.ActiveInHierarchy);
+        Assert.Equal(LeaderboardLayout.NoHistory, single.empty.Text);
     }
 }

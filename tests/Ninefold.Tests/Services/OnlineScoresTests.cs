@@ -564,7 +564,9 @@ public sealed class OnlineScoresTests : IAsyncLifetime
         UiChecks.Tap(g.Host, screen.panel, LeaderboardLayout.TodayTab + "Tab");
         Until(g, () => screen.ShownBoard?.Board == today.Board, "the day's board");
         Assert.Equal("Early bird", screen.onlineNames[0].Text);
-        Assert.Equal("Today's board  ·  1 players", screen.stats[0].Text);
+        Assert.Equal("Today's board  ·  1 player", screen.stats[0].Text);
+        // The day's deal is CLASSIC while the player plays SUDOKU: the tab names the deal's mode.
+        Assert.StartsWith("CLASSIC", screen.subtitle.Text, StringComparison.Ordinal);
         Assert.Contains(hooks.Calls("GET", "/v1/boards/" + today.Board), r => r.Query.Contains("top=8", StringComparison.Ordinal));
     }
 

@@ -116,7 +116,7 @@ public sealed class OnlineRealServerWindowTests : WindowTestFolder
         // The pause card has grown by the daily deal's pill, downwards by half a step each side of its centre.
         var card = ScreenLayout.PauseCardPosition - new System.Numerics.Vector2(0f, ScreenLayout.DailyStep / 2f);
         var button = Pixel(card.X + ScreenLayout.PauseLeaderboardPosition.X, card.Y + ScreenLayout.PauseLeaderboardPosition.Y + ScreenLayout.DailyStep / 2f);
-        const string shown = "The SUDOKU board shows 1 players; the player is 1.";
+        const string shown = "The SUDOKU board shows 1 player; the player is 1.";
         window.ClickUntil(id, button.X, button.Y, run, shown);
         // The player's line, first and in gold, where the first online row stands.
         var (rowX, rowY) = FirstOnlineRank(540, 960, Path.Combine(Path.GetDirectoryName(shot)!, "replica"));

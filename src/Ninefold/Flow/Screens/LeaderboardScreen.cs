@@ -27,6 +27,10 @@ public sealed class LeaderboardScreen : Component
     public UiText[] stats = Array.Empty<UiText>();
     public UiRect[] bars = Array.Empty<UiRect>();
 
+    /// <summary>The chart of the last scores and its label; on this computer's board only.</summary>
+    public SceneObject? chart;
+    public UiText? chartLabel;
+
     /// <summary>Where the rows would stand, when there are none to show.</summary>
     public UiText empty = null!;
     public IGameHistory? history;
@@ -67,18 +71,45 @@ public sealed class LeaderboardScreen : Component
 
     private readonly System.Text.StringBuilder editedName = new();
     private bool editing;
+    private int caret;
+    private bool nameSelected;
 
     public bool IsShowing => panel.ActiveSelf;
     public bool IsEditingName => editing;
 
-    /// <summary>A tap on the name: the player types a new one, Enter keeps it, a close leaves the old one.</summary>
+    /// <summary>The whole name is selected: what is typed next replaces it.</summary>
+    public bool IsNameSelected => editing && nameSelected;
+
+    /// <summary>Where the next letter goes, in the name being typed.</summary>
+    public int Caret => caret;
+
+    /// <summary>
+    /// A tap on the name: the player types a new one, Enter keeps it, a close leaves the old one.
+    /// The old name opens selected, so that typing replaces it rather than running on from it; a tap
+    /// while typing puts the caret at the end (the game has no measure of the letters to put it
+    /// under the pointer).
+    /// </summary>
     public void EditName()
     {
         if (renamePlayer == null || !IsShowing)
             return;
+        if (editing)
+        {
+            PutCaret(editedName.Length);
+            ShowEditedName();
+            return;
+        }
         editing = true;
         editedName.Clear().Append(playerName());
+        caret = editedName.Length;
+        nameSelected = editedName.Length > 0;
         ShowEditedName();
+    }
+
+    private void PutCaret(int at)
+    {
+        nameSelected = false;
+        caret = Math.Clamp(at, 0, editedName.Length);
     }
 
     protected internal override void OnFrame()
@@ -90,19 +121,24 @@ public sealed class LeaderboardScreen : Component
             editing = false;
             return;
         }
-        bool changed = false;
+        bool changed = MoveCaret();
         foreach (char c in Input.Typed)
         {
             // Letters, digits, spaces and marks; never a control character.
-            if (!char.IsControl(c) && editedName.Length < MaxNameLength)
-            {
-                editedName.Append(c);
-                changed = true;
-            }
+            if (char.IsControl(c))
+                continue;
+            if (nameSelected)
+                ClearName();
+            if (editedName.Length < MaxNameLength)
+                editedName.Insert(caret++, c);
+            changed = true;
         }
-        if (Input.KeyPressed(Key.Backspace) && editedName.Length > 0)
+        if (Input.KeyPressed(Key.Backspace))
         {
-            editedName.Length--;
+            if (nameSelected)
+                ClearName();
+            else if (caret > 0)
+                editedName.Remove(--caret, 1);
             changed = true;
         }
         if (Input.KeyPressed(Key.Enter))
@@ -118,7 +154,44 @@ public sealed class LeaderboardScreen : Component
             ShowEditedName();
     }
 
-    private void ShowEditedName() => subtitle.Text = "Name: " + editedName + "_";
+    // Left and right step a letter (from a selection, to its start or its end); up and Home go to
+    // the start, down and End to the end.
+    private bool MoveCaret()
+    {
+        int? to = null;
+        if (Input.KeyPressed(Key.Left))
+            to = nameSelected ? 0 : caret - 1;
+        else if (Input.KeyPressed(Key.Right))
+            to = nameSelected ? editedName.Length : caret + 1;
+        else if (Input.KeyPressed(Key.Home) || Input.KeyPressed(Key.Up))
+            to = 0;
+        else if (Input.KeyPressed(Key.End) || Input.KeyPressed(Key.Down))
+            to = editedName.Length;
+        if (to is not int at)
+            return false;
+        PutCaret(at);
+        return true;
+    }
+
+    private void ClearName()
+    {
+        editedName.Clear();
+        caret = 0;
+        nameSelected = false;
+    }
+
+    private void ShowEditedName()
+    {
+        if (nameSelected)
+        {
+            subtitle.Text = LeaderboardLayout.NamePrompt + editedName;
+            subtitle.Color = LeaderboardLayout.SelectedNameColor;
+            return;
+        }
+        var name = editedName.ToString();
+        subtitle.Text = LeaderboardLayout.NamePrompt + name[..caret] + LeaderboardLayout.Caret + name[caret..];
+        subtitle.Color = ScreenLayout.LabelColor;
+    }
 
     public void Show()
     {
@@ -178,14 +251,18 @@ public sealed class LeaderboardScreen : Component
     {
         var mode = PlayModeState.CURRENT_MODE;
         var name = playerName();
-        subtitle.Text = name.Length > 0 ? $"{Modes.Label(mode)}  ·  {name}" : Modes.Label(mode);
+        // The day's board is of the day's deal, whatever mode the player is in.
+        var shownMode = tab == Tab.Today && online?.Daily is DailyResponse day ? Modes.Label(day.Mode) : Modes.Label(mode);
+        subtitle.Text = name.Length > 0 ? $"{shownMode}  ·  {name}" : shownMode;
+        subtitle.Color = ScreenLayout.LabelColor;
         FillTabs();
         if (tab != Tab.Local)
         {
             localRows?.SetActive(false);
             onlineRows?.SetActive(true);
             FillOnline();
-            FillChart(history?.Recent(mode.ToString(), bars.Length) ?? Array.Empty<GameResult>());
+            // The server keeps no run of the player's scores: this computer's chart is the local tab's alone.
+            FillChart(Array.Empty<GameResult>());
             return;
         }
         localRows?.SetActive(true);
@@ -283,8 +360,8 @@ public sealed class LeaderboardScreen : Component
         shownBoard = board;
         ClearOnlineRows();
         Engine.Log.Message(board.You is BoardEntry mine
-            ? string.Format(CultureInfo.InvariantCulture, "The {0} board shows {1} players; the player is {2}.", board.Board, board.Players, mine.Rank)
-            : string.Format(CultureInfo.InvariantCulture, "The {0} board shows {1} players.", board.Board, board.Players));
+            ? string.Format(CultureInfo.InvariantCulture, "The {0} board shows {1}; the player is {2}.", board.Board, Players(board.Players), mine.Rank)
+            : string.Format(CultureInfo.InvariantCulture, "The {0} board shows {1}.", board.Board, Players(board.Players)));
         var lines = Lines(board, onlineRanks.Length);
         SetStatus(lines.Count == 0 ? LeaderboardLayout.EmptyBoard : "");
         var me = board.You?.PlayerId ?? online?.PlayerId;
@@ -305,7 +382,7 @@ public sealed class LeaderboardScreen : Component
         }
         if (stats.Length >= 2)
         {
-            stats[0].Text = string.Format(c, "{0} board  ·  {1:N0} players", tab == Tab.Today ? "Today's" : "World", board.Players);
+            stats[0].Text = string.Format(c, "{0} board  ·  {1}", tab == Tab.Today ? "Today's" : "World", Players(board.Players));
             stats[1].Text = board.You is BoardEntry you
                 ? string.Format(c, "Your rank {0:N0}  ·  best {1:N0}", you.Rank, you.Score)
                 : "Your games appear here once the server has them.";
@@ -343,6 +420,11 @@ public sealed class LeaderboardScreen : Component
         return lines;
     }
 
+    private static string Players(long n) => Counted(n, "player", "players");
+
+    private static string Counted(long n, string one, string many) =>
+        string.Format(CultureInfo.InvariantCulture, "{0:N0} {1}", n, n == 1 ? one : many);
+
     private static string Shorten(string text, int length) => text.Length <= length ? text : text[..(length - 1)].TrimEnd() + "…";
 
     private void FillStats(GAMEMODE mode)
@@ -365,11 +447,18 @@ public sealed class LeaderboardScreen : Component
         stats[0].Text = string.Format(c, "Games {0:N0}   Best {1:N0}", s.Games, s.Best);
         stats[1].Text = string.Format(c, "Average {0:N0}   Median {1:N0}", s.Average, s.Median);
         if (s.BestDay is DateOnly day)
-            stats[2].Text = string.Format(c, "Best day {0}: {1:N0}", day.ToString("d MMM yyyy", c), s.BestDayTotal);
+            stats[2].Text = string.Format(c, LeaderboardLayout.BestDay + " {0}: {1:N0}", day.ToString("d MMM yyyy", c), s.BestDayTotal);
     }
 
+    /// <summary>The chart and its label over the last scores; none without a score to chart.</summary>
     private void FillChart(IReadOnlyList<GameResult> recent)
     {
+        chart?.SetActive(recent.Count > 0);
+        if (chartLabel != null)
+        {
+            chartLabel.Object.SetActive(recent.Count > 0);
+            chartLabel.Text = recent.Count == 1 ? LeaderboardLayout.LastScore : string.Format(CultureInfo.InvariantCulture, LeaderboardLayout.LastScores, recent.Count);
+        }
         int max = 1;
         foreach (var g in recent)
             max = Math.Max(max, g.Score);
@@ -396,6 +485,10 @@ public sealed class LeaderboardScreen : Component
             GAMEMODE.SUDOKUPLUS => "SUDOKU PLUS",
             _ => "SUDOKU",
         };
+
+        /// <summary>A mode as the server names it; one this game does not know is shown as given, not as another.</summary>
+        public static string Label(string mode) =>
+            Enum.GetNames<GAMEMODE>().Contains(mode, StringComparer.Ordinal) ? Label(Enum.Parse<GAMEMODE>(mode)) : mode.ToUpperInvariant();
     }
 }
 
@@ -451,9 +544,10 @@ public static class LeaderboardScreenBuilder
                 LeaderboardLayout.LineSize, LeaderboardLayout.StatsFontSize, ScreenLayout.LabelColor);
         }
 
-        Text(card, "ChartLabel", LeaderboardLayout.ChartLabel, LeaderboardLayout.ChartLabelPosition, LeaderboardLayout.LineSize,
+        screen.chartLabel = Text(card, "ChartLabel", "", LeaderboardLayout.ChartLabelPosition, LeaderboardLayout.LineSize,
             LeaderboardLayout.StatsFontSize, ScreenLayout.LabelColor);
         var chart = Child(card, "Chart", LeaderboardLayout.ChartPosition, LeaderboardLayout.ChartSize);
+        screen.chart = chart;
         art.Primitives.AddRoundedPanel(chart, LeaderboardLayout.ChartBackColor, 16f, takesPointer: false);
         screen.bars = new UiRect[LeaderboardLayout.ChartBars];
         for (int i = 0; i < screen.bars.Length; i++)

@@ -31,6 +31,12 @@ public static class LeaderboardLayout
     public static readonly Vector2 LineSize = new(760f, 56f);
     public const float SubtitleFontSize = 40f;
 
+    /// <summary>The name being typed: after the prompt, with the caret where the next letter goes.</summary>
+    public const string NamePrompt = "Name: ", Caret = "|";
+
+    /// <summary>The old name, selected when the field opens, in the colour of a selection.</summary>
+    public static readonly Rgba SelectedNameColor = Rgba.Hex(0x7FB8FF);
+
     public const int Rows = 8;
     public static readonly Vector2 FirstRowPosition = new(0f, 450f);
     public const float RowStep = 70f;
@@ -77,11 +83,14 @@ public static class LeaderboardLayout
     public const float StatsLineStep = 60f;
     public const float StatsFontSize = 38f;
 
+    /// <summary>The day whose games add up to the most, with that sum.</summary>
+    public const string BestDay = "Best day (total)";
+
     public const int ChartBars = 50;
     public static readonly Vector2 ChartPosition = new(0f, -480f);
     public static readonly Vector2 ChartSize = new(760f, 260f);
     public static readonly Rgba ChartColor = Rgba.Hex(0x4A5B96);
     public static readonly Rgba ChartBackColor = Rgba.Hex(0x1C2538);
-    public const string ChartLabel = "Last 50 scores";
+    public const string LastScore = "Last score", LastScores = "Last {0} scores";
     public static readonly Vector2 ChartLabelPosition = new(0f, -310f);
 }
