@@ -67,6 +67,7 @@ public static class GameScene
         public required PanelFocus Focus { get; init; }
         public required HelpCard KeyCard { get; init; }
         public required PointerLook PointerLook { get; init; }
+        public required Toast Toast { get; init; }
     }
 
     public static Handles Build(Engine engine) => Build(engine, GameAssets.Build());
@@ -162,6 +163,7 @@ public static class GameScene
         private PanelFocus focus = null!;
         private KeyboardPlay keyboard = null!;
         private PointerLook pointerLook = null!;
+        private Toast toast = null!;
 
         private ScreenArt ScreenArt => assets.Screen;
 
@@ -482,6 +484,8 @@ public static class GameScene
             focus = PanelFocus.Build(engine, root, ScreenArt.Primitives.PanelRing, SceneValues.uiMatch);
             focus.keysTaken = () => names.IsEditingName;
             var panels = focus;
+            // Built last on the canvas, so the pill shows over any panel open when the key comes.
+            toast = ToastBuilder.Build(canvasObj, ScreenArt, engine.CreateObject("Toast", root));
             keyboard = engine.CreateObject("KeyboardPlay", root).AddComponent(new KeyboardPlay { planeView = planeView, tray = tray, game = canvas, audio = audio });
             keyboard.panelOpen = () => panels.IsPanelOpen;
             engine.CreateObject("KeyShortcuts", root).AddComponent(new KeyShortcuts
@@ -490,6 +494,7 @@ public static class GameScene
                 lost = lost,
                 help = keyCard,
                 focus = focus,
+                toast = toast,
                 typing = () => names.IsEditingName,
             });
             pointerLook = engine.CreateObject("PointerLook", root).AddComponent(new PointerLook { planeView = planeView, slots = slots, game = canvas });
@@ -545,6 +550,7 @@ public static class GameScene
                 Focus = focus,
                 KeyCard = keyCard,
                 PointerLook = pointerLook,
+                Toast = toast,
             };
         }
     }
