@@ -219,8 +219,14 @@ public static class GameScene
             var shadowRender = shadowTemplate.AddComponent<SpriteRenderer>();
             shadowRender.Color = Rgba.White.WithAlpha(SceneValues.shadowAlpha);
             shadowRender.Order = SceneValues.shadowOrder;
+            // Where a piece the keys hold does not fit: the hint's outline in red, over the piece.
+            var misfitTemplate = engine.CreateTemplate("MisfitBlock");
+            var misfitRender = misfitTemplate.AddComponent<SpriteRenderer>();
+            misfitRender.Sprite = art.Outline;
+            misfitRender.Color = SceneValues.misfitColor;
+            misfitRender.Order = SceneValues.misfitOrder;
             groundView = engine.CreateObject("GroundView", space)
-                .AddComponent(new GroundView { blockTemplate = shadowTemplate, colorCtr = shadowColors });
+                .AddComponent(new GroundView { blockTemplate = shadowTemplate, colorCtr = shadowColors, misfitTemplate = misfitTemplate });
 
             var hintTemplate = engine.CreateTemplate("HintBlock");
             var hintRender = hintTemplate.AddComponent<SpriteRenderer>();
