@@ -322,6 +322,8 @@ public static class GameScene
             // Over every other panel and the tutorial: nothing is played before the player has answered.
             privacy = engine.CreateObject("PrivacyPolicy", root).AddComponent<PrivacyPolicy>();
             privacy.dataPrivacy = ConsentPanelBuilder.Build(canvasObj, ScreenArt, privacy.AcceptPolicy, privacy.OpenPrivacyPolicy);
+            var consent = privacy;
+            tutorial.covered = () => consent.IsShowing;
             // On a canvas of its own over the ads' (the focus ring's stays on top): the notice lies on
             // the banner's strip, which no screen uses for anything of the game.
             var noticeCanvas = engine.CreateObject("NoticeCanvas", root);
@@ -574,6 +576,7 @@ public static class GameScene
         return engine.CreateObject("Tutorial", root).AddComponent(new Tutorial
         {
             finger = finger,
+            picture = picture,
             durationMoveUp = SceneValues.durationMoveUp,
             durationMoveDown = SceneValues.durationMoveDown,
             durationScale = SceneValues.durationScale,

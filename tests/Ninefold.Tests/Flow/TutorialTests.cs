@@ -32,7 +32,7 @@ public class TutorialTests
 
     private static Tutorial Tut(GameFixture f) => f.Game.Tutorial;
 
-    private static bool HandShown(GameFixture f) => Tut(f).finger.ActiveInHierarchy;
+    private static bool HandShown(GameFixture f) => Tut(f).HandVisible;
 
     [Fact]
     public void The_first_start_lays_the_first_board_with_its_piece_in_the_middle_slot_and_the_hand_and_deals_nothing()
@@ -50,6 +50,30 @@ public class TutorialTests
         f.Host.RunSeconds(2f);
         Assert.Equal(NextViewer.State.Null, f.Slot(0).state);
         Assert.Equal(NextViewer.State.Null, f.Slot(2).state);
+    }
+
+    [Fact]
+    public void The_hand_is_hidden_while_the_consent_panel_covers_the_first_board_and_shows_once_it_is_accepted()
+    {
+        using var f = new GameFixture(waitForDeal: false, firstStart: true, consented: false);
+        f.Settle();
+        Assert.True(f.Game.Privacy.IsShowing);
+        Assert.True(Tut(f).FingerMove!.IsRunning);
+        Assert.False(Tut(f).HandVisible);
+        f.Host.RunSeconds(2f);
+        Assert.False(Tut(f).HandVisible);
+
+        f.Game.Privacy.AcceptPolicy();
+        f.Host.Step();
+        Assert.True(Tut(f).HandVisible);
+        // A drag still stops the hand as before, and a refused drop brings it back, seen.
+        f.Press(1);
+        f.Host.Step();
+        Assert.False(Tut(f).HandVisible);
+        f.Host.PointerUp();
+        f.Host.Step();
+        f.Host.RunSeconds(0.5f);
+        Assert.True(Tut(f).HandVisible);
     }
 
     [Fact]

@@ -48,6 +48,12 @@ public sealed class Tutorial : Component
     /// <summary>The hand: its object's position is the fingertip.</summary>
     public SceneObject finger = null!;
 
+    /// <summary>The hand's picture, a child of <see cref="finger"/>: hidden while a panel covers the board, the hand's loop going on.</summary>
+    public SceneObject picture = null!;
+
+    /// <summary>True while a panel the player must answer first (the consent) covers the board.</summary>
+    public Func<bool> covered = null!;
+
     /// <summary>Confetti when the guided boards are done; a scene without it just goes on.</summary>
     public ParticlePlayer? celebration;
 
@@ -74,6 +80,18 @@ public sealed class Tutorial : Component
     private bool listening;
 
     public bool IsRunning => running;
+
+    /// <summary>Whether the player can see the hand now.</summary>
+    public bool HandVisible => finger.ActiveInHierarchy && picture.ActiveSelf;
+
+    protected internal override void OnFrame()
+    {
+        // The hand draws in the board's space, which the panel's cover only dims; a moving hand
+        // under it asks for the drag the panel does not allow yet.
+        bool show = !covered();
+        if (picture.ActiveSelf != show)
+            picture.SetActive(show);
+    }
 
     private static MainObjControl Registry => MainObjControl.Instant;
 
