@@ -482,6 +482,7 @@ public static class GameScene
             wallet.shopPopup = shop;
             wallet.coinBurst = coins.Burst;
             tutorial.celebration = BuildTutorialConfetti(canvasObj, ScreenArt.Primitives);
+            tutorial.popups = scoreCtr;
         }
 
         public void Keys()

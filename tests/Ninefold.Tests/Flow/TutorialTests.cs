@@ -182,6 +182,36 @@ public class TutorialTests
     }
 
     [Fact]
+    public void The_second_boards_GOOD_and_the_confetti_go_with_it_when_the_third_board_comes()
+    {
+        using var f = FirstStart();
+        static int GradesShown(GameFixture f) =>
+            f.Game.ScoreCtr.Object.Children.Count(c => c.ActiveSelf && c.GetComponent<Ninefold.Flow.Screens.WordPicture>() != null);
+        static int PopupsShown(GameFixture f) => f.Game.ScoreCtr.Object.Children.Count(c => c.ActiveSelf);
+        var confetti = Tut(f).celebration!.allParticles;
+
+        f.DragAndDrop(1, Drop1.Row, Drop1.Col);
+        f.Host.RunSeconds(Tutorial.WaitNextMap + 0.05f);
+        f.DragAndDrop(1, Drop2.Row, Drop2.Col);
+        f.Host.RunSeconds(0.5f);
+        // Three rows: a number and its GOOD; the confetti falling.
+        Assert.Equal(1, GradesShown(f));
+        Assert.Contains(confetti, ps => ps.AliveCount > 0);
+
+        f.Host.RunSeconds(Tutorial.WaitNextMap - 0.5f + 0.05f);
+        Assert.Equal(Picture(Tutorial.Map3), f.Picture());
+        Assert.Equal(0, PopupsShown(f));
+        Assert.All(confetti, ps => Assert.False(ps.IsAlive));
+        f.Host.RunSeconds(3f);
+        Assert.Equal(0, PopupsShown(f));
+
+        // The pools took them back whole: the third board's own clear shows its number again.
+        f.DragAndDrop(1, Drop3.Row, Drop3.Col);
+        f.Host.RunSeconds(0.3f);
+        Assert.Equal(1, PopupsShown(f) - GradesShown(f));
+    }
+
+    [Fact]
     public void During_the_first_two_boards_the_pause_and_the_re_deal_do_nothing_and_on_the_third_the_pause_works()
     {
         // CLASSIC, so the re-deal button is on the screen to be pressed.

@@ -1,6 +1,7 @@
 using System.Collections.Immutable;
 using System.Numerics;
 using Ninefold.Board;
+using Ninefold.Flow.Screens;
 using Ninefold.Flow.State;
 using Ninefold.Pieces;
 using Ninefold.Platform;
@@ -56,6 +57,9 @@ public sealed class Tutorial : Component
 
     /// <summary>Confetti when the guided boards are done; a scene without it just goes on.</summary>
     public ParticlePlayer? celebration;
+
+    /// <summary>The score pop-ups: a solved board's number and grade go with the board.</summary>
+    public ScoreCtr popups = null!;
 
     /// <summary>A reference of the scene's; nothing is done with it.</summary>
     public SceneObject? circle;
@@ -184,6 +188,7 @@ public sealed class Tutorial : Component
 
     public void OpenMap2()
     {
+        ClearSolvedBoard();
         LoadMap2();
         var slot = LayPiece(Types.I1, 1);
         slot.rotateTime = 1;
@@ -194,6 +199,7 @@ public sealed class Tutorial : Component
 
     public void OpenMap3()
     {
+        ClearSolvedBoard();
         LoadMap3();
         var header = MainCanvas.Main.inGameScript;
         header.ResetScore();
@@ -281,6 +287,17 @@ public sealed class Tutorial : Component
         StopRoutine(waitOpen);
         StopFinger();
         running = false;
+    }
+
+    // What celebrated the board just solved (its "GOOD", the confetti) would stand over the next one.
+    private void ClearSolvedBoard()
+    {
+        popups.ClearAll();
+        if (celebration != null)
+        {
+            foreach (var ps in celebration.allParticles)
+                ps.Stop(clear: true);
+        }
     }
 
     private void Place(Vector2 p) => finger.Position = new Vector3(p, 0f);
