@@ -494,7 +494,8 @@ public static class GameScene
             focus.keysTaken = () => names.IsEditingName;
             var panels = focus;
             // Built last on the canvas, so the pill shows over any panel open when the key comes.
-            toast = ToastBuilder.Build(canvasObj, ScreenArt, engine.CreateObject("Toast", root));
+            toast = ToastBuilder.Build(canvasObj, ScreenArt, engine.CreateObject("Toast", root),
+                header.scoreTxt.Object.GetComponent<UiRect>() ?? throw new InvalidOperationException("The score header's score has no box to stand the toast under."));
             keyboard = engine.CreateObject("KeyboardPlay", root).AddComponent(new KeyboardPlay { planeView = planeView, tray = tray, game = canvas, audio = audio });
             keyboard.panelOpen = () => panels.IsPanelOpen;
             engine.CreateObject("KeyShortcuts", root).AddComponent(new KeyShortcuts

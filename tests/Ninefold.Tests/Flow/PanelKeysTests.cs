@@ -200,6 +200,26 @@ public class PanelKeysTests
         Assert.False(f.Game.Toast.group.BlocksRaycasts);
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    [InlineData(1080, 2520)]
+    [InlineData(1366, 1024)]
+    [InlineData(1920, 1080)]
+    public void The_toast_stands_whole_between_the_score_and_the_board_in_every_window_shape(int width, int height)
+    {
+        using var f = new GameFixture(width: width, height: height);
+        f.Game.Header.scoreTxt.Text = "8888";
+        Press(f, Key.S);
+        f.Host.RunSeconds(0.3f);
+        var where = $"{width}x{height}";
+        var pill = Box.Of("toast", f.Game.Toast.pill);
+        var board = Box.World("board", f.Host.Engine.Camera, f.World(new Vector2(-0.75f)), f.World(new Vector2(8.75f)));
+        LayoutChecks.AllInside(width, height, where, pill);
+        LayoutChecks.NoneOverlap(where, pill, Box.Ink("score", f.Game.Header.scoreTxt), board);
+        Assert.True(pill.Y > Box.Ink("score", f.Game.Header.scoreTxt).Bottom, $"{where}: the toast is not under the score");
+    }
+
     [Fact]
     public void The_Enter_that_ends_a_typed_name_presses_no_button()
     {

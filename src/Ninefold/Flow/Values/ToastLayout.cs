@@ -5,12 +5,15 @@ namespace Ninefold.Flow.Values;
 
 /// <summary>
 /// The toast that answers a switch by key ("Music off"): a small pill in the gap between the score
-/// and the board, in reference units of the 1080 by 1920 layout from the screen's top edge.
+/// and the board, in reference units of the 1080 by 1920 layout.
 /// </summary>
 public static class ToastLayout
 {
-    /// <summary>Under the score, where the eye is while playing; clear of the tray and the banner's strip.</summary>
-    public static readonly Vector2 Position = new(0f, -372f);
+    /// <summary>
+    /// The pill's centre this far under the score's box, whichever shape the header takes: in the
+    /// gap over the board, where the eye is while playing, clear of the tray and the banner's strip.
+    /// </summary>
+    public const float BelowScore = 42f;
     public static readonly Vector2 Size = new(400f, 100f);
     public const float FontSize = 48f;
 
