@@ -36,24 +36,27 @@ public sealed class PattemCreater : Component
 
     public List<CubeUnit> CreatePattem(Types type, Vector2 pos, float scale) => Create(type, pos, scale);
 
-    public List<CubeUnit> Create(Types thisType, Vector2 pos, float scale)
+    /// <summary>A piece of a random colour, or of <paramref name="color"/> (a restored piece keeps its own).</summary>
+    public List<CubeUnit> Create(Types thisType, Vector2 pos, float scale, int? color = null)
     {
         var list = new List<CubeUnit>(4);
-        CreateInto(thisType, pos, scale, list);
+        CreateInto(thisType, pos, scale, list, color);
         return list;
     }
 
     /// <summary>As <see cref="Create"/>, into a list the caller keeps (emptied first): a deal refills its slots' own lists.</summary>
-    public void CreateInto(Types thisType, Vector2 pos, float scale, List<CubeUnit> list)
+    public void CreateInto(Types thisType, Vector2 pos, float scale, List<CubeUnit> list, int? color = null)
     {
         if (!dataInfor.TryGetValue(thisType, out var cells))
             throw new ShapeTableException($"a piece of type {thisType} was asked for, but the shape table does not list it");
-        int color = Engine.Random.Range(0, 9);
+        // Drawn even when the colour is given, so a kept colour leaves every later deal as it was.
+        int drawn = Engine.Random.Range(0, ColorControl.GraySprite);
+        int colour = color is >= 0 and < ColorControl.GraySprite ? color.Value : drawn;
         list.Clear();
         foreach (var cell in cells)
         {
             var cube = GetCube();
-            cube.cubeColor = color;
+            cube.cubeColor = colour;
             list.Add(cube);
             cube.thisType = thisType;
             cube.SetSprite(null, CubeUnit.IdPlain);

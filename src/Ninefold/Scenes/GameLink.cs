@@ -45,7 +45,7 @@ public sealed class GameLink : IScoreSink, ISavedGameParts
     public void RestoreSlot(int index, Types type, int rotateTime)
     {
         var slot = tray.listView[index];
-        var piece = creater.Create(type, slot.Pos, slot.scale);
+        var piece = creater.Create(type, slot.Pos, slot.scale, restoredColors[index]);
         slot.state = NextViewer.State.Show;
         slot.SetPattem(piece, type, rotateTime);
         slot.FixCenterPos();
@@ -56,9 +56,13 @@ public sealed class GameLink : IScoreSink, ISavedGameParts
 
     public void TrayRestored() => tray.CheckGameOver();
 
+    // The tray's colours read with the saved game, kept here for the restore that follows its clearing.
+    private readonly int?[] restoredColors = new int?[3];
+
     public string ReadSavedGame()
     {
         var text = Settings.GetContinueData;
+        TrayColors.Read(Settings.GetContinueColors, restoredColors);
         recorder.SavedGameRead(text);
         return text;
     }
@@ -66,6 +70,9 @@ public sealed class GameLink : IScoreSink, ISavedGameParts
     public void WriteSavedGame(ReadOnlySpan<char> text)
     {
         Settings.SetContinueData(text);
+        // Written every turn, so onto the stack: a digit and a comma a slot.
+        Span<char> colors = stackalloc char[2 * tray.listView.Length];
+        Settings.SetContinueColors(colors[..TrayColors.Write(tray.listView, colors)]);
         Settings.SetContinue(1);
         recorder.SavedGameWritten(text);
     }
@@ -74,7 +81,43 @@ public sealed class GameLink : IScoreSink, ISavedGameParts
     {
         Settings.SetContinue(0);
         Settings.SetContinueData("");
+        Settings.SetContinueColors("");
         recorder.SavedGameCleared();
+    }
+}
+
+/// <summary>
+/// The colour of each tray piece beside the saved game, slot by slot: "3,-,7", "-" for an empty
+/// slot. A colour missing or out of range is none: that piece takes a colour of its own, as before.
+/// </summary>
+public static class TrayColors
+{
+    /// <summary>Writes the slots' colours into <paramref name="line"/> (two characters a slot) and gives the length used.</summary>
+    public static int Write(IReadOnlyList<NextViewer> slots, Span<char> line)
+    {
+        int n = 0;
+        for (int i = 0; i < slots.Count; i++)
+        {
+            if (i > 0)
+                line[n++] = ',';
+            var slot = slots[i];
+            int color = slot.state == NextViewer.State.Null || slot.listBlock.Count == 0 ? -1 : slot.listBlock[0].cubeColor;
+            line[n++] = color is >= 0 and < ColorControl.GraySprite ? (char)('0' + color) : '-';
+        }
+        return n;
+    }
+
+    public static void Read(string text, int?[] into)
+    {
+        var parts = text.Split(',');
+        for (int i = 0; i < into.Length; i++)
+        {
+            into[i] = i < parts.Length
+                && int.TryParse(parts[i], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int c)
+                && c < ColorControl.GraySprite
+                ? c
+                : null;
+        }
     }
 }
 

@@ -67,6 +67,7 @@ public static class GameScene
         public required PanelFocus Focus { get; init; }
         public required HelpCard KeyCard { get; init; }
         public required PointerLook PointerLook { get; init; }
+        public required Toast Toast { get; init; }
     }
 
     public static Handles Build(Engine engine) => Build(engine, GameAssets.Build());
@@ -162,6 +163,7 @@ public static class GameScene
         private PanelFocus focus = null!;
         private KeyboardPlay keyboard = null!;
         private PointerLook pointerLook = null!;
+        private Toast toast = null!;
 
         private ScreenArt ScreenArt => assets.Screen;
 
@@ -217,8 +219,14 @@ public static class GameScene
             var shadowRender = shadowTemplate.AddComponent<SpriteRenderer>();
             shadowRender.Color = Rgba.White.WithAlpha(SceneValues.shadowAlpha);
             shadowRender.Order = SceneValues.shadowOrder;
+            // Where a piece the keys hold does not fit: the hint's outline in red, over the piece.
+            var misfitTemplate = engine.CreateTemplate("MisfitBlock");
+            var misfitRender = misfitTemplate.AddComponent<SpriteRenderer>();
+            misfitRender.Sprite = art.Outline;
+            misfitRender.Color = SceneValues.misfitColor;
+            misfitRender.Order = SceneValues.misfitOrder;
             groundView = engine.CreateObject("GroundView", space)
-                .AddComponent(new GroundView { blockTemplate = shadowTemplate, colorCtr = shadowColors });
+                .AddComponent(new GroundView { blockTemplate = shadowTemplate, colorCtr = shadowColors, misfitTemplate = misfitTemplate });
 
             var hintTemplate = engine.CreateTemplate("HintBlock");
             var hintRender = hintTemplate.AddComponent<SpriteRenderer>();
@@ -314,6 +322,8 @@ public static class GameScene
             // Over every other panel and the tutorial: nothing is played before the player has answered.
             privacy = engine.CreateObject("PrivacyPolicy", root).AddComponent<PrivacyPolicy>();
             privacy.dataPrivacy = ConsentPanelBuilder.Build(canvasObj, ScreenArt, privacy.AcceptPolicy, privacy.OpenPrivacyPolicy);
+            var consent = privacy;
+            tutorial.covered = () => consent.IsShowing;
             // On a canvas of its own over the ads' (the focus ring's stays on top): the notice lies on
             // the banner's strip, which no screen uses for anything of the game.
             var noticeCanvas = engine.CreateObject("NoticeCanvas", root);
@@ -473,6 +483,7 @@ public static class GameScene
             wallet.shopPopup = shop;
             wallet.coinBurst = coins.Burst;
             tutorial.celebration = BuildTutorialConfetti(canvasObj, ScreenArt.Primitives);
+            tutorial.popups = scoreCtr;
         }
 
         public void Keys()
@@ -483,6 +494,9 @@ public static class GameScene
             focus = PanelFocus.Build(engine, root, ScreenArt.Primitives.PanelRing, SceneValues.uiMatch);
             focus.keysTaken = () => names.IsEditingName;
             var panels = focus;
+            // Built last on the canvas, so the pill shows over any panel open when the key comes.
+            toast = ToastBuilder.Build(canvasObj, ScreenArt, engine.CreateObject("Toast", root),
+                header.scoreTxt.Object.GetComponent<UiRect>() ?? throw new InvalidOperationException("The score header's score has no box to stand the toast under."));
             keyboard = engine.CreateObject("KeyboardPlay", root).AddComponent(new KeyboardPlay { planeView = planeView, tray = tray, game = canvas, audio = audio });
             keyboard.panelOpen = () => panels.IsPanelOpen;
             engine.CreateObject("KeyShortcuts", root).AddComponent(new KeyShortcuts
@@ -491,6 +505,7 @@ public static class GameScene
                 lost = lost,
                 help = keyCard,
                 focus = focus,
+                toast = toast,
                 typing = () => names.IsEditingName,
             });
             pointerLook = engine.CreateObject("PointerLook", root).AddComponent(new PointerLook { planeView = planeView, slots = slots, game = canvas });
@@ -546,6 +561,7 @@ public static class GameScene
                 Focus = focus,
                 KeyCard = keyCard,
                 PointerLook = pointerLook,
+                Toast = toast,
             };
         }
     }
@@ -563,6 +579,7 @@ public static class GameScene
         return engine.CreateObject("Tutorial", root).AddComponent(new Tutorial
         {
             finger = finger,
+            picture = picture,
             durationMoveUp = SceneValues.durationMoveUp,
             durationMoveDown = SceneValues.durationMoveDown,
             durationScale = SceneValues.durationScale,

@@ -197,6 +197,15 @@ public static class SceneValues
     /// <summary>Over the vanishing blocks (3), under the dragged piece (5).</summary>
     public const int sweepOrder = 4;
 
+    /// <summary>Over the dragged piece (5): the outline is drawn around the piece's own blocks.</summary>
+    public const int misfitOrder = 6;
+
+    /// <summary>
+    /// A light coral red: it reads on the dark board and stays apart from the red blocks (0xD01E33)
+    /// it may be drawn round, being far lighter.
+    /// </summary>
+    public static readonly Rgba misfitColor = Rgba.Hex(0xFF6B6B);
+
     // ---- light over a cleared line ----
 
     /// <summary>A third of a second along the line: over before the blocks have half shrunk, so it marks the moment without holding it.</summary>

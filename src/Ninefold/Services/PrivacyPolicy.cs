@@ -30,6 +30,8 @@ public sealed class PrivacyPolicy : Component
     /// <summary>Told when the player accepts: what waited for the consent (the score server) may begin.</summary>
     public Action? accepted;
 
+    public bool IsShowing => dataPrivacy.ActiveSelf;
+
     protected internal override void OnFirstFrame() => dataPrivacy.SetActive(Settings.Store.GetInt(ConsentKey, 0) == 0);
 
     public void AcceptPolicy()

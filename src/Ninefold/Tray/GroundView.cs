@@ -6,8 +6,9 @@ namespace Ninefold.Tray;
 
 /// <summary>
 /// The landing shadow of the dragged piece: one shadow block on every cell the piece would
-/// take. Shadow blocks are pooled; unused ones wait out of sight. Positions are in the board's
-/// space, so this object sits on the board's origin.
+/// take; and, for a piece the keys hold where it does not fit, an outline on each of those cells
+/// instead. Both are pooled; unused ones wait out of sight. Positions are in the board's space, so
+/// this object sits on the board's origin.
 /// </summary>
 public sealed class GroundView : Component
 {
@@ -22,11 +23,23 @@ public sealed class GroundView : Component
     public ColorControl colorCtr = null!;
     public Vector3 vecDown = new(0f, -100f, 0f);
 
+    /// <summary>The look of one cell where the held piece does not fit: an outline, drawn over the piece.</summary>
+    public SceneObject misfitTemplate = null!;
+    private List<SceneObject> misfits = new();
+
+    /// <summary>Outlines standing on the board now.</summary>
+    public int MisfitCount { get; private set; }
+
+    /// <summary>The cells outlined now, as (column, row) in the board's space.</summary>
+    public IEnumerable<Vector2> MisfitCells => misfits.Take(MisfitCount).Select(m => new Vector2(m.LocalPosition.X, m.LocalPosition.Y));
+
     protected internal override void OnCopied(Component original)
     {
         listBlock = new List<SceneObject>();
         listRender = new List<SpriteRenderer>();
         check = new List<bool>();
+        misfits = new List<SceneObject>();
+        MisfitCount = 0;
     }
 
     protected internal override void OnCreated()
@@ -67,6 +80,25 @@ public sealed class GroundView : Component
             listBlock[i].LocalPosition = new Vector3(col + u.indexCol - c0, row + u.indexRow - r0, 0f);
             check[i] = true;
         }
+    }
+
+    /// <summary>Outlines the cells the piece would take with its anchor on cell (row, col).</summary>
+    public void ShowMisfit(List<CubeUnit> listUnit, int row, int col)
+    {
+        while (misfits.Count < listUnit.Count)
+            misfits.Add(Engine.Instantiate(misfitTemplate, Object));
+        HideMisfit(listUnit.Count);
+        int r0 = listUnit[0].indexRow, c0 = listUnit[0].indexCol;
+        for (int i = 0; i < listUnit.Count; i++)
+            misfits[i].LocalPosition = new Vector3(col + listUnit[i].indexCol - c0, row + listUnit[i].indexRow - r0, 0f);
+        MisfitCount = listUnit.Count;
+    }
+
+    public void HideMisfit(int fromIndex = 0)
+    {
+        for (int i = fromIndex; i < MisfitCount; i++)
+            misfits[i].LocalPosition = vecDown;
+        MisfitCount = Math.Min(MisfitCount, fromIndex);
     }
 
     public void HideFromBlock(int fromIndex)

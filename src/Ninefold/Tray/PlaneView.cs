@@ -68,10 +68,10 @@ public sealed class PlaneView : Component
     public Vector2 keyboardPos;
 
     /// <summary>
-    /// How far above its landing cells the keys hold a piece: enough to show the shadow under it,
-    /// as a mouse does, and under half a cell so that it rounds to those very cells.
+    /// How far above its landing cells the keys hold a piece: none, since no pointer hides them;
+    /// the piece stands on the very cells it would take, outlined where it does not fit.
     /// </summary>
-    public float distanceKeyboard = 0.4f;
+    public float distanceKeyboard;
 
     /// <summary>How often a drag was taken back (right button, Escape, Backspace, a pause) and flown home.</summary>
     public int Cancels { get; private set; }
@@ -144,6 +144,7 @@ public sealed class PlaneView : Component
             SendHome();
             SetAllBlock();
             groundView.HideFromBlock(0);
+            groundView.HideMisfit();
             grid.TurnOffAllFillLine();
             nextViewerCtr.CheckHelp();
         }
@@ -324,6 +325,17 @@ public sealed class PlaneView : Component
                     b.SetSprite(plain, CubeUnit.IdPlain);
             }
         }
+        ShowMisfit();
+    }
+
+    // Where a drop by key would be refused, the piece's cells are outlined; under a pointer the
+    // missing shadow says it, and the piece rides above the cells anyway.
+    private void ShowMisfit()
+    {
+        if (isKeyboard && !isAuto && !(groundAcepted && CheckPlaceInTuto()))
+            groundView.ShowMisfit(listBlock, cellAcepted.R, cellAcepted.C);
+        else
+            groundView.HideMisfit();
     }
 
     // ---- the end of a drag ----
@@ -333,6 +345,7 @@ public sealed class PlaneView : Component
         CheckSelectedBlock();
         SetAllBlock();
         groundView.HideFromBlock(0);
+        groundView.HideMisfit();
         nextViewerCtr.CheckHelp();
         state = State.Free;
         isKeyboard = false;

@@ -174,6 +174,53 @@ public class PanelKeysTests
     }
 
     [Fact]
+    public void M_and_S_say_what_they_switched_in_a_toast_that_a_second_press_replaces_and_that_is_gone_in_about_a_second()
+    {
+        using var f = new GameFixture();
+        Assert.False(f.Game.Toast.IsShowing);
+        Press(f, Key.M);
+        Assert.Equal("Music off", f.Game.Toast.Shown);
+        f.Host.RunSeconds(0.6f);
+        Press(f, Key.S);
+        Assert.Equal("Sound off", f.Game.Toast.Shown);
+        // The second message has its own time: still there past the first one's end.
+        f.Host.RunSeconds(0.9f);
+        Assert.Equal("Sound off", f.Game.Toast.Shown);
+        Assert.Equal(1f, f.Game.Toast.group.Alpha, 3);
+        f.Host.RunSeconds(0.5f);
+        Assert.False(f.Game.Toast.IsShowing);
+
+        // Over the pause panel too, and saying the switch back on.
+        Press(f, Key.P);
+        f.Host.RunSeconds(0.5f);
+        Press(f, Key.M);
+        Assert.Equal("Music on", f.Game.Toast.Shown);
+        Press(f, Key.S);
+        Assert.Equal("Sound on", f.Game.Toast.Shown);
+        Assert.False(f.Game.Toast.group.BlocksRaycasts);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    [InlineData(1080, 2520)]
+    [InlineData(1366, 1024)]
+    [InlineData(1920, 1080)]
+    public void The_toast_stands_whole_between_the_score_and_the_board_in_every_window_shape(int width, int height)
+    {
+        using var f = new GameFixture(width: width, height: height);
+        f.Game.Header.scoreTxt.Text = "8888";
+        Press(f, Key.S);
+        f.Host.RunSeconds(0.3f);
+        var where = $"{width}x{height}";
+        var pill = Box.Of("toast", f.Game.Toast.pill);
+        var board = Box.World("board", f.Host.Engine.Camera, f.World(new Vector2(-0.75f)), f.World(new Vector2(8.75f)));
+        LayoutChecks.AllInside(width, height, where, pill);
+        LayoutChecks.NoneOverlap(where, pill, Box.Ink("score", f.Game.Header.scoreTxt), board);
+        Assert.True(pill.Y > Box.Ink("score", f.Game.Header.scoreTxt).Bottom, $"{where}: the toast is not under the score");
+    }
+
+    [Fact]
     public void The_Enter_that_ends_a_typed_name_presses_no_button()
     {
         using var f = Paused();

@@ -83,4 +83,83 @@ public class RestoredGameOnScreenTests
             Assert.All(slot.listBlock, b => Assert.Equal(slot.scale, b.UniformScale, 4));
         }
     }
+
+    // Each slot's colour as the player sees it: the blocks' colour and the sprite they show; -1 for an empty slot.
+    private static int[] TrayColours(GameFixture f) => Enumerable.Range(0, 3).Select(i =>
+    {
+        var blocks = f.Slot(i).listBlock;
+        if (blocks.Count == 0)
+            return -1;
+        int colour = blocks[0].cubeColor;
+        Assert.All(blocks, b => Assert.Equal(colour, b.cubeColor));
+        Assert.All(blocks, b => Assert.Same(f.Game.Colors.GetSpriteData(colour), b.render.Sprite));
+        return colour;
+    }).ToArray();
+
+    private static GameFixture Continued(string text, string? colours) => new(waitForDeal: false, store: s =>
+    {
+        s.SetInt("continue", 1);
+        s.SetString("continuedata", text);
+        if (colours != null)
+            s.SetString("continuecolors", colours);
+    });
+
+    [Fact]
+    public void A_continued_tray_keeps_the_colours_its_pieces_had_and_the_colours_go_with_the_saved_game()
+    {
+        string text, colours;
+        int[] before;
+        using (var played = new GameFixture(seed: 5))
+        {
+            played.DragAndDrop(0, 0, 0);
+            played.Settle();
+            Assert.Equal(NextViewer.State.Null, played.Slot(0).state);
+            before = TrayColours(played);
+            text = played.Host.Store.GetString("continuedata", "");
+            colours = played.Host.Store.GetString("continuecolors", "");
+            // The saved game's text is as it always was; the colours stand beside it.
+            Assert.Equal(3, text.Split('+').Length - 2);
+            Assert.Equal(string.Join(',', before.Select(c => c < 0 ? "-" : c.ToString())), colours);
+        }
+
+        // A seed of its own, so that colours drawn afresh would differ.
+        using var f = Continued(text, colours);
+        f.Settle();
+        Assert.Equal(before, TrayColours(f));
+        // Written back at once with the restored game, then gone with it when the game ends.
+        Assert.Equal(colours, f.Host.Store.GetString("continuecolors", ""));
+        f.Game.Grid.savedGame!.ClearSavedGame();
+        Assert.Equal("", f.Host.Store.GetString("continuecolors", "x"));
+    }
+
+    public static TheoryData<string?, int[]> ColourTexts => new()
+    {
+        // Saved before the colours were kept: every piece takes a colour of its own.
+        { null, new[] { -2, -2, -2 } },
+        { "", new[] { -2, -2, -2 } },
+        // What can be read is kept; the rest is none.
+        { "4,x,9", new[] { 4, -2, -2 } },
+        { "7", new[] { 7, -2, -2 } },
+        { "1,+2,-3,0", new[] { 1, -2, -2 } },
+        { "3,6,8", new[] { 3, 6, 8 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(ColourTexts))]
+    public void Colours_beside_the_saved_game_that_are_missing_or_cannot_be_read_leave_those_pieces_a_colour_of_their_own(string? colours, int[] expected)
+    {
+        const string text = "0-0-0-0-0-0-0-0-0-0-0-0-0-0-0-0-0-0-0-0-0-0-0-0-0-0-0-0-0-0-0-0-0-0-0-0-0-0-0-0-0-0-0-0-0-0-0-0-0-0-0-0-0-0-0-0-0-0-0-0-0-0-0-0-0-0-0-0-0-0-0-0-0-0-0-0-0-0-0-0-0-+10+L0-1+O1-0+T1-2";
+        using var f = Continued(text, colours);
+        f.Settle();
+        var shown = TrayColours(f);
+        Assert.All(Enumerable.Range(0, 3), i => Assert.Equal(NextViewer.State.Show, f.Slot(i).state));
+        for (int i = 0; i < 3; i++)
+        {
+            if (expected[i] >= 0)
+                Assert.Equal(expected[i], shown[i]);
+            else
+                Assert.InRange(shown[i], 0, 8);
+        }
+        Assert.Contains("Saved game restored.", f.Host.Log.Lines.Select(l => l.Text));
+    }
 }

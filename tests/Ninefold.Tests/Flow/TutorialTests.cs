@@ -32,7 +32,7 @@ public class TutorialTests
 
     private static Tutorial Tut(GameFixture f) => f.Game.Tutorial;
 
-    private static bool HandShown(GameFixture f) => Tut(f).finger.ActiveInHierarchy;
+    private static bool HandShown(GameFixture f) => Tut(f).HandVisible;
 
     [Fact]
     public void The_first_start_lays_the_first_board_with_its_piece_in_the_middle_slot_and_the_hand_and_deals_nothing()
@@ -50,6 +50,30 @@ public class TutorialTests
         f.Host.RunSeconds(2f);
         Assert.Equal(NextViewer.State.Null, f.Slot(0).state);
         Assert.Equal(NextViewer.State.Null, f.Slot(2).state);
+    }
+
+    [Fact]
+    public void The_hand_is_hidden_while_the_consent_panel_covers_the_first_board_and_shows_once_it_is_accepted()
+    {
+        using var f = new GameFixture(waitForDeal: false, firstStart: true, consented: false);
+        f.Settle();
+        Assert.True(f.Game.Privacy.IsShowing);
+        Assert.True(Tut(f).FingerMove!.IsRunning);
+        Assert.False(Tut(f).HandVisible);
+        f.Host.RunSeconds(2f);
+        Assert.False(Tut(f).HandVisible);
+
+        f.Game.Privacy.AcceptPolicy();
+        f.Host.Step();
+        Assert.True(Tut(f).HandVisible);
+        // A drag still stops the hand as before, and a refused drop brings it back, seen.
+        f.Press(1);
+        f.Host.Step();
+        Assert.False(Tut(f).HandVisible);
+        f.Host.PointerUp();
+        f.Host.Step();
+        f.Host.RunSeconds(0.5f);
+        Assert.True(Tut(f).HandVisible);
     }
 
     [Fact]
@@ -155,6 +179,36 @@ public class TutorialTests
         Assert.Equal(thirdPoints.ToString(), header.scoreTxt.Text);
         Assert.Equal(thirdPoints, f.Host.Store.GetInt("best", -1));
         Assert.False(HandShown(f));
+    }
+
+    [Fact]
+    public void The_second_boards_GOOD_and_the_confetti_go_with_it_when_the_third_board_comes()
+    {
+        using var f = FirstStart();
+        static int GradesShown(GameFixture f) =>
+            f.Game.ScoreCtr.Object.Children.Count(c => c.ActiveSelf && c.GetComponent<Ninefold.Flow.Screens.WordPicture>() != null);
+        static int PopupsShown(GameFixture f) => f.Game.ScoreCtr.Object.Children.Count(c => c.ActiveSelf);
+        var confetti = Tut(f).celebration!.allParticles;
+
+        f.DragAndDrop(1, Drop1.Row, Drop1.Col);
+        f.Host.RunSeconds(Tutorial.WaitNextMap + 0.05f);
+        f.DragAndDrop(1, Drop2.Row, Drop2.Col);
+        f.Host.RunSeconds(0.5f);
+        // Three rows: a number and its GOOD; the confetti falling.
+        Assert.Equal(1, GradesShown(f));
+        Assert.Contains(confetti, ps => ps.AliveCount > 0);
+
+        f.Host.RunSeconds(Tutorial.WaitNextMap - 0.5f + 0.05f);
+        Assert.Equal(Picture(Tutorial.Map3), f.Picture());
+        Assert.Equal(0, PopupsShown(f));
+        Assert.All(confetti, ps => Assert.False(ps.IsAlive));
+        f.Host.RunSeconds(3f);
+        Assert.Equal(0, PopupsShown(f));
+
+        // The pools took them back whole: the third board's own clear shows its number again.
+        f.DragAndDrop(1, Drop3.Row, Drop3.Col);
+        f.Host.RunSeconds(0.3f);
+        Assert.Equal(1, PopupsShown(f) - GradesShown(f));
     }
 
     [Fact]

@@ -170,6 +170,49 @@ public class KeyboardPlayTests
         Assert.Equal(1, f.PlayCount(TypeAudio.SoundStop));
     }
 
+    // The held piece's blocks as (column, row), rounded off only by float noise.
+    private static Vector2[] HeldCells(GameFixture f) =>
+        f.Plane.listBlock.Select(b => new Vector2(MathF.Round(b.Position.X, 3), MathF.Round(b.Position.Y, 3))).OrderBy(v => v.X).ThenBy(v => v.Y).ToArray();
+
+    private static Vector2[] Outlined(GameFixture f) => f.Game.GroundView.MisfitCells.OrderBy(v => v.X).ThenBy(v => v.Y).ToArray();
+
+    [Fact]
+    public void A_piece_held_by_the_keys_stands_on_its_very_cells_outlined_in_red_where_it_does_not_fit_and_only_there()
+    {
+        using var f = new GameFixture();
+        f.Lay("....#....", ".........", ".........", ".........", ".........");
+        f.Deal(null, (Types.O1, 0), null);
+        KeyTo(f, 1, 4, 4);
+        // On whole cells, no lift: the first block on the anchor cell itself.
+        Assert.True(Vector2.Distance(new Vector2(4f, 4f), f.Plane.listBlock[0].Position) < 1e-4f);
+        Assert.False(f.Plane.groundAcepted);
+        Assert.Equal(4, f.Game.GroundView.MisfitCount);
+        Assert.Equal(HeldCells(f), Outlined(f));
+        // The refused drop leaves the outline; two rows up, clear of the block, it goes.
+        Press(f, Key.Enter);
+        Assert.Equal(4, f.Game.GroundView.MisfitCount);
+        Press(f, Key.Up);
+        Press(f, Key.Up);
+        Assert.True(f.Plane.groundAcepted);
+        Assert.Equal(0, f.Game.GroundView.MisfitCount);
+        Press(f, Key.Down);
+        Press(f, Key.Down);
+        Assert.Equal(4, f.Game.GroundView.MisfitCount);
+
+        // The mouse taking the piece over sees no outline, as no drag with the mouse does.
+        f.HoldFirstBlockAt(4f, 4f);
+        Assert.False(f.Plane.isKeyboard);
+        Assert.False(f.Plane.groundAcepted);
+        Assert.Equal(0, f.Game.GroundView.MisfitCount);
+        // The keys take it back where it stands; put back home, nothing stays on the board.
+        Press(f, Key.Digit2);
+        Assert.True(f.Plane.isKeyboard);
+        Assert.Equal(4, f.Game.GroundView.MisfitCount);
+        Press(f, Key.Backspace);
+        Assert.False(f.Plane.IsHolding);
+        Assert.Equal(0, f.Game.GroundView.MisfitCount);
+    }
+
     [Fact]
     public void A_piece_that_fits_nowhere_can_be_picked_but_never_dropped()
     {

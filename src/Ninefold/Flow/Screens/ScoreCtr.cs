@@ -212,4 +212,19 @@ public sealed class ScoreCtr : Component
         image.Object.SetActive(false);
         listImage.Add(image);
     }
+
+    /// <summary>Every pop-up on show or still to come goes at once, back to its pool: the board it scored is gone.</summary>
+    public void ClearAll()
+    {
+        StopAllRoutines();
+        foreach (var child in Object.Children)
+        {
+            if (!child.ActiveSelf)
+                continue;
+            if (child.GetComponent<WordPicture>() is { } grade)
+                SetImage(grade);
+            else if (child.Children.Count > 0 && child.Children[0].GetComponent<WordPicture>() is { } number)
+                SetText(new ScoreData(child, number));
+        }
+    }
 }

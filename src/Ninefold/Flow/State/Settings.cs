@@ -62,6 +62,10 @@ public static class Settings
 
     public static void SetContinueData(ReadOnlySpan<char> value) => Store.SetText("continuedata", value);
 
+    /// <summary>The saved tray's colours beside the saved game ("3,-,7"); the saved game's own text has no room for them.</summary>
+    public static string GetContinueColors => Store.GetString("continuecolors", "");
+    public static void SetContinueColors(ReadOnlySpan<char> value) => Store.SetText("continuecolors", value);
+
     public static int GetStar(int index)
     {
         var key = StarKey(index);

@@ -1,6 +1,7 @@
 using System.Collections.Immutable;
 using System.Numerics;
 using Ninefold.Board;
+using Ninefold.Flow.Screens;
 using Ninefold.Flow.State;
 using Ninefold.Pieces;
 using Ninefold.Platform;
@@ -48,8 +49,17 @@ public sealed class Tutorial : Component
     /// <summary>The hand: its object's position is the fingertip.</summary>
     public SceneObject finger = null!;
 
+    /// <summary>The hand's picture, a child of <see cref="finger"/>: hidden while a panel covers the board, the hand's loop going on.</summary>
+    public SceneObject picture = null!;
+
+    /// <summary>True while a panel the player must answer first (the consent) covers the board.</summary>
+    public Func<bool> covered = null!;
+
     /// <summary>Confetti when the guided boards are done; a scene without it just goes on.</summary>
     public ParticlePlayer? celebration;
+
+    /// <summary>The score pop-ups: a solved board's number and grade go with the board.</summary>
+    public ScoreCtr popups = null!;
 
     /// <summary>A reference of the scene's; nothing is done with it.</summary>
     public SceneObject? circle;
@@ -74,6 +84,18 @@ public sealed class Tutorial : Component
     private bool listening;
 
     public bool IsRunning => running;
+
+    /// <summary>Whether the player can see the hand now.</summary>
+    public bool HandVisible => finger.ActiveInHierarchy && picture.ActiveSelf;
+
+    protected internal override void OnFrame()
+    {
+        // The hand draws in the board's space, which the panel's cover only dims; a moving hand
+        // under it asks for the drag the panel does not allow yet.
+        bool show = !covered();
+        if (picture.ActiveSelf != show)
+            picture.SetActive(show);
+    }
 
     private static MainObjControl Registry => MainObjControl.Instant;
 
@@ -166,6 +188,7 @@ public sealed class Tutorial : Component
 
     public void OpenMap2()
     {
+        ClearSolvedBoard();
         LoadMap2();
         var slot = LayPiece(Types.I1, 1);
         slot.rotateTime = 1;
@@ -176,6 +199,7 @@ public sealed class Tutorial : Component
 
     public void OpenMap3()
     {
+        ClearSolvedBoard();
         LoadMap3();
         var header = MainCanvas.Main.inGameScript;
         header.ResetScore();
@@ -263,6 +287,17 @@ public sealed class Tutorial : Component
         StopRoutine(waitOpen);
         StopFinger();
         running = false;
+    }
+
+    // What celebrated the board just solved (its "GOOD", the confetti) would stand over the next one.
+    private void ClearSolvedBoard()
+    {
+        popups.ClearAll();
+        if (celebration != null)
+        {
+            foreach (var ps in celebration.allParticles)
+                ps.Stop(clear: true);
+        }
     }
 
     private void Place(Vector2 p) => finger.Position = new Vector3(p, 0f);
