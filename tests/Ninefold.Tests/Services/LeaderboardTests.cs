@@ -328,7 +328,7 @@ public class LeaderboardTests
     public void The_boards_count_their_players_in_the_right_number(long players, string said)
     {
         using var f = new GameFixture();
-        var boards = new GivenBoards { Players = players, Daily = new DailyResponse("2026-12-22", "CLASSIC", 7, "daily-2026-12-22") };
+        var boards = new GivenBoards { Players = players, Daily = new DailyResponse("2026-12-22", "CLASSIC", "daily-2026-12-22") };
         var screen = Tabbed(f, boards, new GivenHistory(500));
         Assert.Equal("World board  ·  " + said, screen.stats[0].Text);
         UiChecks.Tap(f.Host, screen.panel, LeaderboardLayout.TodayTab + "Tab");
@@ -347,7 +347,7 @@ public class LeaderboardTests
     public void The_days_tab_names_the_days_mode_while_the_world_tab_names_the_players(string dayMode, string shown)
     {
         using var f = new GameFixture(GAMEMODE.SUDOKU);
-        var boards = new GivenBoards { Daily = new DailyResponse("2026-12-22", dayMode, 7, "daily-2026-12-22") };
+        var boards = new GivenBoards { Daily = new DailyResponse("2026-12-22", dayMode, "daily-2026-12-22") };
         var screen = Tabbed(f, boards, new GivenHistory(500));
         Assert.Equal("SUDOKU  ·  Ann", screen.subtitle.Text);
         UiChecks.Tap(f.Host, screen.panel, LeaderboardLayout.TodayTab + "Tab");
@@ -364,7 +364,7 @@ public class LeaderboardTests
     public void The_chart_of_this_computers_scores_shows_on_the_local_tab_alone_labelled_with_its_count()
     {
         using var f = new GameFixture();
-        var boards = new GivenBoards { Daily = new DailyResponse("2026-12-22", "CLASSIC", 7, "daily-2026-12-22") };
+        var boards = new GivenBoards { Daily = new DailyResponse("2026-12-22", "CLASSIC", "daily-2026-12-22") };
         var screen = Tabbed(f, boards, new GivenHistory(500, 800));
         void Charted(bool shown, string tab)
         {

@@ -15,9 +15,11 @@ public sealed class LeaderboardWindowTests : WindowTestFolder
 
     // The chart's bar k of 50 (the newest at the right), a point h units above the chart's floor, in
     // window pixels: the card grows for its text in a small window, so a replica at the same size says where.
-    private static Func<int, float, (int X, int Y)> Bars(int width, int height)
+    // The replica reads the same history: the chart and its label show only with games to chart.
+    private static Func<int, float, (int X, int Y)> Bars(int width, int height, string data)
     {
-        using var f = new GameFixture(width: width, height: height);
+        using var history = new SqliteGameHistory(data, new RecordingLog());
+        using var f = new GameFixture(width: width, height: height, history: history);
         f.Game.LeaderboardScreen.Show();
         f.Settle();
         var chart = UiChecks.Find(f.Game.LeaderboardScreen.panel, "Chart")!.GetComponent<UiRect>()!.ScreenRect;
@@ -44,8 +46,8 @@ public sealed class LeaderboardWindowTests : WindowTestFolder
                 history.Record(new GameResult("SUDOKU", score, 2, 0, 12, 0, day.AddMinutes(minutes - 5), day.AddMinutes(minutes), 0, "game over"));
             history.Flush();
         }
+        var barAt = Bars(540, 960, data);
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        var barAt = Bars(540, 960);
 
         using var window = new RealWindow();
         var shot = Path.Combine(dir, "leaderboard.png");
