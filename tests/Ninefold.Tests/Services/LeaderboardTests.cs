@@ -320,6 +320,24 @@ public class LeaderboardTests
         return screen;
     }
 
+    // The world board counts re-deals only from verified games' coins: the online tabs say so in a line.
+    [Fact]
+    public void The_online_tabs_say_that_video_coins_buy_re_deals_in_local_games_only()
+    {
+        using var f = new GameFixture();
+        var boards = new GivenBoards { Players = 3, Daily = new DailyResponse("2026-12-22", "CLASSIC", "daily-2026-12-22") };
+        var screen = Tabbed(f, boards, new GivenHistory(500));
+        bool Says() => UiChecks.Find(screen.panel, "VideoCoins") is { ActiveInHierarchy: true } line
+            && line.GetComponent<UiText>()!.Text == LeaderboardLayout.VideoCoins;
+        Assert.True(Says(), "the WORLD tab");
+        UiChecks.Tap(f.Host, screen.panel, LeaderboardLayout.TodayTab + "Tab");
+        boards.Answer();
+        Assert.True(Says(), "the TODAY tab");
+        UiChecks.Tap(f.Host, screen.panel, LeaderboardLayout.LocalTab + "Tab");
+        f.Host.Step(5);
+        Assert.False(Says(), "the LOCAL tab");
+    }
+
     [Theory]
     [InlineData(1, "1 player")]
     [InlineData(2, "2 players")]

@@ -594,6 +594,9 @@ public static class LeaderboardScreenBuilder
                 ScreenLayout.TitleColor);
         }
         screen.onlineStatus = Text(rows, "Status", "", middle, LeaderboardLayout.LineSize, LeaderboardLayout.StatsFontSize, ScreenLayout.LabelColor);
+        var videoCoins = Text(rows, "VideoCoins", LeaderboardLayout.VideoCoins, LeaderboardLayout.VideoCoinsPosition, LeaderboardLayout.VideoCoinsSize,
+            LeaderboardLayout.StatsFontSize, ScreenLayout.LabelColor);
+        videoCoins.Wrap = true;
         rows.SetActive(false);
     }
 }

@@ -78,6 +78,14 @@ public static class LeaderboardLayout
     public const string EmptyBoard = "No scores on this board yet.";
     public const string NoDaily = "The day's deal is not known yet.";
 
+    /// <summary>
+    /// Under the online boards, where the local tab has its chart: the server pays for re-deals
+    /// only from the coins of games it verified.
+    /// </summary>
+    public const string VideoCoins = "Coins from videos buy re-deals in local games only.";
+    public static readonly Vector2 VideoCoinsPosition = new(0f, -420f);
+    public static readonly Vector2 VideoCoinsSize = new(760f, 120f);
+
     /// <summary>Three lines, the last clear of the chart's label under it (at -150 the best day touched it).</summary>
     public static readonly Vector2 StatsPosition = new(0f, -130f);
     public const float StatsLineStep = 60f;
