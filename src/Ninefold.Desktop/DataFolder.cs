@@ -1,5 +1,3 @@
-using Ninefold.Platform;
-
 namespace Ninefold.Desktop;
 
 public static class DataFolder
@@ -64,15 +62,4 @@ public static class DataFolder
             return null;
         }
     }
-
-    /// <summary>
-    /// Whether the store's lock was refused because another process holds it, as against any other
-    /// error in opening the lock file (a full disk, a read error). The store throws its lock
-    /// exception with no inner error only when the lock is held.
-    /// </summary>
-    public static bool HeldElsewhere(Exception refusal) => refusal is StoreLockedException { InnerException: null }
-        || refusal.InnerException is IOException { HResult: var code } && code == (
-        OperatingSystem.IsWindows() ? unchecked((int)0x80070020) // ERROR_SHARING_VIOLATION
-        : OperatingSystem.IsLinux() ? 11 // EWOULDBLOCK
-        : 35); // EWOULDBLOCK on the BSDs and macOS
 }

@@ -156,14 +156,15 @@ public static class DesktopHost
             {
                 store = new JsonFileStore(folder, log);
             }
-            catch (StoreLockedException e) when (DataFolder.HeldElsewhere(e))
+            // The store says "locked" only when another copy holds the folder; any other failure is an I/O error.
+            catch (StoreLockedException e)
             {
                 log.Refusal(e.Message);
                 return 3;
             }
-            catch (Exception e) when (e is StoreLockedException or IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                log.Refusal($"the data folder {folder} cannot be used: {(e is StoreLockedException ? e.InnerException?.Message : e.Message)}");
+                log.Refusal($"the data folder {folder} cannot be used: {e.Message}");
                 return 3;
             }
         }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Ninefold.Assets.Art;
 using Ninefold.Flow.Values;
 using Ninefold.Platform;
+using Ninefold.Presentation;
 using static Ninefold.Flow.Screens.ScreenWidgets;
 
 namespace Ninefold.Flow.Screens;
@@ -35,30 +36,11 @@ public sealed class Notice : Component
         detail.Text = detailLine;
         StopRoutine(showing);
         group.Object.SetActive(true);
-        showing = StartRoutine(Run());
+        showing = StartRoutine(PanelFade.InHoldOut(Time, group, FadeSeconds, ShowSeconds));
     }
 
     /// <summary>An address the system could not open: the player learns it, and can type it in by hand.</summary>
     public void CannotOpen(string address) => Show("The browser could not be opened. The address is:", address);
-
-    private IEnumerator<Wait> Run()
-    {
-        float from = group.Alpha;
-        var fadeIn = new Tween(Time, FadeSeconds, TweenEnd.Passed, realTime: true);
-        while (fadeIn.Step(out float p))
-        {
-            group.Alpha = from + (1f - from) * p;
-            yield return Wait.Frame;
-        }
-        yield return Wait.RealSeconds(ShowSeconds);
-        var fadeOut = new Tween(Time, FadeSeconds, TweenEnd.Passed, realTime: true);
-        while (fadeOut.Step(out float p))
-        {
-            group.Alpha = 1f - p;
-            yield return Wait.Frame;
-        }
-        group.Object.SetActive(false);
-    }
 }
 
 /// <summary>Builds the notice strip: a dark rounded band with a message and, under it, a smaller line.</summary>

@@ -1,6 +1,7 @@
 using Ninefold.Assets.Art;
 using Ninefold.Flow.Values;
 using Ninefold.Platform;
+using Ninefold.Presentation;
 using static Ninefold.Flow.Screens.ScreenWidgets;
 
 namespace Ninefold.Flow.Screens;
@@ -34,27 +35,7 @@ public sealed class Toast : Component
         pill.AnchoredPosition = new System.Numerics.Vector2(score.AnchoredPosition.X, y);
         StopRoutine(showing);
         group.Object.SetActive(true);
-        showing = StartRoutine(Run());
-    }
-
-    private IEnumerator<Wait> Run()
-    {
-        // From the alpha on show: a replaced message does not blink out and back.
-        float from = group.Alpha;
-        var fadeIn = new Tween(Time, ToastLayout.FadeSeconds, TweenEnd.Passed, realTime: true);
-        while (fadeIn.Step(out float p))
-        {
-            group.Alpha = from + (1f - from) * p;
-            yield return Wait.Frame;
-        }
-        yield return Wait.RealSeconds(ToastLayout.StaySeconds);
-        var fadeOut = new Tween(Time, ToastLayout.FadeSeconds, TweenEnd.Passed, realTime: true);
-        while (fadeOut.Step(out float p))
-        {
-            group.Alpha = 1f - p;
-            yield return Wait.Frame;
-        }
-        group.Object.SetActive(false);
+        showing = StartRoutine(PanelFade.InHoldOut(Time, group, ToastLayout.FadeSeconds, ToastLayout.StaySeconds));
     }
 }
 

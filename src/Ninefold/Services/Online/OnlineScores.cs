@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Text.Json;
 using Ninefold.Contracts;
@@ -37,7 +38,7 @@ public sealed class OnlineScores : SingleInstance<OnlineScores>, IOnlineBoards, 
     public const string DailyOfflineMessage = "Today's deal needs the score server.";
 
     /// <summary>The modes a ticket stock is kept for.</summary>
-    private static readonly string[] TicketModes = { "CLASSIC", "SUDOKU", "SUDOKUPLUS" };
+    private static readonly ImmutableArray<string> TicketModes = ["CLASSIC", "SUDOKU", "SUDOKUPLUS"];
 
     /// <summary>Shows a failure to the player once; absent, only the log says it.</summary>
     public Notice? notice;
