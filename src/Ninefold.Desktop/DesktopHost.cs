@@ -185,6 +185,12 @@ public static class DesktopHost
                 return DesktopWindow.NoWindowExitCode;
             }
             marks?.Stage("store");
+            if (DesktopWindow.WhyNoLibrary() is string noLibrary)
+            {
+                displayHold?.Dispose();
+                log.Refusal(noLibrary + ".");
+                return DesktopWindow.NoWindowExitCode;
+            }
             Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.None);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
             Raylib.InitWindow(options.Width, options.Height, "Ninefold");

@@ -51,6 +51,21 @@ public sealed class DesktopWindow
         }
     }
 
+    /// <summary>Why raylib's own library cannot be loaded (a program copied without it), or null when it can.</summary>
+    public static string? WhyNoLibrary()
+    {
+        try
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.None);
+            return null;
+        }
+        catch (DllNotFoundException)
+        {
+            var file = OperatingSystem.IsWindows() ? "raylib.dll" : OperatingSystem.IsMacOS() ? "libraylib.dylib" : "libraylib.so";
+            return $"the window library ({file}) could not be loaded; it ships beside the program";
+        }
+    }
+
     /// <summary>After InitWindow: the reason the window did not open, or null when it did.</summary>
     public static string? WhyNotOpened()
     {

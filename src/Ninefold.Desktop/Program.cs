@@ -1,6 +1,10 @@
 using System.CommandLine;
 using Ninefold.Desktop;
 
+// Before anything writes to the console, or asks for raylib or SQLite.
+WindowsConsole.Attach();
+BundledLibraries.Install();
+
 var dataDir = new Option<string?>("--data-dir") { Description = "Folder for settings and the saved game (default: $XDG_DATA_HOME/ninefold or ~/.local/share/ninefold)." };
 var seed = new Option<int?>("--seed") { Description = "Seed for the random source, for repeatable games.", CustomParser = r => WholeNumber(r, "--seed") };
 var window = new Option<string>("--window") { Description = "Window size as WxH.", DefaultValueFactory = _ => "540x960" };

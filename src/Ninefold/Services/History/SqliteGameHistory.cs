@@ -86,6 +86,8 @@ public sealed class SqliteGameHistory : IGameHistory, IDisposable
     private readonly HashSet<string> seen = new();
     private int version;
     private bool attempting, closing, disposed;
+    // SQLite's native library could not be loaded: there is no history this run, and no retry brings one.
+    private volatile bool unavailable;
     private TimeSpan retryDelay, nextAttempt;
     private volatile string? problem;
 
@@ -406,7 +408,7 @@ public sealed class SqliteGameHistory : IGameHistory, IDisposable
     }.ToString();
 
     // Under sync. A connection is work too: a history that failed to open keeps trying, so its lists come back.
-    private bool HasWork() => waiting.Count > 0 || marks.Count > 0 || (!closing && readable == 0);
+    private bool HasWork() => !unavailable && (waiting.Count > 0 || marks.Count > 0 || (!closing && readable == 0));
 
     // Under sync. Closing, the last try is made whatever the back-off says.
     private bool Due() => HasWork() && (problem == null || closing || clock() >= nextAttempt);
@@ -486,6 +488,12 @@ public sealed class SqliteGameHistory : IGameHistory, IDisposable
             Failed(e);
             return;
         }
+        // Thrown by SQLite's first use when its native library is not there (a program copied without it).
+        catch (Exception e) when (MissingLibrary(e))
+        {
+            Unavailable();
+            return;
+        }
         bool recovered;
         lock (sync)
         {
@@ -552,6 +560,27 @@ public sealed class SqliteGameHistory : IGameHistory, IDisposable
             log.Warning($"The game history {path} cannot be written ({e.Message}); finished games wait and are written when it can be, tried again less often each time.");
     }
 
+    private static bool MissingLibrary(Exception e)
+    {
+        for (Exception? inner = e; inner != null; inner = inner.InnerException)
+        {
+            if (inner is DllNotFoundException)
+                return true;
+        }
+        return false;
+    }
+
+    private void Unavailable()
+    {
+        lock (sync)
+        {
+            unavailable = true;
+            problem = "SQLite's library could not be loaded";
+            Monitor.PulseAll(sync);
+        }
+        log.Warning("There is no game history this time: SQLite's library (e_sqlite3) could not be loaded. The game plays on; finished games wait with the settings for a start that has the library.");
+    }
+
     public void Dispose()
     {
         lock (sync)
@@ -568,9 +597,10 @@ public sealed class SqliteGameHistory : IGameHistory, IDisposable
         int left;
         lock (sync)
             left = waiting.Count;
-        if (left > 0)
+        int kept = store == null ? 0 : left - memoryOnly;
+        // Without the library, the one notice already said the games wait with the settings.
+        if (left > 0 && !(unavailable && kept == left))
         {
-            int kept = store == null ? 0 : left - memoryOnly;
             log.Error($"{left} finished games could not be written to the game history {path} before closing; " + (kept == left
                 ? "the settings keep them for the next start."
                 : kept == 0 ? "they are lost." : $"{kept} are kept with the settings for the next start, {left - kept} are lost."));
