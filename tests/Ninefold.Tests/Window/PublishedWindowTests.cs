@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Ninefold.Tests.Packaging;
 using Ninefold.Tests.Support;
 using Xunit;
 
@@ -39,18 +40,7 @@ public sealed class PublishedWindowTests : WindowTestFolder
             // A trimmed or ahead-of-time build that lost something fails loudly, not as a game message.
             Assert.DoesNotContain("Unhandled exception", err, StringComparison.Ordinal);
 
-            // The loader's sky, its coloured blocks and its name: far more than one colour.
-            // The window fits the screen it opens on, so its size is the window's own choice.
-            var png = PngImage.Load(shot);
-            Assert.True(png.Width >= 200 && png.Height >= 200, $"{png.Width}x{png.Height}");
-            var colours = new HashSet<(byte, byte, byte)>();
-            for (int y = 0; y < png.Height; y += 8)
-                for (int x = 0; x < png.Width; x += 8)
-                {
-                    var p = png[x, y];
-                    colours.Add((p.R, p.G, p.B));
-                }
-            Assert.True(colours.Count > 50, $"{program}: the picture has {colours.Count} colours");
+            Artefacts.AssertRealPicture(shot);
         }
     }
 }
