@@ -33,6 +33,11 @@ public static unsafe class IconCommand
             }
             return 0;
         }
+        catch (DllNotFoundException)
+        {
+            Console.Error.WriteLine("ninefold: the icon is drawn by the window library, which could not be loaded; it ships beside the program.");
+            return 4;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Console.Error.WriteLine($"ninefold: the icon could not be written to {path}: {e.Message}");
