@@ -37,7 +37,7 @@ public static class SitePages
         {
             h.Raw("<section class=\"card\"").Attr("aria-labelledby", "h-" + mode).Raw("><h2").Attr("id", "h-" + mode).Raw(">").Text(mode).Raw("</h2>");
             await BoardTable(h, mode, HomeLines, store, archive, cancel);
-            h.Raw("<p class=\"more\">").Link("/boards/" + mode, "The whole top 100", $"The whole {mode} top 100").Raw("</p></section>");
+            h.Raw("<p class=\"more\">").Link("/boards/" + mode, $"The whole {mode} top 100").Raw("</p></section>");
         }
         var today = daily.For(clock.Today);
         h.Raw("<section class=\"card\" aria-labelledby=\"h-today\"><h2 id=\"h-today\">Today: ").Text(today.Mode).Raw("</h2>");
