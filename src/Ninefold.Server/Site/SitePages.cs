@@ -127,7 +127,7 @@ public static class SitePages
             h.Raw("<table><caption>").Text(player.Name).Raw("'s kept games, the latest first</caption><thead><tr><th scope=\"col\">Played (UTC)</th><th scope=\"col\">Mode</th><th scope=\"col\" class=\"num\">Score</th><th scope=\"col\">Game</th></tr></thead><tbody>");
             foreach (var g in games)
             {
-                h.Raw("<tr><td>").Text(When(g.Played)).Raw("</td><td>").Text(g.Daily == null ? g.Mode : $"{g.Mode}, daily {g.Daily}")
+                h.Raw("<tr><td class=\"when\">").Text(When(g.Played)).Raw("</td><td>").Text(g.Daily == null ? g.Mode : $"{g.Mode}, daily {g.Daily}")
                     .Raw("</td><td class=\"num\">").Text(g.Score).Raw("</td><td>");
                 WatchLink(h, g.Id, player.Name);
                 h.Raw("</td></tr>");
@@ -169,8 +169,8 @@ public static class SitePages
                 <div class="slider"><label for="steps">Step</label><input type="range" id="steps" min="0" max="0" value="0" step="1"></div>
                 <p class="keys">Keys: Space plays and pauses, ← and → step, Home and End go to the start and the end.</p>
                 """)
-            .Raw("</section><section class=\"card wide\" aria-labelledby=\"h-open\"><h2 id=\"h-open\">In the game</h2><p>Every game of the top 100 can be watched in Ninefold too: open LEADERBOARD, then WORLD or TODAY, and pick the game's line. To play on this server's boards, start the game with</p><p><code>")
-            .Text("ninefold --leaderboard-url " + SiteAddress(context)).Raw("</code></p></section>")
+            .Raw("</section><section class=\"card wide\" aria-labelledby=\"h-open\"><h2 id=\"h-open\">Play it yourself</h2><p>Games count on these boards when Ninefold sends them to this server. Start the game with</p><p><code>")
+            .Text("ninefold --leaderboard-url " + SiteAddress(context)).Raw("</code></p><p>and open LEADERBOARD: WORLD and TODAY show these boards.</p></section>")
             .Raw("<script src=\"/site/viewer.js\" defer></script>");
         return Page(context, $"{shown.Name}'s game: {game.Score}", null, h);
     }

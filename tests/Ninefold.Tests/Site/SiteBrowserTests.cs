@@ -208,6 +208,16 @@ public sealed class SiteBrowserTests : IClassFixture<SiteFixture>
                 {
                     await page.Locator("#viewer[data-ready=true]").WaitForAsync();
                     await page.Locator("#viewer").FocusAsync();
+                    // And the moment of a clear: the cleared blocks shrinking away where they stood.
+                    var frames = (await site.Server.Client.GetFromJsonAsync($"/v1/games/{site.TopGame}/frames", GameJson.Default.GameFramesResponse))!.Frames;
+                    int clear = frames.ToList().FindIndex(f => f.Cleared.Count > 0);
+                    Assert.True(clear > 0, "the game has no clear");
+                    await page.Keyboard.PressAsync("Home");
+                    for (int i = 0; i < clear; i++)
+                        await page.Keyboard.PressAsync("ArrowRight");
+                    Assert.Equal(frames[clear].Cleared.Count, await page.Locator("#board .cell.cleared .ghost").CountAsync());
+                    await page.Locator("#viewer").ScreenshotAsync(new LocatorScreenshotOptions { Path = Path.Combine(folder, $"games-clear-{width}.png") });
+                    await page.Keyboard.PressAsync("Home");
                     for (int i = 0; i < 12; i++)
                         await page.Keyboard.PressAsync("ArrowRight");
                 }
