@@ -22,6 +22,9 @@ public interface IGameArchive : IAsyncDisposable
     /// <summary>Lets go of the games of every daily board of a day before <paramref name="day"/>.</summary>
     Task ForgetDailyBeforeAsync(DateOnly day, CancellationToken cancel);
 
+    /// <summary>Lets go of every game of the player's, on every board (a player who leaves takes their games along).</summary>
+    Task ForgetPlayerAsync(string playerId, CancellationToken cancel);
+
     Task<KeptGame?> FindGameAsync(string id, CancellationToken cancel);
 
     /// <summary>The id of the game that holds the player's line on the board, or null.</summary>

@@ -59,6 +59,23 @@ public sealed class RedisGameArchive : IGameArchive
         return 1
         """;
 
+    // ARGV: prefix, player.
+    private const string ForgetPlayerScript = """
+        local p, player = ARGV[1], ARGV[2]
+        local games = p .. 'player-games:' .. player
+        for _, id in ipairs(redis.call('ZRANGE', games, 0, -1)) do
+          local g = p .. 'game:' .. id
+          local f = redis.call('HMGET', g, 'mode', 'daily')
+          if f[1] and redis.call('HGET', p .. 'board-games:' .. f[1], player) == id then redis.call('HDEL', p .. 'board-games:' .. f[1], player) end
+          if f[2] and f[2] ~= '' and redis.call('HGET', p .. 'board-games:daily-' .. f[2], player) == id then
+            redis.call('HDEL', p .. 'board-games:daily-' .. f[2], player)
+          end
+          redis.call('DEL', g)
+        end
+        redis.call('DEL', games)
+        return 1
+        """;
+
     private readonly ConnectionMultiplexer redis;
     private readonly IDatabase db;
     private readonly string prefix;
@@ -111,6 +128,12 @@ public sealed class RedisGameArchive : IGameArchive
         var old = await db.SortedSetRangeByScoreAsync(DailyBoards, double.NegativeInfinity, day.DayNumber, Exclude.Stop).WaitAsync(cancel).ConfigureAwait(false);
         foreach (var board in old)
             await KeepOnlyAsync(board!, Array.Empty<string>(), cancel).ConfigureAwait(false);
+    }
+
+    public async Task ForgetPlayerAsync(string playerId, CancellationToken cancel)
+    {
+        cancel.ThrowIfCancellationRequested();
+        await db.ScriptEvaluateAsync(ForgetPlayerScript, Array.Empty<RedisKey>(), new RedisValue[] { prefix, playerId }).WaitAsync(cancel).ConfigureAwait(false);
     }
 
     public async Task<KeptGame?> FindGameAsync(string id, CancellationToken cancel)

@@ -87,6 +87,12 @@ public sealed class SqliteGameArchive : IGameArchive
             db.Execute(DropUnheld);
     }, cancel);
 
+    public Task ForgetPlayerAsync(string playerId, CancellationToken cancel) => Write(db =>
+    {
+        db.Execute("DELETE FROM game_boards WHERE player_id = $player", ("$player", playerId));
+        db.Execute("DELETE FROM games WHERE player_id = $player", ("$player", playerId));
+    }, cancel);
+
     private const string GameColumns = "id, player_id, mode, daily, score, coins, played, record";
 
     public async Task<KeptGame?> FindGameAsync(string id, CancellationToken cancel) =>

@@ -184,6 +184,13 @@ public abstract class KeptGamesContract
             Assert.NotNull(await Held(DailyDeal.BoardPrefix + later, "p001"));
             Assert.Equal(9, (await Held("SUDOKU", "p000"))!.Score);
             Assert.Equal(new[] { 9 }, (await archive.GamesOfAsync("p000", 10, none)).Select(g => g.Score));
+
+            // A player who leaves takes their games off every board; the others' stay.
+            await archive.ForgetPlayerAsync("p050", none);
+            Assert.Empty(await archive.GamesOfAsync("p050", 10, none));
+            Assert.Null(await archive.FindGameAsync(better.Id, none));
+            Assert.False((await archive.GamesOnBoardAsync("CLASSIC", none)).ContainsKey("p050"));
+            Assert.Equal(99, (await archive.GamesOnBoardAsync("CLASSIC", none)).Count);
         }
         finally
         {
