@@ -24,6 +24,7 @@ public static class SitePages
         app.MapGet("/daily", DailyPage);
         app.MapGet("/players/{id}", PlayerPage);
         app.MapGet("/games/{id}", GamePage);
+        app.MapGet("/boards/{board}/players/{playerId}", LineGame);
         app.MapGet("/site/{file}", Static);
     }
 
@@ -173,6 +174,17 @@ public static class SitePages
             .Text("ninefold --leaderboard-url " + SiteAddress(context)).Raw("</code></p><p>and open LEADERBOARD: WORLD and TODAY show these boards.</p></section>")
             .Raw("<script src=\"/site/viewer.js\" defer></script>");
         return Page(context, $"{shown.Name}'s game: {game.Score}", null, h);
+    }
+
+    /// <summary>
+    /// The page of the game behind a player's line on a board: what the game opens for a line of its
+    /// leaderboard, which knows the board and the player but not the game's id.
+    /// </summary>
+    private static async Task<IResult> LineGame(HttpContext context, string board, string playerId, IGameArchive archive)
+    {
+        if (await archive.GameOnBoardAsync(board, playerId, context.RequestAborted) is not string id)
+            return NotFound(context, "No game is kept for that line: the server keeps the games of the top 100 and the daily games of the last weeks.");
+        return Results.Redirect("/games/" + Uri.EscapeDataString(id));
     }
 
     // ---- parts ----

@@ -62,6 +62,16 @@ public abstract class KeptGamesContract
             Assert.Equal(HttpStatusCode.NotFound, (await server.Client.GetAsync($"/games/{unknown}")).StatusCode);
         }
         Assert.Equal(HttpStatusCode.NotFound, (await server.Client.GetAsync($"/v1/boards/CLASSIC/players/{ann.PlayerId}/game")).StatusCode);
+        Assert.Equal(HttpStatusCode.NotFound, (await server.Client.GetAsync($"/boards/CLASSIC/players/{ann.PlayerId}")).StatusCode);
+        // A line of the game's leaderboard opens its game's page knowing only the board and the player.
+        using (var noRedirect = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false }) { BaseAddress = server.Address })
+        {
+            var line = await noRedirect.GetAsync($"/boards/SUDOKUPLUS/players/{ann.PlayerId}");
+            Assert.Equal((HttpStatusCode.Redirect, "/games/" + id), (line.StatusCode, line.Headers.Location?.ToString()));
+        }
+        var page = await server.Client.GetStringAsync($"/games/{id}");
+        Assert.Contains("Ann &lt;b&gt;&amp;amp;", page);
+        Assert.DoesNotContain("Ann <b>", page);
         Assert.Equal(HttpStatusCode.NotFound, (await server.Client.GetAsync("/players/nobody")).StatusCode);
     }
 
