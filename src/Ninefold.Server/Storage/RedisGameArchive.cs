@@ -23,17 +23,19 @@ public sealed class RedisGameArchive : IGameArchive
         end
         """;
 
-    // ARGV: prefix, id, player, mode, daily ('' for none), score, coins, played (ms), record, then the boards.
+    // ARGV: prefix, id, player, mode, daily ('' for none), score, coins, played (ms), record, then each board
+    // with its day's number (a daily board, which is then listed by day) or '' (a mode's).
     private const string KeepScript = LetGo + "\n" + """
         local p, id, player = ARGV[1], ARGV[2], ARGV[3]
         redis.call('HSET', p .. 'game:' .. id, 'player', player, 'mode', ARGV[4], 'daily', ARGV[5], 'score', ARGV[6],
           'coins', ARGV[7], 'played', ARGV[8], 'record', ARGV[9])
         redis.call('ZADD', p .. 'player-games:' .. player, ARGV[8], id)
         local before = {}
-        for i = 10, #ARGV do
+        for i = 10, #ARGV, 2 do
           local key = p .. 'board-games:' .. ARGV[i]
           local was = redis.call('HGET', key, player)
           redis.call('HSET', key, player, id)
+          if ARGV[i + 1] ~= '' then redis.call('ZADD', p .. 'daily-game-boards', ARGV[i + 1], ARGV[i]) end
           if was and was ~= id then table.insert(before, was) end
         end
         for _, was in ipairs(before) do letgo(p, player, was) end
@@ -105,13 +107,13 @@ public sealed class RedisGameArchive : IGameArchive
         {
             prefix, game.Id, game.PlayerId, game.Mode, game.Daily ?? "", game.Score, game.Coins, UnixMs(game.Played), game.Record,
         };
-        args.AddRange(boards.Select(b => (RedisValue)b));
-        await db.ScriptEvaluateAsync(KeepScript, Array.Empty<RedisKey>(), args.ToArray()).WaitAsync(cancel).ConfigureAwait(false);
         foreach (var board in boards)
         {
-            if (board.StartsWith(DailyDeal.BoardPrefix, StringComparison.Ordinal) && DailyDeal.ParseDay(board[DailyDeal.BoardPrefix.Length..]) is DateOnly day)
-                await db.SortedSetAddAsync(DailyBoards, board, day.DayNumber).WaitAsync(cancel).ConfigureAwait(false);
+            args.Add(board);
+            args.Add(board.StartsWith(DailyDeal.BoardPrefix, StringComparison.Ordinal) && DailyDeal.ParseDay(board[DailyDeal.BoardPrefix.Length..]) is DateOnly day
+                ? day.DayNumber : "");
         }
+        await db.ScriptEvaluateAsync(KeepScript, Array.Empty<RedisKey>(), args.ToArray()).WaitAsync(cancel).ConfigureAwait(false);
     }
 
     public async Task KeepOnlyAsync(string board, IReadOnlyCollection<string> players, CancellationToken cancel)
