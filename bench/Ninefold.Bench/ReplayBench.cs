@@ -39,4 +39,14 @@ public class ReplayBench
             score += replayer.Replay(r).Score;
         return score;
     }
+
+    /// <summary>The same games with every step's frame taken, as the server's frames of a kept game are made (before their JSON).</summary>
+    [Benchmark(OperationsPerInvoke = 20)]
+    public int TwentyGamesWithFrames()
+    {
+        int frames = 0;
+        foreach (var r in records)
+            replayer.Replay(r, ReplayRules.NewPlayer, _ => frames++);
+        return frames;
+    }
 }

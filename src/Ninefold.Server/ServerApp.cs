@@ -8,6 +8,8 @@ using Microsoft.Extensions.Options;
 using Ninefold.Contracts;
 using Ninefold.Platform;
 using Ninefold.Replay;
+using Ninefold.Server.Games;
+using Ninefold.Server.Site;
 using Ninefold.Server.Storage;
 
 namespace Ninefold.Server;
@@ -45,6 +47,7 @@ public static class ServerApp
         builder.Services.AddSingleton(new ReplayPool(settings.ReplayJobs, settings.ReplayQueue));
         builder.Services.AddSingleton(sp => new DailyDeal(Secret(settings.DailySecret, sp.GetRequiredService<IScoreStore>(), "daily", "the daily deal's secret")));
         builder.Services.AddSingleton(sp => Tickets(sp, settings));
+        builder.Services.AddGames(settings);
         builder.Services.AddHealthChecks().AddCheck<StoreHealthCheck>("storage");
         builder.Services.AddSingleton(_ => new RequestLimits(RequestLimits.OpenCounter(settings, utcNow), settings));
         if (settings.TrustedProxies.Length > 0)
@@ -73,6 +76,8 @@ public static class ServerApp
         // The store is opened before the first request, so a wrong setting stops the start, not a player.
         _ = app.Services.GetRequiredService<DailyDeal>();
         _ = app.Services.GetRequiredService<TicketBook>();
+        app.MapGames();
+        app.MapSite();
         return app;
     }
 
@@ -119,7 +124,7 @@ public static class ServerApp
     }
 
     private static async Task<IResult> Submit(HttpContext context, IScoreStore store, ReplayPool replays, IOptions<ServerSettings> options,
-        RequestLimits limits, TicketBook tickets)
+        RequestLimits limits, TicketBook tickets, GameKeeper keeper, ServerClock clock)
     {
         var cancel = context.RequestAborted;
         var player = await Tokens.CheckAsync(store, context.Request.Headers.Authorization, cancel);
@@ -163,6 +168,7 @@ public static class ServerApp
             await store.SubmitAsync(DailyDeal.BoardPrefix + record.Daily, player.Id, record.Score, CancellationToken.None);
             counted = true;
         }
+        await keeper.KeepAsync(record, player.Id, admitted.Coins, standing, counted, clock.Now);
         return Results.Json(new SubmitResponse(record.Mode, record.Score, standing.Rank, standing.Best, counted), OnlineJson.Default.SubmitResponse);
     }
 

@@ -100,7 +100,13 @@ public sealed class GameReplayer
     /// <summary>Replays a record for a player with the first start's coins (<see cref="ReplayRules.NewPlayer"/>).</summary>
     public ReplayResult Replay(GameRecord record) => Replay(record, ReplayRules.NewPlayer);
 
-    public ReplayResult Replay(GameRecord record, ReplayRules rules)
+    public ReplayResult Replay(GameRecord record, ReplayRules rules) => Replay(record, rules, null);
+
+    /// <summary>
+    /// The same replay, telling <paramref name="frames"/> what the game holds once the first deal is
+    /// in and after every step taken (a refused step tells nothing).
+    /// </summary>
+    public ReplayResult Replay(GameRecord record, ReplayRules rules, Action<GameFrame>? frames)
     {
         ArgumentNullException.ThrowIfNull(rules);
         if (CheckShape(record) is string malformed)
@@ -108,7 +114,7 @@ public sealed class GameReplayer
         var mode = ParseMode(record.Mode)!.Value;
         if (!tables.TryGetValue(mode, out var table))
             tables[mode] = table = new ReplayTable(assets, mode);
-        var result = table.Replay(record, rules);
+        var result = table.Replay(record, rules, frames);
         // A game left standing mid-way (a refused step) is not worth unwinding: the next record gets a fresh scene.
         if (!table.AtGameOver)
             tables.Remove(mode);
@@ -137,7 +143,7 @@ public sealed class GameReplayer
         // from where the replay's own clock stands, which may be a frame behind a quick player.
         private double dealt, previous;
 
-        public ReplayResult Replay(GameRecord record, ReplayRules rules)
+        public ReplayResult Replay(GameRecord record, ReplayRules rules, Action<GameFrame>? frames)
         {
             using var scope = table.Engine.Enter();
             AtGameOver = false;
@@ -148,6 +154,7 @@ public sealed class GameReplayer
             game.Coins = coins;
             dealt = table.GameTime;
             previous = 0;
+            frames?.Invoke(Frame(-1, default, Array.Empty<int>(), null));
 
             var steps = record.Steps;
             for (int i = 0; i < steps.Count; i++)
@@ -157,6 +164,9 @@ public sealed class GameReplayer
                 if (!game.InPlay)
                     return Refuse(i, $"the game stands in state {game.StateName}");
                 var step = steps[i];
+                var before = frames == null ? null : Cells();
+                var placed = frames != null && step.Kind == GameStepKind.Place ? Landing(step) : Array.Empty<int>();
+                lastDrop = default;
                 string? refusal = step.Kind switch
                 {
                     GameStepKind.Place => Place(step.Slot, step.Row, step.Col, step.At),
@@ -166,6 +176,8 @@ public sealed class GameReplayer
                 };
                 if (refusal != null)
                     return Refuse(i, refusal);
+                if (frames != null)
+                    frames(Frame(i, lastDrop, placed, before));
             }
             int score = game.Score;
             if (!game.IsOver)
@@ -192,6 +204,53 @@ public sealed class GameReplayer
                 return null;
             return string.Create(CultureInfo.InvariantCulture,
                 $"{what} at {at} ms is quicker than the game: it takes it from {Math.Ceiling(earliest * 1000.0):F0} ms");
+        }
+
+        private DropOutcome lastDrop;
+
+        private int[] Cells()
+        {
+            var cells = new int[IBoardView.Size * IBoardView.Size];
+            for (int r = 0; r < IBoardView.Size; r++)
+                for (int c = 0; c < IBoardView.Size; c++)
+                    cells[r * IBoardView.Size + c] = game.CellAt(r, c);
+            return cells;
+        }
+
+        // The cells the step's piece would cover, taken before the step moves it; off-board ones are the step's refusal to tell.
+        private int[] Landing(GameStep step)
+        {
+            if (step.Slot < 0 || step.Slot >= game.SlotCount)
+                return Array.Empty<int>();
+            return game.PieceBlocks(step.Slot)
+                .Select(b => (Row: step.Row + b.Row, Col: step.Col + b.Col))
+                .Where(p => p.Row is >= 0 and < IBoardView.Size && p.Col is >= 0 and < IBoardView.Size)
+                .Select(p => p.Row * IBoardView.Size + p.Col).ToArray();
+        }
+
+        private GameFrame Frame(int step, DropOutcome drop, int[] placed, int[]? before)
+        {
+            var cells = Cells();
+            var board = new char[cells.Length];
+            for (int k = 0; k < cells.Length; k++)
+                board[k] = cells[k] switch
+                {
+                    HeadlessGame.EmptyCell => '.',
+                    HeadlessGame.GrayCell => 'g',
+                    var colour => (char)('0' + colour),
+                };
+            // Emptied by the step: held before it or landed on by it, and empty after.
+            var cleared = before == null ? Array.Empty<int>()
+                : Enumerable.Range(0, cells.Length)
+                    .Where(k => (before[k] != HeadlessGame.EmptyCell || placed.Contains(k)) && cells[k] == HeadlessGame.EmptyCell).ToArray();
+            var tray = new TrayFrame?[game.SlotCount];
+            for (int s = 0; s < tray.Length; s++)
+            {
+                var blocks = game.PieceBlocks(s);
+                if (game.StateOf(s) != SlotState.Empty && blocks.Count > 0)
+                    tray[s] = new TrayFrame(blocks.Select(b => new[] { b.Row, b.Col, b.Color }).ToArray(), game.StateOf(s) == SlotState.Shown);
+            }
+            return new GameFrame(step, game.Score, new string(board), tray, placed, cleared, drop.Lines, drop.Boxes);
         }
 
         // A piece can be picked up once it is dealt and the step before is done; the first deal comes a while after the game's start.
@@ -226,7 +285,8 @@ public sealed class GameReplayer
                 // Held until the moment of the drop: the player took that long.
                 table.AdvanceTo(ms / 1000.0, frame!.Value);
             }
-            return game.Drop().Taken ? null : $"the drop of tray slot {slot} on ({row}, {col}) was refused";
+            lastDrop = game.Drop();
+            return lastDrop.Taken ? null : $"the drop of tray slot {slot} on ({row}, {col}) was refused";
         }
 
         private string? ReDeal(int? at)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Ninefold.Contracts;
 using Ninefold.Flow.Modes;
 using Ninefold.Flow.State;
+using Ninefold.Pieces;
 using Ninefold.Platform;
 using Ninefold.Tray;
 
@@ -110,6 +111,27 @@ public sealed class HeadlessGame
     {
         var s = game.Slots[slot];
         return new TrayPiece(s.index, s.listBlock);
+    }
+
+    /// <summary>What a board cell holds: its block's colour (0 to 8), <see cref="EmptyCell"/>, or <see cref="GrayCell"/> for a block switched off.</summary>
+    public int CellAt(int row, int col) => game.Grid.grid[row, col] switch
+    {
+        null => EmptyCell,
+        { ID: CubeUnit.IdGray } => GrayCell,
+        var b => b.cubeColor,
+    };
+
+    public const int EmptyCell = -1;
+    public const int GrayCell = -2;
+
+    /// <summary>The slot's blocks as (row, col) from its first block, the anchor a step names, and each block's colour; none for an empty slot.</summary>
+    public IReadOnlyList<(int Row, int Col, int Color)> PieceBlocks(int slot)
+    {
+        var blocks = game.Slots[slot].listBlock;
+        if (blocks.Count == 0)
+            return Array.Empty<(int, int, int)>();
+        int r0 = blocks[0].indexRow, c0 = blocks[0].indexCol;
+        return blocks.Select(b => (b.indexRow - r0, b.indexCol - c0, b.cubeColor)).ToArray();
     }
 
     /// <summary>Whether any slot holds a piece, playable or not.</summary>

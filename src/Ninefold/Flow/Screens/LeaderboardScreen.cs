@@ -41,6 +41,9 @@ public sealed class LeaderboardScreen : Component
 
     public const int MaxNameLength = 20;
 
+    /// <summary>Under an online board whose server has a site: what a tap on a name does.</summary>
+    public const string WatchHint = "Tap a name to watch that game on the web.";
+
     /// <summary>The score server's side; null or unconfigured shows this computer's board alone.</summary>
     public IOnlineBoards? online;
 
@@ -60,6 +63,8 @@ public sealed class LeaderboardScreen : Component
 
     private Tab tab;
     private BoardResponse? shownBoard;
+    // The line each online row shows (null: a gap or nothing), for a tap on its name.
+    private BoardEntry?[] rowLines = Array.Empty<BoardEntry?>();
     private int boardAsk;
 
     public Tab ShownTab => tab;
@@ -351,6 +356,7 @@ public sealed class LeaderboardScreen : Component
 
     private void ClearOnlineRows()
     {
+        Array.Clear(rowLines);
         for (int i = 0; i < onlineRanks.Length; i++)
             onlineRanks[i].Text = onlineNames[i].Text = onlineScores[i].Text = "";
     }
@@ -358,6 +364,8 @@ public sealed class LeaderboardScreen : Component
     private void ShowBoard(BoardResponse board)
     {
         shownBoard = board;
+        if (rowLines.Length != onlineRanks.Length)
+            rowLines = new BoardEntry?[onlineRanks.Length];
         ClearOnlineRows();
         Engine.Log.Message(board.You is BoardEntry mine
             ? string.Format(CultureInfo.InvariantCulture, "The {0} board shows {1}; the player is {2}.", board.Board, Players(board.Players), mine.Rank)
@@ -374,6 +382,7 @@ public sealed class LeaderboardScreen : Component
                 onlineNames[i].Color = ScreenLayout.LabelColor;
                 continue;
             }
+            rowLines[i] = e;
             onlineRanks[i].Text = e.Rank.ToString(c);
             onlineNames[i].Text = Shorten(e.Name, LeaderboardLayout.NameShownLength);
             onlineScores[i].Text = e.Score.ToString("N0", c);
@@ -387,6 +396,22 @@ public sealed class LeaderboardScreen : Component
                 ? string.Format(c, "Your rank {0:N0}  ·  best {1:N0}", you.Rank, you.Score)
                 : "Your games appear here once the server has them.";
         }
+        if (stats.Length >= 3)
+            stats[2].Text = lines.Count > 0 && online?.LinePage(board.Board, "") != null ? WatchHint : "";
+    }
+
+    /// <summary>
+    /// A tap on an online row's name: the page of the game behind that line opens in the browser,
+    /// where it plays move by move. Nothing for a gap row or an empty one.
+    /// </summary>
+    public void OpenLine(int row)
+    {
+        if (!IsShowing || row < 0 || row >= rowLines.Length || rowLines[row] is not BoardEntry line || shownBoard == null)
+            return;
+        if (online?.LinePage(shownBoard.Board, line.PlayerId) is not string page)
+            return;
+        if (!Engine.App.OpenUrl(page))
+            Engine.Log.Warning($"The browser could not be opened for {page}.");
     }
 
     /// <summary>
@@ -590,6 +615,10 @@ public static class LeaderboardScreenBuilder
             var y = firstY - i * step;
             screen.onlineRanks[i] = Text(rows, "Rank" + i, "", new Vector2(LeaderboardLayout.RankX, y), LeaderboardLayout.RankSize, font, ScreenLayout.TitleColor);
             screen.onlineNames[i] = Text(rows, "Name" + i, "", new Vector2(LeaderboardLayout.NameX, y), LeaderboardLayout.NameSize, font, ScreenLayout.TitleColor);
+            // A tap on a name opens that game's page on the score server's site.
+            int row = i;
+            screen.onlineNames[i].RaycastTarget = true;
+            screen.onlineNames[i].Object.AddComponent<Presentation.OnClickCanvasButton>().onClick.Add(() => screen.OpenLine(row));
             screen.onlineScores[i] = Text(rows, "Score" + i, "", new Vector2(LeaderboardLayout.OnlineScoreX, y), LeaderboardLayout.OnlineScoreSize, font,
                 ScreenLayout.TitleColor);
         }

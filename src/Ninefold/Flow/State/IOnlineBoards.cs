@@ -33,4 +33,10 @@ public interface IOnlineBoards
 
     /// <summary>A board, fetched off the main loop; <paramref name="done"/> runs on the main loop with null when it could not be had.</summary>
     void RequestBoard(string board, Action<BoardResponse?> done);
+
+    /// <summary>
+    /// The address of the score server's web page of the game behind a board's line (the server
+    /// keeps the games of its boards' top 100), or null where there is no server to ask.
+    /// </summary>
+    string? LinePage(string board, string playerId) => null;
 }

@@ -167,6 +167,11 @@ public sealed class OnlineScores : SingleInstance<OnlineScores>, IOnlineBoards, 
         }, cancel);
     }
 
+    /// <summary>The server's page of the game behind a board's line: the site finds the game from the board and the player.</summary>
+    public string? LinePage(string board, string playerId) => server is ScoreServerClient s
+        ? new Uri(s.Address, "boards/" + Uri.EscapeDataString(board) + "/players/" + Uri.EscapeDataString(playerId)).ToString()
+        : null;
+
     /// <summary>
     /// The pause panel's "Daily deal": a new game in the day's mode with the day's deals, marked as
     /// that day's, so the server can count it for the day's board. The deals come with the day's
