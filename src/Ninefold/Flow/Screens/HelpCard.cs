@@ -20,6 +20,9 @@ public sealed class HelpCard : Component
     /// <summary>The keys' lines and the pad's: the card shows the pad's while a pad was used last.</summary>
     public SceneObject? keyRows, padRows;
 
+    /// <summary>Opens the page where the keys are chosen (its "EDIT" pill).</summary>
+    public Action? openKeys;
+
     public bool IsShowing => panel.ActiveSelf;
 
     public bool ShowsPad => padRows?.ActiveSelf == true;
@@ -81,6 +84,8 @@ public static class HelpCardBuilder
             ScreenLayout.SecondaryColor, art.Icons.Close, art, card.Hide);
         // Enter on an open card closes it: the cross is where the keys start.
         close.Children[0].AddComponent<DefaultFocus>();
+        KeysPageBuilder.PillText(face, "EditButton", KeysPageLayout.OpenPosition, KeysPageLayout.OpenSize, KeysPageLayout.OpenLabel,
+            ScreenLayout.SecondaryColor, art, () => card.openKeys?.Invoke());
 
         var keyRows = Stretched(face, "KeyRows");
         float y = HelpLayout.FirstLineY;
