@@ -231,6 +231,7 @@ public static class DesktopHost
                 LocalClock = new SystemLocalClock(),
                 History = history,
                 Network = network,
+                DesktopMotion = new SystemMotion(log),
             });
             if (lastCrash != null)
                 Scenes.DesktopParts.TellWhenShown(engine, "Ninefold stopped on an error last time. Its report is in:", lastCrash);

@@ -25,7 +25,8 @@ public sealed class HeadlessHost
 
     /// <param name="audioOutput">A device every sound call is also passed on to, for a test that listens to the output.</param>
     public HeadlessHost(int seed = 1, int width = 540, int height = 960, MemoryStore? store = null, float frameSeconds = 1f / 60f,
-        IGameHistory? history = null, IAudioDevice? audioOutput = null, NetworkAccess? network = null)
+        IGameHistory? history = null, IAudioDevice? audioOutput = null, NetworkAccess? network = null,
+        IDesktopMotion? desktopMotion = null)
     {
         Store = store ?? new MemoryStore();
         Audio = new RecordingAudioDevice(audioOutput);
@@ -45,6 +46,7 @@ public sealed class HeadlessHost
             LocalClock = LocalClock,
             History = history,
             Network = network,
+            DesktopMotion = desktopMotion,
         });
         Engine.SetScreenSize(width, height);
     }
