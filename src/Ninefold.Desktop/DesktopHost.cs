@@ -237,6 +237,7 @@ public static class DesktopHost
                 LocalClock = new SystemLocalClock(),
                 History = history,
                 Network = network,
+                DesktopMotion = new SystemMotion(log),
             });
             if (lastCrash != null)
                 Scenes.DesktopParts.TellWhenShown(engine, "Ninefold stopped on an error last time. Its report is in:", lastCrash);
@@ -400,7 +401,31 @@ public static class DesktopHost
         (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.F1, Key.F1),
         (KeyboardKey.LeftShift, Key.Shift), (KeyboardKey.RightShift, Key.Shift), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
         (KeyboardKey.Kp1, Key.Digit1), (KeyboardKey.Kp2, Key.Digit2), (KeyboardKey.Kp3, Key.Digit3),
+        // The rest a player may choose for an action.
+        (KeyboardKey.A, Key.A), (KeyboardKey.B, Key.B), (KeyboardKey.C, Key.C), (KeyboardKey.D, Key.D), (KeyboardKey.E, Key.E),
+        (KeyboardKey.F, Key.F), (KeyboardKey.G, Key.G), (KeyboardKey.H, Key.H), (KeyboardKey.I, Key.I), (KeyboardKey.J, Key.J),
+        (KeyboardKey.K, Key.K), (KeyboardKey.L, Key.L), (KeyboardKey.N, Key.N), (KeyboardKey.O, Key.O), (KeyboardKey.Q, Key.Q),
+        (KeyboardKey.T, Key.T), (KeyboardKey.U, Key.U), (KeyboardKey.V, Key.V), (KeyboardKey.W, Key.W), (KeyboardKey.X, Key.X),
+        (KeyboardKey.Y, Key.Y), (KeyboardKey.Z, Key.Z),
+        (KeyboardKey.Zero, Key.Digit0), (KeyboardKey.Four, Key.Digit4), (KeyboardKey.Five, Key.Digit5), (KeyboardKey.Six, Key.Digit6),
+        (KeyboardKey.Seven, Key.Digit7), (KeyboardKey.Eight, Key.Digit8), (KeyboardKey.Nine, Key.Digit9),
+        (KeyboardKey.Kp0, Key.Digit0), (KeyboardKey.Kp4, Key.Digit4), (KeyboardKey.Kp5, Key.Digit5), (KeyboardKey.Kp6, Key.Digit6),
+        (KeyboardKey.Kp7, Key.Digit7), (KeyboardKey.Kp8, Key.Digit8), (KeyboardKey.Kp9, Key.Digit9),
+        (KeyboardKey.Insert, Key.Insert), (KeyboardKey.Delete, Key.Delete), (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown),
     };
+
+    private static readonly (GamepadButton Raylib, PadButton Game)[] PadMap =
+    {
+        (GamepadButton.LeftFaceLeft, PadButton.DpadLeft), (GamepadButton.LeftFaceRight, PadButton.DpadRight),
+        (GamepadButton.LeftFaceUp, PadButton.DpadUp), (GamepadButton.LeftFaceDown, PadButton.DpadDown),
+        (GamepadButton.RightFaceDown, PadButton.A), (GamepadButton.RightFaceRight, PadButton.B),
+        (GamepadButton.RightFaceLeft, PadButton.X), (GamepadButton.RightFaceUp, PadButton.Y),
+        (GamepadButton.LeftTrigger1, PadButton.LeftShoulder), (GamepadButton.RightTrigger1, PadButton.RightShoulder),
+        (GamepadButton.MiddleRight, PadButton.Start), (GamepadButton.MiddleLeft, PadButton.Select),
+    };
+
+    // The pad raylib has at the lowest of its four places, or -1; looked for again every frame, so a pad plugged in mid-game plays at once.
+    private static int padIndex = -1;
 
     private static readonly List<KeyboardKey> queuedKeys = new(16);
 
@@ -517,5 +542,34 @@ public static class DesktopHost
             if (c <= char.MaxValue)
                 input.FeedChar((char)c);
         }
+        FeedPad(input);
+    }
+
+    private static void FeedPad(InputState input)
+    {
+        if (padIndex < 0 || !Raylib.IsGamepadAvailable(padIndex))
+        {
+            padIndex = -1;
+            for (int i = 0; i < 4 && padIndex < 0; i++)
+            {
+                if (Raylib.IsGamepadAvailable(i))
+                    padIndex = i;
+            }
+        }
+        if (padIndex < 0)
+        {
+            input.FeedPadConnected(false);
+            return;
+        }
+        bool was = input.PadConnected;
+        input.FeedPadConnected(true, was ? input.PadName : Raylib.GetGamepadName_(padIndex));
+        foreach (var (rb, gb) in PadMap)
+        {
+            bool down = Raylib.IsGamepadButtonDown(padIndex, rb);
+            // A pad just plugged in presses nothing with the buttons it came in holding.
+            input.FeedPad(gb, was && down && !input.PadHeld(gb), down);
+        }
+        // Raylib's y grows downward; the game's stick points up.
+        input.FeedStick(new Vector2(Raylib.GetGamepadAxisMovement(padIndex, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(padIndex, GamepadAxis.LeftY)));
     }
 }

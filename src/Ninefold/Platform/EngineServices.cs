@@ -22,4 +22,7 @@ public sealed class EngineServices
 
     /// <summary>The network for the service stand-ins; none keeps them offline.</summary>
     public NetworkAccess? Network { get; init; }
+
+    /// <summary>The desktop's reduced-motion setting; none where the host reads none.</summary>
+    public IDesktopMotion? DesktopMotion { get; init; }
 }

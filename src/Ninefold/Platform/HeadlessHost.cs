@@ -15,11 +15,18 @@ public sealed class HeadlessHost
     private readonly List<Key> keysHeld = new();
     private readonly List<Key> keysUpNext = new();
     private bool secondaryNext;
+    private readonly List<PadButton> padNext = new();
+    private readonly List<PadButton> padHeld = new();
+    private readonly List<PadButton> padUpNext = new();
+    private bool padConnected;
+    private string padName = "";
+    private Vector2 stick;
     private readonly System.Text.StringBuilder typedNext = new();
 
     /// <param name="audioOutput">A device every sound call is also passed on to, for a test that listens to the output.</param>
     public HeadlessHost(int seed = 1, int width = 540, int height = 960, MemoryStore? store = null, float frameSeconds = 1f / 60f,
-        IGameHistory? history = null, IAudioDevice? audioOutput = null, NetworkAccess? network = null)
+        IGameHistory? history = null, IAudioDevice? audioOutput = null, NetworkAccess? network = null,
+        IDesktopMotion? desktopMotion = null)
     {
         Store = store ?? new MemoryStore();
         Audio = new RecordingAudioDevice(audioOutput);
@@ -39,6 +46,7 @@ public sealed class HeadlessHost
             LocalClock = LocalClock,
             History = history,
             Network = network,
+            DesktopMotion = desktopMotion,
         });
         Engine.SetScreenSize(width, height);
     }
@@ -76,6 +84,17 @@ public sealed class HeadlessHost
                 Engine.Input.FeedKey(k, false, true);
             foreach (var k in keysNext)
                 Engine.Input.FeedKey(k, true, keysHeld.Contains(k));
+            Engine.Input.FeedPadConnected(padConnected, padName);
+            foreach (var b in padUpNext)
+                Engine.Input.FeedPad(b, false, false);
+            padUpNext.Clear();
+            foreach (var b in padHeld)
+                Engine.Input.FeedPad(b, false, true);
+            foreach (var b in padNext)
+                Engine.Input.FeedPad(b, true, padHeld.Contains(b));
+            padNext.Clear();
+            if (padConnected)
+                Engine.Input.FeedStick(stick);
             for (int c = 0; c < typedNext.Length; c++)
                 Engine.Input.FeedChar(typedNext[c]);
             typedNext.Clear();
@@ -140,6 +159,41 @@ public sealed class HeadlessHost
         if (keysHeld.Remove(key))
             keysUpNext.Add(key);
     }
+
+    // Gamepad script, as the keys': each call takes effect in the next frame.
+    public void PlugPad(string name = "Test pad")
+    {
+        padConnected = true;
+        padName = name;
+    }
+
+    /// <summary>The pad goes away with whatever it held.</summary>
+    public void UnplugPad()
+    {
+        padConnected = false;
+        padNext.Clear();
+        padHeld.Clear();
+        padUpNext.Clear();
+        stick = Vector2.Zero;
+    }
+
+    public void PressPad(PadButton button) => padNext.Add(button);
+
+    public void HoldPad(PadButton button)
+    {
+        padNext.Add(button);
+        if (!padHeld.Contains(button))
+            padHeld.Add(button);
+    }
+
+    public void ReleasePad(PadButton button)
+    {
+        if (padHeld.Remove(button))
+            padUpNext.Add(button);
+    }
+
+    /// <summary>Where the left stick stands from the next frame on (x right, y up).</summary>
+    public void MoveStick(Vector2 position) => stick = position;
 
     /// <summary>The right mouse button goes down in the next frame.</summary>
     public void RightClick() => secondaryNext = true;

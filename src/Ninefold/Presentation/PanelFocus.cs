@@ -16,7 +16,8 @@ public sealed class DefaultFocus : Component
 /// The keyboard on the panels: whichever panel is in front (the topmost screen-wide cover and what
 /// is drawn over it), Tab and Shift+Tab go through its buttons in reading order, the arrows to the
 /// nearest one that way, and Enter or Space press the focused one, with the button's own press
-/// feedback. A ring shows the focus once a key is used and hides when the mouse moves.
+/// feedback. A gamepad's d-pad or stick moves it as the arrows do, and A presses. A ring shows the
+/// focus once a key is used and hides when the mouse moves.
 /// </summary>
 public sealed class PanelFocus : Component
 {
@@ -44,6 +45,13 @@ public sealed class PanelFocus : Component
     private Vector2 ringCentre, ringSize;
 
     private static readonly Key[] NavigationKeys = { Key.Tab, Key.Left, Key.Right, Key.Up, Key.Down, Key.Enter, Key.Space };
+    private static readonly PadButton[] NavigationButtons =
+    {
+        PadButton.DpadLeft, PadButton.DpadRight, PadButton.DpadUp, PadButton.DpadDown, PadButton.A,
+        PadButton.StickLeft, PadButton.StickRight, PadButton.StickUp, PadButton.StickDown,
+    };
+
+    private bool PadWay(PadButton dpad, PadButton stick) => Input.PadPressed(dpad) || Input.PadPressed(stick);
 
     /// <summary>A panel covers the game now (from this frame's layout).</summary>
     public bool IsPanelOpen => cover != null;
@@ -101,12 +109,14 @@ public sealed class PanelFocus : Component
         bool any = false;
         for (int i = 0; i < NavigationKeys.Length; i++)
             any |= Input.KeyPressed(NavigationKeys[i]);
+        for (int i = 0; i < NavigationButtons.Length; i++)
+            any |= Input.PadPressed(NavigationButtons[i]);
         if (!any || buttons.Count == 0)
             return;
         // The first key only shows where the focus is; from then on the keys move it.
         bool moves = ringWanted;
         ringWanted = true;
-        if (Input.KeyPressed(Key.Enter) || Input.KeyPressed(Key.Space))
+        if (Input.KeyPressed(Key.Enter) || Input.KeyPressed(Key.Space) || Input.PadPressed(PadButton.A))
         {
             Press(focused);
             return;
@@ -116,13 +126,13 @@ public sealed class PanelFocus : Component
         navigated = true;
         if (Input.KeyPressed(Key.Tab))
             focused = Tabbed(Input.KeyHeld(Key.Shift) ? -1 : 1);
-        else if (Input.KeyPressed(Key.Left))
+        else if (Input.KeyPressed(Key.Left) || PadWay(PadButton.DpadLeft, PadButton.StickLeft))
             focused = Nearest(new Vector2(-1f, 0f));
-        else if (Input.KeyPressed(Key.Right))
+        else if (Input.KeyPressed(Key.Right) || PadWay(PadButton.DpadRight, PadButton.StickRight))
             focused = Nearest(new Vector2(1f, 0f));
-        else if (Input.KeyPressed(Key.Up))
+        else if (Input.KeyPressed(Key.Up) || PadWay(PadButton.DpadUp, PadButton.StickUp))
             focused = Nearest(new Vector2(0f, 1f));
-        else if (Input.KeyPressed(Key.Down))
+        else if (Input.KeyPressed(Key.Down) || PadWay(PadButton.DpadDown, PadButton.StickDown))
             focused = Nearest(new Vector2(0f, -1f));
     }
 

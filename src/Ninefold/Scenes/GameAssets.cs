@@ -16,6 +16,9 @@ public sealed class GameAssets
     public required PattemTableObj Table { get; init; }
     public required IReadOnlyList<SynthClip> Clips { get; init; }
     public required Sprite[] BlockSprites { get; init; }
+
+    /// <summary>The blocks with the colour assist's marks; empty leaves the assist without effect.</summary>
+    public Sprite[] MarkedBlockSprites { get; init; } = [];
     public required TrayArt Tray { get; init; }
     public required ScreenArt Screen { get; init; }
     public required ModeArt Mode { get; init; }
@@ -28,6 +31,7 @@ public sealed class GameAssets
         Table = PattemTable.Load(),
         Clips = CachedClips.Value,
         BlockSprites = BlockArt.Sprites(BlockArt.BuildSheet()),
+        MarkedBlockSprites = BlockArt.Sprites(BlockArt.BuildSheet(marked: true)),
         Tray = TrayArt.Build(),
         Screen = ScreenArt.Build(),
         Mode = BuildModeArt(),
@@ -46,6 +50,7 @@ public sealed class GameAssets
         private readonly Task<PattemTableObj> table;
         private readonly Task<SynthClip>[] clips;
         private readonly Task<Sprite[]> blocks;
+        private readonly Task<Sprite[]> markedBlocks;
         private readonly Task<TrayArt> tray;
         private readonly Task<PrimitiveArt> primitives;
         private readonly Task<ScreenIcons> icons;
@@ -60,6 +65,7 @@ public sealed class GameAssets
             icons = Task.Run(ScreenIcons.Build);
             headerIcons = Task.Run(HeaderIcons.Build);
             blocks = Task.Run(() => BlockArt.Sprites(BlockArt.BuildSheet()));
+            markedBlocks = Task.Run(() => BlockArt.Sprites(BlockArt.BuildSheet(marked: true)));
             tray = Task.Run(TrayArt.Build);
             mode = modeArt ?? Task.Run(BuildModeArt);
             clips = new Task<SynthClip>[SoundSynth.Count];
@@ -70,7 +76,7 @@ public sealed class GameAssets
             }
 
             // Roughly in the order they finish; the sounds last, the music the longest of all.
-            var list = new List<LoadStep> { Collect(table), Collect(primitives), Collect(icons), Collect(headerIcons), Collect(blocks), Collect(tray), Collect(mode) };
+            var list = new List<LoadStep> { Collect(table), Collect(primitives), Collect(icons), Collect(headerIcons), Collect(blocks), Collect(markedBlocks), Collect(tray), Collect(mode) };
             foreach (var clip in clips)
                 list.Add(Collect(clip));
             All = list;
@@ -86,6 +92,7 @@ public sealed class GameAssets
             Table = Done(table),
             Clips = Array.AsReadOnly(clips.Select(Done).ToArray()),
             BlockSprites = Done(blocks),
+            MarkedBlockSprites = Done(markedBlocks),
             Tray = Done(tray),
             Screen = new ScreenArt
             {

@@ -66,6 +66,8 @@ public static class GameScene
         public required KeyboardPlay Keyboard { get; init; }
         public required PanelFocus Focus { get; init; }
         public required HelpCard KeyCard { get; init; }
+        public required KeysPage KeysPage { get; init; }
+        public required ColorAssist ColorAssist { get; init; }
         public required PointerLook PointerLook { get; init; }
         public required Toast Toast { get; init; }
     }
@@ -156,6 +158,9 @@ public static class GameScene
         private LeaderboardDemo leaderboard = null!;
         private GameRecorder recorder = null!;
         private HelpCard keyCard = null!;
+        private KeysPage keysPage = null!;
+        private ColorAssist colorAssist = null!;
+        private ColorControl shadowColors = null!;
         private ListenBackButton back = null!;
         private FaderControl fader = null!;
         private (SceneObject Bar16x9, SceneObject Bar16x10, SceneObject Bar3x4, SceneObject BarLandscape, SceneObject BarSamsung) bars;
@@ -214,7 +219,8 @@ public static class GameScene
             var space = parts.BoardSpace;
             var art = assets.Tray;
             // Shadows come from their own flat colour set: the piece's colour without the block's bevel.
-            var shadowColors = engine.CreateObject("ShadowColors", root).AddComponent(new ColorControl { preloadSprite = art.Shadows });
+            shadowColors = engine.CreateObject("ShadowColors", root).AddComponent(new ColorControl { preloadSprite = art.Shadows, markedSprite = art.MarkedShadows });
+            parts.Colors.markedSprite = assets.MarkedBlockSprites;
             var shadowTemplate = engine.CreateTemplate("ShadowBlock");
             var shadowRender = shadowTemplate.AddComponent<SpriteRenderer>();
             shadowRender.Color = Rgba.White.WithAlpha(SceneValues.shadowAlpha);
@@ -392,12 +398,17 @@ public static class GameScene
         {
             keyCard = HelpCardBuilder.Build(canvasObj, ScreenArt, engine.CreateObject("HelpCard", root), audio);
             pause.showKeys = keyCard.Show;
+            colorAssist = engine.CreateObject("ColorAssist", root).AddComponent(new ColorAssist { colors = new[] { parts.Colors, shadowColors } });
+            keysPage = KeysPageBuilder.Build(canvasObj, ScreenArt, engine.CreateObject("KeysPage", root), colorAssist);
+            keyCard.openKeys = keysPage.Show;
+            var page = keysPage;
             // The game's states answer the back key; see ListenBackButton. A full-window ad keeps it;
             // the panels over the game, topmost first, and a held piece come before the state.
             var keys = keyCard;
             var drag = planeView;
             var names = board;
             var front = new BackKeyFront { ads = ads.Screen }
+                .Panel(() => page.IsShowing, page.Back)
                 .Panel(() => keys.IsShowing, keys.Hide)
                 .Panel(() => names.IsShowing, names.Back)
                 .Panel(() => question.IsShowing, question.Stay)
@@ -492,7 +503,8 @@ public static class GameScene
             // whether a panel is in front; the ring has a canvas of its own over every other one.
             var names = board;
             focus = PanelFocus.Build(engine, root, ScreenArt.Primitives.PanelRing, SceneValues.uiMatch);
-            focus.keysTaken = () => names.IsEditingName;
+            var page = keysPage;
+            focus.keysTaken = () => names.IsEditingName || page.TakesKeys;
             var panels = focus;
             // Built last on the canvas, so the pill shows over any panel open when the key comes.
             toast = ToastBuilder.Build(canvasObj, ScreenArt, engine.CreateObject("Toast", root),
@@ -506,7 +518,7 @@ public static class GameScene
                 help = keyCard,
                 focus = focus,
                 toast = toast,
-                typing = () => names.IsEditingName,
+                typing = () => names.IsEditingName || page.TakesKeys,
             });
             pointerLook = engine.CreateObject("PointerLook", root).AddComponent(new PointerLook { planeView = planeView, slots = slots, game = canvas });
         }
@@ -560,6 +572,8 @@ public static class GameScene
                 Keyboard = keyboard,
                 Focus = focus,
                 KeyCard = keyCard,
+                KeysPage = keysPage,
+                ColorAssist = colorAssist,
                 PointerLook = pointerLook,
                 Toast = toast,
             };

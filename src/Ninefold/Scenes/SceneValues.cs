@@ -201,7 +201,7 @@ public static class SceneValues
     public const int misfitOrder = 6;
 
     /// <summary>
-    /// A light coral red: it reads on the dark board and stays apart from the red blocks (0xD01E33)
+    /// A light coral red: it reads on the dark board and stays apart from the red blocks (0xD11931)
     /// it may be drawn round, being far lighter.
     /// </summary>
     public static readonly Rgba misfitColor = Rgba.Hex(0xFF6B6B);

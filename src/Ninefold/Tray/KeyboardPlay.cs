@@ -8,7 +8,10 @@ namespace Ninefold.Tray;
 /// Play without the mouse: 1, 2, 3 (or Tab, Shift+Tab) pick a tray piece, the arrows move it a cell
 /// at a time (held, they repeat), Enter or Space drop it, Backspace puts it back. The piece is the
 /// same dragged piece a finger moves, held at a point the keys choose instead of above the
-/// pointer, so its shadow, its preview, the drop and the flight home are the drag's own.
+/// pointer, so its shadow, its preview, the drop and the flight home are the drag's own. The keys
+/// are the player's (<see cref="KeyBindings"/>); a gamepad plays the same way: the shoulders, or
+/// the d-pad's left and right with nothing held, pick; the d-pad or the stick moves; A drops (with
+/// nothing held it picks); B is the back key.
 /// </summary>
 public sealed class KeyboardPlay : Component
 {
@@ -33,10 +36,11 @@ public sealed class KeyboardPlay : Component
     public int Refusals { get; private set; }
 
     private const int BoardSize = 9;
-    private static readonly Key[] Arrows = { Key.Left, Key.Right, Key.Up, Key.Down };
-    private static readonly Key[] Digits = { Key.Digit1, Key.Digit2, Key.Digit3 };
+    private static readonly PlayAction[] Arrows = { PlayAction.Left, PlayAction.Right, PlayAction.Up, PlayAction.Down };
+    private static readonly PlayAction[] Digits = { PlayAction.Piece1, PlayAction.Piece2, PlayAction.Piece3 };
+    private const PlayAction NoArrow = PlayAction.KeyCard;
 
-    private Key repeatKey = Key.None;
+    private PlayAction repeatKey = NoArrow;
     private float repeatAt;
     private bool dropPending;
 
@@ -51,7 +55,7 @@ public sealed class KeyboardPlay : Component
         // The demo drives the piece itself; and under a panel the keys are the panel's.
         if (planeView.isAuto || !game.IsIngame || panelOpen())
         {
-            repeatKey = Key.None;
+            repeatKey = NoArrow;
             dropPending = false;
             return;
         }
@@ -59,27 +63,34 @@ public sealed class KeyboardPlay : Component
         int pick = -1;
         for (int i = 0; i < Digits.Length; i++)
         {
-            if (Input.KeyPressed(Digits[i]))
+            if (Input.ActionPressed(Digits[i]))
                 pick = i;
         }
-        if (pick < 0 && Input.KeyPressed(Key.Tab))
+        if (pick < 0 && Input.ActionPressed(PlayAction.NextPiece))
             pick = NextSlot(Input.KeyHeld(Key.Shift) ? -1 : 1);
+        if (pick < 0)
+            pick = PadPick();
         if (pick >= 0)
+        {
             Pick(pick);
+            // The press that picked does not also move or drop it.
+            if (planeView.IsHolding)
+                return;
+        }
 
         if (!planeView.IsHolding)
         {
-            repeatKey = Key.None;
+            repeatKey = NoArrow;
             dropPending = false;
             return;
         }
-        if (Input.KeyPressed(Key.Backspace))
+        if (Input.ActionPressed(PlayAction.TakeBack))
         {
             planeView.CancelDrag();
             return;
         }
         MoveByArrows();
-        if (Input.KeyPressed(Key.Enter) || Input.KeyPressed(Key.Space))
+        if (Input.ActionPressed(PlayAction.Drop))
             dropPending = true;
         // A drop asked for while the piece still grows waits for it, rather than being refused for being early.
         if (dropPending && !planeView.isScaling)
@@ -186,22 +197,34 @@ public sealed class KeyboardPlay : Component
             planeView.Drag();
     }
 
+    // The pad's picks: the left shoulder goes back through the tray, the right one on; with nothing
+    // held the d-pad's (or the stick's) left and right do the same, and A takes the first piece.
+    private int PadPick()
+    {
+        bool holding = planeView.IsHolding;
+        if (Input.PadPressed(PadButton.LeftShoulder) || !holding && (Input.PadPressed(PadButton.DpadLeft) || Input.PadPressed(PadButton.StickLeft)))
+            return NextSlot(-1);
+        if (!holding && (Input.PadPressed(PadButton.DpadRight) || Input.PadPressed(PadButton.StickRight) || Input.PadPressed(PadButton.A)))
+            return NextSlot(1);
+        return -1;
+    }
+
     private void MoveByArrows()
     {
         for (int i = 0; i < Arrows.Length; i++)
         {
-            if (Input.KeyPressed(Arrows[i]))
+            if (Input.ActionPressed(Arrows[i]))
             {
                 Step(Arrows[i]);
                 repeatKey = Arrows[i];
                 repeatAt = Time.Time + repeatDelay;
             }
         }
-        if (repeatKey == Key.None)
+        if (repeatKey == NoArrow)
             return;
-        if (!Input.KeyHeld(repeatKey))
+        if (!Input.ActionHeld(repeatKey))
         {
-            repeatKey = Key.None;
+            repeatKey = NoArrow;
             return;
         }
         // A long frame moves as many cells as the time held asks for, and a few at most.
@@ -214,14 +237,14 @@ public sealed class KeyboardPlay : Component
             repeatAt = Time.Time + repeatInterval;
     }
 
-    private void Step(Key arrow)
+    private void Step(PlayAction arrow)
     {
         switch (arrow)
         {
-            case Key.Left: Move(0, -1); break;
-            case Key.Right: Move(0, 1); break;
-            case Key.Up: Move(1, 0); break;
-            case Key.Down: Move(-1, 0); break;
+            case PlayAction.Left: Move(0, -1); break;
+            case PlayAction.Right: Move(0, 1); break;
+            case PlayAction.Up: Move(1, 0); break;
+            case PlayAction.Down: Move(-1, 0); break;
         }
     }
 

@@ -118,15 +118,52 @@ public class BlockArtTests
         Assert.True(Math.Sqrt(lab.A * lab.A + lab.B * lab.B) < 8, "gray block must not read as a colour");
     }
 
+    /// <summary>The 34 test pairs published with the CIEDE2000 implementation notes of Sharma, Wu and Dalal (2005): L, a, b twice, then ΔE00.</summary>
+    public static readonly TheoryData<double, double, double, double, double, double, double> SharmaPairs = new()
+    {
+        { 50.0000, 2.6772, -79.7751, 50.0000, 0.0000, -82.7485, 2.0425 },
+        { 50.0000, 3.1571, -77.2803, 50.0000, 0.0000, -82.7485, 2.8615 },
+        { 50.0000, 2.8361, -74.0200, 50.0000, 0.0000, -82.7485, 3.4412 },
+        { 50.0000, -1.3802, -84.2814, 50.0000, 0.0000, -82.7485, 1.0000 },
+        { 50.0000, -1.1848, -84.8006, 50.0000, 0.0000, -82.7485, 1.0000 },
+        { 50.0000, -0.9009, -85.5211, 50.0000, 0.0000, -82.7485, 1.0000 },
+        { 50.0000, 0.0000, 0.0000, 50.0000, -1.0000, 2.0000, 2.3669 },
+        { 50.0000, -1.0000, 2.0000, 50.0000, 0.0000, 0.0000, 2.3669 },
+        { 50.0000, 2.4900, -0.0010, 50.0000, -2.4900, 0.0009, 7.1792 },
+        { 50.0000, 2.4900, -0.0010, 50.0000, -2.4900, 0.0010, 7.1792 },
+        { 50.0000, 2.4900, -0.0010, 50.0000, -2.4900, 0.0011, 7.2195 },
+        { 50.0000, 2.4900, -0.0010, 50.0000, -2.4900, 0.0012, 7.2195 },
+        { 50.0000, -0.0010, 2.4900, 50.0000, 0.0009, -2.4900, 4.8045 },
+        { 50.0000, -0.0010, 2.4900, 50.0000, 0.0010, -2.4900, 4.8045 },
+        { 50.0000, -0.0010, 2.4900, 50.0000, 0.0011, -2.4900, 4.7461 },
+        { 50.0000, 2.5000, 0.0000, 50.0000, 0.0000, -2.5000, 4.3065 },
+        { 50.0000, 2.5000, 0.0000, 73.0000, 25.0000, -18.0000, 27.1492 },
+        { 50.0000, 2.5000, 0.0000, 61.0000, -5.0000, 29.0000, 22.8977 },
+        { 50.0000, 2.5000, 0.0000, 56.0000, -27.0000, -3.0000, 31.9030 },
+        { 50.0000, 2.5000, 0.0000, 58.0000, 24.0000, 15.0000, 19.4535 },
+        { 50.0000, 2.5000, 0.0000, 50.0000, 3.1736, 0.5854, 1.0000 },
+        { 50.0000, 2.5000, 0.0000, 50.0000, 3.2972, 0.0000, 1.0000 },
+        { 50.0000, 2.5000, 0.0000, 50.0000, 1.8634, 0.5757, 1.0000 },
+        { 50.0000, 2.5000, 0.0000, 50.0000, 3.2592, 0.3350, 1.0000 },
+        { 60.2574, -34.0099, 36.2677, 60.4626, -34.1751, 39.4387, 1.2644 },
+        { 63.0109, -31.0961, -5.8663, 62.8187, -29.7946, -4.0864, 1.2630 },
+        { 61.2901, 3.7196, -5.3901, 61.4292, 2.2480, -4.9620, 1.8731 },
+        { 35.0831, -44.1164, 3.7933, 35.0232, -40.0716, 1.5901, 1.8645 },
+        { 22.7233, 20.0904, -46.6940, 23.0331, 14.9730, -42.5619, 2.0373 },
+        { 36.4612, 47.8580, 18.3852, 36.2715, 50.5065, 21.2231, 1.4146 },
+        { 90.8027, -2.0831, 1.4410, 91.1528, -1.6435, 0.0447, 1.4441 },
+        { 90.9257, -0.5406, -0.9208, 88.6381, -0.8985, -0.7239, 1.5381 },
+        { 6.7747, -0.2908, -2.4247, 5.8714, -0.0985, -2.2286, 0.6377 },
+        { 2.0776, 0.0795, -1.1350, 0.9033, -0.0636, -0.5514, 0.9082 },
+    };
+
     [Theory]
-    [InlineData(50.0, 2.6772, -79.7751, 50.0, 0.0, -82.7485, 2.0425)]
-    [InlineData(50.0, 0.0, 0.0, 50.0, -1.0, 2.0, 2.3669)]
-    [InlineData(50.0, 2.5, 0.0, 73.0, 25.0, -18.0, 27.1492)]
-    [InlineData(60.2574, -34.0099, 36.2677, 60.4626, -34.1751, 39.4387, 1.2644)]
-    [InlineData(2.0776, 0.0795, -1.1350, 0.9033, -0.0636, -0.5514, 0.9082)]
+    [MemberData(nameof(SharmaPairs))]
     public void DeltaE2000_matches_published_pairs(double l1, double a1, double b1, double l2, double a2, double b2, double expected)
     {
         Assert.Equal(expected, ColorScience.DeltaE2000((l1, a1, b1), (l2, a2, b2)), 4);
+        // The formula is symmetric; the pairs near 180° of hue apart check both ways round.
+        Assert.Equal(expected, ColorScience.DeltaE2000((l2, a2, b2), (l1, a1, b1)), 4);
     }
 
     /// <summary>The closest pair by CIEDE2000, and the smallest ΔE76 of any pair.</summary>
@@ -163,6 +200,27 @@ public class BlockArtTests
         output.WriteLine($"{vision}: smallest CIEDE2000 {closest.E2000:F1} (colours {closest.I} and {closest.J}), smallest ΔE76 {closest.E76:F1}");
         Assert.True(closest.E2000 >= min2000, $"{vision}: colours {closest.I} and {closest.J} only {closest.E2000:F1} apart");
         Assert.True(closest.E76 >= min76, $"{vision}: smallest ΔE76 {closest.E76:F1}");
+    }
+
+    /// <summary>
+    /// The palette's floor for every kind of dichromacy (Machado 2009 at full severity, in linear
+    /// RGB): without the colour assist, no two of the nine colours come closer than 12 in CIEDE2000.
+    /// </summary>
+    [Theory]
+    [InlineData("protanopia")]
+    [InlineData("deuteranopia")]
+    [InlineData("tritanopia")]
+    public void No_two_of_the_nine_colours_come_closer_than_12_under_any_simulated_colour_blindness(string vision)
+    {
+        var matrix = vision switch
+        {
+            "protanopia" => ColorScience.Protanopia,
+            "deuteranopia" => ColorScience.Deuteranopia,
+            _ => ColorScience.Tritanopia,
+        };
+        var closest = Closest(matrix);
+        output.WriteLine($"{vision}: smallest CIEDE2000 {closest.E2000:F2} (colours {closest.I} and {closest.J})");
+        Assert.True(closest.E2000 >= 12, $"{vision}: colours {closest.I} and {closest.J} only {closest.E2000:F2} apart");
     }
 
     [Fact]

@@ -24,7 +24,8 @@ public sealed class GameFixture : IDisposable
     /// </summary>
     public GameFixture(GAMEMODE mode = GAMEMODE.SUDOKU, int seed = 1, bool waitForDeal = true, Action<MemoryStore>? store = null,
         bool firstStart = false, MemoryStore? memoryStore = null, int width = 540, int height = 960, bool consented = true,
-        IGameHistory? history = null, IAudioDevice? audioOutput = null, NetworkAccess? network = null, Action<GameScene.Handles>? built = null)
+        IGameHistory? history = null, IAudioDevice? audioOutput = null, NetworkAccess? network = null, Action<GameScene.Handles>? built = null,
+        IDesktopMotion? desktopMotion = null)
     {
         var memory = memoryStore ?? new MemoryStore();
         // A player who has answered the consent panel; without it the panel covers the game.
@@ -37,7 +38,8 @@ public sealed class GameFixture : IDisposable
             memory.SetString(GameModeDemo.ModeKey, mode.ToString());
         }
         store?.Invoke(memory);
-        Host = new HeadlessHost(seed, width, height, store: memory, history: history, audioOutput: audioOutput, network: network);
+        Host = new HeadlessHost(seed, width, height, store: memory, history: history, audioOutput: audioOutput, network: network,
+            desktopMotion: desktopMotion);
         // The test's own calls into the game reach this one until it is disposed.
         scope = Host.Engine.Enter();
         Game = GameScene.Build(Host.Engine);

@@ -37,7 +37,8 @@ public class KeyboardPlayTests
     private static (int R, int C)[] SlotShapes(GameFixture f) =>
         Enumerable.Range(0, 3).SelectMany(i => GameFixture.Offsets(f.Slot(i).listBlock).Prepend((i, (int)f.Slot(i).myType))).ToArray();
 
-    private static GameFixture TurnFixture()
+    /// <summary>The bottom row waiting for a flat bar of two at its right end, the bar in the middle slot.</summary>
+    internal static GameFixture TurnFixture()
     {
         var f = new GameFixture(GAMEMODE.SUDOKU, seed: 7);
         // The bottom row waits for two blocks at its right end; a flat bar of two fills it.

@@ -35,20 +35,23 @@ public static class BlockArt
     /// <summary>
     /// Piece colours, chosen for lightness steps as well as hue so that they stay apart under
     /// red-green colour blindness: red/green and orange/green differ by 20+ in lightness. Green,
-    /// sky and mint, close in hue, stand a dozen lightness steps apart (about 69, 81 and 93), which
-    /// still tells them apart when a tray block is only some 28 pixels wide.
+    /// sky and mint, close in hue, stand a dozen lightness steps apart (about 67, 82 and 94), which
+    /// still tells them apart when a tray block is only some 28 pixels wide. For a player without
+    /// blue-yellow vision (tritanopia) sky and mint would be one colour but for lightness: the mint
+    /// leans to a pale green and the blue to periwinkle, so that every pair stays apart for all
+    /// three kinds of colour blindness.
     /// </summary>
     public static readonly ImmutableArray<(byte R, byte G, byte B)> Colors =
     [
-        (0xD0, 0x1E, 0x33), // 0 red
-        (0xF7, 0x77, 0x09), // 1 orange
+        (0xD1, 0x19, 0x31), // 0 red
+        (0xF7, 0x74, 0x00), // 1 orange
         (0xF9, 0xE8, 0x52), // 2 yellow
-        (0x4E, 0xBE, 0x7D), // 3 green
-        (0x8C, 0xFF, 0xDD), // 4 aqua
-        (0x5B, 0xDA, 0xED), // 5 sky
-        (0x70, 0x9D, 0xFF), // 6 blue
+        (0x46, 0xB6, 0x7C), // 3 green
+        (0xC3, 0xFB, 0xD1), // 4 aqua (mint)
+        (0x5C, 0xDC, 0xEF), // 5 sky
+        (0x80, 0x98, 0xFD), // 6 blue
         (0x87, 0x39, 0xF3), // 7 violet
-        (0xC5, 0x35, 0x74), // 8 raspberry
+        (0xC0, 0x3D, 0x7C), // 8 raspberry
     ];
 
     /// <summary>Mid gray with a hint of the background's blue.</summary>
@@ -66,13 +69,19 @@ public static class BlockArt
         return new PixelRect(cx * CellSize + Padding, cy * CellSize + Padding, TileSize, TileSize);
     }
 
-    public static TextureSheet BuildSheet()
+    /// <summary>The sheet of the colour assist: the same blocks, each colour with its mark (the gray block has none).</summary>
+    public const string AssistSheetName = "BlockAliasMarked";
+
+    /// <param name="marked">With the colour assist's marks (<see cref="ColorSymbols"/>).</param>
+    public static TextureSheet BuildSheet(bool marked = false)
     {
-        var sheet = new TextureSheet(SheetName, Columns * CellSize, Rows * CellSize);
+        var sheet = new TextureSheet(marked ? AssistSheetName : SheetName, Columns * CellSize, Rows * CellSize);
         for (int i = 0; i < SpriteCount; i++)
         {
             (byte R, byte G, byte B) baseColor = i == GrayIndex ? Gray : Colors[i];
             DrawCell(sheet, i, baseColor, i == GrayIndex ? GrayLook : ColorLook);
+            if (marked && i != GrayIndex)
+                ColorSymbols.Mark(sheet, SourceRect(i), i, ColorSymbols.WantsDarkMark(baseColor));
         }
         sheet.MarkChanged();
         return sheet;
@@ -83,7 +92,7 @@ public static class BlockArt
     {
         var sprites = new Sprite[SpriteCount];
         for (int i = 0; i < SpriteCount; i++)
-            sprites[i] = new Sprite($"{SheetName}_{i}", sheet, SourceRect(i), PixelsPerUnit);
+            sprites[i] = new Sprite($"{sheet.Name}_{i}", sheet, SourceRect(i), PixelsPerUnit);
         return sprites;
     }
 

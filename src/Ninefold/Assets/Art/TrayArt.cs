@@ -19,10 +19,11 @@ public sealed class TrayArt
     /// <summary>Share of white mixed into a shadow's colour, so dark pieces still leave a plain mark on the dark board.</summary>
     public const float ShadowLift = 0.55f;
 
-    private TrayArt(TextureSheet sheet, Sprite[] shadows, Sprite outline)
+    private TrayArt(TextureSheet sheet, Sprite[] shadows, Sprite[] markedShadows, Sprite outline)
     {
         Sheet = sheet;
         Shadows = shadows;
+        MarkedShadows = markedShadows;
         Outline = outline;
     }
 
@@ -31,11 +32,15 @@ public sealed class TrayArt
     /// <summary>Colour index 0 to 8 the block colours, 9 the gray.</summary>
     public Sprite[] Shadows { get; }
 
+    /// <summary>The same with the colour assist's marks (the gray one is the plain gray).</summary>
+    public Sprite[] MarkedShadows { get; }
+
     public Sprite Outline { get; }
 
     public static TrayArt Build()
     {
-        int count = BlockArt.SpriteCount + 1;
+        // The shadows, the outline, then the nine marked shadows.
+        int count = BlockArt.SpriteCount + 1 + ColorSymbols.Count;
         var sheet = new TextureSheet("TrayArt", count * Cell, Cell);
         float half = (Tile - 2 * BlockArt.Inset) / 2f;
         float radius = 0.18f * 2f * half;
@@ -54,8 +59,19 @@ public sealed class TrayArt
             return MathF.Max(d, -d - OutlinePixels);
         });
         var outline = new Sprite("HintOutline", sheet, Rect(o), BlockArt.PixelsPerUnit);
+        var marked = new Sprite[BlockArt.SpriteCount];
+        marked[BlockArt.GrayIndex] = shadows[BlockArt.GrayIndex];
+        for (int i = 0; i < ColorSymbols.Count; i++)
+        {
+            var c = Lift(BlockArt.Colors[i]);
+            int cell = o + 1 + i;
+            Paint(sheet, cell, c.R, c.G, c.B, (x, y) => Sdf.RoundedBox(x, y, half, half, radius));
+            // The lifted shadows are all light: every mark is dark.
+            ColorSymbols.Mark(sheet, Rect(cell), i, dark: true);
+            marked[i] = new Sprite($"MarkedShadow_{i}", sheet, Rect(cell), BlockArt.PixelsPerUnit);
+        }
         sheet.MarkChanged();
-        return new TrayArt(sheet, shadows, outline);
+        return new TrayArt(sheet, shadows, marked, outline);
     }
 
     public static (byte R, byte G, byte B) Lift((byte R, byte G, byte B) c)

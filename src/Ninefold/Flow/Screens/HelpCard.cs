@@ -17,7 +17,27 @@ public sealed class HelpCard : Component
     /// <summary>Clicks when F1 opens or closes the card.</summary>
     public required MainAudio audio;
 
+    /// <summary>The keys' lines and the pad's: the card shows the pad's while a pad was used last.</summary>
+    public SceneObject? keyRows, padRows;
+
+    /// <summary>Opens the page where the keys are chosen (its "EDIT" pill).</summary>
+    public Action? openKeys;
+
     public bool IsShowing => panel.ActiveSelf;
+
+    public bool ShowsPad => padRows?.ActiveSelf == true;
+
+    protected internal override void OnFrame()
+    {
+        if (keyRows == null || padRows == null || !IsShowing)
+            return;
+        bool pad = Input.LastDevice == InputDevice.Pad;
+        if (padRows.ActiveSelf != pad)
+        {
+            padRows.SetActive(pad);
+            keyRows.SetActive(!pad);
+        }
+    }
 
     public void Show()
     {
@@ -64,10 +84,19 @@ public static class HelpCardBuilder
             ScreenLayout.SecondaryColor, art.Icons.Close, art, card.Hide);
         // Enter on an open card closes it: the cross is where the keys start.
         close.Children[0].AddComponent<DefaultFocus>();
+        KeysPageBuilder.PillText(face, "EditButton", KeysPageLayout.OpenPosition, KeysPageLayout.OpenSize, KeysPageLayout.OpenLabel,
+            ScreenLayout.SecondaryColor, art, () => card.openKeys?.Invoke());
 
+        var keyRows = Stretched(face, "KeyRows");
         float y = HelpLayout.FirstLineY;
-        y = Section(face, KeyHelp.PlayHeading, KeyHelp.Play, y);
-        Section(face, KeyHelp.PanelHeading, KeyHelp.Panels, y - HelpLayout.SectionGap);
+        y = Section(keyRows, KeyHelp.PlayHeading, KeyHelp.Play, y);
+        Section(keyRows, KeyHelp.PanelHeading, KeyHelp.Panels, y - HelpLayout.SectionGap);
+        var padRows = Stretched(face, "PadRows");
+        y = Section(padRows, PadHelp.PlayHeading, PadHelp.Play, HelpLayout.FirstLineY);
+        Section(padRows, PadHelp.PanelHeading, PadHelp.Panels, y - HelpLayout.SectionGap);
+        padRows.SetActive(false);
+        card.keyRows = keyRows;
+        card.padRows = padRows;
 
         root.AddComponent(new PopOnShow { target = face });
         card.panel = root;

@@ -102,13 +102,28 @@ public sealed class PauseScript : Component
         ApplyMusic(on);
     }
 
-    /// <summary>Applies the stored reduced-motion choice to the engine and the switch's icon.</summary>
-    public void CheckMotion() => ApplyMotion(Settings.GetReducedMotion != 0);
+    /// <summary>
+    /// Applies the reduced-motion choice to the engine and the switch's icon: the player's own once
+    /// made, before it the desktop's where it says one.
+    /// </summary>
+    public void CheckMotion()
+    {
+        if (Settings.HasKey(Settings.ReducedMotionKey))
+        {
+            ApplyMotion(Settings.GetReducedMotion != 0);
+            return;
+        }
+        bool desktop = Engine.Services.DesktopMotion?.WantsLessMotion == true;
+        if (desktop)
+            Engine.Log.Message("Less motion, as the desktop asks.");
+        ApplyMotion(desktop);
+    }
 
     /// <summary>Less motion: decoration (bursts, sweeps, shakes) stays still; the game's own timings do not change.</summary>
     public void MotionClick()
     {
-        bool reduced = Settings.GetReducedMotion == 0;
+        // From what shows, which may be the desktop's: the press makes it the player's own.
+        bool reduced = !Engine.ReducedMotion;
         Settings.SetReducedMotion(reduced ? 1 : 0);
         ApplyMotion(reduced);
         MainAudio.Instance?.PlaySound(TypeAudio.SoundClick);

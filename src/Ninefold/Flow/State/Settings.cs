@@ -38,8 +38,9 @@ public static class Settings
     public static void SetMusic(int value) => Store.SetInt("music", value);
 
     /// <summary>1 when the player asked for less motion; a plain read, so a player who never chose has no key.</summary>
-    public static int GetReducedMotion => Store.GetInt("reducedmotion", 0);
-    public static void SetReducedMotion(int value) => Store.SetInt("reducedmotion", value);
+    public const string ReducedMotionKey = "reducedmotion";
+    public static int GetReducedMotion => Store.GetInt(ReducedMotionKey, 0);
+    public static void SetReducedMotion(int value) => Store.SetInt(ReducedMotionKey, value);
 
     public static int GetTime => Store.GetInt("time", 0);
     public static void SetTime(int value) => Store.SetInt("time", value);
