@@ -27,7 +27,16 @@ public static class Hosting
         int? metricsPort = null;
         if (settings.Metrics && settings.MetricsUrl.Length > 0)
         {
-            if (!Uri.TryCreate(settings.MetricsUrl, UriKind.Absolute, out var metrics) || metrics.Port <= 0 || metrics.Scheme != Uri.UriSchemeHttp)
+            // Kestrel's own reading of an address, so "http://+:9464" and "http://[::]:9464" are taken too.
+            BindingAddress? metrics = null;
+            try
+            {
+                metrics = BindingAddress.Parse(settings.MetricsUrl);
+            }
+            catch (FormatException)
+            {
+            }
+            if (metrics is not { Port: > 0, Scheme: "http", IsUnixPipe: false })
                 throw new StartFailure($"Ninefold:MetricsUrl is \"{settings.MetricsUrl}\"; it is an http address with a port of its own, such as http://127.0.0.1:9464");
             metricsPort = metrics.Port;
             urls = (given ? urls : DefaultUrl) + ";" + settings.MetricsUrl;

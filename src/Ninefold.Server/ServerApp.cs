@@ -114,7 +114,7 @@ public static class ServerApp
     private static IScoreStore OpenStore(ServerSettings settings, string sqliteFile) => settings.Storage.ToLowerInvariant() switch
     {
         "sqlite" => new SqliteScoreStore(sqliteFile),
-        "redis" => Waits.Within(RedisScoreStore.ConnectAsync(settings.Redis, settings.RedisPrefix), StartLimit, "connecting to Redis"),
+        "redis" => Waits.Within(RedisScoreStore.OpenAsync(settings.Redis, settings.RedisPrefix), StartLimit, "connecting to Redis"),
         _ => throw new InvalidOperationException($"Ninefold:Storage is \"{settings.Storage}\"; it is \"sqlite\" or \"redis\"."),
     };
 

@@ -161,7 +161,7 @@ public static class AdminCommand
                     throw new StartFailure($"there is no database at {path} (Ninefold:DataDirectory and Ninefold:SqlitePath say where it is)");
                 return new SqliteScoreStore(path);
             case "redis":
-                return await RedisScoreStore.ConnectAsync(settings.Redis, settings.RedisPrefix);
+                return await RedisScoreStore.OpenAsync(settings.Redis, settings.RedisPrefix);
             default:
                 throw new StartFailure($"Ninefold:Storage is \"{settings.Storage}\"; it is \"sqlite\" or \"redis\"");
         }

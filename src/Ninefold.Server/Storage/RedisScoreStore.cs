@@ -78,32 +78,38 @@ public sealed partial class RedisScoreStore : IStoreAdmin
         db = redis.GetDatabase();
     }
 
-    /// <summary>
-    /// Connects, checks that Redis answers and that the data under the prefix is of a version this
-    /// server knows (bringing it up to date); throws <see cref="StartFailure"/> otherwise.
-    /// </summary>
     public static async Task<RedisScoreStore> ConnectAsync(string configuration, string prefix)
     {
         var options = ConfigurationOptions.Parse(configuration);
         // At start-up the server waits for its Redis rather than failing at the first try.
         options.AbortOnConnectFail = false;
-        // Named without the password the configuration may hold.
-        string where = string.Join(", ", options.EndPoints.Select(e => e.ToString()));
         var redis = await ConnectionMultiplexer.ConnectAsync(options).ConfigureAwait(false);
-        var store = new RedisScoreStore(redis, prefix);
+        return new RedisScoreStore(redis, prefix);
+    }
+
+    /// <summary>
+    /// Connects as <see cref="ConnectAsync"/>, then checks that Redis answers (within the
+    /// configuration's asyncTimeout) and that the data under the prefix is of a version this server
+    /// knows, bringing it up to date; throws <see cref="StartFailure"/> otherwise.
+    /// </summary>
+    public static async Task<RedisScoreStore> OpenAsync(string configuration, string prefix)
+    {
+        // Named without the password the configuration may hold.
+        string where = string.Join(", ", ConfigurationOptions.Parse(configuration).EndPoints.Select(e => e.ToString()));
+        var store = await ConnectAsync(configuration, prefix).ConfigureAwait(false);
         try
         {
             await store.db.PingAsync().ConfigureAwait(false);
             await RedisMigrations.ApplyAsync(store.db, prefix).ConfigureAwait(false);
         }
-        catch (RedisException e)
+        catch (Exception e) when (e is RedisException or RedisTimeoutException)
         {
-            await redis.DisposeAsync().ConfigureAwait(false);
+            await store.DisposeAsync().ConfigureAwait(false);
             throw new StartFailure($"cannot reach Redis at {where}: {e.Message}", e);
         }
         catch
         {
-            await redis.DisposeAsync().ConfigureAwait(false);
+            await store.DisposeAsync().ConfigureAwait(false);
             throw;
         }
         return store;

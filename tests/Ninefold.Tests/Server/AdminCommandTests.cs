@@ -224,7 +224,7 @@ public sealed class RedisAdminCommandTests(RedisProcess redis) : AdminCommandCon
 
     protected override string[] Settings => ["--Ninefold:Storage=redis", "--Ninefold:Redis=" + redis.Configuration, "--Ninefold:RedisPrefix=" + prefix];
 
-    protected override async Task<IStoreAdmin> Open() => await RedisScoreStore.ConnectAsync(redis.Configuration, prefix);
+    protected override async Task<IStoreAdmin> Open() => await RedisScoreStore.OpenAsync(redis.Configuration, prefix);
 
     protected override async Task<List<string>> Leftovers(string id)
     {

@@ -5,13 +5,19 @@ using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
 using Ninefold.Contracts;
 using Ninefold.Server;
+using Ninefold.Services.Online;
 using Ninefold.Tests.Support;
 using Xunit;
 
 namespace Ninefold.Tests.Server;
 
-/// <summary>What an operator relies on in a running server: its metrics, its data not vanishing, the daily key, a player leaving.</summary>
-public sealed class ServerOperationsTests
+/// <summary>
+/// The counters of a running server. A meter's listener hears every meter of its name in the
+/// process, so these run alone, with no other server counting beside them.
+/// </summary>
+[CollectionDefinition(nameof(ServerMetricsTests), DisableParallelization = true)]
+[Collection(nameof(ServerMetricsTests))]
+public sealed class ServerMetricsTests
 {
     private static async Task<Dictionary<string, double>> Scrape(HttpClient http, string address)
     {
@@ -67,7 +73,11 @@ public sealed class ServerOperationsTests
         Assert.Equal(1, Sum(after, "http_server_request_duration_seconds_count", route, "http_response_status_code=\"422\""));
         Assert.Equal(0, Sum(after, "ninefold_storage_errors_total"));
     }
+}
 
+/// <summary>What an operator relies on in a running server: its metrics' address, its data not vanishing, the daily key, a player leaving.</summary>
+public sealed class ServerOperationsTests
+{
     [Fact]
     public async Task The_metrics_on_an_address_of_their_own_answer_there_only()
     {
@@ -198,8 +208,11 @@ public sealed class ServerOperationsTests
         }
         Assert.Equal(HttpStatusCode.Unauthorized, (await server.Client.SendAsync(Remove(null))).StatusCode);
         Assert.Equal(HttpStatusCode.Unauthorized, (await server.Client.SendAsync(Remove(leaving.PlayerId + ".AAAA"))).StatusCode);
-        Assert.Equal(HttpStatusCode.NoContent, (await server.Client.SendAsync(Remove(leaving.Token))).StatusCode);
+        // As the game asks for it.
+        var game = new ScoreServerClient(server.Client, server.Address);
+        Assert.Equal(CallOutcome.Ok, await game.RemoveAccount(leaving.Token, CancellationToken.None));
 
+        Assert.Equal(CallOutcome.Unauthorized, await game.RemoveAccount(leaving.Token, CancellationToken.None));
         Assert.Equal(HttpStatusCode.Unauthorized, (await server.Client.SendAsync(Remove(leaving.Token))).StatusCode);
         Assert.Equal(HttpStatusCode.Unauthorized, (await server.AskTicket(leaving.Token, new TicketRequest("CLASSIC"))).StatusCode);
         var board = await server.Board("CLASSIC");

@@ -86,6 +86,22 @@ public sealed class ServerStartTests : IDisposable
         Assert.Equal("http://127.0.0.1:5080;http://127.0.0.1:9464", metrics.WebHost.GetSetting(WebHostDefaults.ServerUrlsKey));
     }
 
+    [Theory]
+    [InlineData("http://+:9464", true)]
+    [InlineData("http://[::]:9464", true)]
+    [InlineData("http://127.0.0.1:0", false)]
+    [InlineData("https://127.0.0.1:9464", false)]
+    [InlineData("127.0.0.1:9464", false)]
+    public void A_metrics_address_needs_http_and_a_port_of_its_own(string url, bool taken)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
+        var settings = new ServerSettings { MetricsUrl = url };
+        if (taken)
+            Assert.Equal(9464, Hosting.Addresses(builder, settings));
+        else
+            Assert.Contains("MetricsUrl", Assert.Throws<StartFailure>(() => Hosting.Addresses(builder, settings)).Message);
+    }
+
     public static TheoryData<string, string> Failures => new()
     {
         { "a taken port", "address already in use" },

@@ -33,4 +33,10 @@ public interface IOnlineBoards
 
     /// <summary>A board, fetched off the main loop; <paramref name="done"/> runs on the main loop with null when it could not be had.</summary>
     void RequestBoard(string board, Action<BoardResponse?> done);
+
+    /// <summary>
+    /// Removes the player's account at the server, with their scores there; <paramref name="done"/>
+    /// runs on the main loop with whether it is gone.
+    /// </summary>
+    void RemoveAccount(Action<bool> done) => done(false);
 }
