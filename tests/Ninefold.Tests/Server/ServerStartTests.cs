@@ -86,6 +86,30 @@ public sealed class ServerStartTests : IDisposable
         Assert.Equal("http://127.0.0.1:5080;http://127.0.0.1:9464", metrics.WebHost.GetSetting(WebHostDefaults.ServerUrlsKey));
     }
 
+    [Fact]
+    public void Relative_paths_are_taken_from_the_data_directory_and_a_database_left_in_the_working_folder_stops_the_start()
+    {
+        var environment = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] }).Environment;
+        string name = "left-" + Guid.NewGuid().ToString("N") + ".db";
+        var settings = new ServerSettings { DataDirectory = folder, SqlitePath = name };
+        Assert.Equal(Path.Combine(folder, name), Hosting.SqliteFile(environment, settings));
+        Assert.Equal(Path.Combine(environment.ContentRootPath, "daily.key"), Hosting.DataPath(environment, new ServerSettings(), "daily.key"));
+        string left = Path.GetFullPath(name);
+        File.WriteAllText(left, "");
+        try
+        {
+            var failure = Assert.Throws<StartFailure>(() => Hosting.SqliteFile(environment, settings));
+            Assert.Contains(left, failure.Message);
+            // Once the file is where the path leads, the one left behind does not matter.
+            File.WriteAllText(Path.Combine(folder, name), "");
+            Assert.Equal(Path.Combine(folder, name), Hosting.SqliteFile(environment, settings));
+        }
+        finally
+        {
+            File.Delete(left);
+        }
+    }
+
     [Theory]
     [InlineData("http://+:9464", true)]
     [InlineData("http://[::]:9464", true)]
