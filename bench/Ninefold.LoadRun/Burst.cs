@@ -43,7 +43,7 @@ internal static class Burst
         foreach (var a in new[]
         {
             server, "--urls", $"http://127.0.0.1:{port}", "--Logging:LogLevel:Default=Warning",
-            "--Ninefold:Storage=sqlite", "--Ninefold:SqlitePath=" + Path.Combine(folder.FullName, "scores.db"),
+            "--Ninefold:Storage=sqlite", "--Ninefold:DataDirectory=" + folder.FullName, "--Ninefold:SqlitePath=" + Path.Combine(folder.FullName, "scores.db"),
             // One client on one address sends them all: only the replays and the record size may hold it back.
             "--Ninefold:RequestsPerMinutePerAddress=1000000", "--Ninefold:RegistrationsPerHourPerAddress=1000000",
             "--Ninefold:SubmitsPerMinutePerPlayer=1000000", "--Ninefold:SubmitsPerMinutePerToken=1000000",

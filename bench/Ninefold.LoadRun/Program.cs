@@ -23,6 +23,8 @@ if (args.Length > 0 && args[0] == "burst")
 int submissions = args.Length > 0 ? int.Parse(args[0]) : 10_000;
 int players = args.Length > 1 ? int.Parse(args[1]) : 1_000;
 int clients = args.Length > 2 ? int.Parse(args[2]) : 50;
+// Anything after the numbers is a setting of the server's (--Ninefold:Metrics=false, --Ninefold:AccessLog=false).
+var serverSettings = args.Skip(3).ToArray();
 
 var configs = new[] { GameMode.CLASSIC, GameMode.SUDOKU, GameMode.SUDOKUPLUS }
     .SelectMany(m => new[] { PolicyKind.FirstFit, PolicyKind.Random, PolicyKind.Greedy }.Select(p => new SimConfig(m, p))).ToArray();
@@ -64,6 +66,7 @@ async Task Run(string storage, string? redis)
     {
         "--urls", "http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning",
         "--Ninefold:Storage=" + storage,
+        "--Ninefold:DataDirectory=" + folder.FullName,
         "--Ninefold:SqlitePath=" + Path.Combine(folder.FullName, "scores.db"),
         "--Ninefold:Redis=" + (redis ?? ""),
         "--Ninefold:RedisPrefix=load" + Guid.NewGuid().ToString("N") + ":",
@@ -72,6 +75,7 @@ async Task Run(string storage, string? redis)
         "--Ninefold:RegistrationsPerHourPerAddress=1000000",
         "--Ninefold:SubmitsPerMinutePerPlayer=1000",
     };
+    settings.AddRange(serverSettings);
     var app = ServerApp.Build(settings.ToArray());
     await app.StartAsync();
     try

@@ -47,6 +47,9 @@ public sealed class ReplayPool
     /// </summary>
     internal Func<CancellationToken, Task>? Hold { get; set; }
 
+    /// <summary>Told each replay's time, in seconds (the metrics).</summary>
+    public Action<double>? Timed { get; set; }
+
     /// <summary>A place for one submission, to be disposed when it is answered; null when every place is taken.</summary>
     public IDisposable? TryEnter()
     {
@@ -72,7 +75,9 @@ public sealed class ReplayPool
             var replayer = idle.TryTake(out var r) ? r : new GameReplayer(assets);
             long start = Stopwatch.GetTimestamp();
             var result = replayer.Replay(record, rules);
-            Interlocked.Add(ref ticks, Stopwatch.GetTimestamp() - start);
+            long took = Stopwatch.GetTimestamp() - start;
+            Interlocked.Add(ref ticks, took);
+            Timed?.Invoke((double)took / Stopwatch.Frequency);
             Interlocked.Increment(ref replays);
             idle.Add(replayer);
             return result;

@@ -32,6 +32,9 @@ public static class ServerApp
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         builder.Services.Configure<ServerSettings>(builder.Configuration.GetSection("Ninefold"));
         var settings = builder.Configuration.GetSection("Ninefold").Get<ServerSettings>() ?? new ServerSettings();
+        int? metricsPort = Hosting.Addresses(builder, settings);
+        Hosting.Observe(builder, settings);
+        string sqliteFile = settings.Storage.Equals("sqlite", StringComparison.OrdinalIgnoreCase) ? Hosting.SqliteFile(builder.Environment, settings) : "";
         builder.WebHost.ConfigureKestrel(k =>
         {
             // A record is the largest body; nothing much larger is read at all. Kestrel counts a
@@ -43,11 +46,14 @@ public static class ServerApp
         builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.TypeInfoResolverChain.Insert(0, OnlineJson.Default));
         var utcNow = now ?? (() => DateTime.UtcNow);
         builder.Services.AddSingleton(new ServerClock(utcNow));
-        builder.Services.AddSingleton<IScoreStore>(_ => testStore is null ? OpenStore(settings) : testStore(OpenStore(settings)));
+        builder.Services.AddSingleton<IScoreStore>(_ => testStore is null ? OpenStore(settings, sqliteFile) : testStore(OpenStore(settings, sqliteFile)));
         builder.Services.AddSingleton(new ReplayPool(settings.ReplayJobs, settings.ReplayQueue));
-        builder.Services.AddSingleton(sp => new DailyDeal(Secret(settings.DailySecret, sp.GetRequiredService<IScoreStore>(), "daily", "the daily deal's secret")));
+        builder.Services.AddSingleton(sp => new DailyDeal(settings.DailySecret.Length > 0
+            ? System.Text.Encoding.UTF8.GetBytes(settings.DailySecret)
+            : Waits.Within(DailyKey.LoadAsync(Hosting.DataPath(builder.Environment, settings, settings.DailyKeyFile), sp.GetRequiredService<IScoreStore>(),
+                shared: sqliteFile.Length == 0, CancellationToken.None), StartLimit, "reading the daily deal's secret")));
         builder.Services.AddSingleton(sp => Tickets(sp, settings));
-        builder.Services.AddGames(settings);
+        builder.Services.AddGames(settings, sqliteFile);
         builder.Services.AddHealthChecks().AddCheck<StoreHealthCheck>("storage");
         builder.Services.AddSingleton(_ => new RequestLimits(RequestLimits.OpenCounter(settings, utcNow), settings));
         if (settings.TrustedProxies.Length > 0)
@@ -63,12 +69,21 @@ public static class ServerApp
         }
 
         var app = builder.Build();
+        Hosting.UseObservation(app, settings, metricsPort);
         if (settings.TrustedProxies.Length > 0)
             app.UseForwardedHeaders();
         app.Use(app.Services.GetRequiredService<RequestLimits>().PerAddress);
         app.MapHealthChecks("/health", new HealthCheckOptions());
+        Hosting.MapMetrics(app, settings, metricsPort);
+        app.MapDelete("/v1/players/me", AccountEndpoint.Remove);
         app.MapPost("/v1/players", Register);
-        app.MapPost("/v1/games", Submit);
+        app.MapPost("/v1/games", async (HttpContext context, IScoreStore store, ReplayPool replays, IOptions<ServerSettings> options,
+            RequestLimits limits, TicketBook tickets, GameKeeper keeper, ServerClock clock, ServerMetrics metrics) =>
+        {
+            var answer = await Submit(context, store, replays, options, limits, tickets, keeper, clock);
+            metrics.Submission(ServerMetrics.Verdict(answer is IStatusCodeHttpResult { StatusCode: int status } ? status : 200));
+            return answer;
+        });
         app.MapPost("/v1/tickets", TicketEndpoint.Issue);
         app.MapGet("/v1/boards/{board}", Board);
         app.MapGet("/v1/daily", (DailyDeal daily, ServerClock clock) =>
@@ -101,10 +116,10 @@ public static class ServerApp
     // The storage answers at the start within this, or the server does not start and says why.
     private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(60);
 
-    private static IScoreStore OpenStore(ServerSettings settings) => settings.Storage.ToLowerInvariant() switch
+    private static IScoreStore OpenStore(ServerSettings settings, string sqliteFile) => settings.Storage.ToLowerInvariant() switch
     {
-        "sqlite" => new SqliteScoreStore(settings.SqlitePath),
-        "redis" => Waits.Within(RedisScoreStore.ConnectAsync(settings.Redis, settings.RedisPrefix), StartLimit, "connecting to Redis"),
+        "sqlite" => new SqliteScoreStore(sqliteFile),
+        "redis" => Waits.Within(RedisScoreStore.OpenAsync(settings.Redis, settings.RedisPrefix), StartLimit, "connecting to Redis"),
         _ => throw new InvalidOperationException($"Ninefold:Storage is \"{settings.Storage}\"; it is \"sqlite\" or \"redis\"."),
     };
 

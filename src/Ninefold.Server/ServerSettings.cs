@@ -10,8 +10,30 @@ public sealed class ServerSettings
     /// <summary>"sqlite" (the default, nothing else to install) or "redis".</summary>
     public string Storage { get; set; } = "sqlite";
 
-    /// <summary>The SQLite file; relative paths are taken from the working folder.</summary>
+    /// <summary>
+    /// Where the SQLite file and the daily key file are when their paths are relative: itself
+    /// relative to the content root (the program's folder), which is also its default. Never the
+    /// working folder, which depends on how the server was started.
+    /// </summary>
+    public string DataDirectory { get; set; } = "";
+
+    /// <summary>The SQLite file, relative to <see cref="DataDirectory"/>.</summary>
     public string SqlitePath { get; set; } = "ninefold-server.db";
+
+    /// <summary>
+    /// The file keeping the daily deal's secret when <see cref="DailySecret"/> is empty, relative to
+    /// <see cref="DataDirectory"/>; made owner-only (0600) at the first start.
+    /// </summary>
+    public string DailyKeyFile { get; set; } = "daily.key";
+
+    /// <summary>Whether /metrics answers in the Prometheus text format.</summary>
+    public bool Metrics { get; set; } = true;
+
+    /// <summary>An address of its own for /metrics ("http://127.0.0.1:9464"), which then answers nothing else; empty: the server's own addresses.</summary>
+    public string MetricsUrl { get; set; } = "";
+
+    /// <summary>One log line per request: method, path, status and time (never a header, so never the token).</summary>
+    public bool AccessLog { get; set; } = true;
 
     /// <summary>StackExchange.Redis configuration ("host:port,password=…").</summary>
     public string Redis { get; set; } = "127.0.0.1:6379";
@@ -20,8 +42,8 @@ public sealed class ServerSettings
     public string RedisPrefix { get; set; } = "ninefold:";
 
     /// <summary>
-    /// Keys the daily seeds. Empty: the first instance makes a random one and keeps it in the storage,
-    /// where every instance sharing that storage finds it.
+    /// Keys the daily seeds. Empty: the one in <see cref="DailyKeyFile"/>, made at the first start
+    /// (or taken from the storage, where an earlier server kept it, so the days' seeds stay).
     /// </summary>
     public string DailySecret { get; set; } = "";
 

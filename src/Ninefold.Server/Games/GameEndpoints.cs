@@ -7,17 +7,23 @@ namespace Ninefold.Server.Games;
 public static class GameEndpoints
 {
     /// <summary>The archive on the storage the settings name, the keeper and the frames.</summary>
-    public static void AddGames(this IServiceCollection services, ServerSettings settings)
+    /// <summary><paramref name="sqliteFile"/>: the score store's file, whose schema holds the kept games' tables.</summary>
+    public static void AddGames(this IServiceCollection services, ServerSettings settings, string sqliteFile)
     {
-        services.AddSingleton(_ => OpenArchive(settings));
+        // The store first: it brings the file's schema up to date.
+        services.AddSingleton(sp =>
+        {
+            _ = sp.GetRequiredService<IScoreStore>();
+            return OpenArchive(settings, sqliteFile);
+        });
         services.AddSingleton<GameKeeper>();
         services.AddSingleton<GameFrames>();
     }
 
-    private static IGameArchive OpenArchive(ServerSettings settings) => settings.Storage.ToLowerInvariant() switch
+    internal static IGameArchive OpenArchive(ServerSettings settings, string sqliteFile) => settings.Storage.ToLowerInvariant() switch
     {
         "redis" => Platform.Waits.Within(RedisGameArchive.ConnectAsync(settings.Redis, settings.RedisPrefix), TimeSpan.FromSeconds(60), "connecting to Redis"),
-        _ => new SqliteGameArchive(settings.SqlitePath),
+        _ => new SqliteGameArchive(sqliteFile),
     };
 
     public static void MapGames(this WebApplication app)

@@ -102,6 +102,25 @@ public interface IScoreStore : IAsyncDisposable
     /// <summary>A secret shared by every instance on this storage, made by the first that asks.</summary>
     Task<byte[]> SharedSecretAsync(string name, byte[] candidate, CancellationToken cancel);
 
+    /// <summary>The secret kept under the name, or null when there is none.</summary>
+    Task<byte[]?> FindSecretAsync(string name, CancellationToken cancel);
+
+    /// <summary>Forgets the secret kept under the name (once it is kept elsewhere).</summary>
+    Task DropSecretAsync(string name, CancellationToken cancel);
+
+    /// <summary>
+    /// Removes the player and everything of theirs: the player (so the token no longer counts), the
+    /// name's claim, their lines on every board, tickets, coins and days played. False when there
+    /// was no such player.
+    /// </summary>
+    Task<bool> RemovePlayerAsync(string id, CancellationToken cancel);
+
     /// <summary>Whether the storage answers (health checks).</summary>
     Task<bool> PingAsync(CancellationToken cancel);
 }
+
+/// <summary>
+/// The storage cannot be written safely any more (its file was deleted or replaced under the
+/// server); nothing was done, and nothing will be until the server is restarted.
+/// </summary>
+public sealed class StorageGoneException(string message) : Exception(message);

@@ -12,7 +12,7 @@ namespace Ninefold.Server.Storage;
 /// written in one step (issuing, redeeming) runs as a script, which Redis runs whole before anything
 /// else. Every instance sharing the Redis sees the same boards at once.
 /// </summary>
-public sealed class RedisScoreStore : IScoreStore
+public sealed partial class RedisScoreStore : IStoreAdmin
 {
     // A day's "already played" set outlives the day by enough for a game that crossed midnight.
     private static readonly TimeSpan DailyKeep = TimeSpan.FromDays(3);
@@ -54,6 +54,18 @@ public sealed class RedisScoreStore : IScoreStore
         return {3, after}
         """;
 
+    // KEYS: the board, its hidden lines. ARGV: player, score. Answers {best, rank}; a hidden line
+    // takes the better score where it is and is ranked as if it were shown.
+    private const string SubmitScript = """
+        if redis.call('ZSCORE', KEYS[2], ARGV[1]) then
+          redis.call('ZADD', KEYS[2], 'GT', ARGV[2], ARGV[1])
+          local best = tonumber(redis.call('ZSCORE', KEYS[2], ARGV[1]))
+          return {best, redis.call('ZCOUNT', KEYS[1], '(' .. best, '+inf') + 1}
+        end
+        redis.call('ZADD', KEYS[1], 'GT', ARGV[2], ARGV[1])
+        return {tonumber(redis.call('ZSCORE', KEYS[1], ARGV[1])), redis.call('ZREVRANK', KEYS[1], ARGV[1]) + 1}
+        """;
+
     private readonly ConnectionMultiplexer redis;
     private readonly IDatabase db;
     private readonly string prefix;
@@ -73,6 +85,34 @@ public sealed class RedisScoreStore : IScoreStore
         options.AbortOnConnectFail = false;
         var redis = await ConnectionMultiplexer.ConnectAsync(options).ConfigureAwait(false);
         return new RedisScoreStore(redis, prefix);
+    }
+
+    /// <summary>
+    /// Connects as <see cref="ConnectAsync"/>, then checks that Redis answers (within the
+    /// configuration's asyncTimeout) and that the data under the prefix is of a version this server
+    /// knows, bringing it up to date; throws <see cref="StartFailure"/> otherwise.
+    /// </summary>
+    public static async Task<RedisScoreStore> OpenAsync(string configuration, string prefix)
+    {
+        // Named without the password the configuration may hold.
+        string where = string.Join(", ", ConfigurationOptions.Parse(configuration).EndPoints.Select(e => e.ToString()));
+        var store = await ConnectAsync(configuration, prefix).ConfigureAwait(false);
+        try
+        {
+            await store.db.PingAsync().ConfigureAwait(false);
+            await RedisMigrations.ApplyAsync(store.db, prefix).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is RedisException or RedisTimeoutException)
+        {
+            await store.DisposeAsync().ConfigureAwait(false);
+            throw new StartFailure($"cannot reach Redis at {where}: {e.Message}", e);
+        }
+        catch
+        {
+            await store.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+        return store;
     }
 
     // Before the first player is added: a claim of every earlier player's name. Again after a failure.
@@ -111,6 +151,7 @@ public sealed class RedisScoreStore : IScoreStore
     }
 
     private RedisKey Board(string board) => prefix + "board:" + board;
+    private RedisKey HiddenBoard(string board) => prefix + "hidden-board:" + board;
     private RedisKey PlayerKey(string id) => prefix + "player:" + id;
     private RedisKey TicketKey(string id) => prefix + "ticket:" + id;
     private RedisKey OpenTicketsKey(string playerId) => prefix + "tickets-open:" + playerId;
@@ -148,14 +189,9 @@ public sealed class RedisScoreStore : IScoreStore
     public async Task<Standing> SubmitAsync(string board, string playerId, int score, CancellationToken cancel)
     {
         cancel.ThrowIfCancellationRequested();
-        var key = Board(board);
-        var batch = db.CreateBatch();
-        var add = batch.SortedSetAddAsync(key, playerId, score, SortedSetWhen.GreaterThan);
-        var best = batch.SortedSetScoreAsync(key, playerId);
-        var rank = batch.SortedSetRankAsync(key, playerId, Order.Descending);
-        batch.Execute();
-        await Task.WhenAll(add, best, rank).WaitAsync(cancel).ConfigureAwait(false);
-        return new Standing((int)best.Result!.Value, rank.Result!.Value + 1);
+        var result = (RedisResult[])(await db.ScriptEvaluateAsync(SubmitScript, new[] { Board(board), HiddenBoard(board) },
+            new RedisValue[] { playerId, score }).WaitAsync(cancel).ConfigureAwait(false))!;
+        return new Standing((int)result[0], (long)result[1]);
     }
 
     public async Task<bool> FirstGameOfDayAsync(string day, string playerId, CancellationToken cancel)

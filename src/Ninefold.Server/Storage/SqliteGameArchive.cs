@@ -13,43 +13,10 @@ public sealed class SqliteGameArchive : IGameArchive
 
     public SqliteGameArchive(string path)
     {
+        // The score store opens the file first and brings its schema, these tables included, up to date.
         var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         connectionString = new SqliteConnectionStringBuilder { DataSource = full }.ToString();
-        using var connection = new SqliteConnection(connectionString);
-        connection.Open();
-        CreateGameTables(connection);
     }
-
-    // ---- schema: the kept games' tables ----
-    // Idempotent, and all of this archive's schema in one place: at a merge with numbered schema
-    // versions it becomes one version's step as it stands.
-    private const string GameTables = """
-        CREATE TABLE IF NOT EXISTS games (
-            id TEXT PRIMARY KEY,
-            player_id TEXT NOT NULL,
-            mode TEXT NOT NULL,
-            daily TEXT,
-            score INTEGER NOT NULL,
-            coins INTEGER NOT NULL,
-            played INTEGER NOT NULL,
-            record TEXT NOT NULL);
-        CREATE INDEX IF NOT EXISTS games_by_player ON games (player_id, played DESC);
-        CREATE TABLE IF NOT EXISTS game_boards (
-            board TEXT NOT NULL,
-            player_id TEXT NOT NULL,
-            game_id TEXT NOT NULL,
-            PRIMARY KEY (board, player_id));
-        CREATE INDEX IF NOT EXISTS game_boards_by_game ON game_boards (game_id);
-        """;
-
-    private static void CreateGameTables(SqliteConnection connection)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = GameTables;
-        command.ExecuteNonQuery();
-    }
-    // ---- end of schema ----
 
     // A game no board holds is let go.
     private const string DropUnheld = "DELETE FROM games WHERE NOT EXISTS (SELECT 1 FROM game_boards b WHERE b.game_id = games.id)";

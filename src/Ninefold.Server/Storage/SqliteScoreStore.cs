@@ -9,51 +9,8 @@ namespace Ninefold.Server.Storage;
 /// process per file; several instances share a Redis instead.
 /// Parameterised statements only.
 /// </summary>
-public sealed class SqliteScoreStore : IScoreStore
+public sealed partial class SqliteScoreStore : IStoreAdmin
 {
-    private const string Schema = """
-        PRAGMA journal_mode = WAL;
-        PRAGMA synchronous = NORMAL;
-        CREATE TABLE IF NOT EXISTS players (
-            id TEXT PRIMARY KEY,
-            name TEXT NOT NULL,
-            token_hash BLOB NOT NULL,
-            created TEXT NOT NULL);
-        CREATE TABLE IF NOT EXISTS scores (
-            board TEXT NOT NULL,
-            player_id TEXT NOT NULL,
-            score INTEGER NOT NULL,
-            PRIMARY KEY (board, player_id));
-        CREATE INDEX IF NOT EXISTS scores_by_rank ON scores (board, score DESC, player_id DESC);
-        CREATE TABLE IF NOT EXISTS daily_played (
-            day TEXT NOT NULL,
-            player_id TEXT NOT NULL,
-            PRIMARY KEY (day, player_id));
-        CREATE TABLE IF NOT EXISTS secrets (
-            name TEXT PRIMARY KEY,
-            value BLOB NOT NULL);
-        CREATE TABLE IF NOT EXISTS tickets (
-            id TEXT PRIMARY KEY,
-            player_id TEXT NOT NULL,
-            mode TEXT NOT NULL,
-            seed INTEGER NOT NULL,
-            daily TEXT,
-            expires INTEGER NOT NULL,
-            used INTEGER NOT NULL DEFAULT 0);
-        CREATE INDEX IF NOT EXISTS tickets_open ON tickets (player_id, used, expires);
-        CREATE INDEX IF NOT EXISTS tickets_by_expiry ON tickets (expires);
-        CREATE UNIQUE INDEX IF NOT EXISTS tickets_daily ON tickets (daily, player_id) WHERE daily IS NOT NULL;
-        CREATE TABLE IF NOT EXISTS coins (
-            player_id TEXT PRIMARY KEY,
-            coins INTEGER NOT NULL);
-        CREATE TABLE IF NOT EXISTS player_names (
-            name_key TEXT PRIMARY KEY,
-            player_id TEXT NOT NULL);
-        """;
-
-    // 1: player_names holds every player's name key (a file of an earlier server has players without).
-    private const int Version = 1;
-
     // Tickets are kept this long past their expiry, so a late one is told it expired rather than that it is unknown.
     private static readonly TimeSpan TicketKeep = TimeSpan.FromDays(3);
 
@@ -62,33 +19,41 @@ public sealed class SqliteScoreStore : IScoreStore
     // The statements of a call that writes in one step run in its transaction.
     private SqliteTransaction? transaction;
 
+    private readonly string path;
+    private readonly FileIdentity opened;
+    // Set once the file is found deleted or replaced; from then on every call is refused.
+    private volatile string? gone;
+
+    /// <summary>Opens (or makes) the file and brings its schema to the latest version.</summary>
     public SqliteScoreStore(string path)
     {
-        var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = full, Pooling = false }.ToString());
-        connection.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = Schema;
-        command.ExecuteNonQuery();
-        if (Convert.ToInt64(Scalar("PRAGMA user_version")) < Version)
-            ClaimEarlierNames();
+        this.path = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(this.path)!);
+        connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = this.path, Pooling = false }.ToString());
+        try
+        {
+            connection.Open();
+            using (var command = connection.CreateCommand())
+            {
+                command.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL;";
+                command.ExecuteNonQuery();
+            }
+            SqliteMigrations.Apply(connection, this.path);
+        }
+        catch (SqliteException e)
+        {
+            connection.Dispose();
+            throw new StartFailure($"cannot open the database {this.path}: {e.Message}", e);
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+        opened = FileIdentity.Of(this.path) ?? throw new StartFailure($"the database {this.path} vanished as it was opened");
     }
 
-    /// <summary>The players' names are claimed in the order they registered; of two earlier players with one name, the first keeps it.</summary>
-    private void ClaimEarlierNames() => InTransaction(() =>
-    {
-        var players = new List<(string Id, string Name)>();
-        using (var command = Command("SELECT id, name FROM players ORDER BY created, id"))
-        using (var r = command.ExecuteReader())
-        {
-            while (r.Read())
-                players.Add((r.GetString(0), r.GetString(1)));
-        }
-        foreach (var (id, name) in players)
-            Execute("INSERT INTO player_names (name_key, player_id) VALUES ($key, $id) ON CONFLICT DO NOTHING", ("$key", PlayerNames.Key(name)), ("$id", id));
-        Execute($"PRAGMA user_version = {Version}");
-    });
+    public string FilePath => path;
 
     public Task AddPlayerAsync(Player player, CancellationToken cancel) => Locked(() =>
     {
@@ -125,7 +90,7 @@ public sealed class SqliteScoreStore : IScoreStore
         Execute("INSERT INTO daily_played (day, player_id) VALUES ($day, $id) ON CONFLICT DO NOTHING", ("$day", day), ("$id", playerId)) == 1, cancel);
 
     public Task<long> CountAsync(string board, CancellationToken cancel) => Locked(() =>
-        Convert.ToInt64(Scalar("SELECT COUNT(*) FROM scores WHERE board = $board", ("$board", board))), cancel);
+        Convert.ToInt64(Scalar("SELECT COUNT(*) FROM scores WHERE board = $board AND hidden = 0", ("$board", board))), cancel);
 
     public Task<IReadOnlyList<Ranked>> RangeAsync(string board, long first, long last, CancellationToken cancel) => Locked<IReadOnlyList<Ranked>>(() =>
     {
@@ -135,7 +100,7 @@ public sealed class SqliteScoreStore : IScoreStore
         first = Math.Max(1, first);
         using var command = Command("""
             SELECT s.player_id, p.name, s.score FROM scores s JOIN players p ON p.id = s.player_id
-            WHERE s.board = $board ORDER BY s.score DESC, s.player_id DESC LIMIT $n OFFSET $skip
+            WHERE s.board = $board AND s.hidden = 0 ORDER BY s.score DESC, s.player_id DESC LIMIT $n OFFSET $skip
             """, ("$board", board), ("$n", last - first + 1), ("$skip", first - 1));
         using var r = command.ExecuteReader();
         long rank = first;
@@ -147,7 +112,7 @@ public sealed class SqliteScoreStore : IScoreStore
     public Task<Ranked?> FindAsync(string board, string playerId, CancellationToken cancel) => Locked(() =>
     {
         using var command = Command("""
-            SELECT p.name, s.score FROM scores s JOIN players p ON p.id = s.player_id WHERE s.board = $board AND s.player_id = $id
+            SELECT p.name, s.score FROM scores s JOIN players p ON p.id = s.player_id WHERE s.board = $board AND s.player_id = $id AND s.hidden = 0
             """, ("$board", board), ("$id", playerId));
         using var r = command.ExecuteReader();
         if (!r.Read())
@@ -230,6 +195,20 @@ public sealed class SqliteScoreStore : IScoreStore
 
     public Task<bool> PingAsync(CancellationToken cancel) => Locked(() => Convert.ToInt64(Scalar("SELECT 1")) == 1, cancel);
 
+    /// <summary>
+    /// Throws <see cref="StorageGoneException"/> once the path names another file than the one
+    /// opened, or none: what would be written now would be lost with the old file.
+    /// </summary>
+    private void CheckFile()
+    {
+        if (gone == null && FileIdentity.Of(path) != opened)
+            gone = File.Exists(path)
+                ? $"the database {path} was replaced under the running server; restart it to use the new file"
+                : $"the database {path} was deleted under the running server; restore it from a backup and restart";
+        if (gone is string why)
+            throw new StorageGoneException(why);
+    }
+
     public async ValueTask DisposeAsync()
     {
         await gate.WaitAsync().ConfigureAwait(false);
@@ -246,7 +225,7 @@ public sealed class SqliteScoreStore : IScoreStore
     // Those above, then those equal with a greater id.
     private long RankOf(string board, string playerId, int score) =>
         1 + Convert.ToInt64(Scalar("""
-            SELECT COUNT(*) FROM scores WHERE board = $board AND (score > $score OR (score = $score AND player_id > $id))
+            SELECT COUNT(*) FROM scores WHERE board = $board AND hidden = 0 AND (score > $score OR (score = $score AND player_id > $id))
             """, ("$board", board), ("$score", score), ("$id", playerId)));
 
     // A call cancelled before its turn gives the turn up. A statement once begun runs to its end:
@@ -256,6 +235,7 @@ public sealed class SqliteScoreStore : IScoreStore
         await gate.WaitAsync(cancel).ConfigureAwait(false);
         try
         {
+            CheckFile();
             return work();
         }
         finally

@@ -511,11 +511,13 @@ public sealed class SqliteScoreServerTests : ScoreServerContract
     {
         var folder = Path.Combine(Path.GetTempPath(), "ninefold-server-" + Guid.NewGuid().ToString("N"));
         string db = "SqlitePath=" + Path.Combine(folder, "scores.db");
+        // The daily key file beside the database, for every start.
+        string data = "DataDirectory=" + folder;
         try
         {
             RegisterResponse ann;
             GameRecord sent, later;
-            await using (var server = await ScoreServer.Start(null, () => DateTime.UtcNow, db))
+            await using (var server = await ScoreServer.Start(null, () => DateTime.UtcNow, db, data))
             {
                 ann = await server.Register("Ann");
                 sent = TicketedGames.Play(await server.Ticket(ann.Token, "CLASSIC"), seed: 2);
@@ -523,12 +525,12 @@ public sealed class SqliteScoreServerTests : ScoreServerContract
                 later = TicketedGames.Play(await server.Ticket(ann.Token, "SUDOKU"));
             }
             // Without a daily or ticket secret set, the first start made them and kept them.
-            await using var again = await ScoreServer.Start(null, () => DateTime.UtcNow, db, "DailySecret=");
+            await using var again = await ScoreServer.Start(null, () => DateTime.UtcNow, db, data, "DailySecret=");
             var board = await again.Board("CLASSIC", ann.Token);
             Assert.Equal(("Ann", sent.Score), (board.You!.Name, board.You.Score));
             // A game begun from a ticket of the server before its restart counts after it.
             await again.Accepted(ann.Token, later);
-            await using var third = await ScoreServer.Start(null, () => DateTime.UtcNow, db, "DailySecret=");
+            await using var third = await ScoreServer.Start(null, () => DateTime.UtcNow, db, data, "DailySecret=");
             Assert.Equal((await again.Ticket(ann.Token, null, daily: true)).Seed,
                 (await third.Ticket((await third.Register("Bob")).Token, null, daily: true)).Seed);
         }

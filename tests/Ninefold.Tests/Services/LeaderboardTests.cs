@@ -292,6 +292,14 @@ public class LeaderboardTests
         }
 
         public void Change() => Changed?.Invoke();
+
+        public int Removals;
+
+        public void RemoveAccount(Action<bool> done)
+        {
+            Removals++;
+            done(true);
+        }
     }
 
     /// <summary>A history of given games, the way the screen reads one.</summary>
@@ -318,6 +326,37 @@ public class LeaderboardTests
         f.Settle();
         boards.Answer();
         return screen;
+    }
+
+    [Fact]
+    public void Remove_my_account_is_on_the_name_panel_and_asks_again_before_it_removes()
+    {
+        using var f = new GameFixture();
+        var boards = new GivenBoards();
+        var screen = Tabbed(f, boards, new GivenHistory(500));
+        screen.renamePlayer = _ => { };
+        bool Shown() => UiChecks.Find(screen.panel, "RemoveAccountButton") is { ActiveInHierarchy: true };
+        Assert.False(Shown(), "before the name is tapped");
+        screen.EditName();
+        f.Host.Step();
+        Assert.True(Shown(), "while the name is typed");
+        UiChecks.Tap(f.Host, screen.panel, "RemoveAccountButton");
+        Assert.Equal(0, boards.Removals);
+        Assert.Equal(LeaderboardLayout.RemoveAccountConfirm, screen.removeAccountLabel!.Text);
+        // Closing the panel forgets the first tap.
+        screen.Back();
+        Assert.False(Shown(), "once the name panel is closed");
+        screen.EditName();
+        f.Host.Step();
+        Assert.Equal(LeaderboardLayout.RemoveAccount, screen.removeAccountLabel.Text);
+        UiChecks.Tap(f.Host, screen.panel, "RemoveAccountButton");
+        Assert.Equal(0, boards.Removals);
+        // The button's press has played out before the second tap, as a player's would.
+        f.Settle();
+        UiChecks.Tap(f.Host, screen.panel, "RemoveAccountButton");
+        Assert.Equal(1, boards.Removals);
+        Assert.False(screen.IsEditingName);
+        Assert.False(Shown(), "after the removal");
     }
 
     // The world board counts re-deals only from verified games' coins: the online tabs say so in a line.

@@ -89,7 +89,8 @@ public sealed class RedisProcess : IDisposable
     public static string? WhyUnavailable() =>
         Executable == null ? "redis-server is not installed (apt-get install redis-server)" : null;
 
-    private static int FreePort()
+    /// <summary>A loopback port free when looked at (another program may take it before it is bound).</summary>
+    internal static int FreePort()
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
@@ -102,6 +103,13 @@ public sealed class RedisProcess : IDisposable
     {
         if (process == null)
             return;
+        End(process);
+        process = null;
+    }
+
+    /// <summary>Kills a child process of the tests, by its id, if it still runs, and lets it go.</summary>
+    internal static void End(Process process)
+    {
         try
         {
             if (!process.HasExited)
@@ -114,7 +122,6 @@ public sealed class RedisProcess : IDisposable
         {
         }
         process.Dispose();
-        process = null;
     }
 
     public void Dispose()

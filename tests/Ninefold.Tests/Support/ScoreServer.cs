@@ -15,15 +15,21 @@ public sealed class ScoreServer : IAsyncDisposable
     private readonly WebApplication app;
     private readonly string? folder;
 
-    private ScoreServer(WebApplication app, string? folder, Uri address)
+    private ScoreServer(WebApplication app, string folder, bool owned, Uri address)
     {
         this.app = app;
-        this.folder = folder;
+        this.folder = owned ? folder : null;
+        Folder = folder;
         Address = address;
         Client = new HttpClient { BaseAddress = address };
     }
 
     public Uri Address { get; }
+
+    /// <summary>The server's data folder (its SQLite file, its daily key file), deleted on dispose unless the test gave it.</summary>
+    public string Folder { get; }
+
+    public WebApplication App => app;
     public HttpClient Client { get; }
     public ReplayPool Replays => app.Services.GetRequiredService<ReplayPool>();
 
@@ -31,17 +37,20 @@ public sealed class ScoreServer : IAsyncDisposable
     public static Task<ScoreServer> Start(RedisProcess? redis = null, Func<DateTime>? now = null, params string[] settings) =>
         Launch(redis, now, null, settings);
 
+    /// <summary>A server on SQLite with its data in the folder, which the test owns (kept on dispose, for a restart on the same data).</summary>
+    public static Task<ScoreServer> InFolder(string folder, params string[] settings) => Launch(null, null, null, settings, folder);
+
     /// <summary>A server on SQLite with the tests' hooks in its storage and ahead of its endpoints.</summary>
     public static Task<ScoreServer> WithHooks(ServerHooks hooks, Func<DateTime>? now = null, params string[] settings) =>
         Launch(null, now, hooks, settings);
 
-    private static async Task<ScoreServer> Launch(RedisProcess? redis, Func<DateTime>? now, ServerHooks? hooks, string[] settings)
+    private static async Task<ScoreServer> Launch(RedisProcess? redis, Func<DateTime>? now, ServerHooks? hooks, string[] settings, string? given = null)
     {
-        string? folder = null;
-        var args = new List<string> { "--urls", "http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning", "--Ninefold:DailySecret=test-secret" };
+        string folder = given ?? Path.Combine(Path.GetTempPath(), "ninefold-server-" + Guid.NewGuid().ToString("N"));
+        var args = new List<string> { "--urls", "http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning",
+            "--Logging:LogLevel:Microsoft.AspNetCore.HttpLogging=Warning", "--Ninefold:DailySecret=test-secret", "--Ninefold:DataDirectory=" + folder };
         if (redis == null)
         {
-            folder = Path.Combine(Path.GetTempPath(), "ninefold-server-" + Guid.NewGuid().ToString("N"));
             args.Add("--Ninefold:Storage=sqlite");
             args.Add("--Ninefold:SqlitePath=" + Path.Combine(folder, "scores.db"));
         }
@@ -56,8 +65,9 @@ public sealed class ScoreServer : IAsyncDisposable
         var app = ServerApp.Build(args.ToArray(), now, hooks == null ? null : hooks.Wrap);
         hooks?.Attach(app);
         await app.StartAsync();
+        // The first address is the server's own; a metrics address of its own comes after it.
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new ScoreServer(app, folder, new Uri(bound));
+        return new ScoreServer(app, folder, given == null, new Uri(bound));
     }
 
     public async Task<RegisterResponse> Register(string name)

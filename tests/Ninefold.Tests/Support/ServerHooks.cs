@@ -247,6 +247,24 @@ public sealed class ServerHooks
             return await real.SharedSecretAsync(name, candidate, cancel);
         }
 
+        public async Task<byte[]?> FindSecretAsync(string name, CancellationToken cancel)
+        {
+            await Before(nameof(FindSecretAsync), cancel);
+            return await real.FindSecretAsync(name, cancel);
+        }
+
+        public async Task DropSecretAsync(string name, CancellationToken cancel)
+        {
+            await Before(nameof(DropSecretAsync), cancel);
+            await real.DropSecretAsync(name, cancel);
+        }
+
+        public async Task<bool> RemovePlayerAsync(string id, CancellationToken cancel)
+        {
+            await Before(nameof(RemovePlayerAsync), cancel);
+            return await real.RemovePlayerAsync(id, cancel);
+        }
+
         public async Task<bool> PingAsync(CancellationToken cancel)
         {
             await Before(nameof(PingAsync), cancel);

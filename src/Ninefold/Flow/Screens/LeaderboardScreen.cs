@@ -44,6 +44,11 @@ public sealed class LeaderboardScreen : Component
     /// <summary>Under an online board whose server has a site: what a tap on a name does.</summary>
     public const string WatchHint = "Tap a name to watch that game on the web.";
 
+    /// <summary>While the name is typed, with an account at the server: removes it, at a second tap.</summary>
+    public SceneObject? removeAccountButton;
+    public UiText? removeAccountLabel;
+    private bool removeAsked;
+
     /// <summary>The score server's side; null or unconfigured shows this computer's board alone.</summary>
     public IOnlineBoards? online;
 
@@ -105,10 +110,37 @@ public sealed class LeaderboardScreen : Component
             return;
         }
         editing = true;
+        removeAsked = false;
+        if (removeAccountLabel != null)
+            removeAccountLabel.Text = LeaderboardLayout.RemoveAccount;
+        removeAccountButton?.SetActive(online?.PlayerId != null);
         editedName.Clear().Append(playerName());
         caret = editedName.Length;
         nameSelected = editedName.Length > 0;
         ShowEditedName();
+    }
+
+    /// <summary>
+    /// The name panel's "Remove my account": the first tap asks again in the button's words, the
+    /// second sends the removal; the board then shows what is left.
+    /// </summary>
+    public void RemoveAccount()
+    {
+        if (!editing || online?.PlayerId == null)
+            return;
+        if (!removeAsked)
+        {
+            removeAsked = true;
+            removeAccountLabel!.Text = LeaderboardLayout.RemoveAccountConfirm;
+            return;
+        }
+        editing = false;
+        online.RemoveAccount(_ =>
+        {
+            if (IsShowing)
+                Show();
+        });
+        Fill();
     }
 
     private void PutCaret(int at)
@@ -254,6 +286,7 @@ public sealed class LeaderboardScreen : Component
 
     public void Fill()
     {
+        removeAccountButton?.SetActive(false);
         var mode = PlayModeState.CURRENT_MODE;
         var name = playerName();
         // The day's board is of the day's deal, whatever mode the player is in.
@@ -538,6 +571,17 @@ public static class LeaderboardScreenBuilder
         screen.subtitle = Fill(nameHolder, "Face", "", LeaderboardLayout.SubtitleFontSize, ScreenLayout.LabelColor);
         screen.subtitle.RaycastTarget = true;
         screen.subtitle.Object.AddComponent<Presentation.OnClickCanvasButton>().onClick.Add(screen.EditName);
+        if (online != null)
+        {
+            var remove = Child(card, "RemoveAccountButton", LeaderboardLayout.RemoveAccountPosition, LeaderboardLayout.RemoveAccountSize);
+            var face = Stretched(remove, "Face");
+            art.Primitives.AddRoundedPanel(face, LeaderboardLayout.TabColor, LeaderboardLayout.RemoveAccountSize.Y / 2f);
+            face.AddComponent<Presentation.OnClickCanvasButton>().onClick.Add(screen.RemoveAccount);
+            screen.removeAccountLabel = Fill(face, "Label", LeaderboardLayout.RemoveAccount, LeaderboardLayout.TabFontSize, ScreenLayout.IconColor);
+            screen.removeAccountLabel.Align = TextAlign.Center;
+            remove.SetActive(false);
+            screen.removeAccountButton = remove;
+        }
 
         bool tabbed = online != null;
         float firstY = tabbed ? LeaderboardLayout.TabbedFirstRowY : LeaderboardLayout.FirstRowPosition.Y;

@@ -39,4 +39,10 @@ public interface IOnlineBoards
     /// keeps the games of its boards' top 100), or null where there is no server to ask.
     /// </summary>
     string? LinePage(string board, string playerId) => null;
+
+    /// <summary>
+    /// Removes the player's account at the server, with their scores there; <paramref name="done"/>
+    /// runs on the main loop with whether it is gone.
+    /// </summary>
+    void RemoveAccount(Action<bool> done) => done(false);
 }

@@ -101,4 +101,10 @@ public static class LeaderboardLayout
     public static readonly Rgba ChartBackColor = Rgba.Hex(0x1C2538);
     public const string LastScore = "Last score", LastScores = "Last {0} scores";
     public static readonly Vector2 ChartLabelPosition = new(0f, -310f);
+
+    /// <summary>The name panel's account removal, under the chart, shown while the name is typed.</summary>
+    public static readonly Vector2 RemoveAccountPosition = new(0f, -685f);
+    public static readonly Vector2 RemoveAccountSize = new(620f, 76f);
+    public const string RemoveAccount = "Remove my account";
+    public const string RemoveAccountConfirm = "Tap again: remove it and its scores";
 }

@@ -36,6 +36,9 @@ public sealed class OnlineScores : SingleInstance<OnlineScores>, IOnlineBoards, 
     public const string BadAddressMessage = "The leaderboard address can't be used.";
     public const string DailyTakenMessage = "Today's deal has been played.";
     public const string DailyOfflineMessage = "Today's deal needs the score server.";
+    public const string AccountRemovedMessage = "Your online account was removed.";
+    public const string AccountNotRemovedMessage = "The account could not be removed.";
+    private const string OfflineDetailForRemoval = "The score server did not answer; try again later.";
 
     /// <summary>The modes a ticket stock is kept for.</summary>
     private static readonly ImmutableArray<string> TicketModes = ["CLASSIC", "SUDOKU", "SUDOKUPLUS"];
@@ -171,6 +174,46 @@ public sealed class OnlineScores : SingleInstance<OnlineScores>, IOnlineBoards, 
     public string? LinePage(string board, string playerId) => server is ScoreServerClient s
         ? new Uri(s.Address, "boards/" + Uri.EscapeDataString(board) + "/players/" + Uri.EscapeDataString(playerId)).ToString()
         : null;
+
+    /// <summary>
+    /// The name panel's "Remove my account": the server removes the player and their scores; the
+    /// game forgets the token and stays off the server for this run (the next start registers anew).
+    /// A token the server no longer knows counts as removed.
+    /// </summary>
+    public void RemoveAccount(Action<bool> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        if (server is not ScoreServerClient s || stop is not CancellationTokenSource running || account?.Token is not string token)
+        {
+            done(false);
+            return;
+        }
+        var engine = Engine;
+        var cancel = running.Token;
+        _ = Task.Run(async () =>
+        {
+            var outcome = await s.RemoveAccount(token, cancel).ConfigureAwait(false);
+            engine.PostToMainThread(() =>
+            {
+                bool gone = outcome is CallOutcome.Ok or CallOutcome.Unauthorized;
+                if (gone)
+                {
+                    Stop();
+                    account = null;
+                    accounts.Forget();
+                    SetState(OnlineState.Off);
+                    engine.Log.Message("The online account was removed at the score server.");
+                    notice?.Show(AccountRemovedMessage, "Its scores are gone from the server.");
+                }
+                else
+                {
+                    engine.Log.Warning($"The online account could not be removed ({outcome}).");
+                    notice?.Show(AccountNotRemovedMessage, OfflineDetailForRemoval);
+                }
+                done(gone);
+            });
+        }, cancel);
+    }
 
     /// <summary>
     /// The pause panel's "Daily deal": a new game in the day's mode with the day's deals, marked as

@@ -80,6 +80,28 @@ public sealed class ScoreServerClient
     public Task<CallResult<DailyResponse>> Daily(CancellationToken stop) =>
         Call(() => Json(HttpMethod.Get, "v1/daily", null, null), OnlineJson.Default.DailyResponse, stop);
 
+    /// <summary>Removes the player's account at the server, with everything of theirs there; the answer has no body.</summary>
+    public async Task<CallOutcome> RemoveAccount(string token, CancellationToken stop)
+    {
+        try
+        {
+            var answer = await LimitedHttp.SendAsync(http, () => Json(HttpMethod.Delete, "v1/players/me", token, null), MaxAnswerBytes, Timeout, stop)
+                .ConfigureAwait(false);
+            return answer.Status switch
+            {
+                >= 200 and < 300 => CallOutcome.Ok,
+                (int)HttpStatusCode.Unauthorized => CallOutcome.Unauthorized,
+                (int)HttpStatusCode.NotFound => CallOutcome.NotFound,
+                >= 400 and < 500 and not 429 => CallOutcome.Refused,
+                _ => CallOutcome.Busy,
+            };
+        }
+        catch (FetchFailedException)
+        {
+            return CallOutcome.Unreachable;
+        }
+    }
+
     private HttpRequestMessage Json(HttpMethod method, string route, string? token, byte[]? body)
     {
         var request = new HttpRequestMessage(method, new Uri(Address, route));
