@@ -46,10 +46,10 @@ public static class NameLayout
     public const float ReasonFontSize = 62f;
     public static readonly Rgba ReasonColor = Rgba.Hex(0xFFB4A8);
 
-    public static readonly Vector2 OkPosition = new(0f, -140f);
-    public static readonly Vector2 SkipPosition = new(0f, -310f);
+    public static readonly Vector2 OkPosition = new(0f, -130f);
+    public static readonly Vector2 SkipPosition = new(0f, -320f);
 
-    public static readonly Vector2 SkipLinePosition = new(0f, -445f);
+    public static readonly Vector2 SkipLinePosition = new(0f, -450f);
     public static readonly Vector2 SkipLineSize = new(940f, 80f);
     public const float SkipLineFontSize = 62f;
 }

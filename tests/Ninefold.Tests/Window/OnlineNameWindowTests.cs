@@ -1,0 +1,45 @@
+using Ninefold.Flow.Modes;
+using Ninefold.Services.Online;
+using Ninefold.Tests.Support;
+using Xunit;
+
+namespace Ninefold.Tests.Window;
+
+/// <summary>The window, the name panel and the real score server (Kestrel on a loopback port, started by the test).</summary>
+public sealed class OnlineNameWindowTests : WindowTestFolder
+{
+    [WindowFact]
+    public async Task The_first_online_start_asks_for_a_name_and_registers_under_the_one_typed()
+    {
+        var hooks = new ServerHooks { NoDaily = true };
+        await using var server = await ScoreServer.WithHooks(hooks);
+        var data = Path.Combine(dir, "data");
+        SeedStore(data, s =>
+        {
+            s.SetInt("timeplay", 1);
+            s.SetInt("userconsent", 1);
+            s.SetString(GameModeDemo.ModeKey, "SUDOKU");
+            s.SetString(OnlineScores.LeaderboardUrlKey, server.Address.ToString());
+        });
+
+        using var window = new RealWindow();
+        var shot = Path.Combine(dir, "name.png");
+        var run = window.StartGame("--data-dir", data, "--window", "540x960", "--snapshot", shot);
+        var id = window.WaitForWindow(run);
+        run.WaitForLog("Asked for the player's name for the online boards.");
+        run.WaitForLog("Tray ready.");
+        // Asked, and nothing went out meanwhile.
+        Assert.Empty(hooks.Requests);
+
+        // The suggestion is selected: the first letter replaces it; Enter is OK.
+        foreach (var key in new[] { "shift+z", "e", "d", "space", "shift+q" })
+            window.Key(id, key);
+        window.KeyUntil(id, "Return", run, "The player gave the name \"Zed Q\" for the online boards.");
+        run.WaitForLog("Registered with the score server as Zed Q.", timeout: RealWindow.SafetyNet);
+        var player = Assert.Single(hooks.Registered);
+        Assert.Equal("Zed Q", player.Name);
+
+        RealWindow.Terminate(run);
+        RealWindow.Finish(run, RealWindow.SafetyNet);
+    }
+}
