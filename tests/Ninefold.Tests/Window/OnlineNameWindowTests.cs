@@ -1,5 +1,3 @@
-using Ninefold.Flow.Modes;
-using Ninefold.Services.Online;
 using Ninefold.Tests.Support;
 using Xunit;
 
@@ -14,13 +12,8 @@ public sealed class OnlineNameWindowTests : WindowTestFolder
         var hooks = new ServerHooks { NoDaily = true };
         await using var server = await ScoreServer.WithHooks(hooks);
         var data = Path.Combine(dir, "data");
-        SeedStore(data, s =>
-        {
-            s.SetInt("timeplay", 1);
-            s.SetInt("userconsent", 1);
-            s.SetString(GameModeDemo.ModeKey, "SUDOKU");
-            s.SetString(OnlineScores.LeaderboardUrlKey, server.Address.ToString());
-        });
+        // No name given yet.
+        SeedStore(data, s => OnlineRealServerWindowTests.Online(s, server, named: false));
 
         using var window = new RealWindow();
         var shot = Path.Combine(dir, "name.png");

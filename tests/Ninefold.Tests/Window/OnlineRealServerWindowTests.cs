@@ -75,14 +75,15 @@ public sealed class OnlineRealServerWindowTests : WindowTestFolder
         return score;
     }
 
-    /// <summary>A later start with consent, in SUDOKU, with the server's address and the name the player gave.</summary>
-    internal static void Online(IKeyValueStore s, ScoreServer server)
+    /// <summary>A later start with consent, in SUDOKU, with the server's address and (<paramref name="named"/>) the name the player gave.</summary>
+    internal static void Online(IKeyValueStore s, ScoreServer server, bool named = true)
     {
         s.SetInt("timeplay", 1);
         s.SetInt("userconsent", 1);
         s.SetString(GameModeDemo.ModeKey, "SUDOKU");
         s.SetString(OnlineScores.LeaderboardUrlKey, server.Address.ToString());
-        GameFixture.Name(s);
+        if (named)
+            GameFixture.Name(s);
     }
 
     [WindowFact]
