@@ -313,6 +313,52 @@ public sealed class OnlineScoresTests : IAsyncLifetime
         Assert.DoesNotContain(hooks.Calls("POST", "/v1/players"), c => Login.Length > 0 && c.Body.AsSpan().IndexOf(System.Text.Encoding.UTF8.GetBytes(Login)) >= 0);
     }
 
+    [Fact]
+    public void The_keys_move_the_focus_ring_between_ok_and_skip_and_enter_presses_the_one_it_is_on()
+    {
+        using var g = Start(named: false);
+        var panel = g.Fixture.Game.NamePanel;
+        Until(g, () => panel.IsShowing, "the name panel");
+        var focus = g.Fixture.Game.Focus;
+        // The first key shows the ring on OK; the next moves it down to SKIP.
+        foreach (var key in new[] { Key.Tab, Key.Down })
+        {
+            g.Host.PressKey(key);
+            g.Host.Step();
+        }
+        Assert.True(focus.RingShown);
+        Assert.Equal("SkipButton", focus.Focused?.Parent?.Name);
+        g.Host.PressKey(Key.Enter);
+        g.Host.RunSeconds(0.5f);
+        Assert.False(panel.IsShowing);
+        Assert.Equal(OnlineState.NoName, g.Online.State);
+        Assert.Empty(hooks.Requests);
+    }
+
+    [Fact]
+    public void A_name_given_while_the_server_is_away_closes_the_panel_and_registers_once_it_answers()
+    {
+        using var g = Start(named: false);
+        var panel = g.Fixture.Game.NamePanel;
+        Until(g, () => panel.IsShowing, "the name panel");
+        hooks.Down = true;
+        g.Host.Type("Wanda");
+        g.Host.Step();
+        g.Host.PressKey(Key.Enter);
+        Until(g, () => panel.IsWaiting, "the wait for the server");
+        Assert.Equal(NameLayout.Checking, panel.Reason);
+        // Typing waits with it.
+        g.Host.Type("x");
+        g.Host.Step();
+        Assert.Equal("Wanda", panel.Name);
+        Until(g, () => !panel.IsShowing && g.Online.State == OnlineState.Offline, "the panel closed on no answer");
+        Assert.Empty(hooks.Registered);
+        hooks.Down = false;
+        Until(g, () => g.Online.State == OnlineState.Online, "the registration once the server answers");
+        Assert.Equal(new[] { "Wanda" }, RegisteredNames);
+        Assert.False(panel.IsShowing);
+    }
+
     [Theory]
     [InlineData("button")]
     [InlineData("back key")]

@@ -52,7 +52,8 @@ public sealed class NamePanel : Component
         caret = name.Length;
         selected = name.Length > 0;
         waiting = false;
-        reason.Text = why ?? "";
+        // The server's words, begun as a sentence.
+        reason.Text = why is { Length: > 0 } ? char.ToUpperInvariant(why[0]) + why[1..] : "";
         ShowName();
         if (!IsShowing)
         {

@@ -41,7 +41,7 @@ public static class NameLayout
     public const string Caret = "|";
 
     /// <summary>The server's reason for refusing a name, or the wait for its answer; two lines at most.</summary>
-    public static readonly Vector2 ReasonPosition = new(0f, 20f);
+    public static readonly Vector2 ReasonPosition = new(0f, 30f);
     public static readonly Vector2 ReasonSize = new(940f, 150f);
     public const float ReasonFontSize = 62f;
     public static readonly Rgba ReasonColor = Rgba.Hex(0xFFB4A8);
