@@ -28,6 +28,9 @@ public sealed class PanelFocus : Component
     /// <summary>True while the keys belong to something else (a name being typed).</summary>
     public Func<bool> keysTaken = () => false;
 
+    /// <summary>True while the front panel has a text field: Space and the left and right arrows are its, not the ring's.</summary>
+    public Func<bool> textInFront = () => false;
+
     public float padding = PresentationValues.FocusRingPadding;
     public float glideSeconds = PresentationValues.FocusRingGlideSeconds;
     public float popSeconds = PresentationValues.FocusRingPopSeconds;
@@ -107,8 +110,9 @@ public sealed class PanelFocus : Component
     private void HandleKeys()
     {
         bool any = false;
+        bool text = textInFront();
         for (int i = 0; i < NavigationKeys.Length; i++)
-            any |= Input.KeyPressed(NavigationKeys[i]);
+            any |= Input.KeyPressed(NavigationKeys[i]) && !(text && NavigationKeys[i] is Key.Space or Key.Left or Key.Right);
         for (int i = 0; i < NavigationButtons.Length; i++)
             any |= Input.PadPressed(NavigationButtons[i]);
         if (!any || buttons.Count == 0)
@@ -116,7 +120,7 @@ public sealed class PanelFocus : Component
         // The first key only shows where the focus is; from then on the keys move it.
         bool moves = ringWanted;
         ringWanted = true;
-        if (Input.KeyPressed(Key.Enter) || Input.KeyPressed(Key.Space) || Input.PadPressed(PadButton.A))
+        if (Input.KeyPressed(Key.Enter) || (Input.KeyPressed(Key.Space) && !text) || Input.PadPressed(PadButton.A))
         {
             Press(focused);
             return;
@@ -126,9 +130,9 @@ public sealed class PanelFocus : Component
         navigated = true;
         if (Input.KeyPressed(Key.Tab))
             focused = Tabbed(Input.KeyHeld(Key.Shift) ? -1 : 1);
-        else if (Input.KeyPressed(Key.Left) || PadWay(PadButton.DpadLeft, PadButton.StickLeft))
+        else if ((Input.KeyPressed(Key.Left) && !text) || PadWay(PadButton.DpadLeft, PadButton.StickLeft))
             focused = Nearest(new Vector2(-1f, 0f));
-        else if (Input.KeyPressed(Key.Right) || PadWay(PadButton.DpadRight, PadButton.StickRight))
+        else if ((Input.KeyPressed(Key.Right) && !text) || PadWay(PadButton.DpadRight, PadButton.StickRight))
             focused = Nearest(new Vector2(1f, 0f));
         else if (Input.KeyPressed(Key.Up) || PadWay(PadButton.DpadUp, PadButton.StickUp))
             focused = Nearest(new Vector2(0f, 1f));

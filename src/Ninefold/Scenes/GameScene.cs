@@ -59,6 +59,7 @@ public static class GameScene
         public required Notice Notice { get; init; }
         public required LeaderboardDemo Leaderboard { get; init; }
         public required LeaderboardScreen LeaderboardScreen { get; init; }
+        public required NamePanel NamePanel { get; init; }
         public required LocalGameServices GameServices { get; init; }
         public required OnlineScores Online { get; init; }
         public required AdServices.Parts Ads { get; init; }
@@ -154,6 +155,7 @@ public static class GameScene
         private Notice notice = null!;
         private OnlineScores online = null!;
         private LeaderboardScreen board = null!;
+        private NamePanel namePanel = null!;
         private LocalGameServices gameServices = null!;
         private LeaderboardDemo leaderboard = null!;
         private GameRecorder recorder = null!;
@@ -354,7 +356,8 @@ public static class GameScene
             online = engine.CreateObject("OnlineScores", root).AddComponent(new OnlineScores
             {
                 notice = notice,
-                playerName = () => profile?.PlayerName ?? Environment.UserName,
+                playerName = () => profile?.PlayerName ?? "",
+                suggestedName = () => LocalGameServices.SuggestedName,
                 canvas = canvas,
                 tray = tray,
                 modes = modes,
@@ -363,12 +366,28 @@ public static class GameScene
                 OnlineScores.AddressGiven(engine) ? online : null);
             gameServices = engine.CreateObject("LocalGameServices", root).AddComponent(new LocalGameServices { screen = board });
             profile = gameServices;
+            // Over the leaderboard, whose name field can bring it back with the server's refusal.
+            namePanel = NamePanelBuilder.Build(canvasObj, ScreenArt, engine.CreateObject("NamePanel", root));
+            online.namePanel = namePanel;
+            var services = gameServices;
+            var scores = online;
+            namePanel.chosen = name =>
+            {
+                services.PlayerName = name;
+                scores.NameChosen(name);
+            };
+            namePanel.skipped = online.NameSkippedByPlayer;
             privacy.accepted = online.ConsentGiven;
             // The day's deal gives up the game in progress as a new mode does.
             pause.dailyDeal = () => question.Ask(online.PlayDaily);
             online.Changed += () => pause.OfferDaily(online.Daily != null);
             board.playerName = () => gameServices.PlayerName;
-            board.renamePlayer = name => gameServices.PlayerName = name;
+            // A name typed there also answers a name panel that was skipped.
+            board.renamePlayer = name =>
+            {
+                services.PlayerName = name;
+                scores.NameChosen(name);
+            };
             leaderboard = engine.CreateObject("LeaderboardDemo", root).AddComponent(new LeaderboardDemo
             {
                 services = gameServices,
@@ -407,7 +426,9 @@ public static class GameScene
             var keys = keyCard;
             var drag = planeView;
             var names = board;
+            var named = namePanel;
             var front = new BackKeyFront { ads = ads.Screen }
+                .Panel(() => named.IsShowing, named.Skip)
                 .Panel(() => page.IsShowing, page.Back)
                 .Panel(() => keys.IsShowing, keys.Hide)
                 .Panel(() => names.IsShowing, names.Back)
@@ -505,6 +526,8 @@ public static class GameScene
             focus = PanelFocus.Build(engine, root, ScreenArt.Primitives.PanelRing, SceneValues.uiMatch);
             var page = keysPage;
             focus.keysTaken = () => names.IsEditingName || page.TakesKeys;
+            var asking = namePanel;
+            focus.textInFront = () => asking.IsShowing;
             var panels = focus;
             // Built last on the canvas, so the pill shows over any panel open when the key comes.
             toast = ToastBuilder.Build(canvasObj, ScreenArt, engine.CreateObject("Toast", root),
@@ -518,7 +541,7 @@ public static class GameScene
                 help = keyCard,
                 focus = focus,
                 toast = toast,
-                typing = () => names.IsEditingName || page.TakesKeys,
+                typing = () => names.IsEditingName || page.TakesKeys || asking.IsShowing,
             });
             pointerLook = engine.CreateObject("PointerLook", root).AddComponent(new PointerLook { planeView = planeView, slots = slots, game = canvas });
         }
@@ -566,6 +589,7 @@ public static class GameScene
                 Notice = notice,
                 Leaderboard = leaderboard,
                 LeaderboardScreen = board,
+                NamePanel = namePanel,
                 GameServices = gameServices,
                 Online = online,
                 Ads = ads,

@@ -5,8 +5,8 @@ using Ninefold.Platform;
 namespace Ninefold.Services;
 
 /// <summary>
-/// The game services of this computer: the local player is a profile with a name (the system's
-/// user name until the player gives another), sign-in succeeds, and the leaderboard is the game's
+/// The game services of this computer: the local player is a profile with a name (none until the
+/// player gives one; the system's user name is only ever a suggestion), sign-in succeeds, and the leaderboard is the game's
 /// own screen drawn from the history of games played here. The setting "services_signin" set to
 /// "fail" or "slow" tries the failure or a late answer by hand.
 /// </summary>
@@ -27,15 +27,15 @@ public sealed class LocalGameServices : Component, IGameServices, IDependencyChe
     public bool IsActivePlatform => active;
     public bool IsAuthenticated => authenticated;
 
+    /// <summary>The name the player gave; empty until then.</summary>
     public string PlayerName
     {
-        get
-        {
-            var stored = Settings.Store.GetString(PlayerNameKey, "").Trim();
-            return stored.Length > 0 ? stored : Environment.UserName;
-        }
+        get => Settings.Store.GetString(PlayerNameKey, "").Trim();
         set => Settings.Store.SetString(PlayerNameKey, value.Trim());
     }
+
+    /// <summary>The computer's login name, which the name panel offers to be edited; it goes nowhere unless the player says OK to it.</summary>
+    public static string SuggestedName => Environment.UserName;
 
     public void Activate() => active = true;
 

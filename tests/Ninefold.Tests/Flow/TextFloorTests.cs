@@ -137,6 +137,13 @@ public class TextFloorTests(ITestOutputHelper output)
         g.LeaderboardScreen.Hide();
         f.Settle();
 
+        // The name panel with a refusal from the server, its longest text, over the leaderboard it can come from.
+        g.NamePanel.Ask("Jo", "name refused: a name has at least 3 characters; this one has 2");
+        f.Settle();
+        Check("name", g.NamePanel.panel);
+        g.NamePanel.Done();
+        f.Settle();
+
         g.Pause.PauseGame();
         f.Settle();
         Check("pause", g.Pause.group.Object);

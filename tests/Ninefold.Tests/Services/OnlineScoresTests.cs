@@ -72,12 +72,14 @@ public sealed class OnlineScoresTests : IAsyncLifetime
     /// <summary>The game scene with the score server at <paramref name="url"/> (the one this test started, by default) and a history on disk.</summary>
     /// <param name="player">A data folder of its own under the test's, for another player than the test's first.</param>
     /// <param name="name">The player's name, when not the game's own.</param>
-    private Game Start(string? url = null, bool consented = true, Action<MemoryStore>? store = null, int seed = 1, string? player = null, string? name = null)
+    /// <param name="named">False: the player has not answered the name panel yet.</param>
+    private Game Start(string? url = null, bool consented = true, Action<MemoryStore>? store = null, int seed = 1, string? player = null, string? name = null,
+        bool named = true)
     {
         var folder = player == null ? dir : Directory.CreateDirectory(Path.Combine(dir, player)).FullName;
         var history = new SqliteGameHistory(folder, new RecordingLog());
         var network = new NetworkAccess { Http = http, LeaderboardUrl = url ?? server.Address.ToString(), DataFolder = folder };
-        var fixture = new GameFixture(seed: seed, waitForDeal: false, consented: consented, history: history, network: network, store: store, built: g =>
+        var fixture = new GameFixture(seed: seed, waitForDeal: false, consented: consented, history: history, network: network, store: store, named: named, built: g =>
         {
             // Retries a test can wait for; the order of growth is what the game uses.
             g.Online.firstRetry = TimeSpan.FromMilliseconds(50);
@@ -161,9 +163,9 @@ public sealed class OnlineScoresTests : IAsyncLifetime
         var token = Assert.Single(hooks.Calls("POST", "/v1/games")).Authorization!["Bearer ".Length..];
         Assert.Equal(registered.Id, hooks.PlayerOf(token)?.Id);
         Assert.Contains(token, File.ReadAllText(file));
-        // The registration carried the local profile's name, the system's user name by default.
+        // The registration carried the name the player gave.
         var asked = JsonSerializer.Deserialize(hooks.Calls("POST", "/v1/players").Single().Body, OnlineJson.Default.RegisterRequest)!;
-        Assert.Equal(OnlineScores.DisplayName(Environment.UserName), asked.Name);
+        Assert.Equal(GameFixture.PlayerName, asked.Name);
 
         // The next start uses the kept token: no second registration.
         using (var again = Start())
@@ -217,22 +219,221 @@ public sealed class OnlineScoresTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_name_the_server_refuses_is_told_with_its_rule_once_and_not_sent_again_while_the_games_wait()
+    public void A_name_the_server_refuses_shows_its_rule_in_the_name_panel_and_another_name_registers_while_the_games_wait()
     {
         using var g = Start(name: "Jo");
-        Until(g, () => g.Fixture.Game.Notice.Shown?.StartsWith(OnlineScores.NameRefusedMessage, StringComparison.Ordinal) == true, "the refusal told");
-        Assert.Contains("at least 3 characters", g.Fixture.Game.Notice.Shown);
+        var panel = g.Fixture.Game.NamePanel;
+        Until(g, () => panel.IsShowing && panel.Reason.Contains("at least 3 characters", StringComparison.Ordinal), "the refusal in the name panel");
+        // The refused name opens selected, for the next one to replace it.
+        Assert.Equal("Jo", panel.Name);
+        Assert.True(panel.IsSelected);
+        Assert.DoesNotContain("HTTP", panel.Reason, StringComparison.Ordinal);
         // A game as one from a ticket kept from before waits for the server: it is not marked for this computer only.
         Finish(g, TicketedGames.Play("SUDOKU", new GameTicket("kept-from-before", 5)));
         // Several retry periods: the same name would get the same answer.
         g.Host.RunSeconds(1.5f);
+        Assert.True(panel.IsShowing);
         Assert.Single(hooks.Calls("POST", "/v1/players"));
         Assert.Empty(hooks.Games);
         g.History.Flush();
         Assert.Single(g.History.PendingSubmissions(10));
-        Assert.Equal(OnlineState.Offline, g.Online.State);
+        Assert.Equal(OnlineState.WaitingForName, g.Online.State);
         Assert.Equal(1, Said(g, "The score server refused the name \"Jo\""));
         Assert.Equal(0, Said(g, "The score server cannot be reached"));
+
+        // Typing replaces the refused name; the reason goes with it; Enter is OK.
+        g.Online.playerName = () => g.Fixture.Game.GameServices.PlayerName;
+        g.Host.Type("Joanna");
+        g.Host.Step();
+        Assert.Equal("Joanna|", panel.field.Text);
+        Assert.Equal("", panel.Reason);
+        g.Host.PressKey(Key.Enter);
+        Until(g, () => !panel.IsShowing && g.Online.State == OnlineState.Online, "the second name registered");
+        var names = hooks.Calls("POST", "/v1/players").Select(c => JsonSerializer.Deserialize(c.Body, OnlineJson.Default.RegisterRequest)!.Name);
+        Assert.Equal(new[] { "Jo", "Joanna" }, names);
+        Assert.Equal("Joanna", g.Fixture.Game.GameServices.PlayerName);
+    }
+
+    // ---- the name panel ----
+
+    private string[] RegisteredNames => hooks.Calls("POST", "/v1/players")
+        .Select(c => JsonSerializer.Deserialize(c.Body, OnlineJson.Default.RegisterRequest)!.Name).ToArray();
+
+    private static string Login => Ninefold.Services.LocalGameServices.SuggestedName;
+
+    [Fact]
+    public void The_first_start_asks_for_a_name_with_the_login_name_only_suggested_and_registers_under_the_name_confirmed()
+    {
+        using (var g = Start(named: false))
+        {
+            var panel = g.Fixture.Game.NamePanel;
+            Until(g, () => panel.IsShowing, "the name panel");
+            Assert.Equal(OnlineState.WaitingForName, g.Online.State);
+            // The suggestion, selected: what is typed replaces it.
+            Assert.Equal(Login.Trim(), panel.Name);
+            Assert.True(panel.IsSelected);
+            // Nothing goes out while the panel waits: no registration, no ticket, no board.
+            g.Host.RunSeconds(1f);
+            Assert.Empty(hooks.Calls("POST", "/v1/players"));
+            Assert.Empty(hooks.Calls("POST", "/v1/tickets"));
+            // Space and the arrows are the field's, not the focus ring's: the name is edited, no button pressed.
+            g.Host.PressKey(Key.End);
+            g.Host.Step();
+            g.Host.Type(" B");
+            g.Host.Step();
+            g.Host.PressKey(Key.Left);
+            g.Host.Step();
+            Assert.Equal(Login.Trim() + " |B", panel.field.Text);
+            Assert.True(panel.IsShowing);
+            g.Host.PressKey(Key.Enter);
+            Until(g, () => !panel.IsShowing && g.Online.State == OnlineState.Online, "the registration");
+            Assert.Equal(new[] { OnlineScores.DisplayName(Login.Trim() + " B") }, RegisteredNames);
+        }
+        // Asked once: the next start uses the kept account, asks nothing and registers nobody.
+        using var again = Start(named: false);
+        Until(again, () => again.Online.State == OnlineState.Online, "the kept account");
+        Assert.False(again.Fixture.Game.NamePanel.IsShowing);
+        Assert.Single(hooks.Calls("POST", "/v1/players"));
+    }
+
+    [Fact]
+    public void A_name_typed_over_the_suggestion_is_sent_and_never_the_login_name()
+    {
+        using var g = Start(named: false);
+        var panel = g.Fixture.Game.NamePanel;
+        Until(g, () => panel.IsShowing, "the name panel");
+        g.Host.Type("Nina");
+        g.Host.Step();
+        Assert.Equal("Nina|", panel.field.Text);
+        UiChecks.Tap(g.Host, panel.panel, "OkButton");
+        Until(g, () => g.Online.State == OnlineState.Online, "the registration");
+        Assert.Equal(new[] { "Nina" }, RegisteredNames);
+        Assert.Equal("Nina", g.Fixture.Game.GameServices.PlayerName);
+        Assert.Equal(OnlineScores.NameGiven, g.Host.Store.GetString(OnlineScores.NameChoiceKey, ""));
+        Assert.DoesNotContain(hooks.Calls("POST", "/v1/players"), c => Login.Length > 0 && c.Body.AsSpan().IndexOf(System.Text.Encoding.UTF8.GetBytes(Login)) >= 0);
+    }
+
+    [Fact]
+    public void The_keys_move_the_focus_ring_between_ok_and_skip_and_enter_presses_the_one_it_is_on()
+    {
+        using var g = Start(named: false);
+        var panel = g.Fixture.Game.NamePanel;
+        Until(g, () => panel.IsShowing, "the name panel");
+        var focus = g.Fixture.Game.Focus;
+        // The first key shows the ring on OK; the next moves it down to SKIP.
+        foreach (var key in new[] { Key.Tab, Key.Down })
+        {
+            g.Host.PressKey(key);
+            g.Host.Step();
+        }
+        Assert.True(focus.RingShown);
+        Assert.Equal("SkipButton", focus.Focused?.Parent?.Name);
+        g.Host.PressKey(Key.Enter);
+        g.Host.RunSeconds(0.5f);
+        Assert.False(panel.IsShowing);
+        Assert.Equal(OnlineState.NoName, g.Online.State);
+        Assert.Empty(hooks.Requests);
+    }
+
+    [Fact]
+    public void A_name_given_while_the_server_is_away_closes_the_panel_and_registers_once_it_answers()
+    {
+        using var g = Start(named: false);
+        var panel = g.Fixture.Game.NamePanel;
+        Until(g, () => panel.IsShowing, "the name panel");
+        hooks.Down = true;
+        g.Host.Type("Wanda");
+        g.Host.Step();
+        g.Host.PressKey(Key.Enter);
+        Until(g, () => panel.IsWaiting, "the wait for the server");
+        Assert.Equal(NameLayout.Checking, panel.Reason);
+        // Typing waits with it.
+        g.Host.Type("x");
+        g.Host.Step();
+        Assert.Equal("Wanda", panel.Name);
+        Until(g, () => !panel.IsShowing && g.Online.State == OnlineState.Offline, "the panel closed on no answer");
+        Assert.Empty(hooks.Registered);
+        hooks.Down = false;
+        Until(g, () => g.Online.State == OnlineState.Online, "the registration once the server answers");
+        Assert.Equal(new[] { "Wanda" }, RegisteredNames);
+        Assert.False(panel.IsShowing);
+    }
+
+    [Theory]
+    [InlineData("button")]
+    [InlineData("back key")]
+    public void Skip_sends_nothing_keeps_the_board_on_this_computer_is_not_asked_again_and_a_name_on_the_leaderboard_joins_later(string how)
+    {
+        string kept;
+        using (var g = Start(named: false))
+        {
+            var panel = g.Fixture.Game.NamePanel;
+            Until(g, () => panel.IsShowing, "the name panel");
+            if (how == "button")
+                UiChecks.Tap(g.Host, panel.panel, "SkipButton");
+            else
+            {
+                g.Host.PressBack();
+                g.Host.Step();
+            }
+            g.Host.RunSeconds(0.5f);
+            Assert.False(panel.IsShowing);
+            Assert.Equal(OnlineState.NoName, g.Online.State);
+            kept = g.Host.Store.GetString(OnlineScores.NameChoiceKey, "");
+            Assert.Equal(OnlineScores.NameSkipped, kept);
+            // This computer's board first, the world's tab saying how to join.
+            var screen = g.Fixture.Game.LeaderboardScreen;
+            screen.Show();
+            Assert.Equal(LeaderboardScreen.Tab.Local, screen.ShownTab);
+            screen.ShowTab(LeaderboardScreen.Tab.World);
+            Assert.Equal(LeaderboardLayout.NoName, screen.onlineStatus!.Text);
+            screen.Hide();
+        }
+        // Not asked again (the settings as the first run left them), and nothing sent: no registration, no ticket, no board.
+        using (var again = Start(named: false, store: s => s.SetString(OnlineScores.NameChoiceKey, kept)))
+        {
+            Until(again, () => again.Online.State == OnlineState.NoName, "the skip remembered");
+            again.Host.RunSeconds(0.5f);
+            Assert.False(again.Fixture.Game.NamePanel.IsShowing);
+            Assert.Empty(hooks.Requests);
+
+            // A name given later on the leaderboard's name line joins the online boards.
+            var screen = again.Fixture.Game.LeaderboardScreen;
+            screen.Show();
+            again.Fixture.Settle();
+            again.Fixture.TapButton(screen.panel, "NameButton");
+            Assert.True(screen.IsEditingName);
+            again.Host.Type("Later");
+            again.Host.Step();
+            again.Host.PressKey(Key.Enter);
+            Until(again, () => again.Online.State == OnlineState.Online, "the registration under the name given later");
+            Assert.Equal(new[] { "Later" }, RegisteredNames);
+        }
+    }
+
+    [Fact]
+    public void A_removed_account_is_gone_at_the_server_and_the_next_start_registers_nothing_until_a_name_is_given_again()
+    {
+        string kept;
+        using (var g = Start())
+        {
+            Until(g, () => g.Online.State == OnlineState.Online, "the first answer");
+            bool? gone = null;
+            using (g.Host.Engine.Enter())
+                g.Online.RemoveAccount(ok => gone = ok);
+            Until(g, () => gone != null, "the removal's answer");
+            Assert.True(gone);
+            Assert.Equal(OnlineState.Off, g.Online.State);
+            Assert.Single(hooks.Calls("DELETE", "/v1/players/me"));
+            Assert.False(File.Exists(Path.Combine(dir, PlayerAccountFile.FileName)));
+            kept = g.Host.Store.GetString(OnlineScores.NameChoiceKey, "");
+        }
+        // The old name is not sent again on its own: the player gives one anew, or stays off the world board.
+        Assert.Equal(OnlineScores.NameSkipped, kept);
+        using var again = Start(named: false, store: s => s.SetString(OnlineScores.NameChoiceKey, kept));
+        Until(again, () => again.Online.State == OnlineState.NoName, "the start after the removal");
+        again.Host.RunSeconds(0.5f);
+        Assert.Single(hooks.Calls("POST", "/v1/players"));
     }
 
     // A secret never goes in the clear to another machine; other schemes are no address at all.
@@ -529,7 +730,7 @@ public sealed class OnlineScoresTests : IAsyncLifetime
         Assert.Equal(LeaderboardLayout.Loading, screen.onlineStatus!.Text);
         Until(g, () => screen.ShownBoard != null, "the board");
 
-        var me = OnlineScores.DisplayName(Environment.UserName);
+        var me = GameFixture.PlayerName;
         Assert.Equal(new[] { "1", "2", "3", "4", "", "11", "12", "13" }, screen.onlineRanks.Select(t => t.Text));
         Assert.Equal(new[] { "Other 1", "Other 2", "Other 3", "Other 4", LeaderboardLayout.GapRow, "Other 11", me, "Other 12" },
             screen.onlineNames.Select(t => t.Text));

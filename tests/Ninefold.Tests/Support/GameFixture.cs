@@ -14,23 +14,36 @@ public sealed class GameFixture : IDisposable
 {
     private readonly Engine.Scope scope;
 
+    public const string PlayerName = "Tester";
+
+    /// <summary>A player who answered the name panel with <see cref="PlayerName"/>.</summary>
+    public static void Name(IKeyValueStore store)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        store.SetString(Ninefold.Services.LocalGameServices.PlayerNameKey, PlayerName);
+        store.SetString(Ninefold.Services.Online.OnlineScores.NameChoiceKey, Ninefold.Services.Online.OnlineScores.NameGiven);
+    }
+
     public readonly HeadlessHost Host;
     public readonly GameScene.Handles Game;
 
     /// <summary>
     /// A later start by default ("timeplay" 1, the mode stored, consent given): the first start of all
     /// (<paramref name="firstStart"/>, an empty store but for the consent) runs the tutorial instead of a deal;
-    /// <paramref name="consented"/> false leaves the consent panel up.
+    /// <paramref name="consented"/> false leaves the consent panel up. With a network the player has
+    /// given the name <see cref="PlayerName"/> for the online boards, unless <paramref name="named"/> is false.
     /// </summary>
     public GameFixture(GAMEMODE mode = GAMEMODE.SUDOKU, int seed = 1, bool waitForDeal = true, Action<MemoryStore>? store = null,
         bool firstStart = false, MemoryStore? memoryStore = null, int width = 540, int height = 960, bool consented = true,
         IGameHistory? history = null, IAudioDevice? audioOutput = null, NetworkAccess? network = null, Action<GameScene.Handles>? built = null,
-        IDesktopMotion? desktopMotion = null)
+        IDesktopMotion? desktopMotion = null, bool named = true)
     {
         var memory = memoryStore ?? new MemoryStore();
         // A player who has answered the consent panel; without it the panel covers the game.
         if (consented && memoryStore == null)
             memory.SetInt("userconsent", 1);
+        if (named && network != null && memoryStore == null)
+            Name(memory);
         if (!firstStart && memoryStore == null)
         {
             memory.SetInt("timeplay", 1);

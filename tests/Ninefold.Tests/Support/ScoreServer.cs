@@ -12,14 +12,22 @@ namespace Ninefold.Tests.Support;
 /// <summary>The real score server (Kestrel) on a loopback port the system picks, for one test; stopped on dispose.</summary>
 public sealed class ScoreServer : IAsyncDisposable
 {
-    private readonly WebApplication app;
+    private WebApplication app;
     private readonly string? folder;
+    // What it was started with, for a start again on the same port and storage.
+    private readonly string[] args;
+    private readonly Func<DateTime>? now;
+    private readonly ServerHooks? hooks;
+    private bool stopped;
 
-    private ScoreServer(WebApplication app, string folder, bool owned, Uri address)
+    private ScoreServer(WebApplication app, string folder, bool owned, Uri address, string[] args, Func<DateTime>? now, ServerHooks? hooks)
     {
         this.app = app;
         this.folder = owned ? folder : null;
         Folder = folder;
+        this.args = args;
+        this.now = now;
+        this.hooks = hooks;
         Address = address;
         Client = new HttpClient { BaseAddress = address };
     }
@@ -62,12 +70,39 @@ public sealed class ScoreServer : IAsyncDisposable
         }
         foreach (var s in settings)
             args.Add("--Ninefold:" + s);
-        var app = ServerApp.Build(args.ToArray(), now, hooks == null ? null : hooks.Wrap);
-        hooks?.Attach(app);
-        await app.StartAsync();
+        var app = await Run(args.ToArray(), now, hooks);
         // The first address is the server's own; a metrics address of its own comes after it.
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new ScoreServer(app, folder, given == null, new Uri(bound));
+        return new ScoreServer(app, folder, given == null, new Uri(bound), args.ToArray(), now, hooks);
+    }
+
+    private static async Task<WebApplication> Run(string[] args, Func<DateTime>? now, ServerHooks? hooks)
+    {
+        var app = ServerApp.Build(args, now, hooks == null ? null : hooks.Wrap);
+        hooks?.Attach(app);
+        await app.StartAsync();
+        return app;
+    }
+
+    /// <summary>Stops the server as its operator would; its storage stays for <see cref="StartAgain"/>.</summary>
+    public async Task Stop()
+    {
+        if (stopped)
+            return;
+        stopped = true;
+        await app.StopAsync();
+        await app.DisposeAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+    }
+
+    /// <summary>The server started again on the port and the storage it had.</summary>
+    public async Task StartAgain()
+    {
+        if (!stopped)
+            return;
+        var again = args.Select(a => a.StartsWith("http://127.0.0.1:", StringComparison.Ordinal) ? Address.GetLeftPart(UriPartial.Authority) : a).ToArray();
+        app = await Run(again, now, hooks);
+        stopped = false;
     }
 
     public async Task<RegisterResponse> Register(string name)
@@ -101,9 +136,7 @@ public sealed class ScoreServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         Client.Dispose();
-        await app.StopAsync();
-        await app.DisposeAsync();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        await Stop();
         if (folder != null && Directory.Exists(folder))
             Directory.Delete(folder, recursive: true);
     }

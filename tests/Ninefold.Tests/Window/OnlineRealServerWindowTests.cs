@@ -34,7 +34,7 @@ public sealed class OnlineRealServerWindowTests : WindowTestFolder
     /// registers and keeps its stock of tickets, then stops talking to the server, and a new game
     /// begins from a ticket of the stock (as one begun offline does). What it records waits for the window.
     /// </summary>
-    private static void NewGameFromATicket(GameFixture f, string data)
+    internal static void NewGameFromATicket(GameFixture f, string data)
     {
         Until(f, () => File.Exists(Path.Combine(data, TicketStock.FileName)) && f.Game.Online.State == OnlineState.Online,
             "the stock of tickets");
@@ -47,8 +47,44 @@ public sealed class OnlineRealServerWindowTests : WindowTestFolder
         }, "a game begun from a ticket");
     }
 
-    private static NetworkAccess Network(HttpClient http, ScoreServer server, string data) =>
+    internal static NetworkAccess Network(HttpClient http, ScoreServer server, string data) =>
         new() { Http = http, LeaderboardUrl = server.Address.ToString(), DataFolder = data };
+
+    /// <summary>
+    /// The headless game registers and fills its stock, then (after <paramref name="stocked"/>) plays a
+    /// game from a kept ticket to its end; its record waits in the history. Answers the game's score.
+    /// </summary>
+    internal static async Task<int> PlayedFromAKeptTicket(HttpClient http, ScoreServer server, string data, Func<Task>? stocked = null)
+    {
+        int score;
+        using (var history = new SqliteGameHistory(data, new RecordingLog()))
+        {
+            using var f = new GameFixture(GAMEMODE.SUDOKU, seed: 11, history: history, network: Network(http, server, data));
+            NewGameFromATicket(f, data);
+            if (stocked != null)
+                await stocked();
+            var demo = DemoScene.AddTo(f.Game, timeScale: 20);
+            f.RunUntil(() => f.Host.Log.Lines.Any(l => l.Text == Ninefold.Tray.AutoPlay.waitGameOverLog), limit: 3000f);
+            demo.Object.SetActive(false);
+            score = f.Game.Header.scoreInt;
+            Assert.NotNull(f.Game.Recorder.LastRecord?.Ticket);
+            history.Flush();
+            Assert.Single(history.PendingSubmissions(10));
+        }
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        return score;
+    }
+
+    /// <summary>A later start with consent, in SUDOKU, with the server's address and (<paramref name="named"/>) the name the player gave.</summary>
+    internal static void Online(IKeyValueStore s, ScoreServer server, bool named = true)
+    {
+        s.SetInt("timeplay", 1);
+        s.SetInt("userconsent", 1);
+        s.SetString(GameModeDemo.ModeKey, "SUDOKU");
+        s.SetString(OnlineScores.LeaderboardUrlKey, server.Address.ToString());
+        if (named)
+            GameFixture.Name(s);
+    }
 
     [WindowFact]
     public async Task A_finished_game_kept_in_the_data_folder_goes_to_the_server_and_the_leaderboard_shows_its_rank()
@@ -57,27 +93,9 @@ public sealed class OnlineRealServerWindowTests : WindowTestFolder
         var data = Path.Combine(dir, "data");
         Directory.CreateDirectory(data);
         // A game begun from a ticket and played to its end on this computer while the server was away: its record waits in the history.
-        int score;
         using var http = new HttpClient(new SocketsHttpHandler { UseCookies = false });
-        using (var history = new SqliteGameHistory(data, new RecordingLog()))
-        {
-            using var f = new GameFixture(GAMEMODE.SUDOKU, seed: 11, history: history, network: Network(http, server, data));
-            NewGameFromATicket(f, data);
-            var demo = DemoScene.AddTo(f.Game, timeScale: 20);
-            f.RunUntil(() => f.Host.Log.Lines.Any(l => l.Text == Ninefold.Tray.AutoPlay.waitGameOverLog), limit: 3000f);
-            demo.Object.SetActive(false);
-            score = f.Game.Header.scoreInt;
-            history.Flush();
-            Assert.Single(history.PendingSubmissions(10));
-        }
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        SeedStore(data, s =>
-        {
-            s.SetInt("timeplay", 1);
-            s.SetInt("userconsent", 1);
-            s.SetString(GameModeDemo.ModeKey, "SUDOKU");
-            s.SetString(OnlineScores.LeaderboardUrlKey, server.Address.ToString());
-        });
+        int score = await PlayedFromAKeptTicket(http, server, data);
+        SeedStore(data, s => Online(s, server));
 
         using var window = new RealWindow();
         var shot = Path.Combine(dir, "online.png");
@@ -144,6 +162,7 @@ public sealed class OnlineRealServerWindowTests : WindowTestFolder
             store.SetInt("userconsent", 1);
             store.SetString(GameModeDemo.ModeKey, "SUDOKU");
             store.SetString(OnlineScores.LeaderboardUrlKey, server.Address.ToString());
+            GameFixture.Name(store);
             using var f = new GameFixture(memoryStore: store, seed: 11, network: Network(http, server, data));
             NewGameFromATicket(f, data);
 

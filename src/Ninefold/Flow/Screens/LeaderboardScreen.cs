@@ -233,7 +233,7 @@ public sealed class LeaderboardScreen : Component
     public void Show()
     {
         // The world's board is what a player with a score server comes for.
-        tab = HasOnline ? Tab.World : Tab.Local;
+        tab = HasOnline && online!.State != OnlineState.NoName ? Tab.World : Tab.Local;
         Fill();
         panel.SetActive(true);
     }
@@ -291,7 +291,8 @@ public sealed class LeaderboardScreen : Component
         var name = playerName();
         // The day's board is of the day's deal, whatever mode the player is in.
         var shownMode = tab == Tab.Today && online?.Daily is DailyResponse day ? Modes.Label(day.Mode) : Modes.Label(mode);
-        subtitle.Text = name.Length > 0 ? $"{shownMode}  ·  {name}" : shownMode;
+        // No name yet: the line says where one is given.
+        subtitle.Text = $"{shownMode}  ·  {(name.Length > 0 ? name : LeaderboardLayout.NoPlayerName)}";
         subtitle.Color = ScreenLayout.LabelColor;
         FillTabs();
         if (tab != Tab.Local)
@@ -356,6 +357,7 @@ public sealed class LeaderboardScreen : Component
         {
             OnlineState.BadAddress => LeaderboardLayout.BadAddress,
             OnlineState.WaitingForConsent => LeaderboardLayout.NoConsent,
+            OnlineState.NoName or OnlineState.WaitingForName => LeaderboardLayout.NoName,
             _ => board == null ? LeaderboardLayout.NoDaily : null,
         };
         if (why != null)

@@ -11,6 +11,10 @@ public enum OnlineState
     BadAddress,
     /// <summary>Nothing goes online before the privacy policy is accepted.</summary>
     WaitingForConsent,
+    /// <summary>No name for the boards yet: the player is being asked, or the server refused the one given.</summary>
+    WaitingForName,
+    /// <summary>The player skipped the name: the game keeps its leaderboard on this computer until a name is given.</summary>
+    NoName,
     Connecting,
     Online,
     Offline,

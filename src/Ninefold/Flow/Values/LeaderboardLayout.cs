@@ -74,6 +74,8 @@ public static class LeaderboardLayout
     public const string Loading = "Loading the board…";
     public const string Offline = "The score server can't be reached.";
     public const string NoConsent = "Accept the privacy policy to play online.";
+    public const string NoName = "Give a name (tap above) to play online.";
+    public const string NoPlayerName = "Your name?";
     public const string BadAddress = "The leaderboard address can't be used.";
     public const string EmptyBoard = "No scores on this board yet.";
     public const string NoDaily = "The day's deal is not known yet.";

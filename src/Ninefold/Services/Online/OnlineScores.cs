@@ -13,7 +13,8 @@ namespace Ninefold.Services.Online;
 
 /// <summary>
 /// The game's side of the score server at the setting "leaderboard_url": once the player has
-/// accepted the privacy policy it registers the player (once; the token kept in the data folder),
+/// accepted the privacy policy and given a name for the boards (asked once, in the name panel; a
+/// player who skips it stays on this computer's board), it registers the player (once; the token kept in the data folder),
 /// keeps a small stock of the server's tickets (a few per mode), hands one to every game that
 /// begins, sends the record of every finished game that began from one, learns the day's deal
 /// (whose game begins from the day's ticket, asked for when the player chooses it) and fetches
@@ -40,6 +41,10 @@ public sealed class OnlineScores : SingleInstance<OnlineScores>, IOnlineBoards, 
     public const string AccountNotRemovedMessage = "The account could not be removed.";
     private const string OfflineDetailForRemoval = "The score server did not answer; try again later.";
 
+    /// <summary>The setting that keeps the player's answer to the name panel: a name given, or skipped; absent, not asked yet.</summary>
+    public const string NameChoiceKey = "online_name";
+    public const string NameGiven = "given", NameSkipped = "skipped";
+
     /// <summary>The modes a ticket stock is kept for.</summary>
     private static readonly ImmutableArray<string> TicketModes = ["CLASSIC", "SUDOKU", "SUDOKUPLUS"];
 
@@ -55,8 +60,14 @@ public sealed class OnlineScores : SingleInstance<OnlineScores>, IOnlineBoards, 
     /// <summary>Switches to the day's mode.</summary>
     public required GameModeDemo modes;
 
-    /// <summary>The name the player registers with: the local profile's.</summary>
-    public Func<string> playerName = () => Environment.UserName;
+    /// <summary>The name the player registers with, once given for the boards: the local profile's.</summary>
+    public Func<string> playerName = () => "";
+
+    /// <summary>What the name panel suggests when the profile has no name yet; never sent unless the player says OK to it.</summary>
+    public Func<string> suggestedName = () => "";
+
+    /// <summary>Asks for the name before the first registration; absent, the game waits for one given otherwise.</summary>
+    public NamePanel? namePanel;
 
     /// <summary>The wait after a failure, doubled after each further one up to the longest.</summary>
     public TimeSpan firstRetry = TimeSpan.FromSeconds(2);
@@ -201,6 +212,8 @@ public sealed class OnlineScores : SingleInstance<OnlineScores>, IOnlineBoards, 
                     Stop();
                     account = null;
                     accounts.Forget();
+                    // Not registered again under the old name at the next start: a name is given anew.
+                    Settings.Store.SetString(NameChoiceKey, NameSkipped);
                     SetState(OnlineState.Off);
                     engine.Log.Message("The online account was removed at the score server.");
                     notice?.Show(AccountRemovedMessage, "Its scores are gone from the server.");
@@ -312,7 +325,9 @@ public sealed class OnlineScores : SingleInstance<OnlineScores>, IOnlineBoards, 
             return;
         SetState(OnlineState.Connecting);
         stop = new CancellationTokenSource();
-        var worker = new Worker(this, Engine, server, accounts, stock, Engine.Services.History, playerName(), stop.Token);
+        // Only a name the player gave goes out; without one the worker registers nobody and asks for one.
+        var name = Settings.Store.GetString(NameChoiceKey, "") == NameGiven ? DisplayName(playerName()) : null;
+        var worker = new Worker(this, Engine, server, accounts, stock, Engine.Services.History, name, stop.Token);
         _ = Task.Run(worker.Run);
     }
 
@@ -336,6 +351,9 @@ public sealed class OnlineScores : SingleInstance<OnlineScores>, IOnlineBoards, 
 
     private void Failed(string why)
     {
+        // A name waiting for the server's answer waits for it closed: the game is played meanwhile.
+        if (namePanel is { IsWaiting: true })
+            namePanel.Done();
         SetState(OnlineState.Offline);
         if (toldOffline)
             return;
@@ -363,11 +381,61 @@ public sealed class OnlineScores : SingleInstance<OnlineScores>, IOnlineBoards, 
         Changed?.Invoke();
     }
 
-    private void NameRefused(string name, string why)
+    private void NameRefused(string name, string why, string said)
     {
-        SetState(OnlineState.Offline);
+        Stop();
+        SetState(OnlineState.WaitingForName);
         Engine.Log.Warning($"The score server refused the name \"{name}\" ({why}); finished games wait until it can register the player.");
-        notice?.Show(NameRefusedMessage, why);
+        if (namePanel != null)
+            namePanel.Ask(name, said);
+        else
+            notice?.Show(NameRefusedMessage, said);
+    }
+
+    /// <summary>No account is kept and no name given: the player is asked, unless the question was skipped before.</summary>
+    private void NameNeeded()
+    {
+        Stop();
+        if (Settings.Store.GetString(NameChoiceKey, "") == NameSkipped)
+        {
+            SetState(OnlineState.NoName);
+            Engine.Log.Message("No name for the online boards (skipped): scores stay on this computer.");
+            return;
+        }
+        SetState(OnlineState.WaitingForName);
+        var own = playerName().Trim();
+        namePanel?.Ask(own.Length > 0 ? own : suggestedName());
+    }
+
+    /// <summary>
+    /// A name given for the boards, in the name panel or on the leaderboard while the game has none
+    /// online: kept as the answer, and the player registers under it. A name typed once the player
+    /// is registered stays this computer's: the server keeps the one registered.
+    /// </summary>
+    public void NameChosen(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (State is not (OnlineState.WaitingForName or OnlineState.NoName))
+            return;
+        Settings.Store.SetString(NameChoiceKey, NameGiven);
+        Engine.Log.Message($"The player gave the name \"{DisplayName(name)}\" for the online boards.");
+        Stop();
+        Start();
+    }
+
+    /// <summary>SKIP in the name panel: no registration, no online board; kept, so the panel is not shown again.</summary>
+    public void NameSkippedByPlayer()
+    {
+        if (State != OnlineState.WaitingForName)
+            return;
+        Settings.Store.SetString(NameChoiceKey, NameSkipped);
+        SetState(OnlineState.NoName);
+    }
+
+    private void Registered()
+    {
+        if (namePanel is { IsShowing: true })
+            namePanel.Done();
     }
 
     private void Refused(int score, string why)
@@ -387,17 +455,18 @@ public sealed class OnlineScores : SingleInstance<OnlineScores>, IOnlineBoards, 
         private readonly PlayerAccountFile accounts;
         private readonly TicketStock stock;
         private readonly IGameHistory? history;
-        private readonly string name;
+        // Null when the player has given none: nobody is registered then.
+        private readonly string? name;
         private readonly CancellationToken stop;
         private readonly string serverKey;
         private DateTime dailyAsked = DateTime.MinValue;
         private bool accountLoaded;
         private string? ticketsRefused;
-        // The server's rules refuse the name: asking again with it gets the same answer.
+        // The server's rules refuse the name, or there is none: asking again gets nowhere until the player answers.
         private bool nameRefused;
 
         public Worker(OnlineScores owner, Engine engine, ScoreServerClient server, PlayerAccountFile accounts, TicketStock stock, IGameHistory? history,
-            string name, CancellationToken stop)
+            string? name, CancellationToken stop)
         {
             this.owner = owner;
             this.engine = engine;
@@ -405,7 +474,7 @@ public sealed class OnlineScores : SingleInstance<OnlineScores>, IOnlineBoards, 
             this.accounts = accounts;
             this.stock = stock;
             this.history = history;
-            this.name = DisplayName(name);
+            this.name = name;
             this.stop = stop;
             serverKey = server.Address.ToString();
         }
@@ -550,6 +619,12 @@ public sealed class OnlineScores : SingleInstance<OnlineScores>, IOnlineBoards, 
                     return null;
                 }
             }
+            if (name == null)
+            {
+                nameRefused = true;
+                Post(owner.NameNeeded);
+                return ("no name given", null);
+            }
             var answer = await server.Register(name, stop).ConfigureAwait(false);
             if (answer.Value is RegisterResponse r)
             {
@@ -564,13 +639,14 @@ public sealed class OnlineScores : SingleInstance<OnlineScores>, IOnlineBoards, 
                     engine.Log.Warning($"The score server account could not be kept in the data folder ({e.Message}); it serves this run only.");
                 }
                 engine.Log.Message($"Registered with the score server as {r.Name}.");
+                Post(owner.Registered);
                 return null;
             }
             if (answer.Outcome == CallOutcome.Refused)
             {
                 nameRefused = true;
-                string why = answer.Why;
-                Post(() => owner.NameRefused(name, why));
+                string why = answer.Why, said = answer.Said ?? answer.Why;
+                Post(() => owner.NameRefused(name, why, said));
             }
             return (answer.Why, answer.RetryAfter);
         }

@@ -24,8 +24,11 @@ public enum CallOutcome
     Unreachable,
 }
 
-/// <summary>One call's end: the value on success, and a reason for the log (with the server's own words on a refusal).</summary>
-public sealed record CallResult<T>(CallOutcome Outcome, T? Value, string Why, TimeSpan? RetryAfter = null)
+/// <summary>
+/// One call's end: the value on success, and a reason for the log (with the server's own words on a
+/// refusal, which <see cref="Said"/> holds alone, to be shown to the player).
+/// </summary>
+public sealed record CallResult<T>(CallOutcome Outcome, T? Value, string Why, TimeSpan? RetryAfter = null, string? Said = null)
     where T : class;
 
 /// <summary>
@@ -151,7 +154,7 @@ public sealed class ScoreServerClient
                 or (int)HttpStatusCode.UnprocessableEntity => CallOutcome.Refused,
             _ => CallOutcome.Busy,
         };
-        return new CallResult<T>(outcome, null, why, answer.RetryAfter);
+        return new CallResult<T>(outcome, null, why, answer.RetryAfter, problem?.Error is { Length: > 0 } said ? said : null);
     }
 
     private static ProblemResponse? ReadProblem(byte[] body)
