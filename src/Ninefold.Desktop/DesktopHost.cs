@@ -505,6 +505,8 @@ public static class DesktopHost
                 continue;
             input.FeedKey(gk, input.KeyPressed(gk) || Pressed(rk), input.KeyHeld(gk) || Raylib.IsKeyDown(rk));
         }
+        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        input.FeedKey(Key.Copy, ctrl && Pressed(KeyboardKey.C), ctrl && Raylib.IsKeyDown(KeyboardKey.C));
         // The queue keeps every character typed since the last frame, in order.
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {

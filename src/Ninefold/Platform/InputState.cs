@@ -6,6 +6,9 @@ namespace Ninefold.Platform;
 public enum Key
 {
     None, Left, Right, Up, Down, Enter, Space, Tab, P, R, M, S, Digit1, Digit2, Digit3, Backspace, Shift, F1, Home, End,
+
+    /// <summary>Ctrl+C (either Ctrl).</summary>
+    Copy,
 }
 
 /// <summary>The pointer's look over the window, as the host shows it.</summary>
