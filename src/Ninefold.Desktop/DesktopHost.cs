@@ -492,6 +492,7 @@ public static class DesktopHost
         // A mouse hovers; a finger is only there while it touches.
         input.PointerHovers = !touch && Raylib.IsCursorOnScreen();
         input.FeedSecondary(hooked ? rightButton.Pressed : Raylib.IsMouseButtonPressed(MouseButton.Right));
+        input.FeedWheel(touch ? 0f : Raylib.GetMouseWheelMove());
         input.FeedBack(Pressed(KeyboardKey.Escape), Raylib.IsKeyReleased(KeyboardKey.Escape));
         // Two keys of the board may mean one of the game's (both Shifts, Enter and the keypad's):
         // either one counts, so the second never undoes the first.

@@ -82,6 +82,11 @@ public sealed class InputState
 
     public void FeedSecondary(bool pressed) => SecondaryPressed = pressed;
 
+    /// <summary>The mouse wheel's turn this frame, in notches: positive away from the player (scrolls up).</summary>
+    public float Wheel { get; private set; }
+
+    public void FeedWheel(float notches) => Wheel = notches;
+
     public void FeedBack(bool down, bool up)
     {
         BackDown = down;
@@ -102,7 +107,7 @@ public sealed class InputState
 
     internal void EndFrame()
     {
-        bool any = PointerPressed || PointerReleased || PointerHeld || BackDown || BackUp || SecondaryPressed || PointerMoved;
+        bool any = PointerPressed || PointerReleased || PointerHeld || BackDown || BackUp || SecondaryPressed || PointerMoved || Wheel != 0f;
         for (int i = 0; i < KeyCount && !any; i++)
             any = keysPressed[i] || keysHeld[i];
         FrameHadInput = any;
@@ -110,6 +115,7 @@ public sealed class InputState
         PointerReleased = false;
         SecondaryPressed = false;
         PointerMoved = false;
+        Wheel = 0f;
         BackDown = false;
         BackUp = false;
         Array.Clear(keysPressed);

@@ -68,6 +68,7 @@ public static class GameScene
         public required HelpCard KeyCard { get; init; }
         public required PointerLook PointerLook { get; init; }
         public required Toast Toast { get; init; }
+        public required Tooltips Tips { get; init; }
     }
 
     public static Handles Build(Engine engine) => Build(engine, GameAssets.Build());
@@ -164,6 +165,7 @@ public static class GameScene
         private KeyboardPlay keyboard = null!;
         private PointerLook pointerLook = null!;
         private Toast toast = null!;
+        private Tooltips tips = null!;
 
         private ScreenArt ScreenArt => assets.Screen;
 
@@ -494,6 +496,12 @@ public static class GameScene
             focus = PanelFocus.Build(engine, root, ScreenArt.Primitives.PanelRing, SceneValues.uiMatch);
             focus.keysTaken = () => names.IsEditingName;
             var panels = focus;
+            // A card taller than the window brings the button the keys reach into view.
+            var scrolls = new List<CardScroll>();
+            canvasObj.GetComponentsInChildren(scrolls);
+            foreach (var scroll in scrolls)
+                scroll.focused = () => panels.Focused;
+            tips = TooltipsBuilder.Build(engine, root, ScreenArt, SceneValues.uiMatch, () => panels.RingShown ? panels.Focused : null);
             // Built last on the canvas, so the pill shows over any panel open when the key comes.
             toast = ToastBuilder.Build(canvasObj, ScreenArt, engine.CreateObject("Toast", root),
                 header.scoreTxt.Object.GetComponent<UiRect>() ?? throw new InvalidOperationException("The score header's score has no box to stand the toast under."));
@@ -562,6 +570,7 @@ public static class GameScene
                 KeyCard = keyCard,
                 PointerLook = pointerLook,
                 Toast = toast,
+                Tips = tips,
             };
         }
     }

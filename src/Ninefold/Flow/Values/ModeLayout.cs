@@ -120,9 +120,9 @@ public static class ModeLayout
     public const float ShopCoinSize = 170f;
     public static readonly Vector2 ShopTextPosition = new(0f, -60f);
     public static readonly Vector2 ShopTextSize = new(800f, 56f);
-    public const float ShopTextFontSize = 44f;
+    public const float ShopTextFontSize = ScreenLayout.CardSmallestFontSize;
     public static readonly ImmutableArray<string> ShopText = [ "New pieces cost 25 coins.", "Watch a video to get 25." ];
-    public const float ShopTextLineStep = 56f;
+    public const float ShopTextLineStep = 62f;
     /// <summary>Short, so it clears the pill's icon; the lines above say what the video brings.</summary>
     public const string VideoLabel = "VIDEO";
     public static readonly Vector2 VideoButtonPosition = new(0f, -250f);
