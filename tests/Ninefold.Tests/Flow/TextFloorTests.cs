@@ -39,7 +39,6 @@ public class TextFloorTests(ITestOutputHelper output)
     /// </summary>
     public static readonly IReadOnlyDictionary<string, string[]> NotYet = new Dictionary<string, string[]>
     {
-        ["game modes"] = ["400x480", "400x900", "480x480", "480x640", "640x480", "800x600", "960x540"],
         ["header"] = ["400x480", "400x900", "480x480", "480x640", "540x960", "600x800", "640x480", "800x600", "960x540", "1024x768", "1280x720", "1300x768", "1366x768", "1920x1080", "2560x1080"],
         ["leaderboard"] = ["400x480", "400x900", "480x480", "480x640"],
     };

@@ -1,3 +1,5 @@
+using System.Numerics;
+using Ninefold.Assets.Art;
 using Ninefold.Platform;
 
 namespace Ninefold.Flow.Screens;
@@ -14,6 +16,9 @@ public sealed class CardScroll : Component
 
     /// <summary>Pixels a press moves before it counts as a drag.</summary>
     public const float DragSlop = 8f;
+
+    /// <summary>At the window's bottom while more of the card lies below it: a word that there is more.</summary>
+    public SceneObject? hint;
 
     /// <summary>The button the keys are on, or null; the composition root sets it.</summary>
     public Func<SceneObject?> focused = () => null;
@@ -43,6 +48,7 @@ public sealed class CardScroll : Component
     protected internal override void OnFrame()
     {
         var input = Input;
+        ShowHint();
         if (rect.ScrollRange <= 0f)
         {
             pressed = dragging = false;
@@ -74,6 +80,28 @@ public sealed class CardScroll : Component
         rect.Scroll = Math.Clamp(rect.Scroll, 0f, rect.ScrollRange);
     }
 
+    private void ShowHint()
+    {
+        if (hint == null)
+            return;
+        bool more = rect.ScrollRange > 0f && rect.Scroll < rect.ScrollRange - 1f;
+        if (hint.ActiveSelf != more)
+            hint.SetActive(more);
+        if (!more)
+            return;
+        // Never under the text floor: its size follows the window.
+        var canvas = rect.Canvas;
+        var text = hint.GetComponentInChildren<UiText>();
+        if (canvas == null || text == null)
+            return;
+        float size = MathF.Max(ScrollHintLayout.FontSize, canvas.MinTextPixels / canvas.ScaleFactor);
+        text.FontSize = size;
+        var box = hint.GetComponent<UiRect>()!;
+        box.SizeDelta = new Vector2(size * ScrollHintLayout.WidthPerSize, size * ScrollHintLayout.HeightPerSize);
+        box.AnchoredPosition = new Vector2(0f, box.SizeDelta.Y / 2f + ScrollHintLayout.Bottom);
+        hint.GetComponent<UiImage>()!.SliceBorderUnits = box.SizeDelta.Y / 2f;
+    }
+
     private void BringIntoView(SceneObject button)
     {
         if (!IsUnder(button))
@@ -96,5 +124,32 @@ public sealed class CardScroll : Component
         for (var o = obj; o != null; o = o.Parent)
             if (o == Object) return true;
         return false;
+    }
+}
+
+/// <summary>The word at the window's bottom that a card goes on below it.</summary>
+public static class ScrollHintLayout
+{
+    public const string Text = "↓  more below";
+    public const float FontSize = 44f;
+    public const float WidthPerSize = 7.2f;
+    public const float HeightPerSize = 1.6f;
+    public const float Bottom = 24f;
+    public static readonly Rgba Color = Rgba.Hex(0x0B0F18).WithAlpha(0.9f);
+    public static readonly Rgba TextColor = Rgba.Hex(0xF2F5FF);
+
+    /// <summary>The hint for a scrolling rectangle, on its parent (a screen-wide root), drawn over it.</summary>
+    public static CardScroll Add(SceneObject scrolling, ScreenArt art)
+    {
+        var scroll = scrolling.AddComponent<CardScroll>();
+        var parent = scrolling.Parent ?? throw new InvalidOperationException($"{scrolling.Name} has no parent to show its hint on.");
+        var hint = ScreenWidgets.Child(parent, "ScrollHint", Vector2.Zero, new Vector2(FontSize * WidthPerSize, FontSize * HeightPerSize));
+        hint.GetComponent<UiRect>()!.SetAnchors(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
+        art.Primitives.AddRoundedPanel(hint, Color, FontSize, takesPointer: false);
+        var text = ScreenWidgets.Fill(hint, "Text", Text, FontSize, TextColor);
+        text.Bold = true;
+        hint.SetActive(false);
+        scroll.hint = hint;
+        return scroll;
     }
 }

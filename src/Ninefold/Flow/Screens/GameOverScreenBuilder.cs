@@ -36,7 +36,7 @@ public static class GameOverScreenBuilder
         bodyRect.FitSize = ScreenLayout.GameOverBodyFit;
         bodyRect.GrowForText = true;
         bodyRect.ScrollWhenTall = true;
-        body.AddComponent<CardScroll>();
+        ScrollHintLayout.Add(body, art);
 
         var top = canvas.Engine.CreateObject("Top", body);
         // The reset below puts it out of sight above the screen.

@@ -57,8 +57,8 @@ internal static class ScreenWidgets
         rect.GrowForText = true;
         // In a window too short for that, it grows on past the bottom edge and scrolls.
         rect.ScrollWhenTall = true;
-        obj.AddComponent<CardScroll>();
         Rounded(obj, art, ScreenLayout.CardColor, ScreenLayout.CardCorner, takesPointer: false);
+        ScrollHintLayout.Add(obj, art);
         return obj;
     }
 
