@@ -354,11 +354,19 @@ public sealed class UiSystem
             if (rect.ScrollWhenTall && rect.GrowForText)
             {
                 fit = TallScale(obj, rect.FitSize, parentSize, parentScale * canvas.ScaleFactor, canvas.MinTextPixels, fit);
-                float over = MathF.Max(0f, rect.FitSize.Y * fit - parentSize.Y);
-                rect.ScrollRange = over;
-                rect.Scroll = Math.Clamp(rect.Scroll, 0f, over);
-                // Its top at the window's top, then up by the scroll.
-                lift = -over / 2f + rect.Scroll;
+                if (rect.FitSize.Y * fit > parentSize.Y)
+                {
+                    // Without room for its margins it gives them up, and its offset, before it scrolls.
+                    float over = MathF.Max(0f, size.Y * fit - parentSize.Y);
+                    rect.ScrollRange = over;
+                    rect.Scroll = Math.Clamp(rect.Scroll, 0f, over);
+                    // Its top at the window's top, then up by the scroll.
+                    lift = -over / 2f + rect.Scroll - rect.AnchoredPosition.Y * fit;
+                }
+                else
+                {
+                    rect.ScrollRange = 0f;
+                }
             }
             else
             {

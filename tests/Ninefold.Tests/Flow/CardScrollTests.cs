@@ -32,7 +32,7 @@ public sealed class CardScrollTests
 
         f.Host.TurnWheel(-1f);
         f.Host.Step(2);
-        Assert.Equal(CardScroll.WheelStep, card.Scroll, 0.01f);
+        Assert.Equal(MathF.Min(CardScroll.WheelStep, card.ScrollRange), card.Scroll, 0.01f);
         // Scrolled past its end, it stops with its bottom in the window.
         f.Host.TurnWheel(-100f);
         f.Host.Step(2);

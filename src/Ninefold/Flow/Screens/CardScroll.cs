@@ -98,7 +98,8 @@ public sealed class CardScroll : Component
         text.FontSize = size;
         var box = hint.GetComponent<UiRect>()!;
         box.SizeDelta = new Vector2(size * ScrollHintLayout.WidthPerSize, size * ScrollHintLayout.HeightPerSize);
-        box.AnchoredPosition = new Vector2(0f, box.SizeDelta.Y / 2f + ScrollHintLayout.Bottom);
+        // In the bottom right corner, where the cards' centred buttons are not; it takes no pointer.
+        box.AnchoredPosition = new Vector2(-box.SizeDelta.X / 2f - ScrollHintLayout.Bottom, box.SizeDelta.Y / 2f + ScrollHintLayout.Bottom);
         hint.GetComponent<UiImage>()!.SliceBorderUnits = box.SizeDelta.Y / 2f;
     }
 
@@ -130,9 +131,9 @@ public sealed class CardScroll : Component
 /// <summary>The word at the window's bottom that a card goes on below it.</summary>
 public static class ScrollHintLayout
 {
-    public const string Text = "↓  more below";
+    public const string Text = "More below";
     public const float FontSize = 44f;
-    public const float WidthPerSize = 7.2f;
+    public const float WidthPerSize = 6.4f;
     public const float HeightPerSize = 1.6f;
     public const float Bottom = 24f;
     public static readonly Rgba Color = Rgba.Hex(0x0B0F18).WithAlpha(0.9f);
@@ -144,7 +145,7 @@ public static class ScrollHintLayout
         var scroll = scrolling.AddComponent<CardScroll>();
         var parent = scrolling.Parent ?? throw new InvalidOperationException($"{scrolling.Name} has no parent to show its hint on.");
         var hint = ScreenWidgets.Child(parent, "ScrollHint", Vector2.Zero, new Vector2(FontSize * WidthPerSize, FontSize * HeightPerSize));
-        hint.GetComponent<UiRect>()!.SetAnchors(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
+        hint.GetComponent<UiRect>()!.SetAnchors(new Vector2(1f, 0f), new Vector2(1f, 0f));
         art.Primitives.AddRoundedPanel(hint, Color, FontSize, takesPointer: false);
         var text = ScreenWidgets.Fill(hint, "Text", Text, FontSize, TextColor);
         text.Bold = true;
