@@ -53,13 +53,30 @@ public sealed class OnlineWindowTests : WindowTestFolder
 
         var button = Pixel(card.X + ScreenLayout.PauseLeaderboardPosition.X, card.Y + ScreenLayout.PauseLeaderboardPosition.Y + ScreenLayout.DailyStep / 2f);
         window.ClickUntil(id, button.X, button.Y, run, "The SUDOKU board shows 13 players; the player is 12.");
-        var worldTab = LeaderboardLayout.CardPosition + LeaderboardLayout.TabPositions[1] + new System.Numerics.Vector2(100f, 0f);
-        RealWindow.Snap(run, shot, png => Is(png, Pixel(worldTab.X, worldTab.Y), LeaderboardLayout.TabChosenColor), "the world's tab chosen");
+        var worldTab = WorldTab(540, 960, Path.Combine(dir, "replica"));
+        RealWindow.Snap(run, shot, png => Is(png, worldTab, LeaderboardLayout.TabChosenColor), "the world's tab chosen");
         // The player's own token went to the server, and nowhere into the log.
         Assert.Contains(hooks.Requests, r => r.Authorization == "Bearer " + token);
         Assert.DoesNotContain(token, run.Messages, StringComparison.Ordinal);
 
         RealWindow.Terminate(run);
         RealWindow.Finish(run, RealWindow.SafetyNet);
+    }
+
+    // A point inside the world tab, right of its label, in window pixels: the card grows for its text in
+    // a small window (and may stand taller than it), so a replica at the same size says where it is.
+    private static (int X, int Y) WorldTab(int width, int height, string folder)
+    {
+        // An address nothing answers: the screen shows its tabs, and no player reaches a real board.
+        using var http = new HttpClient();
+        Directory.CreateDirectory(folder);
+        var network = new NetworkAccess { Http = http, LeaderboardUrl = "http://127.0.0.1:9/", DataFolder = folder };
+        using var f = new GameFixture(width: width, height: height, network: network);
+        f.Game.LeaderboardScreen.Show();
+        f.Settle();
+        var tab = UiChecks.Find(f.Game.LeaderboardScreen.panel, LeaderboardLayout.WorldTab + "Tab")
+            ?? throw new InvalidOperationException("The leaderboard has no world tab.");
+        var (x, y, w, h) = tab.GetComponent<UiRect>()!.ScreenRect;
+        return ((int)MathF.Round(x + w * 0.9f), (int)MathF.Round(y + h / 2f));
     }
 }

@@ -84,6 +84,7 @@ public static class GameOverScreenBuilder
         })
             words.words.Add(TooltipsBuilder.Name(button, tip, word)!);
 
+        body.AddComponent(new GameOverLayout { lost = script, body = bodyRect, card = cardRect, play = play.GetComponent<UiRect>()! });
         script.scoreText = scoreText;
         script.bestText = bestText;
         script.group = group;

@@ -106,8 +106,18 @@ public static class ScreenLayout
     /// The block of the title, the score card and the buttons: the whole reference screen, needing
     /// only the score card's width and margin across, so a narrow window lets it grow.
     /// </summary>
-    public static readonly Vector2 GameOverBodySize = new(1080f, 1920f);
+    public static readonly Vector2 GameOverBodySize = new(980f, 1920f);
     public static readonly Vector2 GameOverBodyFit = new(980f, 1920f);
+
+    /// <summary>
+    /// Side by side, in a landscape window: the card on the left, try again over the round buttons
+    /// on the right, the title over both; 1800 units across the ink, 80 of margin.
+    /// </summary>
+    public static readonly Vector2 GameOverWideSize = new(1900f, 1300f);
+    public static readonly Vector2 GameOverWideFit = new(1880f, 1400f);
+    public static readonly Vector2 WideScoreCardPosition = new(-470f, -60f);
+    public static readonly Vector2 WideTryAgainPosition = new(480f, 60f);
+    public static readonly Vector2[] WideSideButtonPositions = { new(240f, -200f), new(480f, -200f), new(720f, -200f) };
 
     /// <summary>The score card is 900 wide, a little wider than the others: its labels a step larger.</summary>
     public const float ScoreCardLabelFontSize = 54f;
