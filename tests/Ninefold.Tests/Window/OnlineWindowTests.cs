@@ -63,20 +63,10 @@ public sealed class OnlineWindowTests : WindowTestFolder
         RealWindow.Finish(run, RealWindow.SafetyNet);
     }
 
-    // A point inside the world tab, right of its label, in window pixels: the card grows for its text in
-    // a small window (and may stand taller than it), so a replica at the same size says where it is.
+    // A point inside the world tab, right of its label, in window pixels.
     private static (int X, int Y) WorldTab(int width, int height, string folder)
     {
-        // An address nothing answers: the screen shows its tabs, and no player reaches a real board.
-        using var http = new HttpClient();
-        Directory.CreateDirectory(folder);
-        var network = new NetworkAccess { Http = http, LeaderboardUrl = "http://127.0.0.1:9/", DataFolder = folder };
-        using var f = new GameFixture(width: width, height: height, network: network);
-        f.Game.LeaderboardScreen.Show();
-        f.Settle();
-        var tab = UiChecks.Find(f.Game.LeaderboardScreen.panel, LeaderboardLayout.WorldTab + "Tab")
-            ?? throw new InvalidOperationException("The leaderboard has no world tab.");
-        var (x, y, w, h) = tab.GetComponent<UiRect>()!.ScreenRect;
+        var (x, y, w, h) = LeaderboardReplica.Online(width, height, folder, LeaderboardLayout.WorldTab + "Tab");
         return ((int)MathF.Round(x + w * 0.9f), (int)MathF.Round(y + h / 2f));
     }
 }
