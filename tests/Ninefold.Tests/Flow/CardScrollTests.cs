@@ -100,4 +100,37 @@ public sealed class CardScrollTests
         }
         Assert.True(seen.Count >= 2);
     }
+
+    [Fact]
+    public void The_more_below_word_shows_while_there_is_more_and_never_over_a_button()
+    {
+        using var f = new GameFixture(GAMEMODE.CLASSIC, width: 400, height: 480);
+        var card = KeyCard(f);
+        var hint = f.Game.KeyCard.panel.FindChild("ScrollHint")!;
+        Assert.True(hint.ActiveSelf);
+        Assert.True(TextFloorTests.Caps(hint.GetComponentInChildren<UiText>()!) >= TextFloorTests.FloorPixels - 0.01f);
+        f.Host.TurnWheel(-100f);
+        f.Host.Step(2);
+        Assert.False(hint.ActiveSelf, "the word stays at the card's end");
+        f.Game.KeyCard.Hide();
+
+        f.Game.Lost.GameOver(true);
+        f.RunUntil(() => MainState.state == MainState.State.GameOver);
+        f.Settle(2f);
+        var root = f.Game.Lost.group.Object;
+        var word = root.FindChild("Body")!.Parent!.FindChild("ScrollHint")!;
+        var play = f.Game.Lost.playButton.GetComponentInChildren<UiRect>()!;
+        for (int i = 0; i < 8; i++)
+        {
+            if (word.ActiveSelf)
+            {
+                var (x, y, w, h) = word.GetComponent<UiRect>()!.ScreenRect;
+                var (bx, by, bw, bh) = play.ScreenRect;
+                Assert.False(x < bx + bw && bx < x + w && y < by + bh && by < y + h, "the word lies over try again");
+            }
+            f.Host.TurnWheel(-0.5f);
+            f.Host.Step(2);
+        }
+        Assert.True(card.ScrollRange > 0f);
+    }
 }

@@ -84,7 +84,8 @@ public sealed class CardScroll : Component
     {
         if (hint == null)
             return;
-        bool more = rect.ScrollRange > 0f && rect.Scroll < rect.ScrollRange - 1f;
+        // Never over a button: a word about the card must not hide what the card offers.
+        bool more = rect.ScrollRange > 0f && rect.Scroll < rect.ScrollRange - 1f && !OverAButton(hint.GetComponent<UiRect>()!);
         if (hint.ActiveSelf != more)
             hint.SetActive(more);
         if (!more)
@@ -101,6 +102,25 @@ public sealed class CardScroll : Component
         // In the bottom right corner, where the cards' centred buttons are not; it takes no pointer.
         box.AnchoredPosition = new Vector2(-box.SizeDelta.X / 2f - ScrollHintLayout.Bottom, box.SizeDelta.Y / 2f + ScrollHintLayout.Bottom);
         hint.GetComponent<UiImage>()!.SliceBorderUnits = box.SizeDelta.Y / 2f;
+    }
+
+    private readonly List<IUiPointerHandler> handlers = new();
+
+    // From the last layout: the hint's place against every shown button of the card.
+    private bool OverAButton(UiRect box)
+    {
+        handlers.Clear();
+        Object.GetComponentsInChildren(handlers);
+        var (x, y, w, h) = box.ScreenRect;
+        foreach (var handler in handlers)
+        {
+            if (handler is not Component c || !c.Object.ActiveInHierarchy || c.Object.GetComponent<UiRect>() is not UiRect r)
+                continue;
+            var (bx, by, bw, bh) = r.ScreenRect;
+            if (x < bx + bw && bx < x + w && y < by + bh && by < y + h)
+                return true;
+        }
+        return false;
     }
 
     private void BringIntoView(SceneObject button)

@@ -17,22 +17,22 @@ public static class ModeLayout
 
     public const string HomeTitle = "GAME MODES";
     public const float HomeTitleFontSize = 84f;
-    public static readonly Vector2 HomeTitlePosition = new(0f, 640f);
+    public static readonly Vector2 HomeTitlePosition = new(0f, 670f);
     public static readonly Vector2 HomeTitleSize = new(760f, 130f);
 
     /// <summary>The close cross where the pause card has its own, top right: back to the pause panel.</summary>
-    public static readonly Vector2 HomeClosePosition = new(425f, 640f);
+    public static readonly Vector2 HomeClosePosition = new(425f, 670f);
 
     /// <summary>
     /// What the title, the cross and the cards take, centred on the screen, so that in a small window
     /// the whole block can grow evenly into it; where even that draws the rules too small, it grows
     /// on past the window's bottom and scrolls.
     /// </summary>
-    public static readonly Vector2 HomeContentSize = new(980f, 1410f);
+    public static readonly Vector2 HomeContentSize = new(980f, 1470f);
 
     /// <summary>Three cards stacked a little under the middle, where the thumb rests, each a big target for the whole mode.</summary>
     public static readonly Vector2 ModeCardSize = new(860f, 380f);
-    public static readonly ImmutableArray<float> ModeCardY = [ 325f, -95f, -515f ];
+    public static readonly ImmutableArray<float> ModeCardY = [ 355f, -85f, -525f ];
 
     /// <summary>Mode name above, its rule below, both centred on the card.</summary>
     public static readonly Vector2 ModeNamePosition = new(0f, 100f);
