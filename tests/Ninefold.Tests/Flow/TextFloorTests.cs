@@ -104,6 +104,13 @@ public class TextFloorTests(ITestOutputHelper output)
         Check("notice", g.Notice.group.Object);
         f.Host.RunSeconds(5f);
 
+        // The toast that answers M: two words over the game.
+        f.Host.PressKey(Key.M);
+        f.Host.Step(6);
+        Check("toast", g.Toast.group.Object);
+        f.Host.PressKey(Key.M);
+        f.Host.RunSeconds(2f);
+
         g.KeyCard.Show();
         f.Settle();
         Check("key card", g.KeyCard.panel);
