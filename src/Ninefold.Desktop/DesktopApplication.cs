@@ -39,6 +39,16 @@ public sealed class DesktopApplication : IApplication
 
     public string BundledDocumentUrl(string fileName) => new Uri(Path.Combine(DocumentsFolder, fileName)).AbsoluteUri;
 
+    /// <summary>Through the window's own clipboard; raylib copies the text before it returns.</summary>
+    public bool CopyToClipboard(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        if (!Raylib.IsWindowReady())
+            return false;
+        Raylib.SetClipboardText(text);
+        return true;
+    }
+
     /// <summary>
     /// Web addresses, and files only from the game's own documents, handed to the platform's
     /// opener as one argument: never through a shell.

@@ -523,6 +523,7 @@ public static class DesktopHost
         // A mouse hovers; a finger is only there while it touches.
         input.PointerHovers = !touch && Raylib.IsCursorOnScreen();
         input.FeedSecondary(hooked ? rightButton.Pressed : Raylib.IsMouseButtonPressed(MouseButton.Right));
+        input.FeedWheel(touch ? 0f : Raylib.GetMouseWheelMove());
         input.FeedBack(Pressed(KeyboardKey.Escape), Raylib.IsKeyReleased(KeyboardKey.Escape));
         // Two keys of the board may mean one of the game's (both Shifts, Enter and the keypad's):
         // either one counts, so the second never undoes the first.
@@ -536,6 +537,8 @@ public static class DesktopHost
                 continue;
             input.FeedKey(gk, input.KeyPressed(gk) || Pressed(rk), input.KeyHeld(gk) || Raylib.IsKeyDown(rk));
         }
+        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        input.FeedKey(Key.Copy, ctrl && Pressed(KeyboardKey.C), ctrl && Raylib.IsKeyDown(KeyboardKey.C));
         // The queue keeps every character typed since the last frame, in order.
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {

@@ -77,6 +77,8 @@ public sealed class HeadlessHost
             Engine.Input.FeedPointer(pointer, pressNext, held, releaseNext, PointerIsTouch);
             Engine.Input.FeedBack(backDownNext, backUpNext);
             Engine.Input.FeedSecondary(secondaryNext);
+            Engine.Input.FeedWheel(wheelNext);
+            wheelNext = 0f;
             foreach (var k in keysUpNext)
                 Engine.Input.FeedKey(k, false, false);
             keysUpNext.Clear();
@@ -197,6 +199,11 @@ public sealed class HeadlessHost
 
     /// <summary>The right mouse button goes down in the next frame.</summary>
     public void RightClick() => secondaryNext = true;
+
+    private float wheelNext;
+
+    /// <summary>Turns the mouse wheel in the next frame, in notches (positive scrolls up).</summary>
+    public void TurnWheel(float notches) => wheelNext += notches;
 
     /// <summary>Types the characters in the next frame.</summary>
     public void Type(string text) => typedNext.Append(text);

@@ -16,6 +16,9 @@ public interface IApplication
     /// <summary>The address of a document that ships with the game (the privacy policy), for <see cref="OpenUrl"/>.</summary>
     string BundledDocumentUrl(string fileName);
 
+    /// <summary>Puts a text on the system's clipboard, for the player to paste elsewhere. Returns false when it could not.</summary>
+    bool CopyToClipboard(string text);
+
     /// <summary>How the pointer looks over the window; a host without a pointer of its own ignores it.</summary>
     void SetPointerShape(PointerShape shape)
     {
@@ -64,6 +67,15 @@ public sealed class RecordingApplication : IApplication
     public bool CanOpenUrls { get; set; } = true;
 
     public string BundledDocumentUrl(string fileName) => "file:///opt/ninefold/documents/" + fileName;
+
+    /// <summary>The clipboard's text, as the game last put it there; null before.</summary>
+    public string? Clipboard { get; private set; }
+
+    public bool CopyToClipboard(string text)
+    {
+        Clipboard = text;
+        return true;
+    }
 
     public PointerShape PointerShape { get; private set; }
 

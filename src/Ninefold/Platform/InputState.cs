@@ -8,6 +8,9 @@ public enum Key
     None, Left, Right, Up, Down, Enter, Space, Tab, P, R, M, S, Digit1, Digit2, Digit3, Backspace, Shift, F1, Home, End,
     A, B, C, D, E, F, G, H, I, J, K, L, N, O, Q, T, U, V, W, X, Y, Z,
     Digit0, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9, Insert, Delete, PageUp, PageDown,
+
+    /// <summary>Ctrl+C (either Ctrl).</summary>
+    Copy,
 }
 
 /// <summary>
@@ -184,6 +187,11 @@ public sealed class InputState
 
     public void FeedSecondary(bool pressed) => SecondaryPressed = pressed;
 
+    /// <summary>The mouse wheel's turn this frame, in notches: positive away from the player (scrolls up).</summary>
+    public float Wheel { get; private set; }
+
+    public void FeedWheel(float notches) => Wheel = notches;
+
     public void FeedBack(bool down, bool up)
     {
         BackDown = down;
@@ -206,7 +214,7 @@ public sealed class InputState
 
     internal void EndFrame()
     {
-        bool any = PointerPressed || PointerReleased || PointerHeld || BackDown || BackUp || SecondaryPressed || PointerMoved;
+        bool any = PointerPressed || PointerReleased || PointerHeld || BackDown || BackUp || SecondaryPressed || PointerMoved || Wheel != 0f;
         for (int i = 0; i < KeyCount && !any; i++)
             any = keysPressed[i] || keysHeld[i];
         for (int i = 0; i < PadCount && !any; i++)
@@ -219,6 +227,7 @@ public sealed class InputState
         PointerReleased = false;
         SecondaryPressed = false;
         PointerMoved = false;
+        Wheel = 0f;
         BackDown = false;
         BackUp = false;
         Array.Clear(keysPressed);

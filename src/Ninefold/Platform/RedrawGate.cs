@@ -140,6 +140,8 @@ public sealed class RedrawGate
             h.Add(rect.Canvas?.ScaleFactor ?? 1f);
             // What a panel grows to for its text shows only where the window lets it grow.
             h.Add(rect.GrowForText);
+            h.Add(rect.ScrollWhenTall);
+            h.Add(rect.Scroll);
             h.Add(rect.Canvas?.MinTextPixels ?? 0f);
             var obj = rect.Object;
             var image = obj.GetComponent<UiImage>();

@@ -59,6 +59,20 @@ public sealed class UiRect : Component
     /// </summary>
     public bool GrowForText;
 
+    /// <summary>
+    /// With <see cref="GrowForText"/>: in a window too short for it at a readable size, the
+    /// rectangle keeps growing for its text past the window's height (never past its width) and
+    /// stands with its top at the window's top; <see cref="Scroll"/> moves it up through
+    /// <see cref="ScrollRange"/>. It never shrinks its text for the height.
+    /// </summary>
+    public bool ScrollWhenTall;
+
+    /// <summary>How far it is scrolled up, in the parent's units: 0 to <see cref="ScrollRange"/>.</summary>
+    public float Scroll;
+
+    /// <summary>How much taller than its room it stands, in the parent's units, from the last layout: 0 when it fits.</summary>
+    public float ScrollRange { get; internal set; }
+
     // Results of the last layout.
     public Vector2 WorldPivot { get; internal set; }
     public float WorldScale { get; internal set; } = 1f;
@@ -268,6 +282,20 @@ public sealed class UiSystem
         return MathF.Max(1f, MathF.Min(want, roomy));
     }
 
+    /// <summary>
+    /// The scale of a rectangle that may stand taller than its room: as large as its text needs,
+    /// bounded by the room's width alone; where the text reads already, <paramref name="fitted"/>.
+    /// </summary>
+    public static float TallScale(SceneObject obj, Vector2 need, Vector2 room, float pixelsPerUnit, float minPixels, float fitted)
+    {
+        float smallest = SmallestText(obj, float.MaxValue);
+        if (smallest == float.MaxValue || pixelsPerUnit <= 0f || need.X <= 0f || need.Y <= 0f)
+            return fitted;
+        float want = minPixels / (smallest * pixelsPerUnit);
+        float wide = room.X / need.X;
+        return MathF.Min(wide, MathF.Max(fitted, want));
+    }
+
     // By index and recursion: this runs every frame for every growing panel.
     private static float SmallestText(SceneObject obj, float smallest)
     {
@@ -322,7 +350,29 @@ public sealed class UiSystem
             float fit = FitScale(rect.FitSize, parentSize);
             if (rect.GrowForText && fit >= 1f)
                 fit = GrowScale(obj, rect.FitSize, parentSize, parentScale * canvas.ScaleFactor, canvas.MinTextPixels);
-            var localPivot = aMin + (aMax - aMin) * rect.Pivot + rect.AnchoredPosition * fit;
+            float lift = 0f;
+            if (rect.ScrollWhenTall && rect.GrowForText)
+            {
+                fit = TallScale(obj, rect.FitSize, parentSize, parentScale * canvas.ScaleFactor, canvas.MinTextPixels, fit);
+                if (rect.FitSize.Y * fit > parentSize.Y)
+                {
+                    // Without room for its margins it gives them up, and its offset, before it scrolls.
+                    float over = MathF.Max(0f, size.Y * fit - parentSize.Y);
+                    rect.ScrollRange = over;
+                    rect.Scroll = Math.Clamp(rect.Scroll, 0f, over);
+                    // Its top at the window's top, then up by the scroll.
+                    lift = -over / 2f + rect.Scroll - rect.AnchoredPosition.Y * fit;
+                }
+                else
+                {
+                    rect.ScrollRange = 0f;
+                }
+            }
+            else
+            {
+                rect.ScrollRange = 0f;
+            }
+            var localPivot = aMin + (aMax - aMin) * rect.Pivot + rect.AnchoredPosition * fit + new Vector2(0f, lift);
             pivot = parentPivot + localPivot * parentScale;
             scale = parentScale * obj.LocalScale.X * fit;
             pivotFrac = rect.Pivot;

@@ -71,6 +71,7 @@ public static class GameScene
         public required ColorAssist ColorAssist { get; init; }
         public required PointerLook PointerLook { get; init; }
         public required Toast Toast { get; init; }
+        public required Tooltips Tips { get; init; }
     }
 
     public static Handles Build(Engine engine) => Build(engine, GameAssets.Build());
@@ -171,6 +172,7 @@ public static class GameScene
         private KeyboardPlay keyboard = null!;
         private PointerLook pointerLook = null!;
         private Toast toast = null!;
+        private Tooltips tips = null!;
 
         private ScreenArt ScreenArt => assets.Screen;
 
@@ -529,6 +531,12 @@ public static class GameScene
             var asking = namePanel;
             focus.textInFront = () => asking.IsShowing;
             var panels = focus;
+            // A card taller than the window brings the button the keys reach into view.
+            var scrolls = new List<CardScroll>();
+            canvasObj.GetComponentsInChildren(scrolls);
+            foreach (var scroll in scrolls)
+                scroll.focused = () => panels.Focused;
+            tips = TooltipsBuilder.Build(engine, root, ScreenArt, SceneValues.uiMatch, () => panels.RingShown ? panels.Focused : null);
             // Built last on the canvas, so the pill shows over any panel open when the key comes.
             toast = ToastBuilder.Build(canvasObj, ScreenArt, engine.CreateObject("Toast", root),
                 header.scoreTxt.Object.GetComponent<UiRect>() ?? throw new InvalidOperationException("The score header's score has no box to stand the toast under."));
@@ -600,6 +608,7 @@ public static class GameScene
                 ColorAssist = colorAssist,
                 PointerLook = pointerLook,
                 Toast = toast,
+                Tips = tips,
             };
         }
     }

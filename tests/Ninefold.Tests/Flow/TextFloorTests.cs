@@ -39,15 +39,8 @@ public class TextFloorTests(ITestOutputHelper output)
     /// </summary>
     public static readonly IReadOnlyDictionary<string, string[]> NotYet = new Dictionary<string, string[]>
     {
-        ["consent"] = ["400x480", "400x900", "480x480", "640x480", "960x540"],
-        ["game modes"] = ["400x480", "400x900", "480x480", "480x640", "640x480", "800x600", "960x540"],
-        ["game over"] = ["400x480", "400x900", "480x480", "480x640", "640x480", "800x600", "960x540"],
         ["header"] = ["400x480", "400x900", "480x480", "480x640", "540x960", "600x800", "640x480", "800x600", "960x540", "1024x768", "1280x720", "1300x768", "1366x768", "1920x1080", "2560x1080"],
-        ["key card"] = ["400x480", "400x900", "480x480", "480x640", "540x960", "600x800", "640x480", "800x600", "960x540", "1024x768", "1280x720", "1300x768", "1366x768"],
-        ["leaderboard"] = ["400x480", "400x900", "480x480", "480x640", "540x960", "600x800", "640x480", "800x600", "960x540", "1024x768", "1280x720", "1300x768", "1366x768"],
-        ["leave question"] = ["400x480", "400x900"],
-        ["pause"] = ["400x480", "480x480", "640x480", "960x540"],
-        ["shop"] = ["400x480", "400x900", "480x480", "640x480"],
+        ["leaderboard"] = ["400x480", "400x900", "480x480", "480x640"],
     };
 
     /// <summary>A shown text under the floor: the panel, the object, the text, its capital height in pixels.</summary>
@@ -110,6 +103,13 @@ public class TextFloorTests(ITestOutputHelper output)
         f.Host.RunSeconds(0.5f);
         Check("notice", g.Notice.group.Object);
         f.Host.RunSeconds(5f);
+
+        // The toast that answers M: two words over the game.
+        f.Host.PressKey(Key.M);
+        f.Host.Step(6);
+        Check("toast", g.Toast.group.Object);
+        f.Host.PressKey(Key.M);
+        f.Host.RunSeconds(2f);
 
         g.KeyCard.Show();
         f.Settle();

@@ -128,11 +128,30 @@ public sealed class ScreenFitSceneTests
         f.Host.RunSeconds(1f);
         var home = f.Game.HomePanel;
         AssertTitleAndClose(home, width, height, where + " home");
-        var cards = new List<Box> { Box.Ink("title", UiChecks.Find(home, "Title")!.GetComponent<UiText>()!) };
-        foreach (var name in new[] { "CLASSICCard", "SUDOKUCard", "SUDOKUPLUSCard" })
-            cards.Add(Box.Of(name, UiChecks.Find(home, name)!.GetComponent<UiRect>()!));
-        LayoutChecks.AllInside(width, height, where + " home", cards.ToArray());
+        var names = new[] { "CLASSICCard", "SUDOKUCard", "SUDOKUPLUSCard" };
+        List<Box> HomeBoxes()
+        {
+            var boxes = new List<Box> { Box.Ink("title", UiChecks.Find(home, "Title")!.GetComponent<UiText>()!) };
+            foreach (var name in names)
+                boxes.Add(Box.Of(name, UiChecks.Find(home, name)!.GetComponent<UiRect>()!));
+            return boxes;
+        }
+        var cards = HomeBoxes();
         LayoutChecks.NoneOverlap(where + " home", cards.ToArray());
+        var content = UiChecks.Find(home, "Content")!.GetComponent<UiRect>()!;
+        if (content.ScrollRange <= 0f)
+        {
+            LayoutChecks.AllInside(width, height, where + " home", cards.ToArray());
+        }
+        else
+        {
+            // Too short a window for the rules to read whole: the title and the first card show,
+            // and scrolled to its end, the last card.
+            LayoutChecks.AllInside(width, height, where + " home", cards[0], cards[1]);
+            content.Scroll = content.ScrollRange;
+            f.Host.Step(2);
+            LayoutChecks.AllInside(width, height, where + " home scrolled", HomeBoxes()[^1]);
+        }
         f.Game.Modes.HideHomePanel();
 
         f.Game.Wallet.ShowShopPopup();

@@ -1,3 +1,4 @@
+using Ninefold.Flow.Screens;
 using Ninefold.Flow.State;
 using Ninefold.Platform;
 using Ninefold.Scenes;
@@ -215,7 +216,7 @@ public class ConsentAndBackKeyTests
 
         var address = f.Host.App.OpenedUrls.Single();
         Assert.True(f.Game.Notice.IsShowing);
-        Assert.Equal("The browser could not be opened. The address is: " + address, f.Game.Notice.Shown);
+        Assert.Equal(Notice.CannotOpenMessage + " " + address, f.Game.Notice.Shown);
         f.Host.RunSeconds(4.5f);
         Assert.False(f.Game.Notice.IsShowing);
     }

@@ -1,3 +1,4 @@
+using Ninefold.Flow.Screens;
 using Ninefold.Flow.State;
 using Ninefold.Platform;
 using Ninefold.Tests.Support;
@@ -125,7 +126,7 @@ public class StoreLinkTests
         f.Host.Step(20);
 
         Assert.True(f.Game.Notice.IsShowing);
-        Assert.Equal("The browser could not be opened. The address is: " + ProjectPage, f.Game.Notice.Shown);
+        Assert.Equal(Notice.CannotOpenMessage + " " + ProjectPage, f.Game.Notice.Shown);
         var notice = f.Game.Notice.group.Object.GetComponent<UiRect>()!.ScreenRect;
         var banner = GameFixture.Find(f.Game.Ads.Screen.Object, "Banner")!.GetComponent<UiRect>()!.ScreenRect;
         Assert.True(f.Game.Ads.Screen.IsShowingBanner);

@@ -109,20 +109,10 @@ public sealed class OnlineRealServerWindowTests : WindowTestFolder
         RealWindow.Finish(run, RealWindow.SafetyNet);
     }
 
-    // The centre of the first online row's rank, in window pixels: the card grows for its text in a
-    // small window, so a replica at the same size says where it stands.
+    // The centre of the first online row's rank, in window pixels.
     private static (int X, int Y) FirstOnlineRank(int width, int height, string folder)
     {
-        // An address nothing answers: the screen builds its online rows, and no player reaches a real board.
-        using var http = new HttpClient();
-        Directory.CreateDirectory(folder);
-        var network = new NetworkAccess { Http = http, LeaderboardUrl = "http://127.0.0.1:9/", DataFolder = folder };
-        using var f = new GameFixture(width: width, height: height, network: network);
-        f.Game.LeaderboardScreen.Show();
-        f.Settle();
-        var rows = UiChecks.Find(f.Game.LeaderboardScreen.panel, "OnlineRows")
-            ?? throw new InvalidOperationException("The leaderboard has no online rows.");
-        var rank = UiChecks.Find(rows, "Rank0")!.GetComponent<UiRect>()!.ScreenRect;
+        var rank = LeaderboardReplica.Online(width, height, folder, "OnlineRows/Rank0");
         return ((int)MathF.Round(rank.X + rank.W / 2f), (int)MathF.Round(rank.Y + rank.H / 2f));
     }
 

@@ -53,13 +53,20 @@ public sealed class OnlineWindowTests : WindowTestFolder
 
         var button = Pixel(card.X + ScreenLayout.PauseLeaderboardPosition.X, card.Y + ScreenLayout.PauseLeaderboardPosition.Y + ScreenLayout.DailyStep / 2f);
         window.ClickUntil(id, button.X, button.Y, run, "The SUDOKU board shows 13 players; the player is 12.");
-        var worldTab = LeaderboardLayout.CardPosition + LeaderboardLayout.TabPositions[1] + new System.Numerics.Vector2(100f, 0f);
-        RealWindow.Snap(run, shot, png => Is(png, Pixel(worldTab.X, worldTab.Y), LeaderboardLayout.TabChosenColor), "the world's tab chosen");
+        var worldTab = WorldTab(540, 960, Path.Combine(dir, "replica"));
+        RealWindow.Snap(run, shot, png => Is(png, worldTab, LeaderboardLayout.TabChosenColor), "the world's tab chosen");
         // The player's own token went to the server, and nowhere into the log.
         Assert.Contains(hooks.Requests, r => r.Authorization == "Bearer " + token);
         Assert.DoesNotContain(token, run.Messages, StringComparison.Ordinal);
 
         RealWindow.Terminate(run);
         RealWindow.Finish(run, RealWindow.SafetyNet);
+    }
+
+    // A point inside the world tab, right of its label, in window pixels.
+    private static (int X, int Y) WorldTab(int width, int height, string folder)
+    {
+        var (x, y, w, h) = LeaderboardReplica.Online(width, height, folder, LeaderboardLayout.WorldTab + "Tab");
+        return ((int)MathF.Round(x + w * 0.9f), (int)MathF.Round(y + h / 2f));
     }
 }

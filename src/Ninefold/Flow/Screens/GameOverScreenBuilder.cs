@@ -29,12 +29,24 @@ public static class GameOverScreenBuilder
         // The veil's own opacity, kept apart from its colour, which the screen fades in and out.
         cover.Object.AddComponent<PanelGroup>().Alpha = ScreenLayout.GameOverCoverOpacity;
 
-        var top = canvas.Engine.CreateObject("Top", root);
+        // The title, the score card and the buttons are one block that grows for its text in a small
+        // window, and scrolls where it is then taller than the window.
+        var body = Child(root, "Body", Vector2.Zero, ScreenLayout.GameOverBodySize);
+        var bodyRect = body.GetComponent<UiRect>()!;
+        bodyRect.FitSize = ScreenLayout.GameOverBodyFit;
+        bodyRect.GrowForText = true;
+        bodyRect.ScrollWhenTall = true;
+        ScrollHintLayout.Add(body, art);
+
+        var top = canvas.Engine.CreateObject("Top", body);
         // The reset below puts it out of sight above the screen.
         var topRect = Place(top, Top, Vector2.Zero, ScreenLayout.TopSize);
         Fill(top, "Title", ScreenLayout.GameOverTitle, ScreenLayout.TitleFontSize, ScreenLayout.TitleColor);
 
-        var card = Card(root, "ScorePane", ScreenLayout.ScoreCardPosition, ScreenLayout.ScoreCardSize, art);
+        var card = Card(body, "ScorePane", ScreenLayout.ScoreCardPosition, ScreenLayout.ScoreCardSize, art);
+        // The block grows, and the card with it.
+        var cardRect = card.GetComponent<UiRect>()!;
+        cardRect.GrowForText = cardRect.ScrollWhenTall = false;
         Text(card, "ScoreLabel", ScreenLayout.ScoreLabel, ScreenLayout.ScoreLabelPosition, ScreenLayout.ScoreLabelSize,
             ScreenLayout.LabelFontSize, ScreenLayout.LabelColor);
         var scoreText = Text(card, "Score", "0", ScreenLayout.ScoreTextPosition, ScreenLayout.ScoreTextSize,
@@ -54,18 +66,25 @@ public static class GameOverScreenBuilder
         Fill(badge, "Label", ScreenLayout.BadgeText, ScreenLayout.BadgeFontSize, ScreenLayout.BadgeTextColor);
 
         var icons = art.Icons;
-        var play = Pill(root, "PlayButton", ScreenLayout.TryAgainPosition, ScreenLayout.PrimaryColor, icons.Play,
+        var play = Pill(body, "PlayButton", ScreenLayout.TryAgainPosition, ScreenLayout.PrimaryColor, icons.Play,
             ScreenLayout.TryAgainLabel, art, script.TryAgainButton);
         play.Children[0].AddComponent<DefaultFocus>();
         var side = ScreenLayout.SideButtonPositions;
-        var (more, _) = Round(root, "MoreButton", side[0], ScreenLayout.CircleSize, ScreenLayout.CircleIconSize,
+        var (more, _) = Round(body, "MoreButton", side[0], ScreenLayout.CircleSize, ScreenLayout.CircleIconSize,
             ScreenLayout.SecondaryColor, icons.Grid, art, pause.MoreClick);
-        var (rate, _) = Round(root, "RateButton", side[1], ScreenLayout.CircleSize, ScreenLayout.CircleIconSize,
+        var (rate, _) = Round(body, "RateButton", side[1], ScreenLayout.CircleSize, ScreenLayout.CircleIconSize,
             ScreenLayout.SecondaryColor, icons.Star, art, pause.RateClick);
-        var (sound, soundIcon) = Round(root, "SoundButton", side[2], ScreenLayout.CircleSize, ScreenLayout.CircleIconSize,
+        var (sound, soundIcon) = Round(body, "SoundButton", side[2], ScreenLayout.CircleSize, ScreenLayout.CircleIconSize,
             ScreenLayout.SecondaryColor, icons.SoundOn, art, pause.SoundClick);
         pause.soundIgame2 = soundIcon;
+        var words = root.AddComponent(new WordsWhereTheyFit { card = bodyRect });
+        foreach (var (button, tip, word) in new[]
+        {
+            (more, TipLayout.MoreGames, TipLayout.MoreGamesWord), (rate, TipLayout.Rate, TipLayout.Rate), (sound, TipLayout.Sound, TipLayout.Sound),
+        })
+            words.words.Add(TooltipsBuilder.Name(button, tip, word)!);
 
+        body.AddComponent(new GameOverLayout { lost = script, body = bodyRect, card = cardRect, play = play.GetComponent<UiRect>()! });
         script.scoreText = scoreText;
         script.bestText = bestText;
         script.group = group;

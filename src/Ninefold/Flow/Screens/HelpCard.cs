@@ -20,6 +20,9 @@ public sealed class HelpCard : Component
     /// <summary>The keys' lines and the pad's: the card shows the pad's while a pad was used last.</summary>
     public SceneObject? keyRows, padRows;
 
+    /// <summary>Lays the shown rows out for the window.</summary>
+    public KeyCardLayout? layout;
+
     /// <summary>Opens the page where the keys are chosen (its "EDIT" pill).</summary>
     public Action? openKeys;
 
@@ -36,6 +39,7 @@ public sealed class HelpCard : Component
         {
             padRows.SetActive(pad);
             keyRows.SetActive(!pad);
+            layout?.ShowPad(pad);
         }
     }
 
@@ -66,6 +70,86 @@ public sealed class HelpCard : Component
     }
 }
 
+/// <summary>
+/// Places the key card's rows for the window's shape: the two sections one under the other in a
+/// narrow window (the card then scrolls where it is taller than the window), side by side in a
+/// wide one. Each key stands over its meaning.
+/// </summary>
+public sealed class KeyCardLayout : Component
+{
+    public UiRect card = null!;
+    public UiRect title = null!;
+    public UiRect close = null!;
+    /// <summary>The "EDIT" pill, in the title's band opposite the cross.</summary>
+    public UiRect? edit;
+    public List<(UiText Heading, List<(UiText Keys, UiText Action)> Rows)> sections = new();
+    /// <summary>The pad's sections, laid out in place of the keys' while a pad was used last.</summary>
+    public List<(UiText Heading, List<(UiText Keys, UiText Action)> Rows)> padSections = new();
+
+    private bool pad;
+
+    /// <summary>Whether the sections stand side by side now; null before the first layout.</summary>
+    public bool? TwoColumns { get; private set; }
+
+    protected internal override void OnFrame()
+    {
+        var canvas = card.Canvas;
+        if (canvas == null)
+            return;
+        bool two = canvas.Size.X >= HelpLayout.TwoColumnsFrom;
+        if (two != TwoColumns)
+            Arrange(two);
+    }
+
+    private static float SectionHeight(int rows) => HelpLayout.HeadingStep + rows * HelpLayout.PairStep;
+
+    public void ShowPad(bool shown)
+    {
+        pad = shown;
+        Arrange(TwoColumns ?? false);
+    }
+
+    public void Arrange(bool two)
+    {
+        TwoColumns = two;
+        var sections = pad ? padSections : this.sections;
+        float width = two ? 2f * HelpLayout.ColumnWidth + HelpLayout.ColumnGap : HelpLayout.OneColumnWidth;
+        float body = 0f;
+        foreach (var (_, rows) in sections)
+            body = two ? MathF.Max(body, SectionHeight(rows.Count)) : body + SectionHeight(rows.Count);
+        if (!two)
+            body += HelpLayout.SectionGap * (sections.Count - 1);
+        float height = HelpLayout.TitleBand + body + HelpLayout.BottomPad;
+        var size = new Vector2(width, height);
+        card.SizeDelta = size;
+        card.FitSize = size + 2f * new Vector2(MathF.Abs(card.AnchoredPosition.X), MathF.Abs(card.AnchoredPosition.Y)) + ScreenLayout.CardMargin;
+        float top = height / 2f;
+        title.AnchoredPosition = new Vector2(0f, top - HelpLayout.TitleBand / 2f);
+        close.AnchoredPosition = new Vector2(width / 2f, top) + HelpLayout.CloseFromTopRight;
+        if (edit != null)
+            edit.AnchoredPosition = new Vector2(-width / 2f, top) + KeysPageLayout.OpenFromTopLeft;
+        float y = top - HelpLayout.TitleBand;
+        for (int i = 0; i < sections.Count; i++)
+        {
+            var (heading, rows) = sections[i];
+            float x = two ? (i - (sections.Count - 1) / 2f) * (HelpLayout.ColumnWidth + HelpLayout.ColumnGap) : 0f;
+            float line = two ? top - HelpLayout.TitleBand : y;
+            Put(heading, x, line - HelpLayout.HeadingStep / 2f);
+            line -= HelpLayout.HeadingStep;
+            foreach (var (keys, action) in rows)
+            {
+                Put(keys, x, line - HelpLayout.KeyStep / 2f);
+                Put(action, x, line - HelpLayout.KeyStep - (HelpLayout.PairStep - HelpLayout.KeyStep) / 2f);
+                line -= HelpLayout.PairStep;
+            }
+            if (!two)
+                y = line - HelpLayout.SectionGap;
+        }
+    }
+
+    private static void Put(UiText text, float x, float y) => text.Object.GetComponent<UiRect>()!.AnchoredPosition = new Vector2(x, y);
+}
+
 /// <summary>Builds the key card under a screen canvas, hidden.</summary>
 public static class HelpCardBuilder
 {
@@ -78,25 +162,34 @@ public static class HelpCardBuilder
         var root = Stretched(canvas, "HelpCard");
         var cover = Cover(root, "Cover");
         cover.Color = ScreenLayout.CoverColor.WithAlpha(ScreenLayout.CoverOpacity);
-        var face = Card(root, "Card", HelpLayout.CardPosition, HelpLayout.CardSize, art);
-        Text(face, "Title", HelpLayout.Title, HelpLayout.TitlePosition, HelpLayout.TitleSize, ScreenLayout.TitleFontSize, ScreenLayout.TitleColor);
-        var (close, _) = Round(face, "CloseButton", HelpLayout.ClosePosition, ScreenLayout.CloseButtonSize, ScreenLayout.CloseIconSize,
+        var face = Card(root, "Card", HelpLayout.CardPosition, new Vector2(HelpLayout.OneColumnWidth, 1000f), art);
+        var title = Text(face, "Title", HelpLayout.Title, Vector2.Zero, HelpLayout.TitleSize, ScreenLayout.TitleFontSize, ScreenLayout.TitleColor);
+        var (close, _) = Round(face, "CloseButton", Vector2.Zero, ScreenLayout.CloseButtonSize, ScreenLayout.CloseIconSize,
             ScreenLayout.SecondaryColor, art.Icons.Close, art, card.Hide);
+        TooltipsBuilder.Name(close, TipLayout.Close, null);
         // Enter on an open card closes it: the cross is where the keys start.
         close.Children[0].AddComponent<DefaultFocus>();
-        KeysPageBuilder.PillText(face, "EditButton", KeysPageLayout.OpenPosition, KeysPageLayout.OpenSize, KeysPageLayout.OpenLabel,
+        var edit = KeysPageBuilder.PillText(face, "EditButton", Vector2.Zero, KeysPageLayout.OpenSize, KeysPageLayout.OpenLabel,
             ScreenLayout.SecondaryColor, art, () => card.openKeys?.Invoke());
 
+        var layout = face.AddComponent(new KeyCardLayout
+        {
+            card = face.GetComponent<UiRect>()!,
+            title = title.Object.GetComponent<UiRect>()!,
+            close = close.GetComponent<UiRect>()!,
+            edit = edit.Object.Parent!.Parent!.GetComponent<UiRect>(),
+        });
         var keyRows = Stretched(face, "KeyRows");
-        float y = HelpLayout.FirstLineY;
-        y = Section(keyRows, KeyHelp.PlayHeading, KeyHelp.Play, y);
-        Section(keyRows, KeyHelp.PanelHeading, KeyHelp.Panels, y - HelpLayout.SectionGap);
+        layout.sections.Add(Section(keyRows, KeyHelp.PlayHeading, KeyHelp.Play));
+        layout.sections.Add(Section(keyRows, KeyHelp.PanelHeading, KeyHelp.Panels));
         var padRows = Stretched(face, "PadRows");
-        y = Section(padRows, PadHelp.PlayHeading, PadHelp.Play, HelpLayout.FirstLineY);
-        Section(padRows, PadHelp.PanelHeading, PadHelp.Panels, y - HelpLayout.SectionGap);
+        layout.padSections.Add(Section(padRows, PadHelp.PlayHeading, PadHelp.Play));
+        layout.padSections.Add(Section(padRows, PadHelp.PanelHeading, PadHelp.Panels));
         padRows.SetActive(false);
+        layout.Arrange(two: false);
         card.keyRows = keyRows;
         card.padRows = padRows;
+        card.layout = layout;
 
         root.AddComponent(new PopOnShow { target = face });
         card.panel = root;
@@ -104,22 +197,18 @@ public static class HelpCardBuilder
         return card;
     }
 
-    private static float Section(SceneObject card, string heading, ImmutableArray<(string Keys, string Action)> rows, float y)
+    private static (UiText, List<(UiText, UiText)>) Section(SceneObject card, string heading, ImmutableArray<(string Keys, string Action)> rows)
     {
-        Text(card, "Heading", heading, new Vector2(0f, y), new Vector2(HelpLayout.CardSize.X - 120f, HelpLayout.ColumnSize.Y),
-            HelpLayout.HeadingFontSize, ScreenLayout.LabelColor);
-        y -= HelpLayout.LineStep;
+        var head = Text(card, "Heading", heading, Vector2.Zero, HelpLayout.LineSize, HelpLayout.HeadingFontSize, ScreenLayout.LabelColor);
+        var list = new List<(UiText, UiText)>();
         foreach (var (keys, action) in rows)
         {
-            float half = HelpLayout.ColumnSize.X / 2f;
-            var key = Text(card, "Keys", keys, new Vector2(HelpLayout.Gutter - half, y), HelpLayout.ColumnSize, HelpLayout.FontSize, HelpLayout.KeyColor);
-            key.Align = TextAlign.Right;
-            var meaning = Text(card, "Action", action, new Vector2(HelpLayout.Gutter + HelpLayout.GutterGap + half, y), HelpLayout.ColumnSize,
-                HelpLayout.FontSize, HelpLayout.ActionColor);
-            meaning.Align = TextAlign.Left;
+            var key = Text(card, "Keys", keys, Vector2.Zero, HelpLayout.LineSize, HelpLayout.FontSize, HelpLayout.KeyColor);
+            var meaning = Text(card, "Action", action, Vector2.Zero, HelpLayout.LineSize, HelpLayout.FontSize, HelpLayout.ActionColor);
+            // The regular face: it reads at the floor's size, and sets the meaning apart from its bold key.
             meaning.Bold = false;
-            y -= HelpLayout.LineStep;
+            list.Add((key, meaning));
         }
-        return y;
+        return (head, list);
     }
 }

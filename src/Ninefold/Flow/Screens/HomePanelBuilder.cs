@@ -30,6 +30,8 @@ public static class HomePanelBuilder
         var contentRect = content.GetComponent<UiRect>()!;
         contentRect.FitSize = ModeLayout.HomeContentSize;
         contentRect.GrowForText = true;
+        contentRect.ScrollWhenTall = true;
+        ScrollHintLayout.Add(content, art);
 
         Text(content, "Title", ModeLayout.HomeTitle, ModeLayout.HomeTitlePosition, ModeLayout.HomeTitleSize,
             ModeLayout.HomeTitleFontSize, ScreenLayout.TitleColor);

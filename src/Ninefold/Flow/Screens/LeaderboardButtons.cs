@@ -11,9 +11,11 @@ public static class LeaderboardButtons
     public static void Add(SceneObject pauseScreen, SceneObject scoreCard, ScreenArt art, Action show)
     {
         var pauseCard = pauseScreen.FindChild("Card") ?? throw new InvalidOperationException("The pause screen has no card.");
-        Round(pauseCard, "LeaderboardButton", ScreenLayout.PauseLeaderboardPosition, ScreenLayout.CloseButtonSize, ScreenLayout.LeaderboardIconSize,
+        var (onPause, _) = Round(pauseCard, "LeaderboardButton", ScreenLayout.PauseLeaderboardPosition, ScreenLayout.CloseButtonSize, ScreenLayout.LeaderboardIconSize,
             ScreenLayout.SecondaryColor, art.Icons.Leaderboard, art, show);
-        Round(scoreCard, "LeaderboardButton", ScreenLayout.ScoreCardLeaderboardPosition, ScreenLayout.CloseButtonSize, ScreenLayout.LeaderboardIconSize,
+        var (onScore, _) = Round(scoreCard, "LeaderboardButton", ScreenLayout.ScoreCardLeaderboardPosition, ScreenLayout.CloseButtonSize, ScreenLayout.LeaderboardIconSize,
             ScreenLayout.SecondaryColor, art.Icons.Leaderboard, art, show);
+        TooltipsBuilder.Name(onPause, TipLayout.Leaderboard, null);
+        TooltipsBuilder.Name(onScore, TipLayout.Leaderboard, null);
     }
 }

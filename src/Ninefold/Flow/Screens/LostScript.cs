@@ -57,6 +57,9 @@ public sealed class LostScript : Component
     // The looping count-up sound must not outlive a count-up cut short by a reset.
     private bool counting;
 
+    /// <summary>Where more games, rate and sound stand in the screen's present arrangement (<see cref="GameOverLayout"/>).</summary>
+    public Vector2[] sidePlaces = (Vector2[])ScreenLayout.SideButtonPositions.Clone();
+
     // More games and rate show only with an address to lead to; decided as the screen comes up.
     private bool moreShown = true, rateShown = true;
 
@@ -269,8 +272,19 @@ public sealed class LostScript : Component
     {
         moreShown = StoreLinks.DeveloperPage != null;
         rateShown = StoreLinks.AppPage(Engine.App.PackageIdentifier) != null;
-        ScreenWidgets.CloseUpRow(new[] { moreButton, rateButton, soundButton }, ScreenLayout.SideButtonPositions,
-            new[] { moreShown, rateShown, true });
+        PlaceSideButtons();
+    }
+
+    /// <summary>The row closed up around the buttons left out, at the row's present places.</summary>
+    public void PlaceSideButtons()
+    {
+        var buttons = new[] { moreButton, rateButton, soundButton };
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var rect = buttons[i].GetComponent<UiRect>()!;
+            rect.AnchoredPosition = sidePlaces[i];
+        }
+        ScreenWidgets.CloseUpRow(buttons, sidePlaces, new[] { moreShown, rateShown, true });
     }
 
     private static void PlaySound(TypeAudio type) => MainAudio.Instance?.PlaySound(type);
@@ -282,5 +296,45 @@ public sealed class LostScript : Component
         while (steps.MoveNext())
         {
         }
+    }
+}
+
+/// <summary>
+/// The game-over screen's arrangement for the window's shape: the title, the score card and the
+/// buttons one under the other, or, in a landscape window wide enough for it to read whole, the
+/// card on the left and the buttons on the right, so nothing has to scroll.
+/// </summary>
+public sealed class GameOverLayout : Component
+{
+    public required LostScript lost;
+    public required UiRect body;
+    public required UiRect card;
+    public required UiRect play;
+
+    /// <summary>Whether the card and the buttons stand side by side now; null before the first layout.</summary>
+    public bool? SideBySide { get; private set; }
+
+    protected internal override void OnFrame()
+    {
+        var canvas = body.Canvas;
+        if (canvas == null || canvas.ScaleFactor <= 0f)
+            return;
+        // Side by side in a landscape window wide enough for that block to read; else the column.
+        float need = canvas.MinTextPixels / (ScreenLayout.ScoreCardLabelFontSize * canvas.ScaleFactor);
+        bool wide = canvas.Size.X > canvas.Size.Y && canvas.Size.X >= ScreenLayout.GameOverWideFit.X * MathF.Max(1f, need);
+        if (wide != SideBySide)
+            Arrange(wide);
+    }
+
+    public void Arrange(bool wide)
+    {
+        SideBySide = wide;
+        body.SizeDelta = wide ? ScreenLayout.GameOverWideSize : ScreenLayout.GameOverBodySize;
+        body.FitSize = wide ? ScreenLayout.GameOverWideFit : ScreenLayout.GameOverBodyFit;
+        card.AnchoredPosition = wide ? ScreenLayout.WideScoreCardPosition : ScreenLayout.ScoreCardPosition;
+        play.AnchoredPosition = wide ? ScreenLayout.WideTryAgainPosition : ScreenLayout.TryAgainPosition;
+        var places = wide ? ScreenLayout.WideSideButtonPositions : ScreenLayout.SideButtonPositions;
+        places.CopyTo(lost.sidePlaces, 0);
+        lost.PlaceSideButtons();
     }
 }

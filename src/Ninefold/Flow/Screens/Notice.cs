@@ -24,13 +24,23 @@ public sealed class Notice : Component
 
     private Routine? showing;
 
+    /// <summary>The address a player may copy with Ctrl+C while its notice shows; null for other notices.</summary>
+    public string? Copyable { get; private set; }
+
+    public const string CannotOpenMessage = "The browser could not be opened. Ctrl+C copies the address:";
+    public const string CopiedMessage = "The address is copied: paste it into a browser.";
+    public const string NotCopiedMessage = "The address could not be copied. It is:";
+
     /// <summary>The text shown last, for tools and tests.</summary>
     public string? Shown { get; private set; }
 
     public bool IsShowing => group.Object.ActiveSelf;
 
-    public void Show(string message, string detailLine = "")
+    public void Show(string message, string detailLine = "") => Show(message, detailLine, copyable: null);
+
+    private void Show(string message, string detailLine, string? copyable)
     {
+        Copyable = copyable;
         Shown = detailLine.Length > 0 ? message + " " + detailLine : message;
         text.Text = message;
         detail.Text = detailLine;
@@ -40,7 +50,18 @@ public sealed class Notice : Component
     }
 
     /// <summary>An address the system could not open: the player learns it, and can type it in by hand.</summary>
-    public void CannotOpen(string address) => Show("The browser could not be opened. The address is:", address);
+    public void CannotOpen(string address) => Show(CannotOpenMessage, address, address);
+
+    /// <summary>Ctrl+C while an address shows: onto the clipboard, and the notice says so (and shows longer).</summary>
+    protected internal override void OnFrame()
+    {
+        if (Copyable == null || !IsShowing || !Input.KeyPressed(Key.Copy))
+            return;
+        var address = Copyable;
+        bool copied = Engine.App.CopyToClipboard(address);
+        Engine.Log.Message(copied ? "The address was copied to the clipboard." : "The address could not be copied to the clipboard.");
+        Show(copied ? CopiedMessage : NotCopiedMessage, address, copied ? null : address);
+    }
 }
 
 /// <summary>Builds the notice strip: a dark rounded band with a message and, under it, a smaller line.</summary>

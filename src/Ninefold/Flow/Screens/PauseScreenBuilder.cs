@@ -41,6 +41,15 @@ public static class PauseScreenBuilder
         var (rate, _) = Round(card, "RateButton", row[3], size, icon, ScreenLayout.SecondaryColor, icons.Star, art, script.RateClick);
         var (more, _) = Round(card, "MoreButton", row[4], size, icon, ScreenLayout.SecondaryColor, icons.Grid, art, script.MoreClick);
         var keys = RoundText(card, "KeysButton", row[5], size, "?", HelpLayout.PauseButtonFontSize, ScreenLayout.SecondaryColor, art, script.KeysClick);
+        var tips = card.AddComponent(new WordsWhereTheyFit { card = card.GetComponent<UiRect>() });
+        foreach (var (button, tip, word) in new[]
+        {
+            (soundButton, TipLayout.Sound, TipLayout.Sound), (musicButton, TipLayout.Music, TipLayout.Music),
+            (motionButton, TipLayout.Motion, TipLayout.Motion), (rate, TipLayout.Rate, TipLayout.Rate),
+            (more, TipLayout.MoreGames, TipLayout.MoreGamesWord), (keys, TipLayout.Keys, TipLayout.Keys),
+        })
+            tips.words.Add(TooltipsBuilder.Name(button, tip, word)!);
+        TooltipsBuilder.Name(card.FindChild("CloseButton")!, TipLayout.Close, null);
         script.rateButton = rate;
         script.moreButton = more;
         script.buttonPlaces = row;

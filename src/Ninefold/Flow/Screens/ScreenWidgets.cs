@@ -55,7 +55,10 @@ internal static class ScreenWidgets
         rect.FitSize = size + 2f * new Vector2(MathF.Abs(position.X), MathF.Abs(position.Y)) + ScreenLayout.CardMargin;
         // In a small window it takes more of the window instead of drawing its text too small.
         rect.GrowForText = true;
+        // In a window too short for that, it grows on past the bottom edge and scrolls.
+        rect.ScrollWhenTall = true;
         Rounded(obj, art, ScreenLayout.CardColor, ScreenLayout.CardCorner, takesPointer: false);
+        ScrollHintLayout.Add(obj, art);
         return obj;
     }
 

@@ -33,6 +33,10 @@ public sealed class Toast : Component
         float headerY = score.Object.Parent?.GetComponent<UiRect>()?.AnchoredPosition.Y ?? 0f;
         float y = headerY + score.AnchoredPosition.Y - score.SizeDelta.Y * score.Pivot.Y - ToastLayout.BelowScore;
         pill.AnchoredPosition = new System.Numerics.Vector2(score.AnchoredPosition.X, y);
+        // In a small window the pill grows about its place until its words read.
+        var canvas = score.Canvas;
+        float k = canvas == null || canvas.ScaleFactor <= 0f ? 1f : MathF.Max(1f, canvas.MinTextPixels / (text.FontSize * canvas.ScaleFactor));
+        pill.Object.LocalScale = new System.Numerics.Vector3(k, k, k);
         StopRoutine(showing);
         group.Object.SetActive(true);
         showing = StartRoutine(PanelFade.InHoldOut(Time, group, ToastLayout.FadeSeconds, ToastLayout.StaySeconds));

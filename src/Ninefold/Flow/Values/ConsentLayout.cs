@@ -32,13 +32,13 @@ public static class ConsentLayout
 
     public static readonly Vector2 TextPosition = new(0f, 110f);
     public static readonly Vector2 TextSize = new(800f, 60f);
-    public const float TextFontSize = 46f;
-    public const float TextLineStep = 64f;
+    public const float TextFontSize = ScreenLayout.CardSmallestFontSize;
+    public const float TextLineStep = 70f;
 
     public static readonly Vector2 AcceptPosition = new(0f, -170f);
 
     /// <summary>Below the button, in the quiet label colour: there for whoever looks, never louder than ACCEPT.</summary>
     public static readonly Vector2 PolicyPosition = new(0f, -350f);
     public static readonly Vector2 PolicySize = new(700f, 90f);
-    public const float PolicyFontSize = 44f;
+    public const float PolicyFontSize = ScreenLayout.CardSmallestFontSize;
 }

@@ -56,8 +56,8 @@ public static class KeysPageLayout
     public static readonly Vector2 MarksSize = new(980f, 108f);
     public const float PillFontSize = 70f;
 
-    /// <summary>The "EDIT" pill on the key card that opens the page.</summary>
-    public static readonly Vector2 OpenPosition = new(-300f, 550f);
+    /// <summary>The key card's "EDIT" pill, from the card's top-left corner (the cross mirrors it at the top-right).</summary>
+    public static readonly Vector2 OpenFromTopLeft = new(130f, -95f);
     public static readonly Vector2 OpenSize = new(220f, 100f);
     public const string OpenLabel = "EDIT";
 

@@ -33,7 +33,7 @@ public static class LeaveLayout
 
     public static readonly Vector2 LinePosition = new(0f, 150f);
     public static readonly Vector2 LineSize = new(800f, 64f);
-    public const float LineFontSize = 48f;
+    public const float LineFontSize = ScreenLayout.CardSmallestFontSize;
 
     /// <summary>Staying on top, where the keys start; leaving under it, in the colour of leaving.</summary>
     public static readonly Vector2 StayPosition = new(0f, -40f);

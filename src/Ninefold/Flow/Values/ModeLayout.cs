@@ -17,30 +17,32 @@ public static class ModeLayout
 
     public const string HomeTitle = "GAME MODES";
     public const float HomeTitleFontSize = 84f;
-    public static readonly Vector2 HomeTitlePosition = new(0f, 574f);
+    public static readonly Vector2 HomeTitlePosition = new(0f, 670f);
     public static readonly Vector2 HomeTitleSize = new(760f, 130f);
 
     /// <summary>The close cross where the pause card has its own, top right: back to the pause panel.</summary>
-    public static readonly Vector2 HomeClosePosition = new(425f, 574f);
+    public static readonly Vector2 HomeClosePosition = new(425f, 670f);
 
     /// <summary>
     /// What the title, the cross and the cards take, centred on the screen, so that in a small window
-    /// the whole block can grow evenly into it.
+    /// the whole block can grow evenly into it; where even that draws the rules too small, it grows
+    /// on past the window's bottom and scrolls.
     /// </summary>
-    public static readonly Vector2 HomeContentSize = new(980f, 1290f);
+    public static readonly Vector2 HomeContentSize = new(980f, 1470f);
 
     /// <summary>Three cards stacked a little under the middle, where the thumb rests, each a big target for the whole mode.</summary>
-    public static readonly Vector2 ModeCardSize = new(860f, 300f);
-    public static readonly ImmutableArray<float> ModeCardY = [ 224f, -126f, -476f ];
+    public static readonly Vector2 ModeCardSize = new(860f, 380f);
+    public static readonly ImmutableArray<float> ModeCardY = [ 355f, -85f, -525f ];
 
     /// <summary>Mode name above, its rule below, both centred on the card.</summary>
-    public static readonly Vector2 ModeNamePosition = new(0f, 62f);
+    public static readonly Vector2 ModeNamePosition = new(0f, 100f);
     public static readonly Vector2 ModeNameSize = new(800f, 100f);
     public const float ModeNameFontSize = 76f;
     /// <summary>The middle of the rule, however many lines it has.</summary>
-    public static readonly Vector2 ModeTextPosition = new(0f, -52f);
-    public static readonly Vector2 ModeTextSize = new(800f, 50f);
-    public const float ModeTextFontSize = 40f;
+    public static readonly Vector2 ModeTextPosition = new(0f, -62f);
+    public static readonly Vector2 ModeTextSize = new(800f, 60f);
+    /// <summary>54 in the 980-unit block: 12-pixel capitals where the narrowest windows stop its growth.</summary>
+    public const float ModeTextFontSize = 54f;
     public static readonly Rgba ModeTextColor = Rgba.Hex(0xF2F5FF);
 
     /// <summary>The mode being played wears a white ring this wide around its card.</summary>
@@ -52,19 +54,19 @@ public static class ModeLayout
     public static readonly Rgba SudokuColor = Rgba.Hex(0x1B7F47);
     public static readonly Rgba SudokuPlusColor = Rgba.Hex(0x7C4DEB);
 
-    /// <summary>Each rule in lines of its own, each centred: at most about 36 characters a line at 40 units.</summary>
+    /// <summary>Each rule in lines of its own, each centred: at most about 24 characters a line at 54 units.</summary>
     public static readonly ImmutableArray<(GAMEMODE Mode, string Name, string[] Rule, Rgba Color)> Modes =
     [
-        (GAMEMODE.CLASSIC, "CLASSIC", new[] { "Full rows and columns clear." }, ClassicColor),
-        (GAMEMODE.SUDOKU, "SUDOKU", new[] { "Rows, columns and the nine", "3 × 3 boxes clear." }, SudokuColor),
-        (GAMEMODE.SUDOKUPLUS, "SUDOKU PLUS", new[] { "Boxes too, a new piece after every", "drop, a coin for every 100 points." }, SudokuPlusColor),
+        (GAMEMODE.CLASSIC, "CLASSIC", new[] { "Full rows and", "columns clear." }, ClassicColor),
+        (GAMEMODE.SUDOKU, "SUDOKU", new[] { "Rows, columns and the", "nine 3 × 3 boxes clear." }, SudokuColor),
+        (GAMEMODE.SUDOKUPLUS, "SUDOKU PLUS", new[] { "Boxes too, a new piece", "after every drop, a coin", "for every 100 points." }, SudokuPlusColor),
     ];
 
     /// <summary>Between the rule's lines, centre to centre.</summary>
-    public const float ModeTextLineStep = 50f;
+    public const float ModeTextLineStep = 62f;
 
     /// <summary>A small coin on the coin mode's card, top right, so its reward is seen before it is read.</summary>
-    public static readonly Vector2 ModeCoinPosition = new(350f, 92f);
+    public static readonly Vector2 ModeCoinPosition = new(350f, 130f);
     public const float ModeCoinSize = 70f;
 
     // ---- coin counter (anchored at the top right, beside the pause button) ----
@@ -120,9 +122,9 @@ public static class ModeLayout
     public const float ShopCoinSize = 170f;
     public static readonly Vector2 ShopTextPosition = new(0f, -60f);
     public static readonly Vector2 ShopTextSize = new(800f, 56f);
-    public const float ShopTextFontSize = 44f;
+    public const float ShopTextFontSize = ScreenLayout.CardSmallestFontSize;
     public static readonly ImmutableArray<string> ShopText = [ "New pieces cost 25 coins.", "Watch a video to get 25." ];
-    public const float ShopTextLineStep = 56f;
+    public const float ShopTextLineStep = 62f;
     /// <summary>Short, so it clears the pill's icon; the lines above say what the video brings.</summary>
     public const string VideoLabel = "VIDEO";
     public static readonly Vector2 VideoButtonPosition = new(0f, -250f);

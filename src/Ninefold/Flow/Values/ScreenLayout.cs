@@ -37,7 +37,14 @@ public static class ScreenLayout
 
     /// <summary>Quiet labels ("SCORE"): read when looked for, never louder than the numbers.</summary>
     public static readonly Rgba LabelColor = Rgba.Hex(0x9FB0D6);
-    public const float LabelFontSize = 48f;
+    public const float LabelFontSize = ScoreCardLabelFontSize;
+
+    /// <summary>
+    /// The smallest text a card of the usual 860-unit width holds: the narrowest windows (400 by
+    /// 480 and 400 by 900) let such a card grow no wider than the window, which draws 52 units
+    /// with capitals of 12 pixels. A card's height is no limit: it scrolls.
+    /// </summary>
+    public const float CardSmallestFontSize = 52f;
 
     /// <summary>Pills: wide enough for the longest label ("TRY AGAIN") beside its icon; 160 tall is an easy target.</summary>
     public static readonly Vector2 PillSize = new(640f, 160f);
@@ -95,6 +102,26 @@ public static class ScreenLayout
     /// </summary>
     public static readonly Vector2 TopSize = new(1000f, 180f);
 
+    /// <summary>
+    /// The block of the title, the score card and the buttons: the whole reference screen, needing
+    /// only the score card's width and margin across, so a narrow window lets it grow.
+    /// </summary>
+    public static readonly Vector2 GameOverBodySize = new(980f, 1920f);
+    public static readonly Vector2 GameOverBodyFit = new(980f, 1920f);
+
+    /// <summary>
+    /// Side by side, in a landscape window: the card on the left, try again over the round buttons
+    /// on the right, the title over both; 1800 units across the ink, 80 of margin.
+    /// </summary>
+    public static readonly Vector2 GameOverWideSize = new(1900f, 1300f);
+    public static readonly Vector2 GameOverWideFit = new(1880f, 1400f);
+    public static readonly Vector2 WideScoreCardPosition = new(-470f, -60f);
+    public static readonly Vector2 WideTryAgainPosition = new(480f, 60f);
+    public static readonly Vector2[] WideSideButtonPositions = { new(240f, -200f), new(480f, -200f), new(720f, -200f) };
+
+    /// <summary>The score card is 900 wide, a little wider than the others: its labels a step larger.</summary>
+    public const float ScoreCardLabelFontSize = 54f;
+
     /// <summary>The score card, a little above the middle, so the buttons sit where the thumb rests and the bottom is left to a banner.</summary>
     public static readonly Vector2 ScoreCardPosition = new(0f, 250f);
     public static readonly Vector2 ScoreCardSize = new(900f, 640f);
@@ -128,7 +155,7 @@ public static class ScreenLayout
     public const string BadgeText = "NEW BEST!";
     public static readonly Vector2 BadgePosition = new(0f, 320f);
     public static readonly Vector2 BadgeSize = new(400f, 96f);
-    public const float BadgeFontSize = 48f;
+    public const float BadgeFontSize = ScoreCardLabelFontSize;
     public static readonly Rgba BadgeColor = Rgba.Hex(0xFFC93C);
     public static readonly Rgba BadgeTextColor = Rgba.Hex(0x3A2A00);
 
