@@ -696,7 +696,9 @@ public sealed class GameRun
         if (!WaitForExit((int)timeout.TotalMilliseconds))
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException("The game did not exit in time.");
+            // What it said last tells where it stopped.
+            var last = Messages.Split('\n').TakeLast(40);
+            throw new TimeoutException("The game did not exit in time. Its last lines:\n" + string.Join('\n', last));
         }
         var err = Messages;
         Assert.True(process.ExitCode == 0, $"the game exited with {process.ExitCode}: {err}");
