@@ -138,6 +138,67 @@ public class AutoPlayTests
         Assert.Equal(1, f.GameOverCalls);
     }
 
+    /// <summary>The game-clock times of the demo's pick-ups, drops, game-over wait and try again, up to the given pick-up.</summary>
+    private static List<(string What, float At)> Timeline(GameFixture f, AutoPlay demo, int pickUps)
+    {
+        var seen = new List<(string, float)>();
+        f.Game.Canvas.ResetDone += isIngame => seen.Add(("try again", f.Host.Engine.Clock.Time));
+        var clock = f.Host.Engine.Clock;
+        bool held = false, waiting = false;
+        int drops = 0;
+        for (int frame = 0; frame < 60 * 30 && seen.Count(e => e.Item1 == "pick-up") < pickUps; frame++)
+        {
+            f.Host.Step();
+            if (!held && f.Plane.state == PlaneView.State.Drag)
+                seen.Add(("pick-up", clock.Time));
+            held = f.Plane.state == PlaneView.State.Drag;
+            if (demo.Drops != drops)
+                seen.Add(("drop", clock.Time));
+            drops = demo.Drops;
+            if (!waiting && f.Host.Log.Lines.Any(l => l.Text == AutoPlay.waitGameOverLog))
+            {
+                waiting = true;
+                seen.Add(("game over", clock.Time));
+            }
+        }
+        return seen;
+    }
+
+    private static void AssertGap(List<(string What, float At)> seen, string from, string to, float seconds)
+    {
+        int i = seen.FindIndex(e => e.What == from);
+        int j = seen.FindIndex(i + 1, e => e.What == to);
+        Assert.True(i >= 0 && j > i, $"no {from} then {to} in {string.Join(", ", seen)}");
+        Assert.True(MathF.Abs(seen[j].At - seen[i].At - seconds) < 2.5f / 60f,
+            $"{from} to {to}: {seen[j].At - seen[i].At:0.000} s, expected {seconds} s; {string.Join(", ", seen)}");
+    }
+
+    [Fact]
+    public void The_demo_rests_2_2_s_after_a_drop_and_1_s_more_before_the_next_pick_up()
+    {
+        using var f = new GameFixture(GAMEMODE.CLASSIC);
+        f.Deal((Types.O0, 0), (Types.O0, 0), (Types.O0, 0));
+        var demo = StartDemo(f);
+        var seen = Timeline(f, demo, pickUps: 2);
+        // The pick-up, 0.4 s of growth, 0.7 s of carry.
+        AssertGap(seen, "pick-up", "drop", 1.1f);
+        AssertGap(seen, "drop", "pick-up", 2.2f + 1f);
+    }
+
+    [Fact]
+    public void After_its_last_drop_the_demo_waits_2_2_s_for_the_game_over_shows_it_8_5_s_then_tries_again_and_picks_up_3_s_later()
+    {
+        using var f = new GameFixture(GAMEMODE.CLASSIC);
+        f.Lay(SingleCells);
+        f.Deal((Types.O0, 0), (Types.O1, 0), (Types.O1, 0));
+        var demo = StartDemo(f);
+        var seen = Timeline(f, demo, pickUps: 2);
+        AssertGap(seen, "drop", "game over", 2.2f);
+        // 8.5 s over the game-over screen, the try again, 2 s and 1 s more, then the first pick-up of the next game.
+        AssertGap(seen, "game over", "pick-up", 8.5f + 2f + 1f);
+        Assert.Contains(seen, e => e.What == "try again");
+    }
+
     [Fact]
     public void An_empty_tray_right_after_a_restart_makes_the_demo_wait_until_the_deal()
     {
