@@ -200,6 +200,28 @@ public class AutoPlayTests
     }
 
     [Fact]
+    public void A_piece_the_demo_takes_while_it_still_pops_in_leaves_its_slot_empty_for_the_whole_carry()
+    {
+        using var f = new GameFixture(GAMEMODE.CLASSIC);
+        f.Deal(null, null, null);
+        var demo = StartDemo(f);
+        // Dealt just before the demo's first pick-up, a second in: the piece is still growing into its slot.
+        f.Host.RunSeconds(1f - f.Slot(0).duration / 2f);
+        var slot = f.Slot(0);
+        slot.SetPattem(f.Game.Creater.Create(Types.O1, slot.Pos, slot.scale), Types.O1, 0);
+        slot.state = NextViewer.State.Show;
+        Assert.True(slot.isScaling);
+
+        f.RunUntil(() => f.Plane.state == PlaneView.State.Drag, limit: 1f);
+        Assert.Same(slot, demo.chosen);
+        while (demo.Drops == 0)
+        {
+            Assert.All(slot.listBlock, b => Assert.Equal(PattemCreater.ParkingPos, b.Position));
+            f.Host.Step();
+        }
+    }
+
+    [Fact]
     public void An_empty_tray_right_after_a_restart_makes_the_demo_wait_until_the_deal()
     {
         using var f = new GameFixture();
