@@ -78,9 +78,8 @@ public sealed partial class Grid
                 int v = game.CellTokens[r * numberCol + c];
                 if (v < 1)
                     continue;
-                var block = pattemCreater.CreateABlockNew(new Vector2(c, r), 1f, v - 1);
-                block.cubeColor = v - 1;
-                PutBlock(block, r, c);
+                // The factory sets the block's colour.
+                PutBlock(pattemCreater.CreateABlockNew(new Vector2(c, r), 1f, v - 1), r, c);
             }
         }
         parts.SetScoreContinue(game.Score);
