@@ -259,6 +259,21 @@ public class KeyboardPlayTests
     }
 
     [Fact]
+    public void A_drop_by_key_judges_the_board_as_it_is_at_that_moment_not_as_at_the_last_frame()
+    {
+        using var f = new GameFixture();
+        f.Deal(null, (Types.O0, 0), null);
+        KeyTo(f, 1, 4, 4);
+        Assert.True(f.Plane.WouldAccept);
+        // Taken since the last frame's landing test: the drop must see it.
+        f.Put(4, 4);
+        Keys(f).Drop();
+        Assert.True(Keys(f).IsHolding);
+        Assert.Equal(1, Keys(f).Refusals);
+        Assert.Equal(1, f.PlayCount(TypeAudio.SoundBop));
+    }
+
+    [Fact]
     public void A_piece_that_fits_nowhere_can_be_picked_but_never_dropped()
     {
         using var f = new GameFixture();
