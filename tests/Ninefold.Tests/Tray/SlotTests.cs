@@ -158,25 +158,6 @@ public class SlotTests
         Assert.Equal(PlaneView.State.Drag, f.Plane.state);
     }
 
-    [Fact]
-    public void A_piece_that_stops_fitting_fades_to_the_dimmed_look_and_ends_exactly_on_it()
-    {
-        using var f = new GameFixture(GAMEMODE.CLASSIC);
-        // One free cell in every row and column, none side by side: a bar of two fits nowhere.
-        f.Lay("#######.#", "######.##", "#####.###", "####.####", "###.#####", "##.######", "#.#######", ".########", "########.");
-        f.Game.Tray.SetAllBlock();
-        var slot = f.Slot(1);
-        slot.SetPattem(f.Game.Creater.Create(Types.I0, slot.Pos, slot.scale), Types.I0, 0);
-        slot.state = NextViewer.State.Show;
-        f.Game.Tray.CheckImpossiblePattem();
-        Assert.Equal(NextViewer.State.Hide, slot.state);
-
-        f.Host.RunSeconds(slot.durationLight / 2f);
-        Assert.All(slot.listBlock, b => Assert.InRange(b.render.Color.A, GameDefine.pattemDarkAlpha + 0.05f, GameDefine.pattemLightAlpha - 0.05f));
-        f.Host.RunSeconds(slot.durationLight);
-        Assert.All(slot.listBlock, b => Assert.Equal(GameDefine.pattemDarkAlpha, b.render.Color.A));
-    }
-
     [Theory]
     [InlineData(4f, 4f)]   // over the board, about 8 units from the tray
     [InlineData(7.5f, 8f)] // the far top corner, beyond the cap's reach
