@@ -142,9 +142,8 @@ public class AutoPlayTests
     private static List<(string What, float At)> Timeline(GameFixture f, AutoPlay demo, int pickUps)
     {
         var seen = new List<(string, float)>();
-        f.Game.Canvas.ResetDone += isIngame => seen.Add(("try again", f.Host.Engine.Clock.Time));
         var clock = f.Host.Engine.Clock;
-        bool held = false, waiting = false;
+        bool held = false, waiting = false, pressed = false;
         int drops = 0;
         for (int frame = 0; frame < 60 * 30 && seen.Count(e => e.Item1 == "pick-up") < pickUps; frame++)
         {
@@ -159,6 +158,11 @@ public class AutoPlayTests
             {
                 waiting = true;
                 seen.Add(("game over", clock.Time));
+            }
+            if (!pressed && f.Game.Lost.pressed)
+            {
+                pressed = true;
+                seen.Add(("try again", clock.Time));
             }
         }
         return seen;
@@ -191,12 +195,13 @@ public class AutoPlayTests
         using var f = new GameFixture(GAMEMODE.CLASSIC);
         f.Lay(SingleCells);
         f.Deal((Types.O0, 0), (Types.O1, 0), (Types.O1, 0));
+        // The next game's tray comes as soon as the board is reset, well before the demo looks at it.
+        f.Game.Canvas.firstDealDelay = 0f;
         var demo = StartDemo(f);
         var seen = Timeline(f, demo, pickUps: 2);
         AssertGap(seen, "drop", "game over", 2.2f);
-        // 8.5 s over the game-over screen, the try again, 2 s and 1 s more, then the first pick-up of the next game.
-        AssertGap(seen, "game over", "pick-up", 8.5f + 2f + 1f);
-        Assert.Contains(seen, e => e.What == "try again");
+        AssertGap(seen, "game over", "try again", 8.5f);
+        AssertGap(seen, "try again", "pick-up", 2f + 1f);
     }
 
     [Fact]
