@@ -63,7 +63,10 @@ public sealed partial class Grid
         parts.ClearSavedGame();
         // On disk before the game is rebuilt: a text that brings the game down is not read twice.
         Engine.Store.Flush();
-        if (!SavedGameText.TryParse(text, out var game, out var error))
+        // Every local here has its value where it is declared (no out or pattern variables), so that
+        // any one-line change to this method still builds and a mutation test can measure it.
+        var (game, error) = ReadSavedGame(text);
+        if (game == null)
         {
             Engine.Log.Warning($"The saved game could not be read ({error}); a new game starts instead.");
             return false;
@@ -72,20 +75,21 @@ public sealed partial class Grid
         {
             for (int c = 0; c < numberCol; c++)
             {
-                int v = game!.CellTokens[r * numberCol + c];
+                int v = game.CellTokens[r * numberCol + c];
                 if (v < 1)
                     continue;
-                var block = pattemCreater.CreateABlockNew(new Vector2(c, r), 1f, v - 1);
-                block.cubeColor = v - 1;
-                PutBlock(block, r, c);
+                // The factory sets the block's colour.
+                PutBlock(pattemCreater.CreateABlockNew(new Vector2(c, r), 1f, v - 1), r, c);
             }
         }
-        parts.SetScoreContinue(game!.Score);
+        parts.SetScoreContinue(game.Score);
         bool anyPiece = false;
         for (int i = 0; i < 3; i++)
         {
-            if (game.Slots[i] is not SavedGameText.Slot saved)
+            SavedGameText.Slot? slot = game.Slots[i];
+            if (slot == null)
                 continue;
+            var saved = slot.Value;
             var type = pattemCreater.GetTypeFromString(saved.Name);
             if (!IsKnownShape(saved.Name))
                 Engine.Log.Warning($"Tray slot {i} of the saved game names the shape \"{saved.Name}\", which the shape table does not list; it holds {type} instead.");
@@ -103,6 +107,9 @@ public sealed partial class Grid
         SaveData();
         return true;
     }
+
+    private static (SavedGameText? Game, string Error) ReadSavedGame(string text) =>
+        SavedGameText.TryParse(text, out var game, out var error) ? (game, error) : (null, error);
 
     private bool IsKnownShape(string name) =>
         Enum.TryParse<Types>(name, ignoreCase: false, out var type)

@@ -60,7 +60,14 @@ public class ClearingTests
         for (int r = 0; r < 9; r++)
             for (int col = 0; col < 9; col++)
                 staysBy[r, col] = (f.Filled(r, col) || c.Piece.Contains((r - c.Row + c.Piece[0].Item1, col - c.Col + c.Piece[0].Item2))) && !foreseen.Empties(r, col);
+        // Held there first, as a drag does: the preview lights what the drop will clear.
+        f.Grid.TurnOffAllFillLine();
+        f.Grid.CheckGridFillTest(piece, c.Row, c.Col);
+        f.Grid.CheckGrid3x3FillTest(piece, c.Row, c.Col);
         var (collect, _) = f.Drop(piece, c.Row, c.Col);
+        // The next drag's preview starts from nothing lit: the cleared lines are not lit again.
+        if (c.PopUpLines > 0)
+            Assert.True(f.Grid.listFill.Count == 0, $"{c.Name}: {f.Grid.listFill.Count} cells still listed to light up after the clear");
         Assert.True(c.Points == f.Scores.Single(), $"{c.Name}: points {f.Scores.Single()}");
         Assert.True((c.PopUpLines, c.Boxes) == f.Clears.Single(), $"{c.Name}: the clear counter heard {f.Clears.Single()}");
         Assert.True((c.PopUpLines, c.Boxes) == (foreseen.Lines, foreseen.BoxCount), $"{c.Name}: foreseen {foreseen}");

@@ -41,6 +41,7 @@ public class TutorialTests
         Assert.Equal(MainState.TypePlay.Tutorial, MainState.typePlay);
         Assert.Equal(1, f.Host.Store.GetInt("timeplay", -1));
         Assert.Equal(Picture(Tutorial.Map1), f.Picture());
+        AssertBlocksStandOnTheirCells(f);
         Assert.Equal(NextViewer.State.Show, f.Slot(1).state);
         Assert.Equal(Ninefold.Pieces.Types.I1, f.Slot(1).myType);
         Assert.True(HandShown(f));
@@ -50,6 +51,22 @@ public class TutorialTests
         f.Host.RunSeconds(2f);
         Assert.Equal(NextViewer.State.Null, f.Slot(0).state);
         Assert.Equal(NextViewer.State.Null, f.Slot(2).state);
+    }
+
+    // The board's blocks are seen where the board counts them: on their cells, at the cells' size.
+    private static void AssertBlocksStandOnTheirCells(GameFixture f)
+    {
+        for (int r = 0; r < 9; r++)
+        {
+            for (int c = 0; c < 9; c++)
+            {
+                if (f.Grid.grid[r, c] is not { } b)
+                    continue;
+                Assert.True(new Vector2(c, r) == b.Position, $"the block of ({r}, {c}) stands at {b.Position}");
+                Assert.True(b.UniformScale == 1f, $"the block of ({r}, {c}) is at scale {b.UniformScale}");
+                Assert.True(b.Object.ActiveInHierarchy, $"the block of ({r}, {c}) is hidden");
+            }
+        }
     }
 
     [Fact]
@@ -148,6 +165,7 @@ public class TutorialTests
         Assert.Equal(0, f.Grid.CountBlocks());
         f.Host.RunSeconds(0.15f);
         Assert.Equal(Picture(Tutorial.Map2), f.Picture());
+        AssertBlocksStandOnTheirCells(f);
         Assert.Equal(1, f.Slot(1).rotateTime);
         Assert.True(HandShown(f));
         Assert.Equal(MainState.TypePlay.Tutorial, MainState.typePlay);
@@ -161,6 +179,7 @@ public class TutorialTests
         Assert.Contains(f.Game.Tutorial.celebration!.allParticles, ps => ps.IsEmitting);
         f.Host.RunSeconds(Tutorial.WaitNextMap + 0.05f);
         Assert.Equal(Picture(Tutorial.Map3), f.Picture());
+        AssertBlocksStandOnTheirCells(f);
         Assert.False(HandShown(f));
         Assert.Equal(0, header.scoreInt);
         Assert.Equal("0", header.scoreTxt.Text);

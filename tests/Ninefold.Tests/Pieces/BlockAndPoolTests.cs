@@ -102,8 +102,48 @@ public class BlockAndPoolTests
         cube.DropDown(new Vector2(0, 0), new Vector2(3, 6), 0.05f);
         f.Host.Step();
         Assert.InRange(cube.Position.X, 0.1f, 3f);
+        // Landed, and still short of its cell's size: it grows into the cell rather than snapping.
+        f.Host.RunSeconds(0.06f);
+        Assert.Equal(new Vector2(3, 6), cube.Position);
+        Assert.InRange(cube.UniformScale, 0.61f, 0.99f);
         f.Host.RunSeconds(0.3f);
         Assert.Equal(new Vector2(3, 6), cube.Position);
         Assert.Equal(1f, cube.UniformScale);
+    }
+
+    [Fact]
+    public void A_block_dropped_or_vanishing_again_plays_the_same_animation_it_made_the_first_time()
+    {
+        // A turn drops and clears dozens of pooled blocks: a new animation each time would be garbage every turn.
+        using var f = new BoardFixture();
+        var cube = f.Creater.CreateABlockNew(new Vector2(0, 0), 0.6f, 1);
+        var firstDrop = cube.DropDown(new Vector2(0, 0), new Vector2(1, 1), 0.05f);
+        f.Host.RunSeconds(0.5f);
+        Assert.Same(firstDrop, cube.DropDown(new Vector2(0, 0), new Vector2(2, 2), 0.05f));
+        f.Host.RunSeconds(0.5f);
+        var firstVanish = cube.Effect();
+        f.Host.RunSeconds(1f);
+        var again = f.Creater.GetCube();
+        Assert.Same(cube, again);
+        Assert.Same(firstVanish, again.Effect());
+    }
+
+    [Fact]
+    public void A_piece_of_a_shape_the_table_does_not_list_is_refused_by_name()
+    {
+        using var f = new BoardFixture();
+        f.Creater.dataInfor = ShapeCatalogue.BuildDataInfor(new[] { new PattemInfor(Types.I1, new[] { true, true, true }) });
+        var e = Assert.Throws<ShapeTableException>(() => f.Creater.Create(Types.O2, Vector2.Zero, 1f));
+        Assert.Equal("Shape table: a piece of type O2 was asked for, but the shape table does not list it", e.Message);
+    }
+
+    [Fact]
+    public void A_block_template_without_a_block_on_it_is_refused_when_the_pool_first_grows()
+    {
+        using var f = new BoardFixture();
+        f.Creater.listCube.Clear();
+        f.Creater.blockTemplate = f.Host.Engine.CreateTemplate("NotABlock");
+        var e = Assert.Throws<InvalidOperationException>(() => f.Creater.GetCube());
+        Assert.Equal("The block template has no CubeUnit.", e.Message);
     }
 }

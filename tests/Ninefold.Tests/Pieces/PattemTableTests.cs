@@ -68,6 +68,8 @@ public class PattemTableTests
         { new[] { "[\"XXX\"]", "[\"XXX...\"]" }, "Shape table: shape I1 (entry 2) has row \"XXX...\" longer than 5" },
         { new[] { "[\"X\"]", "[\"X\", \"X\", \"X\", \"X\", \"X\", \"X\"]" }, "Shape table: shape O0 (entry 0) has 6 rows, at most 5" },
         { new[] { "[\"X\"]", "[\"X\", \".\"]" }, "Shape table: shape O0 (entry 0) has an empty row or column at its top, bottom or left edge" },
+        // A row written as null is an empty row, here at the bottom edge.
+        { new[] { "[\"X\"]", "[\"X\", null]" }, "Shape table: shape O0 (entry 0) has an empty row or column at its top, bottom or left edge" },
         { new[] { "[\"X\"]", "[\".\", \"X\"]" }, "Shape table: shape O0 (entry 0) has an empty row or column at its top, bottom or left edge" },
         { new[] { "[\"XXX\"]", "[\".XXX\"]" }, "Shape table: shape I1 (entry 2) has an empty row or column at its top, bottom or left edge" },
         {
@@ -126,6 +128,57 @@ public class PattemTableTests
 
         var e = Assert.Throws<ShapeTableException>(() => PattemTable.Validate(table));
         Assert.Equal(message, e.Message);
+    }
+
+    private static bool[] Layout(params string[] rowsBottomFirst)
+    {
+        var grid = new bool[rowsBottomFirst.Length * ShapeCatalogue.LayoutWidth];
+        for (int r = 0; r < rowsBottomFirst.Length; r++)
+            for (int c = 0; c < rowsBottomFirst[r].Length; c++)
+                grid[r * ShapeCatalogue.LayoutWidth + c] = rowsBottomFirst[r][c] == 'X';
+        return grid;
+    }
+
+    /// <summary>Tables made in code (a tool, a test) skip the reader's checks: the rules every table keeps must refuse them on their own.</summary>
+    public static TheoryData<string, Action<PattemTableObj>, string> BrokenTablesInCode => new()
+    {
+        { "a shape without blocks", t => t.listPattemsInfor[0].grid = new bool[5], "Shape table: shape O0 (entry 0) has no blocks" },
+        { "a shape without a layout", t => t.listPattemsInfor[0].grid = null!, "Shape table: shape O0 (entry 0) has no blocks" },
+        { "a shape six rows tall", t => t.listPattemsInfor[2].grid = Layout("XXX", "", "", "", "", "X"), "Shape table: shape I1 (entry 2) is taller than 5 rows" },
+        { "a type with no name", t => t.listPattemsInfor[0].type = (Types)999, "Shape table: entry 0 has unknown type \"999\"" },
+        { "no shapes", t => t.listPattemsInfor = Array.Empty<PattemInfor>(), "Shape table: no shapes" },
+        { "no levels", t => t.levelData = Array.Empty<LevelData>(), "Shape table: no levels" },
+        { "an O1 of the wrong look off its corner", t => t.listPattemsInfor[1].grid = Layout("", ".XX", "..X"), "Shape table: shape O1 (entry 1) must be a 2 by 2 square" },
+        { "an I1 standing up off its corner", t => t.listPattemsInfor[2].grid = Layout("", "..X", "..X", "..X"), "Shape table: shape I1 (entry 2) must be three blocks in one row" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenTablesInCode))]
+    public void Validate_refuses_a_table_made_in_code_that_breaks_a_rule(string name, Action<PattemTableObj> breakIt, string message)
+    {
+        PattemTableObj table = PattemTable.Parse(Minimal);
+        breakIt(table);
+        var e = Assert.Throws<ShapeTableException>(() => PattemTable.Validate(table));
+        Assert.True(message == e.Message, $"{name}: {e.Message}");
+    }
+
+    /// <summary>The edges of the rules: what a table may just do.</summary>
+    public static TheoryData<string, Action<PattemTableObj>> TablesAtTheEdge => new()
+    {
+        { "a first shape of three blocks, the most a rewarded deal takes", t => t.listPattemsInfor[0].grid = Layout("XX", "X") },
+        // The tutorial lays its pieces by their blocks' offsets from the first, so where the look sits in the layout does not matter.
+        { "the tutorial's square off its layout's corner", t => t.listPattemsInfor[1].grid = Layout("", "..XX", "..XX") },
+        { "the tutorial's bar off its layout's corner", t => t.listPattemsInfor[2].grid = Layout("", "", ".XXX") },
+    };
+
+    [Theory]
+    [MemberData(nameof(TablesAtTheEdge))]
+    public void Validate_accepts_a_table_at_the_edge_of_the_rules(string name, Action<PattemTableObj> change)
+    {
+        PattemTableObj table = PattemTable.Parse(Minimal);
+        change(table);
+        var e = Record.Exception(() => PattemTable.Validate(table));
+        Assert.True(e == null, $"{name}: {e?.Message}");
     }
 
     [Fact]

@@ -73,4 +73,13 @@ public class ShapeChoiceTests
     {
         Assert.Equal(Types.O0, ThreeLevelTable().GetType0());
     }
+
+    [Fact]
+    public void Weights_no_draw_can_cover_are_refused_before_anything_is_drawn()
+    {
+        var random = new FixedRandom(0);
+        var e = Assert.Throws<ArgumentException>(() => ShapeChoice.RandomWeight(new[] { int.MaxValue, 1 }, random));
+        Assert.StartsWith("Weights add up to 2147483648, more than a draw can cover.", e.Message);
+        Assert.Empty(random.Calls);
+    }
 }

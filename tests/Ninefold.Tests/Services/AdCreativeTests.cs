@@ -137,7 +137,21 @@ public class AdCreativeTests
         { "png bomb", "20000x20000 pixels" },
         { "jpeg bomb", "60000x60000 pixels" },
         { "nothing", "not a PNG or JPEG picture" },
+        // Just past either end of the sizes a creative may have.
+        { "png 0 pixels wide", $"0x{H} pixels; a creative is from 1x1 to 2048x2048" },
+        { "png 0 pixels high", $"{W}x0 pixels; a creative is from 1x1 to 2048x2048" },
+        { "png 2049 pixels wide", $"2049x{H} pixels; a creative is from 1x1 to 2048x2048" },
+        { "png 2049 pixels high", $"{W}x2049 pixels; a creative is from 1x1 to 2048x2048" },
     };
+
+    // The header's width and height rewritten; the structure check refuses the file before any decoder reads it.
+    private static byte[] Declaring(byte[] png, int width, int height)
+    {
+        var bytes = png.ToArray();
+        BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(16), width);
+        BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(20), height);
+        return bytes;
+    }
 
     [Theory]
     [MemberData(nameof(Refused))]
@@ -157,6 +171,10 @@ public class AdCreativeTests
             "bmp behind a png signature" => [.. png.AsSpan(0, 8), .. Bmp()],
             "png bomb" => PngBomb(),
             "jpeg bomb" => JpegBomb(),
+            "png 0 pixels wide" => Declaring(png, 0, H),
+            "png 0 pixels high" => Declaring(png, W, 0),
+            "png 2049 pixels wide" => Declaring(png, 2049, H),
+            "png 2049 pixels high" => Declaring(png, W, 2049),
             _ => [],
         };
         // The bombs are small files: the limit on the download does not stop them.

@@ -736,6 +736,8 @@ public sealed class OnlineScoresTests : IAsyncLifetime
             screen.onlineNames.Select(t => t.Text));
         Assert.Equal(Points(mine.Score), screen.onlineScores[6].Text);
         Assert.Equal(LeaderboardLayout.OwnRowColor, screen.onlineNames[6].Color);
+        // The gap between the top and the player's neighbours is drawn as a label, not as a player.
+        Assert.Equal(ScreenLayout.LabelColor, screen.onlineNames[4].Color);
         Assert.Equal(ScreenLayout.TitleColor, screen.onlineNames[5].Color);
         Assert.Equal("World board  ·  13 players", screen.stats[0].Text);
         Assert.Equal($"Your rank 12  ·  best {Points(mine.Score)}", screen.stats[1].Text);
@@ -769,6 +771,30 @@ public sealed class OnlineScoresTests : IAsyncLifetime
         // The day's deal is CLASSIC while the player plays SUDOKU: the tab names the deal's mode.
         Assert.StartsWith("CLASSIC", screen.subtitle.Text, StringComparison.Ordinal);
         Assert.Contains(hooks.Calls("GET", "/v1/boards/" + today.Board), r => r.Query.Contains("top=8", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_days_board_with_no_scores_yet_says_so_and_keeps_no_row_of_the_world_board_shown_before_it()
+    {
+        hooks.NoDaily = false;
+        for (int i = 1; i <= 3; i++)
+            hooks.Seed("SUDOKU", "w" + i, "World " + i, 10_000 - i);
+        hooks.Seed("SUDOKU", "w4", "A name far too long for its row", 10);
+        using var g = Start();
+        Until(g, () => g.Online.Daily != null, "the day's deal");
+        var screen = g.Fixture.Game.LeaderboardScreen;
+        using (g.Host.Engine.Enter())
+            screen.Show();
+        Until(g, () => screen.ShownBoard?.Board == "SUDOKU", "the world board");
+        Assert.Equal("World 3", screen.onlineNames[2].Text);
+        Assert.Equal("9,999", screen.onlineScores[0].Text);
+        Assert.Equal("A name far too…", screen.onlineNames[3].Text);
+        Assert.Equal("", screen.onlineStatus!.Text);
+
+        UiChecks.Tap(g.Host, screen.panel, LeaderboardLayout.TodayTab + "Tab");
+        Until(g, () => screen.ShownBoard?.Board == hooks.Today.Board, "the day's board");
+        Assert.Equal(LeaderboardLayout.EmptyBoard, screen.onlineStatus.Text);
+        Assert.All(screen.onlineRanks.Concat(screen.onlineNames).Concat(screen.onlineScores), t => Assert.Equal("", t.Text));
     }
 
     [Fact]

@@ -138,6 +138,94 @@ public class AutoPlayTests
         Assert.Equal(1, f.GameOverCalls);
     }
 
+    /// <summary>The game-clock times of the demo's pick-ups, drops, game-over wait and try again, up to the given pick-up.</summary>
+    private static List<(string What, float At)> Timeline(GameFixture f, AutoPlay demo, int pickUps)
+    {
+        var seen = new List<(string, float)>();
+        var clock = f.Host.Engine.Clock;
+        bool held = false, waiting = false, pressed = false;
+        int drops = 0;
+        for (int frame = 0; frame < 60 * 30 && seen.Count(e => e.Item1 == "pick-up") < pickUps; frame++)
+        {
+            f.Host.Step();
+            if (!held && f.Plane.state == PlaneView.State.Drag)
+                seen.Add(("pick-up", clock.Time));
+            held = f.Plane.state == PlaneView.State.Drag;
+            if (demo.Drops != drops)
+                seen.Add(("drop", clock.Time));
+            drops = demo.Drops;
+            if (!waiting && f.Host.Log.Lines.Any(l => l.Text == AutoPlay.waitGameOverLog))
+            {
+                waiting = true;
+                seen.Add(("game over", clock.Time));
+            }
+            if (!pressed && f.Game.Lost.pressed)
+            {
+                pressed = true;
+                seen.Add(("try again", clock.Time));
+            }
+        }
+        return seen;
+    }
+
+    private static void AssertGap(List<(string What, float At)> seen, string from, string to, float seconds)
+    {
+        int i = seen.FindIndex(e => e.What == from);
+        int j = seen.FindIndex(i + 1, e => e.What == to);
+        Assert.True(i >= 0 && j > i, $"no {from} then {to} in {string.Join(", ", seen)}");
+        Assert.True(MathF.Abs(seen[j].At - seen[i].At - seconds) < 2.5f / 60f,
+            $"{from} to {to}: {seen[j].At - seen[i].At:0.000} s, expected {seconds} s; {string.Join(", ", seen)}");
+    }
+
+    [Fact]
+    public void The_demo_rests_2_2_s_after_a_drop_and_1_s_more_before_the_next_pick_up()
+    {
+        using var f = new GameFixture(GAMEMODE.CLASSIC);
+        f.Deal((Types.O0, 0), (Types.O0, 0), (Types.O0, 0));
+        var demo = StartDemo(f);
+        var seen = Timeline(f, demo, pickUps: 2);
+        // The pick-up, 0.4 s of growth, 0.7 s of carry.
+        AssertGap(seen, "pick-up", "drop", 1.1f);
+        AssertGap(seen, "drop", "pick-up", 2.2f + 1f);
+    }
+
+    [Fact]
+    public void After_its_last_drop_the_demo_waits_2_2_s_for_the_game_over_shows_it_8_5_s_then_tries_again_and_picks_up_3_s_later()
+    {
+        using var f = new GameFixture(GAMEMODE.CLASSIC);
+        f.Lay(SingleCells);
+        f.Deal((Types.O0, 0), (Types.O1, 0), (Types.O1, 0));
+        // The next game's tray comes as soon as the board is reset, well before the demo looks at it.
+        f.Game.Canvas.firstDealDelay = 0f;
+        var demo = StartDemo(f);
+        var seen = Timeline(f, demo, pickUps: 2);
+        AssertGap(seen, "drop", "game over", 2.2f);
+        AssertGap(seen, "game over", "try again", 8.5f);
+        AssertGap(seen, "try again", "pick-up", 2f + 1f);
+    }
+
+    [Fact]
+    public void A_piece_the_demo_takes_while_it_still_pops_in_leaves_its_slot_empty_for_the_whole_carry()
+    {
+        using var f = new GameFixture(GAMEMODE.CLASSIC);
+        f.Deal(null, null, null);
+        var demo = StartDemo(f);
+        // Dealt just before the demo's first pick-up, a second in: the piece is still growing into its slot.
+        f.Host.RunSeconds(1f - f.Slot(0).duration / 2f);
+        var slot = f.Slot(0);
+        slot.SetPattem(f.Game.Creater.Create(Types.O1, slot.Pos, slot.scale), Types.O1, 0);
+        slot.state = NextViewer.State.Show;
+        Assert.True(slot.isScaling);
+
+        f.RunUntil(() => f.Plane.state == PlaneView.State.Drag, limit: 1f);
+        Assert.Same(slot, demo.chosen);
+        while (demo.Drops == 0)
+        {
+            Assert.All(slot.listBlock, b => Assert.Equal(PattemCreater.ParkingPos, b.Position));
+            f.Host.Step();
+        }
+    }
+
     [Fact]
     public void An_empty_tray_right_after_a_restart_makes_the_demo_wait_until_the_deal()
     {

@@ -107,6 +107,27 @@ public class DealTests
         AssertEverySlotDealtInEveryTurn(turns);
     }
 
+    [Fact]
+    public void The_SUDOKUPLUS_refill_dims_at_once_each_new_piece_that_fits_nowhere()
+    {
+        using var f = new GameFixture(GAMEMODE.SUDOKUPLUS);
+        int dimmed = 0;
+        for (int seed = 1; seed <= 60; seed++)
+        {
+            f.Game.Tray.dealRandom.Reseed(seed);
+            Crowd(f, seed, 0.6 + 0.25 * (seed % 3) / 2.0);
+            f.Game.Tray.SetAllBlock();
+            f.Game.Tray.GetNewPattemsSudokuPlus();
+            foreach (var slot in f.Game.Tray.listView)
+            {
+                var expected = f.Grid.InvalidPlacePattem(slot.listBlock) ? NextViewer.State.Hide : NextViewer.State.Show;
+                Assert.True(expected == slot.state, $"seed {seed}, slot {slot.index}: {slot.state}\n{f.Picture()}");
+                if (slot.state == NextViewer.State.Hide) dimmed++;
+            }
+        }
+        Assert.True(dimmed >= 20, $"{dimmed} pieces dimmed");
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -173,6 +173,7 @@ public class DragTests
         Assert.Equal(builds + 1, f.Plane.PreviewBuilds);
         Assert.Equal(8, f.Grid.listFill.Count);
         Assert.All(Enumerable.Range(0, 9).Where(c => c != 4), c => Assert.Equal(CubeUnit.IdMarked, f.Grid.grid[0, c]!.ID));
+        Assert.All(f.Plane.listBlock, b => Assert.Equal(CubeUnit.IdMarked, b.ID));
 
         // Within the same cell: the preview stands as it is.
         f.HoldFirstBlockAt(3.7f, -0.3f);
@@ -185,12 +186,19 @@ public class DragTests
         Assert.Equal(builds + 2, f.Plane.PreviewBuilds);
         Assert.Empty(f.Grid.listFill);
         Assert.All(Enumerable.Range(0, 9).Where(c => c != 4), c => Assert.Equal(CubeUnit.IdPlain, f.Grid.grid[0, c]!.ID));
+        // The held piece no longer counts as completing a line either.
+        Assert.All(f.Plane.listBlock, b => Assert.Equal(CubeUnit.IdPlain, b.ID));
 
-        // Over a taken cell there is no preview; back on the free cell it is built again.
+        // Over a taken cell, straight from the completing place, there is no preview and nothing stays marked.
+        f.HoldFirstBlockAt(4f, 0f);
+        Assert.All(f.Plane.listBlock, b => Assert.Equal(CubeUnit.IdMarked, b.ID));
         f.HoldFirstBlockAt(3f, 0f);
         Assert.Null(f.Plane.lastResetFillCel);
+        Assert.Empty(f.Grid.listFill);
+        Assert.All(f.Plane.listBlock, b => Assert.Equal(CubeUnit.IdPlain, b.ID));
+        // Back on the free cell it is built again.
         f.HoldFirstBlockAt(4f, 1f);
-        Assert.Equal(builds + 3, f.Plane.PreviewBuilds);
+        Assert.Equal(builds + 4, f.Plane.PreviewBuilds);
     }
 
     [Fact]
@@ -215,6 +223,14 @@ public class DragTests
         f.DragAndDrop(1, 6, 5);
         Assert.Equal(24, f.Grid.CountBlocks());
         Assert.True(f.Slot(1).isRunningHome);
+        f.Settle();
+
+        // Column 2 would be completed, the bar's other two blocks complete nothing: refused, and column 2 goes dark again.
+        f.DragAndDrop(1, 3, 0);
+        Assert.Equal(24, f.Grid.CountBlocks());
+        Assert.True(f.Slot(1).isRunningHome);
+        Assert.Empty(f.Grid.listFill);
+        Assert.All(f.Grid.grid.Cast<CubeUnit?>().Where(b => b != null), b => Assert.Equal(CubeUnit.IdPlain, b!.ID));
         f.Settle();
 
         f.DragAndDrop(1, 3, 2);

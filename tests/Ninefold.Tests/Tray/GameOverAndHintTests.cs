@@ -105,6 +105,17 @@ public class GameOverAndHintTests
     }
 
     [Fact]
+    public void The_hint_is_seen_even_when_its_template_is_kept_hidden()
+    {
+        using var f = new GameFixture(GAMEMODE.CLASSIC);
+        f.Game.Help.blockTemplate.SetActive(false);
+        f.Lay(OneSquarePlace);
+        f.Deal((Types.O0, 0), (Types.O1, 0), null);
+        f.DragAndDrop(0, 4, 4);
+        Assert.Equal(4, ShownHints(f).Length);
+    }
+
+    [Fact]
     public void The_hint_goes_at_a_pick_up_comes_back_at_the_release_and_reuses_its_blocks()
     {
         using var f = new GameFixture(GAMEMODE.CLASSIC);

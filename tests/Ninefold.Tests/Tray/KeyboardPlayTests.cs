@@ -111,10 +111,10 @@ public class KeyboardPlayTests
         Assert.True(f.Plane.groundAcepted);
     }
 
-    [Fact]
-    public void A_held_arrow_moves_one_cell_at_once_then_waits_a_third_of_a_second_and_repeats_every_seventy_milliseconds()
+    /// <summary>A single block picked and moved to column 0, then the right arrow held: it moves to column 1 at once. Start is the clock before the press.</summary>
+    private static (GameFixture F, float Start) HoldingRightFromColumn0()
     {
-        using var f = new GameFixture();
+        var f = new GameFixture();
         f.Deal(null, (Types.O0, 0), null);
         Press(f, Key.Digit2);
         for (int i = 0; i < 4; i++)
@@ -125,6 +125,14 @@ public class KeyboardPlayTests
         f.Host.HoldKey(Key.Right);
         f.Host.Step();
         Assert.Equal(1, Keys(f).AnchorCol);
+        return (f, start);
+    }
+
+    [Fact]
+    public void A_held_arrow_moves_one_cell_at_once_then_waits_a_third_of_a_second_and_repeats_every_seventy_milliseconds()
+    {
+        var (f, start) = HoldingRightFromColumn0();
+        using var _ = f;
         var moves = new List<(float At, int Col)>();
         int last = 1;
         while (f.Host.Engine.Clock.Time - start < 0.6f)
@@ -147,6 +155,43 @@ public class KeyboardPlayTests
         Assert.Equal(Enumerable.Range(2, moves.Count), moves.Select(m => m.Col));
         // Let go, it stops where it was.
         Assert.Equal(last, Keys(f).AnchorCol);
+    }
+
+    [Fact]
+    public void One_long_frame_moves_a_held_arrow_four_cells_at_most_and_the_repeat_does_not_catch_up_afterwards()
+    {
+        var (f, _) = HoldingRightFromColumn0();
+        using var fixture = f;
+
+        // A stall of a whole second: eleven repeats are due, four are made.
+        float frame = f.Host.FrameSeconds;
+        f.Host.FrameSeconds = 1f;
+        f.Host.Step();
+        f.Host.FrameSeconds = frame;
+        Assert.Equal(5, Keys(f).AnchorCol);
+        // The next repeat is one interval after the stall, not at once.
+        f.Host.Step();
+        Assert.Equal(5, Keys(f).AnchorCol);
+        f.Host.RunSeconds(0.07f + 1.5f / 60f);
+        Assert.Equal(6, Keys(f).AnchorCol);
+        f.Host.ReleaseKey(Key.Right);
+    }
+
+    [Fact]
+    public void The_key_of_an_empty_slot_is_refused_with_the_refusal_sound()
+    {
+        using var f = new GameFixture();
+        f.Deal((Types.O0, 0), null, null);
+        Press(f, Key.Digit2);
+        Assert.False(Keys(f).IsHolding);
+        Assert.Equal(1, Keys(f).Refusals);
+        Assert.Equal(1, f.PlayCount(TypeAudio.SoundBop));
+        // A piece held, the empty slot's key still refuses and leaves the piece where it is.
+        Press(f, Key.Digit1);
+        Press(f, Key.Digit3);
+        Assert.True(Keys(f).IsHolding);
+        Assert.Equal(0, f.Plane.selected);
+        Assert.Equal(2, f.PlayCount(TypeAudio.SoundBop));
     }
 
     [Fact]
@@ -212,6 +257,21 @@ public class KeyboardPlayTests
         Press(f, Key.Backspace);
         Assert.False(f.Plane.IsHolding);
         Assert.Equal(0, f.Game.GroundView.MisfitCount);
+    }
+
+    [Fact]
+    public void A_drop_by_key_judges_the_board_as_it_is_at_that_moment_not_as_at_the_last_frame()
+    {
+        using var f = new GameFixture();
+        f.Deal(null, (Types.O0, 0), null);
+        KeyTo(f, 1, 4, 4);
+        Assert.True(f.Plane.WouldAccept);
+        // Taken since the last frame's landing test: the drop must see it.
+        f.Put(4, 4);
+        Keys(f).Drop();
+        Assert.True(Keys(f).IsHolding);
+        Assert.Equal(1, Keys(f).Refusals);
+        Assert.Equal(1, f.PlayCount(TypeAudio.SoundBop));
     }
 
     [Fact]
@@ -332,6 +392,49 @@ public class KeyboardPlayTests
         // The shadow and the preview go with it at once.
         Assert.Equal(0, f.Game.GroundView.check.Count(c => c));
         Assert.Empty(f.Grid.listFill);
+    }
+
+    [Theory]
+    [MemberData(nameof(Cancels))]
+    public void A_piece_taken_back_over_a_row_it_would_complete_leaves_the_row_in_its_own_colours_by(string how)
+    {
+        using var f = new GameFixture();
+        f.Lay("#######..");
+        f.Deal(null, (Types.I0, 0), null);
+        f.Press(1);
+        f.Host.RunSeconds(f.Plane.duration + 0.05f);
+        f.HoldFirstBlockAt(7f, 0f);
+        Assert.Equal(7, f.Grid.listFill.Count);
+        Cancel(f, how);
+        for (int c = 0; c < 7; c++)
+        {
+            var b = f.Grid.grid[0, c]!;
+            Assert.Equal(CubeUnit.IdPlain, b.ID);
+            Assert.Same(f.Game.Creater.colorCtr.GetSpriteData(b.cubeColor), b.render.Sprite);
+        }
+    }
+
+    // One 2 by 2 place, in the bottom left corner; elsewhere only single cells.
+    private static readonly string[] OneSquarePlace =
+    {
+        "####.###.", "###.###.#", "##.###.##", "#####.##.", "####.##.#", "###.##.##", "##.##.###", "..#######", "..#######",
+    };
+
+    [Theory]
+    [MemberData(nameof(Cancels))]
+    public void The_hint_of_the_last_piece_comes_back_when_the_piece_is_taken_back_by(string how)
+    {
+        using var f = new GameFixture(GAMEMODE.CLASSIC);
+        f.Lay(OneSquarePlace);
+        f.Deal((Types.O1, 0), null, null);
+        f.Game.Tray.CheckHelp();
+        Assert.Equal(4, f.Game.Help.listBlockActive.Count(o => o.ActiveInHierarchy));
+        f.Press(0);
+        f.Host.RunSeconds(f.Plane.duration + 0.05f);
+        f.HoldFirstBlockAt(4f, 4f);
+        Assert.Empty(f.Game.Help.listBlockActive);
+        Cancel(f, how);
+        Assert.Equal(4, f.Game.Help.listBlockActive.Count(o => o.ActiveInHierarchy));
     }
 
     private static void AssertTakenBack(GameFixture f, Vector2[] home)

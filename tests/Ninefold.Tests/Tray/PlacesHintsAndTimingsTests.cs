@@ -189,11 +189,12 @@ public class PlacesHintsAndTimingsTests
         Assert.Equal(slot.listBlockPos, slot.listBlock.Select(b => b.Position).ToList());
     }
 
-    [Fact]
-    public void A_piece_that_no_longer_fits_dims_to_0_38_over_the_fade_time_and_comes_back_the_same_way()
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(0f)] // a fade of no length: the new look at once
+    public void A_piece_that_no_longer_fits_dims_to_0_38_over_the_fade_time_and_comes_back_the_same_way(float fade)
     {
         using var f = new GameFixture(GAMEMODE.CLASSIC);
-        const float fade = 0.5f;
         f.Slot(0).durationLight = fade;
         f.Deal((Types.O2, 0), (Types.O0, 0), null);
         float Alpha() => f.Slot(0).listBlock[0].render.Color.A;
@@ -212,8 +213,9 @@ public class PlacesHintsAndTimingsTests
             float t = 0f;
             while (t < fade + 3 * Frame)
             {
-                float expected = from + (to - from) * MathF.Min(1f, t / fade);
-                Assert.True(MathF.Abs(Alpha() - expected) <= MathF.Abs(to - from) * 1.5f * Frame / fade + 1e-3f, $"{from}→{to} at {t:0.000} s: {Alpha()}, expected about {expected}");
+                float expected = fade > 0f ? from + (to - from) * MathF.Min(1f, t / fade) : to;
+                float slack = fade > 0f ? MathF.Abs(to - from) * 1.5f * Frame / fade : 0f;
+                Assert.True(MathF.Abs(Alpha() - expected) <= slack + 1e-3f, $"{from}→{to} at {t:0.000} s: {Alpha()}, expected about {expected}");
                 f.Host.Step();
                 t += Frame;
             }

@@ -402,7 +402,9 @@ public sealed class LeaderboardScreen : Component
         if (rowLines.Length != onlineRanks.Length)
             rowLines = new BoardEntry?[onlineRanks.Length];
         ClearOnlineRows();
-        Engine.Log.Message(board.You is BoardEntry mine
+        // No pattern variables here: every local has its value where it is declared, so a one-line change still builds.
+        BoardEntry? mine = board.You;
+        Engine.Log.Message(mine != null
             ? string.Format(CultureInfo.InvariantCulture, "The {0} board shows {1}; the player is {2}.", board.Board, Players(board.Players), mine.Rank)
             : string.Format(CultureInfo.InvariantCulture, "The {0} board shows {1}.", board.Board, Players(board.Players)));
         var lines = Lines(board, onlineRanks.Length);
@@ -411,7 +413,8 @@ public sealed class LeaderboardScreen : Component
         var c = CultureInfo.InvariantCulture;
         for (int i = 0; i < lines.Count && i < onlineRanks.Length; i++)
         {
-            if (lines[i] is not BoardEntry e)
+            BoardEntry? e = lines[i];
+            if (e == null)
             {
                 onlineNames[i].Text = LeaderboardLayout.GapRow;
                 onlineNames[i].Color = ScreenLayout.LabelColor;
@@ -427,8 +430,8 @@ public sealed class LeaderboardScreen : Component
         if (stats.Length >= 2)
         {
             stats[0].Text = string.Format(c, "{0} board  ·  {1}", tab == Tab.Today ? "Today's" : "World", Players(board.Players));
-            stats[1].Text = board.You is BoardEntry you
-                ? string.Format(c, "Your rank {0:N0}  ·  best {1:N0}", you.Rank, you.Score)
+            stats[1].Text = mine != null
+                ? string.Format(c, "Your rank {0:N0}  ·  best {1:N0}", mine.Rank, mine.Score)
                 : "Your games appear here once the server has them.";
         }
         if (stats.Length >= 3)

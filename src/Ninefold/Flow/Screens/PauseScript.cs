@@ -48,13 +48,16 @@ public sealed class PauseScript : Component
     /// <summary>Shows or withdraws the daily deal's pill: the card grows by one step and the pills under it make room.</summary>
     public void OfferDaily(bool offered)
     {
-        if (dailyButton == null || offered == DailyOffered || dailyButton.Parent?.GetComponent<UiRect>() is not UiRect card)
+        // No pattern variables here: every local has its value where it is declared, so a one-line change still builds.
+        UiRect? card = dailyButton?.Parent?.GetComponent<UiRect>();
+        if (dailyButton == null || offered == DailyOffered || card == null)
             return;
         DailyOffered = offered;
         float half = (offered ? 1f : -1f) * ScreenLayout.DailyStep / 2f;
         foreach (var child in card.Object.Children)
         {
-            if (child.GetComponent<UiRect>() is not UiRect rect)
+            UiRect? rect = child.GetComponent<UiRect>();
+            if (rect == null)
                 continue;
             bool below = Array.IndexOf(belowDaily, child) >= 0;
             rect.AnchoredPosition += new System.Numerics.Vector2(0f, below ? -half : half);

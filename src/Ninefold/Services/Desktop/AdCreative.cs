@@ -28,20 +28,27 @@ public static class AdCreative
             : throw new FetchFailedException("the creative is not a PNG or JPEG picture");
         if (width <= 0 || height <= 0 || width > MaxSide || height > MaxSide)
             throw new FetchFailedException($"the creative is {width}x{height} pixels; a creative is from 1x1 to {MaxSide}x{MaxSide}");
-        ImageResult image;
+        // Every local has its value where it is declared (no out or pattern variables), so a one-line
+        // change to this method still builds and a mutation test can measure it.
+        ImageResult image = Pixels(bytes);
+        byte[]? data = image.Data;
+        if (image.Width != width || image.Height != height || data == null || data.Length < width * height * 4)
+            throw new FetchFailedException($"the creative declares {width}x{height} pixels but decodes to {image.Width}x{image.Height}");
+        var sheet = new TextureSheet(name, width, height);
+        data.AsSpan(0, sheet.Pixels.Length).CopyTo(sheet.Pixels);
+        return new Sprite(name, sheet, new PixelRect(0, 0, width, height), width);
+    }
+
+    private static ImageResult Pixels(byte[] bytes)
+    {
         try
         {
-            image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+            return ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             throw new FetchFailedException("the creative could not be decoded: " + e.Message, e);
         }
-        if (image.Width != width || image.Height != height || image.Data is not { } data || data.Length < width * height * 4)
-            throw new FetchFailedException($"the creative declares {width}x{height} pixels but decodes to {image.Width}x{image.Height}");
-        var sheet = new TextureSheet(name, width, height);
-        data.AsSpan(0, sheet.Pixels.Length).CopyTo(sheet.Pixels);
-        return new Sprite(name, sheet, new PixelRect(0, 0, width, height), width);
     }
 
     /// <summary>The size from IHDR, after walking every chunk to IEND.</summary>
