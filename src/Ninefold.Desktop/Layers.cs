@@ -160,10 +160,14 @@ internal sealed class LayerCache : IDisposable
     /// <summary>A run shorter than this is cheaper drawn than composed.</summary>
     public const int MinRun = 3;
 
-    /// <summary>A record that changed in this many drawn frames in a row is drawn on its own until it rests.</summary>
-    public const int MovingAfter = 2;
+    /// <summary>
+    /// A record that changed twice within this many drawn frames is drawn on its own until it
+    /// rests that long: a shadow hopping from cell to cell, a counting score. A record that changes
+    /// once (a placed block) stays in its layer, which is drawn again once.
+    /// </summary>
+    public const int RestFrames = 30;
 
-    private const int GlZero = 0, GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
     private readonly RaylibRenderer renderer;
     private readonly List<Layer> pool = new();
@@ -183,7 +187,7 @@ internal sealed class LayerCache : IDisposable
     {
         public Look Look;
         public int MeshHash;
-        public int Streak;
+        public long LastChange, PreviousChange;
         public long Seen;
     }
 
@@ -199,6 +203,9 @@ internal sealed class LayerCache : IDisposable
         public int Count;
         public readonly MeshData Meshes = new();
         public long UsedInFrame = -1;
+
+        /// <summary>The part of the window its records can touch: only that is composed.</summary>
+        public (int X, int Y, int W, int H) Bounds;
         public long LastUsed;
     }
 
@@ -272,11 +279,17 @@ internal sealed class LayerCache : IDisposable
         var plain = look;
         plain.Mesh = default;
         bool changed = !known || track.Seen != frame - 1 || meshHash != track.MeshHash || !plain.Same(track.Look, frameMeshes, frameMeshes);
-        track.Streak = changed ? track.Streak + 1 : 0;
+        if (!known)
+            track.PreviousChange = track.LastChange = long.MinValue / 2;
+        if (changed)
+        {
+            track.PreviousChange = track.LastChange;
+            track.LastChange = frame;
+        }
         track.Look = plain;
         track.MeshHash = meshHash;
         track.Seen = frame;
-        return look.Live || track.Streak >= MovingAfter;
+        return look.Live || track.PreviousChange > frame - RestFrames;
     }
 
     private Layer? Find(Span<RaylibRenderer.DrawItem> run, bool bottom, Rgba background, int width, int height, Vector2 camera, float cameraSize)
@@ -330,6 +343,7 @@ internal sealed class LayerCache : IDisposable
     private void Redraw(Layer layer, Span<RaylibRenderer.DrawItem> run, bool bottom, Rgba background, Vector2 camera, float cameraSize)
     {
         redrawn++;
+        layer.Bounds = bottom ? (0, 0, layer.Width, layer.Height) : renderer.Bounds(run, layer.Width, layer.Height);
         layer.Bottom = bottom;
         layer.Background = background;
         layer.CameraPosition = camera;
@@ -370,11 +384,25 @@ internal sealed class LayerCache : IDisposable
     private void Compose(Layer layer)
     {
         composed++;
-        // A bottom picture replaces the background outright; a higher one lays its premultiplied colour over what is below.
-        Rlgl.SetBlendFactors(GlOne, layer.Bottom ? GlZero : GlOneMinusSrcAlpha, GlFuncAdd);
+        var (x, y, w, h) = layer.Bounds;
+        if (w <= 0 || h <= 0)
+            return;
+        // Render textures are stored bottom row first: the rows of screen y..y+h are read upwards.
+        var source = new Rectangle(x, layer.Height - y - h, w, -h);
+        if (layer.Bottom)
+        {
+            // The bottom picture replaces the background outright: a copy, with no blending to do.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            Raylib.DrawTextureRec(layer.Target.Texture, source, new Vector2(x, y), Color.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            return;
+        }
+        // A higher one lays its premultiplied colour over what is below.
+        Rlgl.SetBlendFactors(GlOne, GlOneMinusSrcAlpha, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.Custom);
-        // Render textures are stored bottom row first.
-        Raylib.DrawTextureRec(layer.Target.Texture, new Rectangle(0, 0, layer.Width, -layer.Height), Vector2.Zero, Color.White);
+        Raylib.DrawTextureRec(layer.Target.Texture, source, new Vector2(x, y), Color.White);
         Raylib.EndBlendMode();
     }
 

@@ -228,6 +228,80 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Whole pixels that hold everything these records can draw, generously: a sprite's or a mesh's
+    /// turned extent, a text the width of the window, a UI rectangle with room for its text and
+    /// slices to reach past it. A record with no bound of its own widens it to the window.
+    /// </summary>
+    internal (int X, int Y, int W, int H) Bounds(ReadOnlySpan<DrawItem> run, int width, int height)
+    {
+        var cam = engine.Camera;
+        float ppu = cam.PixelsPerUnit;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        void Take(float ax, float ay, float bx, float by)
+        {
+            x0 = MathF.Min(x0, ax); y0 = MathF.Min(y0, ay); x1 = MathF.Max(x1, bx); y1 = MathF.Max(y1, by);
+        }
+        foreach (ref readonly var it in run)
+        {
+            switch (it.Kind)
+            {
+                case RecordKind.Sprite:
+                {
+                    var s = engine.SpriteRenderers[it.Index];
+                    var c = cam.WorldToScreen(s.Object.Position2);
+                    var scale = s.Object.WorldScale;
+                    // Half the diagonal reaches every corner however it is turned.
+                    float r = 0.5f * ppu * MathF.Sqrt(MathF.Pow(s.Sprite!.WorldWidth * scale.X, 2) + MathF.Pow(s.Sprite.WorldHeight * scale.Y, 2));
+                    Take(c.X - r, c.Y - r, c.X + r, c.Y + r);
+                    break;
+                }
+                case RecordKind.Text:
+                {
+                    var t = engine.TextRenderers[it.Index];
+                    var c = cam.WorldToScreen(t.Object.Position2);
+                    float size = t.Size * t.Object.WorldScale.Y * ppu * (1f + 2f * t.Outline) + 2f;
+                    Take(0, c.Y - size, width, c.Y + size);
+                    break;
+                }
+                case RecordKind.Mesh:
+                {
+                    var m = engine.MeshRenderers[it.Index];
+                    var o = m.Object;
+                    var scale = o.WorldScale;
+                    foreach (var v in m.Vertices)
+                    {
+                        var p = cam.WorldToScreen(o.Position2 + SceneObject.Rotate(new Vector2(v.X * scale.X, v.Y * scale.Y), o.WorldAngle));
+                        Take(p.X, p.Y, p.X, p.Y);
+                    }
+                    break;
+                }
+                case RecordKind.Ui:
+                {
+                    var rect = engine.Ui.DrawList[it.Index];
+                    var (x, y, w, h) = rect.ScreenRect;
+                    var text = rect.Object.GetComponent<UiText>();
+                    if (text != null && text.Enabled && text.Text.Length > 0)
+                    {
+                        // A line may be wider than its rectangle, and a wrapped text taller.
+                        float size = text.DrawnPixels;
+                        Take(0, text.Wrap ? 0 : y - size, width, text.Wrap ? height : y + h + size);
+                    }
+                    Take(x - 2, y - 2, x + w + 2, y + h + 2);
+                    break;
+                }
+                default:
+                    Take(0, 0, width, height);
+                    break;
+            }
+        }
+        if (x0 > x1)
+            return (0, 0, 0, 0);
+        int ix = Math.Clamp((int)MathF.Floor(x0) - 2, 0, width), iy = Math.Clamp((int)MathF.Floor(y0) - 2, 0, height);
+        int ex = Math.Clamp((int)MathF.Ceiling(x1) + 2, 0, width), ey = Math.Clamp((int)MathF.Ceiling(y1) + 2, 0, height);
+        return (ix, iy, ex - ix, ey - iy);
+    }
+
     /// <summary>One record as the frame has it, onto whatever target is bound.</summary>
     internal void DrawRecord(in DrawItem it)
     {
