@@ -37,16 +37,14 @@ public static class LoadFrameProbe
 
     private static void Once(int run)
     {
-        var store = new MemoryStore();
-        store.SetInt("timeplay", 1);
-        store.SetInt("userconsent", 1);
-        var host = new HeadlessHost(run, 540, 960, store);
+        var host = new HeadlessHost(run, 540, 960, LaterStart.Store());
         var loading = LoadingScene.Build(host.Engine);
         double loadingMax = 0, opening = 0, afterMax = 0;
         int worstStep = -1, frames = 0, over = 0, afterOpen = -1;
         double builtAt = double.NaN, openAt = double.NaN;
         // Frames in which the build stood waiting for a piece still being made elsewhere, by step.
         var waited = new SortedDictionary<int, int>();
+        var slow = new List<string>();
         var clock = Stopwatch.StartNew();
         while (afterOpen < 120 && clock.Elapsed < TimeSpan.FromSeconds(60))
         {
@@ -57,7 +55,10 @@ public static class LoadFrameProbe
             double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             frames++;
             if (ms > BudgetMs)
+            {
                 over++;
+                slow.Add($"{frames}:{ms:F1}{(loading.Load.StepsDone > stepBefore ? $"(step {stepBefore})" : wasOpen ? "(open)" : "")}");
+            }
             if (!loading.Load.IsDone && loading.Load.StepsDone == stepBefore && stepBefore > 0)
                 waited[stepBefore] = waited.GetValueOrDefault(stepBefore) + 1;
             if (loading.Load.IsDone && double.IsNaN(builtAt))
@@ -80,5 +81,7 @@ public static class LoadFrameProbe
         }
         string step = worstStep >= 0 ? worstStep.ToString(CultureInfo.InvariantCulture) : "-";
         Console.WriteLine($"{(run == 1 ? "cold" : $"warm{run - 1}"),-6}{frames,8}{loadingMax,16:F2}{step,9}{opening,12:F2}{afterMax,14:F2}{over,11}{builtAt,10:F0}{openAt,9:F0}  {string.Join(" ", waited.Select(kv => $"{kv.Key}:{kv.Value}"))}");
+        if (slow.Count > 0)
+            Console.WriteLine($"      over {BudgetMs} ms (frame:ms): {string.Join(" ", slow)}");
     }
 }

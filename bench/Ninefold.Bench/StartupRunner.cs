@@ -24,10 +24,7 @@ public static class StartupRunner
     // The middle tray piece of a 540x960 window, found as the game finds it.
     private static (int X, int Y) PiecePixel()
     {
-        var store = new Platform.MemoryStore();
-        store.SetInt("timeplay", 1);
-        store.SetInt("userconsent", 1);
-        var host = new Platform.HeadlessHost(1, 540, 960, store);
+        var host = new Platform.HeadlessHost(1, 540, 960, LaterStart.Store());
         var game = Scenes.GameScene.Build(host.Engine);
         host.RunSeconds(1.5f);
         var p = host.Engine.Camera.WorldToScreen(game.BoardSpace.Position2 + game.Slots[1].Pos);

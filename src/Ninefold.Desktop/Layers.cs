@@ -232,7 +232,9 @@ internal sealed class LayerCache : IDisposable
         }
 
         int r = 0;
-        Raylib.ClearBackground(new Color(background.RByte, background.GByte, background.BByte, background.AByte));
+        // A bottom picture is copied over every pixel: the window needs no clearing under it.
+        if (runs.Count == 0 || runs[0].Start != 0)
+            Raylib.ClearBackground(new Color(background.RByte, background.GByte, background.BByte, background.AByte));
         for (int i = 0; i < items.Length; i++)
         {
             if (r < runs.Count && runs[r].Start == i)
@@ -332,12 +334,32 @@ internal sealed class LayerCache : IDisposable
         {
             if (pick.Width > 0)
                 Raylib.UnloadRenderTexture(pick.Target);
-            pick.Target = Raylib.LoadRenderTexture(width, height);
-            Raylib.SetTextureFilter(pick.Target.Texture, TextureFilter.Point);
+            pick.Target = ColourTarget(width, height);
             pick.Width = width;
             pick.Height = height;
         }
         return pick;
+    }
+
+    /// <summary>
+    /// A render target of colour alone: nothing here tests depth, and raylib's own render texture
+    /// would carry a depth buffer as large as the picture (under a software renderer, in the
+    /// process's memory).
+    /// </summary>
+    private static unsafe RenderTexture2D ColourTarget(int width, int height)
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        uint tex = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(fbo))
+            throw new InvalidOperationException($"A {width}x{height} picture to draw layers in could not be made.");
+        var target = new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = tex, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
+        return target;
     }
 
     private void Redraw(Layer layer, Span<RaylibRenderer.DrawItem> run, bool bottom, Rgba background, Vector2 camera, float cameraSize)

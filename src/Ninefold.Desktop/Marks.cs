@@ -100,6 +100,8 @@ public sealed class Marks
             Write("cpu-per-frame", ((cpu - cpuAtHalf) / (frames - halfFrame)).ToString("F3"));
         }
         Write("drawn", $"{renderer.DrawnFrames} of {frames}");
+        var layers = renderer.Layers;
+        Write("layers", $"composed {layers.Composed} redrawn {layers.Redrawn} records-kept {layers.KeptRecords} records-drawn {layers.DirectRecords}");
         Write("cpu", cpu.ToString("F0"));
         if (PeakKilobytes() is long peak)
             Write("peak-kb", peak.ToString());

@@ -136,7 +136,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var list = engine.Ui.DrawList;
         for (int i = 0; i < list.Count; i++)
         {
-            if (list[i].EffectiveAlpha <= 0f) continue;
+            if (list[i].EffectiveAlpha <= 0f || !DrawsSomething(list[i])) continue;
             // After every world record, in the UI's own order.
             Add(ref n, int.MaxValue, i, RecordKind.Ui, i);
         }
@@ -147,6 +147,20 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 items[i].Look = LookOf(items[i]);
         }
         return n;
+    }
+
+    // Most rectangles only lay out others: they have nothing to draw, so no layer needs to reach them.
+    private static bool DrawsSomething(UiRect rect)
+    {
+        var obj = rect.Object;
+        var image = obj.GetComponent<UiImage>();
+        if (image != null && image.Enabled && image.Color.A > 0f)
+            return true;
+        var text = obj.GetComponent<UiText>();
+        if (text != null && text.Enabled && text.Text.Length > 0 && text.Color.A > 0f)
+            return true;
+        var ps = obj.GetComponent<ParticleSystem>();
+        return ps != null && ps.AliveCount > 0 && ps.Sprite != null && ps.IsActive;
     }
 
     private void Add(ref int n, int order, long seq, RecordKind kind, int index)
@@ -285,7 +299,15 @@ public sealed unsafe class RaylibRenderer : IDisposable
                     {
                         // A line may be wider than its rectangle, and a wrapped text taller.
                         float size = text.DrawnPixels;
-                        Take(0, text.Wrap ? 0 : y - size, width, text.Wrap ? height : y + h + size);
+                        float top = y, bottom = y + h;
+                        if (text.Wrap)
+                        {
+                            var font = text.Bold ? fonts.Bold : fonts.Regular;
+                            float tall = size * 1.15f * TextLines.Break(text.Text, w, s => Raylib.MeasureTextEx(font, s, size, 0).X).Count;
+                            top = MathF.Min(top, y + (h - tall) / 2);
+                            bottom = MathF.Max(bottom, y + (h + tall) / 2);
+                        }
+                        Take(0, top - size, width, bottom + size);
                     }
                     Take(x - 2, y - 2, x + w + 2, y + h + 2);
                     break;
