@@ -176,6 +176,7 @@ internal sealed class LayerCache : IDisposable
     private readonly List<(int Start, int Count)> runs = new();
     private readonly List<Layer?> runLayers = new();
     private MeshData frameMeshes = new();
+    private int viewWidth, viewHeight;
     private long frame;
     private long composed, redrawn, direct, kept;
 
@@ -199,6 +200,9 @@ internal sealed class LayerCache : IDisposable
         public Rgba Background;
         public Vector2 CameraPosition;
         public float CameraSize;
+
+        // The size the camera maps the world onto, which the engine may learn of a frame after the window.
+        public int ViewWidth, ViewHeight;
         public Look[] Looks = new Look[64];
         public int Count;
         public readonly MeshData Meshes = new();
@@ -209,9 +213,12 @@ internal sealed class LayerCache : IDisposable
         public long LastUsed;
     }
 
-    public void Draw(Span<RaylibRenderer.DrawItem> items, Rgba background, int width, int height, Vector2 camera, float cameraSize, MeshData meshes)
+    public void Draw(Span<RaylibRenderer.DrawItem> items, Rgba background, int width, int height, Vector2 camera, float cameraSize, MeshData meshes,
+        int viewWidth, int viewHeight)
     {
         frame++;
+        this.viewWidth = viewWidth;
+        this.viewHeight = viewHeight;
         frameMeshes = meshes;
         FindRuns(items);
         // The pictures first, each onto its own target; then the window, bottom to top.
@@ -299,7 +306,8 @@ internal sealed class LayerCache : IDisposable
         foreach (var layer in pool)
         {
             if (layer.UsedInFrame == frame || layer.Count != run.Length || layer.Bottom != bottom || layer.Width != width || layer.Height != height
-                || layer.CameraPosition != camera || !layer.CameraSize.Equals(cameraSize) || bottom && layer.Background != background)
+                || layer.CameraPosition != camera || !layer.CameraSize.Equals(cameraSize) || bottom && layer.Background != background
+                || layer.ViewWidth != viewWidth || layer.ViewHeight != viewHeight)
                 continue;
             bool same = true;
             for (int i = 0; i < run.Length && same; i++)
@@ -370,6 +378,8 @@ internal sealed class LayerCache : IDisposable
         layer.Background = background;
         layer.CameraPosition = camera;
         layer.CameraSize = cameraSize;
+        layer.ViewWidth = viewWidth;
+        layer.ViewHeight = viewHeight;
         if (layer.Looks.Length < run.Length)
             layer.Looks = new Look[Math.Max(run.Length, layer.Looks.Length * 2)];
         layer.Meshes.Clear();

@@ -59,7 +59,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         else
         {
             // The pictures are the size of what is drawn on, which the engine may learn of a frame later.
-            layers.Draw(items.AsSpan(0, n), cam.Background, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), cam.Position, cam.Size, meshData);
+            layers.Draw(items.AsSpan(0, n), cam.Background, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), cam.Position, cam.Size, meshData,
+                engine.ScreenWidth, engine.ScreenHeight);
             // The same frame drawn again record by record, on top, then both compared.
             check?.Compare(this, () => DrawDirect(cam, n), layers.Stats);
         }
