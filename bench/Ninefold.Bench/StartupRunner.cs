@@ -24,10 +24,7 @@ public static class StartupRunner
     // The middle tray piece of a 540x960 window, found as the game finds it.
     private static (int X, int Y) PiecePixel()
     {
-        var store = new Platform.MemoryStore();
-        store.SetInt("timeplay", 1);
-        store.SetInt("userconsent", 1);
-        var host = new Platform.HeadlessHost(1, 540, 960, store);
+        var host = new Platform.HeadlessHost(1, 540, 960, LaterStart.Store());
         var game = Scenes.GameScene.Build(host.Engine);
         host.RunSeconds(1.5f);
         var p = host.Engine.Camera.WorldToScreen(game.BoardSpace.Position2 + game.Slots[1].Pos);
@@ -286,29 +283,35 @@ public static class StartupRunner
     /// <summary>Milliseconds on a processor a second of the process's threads while <paramref name="during"/> runs.</summary>
     private static double CpuPerSecond(int pid, Action during)
     {
-        long before = CpuNanoseconds(pid);
+        var before = CpuNanoseconds(pid);
         var clock = Stopwatch.StartNew();
         during();
         double seconds = clock.Elapsed.TotalSeconds;
-        return (CpuNanoseconds(pid) - before) / 1e6 / seconds;
+        var after = CpuNanoseconds(pid);
+        // Thread by thread: a thread that ended meanwhile (an idle pool worker retiring) takes its
+        // total with it, which a sum over the threads left would count as time given back.
+        long spent = 0;
+        foreach (var (tid, ns) in after)
+            spent += ns - before.GetValueOrDefault(tid);
+        return spent / 1e6 / seconds;
     }
 
     // Each thread's time on a processor in nanoseconds (schedstat), finer than the tick-counted utime and stime.
-    private static long CpuNanoseconds(int pid)
+    private static Dictionary<string, long> CpuNanoseconds(int pid)
     {
-        long sum = 0;
+        var threads = new Dictionary<string, long>();
         foreach (var task in Directory.GetDirectories($"/proc/{pid}/task"))
         {
             try
             {
-                sum += long.Parse(File.ReadAllText(Path.Combine(task, "schedstat")).Split(' ')[0], CultureInfo.InvariantCulture);
+                threads[Path.GetFileName(task)] = long.Parse(File.ReadAllText(Path.Combine(task, "schedstat")).Split(' ')[0], CultureInfo.InvariantCulture);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 // The thread ended meanwhile.
             }
         }
-        return sum;
+        return threads;
     }
 
     private static double PeakKilobytes(int pid)
@@ -361,8 +364,9 @@ public static class StartupRunner
     {
         if (!Dotnet(root, new[] { "build", project, "-c", "Release", "-nologo", "-v", "q" }, "building " + project))
             return null;
+        // The framework-dependent build runs through its .dll, beside which an app host may also stand.
         var program = Path.Combine(root, project, "bin", "Release", "net10.0", assembly);
-        return File.Exists(program) ? program : program + ".dll";
+        return File.Exists(program + ".dll") ? program + ".dll" : program;
     }
 
     /// <summary>What the pointer's driving needs besides a screen, or null.</summary>

@@ -19,6 +19,7 @@ public sealed class Marks
     private int halfFrame;
     private double cpuAtHalf;
     private long ownBytes;
+    private int drawnAfterHalf;
     private long lastFrameEnd = Stopwatch.GetTimestamp();
 
     public static Marks? FromEnvironment() =>
@@ -66,6 +67,8 @@ public sealed class Marks
         else if (!drawn && !idle)
             Write("idle", frame.ToString());
         idle = !drawn;
+        if (halfFrame > 0 && frame > halfFrame && drawn)
+            drawnAfterHalf++;
         if (frame == halfFrame)
             cpuAtHalf = Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds;
     }
@@ -98,8 +101,13 @@ public sealed class Marks
         {
             Write("alloc-per-frame", (allocated / (frames - halfFrame)).ToString());
             Write("cpu-per-frame", ((cpu - cpuAtHalf) / (frames - halfFrame)).ToString("F3"));
+            // The whole process's time, threads of the rasterizer included, over the frames that drew.
+            if (drawnAfterHalf > 0)
+                Write("cpu-per-drawn-frame", ((cpu - cpuAtHalf) / drawnAfterHalf).ToString("F3"));
         }
         Write("drawn", $"{renderer.DrawnFrames} of {frames}");
+        var layers = renderer.Layers;
+        Write("layers", $"composed {layers.Composed} redrawn {layers.Redrawn} records-kept {layers.KeptRecords} records-drawn {layers.DirectRecords}");
         Write("cpu", cpu.ToString("F0"));
         if (PeakKilobytes() is long peak)
             Write("peak-kb", peak.ToString());

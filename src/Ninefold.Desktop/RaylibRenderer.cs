@@ -13,12 +13,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private DrawItem[] items = new DrawItem[256];
 
     // Sorted through its own comparison: no comparer delegate, nothing allocated per frame.
-    private struct DrawItem : IComparable<DrawItem>
+    internal struct DrawItem : IComparable<DrawItem>
     {
         public int Order;
         public long Sequence;
-        public byte Kind;
+        public RecordKind Kind;
         public int Index;
+        public Look Look;
 
         public readonly int CompareTo(DrawItem other)
         {
@@ -27,23 +28,51 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
-    public RaylibRenderer(Engine engine, Fonts fonts)
+    public RaylibRenderer(Engine engine, Fonts fonts, DrawMode? mode = null)
     {
         this.engine = engine;
         this.fonts = fonts;
+        Mode = mode ?? DrawModes.FromEnvironment();
+        layers = new LayerCache(this);
+        check = Mode == DrawMode.Check ? new DrawCheck(DrawModes.CheckPath()) : null;
     }
+
+    public DrawMode Mode { get; }
+
+    private readonly LayerCache layers;
+    private readonly DrawCheck? check;
 
     /// <summary>Frames whose scene was drawn; the host skips drawing a frame that shows nothing new.</summary>
     public long DrawnFrames { get; private set; }
 
+    /// <summary>What the layers did so far: kept pictures composed, pictures redrawn, records drawn one by one.</summary>
+    public LayerStats Layers => layers.Stats;
+
     public void Draw()
     {
         var cam = engine.Camera;
-        Raylib.ClearBackground(ToColor(cam.Background));
-        DrawWorld(cam);
-        DrawUi();
+        int n = Collect();
+        if (Mode == DrawMode.Direct)
+        {
+            DrawDirect(cam, n);
+        }
+        else
+        {
+            // The pictures are the size of what is drawn on, which the engine may learn of a frame later.
+            layers.Draw(items.AsSpan(0, n), cam.Background, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), cam.Position, cam.Size, meshData,
+                engine.ScreenWidth, engine.ScreenHeight);
+            // The same frame drawn again record by record, on top, then both compared.
+            check?.Compare(this, () => DrawDirect(cam, n), layers.Stats);
+        }
         DrawnFrames++;
         UnloadReleased();
+    }
+
+    private void DrawDirect(Camera cam, int n)
+    {
+        Raylib.ClearBackground(ToColor(cam.Background));
+        for (int i = 0; i < n; i++)
+            DrawRecord(items[i]);
     }
 
     private readonly List<TextureSheet> released = new();
@@ -67,29 +96,34 @@ public sealed unsafe class RaylibRenderer : IDisposable
         released.Clear();
     }
 
-    private void DrawWorld(Camera cam)
+    /// <summary>
+    /// Everything this frame draws, in drawing order: the world's records sorted by their order,
+    /// then the screen UI's rectangles in its own order, each with the look it is drawn with.
+    /// </summary>
+    private int Collect()
     {
         int n = 0;
+        meshData.Clear();
         var sprites = engine.SpriteRenderers;
         for (int i = 0; i < sprites.Count; i++)
         {
             var s = sprites[i];
             if (s.Sprite == null || s.Color.A <= 0f || !s.IsActive) continue;
-            Add(ref n, s.Order, s.DrawSequence, 0, i);
+            Add(ref n, s.Order, s.DrawSequence, RecordKind.Sprite, i);
         }
         var texts = engine.TextRenderers;
         for (int i = 0; i < texts.Count; i++)
         {
             var t = texts[i];
             if (t.Text.Length == 0 || t.Color.A <= 0f || !t.IsActive) continue;
-            Add(ref n, t.Order, t.DrawSequence, 1, i);
+            Add(ref n, t.Order, t.DrawSequence, RecordKind.Text, i);
         }
         var meshes = engine.MeshRenderers;
         for (int i = 0; i < meshes.Count; i++)
         {
             var m = meshes[i];
             if (m.Triangles.Length == 0 || !m.IsActive) continue;
-            Add(ref n, m.Order, m.DrawSequence, 2, i);
+            Add(ref n, m.Order, m.DrawSequence, RecordKind.Mesh, i);
         }
         var systems = engine.Particles;
         for (int i = 0; i < systems.Count; i++)
@@ -97,28 +131,213 @@ public sealed unsafe class RaylibRenderer : IDisposable
             var ps = systems[i];
             // Systems on a screen-UI object are drawn with their rectangle.
             if (ps.AliveCount == 0 || ps.Sprite == null || !ps.IsActive || ps.Object.GetComponent<UiRect>() != null) continue;
-            Add(ref n, ps.Order, ps.DrawSequence, 3, i);
+            Add(ref n, ps.Order, ps.DrawSequence, RecordKind.Particles, i);
         }
         items.AsSpan(0, n).Sort();
-        float ppu = cam.PixelsPerUnit;
-        for (int i = 0; i < n; i++)
+        var list = engine.Ui.DrawList;
+        for (int i = 0; i < list.Count; i++)
         {
-            var it = items[i];
-            switch (it.Kind)
-            {
-                case 0: DrawSprite(sprites[it.Index], cam, ppu); break;
-                case 1: DrawWorldText(texts[it.Index], cam, ppu); break;
-                case 2: DrawMesh(meshes[it.Index], cam, ppu); break;
-                case 3: DrawWorldParticles(systems[it.Index], cam, ppu); break;
-            }
+            if (list[i].EffectiveAlpha <= 0f || !DrawsSomething(list[i])) continue;
+            // After every world record, in the UI's own order.
+            Add(ref n, int.MaxValue, i, RecordKind.Ui, i);
         }
+        // Drawn directly, nothing is compared.
+        if (Mode != DrawMode.Direct)
+        {
+            for (int i = 0; i < n; i++)
+                items[i].Look = LookOf(items[i]);
+        }
+        return n;
     }
 
-    private void Add(ref int n, int order, long seq, byte kind, int index)
+    // Most rectangles only lay out others: they have nothing to draw, so no layer needs to reach them.
+    private static bool DrawsSomething(UiRect rect)
+    {
+        var obj = rect.Object;
+        var image = obj.GetComponent<UiImage>();
+        if (image != null && image.Enabled && image.Color.A > 0f)
+            return true;
+        var text = obj.GetComponent<UiText>();
+        if (text != null && text.Enabled && text.Text.Length > 0 && text.Color.A > 0f)
+            return true;
+        var ps = obj.GetComponent<ParticleSystem>();
+        return ps != null && ps.AliveCount > 0 && ps.Sprite != null && ps.IsActive;
+    }
+
+    private void Add(ref int n, int order, long seq, RecordKind kind, int index)
     {
         if (n == items.Length)
             Array.Resize(ref items, items.Length * 2);
         items[n++] = new DrawItem { Order = order, Sequence = seq, Kind = kind, Index = index };
+    }
+
+    // Flat meshes are changed in place: their numbers are copied here, so a kept picture compares with them exactly.
+    private readonly MeshData meshData = new();
+
+    private Look LookOf(in DrawItem it)
+    {
+        switch (it.Kind)
+        {
+            case RecordKind.Sprite:
+            {
+                var s = engine.SpriteRenderers[it.Index];
+                var o = s.Object;
+                return new Look { Key = s, Sprite = s.Sprite, Version = s.Sprite!.Sheet.Version, Color = s.Color, Order = s.Order, Position = o.Position2, Scale = o.WorldScale, Angle = o.WorldAngle };
+            }
+            case RecordKind.Text:
+            {
+                var t = engine.TextRenderers[it.Index];
+                var o = t.Object;
+                return new Look
+                {
+                    Key = t, Text = t.Text, Size = t.Size, Color = t.Color, Order = t.Order, Bold = t.Bold, Align = t.Align, Outline = t.Outline,
+                    OutlineColor = t.OutlineColor, Position = o.Position2, Scale = o.WorldScale, Angle = o.WorldAngle,
+                };
+            }
+            case RecordKind.Mesh:
+            {
+                var m = engine.MeshRenderers[it.Index];
+                var o = m.Object;
+                var at = meshData.Append(m.Vertices, m.Colors, m.Triangles);
+                return new Look { Key = m, Order = m.Order, Position = o.Position2, Scale = o.WorldScale, Angle = o.WorldAngle, Mesh = at };
+            }
+            case RecordKind.Particles:
+            {
+                // Particles move every frame they live: never kept, so their look needs no detail.
+                var ps = engine.Particles[it.Index];
+                return new Look { Key = ps, Live = true };
+            }
+            default:
+            {
+                var rect = engine.Ui.DrawList[it.Index];
+                var obj = rect.Object;
+                var look = new Look
+                {
+                    Key = rect, Rect = rect.ScreenRect, Alpha = rect.EffectiveAlpha, Scale = new Vector3(rect.WorldScale, rect.Canvas?.ScaleFactor ?? 1f, 0f),
+                };
+                var image = obj.GetComponent<UiImage>();
+                if (image != null && image.Enabled && image.Color.A > 0f)
+                {
+                    look.ImageOn = true;
+                    look.Sprite = image.Sprite;
+                    look.Version = image.Sprite?.Sheet.Version ?? 0;
+                    look.Color = image.Color;
+                    look.Fill = image.FillAmount;
+                    look.Slice = image.SliceBorder;
+                    look.SliceUnits = image.SliceBorderUnits;
+                }
+                var text = obj.GetComponent<UiText>();
+                if (text != null && text.Enabled && text.Text.Length > 0 && text.Color.A > 0f)
+                {
+                    look.Text = text.Text;
+                    look.Size = text.DrawnPixels;
+                    look.OutlineColor = text.Color;
+                    look.Bold = text.Bold;
+                    look.Align = text.Align;
+                    look.Wrap = text.Wrap;
+                }
+                var ps = obj.GetComponent<ParticleSystem>();
+                look.Live = ps != null && ps.AliveCount > 0 && ps.Sprite != null && ps.IsActive;
+                return look;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Whole pixels that hold everything these records can draw, generously: a sprite's or a mesh's
+    /// turned extent, a text the width of the window, a UI rectangle with room for its text and
+    /// slices to reach past it. A record with no bound of its own widens it to the window.
+    /// </summary>
+    internal (int X, int Y, int W, int H) Bounds(ReadOnlySpan<DrawItem> run, int width, int height)
+    {
+        var cam = engine.Camera;
+        float ppu = cam.PixelsPerUnit;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        void Take(float ax, float ay, float bx, float by)
+        {
+            x0 = MathF.Min(x0, ax); y0 = MathF.Min(y0, ay); x1 = MathF.Max(x1, bx); y1 = MathF.Max(y1, by);
+        }
+        foreach (ref readonly var it in run)
+        {
+            switch (it.Kind)
+            {
+                case RecordKind.Sprite:
+                {
+                    var s = engine.SpriteRenderers[it.Index];
+                    var c = cam.WorldToScreen(s.Object.Position2);
+                    var scale = s.Object.WorldScale;
+                    // Half the diagonal reaches every corner however it is turned.
+                    float r = 0.5f * ppu * MathF.Sqrt(MathF.Pow(s.Sprite!.WorldWidth * scale.X, 2) + MathF.Pow(s.Sprite.WorldHeight * scale.Y, 2));
+                    Take(c.X - r, c.Y - r, c.X + r, c.Y + r);
+                    break;
+                }
+                case RecordKind.Text:
+                {
+                    var t = engine.TextRenderers[it.Index];
+                    var c = cam.WorldToScreen(t.Object.Position2);
+                    float size = t.Size * t.Object.WorldScale.Y * ppu * (1f + 2f * t.Outline) + 2f;
+                    Take(0, c.Y - size, width, c.Y + size);
+                    break;
+                }
+                case RecordKind.Mesh:
+                {
+                    var m = engine.MeshRenderers[it.Index];
+                    var o = m.Object;
+                    var scale = o.WorldScale;
+                    foreach (var v in m.Vertices)
+                    {
+                        var p = cam.WorldToScreen(o.Position2 + SceneObject.Rotate(new Vector2(v.X * scale.X, v.Y * scale.Y), o.WorldAngle));
+                        Take(p.X, p.Y, p.X, p.Y);
+                    }
+                    break;
+                }
+                case RecordKind.Ui:
+                {
+                    var rect = engine.Ui.DrawList[it.Index];
+                    var (x, y, w, h) = rect.ScreenRect;
+                    var text = rect.Object.GetComponent<UiText>();
+                    if (text != null && text.Enabled && text.Text.Length > 0)
+                    {
+                        // A line may be wider than its rectangle, and a wrapped text taller.
+                        float size = text.DrawnPixels;
+                        float top = y, bottom = y + h;
+                        if (text.Wrap)
+                        {
+                            var font = text.Bold ? fonts.Bold : fonts.Regular;
+                            float tall = size * 1.15f * TextLines.Break(text.Text, w, s => Raylib.MeasureTextEx(font, s, size, 0).X).Count;
+                            top = MathF.Min(top, y + (h - tall) / 2);
+                            bottom = MathF.Max(bottom, y + (h + tall) / 2);
+                        }
+                        Take(0, top - size, width, bottom + size);
+                    }
+                    Take(x - 2, y - 2, x + w + 2, y + h + 2);
+                    break;
+                }
+                default:
+                    Take(0, 0, width, height);
+                    break;
+            }
+        }
+        if (x0 > x1)
+            return (0, 0, 0, 0);
+        int ix = Math.Clamp((int)MathF.Floor(x0) - 2, 0, width), iy = Math.Clamp((int)MathF.Floor(y0) - 2, 0, height);
+        int ex = Math.Clamp((int)MathF.Ceiling(x1) + 2, 0, width), ey = Math.Clamp((int)MathF.Ceiling(y1) + 2, 0, height);
+        return (ix, iy, ex - ix, ey - iy);
+    }
+
+    /// <summary>One record as the frame has it, onto whatever target is bound.</summary>
+    internal void DrawRecord(in DrawItem it)
+    {
+        var cam = engine.Camera;
+        float ppu = cam.PixelsPerUnit;
+        switch (it.Kind)
+        {
+            case RecordKind.Sprite: DrawSprite(engine.SpriteRenderers[it.Index], cam, ppu); break;
+            case RecordKind.Text: DrawWorldText(engine.TextRenderers[it.Index], cam, ppu); break;
+            case RecordKind.Mesh: DrawMesh(engine.MeshRenderers[it.Index], cam, ppu); break;
+            case RecordKind.Particles: DrawWorldParticles(engine.Particles[it.Index], cam, ppu); break;
+            default: DrawUiRect(engine.Ui.DrawList[it.Index]); break;
+        }
     }
 
     private void DrawSprite(SpriteRenderer s, Camera cam, float ppu)
@@ -228,27 +447,21 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
-    private void DrawUi()
+    private void DrawUiRect(UiRect rect)
     {
-        var list = engine.Ui.DrawList;
-        for (int i = 0; i < list.Count; i++)
+        var obj = rect.Object;
+        var (x, y, w, h) = rect.ScreenRect;
+        var image = obj.GetComponent<UiImage>();
+        if (image != null && image.Enabled && image.Color.A > 0f)
+            DrawImage(image, rect, x, y, w, h);
+        var text = obj.GetComponent<UiText>();
+        if (text != null && text.Enabled && text.Text.Length > 0 && text.Color.A > 0f)
+            DrawUiText(text, rect, x, y, w, h);
+        var ps = obj.GetComponent<ParticleSystem>();
+        if (ps != null && ps.AliveCount > 0 && ps.Sprite != null && ps.IsActive)
         {
-            var rect = list[i];
-            if (rect.EffectiveAlpha <= 0f) continue;
-            var obj = rect.Object;
-            var (x, y, w, h) = rect.ScreenRect;
-            var image = obj.GetComponent<UiImage>();
-            if (image != null && image.Enabled && image.Color.A > 0f)
-                DrawImage(image, rect, x, y, w, h);
-            var text = obj.GetComponent<UiText>();
-            if (text != null && text.Enabled && text.Text.Length > 0 && text.Color.A > 0f)
-                DrawUiText(text, rect, x, y, w, h);
-            var ps = obj.GetComponent<ParticleSystem>();
-            if (ps != null && ps.AliveCount > 0 && ps.Sprite != null && ps.IsActive)
-            {
-                float k = (rect.Canvas?.ScaleFactor ?? 1f) * rect.WorldScale;
-                DrawParticles(ps, new Vector2(x + w / 2, y + h / 2), new Vector2(k, k), 0f, rect.EffectiveAlpha);
-            }
+            float k = (rect.Canvas?.ScaleFactor ?? 1f) * rect.WorldScale;
+            DrawParticles(ps, new Vector2(x + w / 2, y + h / 2), new Vector2(k, k), 0f, rect.EffectiveAlpha);
         }
     }
 
@@ -353,6 +566,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     public void Dispose()
     {
+        check?.Dispose();
+        layers.Dispose();
         foreach (var (tex, _) in textures.Values)
             Raylib.UnloadTexture(tex);
         textures.Clear();

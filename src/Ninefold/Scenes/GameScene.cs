@@ -91,7 +91,7 @@ public static class GameScene
     }
 
     /// <summary>How many pieces the build is cut into; the loader runs one a frame at most.</summary>
-    public const int StageCount = 8;
+    public const int StageCount = 12;
 
     // The build in pieces of a few milliseconds each, so that no loader frame runs long: null after
     // each piece but the last, which gives the handles. Each piece runs inside the engine's scope.
@@ -107,16 +107,20 @@ public static class GameScene
         build.Board();
         yield return null;
         build.HintsAndPopups();
+        yield return null;
         build.Tray();
         yield return null;
         build.Screens();
         yield return null;
         build.ConsentAndNotice();
+        yield return null;
         build.Leaderboard();
+        yield return null;
         build.Recorder();
         build.BackKeyAndFader();
         yield return null;
         build.Fitting();
+        yield return null;
         build.Registries();
         build.Keys();
         yield return build.Finish();
