@@ -68,6 +68,10 @@ public static class GameScene
         public required HelpCard KeyCard { get; init; }
         public required PointerLook PointerLook { get; init; }
         public required Toast Toast { get; init; }
+        public required KeyShortcuts Shortcuts { get; init; }
+
+        /// <summary>The leaderboard's WATCH; null without a score server.</summary>
+        public required Watching? Watching { get; init; }
     }
 
     public static Handles Build(Engine engine) => Build(engine, GameAssets.Build());
@@ -164,6 +168,8 @@ public static class GameScene
         private KeyboardPlay keyboard = null!;
         private PointerLook pointerLook = null!;
         private Toast toast = null!;
+        private KeyShortcuts shortcuts = null!;
+        private Watching? watching;
 
         private ScreenArt ScreenArt => assets.Screen;
 
@@ -362,6 +368,11 @@ public static class GameScene
             pause.dailyDeal = () => question.Ask(online.PlayDaily);
             online.Changed += () => pause.OfferDaily(online.Daily != null);
             board.playerName = () => gameServices.PlayerName;
+            if (OnlineScores.AddressGiven(engine))
+            {
+                var watch = watching = engine.CreateObject("Watching", root).AddComponent(new Watching { assets = assets, online = online, notice = notice });
+                board.watch = watch.Watch;
+            }
             board.renamePlayer = name => gameServices.PlayerName = name;
             leaderboard = engine.CreateObject("LeaderboardDemo", root).AddComponent(new LeaderboardDemo
             {
@@ -499,7 +510,7 @@ public static class GameScene
                 header.scoreTxt.Object.GetComponent<UiRect>() ?? throw new InvalidOperationException("The score header's score has no box to stand the toast under."));
             keyboard = engine.CreateObject("KeyboardPlay", root).AddComponent(new KeyboardPlay { planeView = planeView, tray = tray, game = canvas, audio = audio });
             keyboard.panelOpen = () => panels.IsPanelOpen;
-            engine.CreateObject("KeyShortcuts", root).AddComponent(new KeyShortcuts
+            shortcuts = engine.CreateObject("KeyShortcuts", root).AddComponent(new KeyShortcuts
             {
                 pause = pause,
                 lost = lost,
@@ -562,6 +573,8 @@ public static class GameScene
                 KeyCard = keyCard,
                 PointerLook = pointerLook,
                 Toast = toast,
+                Shortcuts = shortcuts,
+                Watching = watching,
             };
         }
     }

@@ -39,4 +39,10 @@ public interface IOnlineBoards
     /// keeps the games of its boards' top 100), or null where there is no server to ask.
     /// </summary>
     string? LinePage(string board, string playerId) => null;
+
+    /// <summary>
+    /// The kept game behind a board's line, with its record, fetched off the main loop;
+    /// <paramref name="done"/> runs on the main loop with null when the server keeps none or cannot be asked.
+    /// </summary>
+    void RequestGame(string board, string playerId, Action<GameResponse?> done) => done(null);
 }

@@ -1,0 +1,211 @@
+using System.Globalization;
+using System.Numerics;
+using Ninefold.Assets.Art;
+using Ninefold.Contracts;
+using Ninefold.Flow.Modes;
+using Ninefold.Flow.Screens;
+using Ninefold.Flow.State;
+using Ninefold.Flow.Values;
+using Ninefold.Platform;
+using Ninefold.Presentation;
+using Ninefold.Services.Desktop;
+
+namespace Ninefold.Scenes;
+
+/// <summary>
+/// A kept game watched in the window: the whole game scene in an engine of its own, over stand-ins
+/// for everything of the player's (an in-memory store, no history, no network, so no ads, no
+/// submissions and no saved game), played from the record by a <see cref="RecordPlayer"/>, with a
+/// bar of its own over a cover that keeps the player's pointer off the game.
+/// </summary>
+public static class WatchScene
+{
+    public sealed class Handles
+    {
+        public required Engine Engine { get; init; }
+        public required GameScene.Handles Game { get; init; }
+        public required RecordPlayer Player { get; init; }
+        public required WatchBar Bar { get; init; }
+    }
+
+    /// <summary>Whether the record names a mode this game plays and has steps to play.</summary>
+    public static bool CanPlay(GameRecord? record) =>
+        record is { Steps.Count: > 0 } && Enum.GetNames<GAMEMODE>().Contains(record.Mode, StringComparer.Ordinal);
+
+    /// <summary>
+    /// The watch of <paramref name="record"/>, titled <paramref name="title"/> (its player's name), in
+    /// an engine that shares only the machine's sound, clock, log and application with
+    /// <paramref name="host"/>. <paramref name="back"/> runs when the player leaves it.
+    /// </summary>
+    public static Handles Build(Engine host, GameAssets assets, GameRecord record, string title, Action back)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(assets);
+        ArgumentNullException.ThrowIfNull(record);
+        if (!CanPlay(record))
+            throw new ArgumentException($"A record of mode \"{record.Mode}\" with {record.Steps?.Count ?? 0} steps cannot be watched.", nameof(record));
+        var store = new MemoryStore();
+        // A later start (no tutorial), in the record's mode; the player's sound, and no second music over the game's own.
+        store.SetInt("timeplay", 1);
+        store.SetString(GameModeDemo.ModeKey, record.Mode);
+        foreach (var key in new[] { "sound", "soundbg" })
+            if (host.Store.HasKey(key))
+                store.SetInt(key, host.Store.GetInt(key));
+        store.SetInt("music", 0);
+        var engine = new Engine(new EngineServices
+        {
+            Store = store,
+            Audio = host.Audio,
+            // As the score server's replay: the deals come from the record's seed alone.
+            Random = new SeededRandom(1),
+            GameSeeds = new StableRandom(1),
+            Log = host.Log,
+            App = host.App,
+            LocalClock = host.LocalClock,
+        });
+        engine.SetScreenSize(host.ScreenWidth, host.ScreenHeight);
+        engine.ReducedMotion = host.ReducedMotion;
+        using var scope = engine.Enter();
+        var root = engine.CreateObject("Watch");
+        var game = GameScene.Build(engine, assets, root);
+        // Nobody's game: no consent asked, no ad network, nothing sent, nothing saved to resume.
+        game.Privacy.Enabled = false;
+        game.Online.Enabled = false;
+        game.Grid.savedGame = null;
+        // The player's own keys and pointer play nothing here; the bar's keys are the watch's.
+        game.PlaneView.isAuto = true;
+        game.Keyboard.Enabled = false;
+        game.Shortcuts.Enabled = false;
+        game.Focus.Enabled = false;
+        game.Back.Enabled = false;
+        game.PointerLook.Enabled = false;
+        game.Tray.DealNextGameFrom(record.Seed, record.Daily);
+        var player = engine.CreateObject("RecordPlayer", root).AddComponent(new RecordPlayer { game = game, record = record });
+        var bar = WatchBar.Build(root, assets.Screen, player, title, () =>
+        {
+            root.Remove();
+            back();
+        });
+        engine.Log.Message($"Watching a {record.Mode} game of {record.Steps.Count} steps, score {record.Score}.");
+        return new Handles { Engine = engine, Game = game, Player = player, Bar = bar };
+    }
+}
+
+/// <summary>
+/// The watch's controls along the bottom of the window: who played and how far the game is, BACK,
+/// pause or play, one step, slower and faster. Keys: Space pauses and plays, Right steps, + and -
+/// (or Up and Down) change the speed, Escape goes back.
+/// </summary>
+public sealed class WatchBar : Component
+{
+    public const string BackLabel = "BACK", PauseLabel = "PAUSE", PlayLabel = "PLAY", StepLabel = "STEP";
+
+    // Its own canvas, scaled from a smaller reference than the game's, so its texts keep 12-pixel
+    // capitals in the smallest window and it still fits the narrowest one.
+    private static readonly Vector2 Reference = new(540f, 960f);
+    private const float FontSize = 38f, StatusFontSize = 38f;
+    private const float BarHeight = 132f, RowHeight = 56f;
+    private static readonly Rgba BarColor = Rgba.Hex(0x141C30).WithAlpha(0.92f);
+
+    public required RecordPlayer player;
+    public required Action back;
+    public required string title;
+    public UiText status = null!;
+    public UiText pauseLabel = null!;
+
+    /// <summary>The player went back; once.</summary>
+    public bool Left { get; private set; }
+
+    public static WatchBar Build(SceneObject root, ScreenArt art, RecordPlayer player, string title, Action back)
+    {
+        var engine = root.Engine;
+        var canvasObj = engine.CreateObject("WatchCanvas", root);
+        var canvas = canvasObj.AddComponent<UiCanvas>();
+        canvas.ReferenceWidth = Reference.X;
+        canvas.ReferenceHeight = Reference.Y;
+        canvas.Match = 0.5f;
+        // Over the game's screens and the notice strip.
+        canvas.SortOrder = AdLayout.CanvasOrder + 10;
+        // Clear, but it takes the pointer: nothing of the game under it is pressed.
+        var cover = ScreenWidgets.Stretched(canvasObj, "Cover").AddComponent<UiImage>();
+        cover.Color = Rgba.White.WithAlpha(0f);
+        cover.RaycastTarget = true;
+        var barObj = engine.CreateObject("Bar", canvasObj);
+        var rect = barObj.AddComponent<UiRect>();
+        rect.SetAnchors(new Vector2(0f, 0f), new Vector2(1f, 0f));
+        rect.Pivot = new Vector2(0.5f, 0f);
+        rect.AnchoredPosition = Vector2.Zero;
+        rect.SizeDelta = new Vector2(0f, BarHeight);
+        art.Primitives.AddRoundedPanel(barObj, BarColor, 0f, takesPointer: true);
+        var bar = barObj.AddComponent(new WatchBar { player = player, back = back, title = title });
+        bar.status = ScreenWidgets.Text(barObj, "Status", "", new Vector2(0f, BarHeight / 2f - RowHeight / 2f - 6f), new Vector2(470f, RowHeight),
+            StatusFontSize, ScreenLayout.LabelColor);
+        float y = -BarHeight / 2f + RowHeight / 2f + 8f;
+        Button(barObj, art, "BackButton", BackLabel, new Vector2(-178f, y), 108f, ScreenLayout.SecondaryColor, bar.Back);
+        bar.pauseLabel = Button(barObj, art, "PauseButton", PauseLabel, new Vector2(-56f, y), 124f, ScreenLayout.PrimaryColor, player.TogglePause);
+        Button(barObj, art, "StepButton", StepLabel, new Vector2(66f, y), 108f, ScreenLayout.PrimaryColor, player.StepOnce);
+        Button(barObj, art, "SlowerButton", "-", new Vector2(160f, y), 60f, ScreenLayout.PrimaryColor, player.Slower);
+        Button(barObj, art, "FasterButton", "+", new Vector2(226f, y), 60f, ScreenLayout.PrimaryColor, player.Faster);
+        player.Changed += bar.Show;
+        bar.Show();
+        return bar;
+    }
+
+    private static UiText Button(SceneObject parent, ScreenArt art, string name, string label, Vector2 position, float width, Rgba color, Action onClick)
+    {
+        var holder = ScreenWidgets.Child(parent, name, position, new Vector2(width, RowHeight));
+        var face = ScreenWidgets.Stretched(holder, "Face");
+        art.Primitives.AddRoundedPanel(face, color, RowHeight / 2f);
+        face.AddComponent<OnClickCanvasButton>().onClick.Add(onClick);
+        var text = ScreenWidgets.Fill(face, "Label", label, FontSize, ScreenLayout.IconColor);
+        text.Align = TextAlign.Center;
+        return text;
+    }
+
+    /// <summary>BACK or Escape: the watch closes and the game it was opened from comes back.</summary>
+    public void Back()
+    {
+        if (Left)
+            return;
+        Left = true;
+        back();
+    }
+
+    protected internal override void OnFrame()
+    {
+        if (Input.BackDown)
+        {
+            Back();
+            return;
+        }
+        if (Input.KeyPressed(Key.Space))
+            player.TogglePause();
+        if (Input.KeyPressed(Key.Right))
+            player.StepOnce();
+        if (Input.KeyPressed(Key.Up))
+            player.Faster();
+        if (Input.KeyPressed(Key.Down))
+            player.Slower();
+        foreach (char c in Input.Typed)
+        {
+            if (c is '+' or '=')
+                player.Faster();
+            else if (c is '-' or '_')
+                player.Slower();
+        }
+    }
+
+    /// <summary>The status line and the pause button's word, as the player stands.</summary>
+    public void Show()
+    {
+        var c = CultureInfo.InvariantCulture;
+        string name = title.Length <= 10 ? title : title[..9].TrimEnd() + "…";
+        string where = player.Failure != null ? "STOPPED"
+            : player.Ended ? string.Format(c, "END  {0:N0}", Score)
+            : string.Format(c, "{0}/{1}  ·  {2}", player.StepsDone, player.StepCount, player.Paused ? "PAUSED" : player.Speed + "x");
+        status.Text = name.Length > 0 ? $"{name}  ·  {where}" : where;
+        pauseLabel.Text = player.Paused ? PlayLabel : PauseLabel;
+    }
+
+    private int Score => player.game.Header.scoreInt;
+}
