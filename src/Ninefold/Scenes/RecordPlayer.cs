@@ -161,10 +161,10 @@ public sealed class RecordPlayer : Component
 
     private bool ReadyFor(GameStep step)
     {
-        if (MainState.state != MainState.State.Ingame || game.PlaneView.IsHolding)
+        if (MainState.state != MainState.State.Ingame || game.PlaneView.IsHolding || ((ITrayGame)game.Canvas).FirstDealPending)
             return false;
         if (step.Kind != GameStepKind.Place)
-            return true;
+            return game.Slots.Any(s => s.state != NextViewer.State.Null && s.listBlock.Count > 0);
         if (step.Slot < 0 || step.Slot >= game.Slots.Length)
             return true;
         var slot = game.Slots[step.Slot];
