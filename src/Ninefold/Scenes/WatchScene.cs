@@ -103,7 +103,7 @@ public sealed class WatchBar : Component
     // Its own canvas, scaled from a smaller reference than the game's, so its texts keep 12-pixel
     // capitals in the smallest window and it still fits the narrowest one.
     private static readonly Vector2 Reference = new(540f, 960f);
-    private const float FontSize = 38f, StatusFontSize = 38f;
+    private const float FontSize = 36f, StatusFontSize = 38f;
     private const float BarHeight = 132f, RowHeight = 56f;
     private static readonly Rgba BarColor = Rgba.Hex(0x141C30).WithAlpha(0.92f);
 
@@ -138,14 +138,14 @@ public sealed class WatchBar : Component
         rect.SizeDelta = new Vector2(0f, BarHeight);
         art.Primitives.AddRoundedPanel(barObj, BarColor, 0f, takesPointer: true);
         var bar = barObj.AddComponent(new WatchBar { player = player, back = back, title = title });
-        bar.status = ScreenWidgets.Text(barObj, "Status", "", new Vector2(0f, BarHeight / 2f - RowHeight / 2f - 6f), new Vector2(470f, RowHeight),
+        bar.status = ScreenWidgets.Text(barObj, "Status", "", new Vector2(0f, BarHeight / 2f - RowHeight / 2f - 6f), new Vector2(462f, RowHeight),
             StatusFontSize, ScreenLayout.LabelColor);
         float y = -BarHeight / 2f + RowHeight / 2f + 8f;
-        Button(barObj, art, "BackButton", BackLabel, new Vector2(-178f, y), 108f, ScreenLayout.SecondaryColor, bar.Back);
-        bar.pauseLabel = Button(barObj, art, "PauseButton", PauseLabel, new Vector2(-56f, y), 124f, ScreenLayout.PrimaryColor, player.TogglePause);
-        Button(barObj, art, "StepButton", StepLabel, new Vector2(66f, y), 108f, ScreenLayout.PrimaryColor, player.StepOnce);
-        Button(barObj, art, "SlowerButton", "-", new Vector2(160f, y), 60f, ScreenLayout.PrimaryColor, player.Slower);
-        Button(barObj, art, "FasterButton", "+", new Vector2(226f, y), 60f, ScreenLayout.PrimaryColor, player.Faster);
+        Button(barObj, art, "BackButton", BackLabel, new Vector2(-182f, y), 98f, ScreenLayout.SecondaryColor, bar.Back);
+        bar.pauseLabel = Button(barObj, art, "PauseButton", PauseLabel, new Vector2(-64f, y), 122f, ScreenLayout.PrimaryColor, player.TogglePause);
+        Button(barObj, art, "StepButton", StepLabel, new Vector2(54f, y), 98f, ScreenLayout.PrimaryColor, player.StepOnce);
+        Button(barObj, art, "SlowerButton", "-", new Vector2(139f, y), 56f, ScreenLayout.PrimaryColor, player.Slower);
+        Button(barObj, art, "FasterButton", "+", new Vector2(203f, y), 56f, ScreenLayout.PrimaryColor, player.Faster);
         player.Changed += bar.Show;
         bar.Show();
         return bar;

@@ -200,6 +200,30 @@ public sealed class WatchTests : IDisposable
         }
     }
 
+    public static TheoryData<int, int> Sizes => Ninefold.Tests.Flow.TextFloorTests.Sizes;
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void The_watch_bar_fits_the_window_side_by_side_with_its_capitals_at_12_pixels_or_more(int width, int height)
+    {
+        var record = new SimTable(Assets.Value, GameMode.CLASSIC, PolicyKind.FirstFit).Play(11).Record!;
+        var host = new HeadlessHost(width: width, height: height);
+        var w = Watch(host, record);
+        using var scope = w.Engine.Enter();
+        var drive = new Driver(w.Engine);
+        drive.Until(() => w.Player.StepsDone >= 1, "its first step");
+        var texts = Ninefold.Tests.Flow.TextFloorTests.Shown(w.Engine, w.Bar.Object).ToList();
+        Assert.Equal(6, texts.Count);
+        Assert.All(texts, t => Assert.True(Ninefold.Tests.Flow.TextFloorTests.Caps(t) >= Ninefold.Tests.Flow.TextFloorTests.FloorPixels - 0.01f,
+            $"{t.Object.Name} \"{t.Text}\" has {Ninefold.Tests.Flow.TextFloorTests.Caps(t):0.0} px capitals at {width}x{height}"));
+        UiChecks.AssertOnScreen(w.Bar.Object, width, height);
+        // The buttons stand apart, left to right.
+        var buttons = new[] { "BackButton", "PauseButton", "StepButton", "SlowerButton", "FasterButton" }
+            .Select(n => UiChecks.Find(w.Bar.Object, n)!.GetComponent<UiRect>()!.ScreenRect).ToList();
+        for (int i = 1; i < buttons.Count; i++)
+            Assert.True(buttons[i - 1].X + buttons[i - 1].W <= buttons[i].X, $"button {i} overlaps the one before it at {width}x{height}");
+    }
+
     /// <summary>A store whose whole content can be compared.</summary>
     private sealed class PeekStore : MemoryStore
     {
