@@ -37,7 +37,7 @@ public sealed class RecordPlayer : Component
 
     public bool Paused { get; private set; }
 
-    /// <summary>The record ran to its game over.</summary>
+    /// <summary>The record ran to its game over, which the watch leaves at the board.</summary>
     public bool Ended { get; private set; }
 
     /// <summary>Why the record stopped short of its end (a step the game did not take), or null.</summary>
@@ -152,8 +152,11 @@ public sealed class RecordPlayer : Component
                 Time.TimeScale = 0f;
         }
         double end = Time.TimePrecise + waitLimitSeconds;
-        while (MainState.state != MainState.State.GameOver && Time.TimePrecise < end)
+        while (MainState.state == MainState.State.Ingame && Time.TimePrecise < end)
             yield return Wait.Frame;
+        // The game over has begun: the watch stops on the board as the last step left it, before
+        // the game-over screen grays it and covers it (nothing of it is anybody's to take).
+        game.Lost.SetActive(false);
         Ended = true;
         LogBoard();
         Changed?.Invoke();

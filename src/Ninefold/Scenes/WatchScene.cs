@@ -100,11 +100,15 @@ public sealed class WatchBar : Component
 {
     public const string BackLabel = "BACK", PauseLabel = "PAUSE", PlayLabel = "PLAY", StepLabel = "STEP";
 
-    // Its own canvas, scaled from a smaller reference than the game's, so its texts keep 12-pixel
-    // capitals in the smallest window and it still fits the narrowest one.
-    private static readonly Vector2 Reference = new(540f, 960f);
+    // Its own canvas, at a scale of its own (see Fit): the controls span 462 units of its width.
     private const float FontSize = 36f, StatusFontSize = 38f;
-    private const float BarHeight = 132f, RowHeight = 56f;
+    private const float BarWidth = 480f, BarHeight = 132f, RowHeight = 56f;
+
+    // The smallest scale keeps 36-unit labels at 12-pixel capitals (0.56 of the drawn size), with a margin.
+    private const float MinScale = 0.62f;
+
+    // In a wide window the board, square, takes about this share of the height, in the middle.
+    private const float WideBoardShare = 0.81f;
     private static readonly Rgba BarColor = Rgba.Hex(0x141C30).WithAlpha(0.92f);
 
     public required RecordPlayer player;
@@ -112,6 +116,11 @@ public sealed class WatchBar : Component
     public required string title;
     public UiText status = null!;
     public UiText pauseLabel = null!;
+    public UiCanvas canvas = null!;
+    public UiRect barRect = null!;
+
+    /// <summary>Pause, step and the speeds: gone once the game has ended or stopped, when BACK is all that is left.</summary>
+    public SceneObject[] playControls = Array.Empty<SceneObject>();
 
     /// <summary>The player went back; once.</summary>
     public bool Left { get; private set; }
@@ -121,9 +130,6 @@ public sealed class WatchBar : Component
         var engine = root.Engine;
         var canvasObj = engine.CreateObject("WatchCanvas", root);
         var canvas = canvasObj.AddComponent<UiCanvas>();
-        canvas.ReferenceWidth = Reference.X;
-        canvas.ReferenceHeight = Reference.Y;
-        canvas.Match = 0.5f;
         // Over the game's screens and the notice strip.
         canvas.SortOrder = AdLayout.CanvasOrder + 10;
         // Clear, but it takes the pointer: nothing of the game under it is pressed.
@@ -132,20 +138,18 @@ public sealed class WatchBar : Component
         cover.RaycastTarget = true;
         var barObj = engine.CreateObject("Bar", canvasObj);
         var rect = barObj.AddComponent<UiRect>();
-        rect.SetAnchors(new Vector2(0f, 0f), new Vector2(1f, 0f));
-        rect.Pivot = new Vector2(0.5f, 0f);
-        rect.AnchoredPosition = Vector2.Zero;
-        rect.SizeDelta = new Vector2(0f, BarHeight);
-        art.Primitives.AddRoundedPanel(barObj, BarColor, 0f, takesPointer: true);
-        var bar = barObj.AddComponent(new WatchBar { player = player, back = back, title = title });
+        art.Primitives.AddRoundedPanel(barObj, BarColor, 24f, takesPointer: true);
+        var bar = barObj.AddComponent(new WatchBar { player = player, back = back, title = title, canvas = canvas, barRect = rect });
+        bar.Fit();
         bar.status = ScreenWidgets.Text(barObj, "Status", "", new Vector2(0f, BarHeight / 2f - RowHeight / 2f - 6f), new Vector2(462f, RowHeight),
             StatusFontSize, ScreenLayout.LabelColor);
         float y = -BarHeight / 2f + RowHeight / 2f + 8f;
         Button(barObj, art, "BackButton", BackLabel, new Vector2(-182f, y), 98f, ScreenLayout.SecondaryColor, bar.Back);
         bar.pauseLabel = Button(barObj, art, "PauseButton", PauseLabel, new Vector2(-64f, y), 122f, ScreenLayout.PrimaryColor, player.TogglePause);
-        Button(barObj, art, "StepButton", StepLabel, new Vector2(54f, y), 98f, ScreenLayout.PrimaryColor, player.StepOnce);
-        Button(barObj, art, "SlowerButton", "-", new Vector2(139f, y), 56f, ScreenLayout.PrimaryColor, player.Slower);
-        Button(barObj, art, "FasterButton", "+", new Vector2(203f, y), 56f, ScreenLayout.PrimaryColor, player.Faster);
+        var step = Button(barObj, art, "StepButton", StepLabel, new Vector2(54f, y), 98f, ScreenLayout.PrimaryColor, player.StepOnce);
+        var slower = Button(barObj, art, "SlowerButton", "-", new Vector2(139f, y), 56f, ScreenLayout.PrimaryColor, player.Slower);
+        var faster = Button(barObj, art, "FasterButton", "+", new Vector2(203f, y), 56f, ScreenLayout.PrimaryColor, player.Faster);
+        bar.playControls = new[] { bar.pauseLabel, step, slower, faster }.Select(t => t.Object.Parent!.Parent!).ToArray();
         player.Changed += bar.Show;
         bar.Show();
         return bar;
@@ -171,8 +175,38 @@ public sealed class WatchBar : Component
         back();
     }
 
+    /// <summary>
+    /// The bar's size for the window: along the bottom of a tall window, as large as the window
+    /// allows up to the game's own scale; in a wide one, in the corner left of the board. Never
+    /// under the scale that keeps its capitals at 12 pixels, even where it then covers a little.
+    /// </summary>
+    public void Fit()
+    {
+        float w = Engine.ScreenWidth, h = Engine.ScreenHeight;
+        bool wide = w > h * 1.2f;
+        float scale = wide ? MathF.Min(h / 960f, (w - WideBoardShare * h) / 2f / BarWidth) : 0.85f * MathF.Min(w / 540f, h / 960f);
+        scale = MathF.Max(scale, MinScale);
+        canvas.Match = 0f;
+        canvas.ReferenceWidth = w / scale;
+        canvas.ReferenceHeight = h / scale;
+        if (wide)
+        {
+            barRect.SetAnchors(Vector2.Zero, Vector2.Zero);
+            barRect.Pivot = Vector2.Zero;
+            barRect.SizeDelta = new Vector2(BarWidth, BarHeight);
+        }
+        else
+        {
+            barRect.SetAnchors(Vector2.Zero, new Vector2(1f, 0f));
+            barRect.Pivot = new Vector2(0.5f, 0f);
+            barRect.SizeDelta = new Vector2(0f, BarHeight);
+        }
+        barRect.AnchoredPosition = Vector2.Zero;
+    }
+
     protected internal override void OnFrame()
     {
+        Fit();
         if (Input.BackDown)
         {
             Back();
@@ -205,6 +239,9 @@ public sealed class WatchBar : Component
             : string.Format(c, "{0}/{1}  ·  {2}", player.StepsDone, player.StepCount, player.Paused ? "PAUSED" : player.Speed + "x");
         status.Text = name.Length > 0 ? $"{name}  ·  {where}" : where;
         pauseLabel.Text = player.Paused ? PlayLabel : PauseLabel;
+        bool playing = !player.Ended && player.Failure == null;
+        foreach (var control in playControls)
+            control.SetActive(playing);
     }
 
     private int Score => player.game.Header.scoreInt;

@@ -117,7 +117,10 @@ public sealed class WatchTests : IDisposable
             drive.Until(() => w.Player.Ended || w.Player.Failure != null, "its end");
             Assert.Null(w.Player.Failure);
             Assert.Equal((record.Steps.Count, last.Board, record.Score), (w.Player.StepsDone, w.Player.LastStepBoard, w.Game.Header.scoreInt));
-            Assert.Equal(MainState.State.GameOver, MainState.state);
+            // Stopped at the board: no game-over screen over it, BACK the one control left.
+            Assert.NotEqual(MainState.State.Ingame, MainState.state);
+            Assert.False(w.Game.Lost.Object.ActiveSelf);
+            Assert.Equal(1, w.Bar.Object.Children.Count(c => c.ActiveSelf && c.Name.EndsWith("Button", StringComparison.Ordinal)));
             Assert.Contains(host.Log.Lines, l => l.Text == $"Watched game ended: score {record.Score}, {record.Steps.Count} of {record.Steps.Count} steps, board {last.Board}.");
         }
     }
