@@ -242,6 +242,8 @@ public sealed class WatchTests : IDisposable
         var ann = await server.Register("Ann");
         var record = TicketedGames.Play(await server.Ticket(ann.Token, "CLASSIC"), seed: 5, reDeals: 1);
         await server.Accepted(ann.Token, record);
+        // A line whose game the server does not keep.
+        hooks.Seed("CLASSIC", "bob", "Bob", 1);
         var last = LastFrame(record);
 
         using var http = new HttpClient(new SocketsHttpHandler { UseCookies = false });
@@ -268,7 +270,7 @@ public sealed class WatchTests : IDisposable
             f.Host.Resume();
             var screen = f.Game.LeaderboardScreen;
             screen.Show();
-            f.WaitFor(() => screen.ShownBoard?.Board == "CLASSIC" && screen.ShownBoard.Top.Any(e => e.PlayerId == ann.PlayerId), "Ann on the world's board");
+            f.WaitFor(() => screen.ShownBoard?.Board == "CLASSIC" && screen.ShownBoard.Top.Count == 2, "Ann and Bob on the world's board");
             int row = Array.FindIndex(screen.onlineNames, n => n.Text == "Ann");
             Assert.True(screen.watchButtons[row].ActiveSelf, "Ann's line has no WATCH");
             Assert.Equal(Ninefold.Flow.Screens.LeaderboardScreen.WatchHereHint, screen.stats[2].Text);
@@ -277,6 +279,11 @@ public sealed class WatchTests : IDisposable
             var stats = history.Stats("CLASSIC");
             int submitted = hooks.Calls("POST", "/v1/games").Count();
             int coins = f.Game.Wallet.coins;
+
+            // Bob's WATCH: the server keeps no game of his, and the player is told so.
+            UiChecks.Tap(f.Host, screen.panel, "Watch" + Array.FindIndex(screen.onlineNames, n => n.Text == "Bob"));
+            f.WaitFor(() => f.Game.Notice.Shown == Watching.NoGameMessage + " " + Watching.NoGameDetail, "the notice of no game");
+            Assert.Same(f.Host.Engine, DesktopParts.Front(f.Host.Engine));
 
             UiChecks.Tap(f.Host, screen.panel, "Watch" + row);
             f.WaitFor(() => DesktopParts.Front(f.Host.Engine) != f.Host.Engine, "the watch in front");
