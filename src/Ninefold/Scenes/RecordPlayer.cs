@@ -28,7 +28,10 @@ public sealed class RecordPlayer : Component
     public required GameRecord record;
 
     private int speedIndex;
-    private int stepsAllowed;
+    // Behind the pause, the record plays until this many steps are done.
+    private int stepTarget;
+    // From the pick-up (or the re-deal) of a step until it is counted done.
+    private bool inStep;
 
     /// <summary>Steps done so far.</summary>
     public int StepsDone { get; private set; }
@@ -63,12 +66,12 @@ public sealed class RecordPlayer : Component
         if (Ended || Failure != null)
             return;
         Paused = !Paused;
-        stepsAllowed = 0;
+        stepTarget = StepsDone;
         Time.TimeScale = Paused ? 0f : Speed;
         Changed?.Invoke();
     }
 
-    /// <summary>One step more while paused; playing, it pauses after the step under way.</summary>
+    /// <summary>While paused, plays on until one step more is done; playing, it pauses after the step under way.</summary>
     public void StepOnce()
     {
         if (Ended || Failure != null)
@@ -76,10 +79,13 @@ public sealed class RecordPlayer : Component
         if (!Paused)
         {
             Paused = true;
+            stepTarget = StepsDone + (inStep ? 1 : 0);
+            if (!inStep)
+                Time.TimeScale = 0f;
             Changed?.Invoke();
             return;
         }
-        stepsAllowed++;
+        stepTarget = Math.Max(stepTarget, StepsDone) + 1;
         Time.TimeScale = Speed;
     }
 
@@ -90,7 +96,7 @@ public sealed class RecordPlayer : Component
     private void SetSpeed(int index)
     {
         speedIndex = Math.Clamp(index, 0, Speeds.Length - 1);
-        if (!Paused || stepsAllowed > 0)
+        if (!Paused || StepsDone < stepTarget)
             Time.TimeScale = Speed;
         Changed?.Invoke();
     }
@@ -101,10 +107,8 @@ public sealed class RecordPlayer : Component
         for (int i = 0; i < steps.Count; i++)
         {
             // Behind the pause, a step waits for the player's step key.
-            while (Paused && stepsAllowed == 0)
+            while (Paused && StepsDone >= stepTarget)
                 yield return Wait.Frame;
-            if (Paused)
-                stepsAllowed--;
             double limit = Time.TimePrecise + waitLimitSeconds;
             var step = steps[i];
             // The game takes a step once it is in play and the piece the step names is dealt and settled.
@@ -117,6 +121,7 @@ public sealed class RecordPlayer : Component
                 }
                 yield return Wait.Frame;
             }
+            inStep = true;
             if (step.Kind == GameStepKind.Place)
             {
                 var carry = Carry(step);
@@ -143,12 +148,14 @@ public sealed class RecordPlayer : Component
                 game.Tray.ReSetNewPattemsForRewardedVideo();
             }
             StepsDone = i + 1;
+            inStep = false;
             // The moment the server's frames take too: right after the step, before any game-over gray.
             if (StepsDone == steps.Count)
                 LastStepBoard = Board();
             Changed?.Invoke();
             yield return Wait.Seconds(afterStepSeconds);
-            if (Paused && stepsAllowed == 0)
+            // A step asked for behind the pause is the next one done, the one under way if the pause came in its middle.
+            if (Paused && StepsDone >= stepTarget)
                 Time.TimeScale = 0f;
         }
         double end = Time.TimePrecise + waitLimitSeconds;

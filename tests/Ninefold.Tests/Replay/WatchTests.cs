@@ -174,6 +174,13 @@ public sealed class WatchTests : IDisposable
         drive.Step();
         Assert.Equal((false, 1), (w.Player.Paused, w.Player.Speed));
         drive.Until(() => w.Player.StepsDone > done + 2, "playing on");
+
+        // Right while it plays: it pauses once the step under way is done.
+        int now = w.Player.StepsDone;
+        drive.Key(Key.Right);
+        drive.Step(60 * 10);
+        Assert.True(w.Player.Paused);
+        Assert.InRange(w.Player.StepsDone, now, now + 1);
     }
 
     [Fact]
