@@ -1,3 +1,4 @@
+using System.Net.Http.Json;
 using System.Numerics;
 using Ninefold.Contracts;
 using Ninefold.Flow.State;
@@ -242,7 +243,7 @@ public sealed class WatchTests : IDisposable
     }
 
     [Fact]
-    public async Task A_game_watched_from_the_WORLD_tab_plays_to_its_end_and_BACK_returns_to_the_board_with_the_players_game_untouched()
+    public async Task A_game_watched_from_the_WORLD_tab_steps_as_the_servers_frames_and_BACK_returns_to_the_board_with_the_players_game_untouched()
     {
         var hooks = new ServerHooks();
         await using var server = await ScoreServer.WithHooks(hooks);
@@ -252,6 +253,9 @@ public sealed class WatchTests : IDisposable
         // A line whose game the server does not keep.
         hooks.Seed("CLASSIC", "bob", "Bob", 1);
         var last = LastFrame(record);
+        // The server's frames of the game, as its web page plays it.
+        var line = await server.Client.GetFromJsonAsync($"/v1/boards/CLASSIC/players/{ann.PlayerId}/game", GameJson.Default.BoardGameResponse);
+        var served = (await server.Client.GetFromJsonAsync($"/v1/games/{line!.Game}/frames", GameJson.Default.GameFramesResponse))!.Frames;
 
         using var http = new HttpClient(new SocketsHttpHandler { UseCookies = false });
         using var history = new SqliteGameHistory(dir, new RecordingLog());
@@ -281,7 +285,6 @@ public sealed class WatchTests : IDisposable
             int row = Array.FindIndex(screen.onlineNames, n => n.Text == "Ann");
             Assert.True(screen.watchButtons[row].ActiveSelf, "Ann's line has no WATCH");
             Assert.Equal(Ninefold.Flow.Screens.LeaderboardScreen.WatchHereHint, screen.stats[2].Text);
-            Poll.Pause(50);
             string before = store.Content();
             var stats = history.Stats("CLASSIC");
             int submitted = hooks.Calls("POST", "/v1/games").Count();
@@ -296,12 +299,20 @@ public sealed class WatchTests : IDisposable
             f.WaitFor(() => DesktopParts.Front(f.Host.Engine) != f.Host.Engine, "the watch in front");
             var w = f.Game.Watching!.Current!;
             var drive = new Driver(w.Engine);
+            // What the watch holds as each step is done, beside the server's frame after that step.
+            var seen = new List<(int Step, int Score, string Board)>();
+            w.Player.Changed += () =>
+            {
+                if (seen.Count < w.Player.StepsDone)
+                    seen.Add((w.Player.StepsDone - 1, w.Game.Header.scoreInt, w.Player.Board()));
+            };
             using (w.Engine.Enter())
             {
                 drive.Type("+++");
                 drive.Until(() => w.Player.Ended || w.Player.Failure != null, "its end");
                 Assert.Null(w.Player.Failure);
                 Assert.Equal((last.Board, record.Score), (w.Player.LastStepBoard, w.Game.Header.scoreInt));
+                Assert.Equal(served.Skip(1).Select(fr => (fr.Step, fr.Score, fr.Board)), seen);
                 Assert.Contains("Ann", w.Bar.status.Text);
                 drive.Back();
                 drive.Step(2);
