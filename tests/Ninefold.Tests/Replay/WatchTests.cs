@@ -211,6 +211,43 @@ public sealed class WatchTests : IDisposable
         }
     }
 
+    [Fact]
+    public async Task A_daily_game_on_the_TODAY_tab_is_watched_from_the_days_deals()
+    {
+        await using var server = await ScoreServer.Start();
+        var ann = await server.Register("Ann");
+        var record = TicketedGames.Play(await server.Ticket(ann.Token, null, daily: true), seed: 2);
+        Assert.NotNull(record.Daily);
+        await server.Accepted(ann.Token, record);
+
+        using var http = new HttpClient(new SocketsHttpHandler { UseCookies = false });
+        var network = new NetworkAccess { Http = http, LeaderboardUrl = server.Address.ToString(), DataFolder = dir };
+        using var f = new GameFixture(GAMEMODE.CLASSIC, seed: 3, network: network);
+        try
+        {
+            f.WaitFor(() => f.Game.Online.Daily != null, "the day's deal");
+            var screen = f.Game.LeaderboardScreen;
+            screen.Show();
+            screen.ShowTab(Ninefold.Flow.Screens.LeaderboardScreen.Tab.Today);
+            f.WaitFor(() => screen.ShownBoard?.Board == f.Game.Online.Daily!.Board && screen.ShownBoard.Top.Count == 1, "Ann on the day's board");
+            UiChecks.Tap(f.Host, screen.panel, "Watch0");
+            f.WaitFor(() => f.Game.Watching!.Current != null, "the watch");
+            var w = f.Game.Watching!.Current!;
+            var drive = new Driver(w.Engine);
+            using (w.Engine.Enter())
+            {
+                drive.Type("+++");
+                drive.Until(() => w.Player.Ended || w.Player.Failure != null, "its end");
+                Assert.Equal((null, LastFrame(record).Board, record.Score), (w.Player.Failure, w.Player.LastStepBoard, w.Game.Header.scoreInt));
+                Assert.Equal(record.Daily, w.Game.Tray.Daily);
+            }
+        }
+        finally
+        {
+            f.Game.Online.Stop();
+        }
+    }
+
     public static TheoryData<int, int> Sizes => Ninefold.Tests.Flow.TextFloorTests.Sizes;
 
     [Theory]
