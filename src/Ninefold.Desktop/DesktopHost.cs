@@ -292,6 +292,9 @@ public static class DesktopHost
 
             TakeInput(log);
             window.Update(app.TargetFrameRate, fullScreenKey);
+            // A watched game runs and draws in front of the game, which stands still behind it.
+            var front = Scenes.DesktopParts.Front(engine);
+            renderer.Engine = front;
             bool away = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
             if (away != paused)
             {
@@ -303,14 +306,14 @@ public static class DesktopHost
             double now = Raylib.GetTime();
             float step = (float)(now - frameStart);
             frameStart = now;
-            engine.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            front.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             echo?.Frame(frame + 1);
-            FeedInput(engine.Input);
+            FeedInput(front.Input);
             crash?.Before(frame + 1, engine);
             // A long stall (a dragged window, a breakpoint) must not fling the game forward. A run of
             // a set number of frames steps exactly 1/60 s each, so frame N shows the same moment of
             // the game however busy the machine is.
-            engine.RunFrame(options.Frames != null ? AutomationFrameSeconds : MathF.Min(step, 0.1f));
+            front.RunFrame(options.Frames != null ? AutomationFrameSeconds : MathF.Min(step, 0.1f));
             audio.Update(step);
 
             frame++;
@@ -321,7 +324,7 @@ public static class DesktopHost
             }
             bool last = options.Frames is int n && frame >= n;
             bool snapshot = screenshotRequested && options.Snapshot != null;
-            bool changed = gate.NeedsDraw(engine);
+            bool changed = gate.NeedsDraw(front);
             bool redraw = changed || (last && options.Screenshot != null) || snapshot || now - lastDrawn >= RefreshSeconds;
             if (redraw)
             {

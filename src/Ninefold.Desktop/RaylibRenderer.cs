@@ -7,7 +7,7 @@ namespace Ninefold.Desktop;
 /// <summary>Draws the world through the camera, sorted by drawing order, then the screen UI on top.</summary>
 public sealed unsafe class RaylibRenderer : IDisposable
 {
-    private readonly Engine engine;
+    private Engine engine;
     private readonly Fonts fonts;
     private readonly Dictionary<TextureSheet, (Texture2D Texture, int Version)> textures = new();
     private DrawItem[] items = new DrawItem[256];
@@ -41,6 +41,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     private readonly LayerCache layers;
     private readonly DrawCheck? check;
+
+    /// <summary>The engine drawn: the game's, or a watch in front of it.</summary>
+    public Engine Engine
+    {
+        get => engine;
+        set => engine = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     /// <summary>Frames whose scene was drawn; the host skips drawing a frame that shows nothing new.</summary>
     public long DrawnFrames { get; private set; }

@@ -26,6 +26,17 @@ public static class DesktopParts
     public static void StartDemo(Engine engine, int timeScale) => DemoScene.Build(engine, timeScale);
 
     /// <summary>
+    /// The engine to run and draw this frame: a watch opened in front of <paramref name="engine"/>'s
+    /// game while it is open, which then stands still behind it; the engine itself otherwise. Input,
+    /// the screen size and the frame go to the one this gives.
+    /// </summary>
+    public static Engine Front(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return engine.Locals.GetOrCreate<FrontEngine>().Engine ?? engine;
+    }
+
+    /// <summary>
     /// Tells the player <paramref name="message"/>, with <paramref name="detail"/> on the smaller line
     /// under it, in the game's notice strip on the game scene's first frame on screen; once. Called
     /// before the scene is built. A look-only scene has no strip and shows nothing.

@@ -72,6 +72,10 @@ public static class GameScene
         public required PointerLook PointerLook { get; init; }
         public required Toast Toast { get; init; }
         public required Tooltips Tips { get; init; }
+        public required KeyShortcuts Shortcuts { get; init; }
+
+        /// <summary>The leaderboard's WATCH; null without a score server.</summary>
+        public required Watching? Watching { get; init; }
     }
 
     public static Handles Build(Engine engine) => Build(engine, GameAssets.Build());
@@ -177,6 +181,8 @@ public static class GameScene
         private PointerLook pointerLook = null!;
         private Toast toast = null!;
         private Tooltips tips = null!;
+        private KeyShortcuts shortcuts = null!;
+        private Watching? watching;
 
         private ScreenArt ScreenArt => assets.Screen;
 
@@ -388,6 +394,11 @@ public static class GameScene
             pause.dailyDeal = () => question.Ask(online.PlayDaily);
             online.Changed += () => pause.OfferDaily(online.Daily != null);
             board.playerName = () => gameServices.PlayerName;
+            if (OnlineScores.AddressGiven(engine))
+            {
+                var watch = watching = engine.CreateObject("Watching", root).AddComponent(new Watching { assets = assets, online = online, notice = notice });
+                board.watch = watch.Watch;
+            }
             // A name typed there also answers a name panel that was skipped.
             board.renamePlayer = name =>
             {
@@ -546,7 +557,7 @@ public static class GameScene
                 header.scoreTxt.Object.GetComponent<UiRect>() ?? throw new InvalidOperationException("The score header's score has no box to stand the toast under."));
             keyboard = engine.CreateObject("KeyboardPlay", root).AddComponent(new KeyboardPlay { planeView = planeView, tray = tray, game = canvas, audio = audio });
             keyboard.panelOpen = () => panels.IsPanelOpen;
-            engine.CreateObject("KeyShortcuts", root).AddComponent(new KeyShortcuts
+            shortcuts = engine.CreateObject("KeyShortcuts", root).AddComponent(new KeyShortcuts
             {
                 pause = pause,
                 lost = lost,
@@ -613,6 +624,8 @@ public static class GameScene
                 PointerLook = pointerLook,
                 Toast = toast,
                 Tips = tips,
+                Shortcuts = shortcuts,
+                Watching = watching,
             };
         }
     }

@@ -22,18 +22,6 @@ public sealed class OnlineWithTheRealServerTests : IDisposable
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
     }
 
-    private static void Until(GameFixture f, Func<bool> done, string what)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(60);
-        while (!done())
-        {
-            if (DateTime.UtcNow > deadline)
-                throw new Xunit.Sdk.XunitException("Timed out waiting for " + what + ". Log: " + string.Join(" | ", f.Host.Log.Lines.Select(l => l.Text)));
-            f.Host.Step();
-            Poll.Pause(2);
-        }
-    }
-
     [Fact]
     public async Task The_daily_deal_played_to_its_end_is_replayed_by_the_server_and_counted_on_the_mode_and_the_days_board()
     {
@@ -45,13 +33,13 @@ public sealed class OnlineWithTheRealServerTests : IDisposable
         var online = f.Game.Online;
         try
         {
-            Until(f, () => f.Game.Pause.DailyOffered, "the day's deal on the pause panel");
+            f.WaitFor(() => f.Game.Pause.DailyOffered, "the day's deal on the pause panel");
             var day = online.Daily!;
             f.Game.Pause.PauseGame();
             f.Settle();
             UiChecks.Tap(f.Host, f.Game.Pause.group.Object, "DailyButton");
             // The day's deals come with the day's ticket.
-            Until(f, () => f.Game.Tray.Daily == day.Date, "the day's ticket and its game");
+            f.WaitFor(() => f.Game.Tray.Daily == day.Date, "the day's ticket and its game");
             f.Settle(2f);
             Assert.NotNull(f.Game.Recorder.Ticket);
 
@@ -61,7 +49,7 @@ public sealed class OnlineWithTheRealServerTests : IDisposable
             // One game: the demo would press try again and play on.
             demo.Object.SetActive(false);
             int score = f.Game.Header.scoreInt;
-            Until(f, () => online.LastAccepted != null, "the server's answer");
+            f.WaitFor(() => online.LastAccepted != null, "the server's answer");
             var taken = online.LastAccepted!;
             Assert.Equal((day.Mode, score, 1L, true), (taken.Board, taken.Score, taken.Rank, taken.CountedForDaily));
             Assert.Empty(history.PendingSubmissions(10));
@@ -71,7 +59,7 @@ public sealed class OnlineWithTheRealServerTests : IDisposable
             // The game over's interstitial may cover the window: the tab is chosen the way its button chooses it.
             screen.Show();
             screen.ShowTab(LeaderboardScreen.Tab.Today);
-            Until(f, () => screen.ShownBoard?.Board == day.Board, "the day's board");
+            f.WaitFor(() => screen.ShownBoard?.Board == day.Board, "the day's board");
             Assert.Equal(("1", score.ToString("N0", System.Globalization.CultureInfo.InvariantCulture)), (screen.onlineRanks[0].Text, screen.onlineScores[0].Text));
             Assert.Equal(LeaderboardLayout.OwnRowColor, screen.onlineNames[0].Color);
             Assert.Equal($"Your rank 1  ·  best {score:N0}", screen.stats[1].Text);

@@ -154,6 +154,22 @@ public sealed class GameFixture : IDisposable
         }
     }
 
+    /// <summary>
+    /// Steps frames, with a short pause between them, until the condition holds: for what comes from
+    /// another thread (a server's answer). Fails after a minute with the log.
+    /// </summary>
+    public void WaitFor(Func<bool> done, string what)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (!done())
+        {
+            if (DateTime.UtcNow > deadline)
+                throw new Xunit.Sdk.XunitException("Timed out waiting for " + what + ". Log: " + string.Join(" | ", Host.Log.Lines.Select(l => l.Text)));
+            Host.Step();
+            Poll.Pause(2);
+        }
+    }
+
     public int PlayCount(TypeAudio type) => Host.Audio.SourceOf(type.ToString())?.PlayCount ?? 0;
 
     public int GameOverCalls => Host.Log.Lines.Count(l => l.Text.StartsWith("Game over:", StringComparison.Ordinal));

@@ -49,6 +49,18 @@ public sealed class LeaderboardScreen : Component
     public UiText? removeAccountLabel;
     private bool removeAsked;
 
+    /// <summary>Under an online board whose lines can be watched here as well.</summary>
+    public const string WatchHereHint = "Play a line's game here; a name opens it on the web.";
+
+    /// <summary>A line's WATCH: its game played in the window. Null: lines have no WATCH.</summary>
+    public Action<string, BoardEntry>? watch;
+
+    /// <summary>Each online row's WATCH button, shown beside a line with a player.</summary>
+    public SceneObject[] watchButtons = Array.Empty<SceneObject>();
+
+    // Left of the rank, inside the card.
+    internal const float WatchXPosition = -388f, WatchButtonSize = 60f, WatchButtonIconSize = 34f;
+
     /// <summary>The score server's side; null or unconfigured shows this computer's board alone.</summary>
     public IOnlineBoards? online;
 
@@ -394,6 +406,8 @@ public sealed class LeaderboardScreen : Component
         Array.Clear(rowLines);
         for (int i = 0; i < onlineRanks.Length; i++)
             onlineRanks[i].Text = onlineNames[i].Text = onlineScores[i].Text = "";
+        foreach (var button in watchButtons)
+            button.SetActive(false);
     }
 
     private void ShowBoard(BoardResponse board)
@@ -421,6 +435,8 @@ public sealed class LeaderboardScreen : Component
                 continue;
             }
             rowLines[i] = e;
+            if (watch != null && i < watchButtons.Length)
+                watchButtons[i].SetActive(true);
             onlineRanks[i].Text = e.Rank.ToString(c);
             onlineNames[i].Text = Shorten(e.Name, LeaderboardLayout.NameShownLength);
             onlineScores[i].Text = e.Score.ToString("N0", c);
@@ -435,7 +451,7 @@ public sealed class LeaderboardScreen : Component
                 : "Your games appear here once the server has them.";
         }
         if (stats.Length >= 3)
-            stats[2].Text = lines.Count > 0 && online?.LinePage(board.Board, "") != null ? WatchHint : "";
+            stats[2].Text = lines.Count == 0 ? "" : watch != null ? WatchHereHint : online?.LinePage(board.Board, "") != null ? WatchHint : "";
     }
 
     /// <summary>
@@ -450,6 +466,14 @@ public sealed class LeaderboardScreen : Component
             return;
         if (!Engine.App.OpenUrl(page))
             Engine.Log.Warning($"The browser could not be opened for {page}.");
+    }
+
+    /// <summary>A row's WATCH: the game behind that line plays in the window. Nothing for a gap row or an empty one.</summary>
+    public void WatchLine(int row)
+    {
+        if (!IsShowing || row < 0 || row >= rowLines.Length || rowLines[row] is not BoardEntry line || shownBoard == null)
+            return;
+        watch?.Invoke(shownBoard.Board, line);
     }
 
     /// <summary>
@@ -658,6 +682,7 @@ public static class LeaderboardScreenBuilder
         screen.onlineRanks = new UiText[n];
         screen.onlineNames = new UiText[n];
         screen.onlineScores = new UiText[n];
+        screen.watchButtons = new SceneObject[n];
         float font = LeaderboardLayout.OnlineRowFontSize;
         for (int i = 0; i < n; i++)
         {
@@ -668,6 +693,9 @@ public static class LeaderboardScreenBuilder
             int row = i;
             screen.onlineNames[i].RaycastTarget = true;
             screen.onlineNames[i].Object.AddComponent<Presentation.OnClickCanvasButton>().onClick.Add(() => screen.OpenLine(row));
+            screen.watchButtons[i] = Round(rows, "Watch" + i, new Vector2(LeaderboardScreen.WatchXPosition, y), LeaderboardScreen.WatchButtonSize,
+                LeaderboardScreen.WatchButtonIconSize, ScreenLayout.PrimaryColor, art.Icons.Play, art, () => screen.WatchLine(row)).Holder;
+            screen.watchButtons[i].SetActive(false);
             screen.onlineScores[i] = Text(rows, "Score" + i, "", new Vector2(LeaderboardLayout.OnlineScoreX, y), LeaderboardLayout.OnlineScoreSize, font,
                 ScreenLayout.TitleColor);
         }

@@ -49,4 +49,10 @@ public interface IOnlineBoards
     /// runs on the main loop with whether it is gone.
     /// </summary>
     void RemoveAccount(Action<bool> done) => done(false);
+
+    /// <summary>
+    /// The kept game behind a board's line, with its record, fetched off the main loop;
+    /// <paramref name="done"/> runs on the main loop with null when the server keeps none or cannot be asked.
+    /// </summary>
+    void RequestGame(string board, string playerId, Action<GameResponse?> done) => done(null);
 }

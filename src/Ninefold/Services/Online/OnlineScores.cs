@@ -181,6 +181,49 @@ public sealed class OnlineScores : SingleInstance<OnlineScores>, IOnlineBoards, 
         }, cancel);
     }
 
+    /// <summary>The kept game behind a board's line: its id from the board, then the game; <paramref name="done"/> runs on the main loop.</summary>
+    public void RequestGame(string board, string playerId, Action<GameResponse?> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        if (server is not ScoreServerClient s || stop is not CancellationTokenSource running)
+        {
+            done(null);
+            return;
+        }
+        var engine = Engine;
+        var cancel = running.Token;
+        _ = Task.Run(async () =>
+        {
+            GameResponse? game = null;
+            string why;
+            try
+            {
+                var line = await s.BoardGame(board, playerId, cancel).ConfigureAwait(false);
+                why = line.Why;
+                if (line.Value is BoardGameResponse found)
+                {
+                    var answer = await s.Game(found.Game, cancel).ConfigureAwait(false);
+                    game = answer.Value;
+                    why = answer.Why;
+                }
+            }
+            catch (OperationCanceledException) when (cancel.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (Exception e)
+            {
+                why = e.Message;
+            }
+            engine.PostToMainThread(() =>
+            {
+                if (game == null)
+                    engine.Log.Warning($"The score server gave no game for player {playerId} on board {board} ({why}).");
+                done(game);
+            });
+        }, cancel);
+    }
+
     /// <summary>The server's page of the game behind a board's line: the site finds the game from the board and the player.</summary>
     public string? LinePage(string board, string playerId) => server is ScoreServerClient s
         ? new Uri(s.Address, "boards/" + Uri.EscapeDataString(board) + "/players/" + Uri.EscapeDataString(playerId)).ToString()

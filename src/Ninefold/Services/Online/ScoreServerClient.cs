@@ -80,6 +80,15 @@ public sealed class ScoreServerClient
                 $"v1/boards/{Uri.EscapeDataString(board)}?top={top}&around={around}"), token, null),
             OnlineJson.Default.BoardResponse, stop);
 
+    /// <summary>The id of the kept game that holds a player's line on a board.</summary>
+    public Task<CallResult<BoardGameResponse>> BoardGame(string board, string playerId, CancellationToken stop) =>
+        Call(() => Json(HttpMethod.Get, "v1/boards/" + Uri.EscapeDataString(board) + "/players/" + Uri.EscapeDataString(playerId) + "/game", null, null),
+            GameJson.Default.BoardGameResponse, stop);
+
+    /// <summary>A kept game with its record.</summary>
+    public Task<CallResult<GameResponse>> Game(string id, CancellationToken stop) =>
+        Call(() => Json(HttpMethod.Get, "v1/games/" + Uri.EscapeDataString(id), null, null), GameJson.Default.GameResponse, stop);
+
     public Task<CallResult<DailyResponse>> Daily(CancellationToken stop) =>
         Call(() => Json(HttpMethod.Get, "v1/daily", null, null), OnlineJson.Default.DailyResponse, stop);
 
