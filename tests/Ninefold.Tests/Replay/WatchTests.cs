@@ -301,6 +301,7 @@ public sealed class WatchTests : IDisposable
         store.SetInt("userconsent", 1);
         store.SetInt("timeplay", 1);
         store.SetString(Ninefold.Flow.Modes.GameModeDemo.ModeKey, "CLASSIC");
+        GameFixture.Name(store);
         using var f = new GameFixture(GAMEMODE.CLASSIC, seed: 3, memoryStore: store, history: history, network: network);
         var online = f.Game.Online;
         try

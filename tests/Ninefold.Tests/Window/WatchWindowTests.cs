@@ -75,6 +75,8 @@ public sealed class WatchWindowTests : WindowTestFolder
             s.SetInt("userconsent", 1);
             s.SetString(GameModeDemo.ModeKey, "CLASSIC");
             s.SetString(OnlineScores.LeaderboardUrlKey, server.Address.ToString());
+            // The name the replica's player has too, so both lay the leaderboard out alike.
+            GameFixture.Name(s);
         });
         var (leaderboard, watch) = Places(width, height, Path.Combine(dir, "replica"));
         var back = BackButton(width, height, record);
