@@ -695,10 +695,25 @@ public sealed class GameRun
     {
         if (!WaitForExit((int)timeout.TotalMilliseconds))
         {
+            // Whether its main loop still runs (it answers the frame number's signal at its next
+            // frame) and what it said last tell where it stopped.
+            string loop;
+            try
+            {
+                int after;
+                lock (lines)
+                    after = lines.Count - 1;
+                Signal(12);
+                var (line, _) = WaitForLine(l => l.StartsWith(FramePrefix, StringComparison.Ordinal), after, TimeSpan.FromSeconds(5));
+                loop = "its main loop still ran (" + line + ")";
+            }
+            catch (TimeoutException)
+            {
+                loop = "its main loop gave no frame number within 5 s";
+            }
             process.Kill(entireProcessTree: true);
-            // What it said last tells where it stopped.
-            var last = Messages.Split('\n').TakeLast(40);
-            throw new TimeoutException("The game did not exit in time. Its last lines:\n" + string.Join('\n', last));
+            var last = Messages.Split('\n').Where(l => !l.StartsWith("ALSA lib", StringComparison.Ordinal)).TakeLast(60);
+            throw new TimeoutException($"The game did not exit in time; {loop}. Its last lines:\n" + string.Join('\n', last));
         }
         var err = Messages;
         Assert.True(process.ExitCode == 0, $"the game exited with {process.ExitCode}: {err}");
