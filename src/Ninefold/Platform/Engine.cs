@@ -87,6 +87,12 @@ public sealed class Engine
     /// <summary>The player asked for less motion: decoration (bursts, sweeps, shakes) stays still or short.</summary>
     public bool ReducedMotion { get; set; }
 
+    /// <summary>
+    /// The player's text size, 1 (as made) to 1.5: every panel that grows for its text is drawn this
+    /// much larger again, as far as its room allows (<see cref="UiSystem.TextScaled"/>).
+    /// </summary>
+    public float TextScale { get; set; } = 1f;
+
     internal readonly List<SpriteRenderer> Sprites = new();
     internal readonly List<TextRenderer> Texts = new();
     internal readonly List<MeshRenderer> Meshes = new();

@@ -65,6 +65,9 @@ public sealed class KeyBindings
 
     public ImmutableArray<Key> KeysOf(PlayAction action) => keys[action];
 
+    /// <summary>Counts the changes of keys, so that what shows them can tell it is behind.</summary>
+    public int Changes { get; private set; }
+
     public static ImmutableArray<PadButton> PadOf(PlayAction action) =>
         PadButtons.TryGetValue(action, out var buttons) ? buttons : ImmutableArray<PadButton>.Empty;
 
@@ -92,6 +95,7 @@ public sealed class KeyBindings
             return RebindResult.Taken;
         }
         keys[action] = [key];
+        Changes++;
         Save();
         return RebindResult.Done;
     }
@@ -100,6 +104,7 @@ public sealed class KeyBindings
     {
         foreach (var action in Actions)
             keys[action] = Defaults[action];
+        Changes++;
         store.DeleteKey(StoreKey);
     }
 

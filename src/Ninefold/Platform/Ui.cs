@@ -253,7 +253,7 @@ public sealed class UiSystem
             // By index: a foreach over the read-only view would allocate an enumerator every frame.
             var children = obj.Children;
             for (int i = 0; i < children.Count; i++)
-                LayoutNode(children[i], canvas, pivot, canvas.Size, new Vector2(0.5f, 0.5f), 1f, alpha, interactable, blocks);
+                LayoutNode(children[i], canvas, pivot, canvas.Size, new Vector2(0.5f, 0.5f), 1f, alpha, interactable, blocks, false);
         }
     }
 
@@ -296,6 +296,18 @@ public sealed class UiSystem
         return MathF.Min(wide, MathF.Max(fitted, want));
     }
 
+    /// <summary>
+    /// A growing panel's scale at the player's text size: <paramref name="textScale"/> times its
+    /// scale as made, as far as its room allows (its width alone where it scrolls), never smaller.
+    /// </summary>
+    public static float TextScaled(float fitted, float textScale, Vector2 need, Vector2 room, bool scrolls)
+    {
+        if (textScale <= 1f || need.X <= 0f || need.Y <= 0f)
+            return fitted;
+        float roomy = scrolls ? room.X / need.X : MathF.Min(room.X / need.X, room.Y / need.Y);
+        return MathF.Max(fitted, MathF.Min(fitted * textScale, roomy));
+    }
+
     // By index and recursion: this runs every frame for every growing panel.
     private static float SmallestText(SceneObject obj, float smallest)
     {
@@ -325,7 +337,7 @@ public sealed class UiSystem
     }
 
     private void LayoutNode(SceneObject obj, UiCanvas canvas, Vector2 parentPivot, Vector2 parentSize, Vector2 parentPivotFrac,
-        float parentScale, float parentAlpha, bool parentInteractable, bool parentBlocks)
+        float parentScale, float parentAlpha, bool parentInteractable, bool parentBlocks, bool grown)
     {
         if (!obj.ActiveSelf)
             return;
@@ -352,8 +364,12 @@ public sealed class UiSystem
                 fit = GrowScale(obj, rect.FitSize, parentSize, parentScale * canvas.ScaleFactor, canvas.MinTextPixels);
             float lift = 0f;
             if (rect.ScrollWhenTall && rect.GrowForText)
-            {
                 fit = TallScale(obj, rect.FitSize, parentSize, parentScale * canvas.ScaleFactor, canvas.MinTextPixels, fit);
+            // The player's text size: once, at the outermost growing panel.
+            if (rect.GrowForText && !grown)
+                fit = TextScaled(fit, engine.TextScale, rect.FitSize, parentSize, rect.ScrollWhenTall);
+            if (rect.ScrollWhenTall && rect.GrowForText)
+            {
                 if (rect.FitSize.Y * fit > parentSize.Y)
                 {
                     // Without room for its margins it gives them up, and its offset, before it scrolls.
@@ -393,7 +409,7 @@ public sealed class UiSystem
         }
         var children = obj.Children;
         for (int i = 0; i < children.Count; i++)
-            LayoutNode(children[i], canvas, pivot, size, pivotFrac, scale, alpha, interactable, blocks);
+            LayoutNode(children[i], canvas, pivot, size, pivotFrac, scale, alpha, interactable, blocks, grown || rect?.GrowForText == true);
     }
 
     /// <summary>The topmost rectangle under a screen point that takes pointer input, or null.</summary>

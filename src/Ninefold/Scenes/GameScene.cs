@@ -469,6 +469,7 @@ public static class GameScene
             canvas.lostScript = lost;
             canvas.faderScript = fader;
             pause.CheckMotion();
+            pause.CheckTextSize();
 
             bars = TopBar.BuildAll(header, reDeal.Object, coins.Counter, coins.PlusLabel);
         }

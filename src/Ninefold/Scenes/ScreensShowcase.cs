@@ -76,6 +76,7 @@ public static class ScreensShowcase
             Lost.Preload();
             Pause.CheckSound();
             Pause.CheckMotion();
+            Pause.CheckTextSize();
             Canvas.ResetDone += NewGame;
             GiveScore();
             StartRoutine(Tour());

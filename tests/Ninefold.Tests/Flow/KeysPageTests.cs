@@ -169,4 +169,79 @@ public class KeysPageTests
         Assert.All(texts, t => Assert.True(TextFloorTests.Caps(t) >= TextFloorTests.FloorPixels - 0.01f,
             $"\"{t.Text}\" at {TextFloorTests.Caps(t):0.0} px at {width}x{height}"));
     }
+
+    /// <summary>The key card's line that says what <paramref name="action"/> words do.</summary>
+    private static string CardKeys(GameFixture f, string action)
+    {
+        var line = f.Game.KeyCard.keyLines.Single(l => l.Line.Action == action);
+        return line.Keys.Text;
+    }
+
+    [Fact]
+    public void The_key_card_shows_the_keys_chosen_on_the_page_at_once_and_the_keys_as_made_after_a_reset()
+    {
+        using var f = OnThePage();
+        var page = f.Game.KeysPage;
+        Assert.Equal("ENTER  SPACE", CardKeys(f, "drop it"));
+        Choose(f, PlayAction.Drop);
+        Press(f, Key.X);
+        Choose(f, PlayAction.Left);
+        Press(f, Key.A);
+        // Back on the card, still open under the page.
+        f.Host.PressBack();
+        f.Host.Step(2);
+        Assert.False(page.IsShowing);
+        Assert.True(f.Game.KeyCard.IsShowing);
+        Assert.Equal("X", CardKeys(f, "drop it"));
+        Assert.Equal("A  RIGHT  UP  DOWN", CardKeys(f, "move it"));
+        // The lines whose keys were not touched keep the card's words.
+        Assert.Equal("1  2  3", CardKeys(f, "pick a piece"));
+        Assert.Equal("F1", CardKeys(f, "these keys"));
+
+        f.Host.RunSeconds(0.3f);
+        f.TapButton(f.Game.KeyCard.panel, "EditButton");
+        f.Host.RunSeconds(0.5f);
+        f.TapButton(page.panel, "ResetButton");
+        f.Host.RunSeconds(0.5f);
+        f.Host.PressBack();
+        f.Host.Step(2);
+        Assert.Equal("ENTER  SPACE", CardKeys(f, "drop it"));
+        Assert.Equal("ARROWS", CardKeys(f, "move it"));
+    }
+
+    [Fact]
+    public void Keys_stored_at_an_earlier_start_show_on_the_key_card_the_first_time_it_opens()
+    {
+        using var f = new GameFixture(store: m => m.SetString(KeyBindings.StoreKey, "Pause=Q;Music=N"));
+        Press(f, Key.F1, frames: 2);
+        Assert.True(f.Game.KeyCard.IsShowing);
+        Assert.Equal("Q", CardKeys(f, "pause, resume"));
+        Assert.Equal("N  S", CardKeys(f, "music, sound"));
+        // The command line's help is written before the data folder is known: the keys as made.
+        Assert.Contains("P                 pause, resume", KeyHelp.Text(), StringComparison.Ordinal);
+    }
+
+    public static readonly TheoryData<string, string, string> Lines = new()
+    {
+        // As made: the card's own words.
+        { "", "move it", "ARROWS" },
+        { "", "drop it", "ENTER  SPACE" },
+        // One key of a line changed: every key of the line by name.
+        { "Piece2=Q", "pick a piece", "1  Q  3" },
+        { "Drop=Space", "drop it", "SPACE" },
+        // Too many letters to stand wide apart: closed up, so the line holds them.
+        { "Left=Backspace;TakeBack=Delete", "move it", "BKSP RIGHT UP DOWN" },
+        { "Left=Backspace;TakeBack=Delete", "put it back", "DEL" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Lines))]
+    public void A_line_names_the_keys_of_its_actions(string stored, string action, string shown)
+    {
+        var store = new MemoryStore();
+        store.SetString(KeyBindings.StoreKey, stored);
+        var bindings = new KeyBindings(store);
+        var line = KeyHelp.PlayLines.Concat(KeyHelp.PanelLines).First(l => l.Action == action);
+        Assert.Equal(shown, KeyHelp.Shown(line, bindings.KeysOf));
+    }
 }

@@ -51,7 +51,7 @@ public class PanelKeysTests
             "RestartButton", "ModesButton", "QuitButton",
             "LeaderboardButton", "CloseButton",
             "SoundButton", "MusicButton", "MotionButton", "RateButton", "MoreButton", "KeysButton",
-            "ResumeButton", "RestartButton",
+            "TextSizeButton", "ResumeButton",
         }, order);
         f.Host.HoldKey(Key.Shift);
         Press(f, Key.Tab);
@@ -66,6 +66,8 @@ public class PanelKeysTests
         using var f = Paused();
         Press(f, Key.Up);
         Assert.Equal("ResumeButton", FocusedName(f));
+        Press(f, Key.Up);
+        Assert.Equal("TextSizeButton", FocusedName(f));
         Press(f, Key.Up);
         Assert.Equal("MotionButton", FocusedName(f));
         Press(f, Key.Left);
@@ -84,6 +86,8 @@ public class PanelKeysTests
         f.Host.Step(6);
         Assert.Equal(1, Settings.GetReducedMotion);
 
+        Press(f, Key.Down);
+        Assert.Equal("TextSizeButton", FocusedName(f));
         Press(f, Key.Down);
         Assert.Equal("ResumeButton", FocusedName(f));
         Press(f, Key.Space);

@@ -202,7 +202,8 @@ public class PauseScriptTests
         var burst = s.Host.Engine.CreateObject("Burst").AddComponent<ParticleSystem>();
         burst.Bursts = new[] { new ParticleBurst(0f, 5) };
         s.Pause.SetActive(true);
-        s.Host.Step();
+        // The row's words settle in the panel's first frames, and the card's size with them.
+        s.Host.Step(3);
         var icon = ScreensFixture.Find(s.Pause.group.Object, "MotionButton")!.GetComponentInChildren<UiImage>()!;
 
         s.Tap(s.Pause.group.Object, "MotionButton");

@@ -70,15 +70,20 @@ public class TextFloorTests(ITestOutputHelper output)
         return false;
     }
 
-    /// <summary>Opens every panel in turn in a CLASSIC game (the re-deal price shows there) and measures its texts.</summary>
-    public static List<Small> Measure(int width, int height, List<string>? seen = null)
+    /// <summary>
+    /// Opens every panel in turn in a CLASSIC game (the re-deal price shows there) and measures its
+    /// texts; <paramref name="store"/> seeds the stored settings, <paramref name="also"/> checks each panel further.
+    /// </summary>
+    public static List<Small> Measure(int width, int height, List<string>? seen = null, Action<MemoryStore>? store = null,
+        Action<string, SceneObject?>? also = null)
     {
         var small = new List<Small>();
-        using var f = new GameFixture(GAMEMODE.CLASSIC, width: width, height: height, consented: false);
+        using var f = new GameFixture(GAMEMODE.CLASSIC, width: width, height: height, consented: false, store: store);
         var g = f.Game;
         void Check(string panel, SceneObject? root)
         {
             f.Host.Step();
+            also?.Invoke(panel, root);
             int count = 0;
             foreach (var text in Shown(f.Host.Engine, root))
             {

@@ -664,17 +664,17 @@ public sealed class OnlineScoresTests : IAsyncLifetime
         {
             Until(g, () => g.Fixture.Game.Pause.DailyOffered, "the day's deal on the pause panel");
             var card = g.Fixture.Game.Pause.dailyButton!.Parent!.GetComponent<UiRect>()!;
-            // The card grows downwards by 200 (its top stays at 690, under the score) and the pill sits right
-            // under RESUME; the leaderboard's card, which opens over it, reaches as far down.
-            Assert.Equal(1500f, card.SizeDelta.Y);
+            // The card grows downwards by 180 (its top stays at 690, under the score) and the pill sits right
+            // under RESUME; the leaderboard's card, which opens over it, reaches nearly as far down.
+            Assert.Equal(1570f, card.SizeDelta.Y);
             Assert.Equal(690f, card.AnchoredPosition.Y + card.SizeDelta.Y / 2f);
-            Assert.Equal(-810f, card.AnchoredPosition.Y - card.SizeDelta.Y / 2f);
+            Assert.Equal(-880f, card.AnchoredPosition.Y - card.SizeDelta.Y / 2f);
             var board = UiChecks.Find(g.Fixture.Game.LeaderboardScreen.panel, "Card")!.GetComponent<UiRect>()!;
             Assert.Equal(-810f, board.AnchoredPosition.Y - board.SizeDelta.Y / 2f);
             float resume = UiChecks.Find(card.Object, "ResumeButton")!.GetComponent<UiRect>()!.AnchoredPosition.Y;
             float daily = g.Fixture.Game.Pause.dailyButton.GetComponent<UiRect>()!.AnchoredPosition.Y;
             float restart = UiChecks.Find(card.Object, "RestartButton")!.GetComponent<UiRect>()!.AnchoredPosition.Y;
-            Assert.Equal((200f, 200f), (resume - daily, daily - restart));
+            Assert.Equal((180f, 180f), (resume - daily, daily - restart));
             using (g.Host.Engine.Enter())
                 Assert.Equal(GAMEMODE.SUDOKU, PlayModeState.CURRENT_MODE);
             PlayDaily(g, today.Date);

@@ -220,6 +220,8 @@ public class GamepadPlayTests
         Assert.True(f.Game.Focus.RingShown);
         Assert.Equal("ResumeButton", f.Game.Focus.Focused?.Parent?.Name);
         Press(f, PadButton.DpadUp);
+        Assert.Equal("TextSizeButton", f.Game.Focus.Focused?.Parent?.Name);
+        Press(f, PadButton.DpadUp);
         Assert.Equal("MotionButton", f.Game.Focus.Focused?.Parent?.Name);
         f.Host.MoveStick(new Vector2(-1f, 0f));
         f.Host.Step();
@@ -230,6 +232,8 @@ public class GamepadPlayTests
         Assert.Equal(0, Settings.GetReducedMotion);
         Press(f, PadButton.A, frames: 8);
         Assert.Equal(1, Settings.GetReducedMotion);
+        Press(f, PadButton.DpadDown);
+        Assert.Equal("TextSizeButton", f.Game.Focus.Focused?.Parent?.Name);
         Press(f, PadButton.DpadDown);
         Assert.Equal("ResumeButton", f.Game.Focus.Focused?.Parent?.Name);
         Press(f, PadButton.A);

@@ -90,12 +90,12 @@ public sealed class CardScroll : Component
             hint.SetActive(more);
         if (!more)
             return;
-        // Never under the text floor: its size follows the window.
+        // Never under the text floor: its size follows the window, and the player's text size.
         var canvas = rect.Canvas;
         var text = hint.GetComponentInChildren<UiText>();
         if (canvas == null || text == null)
             return;
-        float size = MathF.Max(ScrollHintLayout.FontSize, canvas.MinTextPixels / canvas.ScaleFactor);
+        float size = MathF.Max(ScrollHintLayout.FontSize, canvas.MinTextPixels / canvas.ScaleFactor) * MathF.Max(1f, Engine.TextScale);
         text.FontSize = size;
         var box = hint.GetComponent<UiRect>()!;
         box.SizeDelta = new Vector2(size * ScrollHintLayout.WidthPerSize, size * ScrollHintLayout.HeightPerSize);

@@ -26,12 +26,29 @@ public sealed class HelpCard : Component
     /// <summary>Opens the page where the keys are chosen (its "EDIT" pill).</summary>
     public Action? openKeys;
 
+    /// <summary>The keys' texts of the lines that name actions, read afresh from the player's keys each time the card opens.</summary>
+    public List<(UiText Keys, KeyHelp.Line Line)> keyLines = new();
+
     public bool IsShowing => panel.ActiveSelf;
+
+    /// <summary>Writes each line's keys as the player has them now.</summary>
+    public void ShowOwnKeys()
+    {
+        var bindings = Input.Bindings;
+        shownChanges = bindings.Changes;
+        foreach (var (text, line) in keyLines)
+            text.Text = KeyHelp.Shown(line, bindings.KeysOf);
+    }
 
     public bool ShowsPad => padRows?.ActiveSelf == true;
 
+    private int shownChanges = -1;
+
     protected internal override void OnFrame()
     {
+        // Keys chosen on the page over the open card show on it when the page closes.
+        if (IsShowing && Input.Bindings.Changes != shownChanges)
+            ShowOwnKeys();
         if (keyRows == null || padRows == null || !IsShowing)
             return;
         bool pad = Input.LastDevice == InputDevice.Pad;
@@ -47,6 +64,7 @@ public sealed class HelpCard : Component
     {
         if (IsShowing)
             return;
+        ShowOwnKeys();
         panel.SetActive(true);
         Engine.Log.Message("Key card shown.");
     }
@@ -180,8 +198,16 @@ public static class HelpCardBuilder
             edit = edit.Object.Parent!.Parent!.GetComponent<UiRect>(),
         });
         var keyRows = Stretched(face, "KeyRows");
-        layout.sections.Add(Section(keyRows, KeyHelp.PlayHeading, KeyHelp.Play));
-        layout.sections.Add(Section(keyRows, KeyHelp.PanelHeading, KeyHelp.Panels));
+        foreach (var (heading, lines) in new[] { (KeyHelp.PlayHeading, KeyHelp.PlayLines), (KeyHelp.PanelHeading, KeyHelp.PanelLines) })
+        {
+            var section = Section(keyRows, heading, [.. lines.Select(l => (l.Keys, l.Action))]);
+            layout.sections.Add(section);
+            for (int i = 0; i < lines.Length; i++)
+            {
+                if (lines[i].Bound.Length > 0)
+                    card.keyLines.Add((section.Item2[i].Item1, lines[i]));
+            }
+        }
         var padRows = Stretched(face, "PadRows");
         layout.padSections.Add(Section(padRows, PadHelp.PlayHeading, PadHelp.Play));
         layout.padSections.Add(Section(padRows, PadHelp.PanelHeading, PadHelp.Panels));

@@ -55,6 +55,9 @@ public static class PauseScreenBuilder
         script.buttonPlaces = row;
         script.buttonRow = new[] { soundButton, musicButton, motionButton, rate, more, keys };
 
+        var textSize = GlyphPill(card, "TextSizeButton", ScreenLayout.TextSizePosition, ScreenLayout.SecondaryColor, ScreenLayout.TextSizeGlyph,
+            ScreenLayout.TextSizeLabel(ScreenLayout.TextSizes[0]), art, script.TextSizeClick);
+        script.textSizeLabel = textSize;
         var resume = Pill(card, "ResumeButton", ScreenLayout.ResumePosition, ScreenLayout.PrimaryColor, icons.Play, ScreenLayout.ResumeLabel, art, script.UnPause);
         resume.Children[0].AddComponent<Presentation.DefaultFocus>();
         var restart = Pill(card, "RestartButton", ScreenLayout.RestartPosition, ScreenLayout.RestartColor, icons.Restart, ScreenLayout.RestartLabel, art,

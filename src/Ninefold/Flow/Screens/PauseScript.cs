@@ -138,6 +138,37 @@ public sealed class PauseScript : Component
         Show(motionIcon, reduced ? motionOff : motionOn);
     }
 
+    /// <summary>The text size pill's label: "TEXT 125%".</summary>
+    public UiText? textSizeLabel;
+
+    /// <summary>The stored text size, one of <see cref="ScreenLayout.TextSizes"/>; anything else is the first, as made.</summary>
+    public static int StoredTextSize()
+    {
+        int stored = Settings.GetTextSize;
+        return Array.IndexOf(ScreenLayout.TextSizes, stored) >= 0 ? stored : ScreenLayout.TextSizes[0];
+    }
+
+    /// <summary>Applies the stored text size to every panel (from the next layout on) and to the pill.</summary>
+    public void CheckTextSize() => ApplyTextSize(StoredTextSize());
+
+    /// <summary>The pill: the next size, round to the first after the largest.</summary>
+    public void TextSizeClick()
+    {
+        var sizes = ScreenLayout.TextSizes;
+        int next = sizes[(Array.IndexOf(sizes, StoredTextSize()) + 1) % sizes.Length];
+        Settings.SetTextSize(next);
+        ApplyTextSize(next);
+        Engine.Log.Message($"Text size {next} %.");
+        MainAudio.Instance?.PlaySound(TypeAudio.SoundClick);
+    }
+
+    private void ApplyTextSize(int percent)
+    {
+        Engine.TextScale = percent / 100f;
+        if (textSizeLabel != null)
+            textSizeLabel.Text = ScreenLayout.TextSizeLabel(percent);
+    }
+
     /// <summary>The header's pause button and the back key in game.</summary>
     public void PauseGame()
     {

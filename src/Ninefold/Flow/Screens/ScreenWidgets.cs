@@ -103,14 +103,32 @@ internal static class ScreenWidgets
     public static SceneObject Pill(SceneObject parent, string name, Vector2 position, Rgba color, Sprite icon, string label,
         ScreenArt art, Action onClick)
     {
-        var size = ScreenLayout.PillSize;
-        var holder = Child(parent, name, position, size);
-        var face = Face(holder, art, color, size.Y / 2f, onClick);
-        Picture(face, "Icon", icon, new Vector2(-size.X / 2f + ScreenLayout.PillIconInset, 0f),
+        var (holder, face) = PillFace(parent, name, position, color, art, onClick);
+        Picture(face, "Icon", icon, new Vector2(-ScreenLayout.PillSize.X / 2f + ScreenLayout.PillIconInset, 0f),
             new Vector2(ScreenLayout.PillIconSize), ScreenLayout.IconColor);
-        Text(face, "Label", label, new Vector2(ScreenLayout.PillLabelOffset, 0f), size, ScreenLayout.PillFontSize, ScreenLayout.IconColor);
+        PillLabel(face, label);
         return holder;
     }
+
+    /// <summary>A pill as <see cref="Pill"/> with a glyph of the font where the icon goes ("Aa"); returns its label, which the pill's press changes.</summary>
+    public static UiText GlyphPill(SceneObject parent, string name, Vector2 position, Rgba color, string glyph, string label,
+        ScreenArt art, Action onClick)
+    {
+        var (_, face) = PillFace(parent, name, position, color, art, onClick);
+        Text(face, "Glyph", glyph, new Vector2(-ScreenLayout.PillSize.X / 2f + ScreenLayout.PillIconInset, 0f),
+            new Vector2(ScreenLayout.PillIconSize * 1.5f, ScreenLayout.PillIconSize), ScreenLayout.PillFontSize, ScreenLayout.IconColor);
+        return PillLabel(face, label);
+    }
+
+    private static (SceneObject Holder, SceneObject Face) PillFace(SceneObject parent, string name, Vector2 position, Rgba color,
+        ScreenArt art, Action onClick)
+    {
+        var holder = Child(parent, name, position, ScreenLayout.PillSize);
+        return (holder, Face(holder, art, color, ScreenLayout.PillSize.Y / 2f, onClick));
+    }
+
+    private static UiText PillLabel(SceneObject face, string label) =>
+        Text(face, "Label", label, new Vector2(ScreenLayout.PillLabelOffset, 0f), ScreenLayout.PillSize, ScreenLayout.PillFontSize, ScreenLayout.IconColor);
 
     /// <summary>
     /// Closes up a row of buttons around those left out: the shown ones side by side at the row's

@@ -42,6 +42,11 @@ public static class Settings
     public static int GetReducedMotion => Store.GetInt(ReducedMotionKey, 0);
     public static void SetReducedMotion(int value) => Store.SetInt(ReducedMotionKey, value);
 
+    /// <summary>The player's text size in percent (100, 125, 150); a plain read: any other stored value reads as 100.</summary>
+    public const string TextSizeKey = "textsize";
+    public static int GetTextSize => Store.GetInt(TextSizeKey, 100);
+    public static void SetTextSize(int value) => Store.SetInt(TextSizeKey, value);
+
     public static int GetTime => Store.GetInt("time", 0);
     public static void SetTime(int value) => Store.SetInt("time", value);
 

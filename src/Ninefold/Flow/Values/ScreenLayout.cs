@@ -100,14 +100,17 @@ public static class ScreenLayout
     /// The title strip, anchored at the top with its centre 200 units above the top edge (out of
     /// sight) or below it (in place): the screen slides it between those two.
     /// </summary>
-    public static readonly Vector2 TopSize = new(1000f, 180f);
+    public static readonly Vector2 TopSize = new(TopSizeWidth, 180f);
+
+    /// <summary>The title strip is the widest part of the game-over block: the block grows no wider than the window lets the strip be.</summary>
+    public const float TopSizeWidth = 1000f;
 
     /// <summary>
     /// The block of the title, the score card and the buttons: the whole reference screen, needing
-    /// only the score card's width and margin across, so a narrow window lets it grow.
+    /// only the title strip's width across, so a narrow window lets it grow.
     /// </summary>
     public static readonly Vector2 GameOverBodySize = new(980f, 1920f);
-    public static readonly Vector2 GameOverBodyFit = new(980f, 1920f);
+    public static readonly Vector2 GameOverBodyFit = new(TopSizeWidth, 1920f);
 
     /// <summary>
     /// Side by side, in a landscape window: the card on the left, try again over the round buttons
@@ -170,19 +173,23 @@ public static class ScreenLayout
     public const string PauseTitle = "PAUSED";
 
     /// <summary>One card holds everything, centred a touch high like the game-over card.</summary>
-    public static readonly Vector2 PauseCardPosition = new(0f, 40f);
-    public static readonly Vector2 PauseCardSize = new(860f, 1300f);
+    /// <summary>
+    /// Its top at 690, under the score. Five pills at 180 apart and the daily deal's sixth still fit a
+    /// 540 by 960 window whole (the card is centred in its room: twice its height less 1220 and the margin).
+    /// </summary>
+    public static readonly Vector2 PauseCardPosition = new(0f, -5f);
+    public static readonly Vector2 PauseCardSize = new(860f, 1390f);
 
     // Inside the pause card, from its centre.
-    public static readonly Vector2 PauseTitlePosition = new(0f, 530f);
+    public static readonly Vector2 PauseTitlePosition = new(0f, 575f);
     public static readonly Vector2 PauseTitleSize = new(600f, 130f);
 
     /// <summary>The close cross in the card's top-right corner, the usual place for "back to the game".</summary>
-    public static readonly Vector2 CloseButtonPosition = new(330f, 550f);
+    public static readonly Vector2 CloseButtonPosition = new(330f, 595f);
     public const float CloseButtonSize = 110f;
 
     /// <summary>The leaderboard button: the close cross's size, mirrored to the pause card's top left, and in the score card's top right.</summary>
-    public static readonly Vector2 PauseLeaderboardPosition = new(-330f, 550f);
+    public static readonly Vector2 PauseLeaderboardPosition = new(-330f, 595f);
     public static readonly Vector2 ScoreCardLeaderboardPosition = new(370f, 240f);
     public const float LeaderboardIconSize = 72f;
     public const float CloseIconSize = 66f;
@@ -194,7 +201,7 @@ public static class ScreenLayout
     /// </summary>
     public static readonly Vector2[] PauseRowPositions =
     {
-        new(-340f, 330f), new(-204f, 330f), new(-68f, 330f), new(68f, 330f), new(204f, 330f), new(340f, 330f),
+        new(-340f, 405f), new(-204f, 405f), new(-68f, 405f), new(68f, 405f), new(204f, 405f), new(340f, 405f),
     };
     public const float PauseRowButtonSize = 118f;
     public const float PauseRowIconSize = 76f;
@@ -204,21 +211,30 @@ public static class ScreenLayout
     public const string ModesLabel = "MODES";
     public const string QuitLabel = "QUIT";
 
-    /// <summary>The four actions stacked, the most likely on top, leaving the game last.</summary>
-    public static readonly Vector2 ResumePosition = new(0f, 120f);
-    public static readonly Vector2 RestartPosition = new(0f, -80f);
-    public static readonly Vector2 ModesPosition = new(0f, -280f);
-    public static readonly Vector2 QuitPosition = new(0f, -480f);
+    /// <summary>The four actions stacked, the most likely on top, leaving the game last; 180 apart leaves 20 between pills.</summary>
+    public static readonly Vector2 ResumePosition = new(0f, 15f);
+    public static readonly Vector2 RestartPosition = new(0f, -165f);
+    public static readonly Vector2 ModesPosition = new(0f, -345f);
+    public static readonly Vector2 QuitPosition = new(0f, -525f);
+
+    /// <summary>
+    /// The text size under the switches it belongs with: one pill that says the size now and steps
+    /// to the next on each press, as a player reads "TEXT 125%".
+    /// </summary>
+    public static readonly Vector2 TextSizePosition = new(0f, 195f);
+    public static readonly int[] TextSizes = { 100, 125, 150 };
+    public const string TextSizeGlyph = "Aa";
+    public static string TextSizeLabel(int percent) => $"TEXT {percent}%";
 
     public const string DailyLabel = "DAILY DEAL";
 
     /// <summary>
     /// Under RESUME while the score server has named the day's deal: the card grows downwards by one
     /// step (its top stays under the score), the pills under it step down, the rest stays where it
-    /// was. The leaderboard's card is as long, so it still covers this one.
+    /// was. The leaderboard's card, opened over it, ends 70 above its bottom; its veil dims that edge.
     /// </summary>
-    public static readonly Vector2 DailyPosition = new(0f, -80f);
-    public const float DailyStep = 200f;
+    public static readonly Vector2 DailyPosition = new(0f, -165f);
+    public const float DailyStep = 180f;
 
     /// <summary>Teal, apart from the other pills' greens, blue and violet; 5.4:1 under the white label.</summary>
     public static readonly Rgba DailyColor = Rgba.Hex(0x0E7490);
