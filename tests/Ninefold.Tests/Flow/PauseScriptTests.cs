@@ -266,6 +266,8 @@ public class PauseScriptTests
     [Theory]
     [InlineData(540, 960)]
     [InlineData(400, 480)]
+    [InlineData(400, 600)]
+    [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
     [InlineData(2560, 1440)]
     public void The_daily_deal_pill_grows_the_pause_card_downwards_by_one_step_and_withdrawing_it_puts_everything_back(int width, int height)
@@ -304,12 +306,15 @@ public class PauseScriptTests
         // the score, and nothing on it lies on anything else or off it.
         var cardBox = Box.Of("card", card);
         // Only a window too short for the card lets it run past the bottom edge: it scrolls from the window's top.
+        // Otherwise the grown card is fitted anew, whole and with its margin over and under it.
         if (card.ScrollRange > 0f)
             Assert.True(cardBox.Y >= -0.5f, $"the scrolling card's top {cardBox.Y} is off the window");
         else
         {
             Assert.True(cardBox.Inside(width, height), $"{cardBox} leaves the {width}x{height} window");
-            Assert.True(cardBox.Y >= cardBefore.Y - 0.5f, $"the card's top rose from {cardBefore.Y} to {cardBox.Y}");
+            float margin = ScreenLayout.CardMargin.Y / 2f * cardBox.H / offered.Size.Y;
+            Assert.True(cardBox.Y >= margin - 0.5f && cardBox.Bottom <= height - margin + 0.5f,
+                $"{cardBox} keeps no {margin} px margin in the {width}x{height} window");
         }
         var score = Box.Ink("score", f.Game.Header.scoreTxt);
         if (score.Bottom <= cardBefore.Y)
