@@ -286,12 +286,15 @@ public class LeaderboardTests
         /// <summary>The board's top as the server has it; the player's own line is the one named "me".</summary>
         public BoardEntry[] Top = { new(1, "me", "Ann", 900) };
 
+        /// <summary>The answer says which line is the player's, as the server does to a signed-in player.</summary>
+        public bool NamesYou = true;
+
         /// <summary>A server with a web page of each line's game.</summary>
         public bool HasSite;
 
         public void Answer()
         {
-            var me = Top.FirstOrDefault(e => e.PlayerId == "me");
+            var me = NamesYou ? Top.FirstOrDefault(e => e.PlayerId == "me") : null;
             foreach (var (board, done) in asked.ToArray())
                 done(new BoardResponse(board, Players, Top, me, Array.Empty<BoardEntry>()));
             asked.Clear();
@@ -366,6 +369,20 @@ public class LeaderboardTests
         for (int row = 0; row < screen.onlineNames.Length; row++)
             screen.OpenLine(row);
         Assert.Equal(new[] { $"https://scores.example/{PlayModeState.CURRENT_MODE}/b", $"https://scores.example/{PlayModeState.CURRENT_MODE}/me" }, app.OpenedUrls);
+    }
+
+    // A board that does not say which line is the player's (asked without signing in) still marks it by the player's id.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_players_own_line_is_marked_whether_or_not_the_board_says_which_it_is(bool namesYou)
+    {
+        using var f = new GameFixture();
+        var boards = new GivenBoards { Players = 2, NamesYou = namesYou, Top = new BoardEntry[] { new(1, "b", "Bea", 950), new(2, "me", "Ann", 900) } };
+        var screen = Tabbed(f, boards, new GivenHistory(500));
+        Assert.Equal("Ann", screen.onlineNames[1].Text);
+        Assert.Equal(LeaderboardLayout.OwnRowColor, screen.onlineNames[1].Color);
+        Assert.Equal(ScreenLayout.TitleColor, screen.onlineNames[0].Color);
     }
 
     [Fact]
