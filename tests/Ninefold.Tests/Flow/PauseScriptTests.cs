@@ -1,6 +1,9 @@
+using System.Numerics;
 using Ninefold.Flow.State;
+using Ninefold.Flow.Values;
 using Ninefold.Platform;
 using Ninefold.Sound;
+using Ninefold.Tests.Support;
 using Xunit;
 
 namespace Ninefold.Tests.Flow;
@@ -226,6 +229,112 @@ public class PauseScriptTests
         var again = new ScreensFixture(store => store.SetInt("reducedmotion", 1));
         again.Pause.CheckMotion();
         Assert.True(again.Host.Engine.ReducedMotion);
+    }
+
+    // ---- the "Daily deal" pill: the card makes room for it and gives the room back ----
+
+    /// <summary>Where the card and each thing on it stand, in the card's parent's units, and what shows.</summary>
+    private sealed record CardLayout(Vector2 Position, Vector2 Size, Vector2 Fit, string[] Places)
+    {
+        public float Top => Position.Y + Size.Y / 2f;
+        public float Bottom => Position.Y - Size.Y / 2f;
+
+        public static CardLayout Of(UiRect card) => new(card.AnchoredPosition, card.SizeDelta, card.FitSize,
+            card.Object.Children.Where(c => c.GetComponent<UiRect>() != null)
+                .Select(c => $"{c.Name} {(c.ActiveSelf ? "shown" : "hidden")} at {Place(card, c)}").ToArray());
+
+        public Vector2 PlaceOf(string name)
+        {
+            var line = Places.Single(l => l.StartsWith(name + " ", StringComparison.Ordinal));
+            var xy = line[(line.LastIndexOf(" at ", StringComparison.Ordinal) + 4)..].Split(';');
+            return new Vector2(float.Parse(xy[0], System.Globalization.CultureInfo.InvariantCulture),
+                float.Parse(xy[1], System.Globalization.CultureInfo.InvariantCulture));
+        }
+
+        // A thing's place in the card's parent's units, so that one standing still reads the same when the card moves.
+        private static string Place(UiRect card, SceneObject child)
+        {
+            var p = card.AnchoredPosition + child.GetComponent<UiRect>()!.AnchoredPosition;
+            return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{p.X};{p.Y}");
+        }
+
+        public bool Same(CardLayout o) => Position == o.Position && Size == o.Size && Fit == o.Fit && Places.SequenceEqual(o.Places);
+    }
+
+    private static readonly string[] MovesDown = { "RestartButton", "ModesButton", "QuitButton" };
+    private static readonly string[] StaysPut = { "Title", "CloseButton", "SoundButton", "MusicButton", "MotionButton", "RateButton", "MoreButton", "KeysButton", "ResumeButton" };
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(400, 480)]
+    [InlineData(400, 600)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1440)]
+    public void The_daily_deal_pill_grows_the_pause_card_downwards_by_one_step_and_withdrawing_it_puts_everything_back(int width, int height)
+    {
+        using var f = new GameFixture(GAMEMODE.CLASSIC, width: width, height: height);
+        var pause = f.Game.Pause;
+        pause.PauseGame();
+        f.Settle();
+        var card = GameFixture.Find(pause.group.Object, "Card")!.GetComponent<UiRect>()!;
+        var daily = GameFixture.Find(card.Object, "DailyButton")!;
+        var before = CardLayout.Of(card);
+        var cardBefore = Box.Of("card", card);
+        Assert.False(daily.ActiveSelf);
+        Assert.False(pause.DailyOffered);
+        CardLayout Offer(bool on)
+        {
+            pause.OfferDaily(on);
+            f.Host.Step(2);
+            Assert.Equal(on, pause.DailyOffered);
+            Assert.True(on == daily.ActiveInHierarchy, on ? "the pill is missing" : "the pill stays");
+            return CardLayout.Of(card);
+        }
+
+        var offered = Offer(true);
+        Assert.Equal(before.Top, offered.Top, 3);
+        Assert.Equal(before.Bottom - ScreenLayout.DailyStep, offered.Bottom, 3);
+        Assert.Equal(before.Size.X, offered.Size.X);
+        foreach (var name in StaysPut)
+            Assert.Equal(before.PlaceOf(name), offered.PlaceOf(name));
+        foreach (var name in MovesDown)
+            Assert.Equal(before.PlaceOf(name) - new Vector2(0f, ScreenLayout.DailyStep), offered.PlaceOf(name));
+        // The pill stands under RESUME and over RESTART.
+        Assert.InRange(offered.PlaceOf("DailyButton").Y, offered.PlaceOf("RestartButton").Y, offered.PlaceOf("ResumeButton").Y);
+
+        // On the screen: the card stays whole in the window, its top no higher than before and clear of
+        // the score, and nothing on it lies on anything else or off it.
+        var cardBox = Box.Of("card", card);
+        // Only a window too short for the card lets it run past the bottom edge: it scrolls from the window's top.
+        // Otherwise the grown card is fitted anew, whole and with its margin over and under it.
+        if (card.ScrollRange > 0f)
+            Assert.True(cardBox.Y >= -0.5f, $"the scrolling card's top {cardBox.Y} is off the window");
+        else
+        {
+            Assert.True(cardBox.Inside(width, height), $"{cardBox} leaves the {width}x{height} window");
+            float margin = ScreenLayout.CardMargin.Y / 2f * cardBox.H / offered.Size.Y;
+            Assert.True(cardBox.Y >= margin - 0.5f && cardBox.Bottom <= height - margin + 0.5f,
+                $"{cardBox} keeps no {margin} px margin in the {width}x{height} window");
+        }
+        var score = Box.Ink("score", f.Game.Header.scoreTxt);
+        if (score.Bottom <= cardBefore.Y)
+            Assert.True(score.Bottom <= cardBox.Y + 0.5f, $"the card's top {cardBox.Y} runs into the score over it, down to {score.Bottom}");
+        var pills = new[] { "ResumeButton", "DailyButton" }.Concat(MovesDown)
+            .Select(n => Box.Of(n, GameFixture.Find(card.Object, n)!.GetComponent<UiRect>()!)).ToArray();
+        LayoutChecks.NoneOverlap($"{width}x{height} with the daily deal", pills);
+        foreach (var pill in pills)
+            Assert.True(pill.X >= cardBox.X - 0.5f && pill.Right <= cardBox.Right + 0.5f && pill.Y >= cardBox.Y - 0.5f && pill.Bottom <= cardBox.Bottom + 0.5f,
+                $"{pill} is not on the card {cardBox}");
+
+        // Told again, the card does not grow again.
+        Assert.True(Offer(true).Same(offered), "a second offer moved something");
+
+        var withdrawn = Offer(false);
+        Assert.Equal(before.Places, withdrawn.Places);
+        Assert.True(withdrawn.Same(before), "withdrawing the deal left the card changed");
+        Assert.Equal(cardBefore, Box.Of("card", card));
+        Assert.True(Offer(false).Same(before), "a second withdrawal moved something");
     }
 
     // The round button's face is a disc image; its icon is the face's child.

@@ -283,13 +283,24 @@ public class LeaderboardTests
         // Answered later, as from the network: never inside the question.
         public void RequestBoard(string board, Action<BoardResponse?> done) => asked.Add((board, done));
 
+        /// <summary>The board's top as the server has it; the player's own line is the one named "me".</summary>
+        public BoardEntry[] Top = { new(1, "me", "Ann", 900) };
+
+        /// <summary>The answer says which line is the player's, as the server does to a signed-in player.</summary>
+        public bool NamesYou = true;
+
+        /// <summary>A server with a web page of each line's game.</summary>
+        public bool HasSite;
+
         public void Answer()
         {
-            var me = new BoardEntry(1, "me", "Ann", 900);
+            var me = NamesYou ? Top.FirstOrDefault(e => e.PlayerId == "me") : null;
             foreach (var (board, done) in asked.ToArray())
-                done(new BoardResponse(board, Players, new[] { me }, me, Array.Empty<BoardEntry>()));
+                done(new BoardResponse(board, Players, Top, me, Array.Empty<BoardEntry>()));
             asked.Clear();
         }
+
+        public string? LinePage(string board, string playerId) => HasSite ? $"https://scores.example/{board}/{playerId}" : null;
 
         public void Change() => Changed?.Invoke();
 
@@ -326,6 +337,52 @@ public class LeaderboardTests
         f.Settle();
         boards.Answer();
         return screen;
+    }
+
+    // The same board asked for again keeps its rows up until the answer; the answer then draws only its own.
+    [Fact]
+    public void A_world_board_fetched_again_with_fewer_players_leaves_no_row_of_a_player_who_has_gone()
+    {
+        using var f = new GameFixture();
+        var boards = new GivenBoards
+        {
+            Players = 5,
+            HasSite = true,
+            Top = new BoardEntry[] { new(1, "me", "Ann", 900), new(2, "b", "Bea", 800), new(3, "c", "Cy", 700), new(4, "d", "Dee", 600), new(5, "e", "Eve", 500) },
+        };
+        var screen = Tabbed(f, boards, new GivenHistory(500));
+        string[] Rows() => Enumerable.Range(0, screen.onlineNames.Length)
+            .Select(i => $"{screen.onlineRanks[i].Text} {screen.onlineNames[i].Text} {screen.onlineScores[i].Text}".Trim())
+            .Where(r => r.Length > 0).ToArray();
+        Assert.Equal(new[] { "1 Ann 900", "2 Bea 800", "3 Cy 700", "4 Dee 600", "5 Eve 500" }, Rows());
+
+        boards.Players = 2;
+        boards.Top = new BoardEntry[] { new(1, "b", "Bea", 950), new(2, "me", "Ann", 900) };
+        boards.Change();
+        Assert.Equal(5, Rows().Length);
+        boards.Answer();
+        Assert.Equal(LeaderboardScreen.Tab.World, screen.ShownTab);
+        Assert.Equal(new[] { "1 Bea 950", "2 Ann 900" }, Rows());
+        Assert.Equal("World board  ·  2 players", screen.stats[0].Text);
+        // Where a gone player's line stood, a tap opens nothing.
+        var app = f.Host.App;
+        for (int row = 0; row < screen.onlineNames.Length; row++)
+            screen.OpenLine(row);
+        Assert.Equal(new[] { $"https://scores.example/{PlayModeState.CURRENT_MODE}/b", $"https://scores.example/{PlayModeState.CURRENT_MODE}/me" }, app.OpenedUrls);
+    }
+
+    // A board that does not say which line is the player's (asked without signing in) still marks it by the player's id.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_players_own_line_is_marked_whether_or_not_the_board_says_which_it_is(bool namesYou)
+    {
+        using var f = new GameFixture();
+        var boards = new GivenBoards { Players = 2, NamesYou = namesYou, Top = new BoardEntry[] { new(1, "b", "Bea", 950), new(2, "me", "Ann", 900) } };
+        var screen = Tabbed(f, boards, new GivenHistory(500));
+        Assert.Equal("Ann", screen.onlineNames[1].Text);
+        Assert.Equal(LeaderboardLayout.OwnRowColor, screen.onlineNames[1].Color);
+        Assert.Equal(ScreenLayout.TitleColor, screen.onlineNames[0].Color);
     }
 
     [Fact]
