@@ -32,14 +32,12 @@ public class TextFloorTests(ITestOutputHelper output)
 
     /// <summary>
     /// Panels not yet laid out for the floor at these window sizes, with the smallest capitals they
-    /// still draw in the notes of the change that measured them: the header and the coins sit on the
-    /// canvas itself and follow its scale; the key card, the leaderboard and GAME MODES are too tall (or
+    /// still draw in the notes of the change that measured them: the key card, the leaderboard and GAME MODES are too tall (or
     /// GAME MODES too wide, in a narrow window) to grow enough. A size that meets the floor must leave this table, and any
     /// other shortfall fails.
     /// </summary>
     public static readonly IReadOnlyDictionary<string, string[]> NotYet = new Dictionary<string, string[]>
     {
-        ["header"] = ["400x480", "400x900", "480x480", "480x640", "540x960", "600x800", "640x480", "800x600", "960x540", "1024x768", "1280x720", "1300x768", "1366x768", "1920x1080", "2560x1080"],
         ["leaderboard"] = ["400x480", "400x900", "480x480", "480x640"],
     };
 
