@@ -72,7 +72,7 @@ public class TextFloorTests(ITestOutputHelper output)
     public static List<Small> Measure(int width, int height, List<string>? seen = null)
     {
         var small = new List<Small>();
-        using var f = new GameFixture(GAMEMODE.CLASSIC, width: width, height: height, consented: false);
+        using var f = new GameFixture(GAMEMODE.CLASSIC, width: width, height: height, consented: false, history: new RowsHistory());
         var g = f.Game;
         void Check(string panel, SceneObject? root)
         {
@@ -157,6 +157,26 @@ public class TextFloorTests(ITestOutputHelper output)
         f.Settle(2f);
         Check("game over", g.Lost.group.Object);
         return small;
+    }
+
+    /// <summary>
+    /// Games enough to fill every row of the local board, with the widest figures a player meets:
+    /// seven-digit scores and two-digit days, so the rows, the figures and the chart are measured too.
+    /// </summary>
+    private sealed class RowsHistory : IGameHistory
+    {
+        private static readonly DateTime Day = new(2026, 12, 28, 10, 0, 0);
+        private readonly GameResult[] games = Enumerable.Range(0, 12)
+            .Select(i => new GameResult("CLASSIC", 1_234_567 - i * 98_765, 2, 0, 12, 0, Day.AddHours(i), Day.AddHours(i).AddMinutes(9), 0, "game over"))
+            .ToArray();
+
+        public string? Problem => null;
+        public void Record(GameResult game) { }
+        public IReadOnlyList<GameResult> Top(string mode, int count) => games.OrderByDescending(g => g.Score).Take(count).ToList();
+        public IReadOnlyList<GameResult> Recent(string mode, int count) => games.TakeLast(count).ToList();
+        public ModeStats Stats(string mode) => new(games.Length, games.Max(g => g.Score), games.Average(g => g.Score), games[games.Length / 2].Score,
+            DateOnly.FromDateTime(Day), games.Sum(g => g.Score));
+        public void Flush() { }
     }
 
     [Theory]
