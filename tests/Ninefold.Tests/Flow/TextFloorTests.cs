@@ -32,13 +32,11 @@ public class TextFloorTests(ITestOutputHelper output)
 
     /// <summary>
     /// Panels not yet laid out for the floor at these window sizes, with the smallest capitals they
-    /// still draw in the notes of the change that measured them: the key card, the leaderboard and GAME MODES are too tall (or
-    /// GAME MODES too wide, in a narrow window) to grow enough. A size that meets the floor must leave this table, and any
-    /// other shortfall fails.
+    /// still draw in the notes of the change that measured them; none are left. A size that meets the
+    /// floor must leave this table, and any other shortfall fails.
     /// </summary>
     public static readonly IReadOnlyDictionary<string, string[]> NotYet = new Dictionary<string, string[]>
     {
-        ["leaderboard"] = ["400x480", "400x900", "480x480", "480x640"],
     };
 
     /// <summary>A shown text under the floor: the panel, the object, the text, its capital height in pixels.</summary>
