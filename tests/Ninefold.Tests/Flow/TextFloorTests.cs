@@ -1,3 +1,4 @@
+using Ninefold.Contracts;
 using Ninefold.Flow.Screens;
 using Ninefold.Flow.State;
 using Ninefold.Platform;
@@ -133,6 +134,27 @@ public class TextFloorTests(ITestOutputHelper output)
         g.LeaderboardScreen.Hide();
         f.Settle();
 
+        // The same screen with a score server: its tabs, the online rows with the longest names, the
+        // server's figures, and the name being typed with the account's removal asked again.
+        var tabbed = LeaderboardScreenBuilder.Build(g.LeaderboardScreen.panel.Parent!, Ninefold.Assets.Art.ScreenArt.Build(), new RowsHistory(),
+            f.Host.Engine.CreateObject("FloorLeaderboard"), new FloorBoards());
+        tabbed.playerName = () => "Grace Hopper the com";
+        tabbed.renamePlayer = _ => { };
+        f.Host.Step();
+        tabbed.Show();
+        foreach (var tab in Enum.GetValues<LeaderboardScreen.Tab>())
+        {
+            tabbed.ShowTab(tab);
+            f.Settle();
+            Check($"leaderboard online {tab}", tabbed.panel);
+        }
+        tabbed.EditName();
+        tabbed.RemoveAccount();
+        f.Settle();
+        Check("leaderboard name typed", tabbed.panel);
+        tabbed.Hide();
+        f.Settle();
+
         // The name panel with a refusal from the server, its longest text, over the leaderboard it can come from.
         g.NamePanel.Ask("Jo", "name refused: a name has at least 3 characters; this one has 2");
         f.Settle();
@@ -175,6 +197,25 @@ public class TextFloorTests(ITestOutputHelper output)
         public ModeStats Stats(string mode) => new(games.Length, games.Max(g => g.Score), games.Average(g => g.Score), games[games.Length / 2].Score,
             DateOnly.FromDateTime(Day), games.Sum(g => g.Score));
         public void Flush() { }
+    }
+
+    /// <summary>A score server that answers at once with a full board of twenty-letter names and seven-digit scores.</summary>
+    private sealed class FloorBoards : IOnlineBoards
+    {
+        public OnlineState State => OnlineState.Online;
+        public DailyResponse? Daily { get; } = new("2026-12-28", "SUDOKUPLUS", "daily-2026-12-28");
+        public string? PlayerId => "p9";
+        public event Action? Changed { add { } remove { } }
+
+        public void RequestBoard(string board, Action<BoardResponse?> done)
+        {
+            var top = Enumerable.Range(1, 8).Select(r => new BoardEntry(r, "p" + r, "Wilhelmina Montgomery", 9_876_543 - r * 12_345)).ToList();
+            var you = new BoardEntry(1_234, "p9", "Grace Hopper the com", 1_234_567);
+            done(new BoardResponse(board, 123_456, top, you, new[] { new BoardEntry(1_233, "p10", "Maximilian Wolfgang", 1_234_600), you }));
+        }
+
+        public string? LinePage(string board, string playerId) => "https://scores.example/" + board;
+        public void RemoveAccount(Action<bool> done) => done(false);
     }
 
     [Theory]

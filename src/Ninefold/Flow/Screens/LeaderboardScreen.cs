@@ -614,8 +614,8 @@ public static class LeaderboardScreenBuilder
         for (int i = 0; i < 3; i++)
         {
             screen.stats[i] = Text(card, "Stats" + i, "", LeaderboardLayout.StatsPositions[i],
-                i == 0 ? LeaderboardLayout.LineSize : LeaderboardLayout.TwoLinesSize, LeaderboardLayout.StatsFontSize, ScreenLayout.LabelColor);
-            screen.stats[i].Wrap = i > 0;
+                LeaderboardLayout.TwoLinesSize, LeaderboardLayout.StatsFontSize, ScreenLayout.LabelColor);
+            screen.stats[i].Wrap = true;
         }
 
         screen.chartLabel = Text(card, "ChartLabel", "", LeaderboardLayout.ChartLabelPosition, LeaderboardLayout.LineSize,

@@ -103,14 +103,15 @@ public static class LeaderboardLayout
     /// only from the coins of games it verified.
     /// </summary>
     public const string VideoCoins = "Coins from videos buy re-deals in local games only.";
-    public static readonly Vector2 VideoCoinsPosition = new(0f, -500f);
-    public static readonly Vector2 VideoCoinsSize = new(760f, 190f);
+    public static readonly Vector2 VideoCoinsPosition = new(0f, -540f);
+    public static readonly Vector2 VideoCoinsSize = new(760f, 170f);
 
     /// <summary>
-    /// Three figures under the rows: the first one line, the next two in room for two lines each,
-    /// since the average with the median and the best day with its date and sum wrap in this card.
+    /// Three figures under the rows, each in room for two lines: the best day with its date and sum,
+    /// the server's board with its count of players, the player's rank with the best score wrap in
+    /// this card.
     /// </summary>
-    public static readonly Vector2[] StatsPositions = { new(0f, -117f), new(0f, -210f), new(0f, -334f) };
+    public static readonly Vector2[] StatsPositions = { new(0f, -140f), new(0f, -264f), new(0f, -388f) };
     public const float StatsFontSize = TextFontSize;
 
     /// <summary>The day whose games add up to the most, with that sum.</summary>
@@ -118,12 +119,12 @@ public static class LeaderboardLayout
 
     public const int ChartBars = 50;
     /// <summary>Under the figures and their label, clear above the account's removal (-625 at its top).</summary>
-    public static readonly Vector2 ChartPosition = new(0f, -550f);
-    public static readonly Vector2 ChartSize = new(760f, 130f);
+    public static readonly Vector2 ChartPosition = new(0f, -572f);
+    public static readonly Vector2 ChartSize = new(760f, 100f);
     public static readonly Rgba ChartColor = Rgba.Hex(0x4A5B96);
     public static readonly Rgba ChartBackColor = Rgba.Hex(0x1C2538);
     public const string LastScore = "Last score", LastScores = "Last {0} scores";
-    public static readonly Vector2 ChartLabelPosition = new(0f, -440f);
+    public static readonly Vector2 ChartLabelPosition = new(0f, -485f);
 
     /// <summary>The name panel's account removal, under the chart, shown while the name is typed.</summary>
     /// <summary>Two lines tall: the second tap's question wraps in the card's width.</summary>
