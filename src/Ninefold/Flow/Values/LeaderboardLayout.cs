@@ -119,12 +119,12 @@ public static class LeaderboardLayout
 
     public const int ChartBars = 50;
     /// <summary>Under the figures and their label, clear above the account's removal (-625 at its top).</summary>
-    public static readonly Vector2 ChartPosition = new(0f, -572f);
-    public static readonly Vector2 ChartSize = new(760f, 100f);
+    public static readonly Vector2 ChartPosition = new(0f, -583f);
+    public static readonly Vector2 ChartSize = new(760f, 84f);
     public static readonly Rgba ChartColor = Rgba.Hex(0x4A5B96);
     public static readonly Rgba ChartBackColor = Rgba.Hex(0x1C2538);
     public const string LastScore = "Last score", LastScores = "Last {0} scores";
-    public static readonly Vector2 ChartLabelPosition = new(0f, -485f);
+    public static readonly Vector2 ChartLabelPosition = new(0f, -500f);
 
     /// <summary>The name panel's account removal, under the chart, shown while the name is typed.</summary>
     /// <summary>Two lines tall: the second tap's question wraps in the card's width.</summary>
