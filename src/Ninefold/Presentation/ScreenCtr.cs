@@ -95,6 +95,13 @@ public sealed class ScreenCtr : Component
     /// <summary>How many times the fitting ran.</summary>
     public int FitCount { get; private set; }
 
+    /// <summary>
+    /// After the header's variant is chosen: lays the shown header out for the window, given the
+    /// screen UI's pixels per reference unit, and says its height in pixels at the reference size and
+    /// as it stands now. A header grown for its text takes the difference off the top of the view.
+    /// </summary>
+    public Func<float, (float Usual, float Grown)>? headerFit;
+
     /// <summary>After every fitting: the scene lays out what follows the fitted anchors (the tray's slots).</summary>
     public Action<ScreenCtr>? fitted;
 
@@ -151,7 +158,29 @@ public sealed class ScreenCtr : Component
             if (r < landscapeBelow)
                 FitLandscape(camera);
         }
+        MakeRoomForHeader(camera);
         fitted?.Invoke(this);
+    }
+
+    /// <summary>
+    /// The view was fitted for the header at its reference height; a taller one would cover the
+    /// board's top. The view grows about its bottom edge until all it showed below the reference
+    /// header shows below the grown one: the board a little smaller and lower, the tray where it was.
+    /// </summary>
+    private void MakeRoomForHeader(Camera camera)
+    {
+        if (headerFit == null || cs == null || fittedHeight <= 0)
+            return;
+        float unitPixels = UiCanvas.ComputeScale(fittedWidth, fittedHeight, cs.ReferenceWidth, cs.ReferenceHeight, cs.Match);
+        var (usual, grown) = headerFit(unitPixels);
+        float below = 1f - usual / fittedHeight, belowGrown = 1f - grown / fittedHeight;
+        if (grown <= usual || belowGrown <= 0.1f)
+            return;
+        float bottom = camera.Position.Y - camera.Size;
+        camera.Size *= below / belowGrown;
+        camera.Position = new Vector2(camera.Position.X, bottom + camera.Size);
+        if (BG != null)
+            BG.LocalPosition = new Vector3(camera.Position, 0f);
     }
 
     /// <summary>Scales the background so that it covers the view exactly.</summary>

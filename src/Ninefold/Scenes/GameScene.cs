@@ -478,6 +478,7 @@ public static class GameScene
         {
             var anchor = trayAnchor;
             var trayslots = slots;
+            var topBars = bars;
             screenCtr = engine.CreateObject("ScreenCtr", root).AddComponent(new ScreenCtr
             {
                 grid = background.cells,
@@ -507,6 +508,7 @@ public static class GameScene
                 landscapeCentre = SceneValues.boardOrigin + SceneValues.landscapeCentre,
                 landscapeBoardX = SceneValues.boardOrigin.X + SceneValues.cameraPosition.X,
                 landscapeHeaderShare = SceneValues.landscapeHeaderShare,
+                headerFit = unitPixels => TopBar.Shown(topBars).Fit(unitPixels, uiCanvas.MinTextPixels),
                 fitted = ctr => LayOutTray(ctr, trayslots, anchor),
             });
         }

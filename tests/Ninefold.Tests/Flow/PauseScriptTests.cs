@@ -313,9 +313,11 @@ public class PauseScriptTests
         else
         {
             Assert.True(cardBox.Inside(width, height), $"{cardBox} leaves the {width}x{height} window");
+            // A card grown for its text gives up its margin before it scrolls: the margin is kept where the window has room for it.
             float margin = ScreenLayout.CardMargin.Y / 2f * cardBox.H / offered.Size.Y;
-            Assert.True(cardBox.Y >= margin - 0.5f && cardBox.Bottom <= height - margin + 0.5f,
-                $"{cardBox} keeps no {margin} px margin in the {width}x{height} window");
+            if (cardBox.H + 2f * margin <= height)
+                Assert.True(cardBox.Y >= margin - 0.5f && cardBox.Bottom <= height - margin + 0.5f,
+                    $"{cardBox} keeps no {margin} px margin in the {width}x{height} window");
         }
         var score = Box.Ink("score", f.Game.Header.scoreTxt);
         if (score.Bottom <= cardBefore.Y)

@@ -1,3 +1,4 @@
+using Ninefold.Contracts;
 using Ninefold.Flow.Screens;
 using Ninefold.Flow.State;
 using Ninefold.Platform;
@@ -32,15 +33,11 @@ public class TextFloorTests(ITestOutputHelper output)
 
     /// <summary>
     /// Panels not yet laid out for the floor at these window sizes, with the smallest capitals they
-    /// still draw in the notes of the change that measured them: the header and the coins sit on the
-    /// canvas itself and follow its scale; the key card, the leaderboard and GAME MODES are too tall (or
-    /// GAME MODES too wide, in a narrow window) to grow enough. A size that meets the floor must leave this table, and any
-    /// other shortfall fails.
+    /// still draw in the notes of the change that measured them; none are left. A size that meets the
+    /// floor must leave this table, and any other shortfall fails.
     /// </summary>
     public static readonly IReadOnlyDictionary<string, string[]> NotYet = new Dictionary<string, string[]>
     {
-        ["header"] = ["400x480", "400x900", "480x480", "480x640", "540x960", "600x800", "640x480", "800x600", "960x540", "1024x768", "1280x720", "1300x768", "1366x768", "1920x1080", "2560x1080"],
-        ["leaderboard"] = ["400x480", "400x900", "480x480", "480x640"],
     };
 
     /// <summary>A shown text under the floor: the panel, the object, the text, its capital height in pixels.</summary>
@@ -78,7 +75,7 @@ public class TextFloorTests(ITestOutputHelper output)
         Action<string, SceneObject?>? also = null)
     {
         var small = new List<Small>();
-        using var f = new GameFixture(GAMEMODE.CLASSIC, width: width, height: height, consented: false, store: store);
+        using var f = new GameFixture(GAMEMODE.CLASSIC, width: width, height: height, consented: false, store: store, history: new RowsHistory());
         var g = f.Game;
         void Check(string panel, SceneObject? root)
         {
@@ -142,6 +139,27 @@ public class TextFloorTests(ITestOutputHelper output)
         g.LeaderboardScreen.Hide();
         f.Settle();
 
+        // The same screen with a score server: its tabs, the online rows with the longest names, the
+        // server's figures, and the name being typed with the account's removal asked again.
+        var tabbed = LeaderboardScreenBuilder.Build(g.LeaderboardScreen.panel.Parent!, Ninefold.Assets.Art.ScreenArt.Build(), new RowsHistory(),
+            f.Host.Engine.CreateObject("FloorLeaderboard"), new FloorBoards());
+        tabbed.playerName = () => "Grace Hopper the com";
+        tabbed.renamePlayer = _ => { };
+        f.Host.Step();
+        tabbed.Show();
+        foreach (var tab in Enum.GetValues<LeaderboardScreen.Tab>())
+        {
+            tabbed.ShowTab(tab);
+            f.Settle();
+            Check($"leaderboard online {tab}", tabbed.panel);
+        }
+        tabbed.EditName();
+        tabbed.RemoveAccount();
+        f.Settle();
+        Check("leaderboard name typed", tabbed.panel);
+        tabbed.Hide();
+        f.Settle();
+
         // The name panel with a refusal from the server, its longest text, over the leaderboard it can come from.
         g.NamePanel.Ask("Jo", "name refused: a name has at least 3 characters; this one has 2");
         f.Settle();
@@ -164,6 +182,45 @@ public class TextFloorTests(ITestOutputHelper output)
         f.Settle(2f);
         Check("game over", g.Lost.group.Object);
         return small;
+    }
+
+    /// <summary>
+    /// Games enough to fill every row of the local board, with the widest figures a player meets:
+    /// seven-digit scores and two-digit days, so the rows, the figures and the chart are measured too.
+    /// </summary>
+    private sealed class RowsHistory : IGameHistory
+    {
+        private static readonly DateTime Day = new(2026, 12, 28, 10, 0, 0);
+        private readonly GameResult[] games = Enumerable.Range(0, 12)
+            .Select(i => new GameResult("CLASSIC", 1_234_567 - i * 98_765, 2, 0, 12, 0, Day.AddHours(i), Day.AddHours(i).AddMinutes(9), 0, "game over"))
+            .ToArray();
+
+        public string? Problem => null;
+        public void Record(GameResult game) { }
+        public IReadOnlyList<GameResult> Top(string mode, int count) => games.OrderByDescending(g => g.Score).Take(count).ToList();
+        public IReadOnlyList<GameResult> Recent(string mode, int count) => games.TakeLast(count).ToList();
+        public ModeStats Stats(string mode) => new(games.Length, games.Max(g => g.Score), games.Average(g => g.Score), games[games.Length / 2].Score,
+            DateOnly.FromDateTime(Day), games.Sum(g => g.Score));
+        public void Flush() { }
+    }
+
+    /// <summary>A score server that answers at once with a full board of twenty-letter names and seven-digit scores.</summary>
+    private sealed class FloorBoards : IOnlineBoards
+    {
+        public OnlineState State => OnlineState.Online;
+        public DailyResponse? Daily { get; } = new("2026-12-28", "SUDOKUPLUS", "daily-2026-12-28");
+        public string? PlayerId => "p9";
+        public event Action? Changed { add { } remove { } }
+
+        public void RequestBoard(string board, Action<BoardResponse?> done)
+        {
+            var top = Enumerable.Range(1, 8).Select(r => new BoardEntry(r, "p" + r, "Wilhelmina Montgomery", 9_876_543 - r * 12_345)).ToList();
+            var you = new BoardEntry(1_234, "p9", "Grace Hopper the com", 1_234_567);
+            done(new BoardResponse(board, 123_456, top, you, new[] { new BoardEntry(1_233, "p10", "Maximilian Wolfgang", 1_234_600), you }));
+        }
+
+        public string? LinePage(string board, string playerId) => "https://scores.example/" + board;
+        public void RemoveAccount(Action<bool> done) => done(false);
     }
 
     [Theory]

@@ -179,7 +179,8 @@ public class LeaderboardTests
         f.Host.Step();
         Assert.False(screen.IsEditingName);
         Assert.Equal("Grace Hopper the com", f.Host.Store.GetString(LocalGameServices.PlayerNameKey, ""));
-        Assert.EndsWith("Grace Hopper the com", screen.subtitle.Text);
+        // The board cuts a long name to its column; the store keeps it whole.
+        Assert.EndsWith("Grace Hopper…", screen.subtitle.Text);
 
         using var again = new GameFixture(memoryStore: f.Host.Store);
         Assert.Equal("Grace Hopper the com", again.Game.GameServices.PlayerName);

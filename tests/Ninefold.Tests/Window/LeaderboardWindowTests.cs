@@ -13,7 +13,7 @@ public sealed class LeaderboardWindowTests : WindowTestFolder
     // Reference units to pixels of the 540 x 960 window: half size, y down from the centre.
     private static (int X, int Y) Pixel(float x, float y) => ((int)MathF.Round(270 + x * 0.5f), (int)MathF.Round(480 - y * 0.5f));
 
-    // The chart's bar k of 50 (the newest at the right), a point h units above the chart's floor, in
+    // The chart's bar k of 50 (the newest at the right), a point a share of the chart's height above its floor, in
     // window pixels: the card grows for its text in a small window, so a replica at the same size says where.
     // The replica reads the same history: the chart and its label show only with games to chart.
     private static Func<int, float, (int X, int Y)> Bars(int width, int height, string data)
@@ -23,8 +23,7 @@ public sealed class LeaderboardWindowTests : WindowTestFolder
         f.Game.LeaderboardScreen.Show();
         f.Settle();
         var chart = UiChecks.Find(f.Game.LeaderboardScreen.panel, "Chart")!.GetComponent<UiRect>()!.ScreenRect;
-        float perUnit = chart.H / LeaderboardLayout.ChartSize.Y;
-        return (k, h) => ((int)MathF.Round(chart.X + chart.W / LeaderboardLayout.ChartBars * (k + 0.5f)), (int)MathF.Round(chart.Y + chart.H - h * perUnit));
+        return (k, share) => ((int)MathF.Round(chart.X + chart.W / LeaderboardLayout.ChartBars * (k + 0.5f)), (int)MathF.Round(chart.Y + chart.H - share * chart.H));
     }
 
     private static bool Is(PngImage png, (int X, int Y) p, Rgba c) => png.IsNear(p.X, p.Y, c.RByte, c.GByte, c.BByte);
@@ -58,7 +57,7 @@ public sealed class LeaderboardWindowTests : WindowTestFolder
         var button = Pixel(ScreenLayout.PauseCardPosition.X + ScreenLayout.PauseLeaderboardPosition.X,
             ScreenLayout.PauseCardPosition.Y + ScreenLayout.PauseLeaderboardPosition.Y);
 
-        // Bars of 300, 1200 and 700 out of a best of 1200: 65, 260 and about 152 units of the chart's 260.
+        // Bars of 300, 1200 and 700 out of a best of 1200: a quarter, all and seven twelfths of the chart's height.
         var bar = LeaderboardLayout.ChartColor;
         var back = LeaderboardLayout.ChartBackColor;
         // After the panel's own fade-in, in the game's frames, so the click is taken.
@@ -66,10 +65,10 @@ public sealed class LeaderboardWindowTests : WindowTestFolder
         window.Click(id, button.X, button.Y);
         // Two neighbouring bars in place: the card has settled after its pop (one bar alone was also
         // met a frame early, in the overshoot, when the next bar stood a little further out).
-        var board = RealWindow.Snap(run, shot, png => Is(png, barAt(48, 230), bar) && Is(png, barAt(49, 120), bar), "the leaderboard's chart");
-        Assert.True(Is(board, barAt(47, 30), bar) && Is(board, barAt(47, 100), back), "the first game's bar is the shortest");
-        Assert.True(Is(board, barAt(49, 120), bar) && Is(board, barAt(49, 200), back), "the latest game's bar stands between");
-        Assert.True(Is(board, barAt(46, 30), back), "no bar before the first game");
+        var board = RealWindow.Snap(run, shot, png => Is(png, barAt(48, 0.88f), bar) && Is(png, barAt(49, 0.46f), bar), "the leaderboard's chart");
+        Assert.True(Is(board, barAt(47, 0.12f), bar) && Is(board, barAt(47, 0.38f), back), "the first game's bar is the shortest");
+        Assert.True(Is(board, barAt(49, 0.46f), bar) && Is(board, barAt(49, 0.77f), back), "the latest game's bar stands between");
+        Assert.True(Is(board, barAt(46, 0.12f), back), "no bar before the first game");
 
         RealWindow.Terminate(run);
         RealWindow.Finish(run, RealWindow.SafetyNet);

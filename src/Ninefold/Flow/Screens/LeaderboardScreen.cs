@@ -304,7 +304,7 @@ public sealed class LeaderboardScreen : Component
         // The day's board is of the day's deal, whatever mode the player is in.
         var shownMode = tab == Tab.Today && online?.Daily is DailyResponse day ? Modes.Label(day.Mode) : Modes.Label(mode);
         // No name yet: the line says where one is given.
-        subtitle.Text = $"{shownMode}  ·  {(name.Length > 0 ? name : LeaderboardLayout.NoPlayerName)}";
+        subtitle.Text = $"{shownMode}  ·  {(name.Length > 0 ? Shorten(name, LeaderboardLayout.NameShownLength) : LeaderboardLayout.NoPlayerName)}";
         subtitle.Color = ScreenLayout.LabelColor;
         FillTabs();
         if (tab != Tab.Local)
@@ -604,10 +604,11 @@ public static class LeaderboardScreenBuilder
         {
             var remove = Child(card, "RemoveAccountButton", LeaderboardLayout.RemoveAccountPosition, LeaderboardLayout.RemoveAccountSize);
             var face = Stretched(remove, "Face");
-            art.Primitives.AddRoundedPanel(face, LeaderboardLayout.TabColor, LeaderboardLayout.RemoveAccountSize.Y / 2f);
+            art.Primitives.AddRoundedPanel(face, LeaderboardLayout.TabColor, LeaderboardLayout.TabSize.Y / 2f);
             face.AddComponent<Presentation.OnClickCanvasButton>().onClick.Add(screen.RemoveAccount);
             screen.removeAccountLabel = Fill(face, "Label", LeaderboardLayout.RemoveAccount, LeaderboardLayout.TabFontSize, ScreenLayout.IconColor);
             screen.removeAccountLabel.Align = TextAlign.Center;
+            screen.removeAccountLabel.Wrap = true;
             remove.SetActive(false);
             screen.removeAccountButton = remove;
         }
@@ -632,14 +633,16 @@ public static class LeaderboardScreenBuilder
                 LeaderboardLayout.RowFontSize, ScreenLayout.TitleColor);
         }
         var middle = new Vector2(0f, firstY - (n - 1) * step / 2f);
-        screen.empty = Text(local, "Empty", "", middle, LeaderboardLayout.LineSize, LeaderboardLayout.StatsFontSize, ScreenLayout.LabelColor);
+        screen.empty = Text(local, "Empty", "", middle, LeaderboardLayout.StatusSize, LeaderboardLayout.StatsFontSize, ScreenLayout.LabelColor);
+        screen.empty.Wrap = true;
         if (tabbed)
             BuildOnline(card, art, screen, firstY, step, middle);
         screen.stats = new UiText[3];
         for (int i = 0; i < 3; i++)
         {
-            screen.stats[i] = Text(card, "Stats" + i, "", LeaderboardLayout.StatsPosition - new Vector2(0f, i * LeaderboardLayout.StatsLineStep),
-                LeaderboardLayout.LineSize, LeaderboardLayout.StatsFontSize, ScreenLayout.LabelColor);
+            screen.stats[i] = Text(card, "Stats" + i, "", LeaderboardLayout.StatsPositions[i],
+                LeaderboardLayout.TwoLinesSize, LeaderboardLayout.StatsFontSize, ScreenLayout.LabelColor);
+            screen.stats[i].Wrap = true;
         }
 
         screen.chartLabel = Text(card, "ChartLabel", "", LeaderboardLayout.ChartLabelPosition, LeaderboardLayout.LineSize,
@@ -699,7 +702,8 @@ public static class LeaderboardScreenBuilder
             screen.onlineScores[i] = Text(rows, "Score" + i, "", new Vector2(LeaderboardLayout.OnlineScoreX, y), LeaderboardLayout.OnlineScoreSize, font,
                 ScreenLayout.TitleColor);
         }
-        screen.onlineStatus = Text(rows, "Status", "", middle, LeaderboardLayout.LineSize, LeaderboardLayout.StatsFontSize, ScreenLayout.LabelColor);
+        screen.onlineStatus = Text(rows, "Status", "", middle, LeaderboardLayout.StatusSize, LeaderboardLayout.StatsFontSize, ScreenLayout.LabelColor);
+        screen.onlineStatus.Wrap = true;
         var videoCoins = Text(rows, "VideoCoins", LeaderboardLayout.VideoCoins, LeaderboardLayout.VideoCoinsPosition, LeaderboardLayout.VideoCoinsSize,
             LeaderboardLayout.StatsFontSize, ScreenLayout.LabelColor);
         videoCoins.Wrap = true;

@@ -101,11 +101,11 @@ public static class ModeLayout
     /// <summary>Its price under it: a small coin and "25", so the cost is known before the press.</summary>
     public static readonly Vector2 PricePosition = new(-92f, -342f);
     public static readonly Vector2 PriceSize = new(130f, 50f);
-    public const float PriceFontSize = 36f;
-    public const float PriceCoinSize = 36f;
-    public static readonly Vector2 PriceCoinPosition = new(-28f, 0f);
-    public static readonly Vector2 PriceAmountPosition = new(16f, 0f);
-    public static readonly Vector2 PriceAmountSize = new(60f, 50f);
+    public const float PriceFontSize = 44f;
+    public const float PriceCoinSize = 40f;
+    public static readonly Vector2 PriceCoinPosition = new(-32f, 0f);
+    public static readonly Vector2 PriceAmountPosition = new(18f, 0f);
+    public static readonly Vector2 PriceAmountSize = new(70f, 50f);
     public static readonly Rgba PriceColor = Rgba.Hex(0xFFE3A0);
 
     // ---- shop pop-up ----

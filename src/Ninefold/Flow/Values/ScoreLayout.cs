@@ -122,6 +122,9 @@ public static class ScoreLayout
     public static readonly Rgba PauseButtonColor = Rgba.Hex(0x4A5B96);
     public static readonly Rgba PauseIconColor = Rgba.White;
 
+    /// <summary>The header's smallest text, the re-deal's price: a small window grows the header until it reads.</summary>
+    public const float HeaderSmallestFontSize = ModeLayout.PriceFontSize;
+
     // ---- header variants, by the window's width in reference units ----
 
     private static readonly Vector2 RightTop = new(1f, 1f);
@@ -133,7 +136,7 @@ public static class ScoreLayout
     /// </summary>
     public static readonly TopBarShape Bar16x9 = new(HeaderHeight,
         ScorePosition, ScoreFontSize, ScoreSize, TrophyPosition, BestPosition, PausePosition,
-        new Vector2(-92f, -250f), RightTop, new Vector2(-300f, -92f), new Vector2(-505f, -92f));
+        new Vector2(-92f, -250f), RightTop, new Vector2(-300f, -92f), new Vector2(-505f, -92f), Sides: 800f);
 
     /// <summary>
     /// 16:10 (1160 to 1280 wide): the same stack, 20 units flatter, since the wider view gives the
@@ -152,6 +155,7 @@ public static class ScoreLayout
     {
         Height = 350f, Score = new Vector2(0f, -140f), ScoreFontSize = 140f,
         ReDeal = new Vector2(-222f, -92f), CoinBar = new Vector2(-415f, -92f), PlusCoin = new Vector2(-615f, -92f),
+        Sides = 860f,
     };
 
     /// <summary>4:3 (1370 to 1480 wide): the top row as in 3:2, the score at its full size under it.</summary>
@@ -163,5 +167,5 @@ public static class ScoreLayout
     /// </summary>
     public static readonly TopBarShape BarLandscape = new(250f,
         new Vector2(0f, -30f), 120f, new Vector2(700f, 150f), TrophyPosition, BestPosition, PausePosition,
-        new Vector2(-232f, -92f), LeftTop, new Vector2(185f, -184f), new Vector2(470f, -184f));
+        new Vector2(-232f, -92f), LeftTop, new Vector2(185f, -184f), new Vector2(470f, -184f), Sides: 640f, Middle: 300f);
 }
