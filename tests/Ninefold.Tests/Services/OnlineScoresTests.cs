@@ -788,7 +788,9 @@ public sealed class OnlineScoresTests : IAsyncLifetime
         Until(g, () => screen.ShownBoard?.Board == "SUDOKU", "the world board");
         Assert.Equal("World 3", screen.onlineNames[2].Text);
         Assert.Equal("9,999", screen.onlineScores[0].Text);
-        Assert.Equal("A name far too…", screen.onlineNames[3].Text);
+        // Cut to the row's length, with the ellipsis in the last place.
+        Assert.Equal("A name far to…", screen.onlineNames[3].Text);
+        Assert.Equal(LeaderboardLayout.NameShownLength, screen.onlineNames[3].Text.Length);
         Assert.Equal("", screen.onlineStatus!.Text);
 
         UiChecks.Tap(g.Host, screen.panel, LeaderboardLayout.TodayTab + "Tab");
