@@ -196,8 +196,8 @@ public sealed class SiteBrowserTests : IClassFixture<SiteFixture>
     [ChromiumFact]
     public async Task Screenshots_of_every_page_at_phone_and_desktop_width()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "ninefold-site-shots");
-        Directory.CreateDirectory(folder);
+        // A folder of this run's own: another user's or another copy's run may be taking its pictures too.
+        string folder = Directory.CreateTempSubdirectory("ninefold-site-shots-").FullName;
         foreach (int width in new[] { 390, 1280 })
         {
             foreach (var path in Pages)
