@@ -52,18 +52,12 @@ internal sealed partial class SystemMotion : IDesktopMotion
             return SystemParametersInfo(GetClientAreaAnimation, 0, out int on, 0) ? on == 0 : null;
         if (OperatingSystem.IsMacOS())
             return DesktopMotionAnswers.FromMac(Run("defaults", "read", "com.apple.universalaccess", "reduceMotion"));
-        // Only a desktop that keeps GNOME's interface settings is asked; any other says nothing, and no
-        // program is started for it.
-        if ((OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) && KeepsGnomeSettings(Environment.GetEnvironmentVariable("XDG_CURRENT_DESKTOP")))
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
             return DesktopMotionAnswers.FromGnome(Run("gsettings", "get", "org.gnome.desktop.interface", "enable-animations"));
         return null;
     }
 
     /// <summary>The program's output, or null when it cannot be run, fails or outlasts the limit. No shell: the words go as they are.</summary>
-    /// <summary>Whether the session's desktop (XDG_CURRENT_DESKTOP, a colon-separated list) reads GNOME's interface settings.</summary>
-    internal static bool KeepsGnomeSettings(string? desktops) =>
-        desktops?.Split(':').Any(d => d.Trim().ToUpperInvariant() is "GNOME" or "GNOME-CLASSIC" or "GNOME-FLASHBACK" or "UNITY" or "BUDGIE" or "BUDGIE-DESKTOP" or "PANTHEON" or "CINNAMON" or "X-CINNAMON") == true;
-
     private static string? Run(string program, params string[] arguments)
     {
         var start = new ProcessStartInfo(program)

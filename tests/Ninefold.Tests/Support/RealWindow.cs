@@ -16,6 +16,36 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>
+/// A window fact about the hang-up: a program inherits an ignored hang-up from whoever started it
+/// (nohup), and then rightly never sees one; such a run skips it with the reason.
+/// </summary>
+public sealed class HangUpFactAttribute : FactAttribute
+{
+    public HangUpFactAttribute()
+    {
+        var reason = RealWindow.WhyUnavailable() ?? (HangUpIgnored() ? "hang-ups are ignored in this process tree (started under nohup), so the game never sees one" : null);
+        if (reason != null)
+            Skip = reason;
+    }
+
+    // The mask of ignored signals in /proc/self/status; SIGHUP is its lowest bit.
+    private static bool HangUpIgnored()
+    {
+        if (!OperatingSystem.IsLinux())
+            return false;
+        try
+        {
+            var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+            return line != null && (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & 1UL) != 0;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+}
+
 /// <summary>A theory that needs the real window, skipped the same way.</summary>
 public sealed class WindowTheoryAttribute : TheoryAttribute
 {

@@ -48,7 +48,7 @@ public sealed class SavedGameWindowTests : WindowTestFolder
         AssertSavedGameKeptByTheClosingPause(data);
     }
 
-    [WindowFact]
+    [HangUpFact]
     public void A_hang_up_closes_the_game_in_order_and_keeps_the_game_in_progress()
     {
         using var window = new RealWindow();
