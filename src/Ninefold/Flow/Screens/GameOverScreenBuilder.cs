@@ -31,12 +31,7 @@ public static class GameOverScreenBuilder
 
         // The title, the score card and the buttons are one block that grows for its text in a small
         // window, and scrolls where it is then taller than the window.
-        var body = Child(root, "Body", Vector2.Zero, ScreenLayout.GameOverBodySize);
-        var bodyRect = body.GetComponent<UiRect>()!;
-        bodyRect.FitSize = ScreenLayout.GameOverBodyFit;
-        bodyRect.GrowForText = true;
-        bodyRect.ScrollWhenTall = true;
-        ScrollHintLayout.Add(body, art);
+        var body = GrowingBlock(root, "Body", Vector2.Zero, ScreenLayout.GameOverBodySize, ScreenLayout.GameOverBodyFit, art);
 
         var top = canvas.Engine.CreateObject("Top", body);
         // The reset below puts it out of sight above the screen.
@@ -77,6 +72,7 @@ public static class GameOverScreenBuilder
         var (sound, soundIcon) = Round(body, "SoundButton", side[2], ScreenLayout.CircleSize, ScreenLayout.CircleIconSize,
             ScreenLayout.SecondaryColor, icons.SoundOn, art, pause.SoundClick);
         pause.soundIgame2 = soundIcon;
+        var bodyRect = body.GetComponent<UiRect>()!;
         var words = root.AddComponent(new WordsWhereTheyFit { card = bodyRect });
         foreach (var (button, tip, word) in new[]
         {

@@ -26,12 +26,7 @@ public static class HomePanelBuilder
 
         // Title, cross and cards in one block that grows, in a small window, as far as the window
         // lets it, rather than drawing the rules too small to read.
-        var content = Child(root, "Content", Vector2.Zero, ModeLayout.HomeContentSize);
-        var contentRect = content.GetComponent<UiRect>()!;
-        contentRect.FitSize = ModeLayout.HomeContentSize;
-        contentRect.GrowForText = true;
-        contentRect.ScrollWhenTall = true;
-        ScrollHintLayout.Add(content, art);
+        var content = GrowingBlock(root, "Content", Vector2.Zero, ModeLayout.HomeContentSize, ModeLayout.HomeContentSize, art);
 
         Text(content, "Title", ModeLayout.HomeTitle, ModeLayout.HomeTitlePosition, ModeLayout.HomeTitleSize,
             ModeLayout.HomeTitleFontSize, ScreenLayout.TitleColor);

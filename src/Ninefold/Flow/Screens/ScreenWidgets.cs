@@ -49,15 +49,24 @@ internal static class ScreenWidgets
 
     public static SceneObject Card(SceneObject parent, string name, Vector2 position, Vector2 size, ScreenArt art)
     {
-        var obj = Child(parent, name, position, size);
         // A card taller than the window shrinks, its offset with it, so it stays whole.
-        var rect = obj.GetComponent<UiRect>()!;
-        rect.FitSize = size + 2f * new Vector2(MathF.Abs(position.X), MathF.Abs(position.Y)) + ScreenLayout.CardMargin;
-        // In a small window it takes more of the window instead of drawing its text too small.
-        rect.GrowForText = true;
-        // In a window too short for that, it grows on past the bottom edge and scrolls.
-        rect.ScrollWhenTall = true;
+        var obj = GrowingBlock(parent, name, position, size, size + 2f * new Vector2(MathF.Abs(position.X), MathF.Abs(position.Y)) + ScreenLayout.CardMargin, art);
         Rounded(obj, art, ScreenLayout.CardColor, ScreenLayout.CardCorner, takesPointer: false);
+        return obj;
+    }
+
+    /// <summary>
+    /// A block fitted whole into the window by <paramref name="fit"/>; in a small window it takes more
+    /// of the window instead of drawing its text too small, and in one too short for that it grows on
+    /// past the bottom edge and scrolls, with the hint that there is more.
+    /// </summary>
+    public static SceneObject GrowingBlock(SceneObject parent, string name, Vector2 position, Vector2 size, Vector2 fit, ScreenArt art)
+    {
+        var obj = Child(parent, name, position, size);
+        var rect = obj.GetComponent<UiRect>()!;
+        rect.FitSize = fit;
+        rect.GrowForText = true;
+        rect.ScrollWhenTall = true;
         ScrollHintLayout.Add(obj, art);
         return obj;
     }
